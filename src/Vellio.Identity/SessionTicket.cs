@@ -1,0 +1,80 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Vellio.Identity;
+
+/// <summary>
+/// The signed, expiring proof of who a player is. The backend issues it at login; the
+/// backend and the realtime service both verify it with the same key from their settings,
+/// and take the player id from it, never from the client's word.
+/// Text form: base64url(payload JSON) "." base64url(HMAC-SHA256(key, first part)).
+/// </summary>
+public sealed record SessionTicket(Guid PlayerId, DateTimeOffset IssuedAt, DateTimeOffset ExpiresAt)
+{
+    /// <summary>Longest ticket text accepted before any parsing, so a peer cannot make us hash megabytes.</summary>
+    public const int MAX_TEXT_LENGTH = 1024;
+
+    private sealed record Payload(string pid, long iat, long exp);
+
+    public static string Issue(Guid playerId, TimeSpan lifetime, byte[] key, DateTimeOffset now)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key.Length < 16) throw new ArgumentException("ticket key must be at least 16 bytes", nameof(key));
+        var payload = new Payload(playerId.ToString("D"), now.ToUnixTimeSeconds(), now.Add(lifetime).ToUnixTimeSeconds());
+        string body = Base64Url(JsonSerializer.SerializeToUtf8Bytes(payload));
+        string sig = Base64Url(HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body)));
+        return body + "." + sig;
+    }
+
+    /// <summary>Checks signature and expiry; null for anything forged, malformed or expired.</summary>
+    public static SessionTicket? Verify(string? text, byte[] key, DateTimeOffset now)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length > MAX_TEXT_LENGTH || key is null || key.Length == 0) return null;
+        int dot = text.IndexOf('.');
+        if (dot <= 0 || dot != text.LastIndexOf('.')) return null;
+        string body = text[..dot];
+        byte[]? sig = FromBase64Url(text[(dot + 1)..]);
+        if (sig is null) return null;
+        byte[] expected = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(body));
+        if (!CryptographicOperations.FixedTimeEquals(sig, expected)) return null;
+        byte[]? json = FromBase64Url(body);
+        if (json is null) return null;
+        Payload? p;
+        try { p = JsonSerializer.Deserialize<Payload>(json); }
+        catch (JsonException) { return null; }
+        if (p is null || !Guid.TryParse(p.pid, out var id)) return null;
+        var exp = DateTimeOffset.FromUnixTimeSeconds(p.exp);
+        if (now >= exp) return null;
+        return new SessionTicket(id, DateTimeOffset.FromUnixTimeSeconds(p.iat), exp);
+    }
+
+    /// <summary>Reads a key setting: base64 text, or (for development settings) plain text of at least 16 characters.</summary>
+    public static byte[] KeyFromSetting(string setting)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(setting);
+        try
+        {
+            var raw = Convert.FromBase64String(setting);
+            if (raw.Length >= 16) return raw;
+        }
+        catch (FormatException) { }
+        var bytes = Encoding.UTF8.GetBytes(setting);
+        if (bytes.Length < 16) throw new ArgumentException("ticket key setting is shorter than 16 bytes");
+        return bytes;
+    }
+
+    public static byte[] NewKey() => RandomNumberGenerator.GetBytes(32);
+
+    private static string Base64Url(byte[] data) =>
+        Convert.ToBase64String(data).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static byte[]? FromBase64Url(string s)
+    {
+        if (s.Length == 0 || s.Length > MAX_TEXT_LENGTH) return null;
+        string t = s.Replace('-', '+').Replace('_', '/');
+        switch (t.Length % 4) { case 2: t += "=="; break; case 3: t += "="; break; case 1: return null; }
+        try { return Convert.FromBase64String(t); }
+        catch (FormatException) { return null; }
+    }
+}
