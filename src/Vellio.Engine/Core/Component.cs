@@ -1,0 +1,62 @@
+using System.Collections;
+
+namespace Vellio.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. The world calls, in this order: Awake once when
+/// added (if the object is active), OnEnable, Start before its first Update, Update and
+/// LateUpdate every frame while enabled and active, OnDisable, and OnDestroy at the end of
+/// the frame in which it was destroyed.
+/// </summary>
+public abstract class Component
+{
+    private bool mEnabled = true;
+    internal bool mAwoken, mStarted, mEnabledCalled, mDestroyed, mDestroyPending;
+    private SceneObject? mOwner;
+
+    public SceneObject Owner => mOwner ?? throw new InvalidOperationException("component not attached");
+    public Transform Transform => Owner.Transform;
+    public World World => Owner.World;
+    public string Name => Owner.Name;
+    public bool IsDestroyed => mDestroyed || mDestroyPending;
+    public bool IsAlive => !IsDestroyed && mOwner != null && mOwner.IsAlive;
+
+    /// <summary>Enabled and on an active object.</summary>
+    public bool IsActiveAndEnabled => mEnabled && !IsDestroyed && Owner.ActiveInHierarchy;
+
+    public bool Enabled
+    {
+        get => mEnabled;
+        set
+        {
+            if (mEnabled == value) return;
+            mEnabled = value;
+            if (mOwner != null) World.OnComponentEnabledChanged(this);
+        }
+    }
+
+    internal void Bind(SceneObject owner) => mOwner = owner;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+    /// <summary>Application focus gained or lost.</summary>
+    protected internal virtual void OnApplicationFocus(bool hasFocus) { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+    public T AddComponent<T>() where T : Component, new() => Owner.AddComponent<T>();
+
+    /// <summary>Starts a routine hosted by this component; it stops when the component is destroyed or disabled.</summary>
+    public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(routine, this);
+    public void StopRoutine(Routine? routine) => World.Routines.Stop(routine);
+    public void StopRoutine(IEnumerator? routine) => World.Routines.Stop(routine);
+    public void StopAllRoutines() => World.Routines.StopAll(this);
+
+    public override string ToString() => mOwner == null ? GetType().Name : $"{mOwner.Name} ({GetType().Name})";
+}

@@ -1,0 +1,333 @@
+namespace Vellio.Engine;
+
+/// <summary>
+/// The engine's runtime: every scene object, the component calls, routines, scenes, assets,
+/// time and input. One frame is one call of <see cref="Step"/>; the host calls it with the
+/// frame's delta, in a window or headless.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> mRoots = new();
+    private readonly List<Component> mComponents = new();
+    private readonly List<Component> mPendingStart = new();
+    private readonly List<object> mPendingDestroy = new();
+    private readonly List<Component> mSnapshot = new();
+
+    public World(EngineOptions? options = null)
+    {
+        Options = options ?? new EngineOptions();
+        Time = new GameTime();
+        Input = new Input();
+        Routines = new RoutineRunner(this);
+        Scenes = new SceneManager(this);
+        Assets = new AssetDb(Options.AssetRoot);
+        Paths = new UserPaths(Options.DataDir);
+        Settings = new StoredSettings(Path.Combine(Paths.ConfigDir, "settings.json"));
+        SecureStore = new SecureStore(Path.Combine(Paths.ConfigDir, "secure.json"));
+        Screen = new ScreenInfo(Options.Width, Options.Height);
+        Main ??= this;
+    }
+
+    /// <summary>The world of the running game (the first one created), for code that has no object at hand.</summary>
+    public static World? Main { get; set; }
+
+    public EngineOptions Options { get; }
+    public GameTime Time { get; }
+    public Input Input { get; }
+    public RoutineRunner Routines { get; }
+    public SceneManager Scenes { get; }
+    public AssetDb Assets { get; }
+    public UserPaths Paths { get; }
+    public StoredSettings Settings { get; }
+    public SecureStore SecureStore { get; }
+    public ScreenInfo Screen { get; }
+    public bool Headless => Options.Headless;
+    public bool HasFocus { get; private set; } = true;
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Drawing passes run after the 3D scene, by order (the UI toolkit adds its canvases here).</summary>
+    public List<IDrawPass> DrawPasses { get; } = new();
+
+    /// <summary>Called each frame after LateUpdate and before drawing (UI event processing, for instance).</summary>
+    public event Action? BeforeDraw;
+    public event Action<bool>? FocusChanged;
+    public event Action<bool>? PauseChanged;
+    public event Action? Quitting;
+
+    public IReadOnlyList<SceneObject> Roots => mRoots;
+    public int ObjectCount { get; private set; }
+
+    public SceneObject Create(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name) { SceneName = Scenes.ActiveSceneName };
+        ObjectCount++;
+        mRoots.Add(obj);
+        if (parent != null) SetParent(obj, parent);
+        return obj;
+    }
+
+    internal int RootIndexOf(SceneObject obj) => mRoots.IndexOf(obj);
+
+    /// <summary>Parents an object, keeping the roots list in step.</summary>
+    public void SetParent(SceneObject child, SceneObject? parent, bool keepWorld = false)
+    {
+        child.Transform.SetParent(parent?.Transform, keepWorld);
+        if (parent == null) { if (!mRoots.Contains(child)) mRoots.Add(child); }
+        else mRoots.Remove(child);
+    }
+
+    public void KeepOnLoad(SceneObject obj)
+    {
+        var root = obj;
+        while (root.Transform.Parent != null) root = root.Transform.Parent.Owner;
+        MarkKept(root);
+    }
+
+    private static void MarkKept(SceneObject o)
+    {
+        o.KeepOnLoad = true;
+        o.SceneName = "";
+        foreach (var c in o.Transform.Children) MarkKept(c.Owner);
+    }
+
+    /// <summary>Destroys at the end of the frame: the object (and its children) or one component.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || mPendingDestroy.Contains(obj)) return;
+        mPendingDestroy.Add(obj);
+    }
+
+    public void Destroy(Component? c)
+    {
+        if (c == null || c.IsDestroyed) return;
+        c.mDestroyPending = true;
+        mPendingDestroy.Add(c);
+    }
+
+    /// <summary>Destroys now, running the destruction calls inside this call.</summary>
+    public void DestroyImmediate(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        DestroyTree(obj);
+    }
+
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in mRoots)
+        {
+            if (r.Name == name && r.IsAlive) return r;
+            var f = r.Find(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in mComponents) if (c is T t && c.IsActiveAndEnabled) return t;
+        return null;
+    }
+
+    public List<T> FindComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in mComponents) if (c is T t && c.IsActiveAndEnabled) list.Add(t);
+        return list;
+    }
+
+    // ---- component life cycle ----
+
+    internal void OnComponentAdded(Component c)
+    {
+        mComponents.Add(c);
+        if (c.Owner.ActiveInHierarchy) Activate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.mAwoken)
+        {
+            c.mAwoken = true;
+            Safe(c, c.Awake);
+            if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.mEnabledCalled)
+        {
+            c.mEnabledCalled = true;
+            Safe(c, c.OnEnable);
+            if (!c.mStarted && !mPendingStart.Contains(c)) mPendingStart.Add(c);
+        }
+    }
+
+    private void Deactivate(Component c)
+    {
+        if (!c.mEnabledCalled) return;
+        c.mEnabledCalled = false;
+        Routines.StopAll(c);
+        Safe(c, c.OnDisable);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.Enabled && c.Owner.ActiveInHierarchy) Activate(c);
+        else if (!c.Enabled) Deactivate(c);
+    }
+
+    internal void OnHierarchyActiveChanged(SceneObject obj, bool active)
+    {
+        var list = obj.GetComponentsInChildren<Component>(includeInactive: true);
+        foreach (var c in list)
+        {
+            if (active) { if (c.Owner.ActiveInHierarchy) Activate(c); }
+            else Deactivate(c);
+        }
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--)
+            DestroyTree(obj.Transform.GetChild(i).Owner);
+        foreach (var c in obj.Components.ToArray()) DestroyComponentNow(c);
+        obj.MarkDestroyed();
+        obj.Transform.DetachAll();
+        mRoots.Remove(obj);
+        ObjectCount--;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.mDestroyed) return;
+        if (c.mEnabledCalled) Deactivate(c);
+        Routines.StopAll(c);
+        c.mDestroyed = true;
+        if (c.mAwoken) Safe(c, c.OnDestroy);
+        mComponents.Remove(c);
+        mPendingStart.Remove(c);
+        c.Owner.DetachComponent(c);
+    }
+
+    private static void Safe(Component c, Action call)
+    {
+        try { call(); }
+        catch (Exception e) { EngineLog.Exception(e, c.ToString()); }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame with the given unscaled delta in seconds.</summary>
+    public void Step(float unscaledDelta)
+    {
+        Time.Advance(unscaledDelta);
+        Scenes.Advance();
+        RunPendingStarts();
+
+        Snapshot();
+        foreach (var c in mSnapshot)
+            if (c.mStarted && c.IsActiveAndEnabled) Safe(c, c.Update);
+
+        Routines.ResumeFrame();
+
+        Snapshot();
+        foreach (var c in mSnapshot)
+            if (c.mStarted && c.IsActiveAndEnabled) Safe(c, c.LateUpdate);
+
+        try { BeforeDraw?.Invoke(); }
+        catch (Exception e) { EngineLog.Exception(e, "BeforeDraw"); }
+    }
+
+    /// <summary>End of the frame, after drawing: end-of-frame routines, then pending destruction.</summary>
+    public void EndFrame()
+    {
+        Routines.ResumeEndOfFrame();
+        FlushDestroyed();
+        Input.EndFrame();
+    }
+
+    /// <summary>A whole headless frame.</summary>
+    public void Tick(float unscaledDelta)
+    {
+        Step(unscaledDelta);
+        EndFrame();
+    }
+
+    private void RunPendingStarts()
+    {
+        // Start may add components which then start in the same pass.
+        for (int i = 0; i < mPendingStart.Count; i++)
+        {
+            var c = mPendingStart[i];
+            if (c.mStarted || !c.IsActiveAndEnabled) continue;
+            c.mStarted = true;
+            Safe(c, c.Start);
+        }
+        mPendingStart.RemoveAll(c => c.mStarted || c.IsDestroyed);
+    }
+
+    private void Snapshot()
+    {
+        mSnapshot.Clear();
+        mSnapshot.AddRange(mComponents);
+    }
+
+    public void FlushDestroyed()
+    {
+        while (mPendingDestroy.Count > 0)
+        {
+            var batch = mPendingDestroy.ToArray();
+            mPendingDestroy.Clear();
+            foreach (var item in batch)
+            {
+                if (item is SceneObject o) { if (!o.IsDestroyed) DestroyTree(o); }
+                else if (item is Component c) DestroyComponentNow(c);
+            }
+        }
+    }
+
+    /// <summary>Destroys every object of the scenes being unloaded (all not kept across loads).</summary>
+    internal void UnloadSceneObjects()
+    {
+        foreach (var r in mRoots.ToArray())
+            if (!r.KeepOnLoad) DestroyTree(r);
+    }
+
+    // ---- application events ----
+
+    public void SetFocus(bool hasFocus)
+    {
+        if (HasFocus == hasFocus) return;
+        HasFocus = hasFocus;
+        Snapshot();
+        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, () => c.OnApplicationFocus(hasFocus));
+        FocusChanged?.Invoke(hasFocus);
+    }
+
+    public void SetPaused(bool paused)
+    {
+        Snapshot();
+        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, () => c.OnApplicationPause(paused));
+        PauseChanged?.Invoke(paused);
+    }
+
+    /// <summary>Asks the host to stop after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Tells every component the application is quitting, then destroys all objects.</summary>
+    public void Shutdown()
+    {
+        Snapshot();
+        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, c.OnApplicationQuit);
+        try { Quitting?.Invoke(); } catch (Exception e) { EngineLog.Exception(e, "Quitting"); }
+        foreach (var r in mRoots.ToArray()) DestroyTree(r);
+        Settings.Save();
+        if (Main == this) Main = null;
+    }
+}
+
+/// <summary>A drawing pass after the 3D scene (UI canvases, overlays).</summary>
+public interface IDrawPass
+{
+    int Order { get; }
+    void Draw(World world);
+}

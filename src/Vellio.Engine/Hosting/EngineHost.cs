@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Vellio.Engine;
+
+/// <summary>
+/// Runs a world: in a raylib window (input, 3D scene, draw passes, screenshot) or headless
+/// with a fixed delta. Only the window needs a display; everything else runs without.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    private readonly Renderer3D mRenderer = new();
+    private bool mWindowOpen;
+
+    public EngineHost(EngineOptions options)
+    {
+        Options = options;
+        World = new World(options);
+        World.Main = World;
+    }
+
+    public EngineOptions Options { get; }
+    public World World { get; }
+    public Renderer3D Renderer => mRenderer;
+    /// <summary>Called once a frame after drawing, before the end-of-frame work.</summary>
+    public event Action? AfterFrame;
+
+    public static string NoDisplayMessage =>
+        "No display found (DISPLAY is not set). Run with --headless, or start a display, for example: xvfb-run -a dotnet run --project src/Vellio";
+
+    /// <summary>Opens the window (or not, headless), runs <paramref name="setup"/>, then frames until a limit or quit. Returns the exit code.</summary>
+    public int Run(Action<World> setup)
+    {
+        if (!Options.Headless)
+        {
+            if (!Device.HasDisplay()) { Console.Error.WriteLine(NoDisplayMessage); return 2; }
+            OpenWindow();
+        }
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; World.Quit(); };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            setup(World);
+            if (Options.Headless) RunHeadless(); else RunWindow();
+            return 0;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            World.Shutdown();
+            Dispose();
+        }
+    }
+
+    private void OpenWindow()
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Options.TargetFps);
+        World.Time.TargetFrameRate = Options.TargetFps;
+        mWindowOpen = true;
+        World.Input.ClipboardGet = () => Raylib.GetClipboardText_() ?? "";
+        World.Input.ClipboardSet = s => Raylib.SetClipboardText(s);
+        UpdateScreen();
+    }
+
+    private void UpdateScreen()
+    {
+        var dpi = Raylib.GetWindowScaleDPI();
+        World.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), MathF.Max(1f, dpi.X));
+    }
+
+    private bool LimitReached(long frames, Stopwatch clock) =>
+        World.QuitRequested
+        || (Options.MaxFrames > 0 && frames >= Options.MaxFrames)
+        || (Options.ExitAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= Options.ExitAfterSeconds);
+
+    private void RunWindow()
+    {
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        bool lastFocus = true;
+        while (!Raylib.WindowShouldClose())
+        {
+            if (World.Time.TargetFrameRate != Options.TargetFps) { Options.TargetFps = World.Time.TargetFrameRate; Raylib.SetTargetFPS(Options.TargetFps); }
+            float delta = frames == 0 ? 0f : Raylib.GetFrameTime();
+            World.Input.PollWindow();
+            bool focus = Raylib.IsWindowFocused();
+            if (focus != lastFocus) { lastFocus = focus; World.SetFocus(focus); }
+            if (Raylib.IsWindowResized()) UpdateScreen();
+            World.Step(delta);
+            frames++;
+            bool last = LimitReached(frames, clock);
+
+            Raylib.BeginDrawing();
+            mRenderer.Draw(World);
+            foreach (var pass in World.DrawPasses.OrderBy(p => p.Order).ToArray())
+            {
+                try { pass.Draw(World); }
+                catch (Exception e) { EngineLog.Exception(e, "draw pass"); }
+            }
+            if (last && !string.IsNullOrEmpty(Options.ScreenshotPath)) SaveScreenshot(Options.ScreenshotPath);
+            Raylib.EndDrawing();
+            AfterFrame?.Invoke();
+            World.EndFrame();
+            if (last) break;
+        }
+    }
+
+    private void RunHeadless()
+    {
+        var clock = Stopwatch.StartNew();
+        long frames = 0;
+        double next = 0;
+        while (true)
+        {
+            World.Step(frames == 0 ? 0f : Options.FixedDelta);
+            frames++;
+            AfterFrame?.Invoke();
+            World.EndFrame();
+            if (LimitReached(frames, clock)) break;
+            if (Options.HeadlessRealtime)
+            {
+                next += Options.FixedDelta;
+                double wait = next - clock.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                else if (wait < -0.25) next = clock.Elapsed.TotalSeconds; // fell behind: do not try to catch up
+            }
+        }
+    }
+
+    /// <summary>Writes what is drawn so far this frame to a PNG (call between begin and end of drawing).</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(img, full)) EngineLog.Error($"screenshot could not be written to {full}");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    public void Dispose()
+    {
+        if (!mWindowOpen) return;
+        mRenderer.Dispose();
+        Raylib.CloseWindow();
+        mWindowOpen = false;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Vellio.Engine;
+
+public sealed class EngineOptions
+{
+    public bool Headless { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public string Title { get; set; } = "Vellio";
+    /// <summary>Delta of one headless frame, in seconds.</summary>
+    public float FixedDelta { get; set; } = 1f / 60f;
+    public int TargetFps { get; set; } = 60;
+    /// <summary>Stop after this many frames (0: no limit).</summary>
+    public long MaxFrames { get; set; }
+    /// <summary>Stop after this many seconds of running (0: no limit).</summary>
+    public double ExitAfterSeconds { get; set; }
+    /// <summary>Save the last frame as PNG here before exiting (window only).</summary>
+    public string? ScreenshotPath { get; set; }
+    public string AssetRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    public string? DataDir { get; set; }
+    public bool Msaa { get; set; } = true;
+    /// <summary>Headless: sleep to keep to real time (servers and bots) instead of running flat out (tests).</summary>
+    public bool HeadlessRealtime { get; set; }
+}

@@ -1,0 +1,49 @@
+namespace Vellio.Engine;
+
+/// <summary>Where settings, logs and local data go: the given data folder, or the user's XDG folders.</summary>
+public sealed class UserPaths
+{
+    public UserPaths(string? dataDir)
+    {
+        if (!string.IsNullOrEmpty(dataDir))
+        {
+            var root = Path.GetFullPath(dataDir);
+            ConfigDir = Path.Combine(root, "config");
+            DataDir = Path.Combine(root, "data");
+            LogDir = Path.Combine(root, "logs");
+        }
+        else
+        {
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            string config = Env("XDG_CONFIG_HOME") ?? Path.Combine(home, ".config");
+            string data = Env("XDG_DATA_HOME") ?? Path.Combine(home, ".local", "share");
+            ConfigDir = Path.Combine(config, "vellio");
+            DataDir = Path.Combine(data, "vellio");
+            LogDir = Path.Combine(data, "vellio", "logs");
+        }
+        Directory.CreateDirectory(ConfigDir);
+        Directory.CreateDirectory(DataDir);
+        Directory.CreateDirectory(LogDir);
+    }
+
+    public string ConfigDir { get; }
+    public string DataDir { get; }
+    public string LogDir { get; }
+
+    /// <summary>The per-user runtime folder for files that only live while a process runs.</summary>
+    public static string RuntimeDir
+    {
+        get
+        {
+            var dir = Env("XDG_RUNTIME_DIR");
+            if (dir != null && Directory.Exists(dir)) return Path.Combine(dir, "vellio");
+            return Path.Combine(Path.GetTempPath(), "vellio-" + Environment.UserName);
+        }
+    }
+
+    private static string? Env(string name)
+    {
+        var v = Environment.GetEnvironmentVariable(name);
+        return string.IsNullOrEmpty(v) ? null : v;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Vellio.Engine;
+
+/// <summary>Surface look of a mesh: base colour (times vertex colours), optional texture, glow.</summary>
+public sealed class Material
+{
+    public Color Color = Color.White;
+    public Texture? Texture;
+    /// <summary>Light the surface gives off by itself (glowing lines, effects).</summary>
+    public Vector3 Emissive;
+    /// <summary>0..1: how strongly a one-metre grid is drawn on the surface (floors).</summary>
+    public float Grid;
+    /// <summary>Drawn without lighting (sky, effects).</summary>
+    public bool Unlit;
+    /// <summary>Alpha-blended after the opaque meshes.</summary>
+    public bool Transparent;
+}
+
+/// <summary>Draws a mesh at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh;
+    public Material Material = new();
+    /// <summary>Extra transform applied before the object's (offsets a shared mesh).</summary>
+    public Matrix4x4 LocalOffset = Matrix4x4.Identity;
+}
+
+/// <summary>A perspective camera at its object's transform looking along +Z.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView = 55f;
+    public float Near = 0.1f;
+    public float Far = 500f;
+    public Color SkyTop = new(96, 150, 226, 255);
+    public Color SkyHorizon = new(200, 222, 245, 255);
+    public Color FogColor = new(200, 222, 245, 255);
+    public float FogDensity = 0.012f;
+    /// <summary>The camera the 3D scene is drawn with (the first main one wins).</summary>
+    public bool IsMain = true;
+    public int Depth;
+
+    public Camera3D ToRaylib()
+    {
+        var pos = Transform.Position;
+        return new Camera3D(pos, pos + Transform.Forward, Transform.Up, FieldOfView, CameraProjection.Perspective);
+    }
+
+    /// <summary>Screen point to world ray, for picking.</summary>
+    public Ray ScreenPointToRay(Vector2 screen, int width, int height)
+    {
+        var view = Matrix4x4.CreateLookAt(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, width / (float)Math.Max(1, height), Near, Far);
+        Matrix4x4.Invert(view * proj, out var inv);
+        float x = 2 * screen.X / width - 1, y = 1 - 2 * screen.Y / height;
+        var near = Vector4.Transform(new Vector4(x, y, 0, 1), inv);
+        var far = Vector4.Transform(new Vector4(x, y, 1, 1), inv);
+        var a = new Vector3(near.X, near.Y, near.Z) / near.W;
+        var b = new Vector3(far.X, far.Y, far.Z) / far.W;
+        return new Ray(a, Vector3.Normalize(b - a));
+    }
+
+    /// <summary>World point to screen pixels; Z &lt; 0 when behind the camera.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world, int width, int height)
+    {
+        var view = Matrix4x4.CreateLookAt(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, width / (float)Math.Max(1, height), Near, Far);
+        var clip = Vector4.Transform(new Vector4(world, 1), view * proj);
+        if (MathF.Abs(clip.W) < 1e-6f) return new Vector3(-1, -1, -1);
+        var ndc = new Vector3(clip.X, clip.Y, clip.Z) / clip.W;
+        return new Vector3((ndc.X + 1) / 2 * width, (1 - ndc.Y) / 2 * height, clip.W);
+    }
+}
+
+/// <summary>The sun: a directional light along its object's forward, with sky and ground ambient.</summary>
+public sealed class Light : Component
+{
+    public Color Color = new(255, 244, 230, 255);
+    public float Intensity = 1.0f;
+    public Color SkyAmbient = new(150, 170, 205, 255);
+    public Color GroundAmbient = new(90, 80, 70, 255);
+}

@@ -1,0 +1,81 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Vellio.Engine;
+
+/// <summary>
+/// An image in memory (RGBA, 8 bits a channel), uploaded to the GPU on first draw.
+/// Headless code only ever sees the pixels.
+/// </summary>
+public sealed class Texture : IDisposable
+{
+    private Texture2D mGpu;
+    private bool mUploaded;
+
+    public Texture(string name, int width, int height, byte[] pixels, bool premultiplied = false)
+    {
+        if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer size does not match");
+        Name = name; Width = width; Height = height; Pixels = pixels; Premultiplied = premultiplied;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; private set; }
+    public bool Premultiplied { get; }
+    public bool Smooth { get; set; } = true;
+
+    public static Texture FromFile(string file, string name)
+    {
+        var img = Raylib.LoadImage(file);
+        try
+        {
+            if (img.Width == 0) throw new IOException($"image {file} could not be read");
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            return FromImage(img, name);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    internal static unsafe Texture FromImage(Image img, string name)
+    {
+        var bytes = new byte[img.Width * img.Height * 4];
+        Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
+        return new Texture(name, img.Width, img.Height, bytes);
+    }
+
+    /// <summary>Replaces the pixels (same size); the GPU copy follows on the next draw.</summary>
+    public void Update(byte[] pixels)
+    {
+        if (pixels.Length != Pixels.Length) throw new ArgumentException("size differs");
+        Pixels = pixels;
+        if (mUploaded) Raylib.UpdateTexture(mGpu, pixels);
+    }
+
+    /// <summary>The GPU texture; needs a window.</summary>
+    public unsafe Texture2D Gpu
+    {
+        get
+        {
+            if (!mUploaded)
+            {
+                fixed (byte* p = Pixels)
+                {
+                    var img = new Image { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    mGpu = Raylib.LoadTextureFromImage(img);
+                }
+                Raylib.SetTextureFilter(mGpu, Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+                mUploaded = true;
+            }
+            return mGpu;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (mUploaded && Raylib.IsWindowReady()) Raylib.UnloadTexture(mGpu);
+        mUploaded = false;
+    }
+
+    public override string ToString() => $"{Name} (Texture)";
+}
