@@ -1,0 +1,45 @@
+namespace Vellio.Realtime.Protocol;
+
+/// <summary>Every code the server answers with, and its text, in one place.</summary>
+public static class ErrorCode
+{
+    public const short OK = 0;
+    public const short OPERATION_NOT_ALLOWED = -3;
+    public const short INVALID_OPERATION = -2;
+    public const short INTERNAL_SERVER_ERROR = -1;
+    public const short INVALID_AUTHENTICATION = 32767;
+    public const short GAME_ID_ALREADY_EXISTS = 32766;
+    public const short GAME_FULL = 32765;
+    public const short GAME_CLOSED = 32764;
+    public const short SERVER_FULL = 32762;
+    public const short NO_RANDOM_MATCH_FOUND = 32760;
+    public const short GAME_DOES_NOT_EXIST = 32758;
+    public const short JOIN_FAILED_FOUND_ACTIVE_JOINER = 32746;
+    public const short JOIN_FAILED_REJOINER_NOT_FOUND = 32748;
+    public const short RATE_LIMITED = 32745;
+    public const short TOO_LARGE = 32744;
+    public const short TEMPLATE_NOT_ALLOWED = 32743;
+    public const short TOO_MANY_OBJECTS = 32742;
+
+    public static string Message(short code) => code switch
+    {
+        OK => "Ok",
+        OPERATION_NOT_ALLOWED => "Operation not allowed in the current state",
+        INVALID_OPERATION => "Invalid operation",
+        INTERNAL_SERVER_ERROR => "Internal server error",
+        INVALID_AUTHENTICATION => "Invalid authentication",
+        GAME_ID_ALREADY_EXISTS => "A room with this name already exists",
+        GAME_FULL => "The room is full",
+        GAME_CLOSED => "The room is closed",
+        SERVER_FULL => "Server is full!",
+        NO_RANDOM_MATCH_FOUND => "No match found",
+        GAME_DOES_NOT_EXIST => "The room does not exist",
+        JOIN_FAILED_FOUND_ACTIVE_JOINER => "This player is already in the room",
+        JOIN_FAILED_REJOINER_NOT_FOUND => "No place is held for this player in the room",
+        RATE_LIMITED => "Too many messages",
+        TOO_LARGE => "Message too large",
+        TEMPLATE_NOT_ALLOWED => "This object may not be created",
+        TOO_MANY_OBJECTS => "Too many objects",
+        _ => "Error " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Vellio.Realtime.Protocol;
+
+/// <summary>
+/// Typed values on the wire: one tag byte, then the value. Decoding checks every length, count,
+/// type and the nesting depth, so a hostile packet fails with <see cref="ProtocolException"/>.
+/// </summary>
+public static class ValueCodec
+{
+    public const int MAX_DEPTH = 8;
+    public const int MAX_STRING_BYTES = 32 * 1024;
+
+    private enum Tag : byte
+    {
+        Null = 0, False = 1, True = 2, Byte = 3, Short = 4, Int = 5, Long = 6, Float = 7, Double = 8,
+        String = 9, ByteArray = 10, IntArray = 11, Vector3 = 12, Quaternion = 13, Array = 14, Table = 15,
+    }
+
+    /// <summary>True when <paramref name="value"/> is of a type the codec carries (checked before anything is sent).</summary>
+    public static bool IsSupported(object? value, int depth = 0)
+    {
+        if (depth > MAX_DEPTH) return false;
+        return value switch
+        {
+            null or bool or byte or short or int or long or float or double or string or byte[] or int[] or Vector3 or Quaternion => true,
+            object?[] arr => arr.All(v => IsSupported(v, depth + 1)),
+            IReadOnlyDictionary<string, object?> t => t.Values.All(v => IsSupported(v, depth + 1)),
+            _ => false,
+        };
+    }
+
+    public static void Write(PacketWriter w, object? value) => Write(w, value, 0);
+
+    private static void Write(PacketWriter w, object? value, int depth)
+    {
+        if (depth > MAX_DEPTH) throw new ArgumentException("value nested too deeply");
+        switch (value)
+        {
+            case null: w.Byte((byte)Tag.Null); break;
+            case bool b: w.Byte((byte)(b ? Tag.True : Tag.False)); break;
+            case byte v: w.Byte((byte)Tag.Byte).Byte(v); break;
+            case short v: w.Byte((byte)Tag.Short).Int16(v); break;
+            case int v: w.Byte((byte)Tag.Int).Int32(v); break;
+            case long v: w.Byte((byte)Tag.Long).Int64(v); break;
+            case float v: w.Byte((byte)Tag.Float).Single(v); break;
+            case double v: w.Byte((byte)Tag.Double).Double(v); break;
+            case string s: w.Byte((byte)Tag.String).String(s); break;
+            case byte[] a: w.Byte((byte)Tag.ByteArray).Bytes(a); break;
+            case int[] a:
+                w.Byte((byte)Tag.IntArray).Count(a.Length);
+                foreach (var i in a) w.Int32(i);
+                break;
+            case Vector3 v: w.Byte((byte)Tag.Vector3).Vector3(v); break;
+            case Quaternion q: w.Byte((byte)Tag.Quaternion).Quaternion(q); break;
+            case object?[] arr:
+                w.Byte((byte)Tag.Array).Count(arr.Length);
+                foreach (var e in arr) Write(w, e, depth + 1);
+                break;
+            case IReadOnlyDictionary<string, object?> t:
+                w.Byte((byte)Tag.Table);
+                WriteTableBody(w, t, depth);
+                break;
+            default: throw new ArgumentException("type not carried by the codec: " + value.GetType().Name);
+        }
+    }
+
+    public static void WriteTable(PacketWriter w, IReadOnlyDictionary<string, object?> t) => WriteTableBody(w, t, 0);
+
+    private static void WriteTableBody(PacketWriter w, IReadOnlyDictionary<string, object?> t, int depth)
+    {
+        w.Count(t.Count);
+        foreach (var (k, v) in t)
+        {
+            w.String(k);
+            Write(w, v, depth + 1);
+        }
+    }
+
+    public static object? Read(ref PacketReader r) => Read(ref r, 0);
+
+    private static object? Read(ref PacketReader r, int depth)
+    {
+        if (depth > MAX_DEPTH) throw new ProtocolException("value nested too deeply");
+        var tag = (Tag)r.ReadByte();
+        switch (tag)
+        {
+            case Tag.Null: return null;
+            case Tag.False: return false;
+            case Tag.True: return true;
+            case Tag.Byte: return r.ReadByte();
+            case Tag.Short: return r.ReadInt16();
+            case Tag.Int: return r.ReadInt32();
+            case Tag.Long: return r.ReadInt64();
+            case Tag.Float: return r.ReadSingle();
+            case Tag.Double: return r.ReadDouble();
+            case Tag.String: return r.ReadString(MAX_STRING_BYTES);
+            case Tag.ByteArray: return r.ReadBytes();
+            case Tag.IntArray:
+            {
+                int n = r.ReadCount(4);
+                var a = new int[n];
+                for (int i = 0; i < n; i++) a[i] = r.ReadInt32();
+                return a;
+            }
+            case Tag.Vector3: return r.ReadVector3();
+            case Tag.Quaternion: return r.ReadQuaternion();
+            case Tag.Array:
+            {
+                int n = r.ReadCount(1);
+                var a = new object?[n];
+                for (int i = 0; i < n; i++) a[i] = Read(ref r, depth + 1);
+                return a;
+            }
+            case Tag.Table: return ReadTableBody(ref r, depth);
+            default: throw new ProtocolException("unknown value tag");
+        }
+    }
+
+    public static PropertyTable ReadTable(ref PacketReader r) => ReadTableBody(ref r, 0);
+
+    private static PropertyTable ReadTableBody(ref PacketReader r, int depth)
+    {
+        int n = r.ReadCount(2);
+        var t = new PropertyTable(Math.Min(n, 64));
+        for (int i = 0; i < n; i++)
+        {
+            string k = r.ReadString(256);
+            t[k] = Read(ref r, depth + 1);
+        }
+        return t;
+    }
+
+    /// <summary>Encoded size of a value: what size limits are measured in.</summary>
+    public static int SizeOf(object? value)
+    {
+        var w = new PacketWriter();
+        Write(w, value);
+        return w.Length;
+    }
+}

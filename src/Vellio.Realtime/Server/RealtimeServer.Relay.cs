@@ -1,0 +1,162 @@
+using LiteNetLib;
+using Vellio.Realtime.Protocol;
+
+namespace Vellio.Realtime.Server;
+
+public sealed partial class RealtimeServer
+{
+    // ---- custom events --------------------------------------------------------------------
+
+    private void OnRaiseEvent(Session s, ref PacketReader r, DeliveryMethod method)
+    {
+        byte code = r.ReadByte();
+        var receivers = (ReceiverGroup)r.ReadByte();
+        int start = r.Position;
+        ValueCodec.Read(ref r); // validated here so receivers never see a malformed content
+        r.ExpectEnd();
+        if (s.Room is not { } room) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        if (!Enum.IsDefined(receivers)) throw new ProtocolException("bad receiver group");
+        var content = r.SliceFrom(start);
+        mOut.Reset().Byte((byte)ServerOp.Event).Byte(code).Int32(s.Actor!.Number.Value).Raw(content);
+        var delivery = method == DeliveryMethod.ReliableOrdered ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
+        switch (receivers)
+        {
+            case ReceiverGroup.Others: SendToRoom(room, s, delivery); break;
+            case ReceiverGroup.All: SendToRoom(room, null, delivery); break;
+            case ReceiverGroup.MasterClient:
+                if (room.Actors.TryGetValue(room.Master.Value, out var m) && m.Session is { } ms) SendTo(ms, delivery);
+                break;
+        }
+    }
+
+    // ---- networked objects --------------------------------------------------------------------
+
+    private void OnInstantiate(Session s, ref PacketReader r)
+    {
+        var id = new ViewId(r.ReadInt32());
+        string template = r.ReadString(Wire.MAX_TEMPLATE_BYTES);
+        bool roomObject = r.ReadBool();
+        byte group = r.ReadByte();
+        var pos = r.ReadVector3();
+        var rot = r.ReadQuaternion();
+        bool reliable = r.ReadBool();
+        var data = ValueCodec.Read(ref r) switch
+        {
+            null => null,
+            object?[] a => a,
+            _ => throw new ProtocolException("instantiation data must be an array"),
+        };
+        r.ExpectEnd();
+        if (s.Room is not { } room) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        var actor = s.Actor!.Number;
+        bool isMaster = room.Master == actor;
+        short code = ErrorCode.OK;
+        if (id.Allocator != actor || id.Value % ViewId.RANGE == 0 || room.Objects.ContainsKey(id.Value)) code = ErrorCode.INVALID_OPERATION;
+        else if (roomObject && !isMaster) code = ErrorCode.OPERATION_NOT_ALLOWED;
+        else if (!mTemplates.IsAllowed(template, isMaster)) code = ErrorCode.TEMPLATE_NOT_ALLOWED;
+        else if (roomObject ? room.Objects.Values.Count(o => o.Data.IsRoomObject) >= mOptions.MaxRoomObjects
+                            : room.Objects.Values.Count(o => o.Data.Owner == actor) >= mOptions.MaxObjectsPerActor)
+            code = ErrorCode.TOO_MANY_OBJECTS;
+        if (code != ErrorCode.OK)
+        {
+            // The sender already shows the object: tell it to take it down again.
+            mOut.Reset().Byte((byte)ServerOp.Destroyed).Int32(id.Value).Int16(code);
+            SendTo(s);
+            return;
+        }
+        var obj = new ObjectData(id, template, roomObject ? ActorNumber.None : actor, actor, group, pos, rot, data, reliable);
+        room.Objects[id.Value] = new ServerObject(obj, room.NextObjectOrder++);
+        mOut.Reset().Byte((byte)ServerOp.Instantiated);
+        obj.Write(mOut);
+        SendToRoom(room, s);
+    }
+
+    private void OnDestroy(Session s, ref PacketReader r)
+    {
+        var id = new ViewId(r.ReadInt32());
+        r.ExpectEnd();
+        if (s.Room is not { } room || !room.Objects.TryGetValue(id.Value, out var obj)) { Fail(s, FailedOp.Other, ErrorCode.INVALID_OPERATION); return; }
+        var actor = s.Actor!.Number;
+        if (obj.Data.Owner != actor && room.Master != actor) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        room.Objects.Remove(id.Value);
+        mOut.Reset().Byte((byte)ServerOp.Destroyed).Int32(id.Value).Int16(ErrorCode.OK);
+        SendToRoom(room, null);
+    }
+
+    private void DestroyOwnedObjects(ServerRoom room, ActorNumber owner)
+    {
+        List<int>? gone = null;
+        foreach (var (id, o) in room.Objects)
+            if (o.Data.Owner == owner) (gone ??= []).Add(id);
+        if (gone is null) return;
+        foreach (var id in gone)
+        {
+            room.Objects.Remove(id);
+            mOut.Reset().Byte((byte)ServerOp.Destroyed).Int32(id).Int16(ErrorCode.OK);
+            SendToRoom(room, null);
+        }
+    }
+
+    // ---- state streams ------------------------------------------------------------------------
+
+    private void OnStream(Session s, ref PacketReader r, byte channel, DeliveryMethod method)
+    {
+        var id = new ViewId(r.ReadInt32());
+        int start = r.Position;
+        int count = r.ReadCount(1, 4096);
+        for (int i = 0; i < count; i++) ValueCodec.Read(ref r);
+        r.ExpectEnd();
+        if (s.Room is not { } room) return; // a stream packet can trail a leave; not an error
+        var actor = s.Actor!.Number;
+        // Scene-placed views (allocator 0, no record) are driven by the master.
+        var controller = room.Objects.TryGetValue(id.Value, out var obj) ? room.Controller(obj.Data)
+                       : id.Allocator.IsNone ? room.Master : ActorNumber.None;
+        if (controller != actor) return;
+        bool reliable = channel == Channels.STREAM_RELIABLE;
+        mOut.Reset().Byte((byte)ServerOp.Stream).Int32(id.Value).Int32(actor.Value).Raw(r.SliceFrom(start));
+        SendToRoom(room, s, Channels.StreamDelivery(reliable), Channels.StreamChannel(reliable));
+    }
+
+    // ---- voice ----------------------------------------------------------------------------------
+
+    private void OnVoice(Session s, ref PacketReader r)
+    {
+        var frame = r.ReadRest();
+        if (s.Room is not { } room || s.Actor is not { } actor || frame.Length == 0) return;
+        actor.LastVoiceMs = NowMs;
+        if (!actor.Speaking) SetSpeaking(room, actor, true);
+        mOut.Reset().Byte((byte)ServerOp.Voice).Int32(actor.Number.Value).Raw(frame);
+        SendToRoom(room, s, DeliveryMethod.Sequenced, Channels.VOICE);
+    }
+
+    private void SetSpeaking(ServerRoom room, ServerActor actor, bool speaking)
+    {
+        actor.Speaking = speaking;
+        mOut.Reset().Byte((byte)ServerOp.Speaking).Int32(actor.Number.Value).Bool(speaking);
+        SendToRoom(room, null);
+    }
+
+    // ---- friends ----------------------------------------------------------------------------------
+
+    private void OnFindFriends(Session s, ref PacketReader r)
+    {
+        int n = r.ReadCount(16, Wire.MAX_FRIENDS_PER_LOOKUP);
+        var ids = new Guid[n];
+        for (int i = 0; i < n; i++) ids[i] = r.ReadGuid();
+        r.ExpectEnd();
+        mOut.Reset().Byte((byte)ServerOp.FriendList).Count(n);
+        foreach (var id in ids)
+        {
+            bool online = mSessionsByUser.TryGetValue(id, out var other);
+            string roomName = "";
+            if (other?.Room is { } room)
+            {
+                // A private room's name is a key to it: only the player's own friends may learn it.
+                bool reveal = room.IsVisible || id == s.UserId || mOptions.Friends?.IsFriend(id, s.UserId) == true;
+                if (reveal) roomName = room.Name;
+            }
+            new FriendStatus(id, online, roomName).Write(mOut);
+        }
+        SendTo(s);
+    }
+}

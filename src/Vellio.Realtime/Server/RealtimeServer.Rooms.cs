@@ -1,0 +1,336 @@
+using System.Security.Cryptography;
+using LiteNetLib;
+using Vellio.Realtime.Protocol;
+
+namespace Vellio.Realtime.Server;
+
+public sealed partial class RealtimeServer
+{
+    private const int LIST_CHUNK = 100;
+    private readonly HashSet<Session> mLobby = new();
+    private readonly Dictionary<string, bool> mListChanges = new(StringComparer.Ordinal); // name → removed
+
+    // ---- lobby ---------------------------------------------------------------------------
+
+    private void JoinLobby(Session s)
+    {
+        if (s.Room is not null) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        s.InLobby = true;
+        mLobby.Add(s);
+        mOut.Reset().Byte((byte)ServerOp.JoinedLobby);
+        SendTo(s);
+        var entries = mRooms.Values.Where(r => r.IsListed).Select(r => r.ListEntry(false)).ToList();
+        SendRoomList(s, entries, full: true);
+    }
+
+    private void LeaveLobby(Session s)
+    {
+        if (!s.InLobby) return;
+        s.InLobby = false;
+        mLobby.Remove(s);
+        mOut.Reset().Byte((byte)ServerOp.LeftLobby);
+        SendTo(s);
+    }
+
+    private void SendRoomList(Session s, List<RoomListEntry> entries, bool full)
+    {
+        int i = 0;
+        do
+        {
+            int n = Math.Min(LIST_CHUNK, entries.Count - i);
+            mOut.Reset().Byte((byte)ServerOp.RoomList).Bool(full && i == 0).Count(n);
+            for (int k = 0; k < n; k++) entries[i + k].Write(mOut);
+            SendTo(s);
+            i += n;
+        } while (i < entries.Count);
+    }
+
+    private void MarkListChanged(ServerRoom room, bool removed = false)
+    {
+        if (room.IsListed || removed) mListChanges[room.Name] = removed;
+    }
+
+    /// <summary>Room-list deltas go out batched once per tick, not once per change.</summary>
+    private void FlushLobby()
+    {
+        if (mListChanges.Count == 0) return;
+        var entries = new List<RoomListEntry>(mListChanges.Count);
+        foreach (var (name, removed) in mListChanges)
+        {
+            if (!removed && mRooms.TryGetValue(name, out var room))
+                entries.Add(room.IsListed ? room.ListEntry(false) : room.ListEntry(true));
+            else entries.Add(new RoomListEntry(name, true, 0, 0, false, new PropertyTable()));
+        }
+        mListChanges.Clear();
+        foreach (var s in mLobby) SendRoomList(s, entries, full: false);
+    }
+
+    // ---- create and join ------------------------------------------------------------------
+
+    private void OnCreateRoom(Session s, ref PacketReader r)
+    {
+        string? wanted = r.ReadNullableString(Wire.MAX_ROOM_NAME_BYTES);
+        var o = RoomOptionsData.Read(ref r);
+        r.ExpectEnd();
+        if (s.Room is not null) { Fail(s, FailedOp.CreateRoom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        if (mRooms.Count >= mOptions.MaxRooms) { Fail(s, FailedOp.CreateRoom, ErrorCode.SERVER_FULL); return; }
+        if (wanted is not null && !IsValidRoomName(wanted)) { Fail(s, FailedOp.CreateRoom, ErrorCode.INVALID_OPERATION); return; }
+        if (wanted is not null && mRooms.ContainsKey(wanted)) { Fail(s, FailedOp.CreateRoom, ErrorCode.GAME_ID_ALREADY_EXISTS); return; }
+        if (!ValueCodec.IsSupported(o.CustomProperties) || ValueCodec.SizeOf(o.CustomProperties) > mOptions.MaxRoomPropertiesBytes)
+        {
+            Fail(s, FailedOp.CreateRoom, ErrorCode.TOO_LARGE);
+            return;
+        }
+        string name = wanted ?? NewRoomName();
+        int cap = Math.Clamp(mOptions.MaxPlayersPerRoom, 1, 255);
+        var room = new ServerRoom(name)
+        {
+            MaxPlayers = (byte)(o.MaxPlayers == 0 || o.MaxPlayers > cap ? cap : o.MaxPlayers),
+            IsOpen = o.IsOpen,
+            IsVisible = o.IsVisible,
+            PublishUserId = o.PublishUserId,
+            // A negative time-to-live means "as long as allowed".
+            PlayerTtlMs = o.PlayerTtlMs < 0 ? mOptions.MaxPlayerTtlMs : Math.Min(o.PlayerTtlMs, mOptions.MaxPlayerTtlMs),
+            EmptyRoomTtlMs = o.EmptyRoomTtlMs < 0 ? mOptions.MaxEmptyRoomTtlMs : Math.Min(o.EmptyRoomTtlMs, mOptions.MaxEmptyRoomTtlMs),
+            LobbyKeys = o.LobbyProperties.Distinct(StringComparer.Ordinal).ToArray(),
+        };
+        room.Properties.Merge(o.CustomProperties);
+        mRooms[name] = room;
+        Enter(s, room, null, created: true);
+    }
+
+    private static bool IsValidRoomName(string name) =>
+        name.Length is > 0 and <= 64 && name.All(c => !char.IsControl(c)) && name.Trim().Length == name.Length;
+
+    private string NewRoomName()
+    {
+        while (true)
+        {
+            string name = "R" + Convert.ToHexString(RandomNumberGenerator.GetBytes(5));
+            if (!mRooms.ContainsKey(name)) return name;
+        }
+    }
+
+    private void OnJoinRoom(Session s, ref PacketReader r)
+    {
+        string name = r.ReadString(Wire.MAX_ROOM_NAME_BYTES);
+        bool rejoinOnly = r.ReadBool();
+        r.ExpectEnd();
+        if (s.Room is not null) { Fail(s, FailedOp.JoinRoom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        if (!mRooms.TryGetValue(name, out var room)) { Fail(s, FailedOp.JoinRoom, ErrorCode.GAME_DOES_NOT_EXIST); return; }
+        var held = room.FindUser(s.UserId);
+        if (held is { IsActive: true }) { Fail(s, FailedOp.JoinRoom, ErrorCode.JOIN_FAILED_FOUND_ACTIVE_JOINER); return; }
+        if (held is not null) { Enter(s, room, held, created: false); return; }
+        if (rejoinOnly) { Fail(s, FailedOp.JoinRoom, ErrorCode.JOIN_FAILED_REJOINER_NOT_FOUND); return; }
+        short code = CanJoinNew(room);
+        if (code != ErrorCode.OK) { Fail(s, FailedOp.JoinRoom, code); return; }
+        Enter(s, room, null, created: false);
+    }
+
+    /// <summary>Inactive players keep their seat, so they count against the room's size.</summary>
+    private static short CanJoinNew(ServerRoom room) =>
+        !room.IsOpen ? ErrorCode.GAME_CLOSED
+        : room.Actors.Count >= room.MaxPlayers ? ErrorCode.GAME_FULL
+        : ErrorCode.OK;
+
+    private void OnJoinRandom(Session s, ref PacketReader r)
+    {
+        var expected = ValueCodec.ReadTable(ref r);
+        byte expectedMax = r.ReadByte();
+        r.ExpectEnd();
+        if (s.Room is not null) { Fail(s, FailedOp.JoinRandom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        // Fullest room first, so quick play fills rooms rather than spreading players thin.
+        ServerRoom? best = null;
+        foreach (var room in mRooms.Values)
+        {
+            if (!room.IsListed || CanJoinNew(room) != ErrorCode.OK || room.FindUser(s.UserId) is not null) continue;
+            if (expectedMax != 0 && room.MaxPlayers != expectedMax) continue;
+            if (!PropertiesMatch(room.Properties, expected)) continue;
+            if (best is null || room.Actors.Count > best.Actors.Count) best = room;
+        }
+        if (best is null) { Fail(s, FailedOp.JoinRandom, ErrorCode.NO_RANDOM_MATCH_FOUND); return; }
+        Enter(s, best, null, created: false);
+    }
+
+    private static bool PropertiesMatch(PropertyTable have, PropertyTable expected)
+    {
+        foreach (var (k, v) in expected)
+            if (!have.TryGetValue(k, out var h) || !ValuesEqual(h, v)) return false;
+        return true;
+    }
+
+    private static bool ValuesEqual(object? a, object? b) => (a, b) switch
+    {
+        (null, null) => true,
+        (byte[] x, byte[] y) => x.AsSpan().SequenceEqual(y),
+        (int[] x, int[] y) => x.AsSpan().SequenceEqual(y),
+        _ => Equals(a, b),
+    };
+
+    private void Enter(Session s, ServerRoom room, ServerActor? rejoining, bool created)
+    {
+        LeaveLobbySilently(s);
+        var actor = rejoining ?? new ServerActor(new ActorNumber(room.NextActor++), s.UserId);
+        actor.Session = s;
+        actor.InactiveSinceMs = -1;
+        room.Actors[actor.Number.Value] = actor;
+        room.EmptySinceMs = -1;
+        s.Room = room;
+        s.Actor = actor;
+        bool newMaster = room.Master.IsNone || !room.Actors.TryGetValue(room.Master.Value, out var m) || !m.IsActive;
+        if (newMaster) room.Master = actor.Number;
+
+        var snapshot = new RoomSnapshot(room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.PublishUserId,
+            room.PlayerTtlMs, room.EmptyRoomTtlMs, room.Properties, room.LobbyKeys, actor.Number, room.Master, room.Scene,
+            created, rejoining is not null,
+            room.Actors.Values.Select(a => ActorView(room, a)).ToList(),
+            room.Objects.Values.OrderBy(o => o.Order).Select(o => o.Data).ToList());
+        mOut.Reset().Byte((byte)ServerOp.JoinedRoom);
+        snapshot.Write(mOut);
+        SendTo(s);
+
+        mOut.Reset().Byte((byte)ServerOp.PlayerEntered);
+        ActorView(room, actor).Write(mOut);
+        SendToRoom(room, s);
+        if (newMaster && !created) BroadcastMaster(room, except: s);
+        MarkListChanged(room);
+    }
+
+    private static ActorData ActorView(ServerRoom room, ServerActor a) =>
+        new(a.Number, room.PublishUserId ? a.UserId : Guid.Empty, !a.IsActive, a.Properties);
+
+    private void LeaveLobbySilently(Session s)
+    {
+        s.InLobby = false;
+        mLobby.Remove(s);
+    }
+
+    // ---- leaving ---------------------------------------------------------------------------
+
+    private void LeaveRoom(Session s, bool becomeInactive, bool notify)
+    {
+        var room = s.Room!;
+        var actor = s.Actor!;
+        s.Room = null;
+        s.Actor = null;
+        actor.Session = null;
+        if (actor.Speaking) SetSpeaking(room, actor, false);
+        if (becomeInactive && room.PlayerTtlMs > 0)
+        {
+            actor.InactiveSinceMs = NowMs;
+            DestroyOwnedObjects(room, actor.Number);
+            mOut.Reset().Byte((byte)ServerOp.PlayerLeft).Int32(actor.Number.Value).Bool(true);
+            SendToRoom(room, null);
+        }
+        else RemoveActor(room, actor);
+        if (room.Master == actor.Number) HandOverMaster(room);
+        if (room.ActiveCount == 0 && room.EmptySinceMs < 0) room.EmptySinceMs = NowMs;
+        MarkListChanged(room);
+        if (notify)
+        {
+            mOut.Reset().Byte((byte)ServerOp.LeftRoom);
+            SendTo(s);
+        }
+    }
+
+    private void RemoveActor(ServerRoom room, ServerActor actor)
+    {
+        room.Actors.Remove(actor.Number.Value);
+        DestroyOwnedObjects(room, actor.Number);
+        mOut.Reset().Byte((byte)ServerOp.PlayerRemoved).Int32(actor.Number.Value);
+        SendToRoom(room, null);
+        MarkListChanged(room);
+    }
+
+    private void HandOverMaster(ServerRoom room)
+    {
+        var next = room.Actors.Values.FirstOrDefault(a => a.IsActive);
+        room.Master = next?.Number ?? ActorNumber.None;
+        if (next is not null) BroadcastMaster(room, null);
+    }
+
+    private void BroadcastMaster(ServerRoom room, Session? except)
+    {
+        mOut.Reset().Byte((byte)ServerOp.MasterChanged).Int32(room.Master.Value);
+        SendToRoom(room, except);
+    }
+
+    private void CloseRoom(ServerRoom room)
+    {
+        mRooms.Remove(room.Name);
+        if (room.IsListed) MarkListChanged(room, removed: true);
+    }
+
+    // ---- properties -------------------------------------------------------------------------
+
+    private void OnSetRoomProperties(Session s, ref PacketReader r)
+    {
+        var delta = ValueCodec.ReadTable(ref r);
+        r.ExpectEnd();
+        if (s.Room is not { } room) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        var merged = new PropertyTable(room.Properties);
+        merged.Merge(delta);
+        if (ValueCodec.SizeOf(merged) > mOptions.MaxRoomPropertiesBytes) { Fail(s, FailedOp.Other, ErrorCode.TOO_LARGE); return; }
+        room.Properties.Merge(delta);
+        mOut.Reset().Byte((byte)ServerOp.RoomProperties).Int32(s.Actor!.Number.Value);
+        ValueCodec.WriteTable(mOut, delta);
+        SendToRoom(room, null);
+        if (delta.Keys.Any(k => room.LobbyKeys.Contains(k))) MarkListChanged(room);
+    }
+
+    private void OnSetPlayerProperties(Session s, ref PacketReader r)
+    {
+        var delta = ValueCodec.ReadTable(ref r);
+        r.ExpectEnd();
+        if (s.Room is not { } room || s.Actor is not { } actor) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        var merged = new PropertyTable(actor.Properties);
+        merged.Merge(delta);
+        if (ValueCodec.SizeOf(merged) > mOptions.MaxPlayerPropertiesBytes) { Fail(s, FailedOp.Other, ErrorCode.TOO_LARGE); return; }
+        actor.Properties.Merge(delta);
+        mOut.Reset().Byte((byte)ServerOp.PlayerProperties).Int32(actor.Number.Value);
+        ValueCodec.WriteTable(mOut, delta);
+        SendToRoom(room, null);
+    }
+
+    private const byte FLAG_OPEN = 1, FLAG_VISIBLE = 2;
+
+    private void OnSetRoomFlags(Session s, ref PacketReader r)
+    {
+        byte mask = r.ReadByte();
+        bool open = r.ReadBool(), visible = r.ReadBool();
+        r.ExpectEnd();
+        if (s.Room is not { } room || room.Master != s.Actor!.Number) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        bool wasListed = room.IsListed;
+        if ((mask & FLAG_OPEN) != 0) room.IsOpen = open;
+        if ((mask & FLAG_VISIBLE) != 0) room.IsVisible = visible;
+        mOut.Reset().Byte((byte)ServerOp.RoomFlags).Bool(room.IsOpen).Bool(room.IsVisible);
+        SendToRoom(room, null);
+        if (wasListed && !room.IsListed) MarkListChanged(room, removed: true);
+        else MarkListChanged(room);
+    }
+
+    private void OnSetMaster(Session s, ref PacketReader r)
+    {
+        var target = new ActorNumber(r.ReadInt32());
+        r.ExpectEnd();
+        if (s.Room is not { } room || room.Master != s.Actor!.Number
+            || !room.Actors.TryGetValue(target.Value, out var t) || !t.IsActive)
+        {
+            Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED);
+            return;
+        }
+        if (room.Master == target) return;
+        room.Master = target;
+        BroadcastMaster(room, null);
+    }
+
+    private void OnLoadScene(Session s, ref PacketReader r)
+    {
+        string scene = r.ReadString(Wire.MAX_TEMPLATE_BYTES);
+        r.ExpectEnd();
+        if (s.Room is not { } room || room.Master != s.Actor!.Number) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        room.Scene = scene;
+        mOut.Reset().Byte((byte)ServerOp.SceneChanged).String(scene);
+        SendToRoom(room, s);
+    }
+}

@@ -1,0 +1,299 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Vellio.Identity;
+using Vellio.Realtime.Protocol;
+
+namespace Vellio.Realtime.Server;
+
+/// <summary>
+/// The realtime room server: lobby, rooms, relay. Network events arrive on LiteNetLib's threads
+/// and run under one lock, so room state is never touched concurrently.
+/// </summary>
+public sealed partial class RealtimeServer : IDisposable, INetEventListener
+{
+    private readonly RealtimeServerOptions mOptions;
+    private readonly NetManager mNet;
+    private readonly TemplatePolicy mTemplates;
+    private readonly object mGate = new();
+    private readonly Stopwatch mClock = Stopwatch.StartNew();
+    private readonly Dictionary<NetPeer, Session> mSessions = new();
+    private readonly Dictionary<Guid, Session> mSessionsByUser = new();
+    private readonly Dictionary<string, ServerRoom> mRooms = new(StringComparer.Ordinal);
+    private readonly PacketWriter mOut = new(1024);
+    private readonly Timer mTicker;
+    private bool mDisposed;
+
+    private long mMessagesIn, mMessagesOut, mDropped, mKicked;
+
+    private RealtimeServer(RealtimeServerOptions options)
+    {
+        if (options.TicketKey is null || options.TicketKey.Length < 16)
+            throw new ArgumentException("the realtime server needs a ticket key of at least 16 bytes");
+        mOptions = options;
+        mTemplates = new TemplatePolicy(options.PlayerTemplates, options.MasterTemplates);
+        mNet = new NetManager(this)
+        {
+            ChannelsCount = Channels.COUNT,
+            UpdateTime = 1,
+            UnsyncedEvents = true,
+            DisconnectTimeout = options.DisconnectTimeoutMs,
+            AutoRecycle = true,
+            EnableStatistics = true,
+            IPv6Enabled = false,
+        };
+        mTicker = new Timer(_ => Tick(), null, Timeout.Infinite, Timeout.Infinite);
+    }
+
+    /// <summary>Starts listening; throws when the port cannot be bound.</summary>
+    public static RealtimeServer Start(RealtimeServerOptions options)
+    {
+        var s = new RealtimeServer(options);
+        if (!s.mNet.Start(options.BindAddress, IPAddress.IPv6Any, options.Port))
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        s.mTicker.Change(options.TickMs, options.TickMs);
+        s.LogLine("realtime server listening on " + options.BindAddress + ":" + s.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return s;
+    }
+
+    public int Port => mNet.LocalPort;
+
+    /// <summary>Seconds since the server started: the room's shared network clock.</summary>
+    public double Time => mClock.Elapsed.TotalSeconds;
+    private long NowMs => mClock.ElapsedMilliseconds;
+
+    public RealtimeServerStats Stats
+    {
+        get
+        {
+            lock (mGate)
+            {
+                var st = mNet.Statistics;
+                return new RealtimeServerStats(mSessions.Count, mRooms.Count, mMessagesIn, mMessagesOut, mDropped, mKicked,
+                    st.BytesReceived, st.BytesSent, st.PacketLoss);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (mGate)
+        {
+            if (mDisposed) return;
+            mDisposed = true;
+        }
+        mTicker.Dispose();
+        mNet.DisconnectAll(Handshake.CausePayload(DisconnectCause.DisconnectByServerLogic));
+        mNet.Stop();
+    }
+
+    private void LogLine(string text) => mOptions.Log?.Invoke(text);
+
+    // ---- connections ------------------------------------------------------------------
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        var result = Handshake.Decode(request.Data.GetRemainingBytesSpan(), out string ticketText, out _);
+        lock (mGate)
+        {
+            if (mDisposed) { request.Reject(); return; }
+            if (mSessions.Count >= mOptions.MaxConnections)
+            {
+                request.Reject(Handshake.CausePayload(DisconnectCause.ServerFull));
+                return;
+            }
+            if (result != Handshake.Result.Ok)
+            {
+                request.Reject(Handshake.CausePayload(result == Handshake.Result.VersionMismatch ? DisconnectCause.ProtocolMismatch : DisconnectCause.InvalidAuthentication));
+                return;
+            }
+            var ticket = SessionTicket.Verify(ticketText, mOptions.TicketKey, DateTimeOffset.UtcNow);
+            if (ticket is null)
+            {
+                request.Reject(Handshake.CausePayload(DisconnectCause.InvalidAuthentication));
+                return;
+            }
+            // One live connection per player: a reconnect replaces a connection the server has not yet seen die.
+            if (mSessionsByUser.TryGetValue(ticket.PlayerId, out var old))
+                Kick(old, DisconnectCause.DuplicateLogin);
+
+            var peer = request.Accept();
+            var session = new Session(peer, ticket.PlayerId,
+                new TokenBucket(mOptions.MessagesPerSecond, mOptions.MessageBurst),
+                new TokenBucket(mOptions.VoiceFramesPerSecond, mOptions.VoiceFramesPerSecond));
+            peer.Tag = session;
+            mSessions[peer] = session;
+            mSessionsByUser[ticket.PlayerId] = session;
+            mOut.Reset().Byte((byte)ServerOp.Welcome).Guid(session.UserId).Double(Time)
+                .Byte((byte)mOptions.MaxPlayersPerRoom).Int32(mOptions.MaxMessageBytes);
+            SendTo(session);
+        }
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer) { }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        lock (mGate)
+        {
+            if (mSessions.TryGetValue(peer, out var s)) EndSession(s, becomeInactive: true);
+        }
+    }
+
+    private void Kick(Session s, DisconnectCause cause)
+    {
+        if (s.Gone) return;
+        EndSession(s, becomeInactive: true);
+        s.Peer.Disconnect(Handshake.CausePayload(cause));
+        mKicked++;
+    }
+
+    private void EndSession(Session s, bool becomeInactive)
+    {
+        if (s.Gone) return;
+        s.Gone = true;
+        if (s.Room is not null) LeaveRoom(s, becomeInactive, notify: false);
+        mSessions.Remove(s.Peer);
+        if (mSessionsByUser.TryGetValue(s.UserId, out var cur) && cur == s) mSessionsByUser.Remove(s.UserId);
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        LogLine("realtime socket error " + socketError + " from " + endPoint);
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    // ---- receiving ----------------------------------------------------------------------
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+    {
+        var data = reader.GetRemainingBytesSpan();
+        lock (mGate)
+        {
+            if (mDisposed || !mSessions.TryGetValue(peer, out var s) || s.Gone) return;
+            mMessagesIn++;
+            bool voice = channel == Channels.VOICE;
+            if (data.Length > (voice ? mOptions.MaxVoiceFrameBytes + 1 : mOptions.MaxMessageBytes))
+            {
+                mDropped++;
+                if (!voice) Fail(s, FailedOp.Other, ErrorCode.TOO_LARGE);
+                return;
+            }
+            if (!(voice ? s.Voice : s.Messages).Take(NowMs))
+            {
+                mDropped++;
+                return;
+            }
+            try
+            {
+                var r = new PacketReader(data);
+                Dispatch(s, (ClientOp)r.ReadByte(), ref r, channel, method);
+            }
+            catch (ProtocolException e)
+            {
+                LogLine("dropping peer " + s.UserId + ": " + e.Message);
+                Kick(s, DisconnectCause.DisconnectByServerLogic);
+            }
+        }
+        mNet.TriggerUpdate();
+    }
+
+    private void Dispatch(Session s, ClientOp op, ref PacketReader r, byte channel, DeliveryMethod method)
+    {
+        switch (op)
+        {
+            case ClientOp.JoinLobby: r.ExpectEnd(); JoinLobby(s); break;
+            case ClientOp.LeaveLobby: r.ExpectEnd(); LeaveLobby(s); break;
+            case ClientOp.CreateRoom: OnCreateRoom(s, ref r); break;
+            case ClientOp.JoinRoom: OnJoinRoom(s, ref r); break;
+            case ClientOp.JoinRandom: OnJoinRandom(s, ref r); break;
+            case ClientOp.LeaveRoom:
+            {
+                bool inactive = r.ReadBool();
+                r.ExpectEnd();
+                if (s.Room is null) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); break; }
+                LeaveRoom(s, inactive, notify: true);
+                break;
+            }
+            case ClientOp.SetRoomProperties: OnSetRoomProperties(s, ref r); break;
+            case ClientOp.SetPlayerProperties: OnSetPlayerProperties(s, ref r); break;
+            case ClientOp.SetRoomFlags: OnSetRoomFlags(s, ref r); break;
+            case ClientOp.RaiseEvent: OnRaiseEvent(s, ref r, method); break;
+            case ClientOp.Instantiate: OnInstantiate(s, ref r); break;
+            case ClientOp.Destroy: OnDestroy(s, ref r); break;
+            case ClientOp.Stream: OnStream(s, ref r, channel, method); break;
+            case ClientOp.SetMaster: OnSetMaster(s, ref r); break;
+            case ClientOp.LoadScene: OnLoadScene(s, ref r); break;
+            case ClientOp.FindFriends: OnFindFriends(s, ref r); break;
+            case ClientOp.TimeRequest:
+            {
+                long ticks = r.ReadInt64();
+                r.ExpectEnd();
+                mOut.Reset().Byte((byte)ServerOp.TimeResponse).Int64(ticks).Double(Time);
+                SendTo(s, DeliveryMethod.Unreliable);
+                break;
+            }
+            case ClientOp.Voice: OnVoice(s, ref r); break;
+            default: throw new ProtocolException("unknown operation");
+        }
+    }
+
+    // ---- sending ------------------------------------------------------------------------
+
+    private void SendTo(Session s, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = Channels.CONTROL)
+    {
+        if (s.Gone) return;
+        s.Peer.Send(mOut.Span, channel, method);
+        mMessagesOut++;
+    }
+
+    /// <summary>Sends <see cref="mOut"/> to every active actor of the room, except <paramref name="except"/>.</summary>
+    private void SendToRoom(ServerRoom room, Session? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = Channels.CONTROL)
+    {
+        foreach (var a in room.Actors.Values)
+            if (a.Session is { } s && s != except) SendTo(s, method, channel);
+    }
+
+    private void Fail(Session s, FailedOp op, short code)
+    {
+        mOut.Reset().Byte((byte)ServerOp.OperationFailed).Byte((byte)op).Int16(code).String(ErrorCode.Message(code));
+        SendTo(s);
+    }
+
+    // ---- periodic work -------------------------------------------------------------------
+
+    private void Tick()
+    {
+        lock (mGate)
+        {
+            if (mDisposed) return;
+            long now = NowMs;
+            List<ServerRoom>? deadRooms = null;
+            foreach (var room in mRooms.Values)
+            {
+                List<ServerActor>? expired = null;
+                foreach (var a in room.Actors.Values)
+                {
+                    if (!a.IsActive && now - a.InactiveSinceMs >= room.PlayerTtlMs) (expired ??= []).Add(a);
+                    if (a.Speaking && now - a.LastVoiceMs > mOptions.SpeakingHoldMs) SetSpeaking(room, a, false);
+                }
+                if (expired is not null)
+                    foreach (var a in expired) RemoveActor(room, a);
+                if (room.ActiveCount == 0 && room.Actors.Count == 0 && room.EmptySinceMs >= 0 && now - room.EmptySinceMs >= room.EmptyRoomTtlMs)
+                    (deadRooms ??= []).Add(room);
+            }
+            if (deadRooms is not null)
+                foreach (var room in deadRooms) CloseRoom(room);
+            FlushLobby();
+        }
+        mNet.TriggerUpdate();
+    }
+}
+
+public sealed record RealtimeServerStats(
+    int Connections, int Rooms, long MessagesIn, long MessagesOut, long Dropped, long Kicked,
+    long BytesIn, long BytesOut, long PacketLoss);

@@ -1,0 +1,56 @@
+using System.Net;
+
+namespace Vellio.Realtime.Server;
+
+public sealed class RealtimeServerOptions
+{
+    /// <summary>UDP port; 0 picks a free one (read it back from <see cref="RealtimeServer.Port"/>).</summary>
+    public int Port { get; set; }
+    /// <summary>Loopback by default: the embedded host serves this machine only.</summary>
+    public IPAddress BindAddress { get; set; } = IPAddress.Loopback;
+    /// <summary>Key of the backend's session tickets (at least 16 bytes).</summary>
+    public byte[] TicketKey { get; set; } = [];
+
+    public int MaxConnections { get; set; } = 5000;
+    /// <summary>Rooms never hold more than this, whatever a client asks.</summary>
+    public int MaxPlayersPerRoom { get; set; } = 6;
+    public int MaxPlayerTtlMs { get; set; } = 5 * 60_000;
+    public int MaxEmptyRoomTtlMs { get; set; } = 5 * 60_000;
+    public int DisconnectTimeoutMs { get; set; } = 10_000;
+
+    /// <summary>Token bucket per peer for everything but voice: sustained rate and burst.</summary>
+    public int MessagesPerSecond { get; set; } = 300;
+    public int MessageBurst { get; set; } = 600;
+    public int VoiceFramesPerSecond { get; set; } = 120;
+    public int MaxMessageBytes { get; set; } = 16 * 1024;
+    public int MaxVoiceFrameBytes { get; set; } = 1500;
+    /// <summary>Encoded size of one room's properties, and of one player's.</summary>
+    public int MaxRoomPropertiesBytes { get; set; } = 16 * 1024;
+    public int MaxPlayerPropertiesBytes { get; set; } = 4 * 1024;
+    public int MaxObjectsPerActor { get; set; } = 16;
+    public int MaxRoomObjects { get; set; } = 512;
+    public int MaxRooms { get; set; } = 10_000;
+
+    /// <summary>Templates players may instantiate; '*' stands for one path segment or part of it.</summary>
+    public List<string> PlayerTemplates { get; set; } = ["Avatars/*/*_LODChain_LOD1", "Props/Brush"];
+    /// <summary>Extra templates the master client may instantiate (enemies, loot, coins).</summary>
+    public List<string> MasterTemplates { get; set; } = ["Enemies/*", "Enemies/*/*", "Loot/*", "Loot/*/*", "Pickups/*", "Coins/*"];
+
+    /// <summary>Who counts as whose friend, for private-room names in friend lookups; none when null.</summary>
+    public IFriendDirectory? Friends { get; set; }
+
+    /// <summary>How long after its last voice frame an actor still counts as speaking.</summary>
+    public int SpeakingHoldMs { get; set; } = 300;
+
+    /// <summary>Period of lobby-delta batching and expiry checks.</summary>
+    public int TickMs { get; set; } = 50;
+
+    public Action<string>? Log { get; set; }
+}
+
+/// <summary>The friend graph, as the backend keeps it.</summary>
+public interface IFriendDirectory
+{
+    /// <summary>True when <paramref name="owner"/> lists <paramref name="other"/> as a friend.</summary>
+    bool IsFriend(Guid owner, Guid other);
+}
