@@ -1,0 +1,72 @@
+using System.Globalization;
+
+namespace GameRoot;
+
+/// <summary>The game's command line. Later features add their options to <see cref="Specs"/>.</summary>
+public sealed class GameOptions
+{
+    public bool Help;
+    public bool Headless;
+    public long Frames;
+    public double ExitAfter;
+    public string? Screenshot;
+    public string? DataDir;
+    public string? DeviceId;
+    public bool Trace;
+    public readonly List<string> Dialogs = new();
+    public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
+
+    public sealed record OptionSpec(string Name, string? ValueName, string Help, Action<GameOptions, string> Apply);
+
+    public static readonly List<OptionSpec> Specs =
+    [
+        new("--help", null, "show this help and exit", (o, _) => o.Help = true),
+        new("--headless", null, "run without a window (tests, bots, servers)", (o, _) => o.Headless = true),
+        new("--frames", "N", "stop cleanly after N frames", (o, v) => o.Frames = ParseLong(v, "--frames")),
+        new("--exit-after", "SECONDS", "stop cleanly after this many seconds", (o, v) => o.ExitAfter = ParseDouble(v, "--exit-after")),
+        new("--screenshot", "PATH", "save a PNG of the last frame before exiting (window mode)", (o, v) => o.Screenshot = v),
+        new("--data-dir", "DIR", "keep settings, logs and local data in DIR instead of the user's folders", (o, v) => o.DataDir = v),
+        new("--device-id", "ID", "use ID as this device's identifier (two clients on one machine are two devices)", (o, v) => o.DeviceId = v),
+        new("--trace", null, "print 'state: NAME' on each state entered and 'msg: NAME' for each message", (o, _) => o.Trace = true),
+        new("--dialog", "NAME", "open this dialog after start (repeatable)", (o, v) => o.Dialogs.Add(v)),
+    ];
+
+    public static GameOptions Parse(string[] args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? inline = null;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
+            var spec = Specs.FirstOrDefault(s => s.Name == a) ?? throw new ArgumentException($"unknown option '{a}'");
+            string value = "";
+            if (spec.ValueName != null)
+            {
+                if (inline != null) value = inline;
+                else if (i + 1 < args.Length) value = args[++i];
+                else throw new ArgumentException($"{a} needs a value ({spec.ValueName})");
+            }
+            spec.Apply(o, value);
+        }
+        return o;
+    }
+
+    public static string HelpText()
+    {
+        var lines = new List<string> { "Vellio: a social multiplayer 3D party game.", "", "usage: dotnet run --project src/Vellio -- [options]", "", "options:" };
+        foreach (var s in Specs)
+        {
+            string left = s.ValueName == null ? s.Name : $"{s.Name} {s.ValueName}";
+            lines.Add($"  {left,-26} {s.Help}");
+        }
+        return string.Join('\n', lines);
+    }
+
+    private static long ParseLong(string v, string name) =>
+        long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : throw new ArgumentException($"{name} takes a whole number, not '{v}'");
+
+    private static double ParseDouble(string v, string name) =>
+        double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d >= 0 ? d : throw new ArgumentException($"{name} takes a number of seconds, not '{v}'");
+}

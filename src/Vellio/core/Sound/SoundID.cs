@@ -1,0 +1,7 @@
+namespace Sound;
+
+public enum SoundID
+{
+    UIButton = 0,
+    GetGold = 1,
+}

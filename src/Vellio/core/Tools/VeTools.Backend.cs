@@ -1,0 +1,53 @@
+using System.Text.Json;
+using Msg;
+using Vellio.Backend.Contracts;
+
+public static partial class VeTools
+{
+    /// <summary>The standard error callback of backend requests.</summary>
+    public static void FeedbackBackendError(BackendError? error)
+    {
+        BoardcastEmptyEvent(MsgType.ClearLoading);
+        if (error == null) return;
+        VeLogger.LogError("Backend error: " + error.Code + " " + error.Message + FormatDetails(error));
+        ShowMessage(BackendError2DisplayMessage(error), true, 3, true);
+    }
+
+    private static string FormatDetails(BackendError e) =>
+        e.Details is { Count: > 0 } d ? " " + string.Join("; ", d.Select(kv => kv.Key + ": " + string.Join(", ", kv.Value))) : "";
+
+    /// <summary>The message, a line break, and the first detail entry's key and first message.</summary>
+    public static string BackendError2DisplayMessage(BackendError? error) => error == null ? "" : error.DisplayText;
+
+    public static string GetBackendErrorMessage(BackendError? error)
+    {
+        if (error == null) return "";
+        if (error.Code == (int)BackendErrorCode.ServiceUnavailable) return "Check your network...";
+        return error.Message;
+    }
+
+    public static void SilenceBackendError(BackendError? error) { }
+
+    /// <summary>Parses JSON text into a string-keyed map of plain values (null when it is not an object).</summary>
+    public static Dictionary<string, object?>? DeserializeObject(string content)
+    {
+        if (string.IsNullOrEmpty(content)) return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(content);
+            return doc.RootElement.ValueKind == JsonValueKind.Object ? (Dictionary<string, object?>)ToPlain(doc.RootElement)! : null;
+        }
+        catch (JsonException) { return null; }
+    }
+
+    private static object? ToPlain(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Object => e.EnumerateObject().ToDictionary(p => p.Name, p => ToPlain(p.Value), StringComparer.Ordinal),
+        JsonValueKind.Array => e.EnumerateArray().Select(ToPlain).ToList(),
+        JsonValueKind.String => e.GetString(),
+        JsonValueKind.Number => e.TryGetInt64(out var l) ? l : e.GetDouble(),
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => null,
+    };
+}

@@ -1,0 +1,100 @@
+using Msg;
+using Sound;
+using UI;
+
+public enum HapticType { Selection, Success, Warning, Failure, LightImpact, MediumImpact, HeavyImpact }
+
+public static partial class VeTools
+{
+    public static void OpenDialog(DialogType type)
+    {
+        var p = GetMsgParam();
+        if (p == null) return;
+        p.mIntParam1 = (int)type;
+        BoardcastEvent(MsgType.OpenDialog, p);
+    }
+
+    public static void CloseDialog(DialogType type)
+    {
+        var p = GetMsgParam();
+        if (p == null) return;
+        p.mIntParam1 = (int)type;
+        BoardcastEvent(MsgType.CloseDialog, p);
+    }
+
+    /// <summary>A timed message (toast).</summary>
+    public static void ShowMessage(string msg, bool bTranslate = true, float lifeTime = 3f, bool haptic = false)
+    {
+        var p = GetMsgParam();
+        if (p == null) return;
+        p.mIntParam1 = (int)DialogType.Message;
+        p.mStringParam1 = msg ?? "";
+        p.mBoolParam1 = bTranslate;
+        p.mBoolParam2 = haptic;
+        p.mFloatParam1 = lifeTime;
+        BoardcastEvent(MsgType.OpenDialog, p);
+    }
+
+    public static void ShowMessageBox(string msg, Action? okAction, Action? cancelAction)
+    {
+        Haptic(HapticType.Warning);
+        var p = GetMsgParam();
+        if (p == null) return;
+        p.mIntParam1 = (int)DialogType.MessageBox;
+        p.mStringParam1 = msg ?? "";
+        p.mAction1 = okAction;
+        p.mAction2 = cancelAction;
+        BoardcastEvent(MsgType.OpenDialog, p);
+    }
+
+    public static void CloseMessageBox() => CloseDialog(DialogType.MessageBox);
+    public static void GoToShop() => OpenDialog(DialogType.Shop);
+
+    public static void PlaySound(SoundID id)
+    {
+        var p = GetMsgParam();
+        if (p == null) return;
+        p.mIntParam1 = (int)id;
+        BoardcastEvent(MsgType.PlaySound, p);
+    }
+
+    /// <summary>Desktop machines have no haptics: nothing to do.</summary>
+    public static void Haptic(HapticType type) { }
+
+    /// <summary>The click feedback of every bound control.</summary>
+    public static void OnUIClick()
+    {
+        PlaySound(SoundID.UIButton);
+        Haptic(HapticType.Selection);
+    }
+
+    public static void OnUIClick(int _) => OnUIClick();
+    public static void OnUIClick(float _) => OnUIClick();
+
+    // ---- translation ----
+
+    /// <summary>Set by the localisation module: the translation of a term in the current language, or null.</summary>
+    public static Func<string, string?>? Translator { get; set; }
+
+    /// <summary>The translation of <paramref name="key"/>, or the key itself when there is none.</summary>
+    public static string GetLocalize(string key)
+    {
+        if (string.IsNullOrEmpty(key)) return key ?? "";
+        var t = Translator?.Invoke(key);
+        return string.IsNullOrEmpty(t) ? key : t;
+    }
+
+    /// <summary>Where the game's download page lives; a setting of the build.</summary>
+    public static string StorePageAddress { get; set; } = "https://vellio.example/download";
+
+    public static void Share(bool takeScreenShot)
+    {
+        var text = GetLocalize(StorePageAddress + "     " + GetLocalize("Play Vellio with me, my ID is") + GetMyGuid());
+        var p = GetMsgParam();
+        if (p == null) return;
+        p.mStringParam1 = text;
+        p.mStringParam2 = text;
+        p.mBoolParam1 = takeScreenShot;
+        BoardcastEvent(MsgType.Share, p);
+    }
+}
