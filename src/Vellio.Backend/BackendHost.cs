@@ -1,0 +1,112 @@
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Vellio.Backend.Contracts;
+using Vellio.Backend.Http;
+using Vellio.Backend.Services;
+using Vellio.Backend.Storage;
+
+namespace Vellio.Backend;
+
+/// <summary>
+/// One running backend: migrates and seeds its database, then serves HTTP on loopback (or the given address).
+/// Used in-process by the game's embedded mode and by the server host.
+/// </summary>
+public sealed class BackendHost : IAsyncDisposable
+{
+    private readonly WebApplication mApp;
+    private readonly Database mDb;
+
+    public BackendOptions Options { get; }
+    public Uri BaseUrl { get; }
+    public int Port => BaseUrl.Port;
+    public byte[] TicketKey => Options.EnsureTicketKey();
+    /// <summary>The desktop store's signing key, when this host made one (development without a configured key).</summary>
+    public ECDsa? StoreSigningKey { get; }
+    public EconomyService Economy => mApp.Services.GetRequiredService<EconomyService>();
+    public Dialect Dialect => mDb.Dialect;
+
+    private BackendHost(WebApplication app, Database db, BackendOptions options, Uri baseUrl, ECDsa? storeKey)
+    {
+        mApp = app;
+        mDb = db;
+        Options = options;
+        BaseUrl = baseUrl;
+        StoreSigningKey = storeKey;
+    }
+
+    public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
+    {
+        options.EnsureTicketKey();
+        if (!options.RewardIssuers.ContainsKey(BackendNames.AdsIssuer)) options.RewardIssuers[BackendNames.AdsIssuer] = RandomNumberGenerator.GetBytes(32);
+        ECDsa? storeKey = null;
+        if (string.IsNullOrEmpty(options.StorePublicKey) && options.IsDevelopment)
+        {
+            storeKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            options.StorePublicKey = Convert.ToBase64String(storeKey.ExportSubjectPublicKeyInfo());
+        }
+
+        var db = Database.Open(options.Database);
+        try
+        {
+            var now = options.Clock.GetUtcNow();
+            await Migrations.ApplyAsync(db, now, ct).ConfigureAwait(false);
+            await Seeder.SeedIfEmptyAsync(db, options.SeedDirectory ?? Seeder.DefaultDirectory, now, ct).ConfigureAwait(false);
+
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { EnvironmentName = options.IsDevelopment ? Environments.Development : Environments.Production });
+            builder.Logging.ClearProviders();
+            if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+            builder.Logging.SetMinimumLevel(LogLevel.Information);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            builder.WebHost.UseUrls($"http://{options.BindAddress}:{options.Port}");
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.Limits.MaxRequestBodySize = options.MaxRequestBytes;
+                k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+                k.AddServerHeader = false;
+            });
+            var s = builder.Services;
+            s.AddSingleton(options);
+            s.AddSingleton(db);
+            s.AddSingleton<ITextFilter, DirtyWordsTextFilter>();
+            s.AddSingleton<Pipeline>();
+            s.AddSingleton<AccountService>();
+            s.AddSingleton<PlayerDataService>();
+            s.AddSingleton<FriendService>();
+            s.AddSingleton<TitleService>();
+            s.AddSingleton<CatalogService>();
+            s.AddSingleton<EconomyService>();
+            s.AddSingleton<ReceiptService>();
+            s.AddSingleton<RewardService>();
+            s.AddSingleton<FunctionService>();
+            s.AddSingleton<EventService>();
+
+            var app = builder.Build();
+            Endpoints.Map(app);
+            await app.StartAsync(ct).ConfigureAwait(false);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            var url = new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+            app.Logger.LogInformation("backend listening on {Url} ({Store}, {Environment})", url, db.Dialect, options.Environment);
+            return new BackendHost(app, db, options, url, storeKey);
+        }
+        catch
+        {
+            await db.DisposeAsync().ConfigureAwait(false);
+            storeKey?.Dispose();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await mApp.StopAsync().ConfigureAwait(false);
+        await mApp.DisposeAsync().ConfigureAwait(false);
+        await mDb.DisposeAsync().ConfigureAwait(false);
+        StoreSigningKey?.Dispose();
+    }
+}

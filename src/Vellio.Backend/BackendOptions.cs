@@ -1,0 +1,45 @@
+using System.Security.Cryptography;
+
+namespace Vellio.Backend;
+
+/// <summary>Settings of one backend instance. Every value has a default that works for a local game.</summary>
+public sealed class BackendOptions
+{
+    public const string DEVELOPMENT = "Development";
+    public const string PRODUCTION = "Production";
+
+    /// <summary>Port to listen on; 0 picks a free one.</summary>
+    public int Port { get; set; }
+    /// <summary>Address to bind; loopback unless the operator opens it up.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+    /// <summary>"sqlite:PATH" or "postgres:CONNECTION STRING".</summary>
+    public string Database { get; set; } = "sqlite:" + Path.Combine(Path.GetTempPath(), "vellio-backend.db");
+    /// <summary>Key of the session tickets, shared with the realtime service. Generated when null.</summary>
+    public byte[]? TicketKey { get; set; }
+    public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromHours(24);
+    /// <summary>"Development" accepts test receipts; anything else is live.</summary>
+    public string Environment { get; set; } = PRODUCTION;
+    public string TitleId { get; set; } = "Vellio";
+    /// <summary>Folder of the seed JSON files; the one beside the service when null.</summary>
+    public string? SeedDirectory { get; set; }
+    /// <summary>Title-data values laid over the stored ones (e.g. the realtime port picked at start).</summary>
+    public Dictionary<string, string> TitleDataOverrides { get; set; } = new();
+    /// <summary>Issuer name to HMAC key of reward tokens. The advert stand-in's key is generated when absent.</summary>
+    public Dictionary<string, byte[]> RewardIssuers { get; set; } = new();
+    /// <summary>Public key of the desktop store (SubjectPublicKeyInfo, base64). Without it receipts are refused,
+    /// except in development, where the host makes a store key pair of its own.</summary>
+    public string? StorePublicKey { get; set; }
+    /// <summary>Most rewards one account may claim in an hour.</summary>
+    public int RewardsPerHour { get; set; } = 60;
+    /// <summary>Seconds an advert must run before its reward can be claimed.</summary>
+    public double AdWatchSeconds { get; set; } = 15;
+    /// <summary>Largest request body accepted.</summary>
+    public int MaxRequestBytes { get; set; } = 64 * 1024;
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+    /// <summary>Whether to log requests to standard output.</summary>
+    public bool ConsoleLogging { get; set; } = true;
+
+    public bool IsDevelopment => string.Equals(Environment, DEVELOPMENT, StringComparison.OrdinalIgnoreCase);
+
+    internal byte[] EnsureTicketKey() => TicketKey ??= RandomNumberGenerator.GetBytes(32);
+}

@@ -1,0 +1,100 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Vellio.Backend.Contracts;
+using Vellio.Identity;
+
+namespace Vellio.Backend.Http;
+
+/// <summary>
+/// Reads, checks and answers every call the same way: body size limit, strict JSON, the session ticket,
+/// and errors in the {code, message, details} shape. Nothing reaches a handler unchecked.
+/// </summary>
+public sealed class Pipeline(BackendOptions options, ILogger<Pipeline> log)
+{
+    private readonly byte[] mTicketKey = options.EnsureTicketKey();
+
+    public void MapAuthed<TReq, TRes>(IEndpointRouteBuilder app, string path, Func<CallContext, TReq, Task<TRes>> handler) where TReq : class =>
+        app.MapPost(path, (HttpContext http) => RunAsync(http, path, true, handler));
+
+    public void MapAnonymous<TReq, TRes>(IEndpointRouteBuilder app, string path, Func<CallContext, TReq, Task<TRes>> handler) where TReq : class =>
+        app.MapPost(path, (HttpContext http) => RunAsync(http, path, false, handler));
+
+    private async Task RunAsync<TReq, TRes>(HttpContext http, string path, bool authed, Func<CallContext, TReq, Task<TRes>> handler) where TReq : class
+    {
+        var now = options.Clock.GetUtcNow();
+        try
+        {
+            Guid player = Guid.Empty;
+            if (authed)
+            {
+                var ticket = SessionTicket.Verify(ReadTicket(http.Request), mTicketKey, now)
+                    ?? throw new BackendException(BackendErrorCode.NotAuthenticated);
+                player = ticket.PlayerId;
+            }
+            var body = await ReadBodyAsync<TReq>(http.Request).ConfigureAwait(false);
+            var result = await handler(new CallContext(player, now, http.RequestAborted), body).ConfigureAwait(false);
+            http.Response.StatusCode = 200;
+            http.Response.ContentType = "application/json; charset=utf-8";
+            await JsonSerializer.SerializeAsync(http.Response.Body, result, BackendJson.Options, http.RequestAborted).ConfigureAwait(false);
+        }
+        catch (BackendException e)
+        {
+            log.LogInformation("{Path} refused: {Code} {Message}", path, (int)e.Code, e.Message);
+            await WriteErrorAsync(http, e.ToError()).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
+        {
+            // the caller went away; nothing to answer
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "{Path} failed", path);
+            await WriteErrorAsync(http, BackendError.Of(BackendErrorCode.InternalError)).ConfigureAwait(false);
+        }
+    }
+
+    public static async Task WriteErrorAsync(HttpContext http, BackendError error)
+    {
+        if (http.Response.HasStarted) return;
+        http.Response.StatusCode = error.HttpStatus == 0 ? BackendErrorTexts.HttpStatus(error.Kind) : error.HttpStatus;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        await JsonSerializer.SerializeAsync(http.Response.Body, error, BackendJson.Options).ConfigureAwait(false);
+    }
+
+    private static string? ReadTicket(HttpRequest req)
+    {
+        string? h = req.Headers.Authorization;
+        if (h is null) return null;
+        const string prefix = BackendNames.TicketScheme + " ";
+        return h.StartsWith(prefix, StringComparison.OrdinalIgnoreCase) ? h[prefix.Length..].Trim() : null;
+    }
+
+    private async Task<TReq> ReadBodyAsync<TReq>(HttpRequest req) where TReq : class
+    {
+        if (req.ContentLength > options.MaxRequestBytes) throw new BackendException(BackendErrorCode.RequestTooLarge);
+        var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int n;
+        while ((n = await req.Body.ReadAsync(chunk, req.HttpContext.RequestAborted).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + n > options.MaxRequestBytes) throw new BackendException(BackendErrorCode.RequestTooLarge);
+            buffer.Write(chunk, 0, n);
+        }
+        if (buffer.Length == 0) buffer = new MemoryStream("{}"u8.ToArray());
+        try
+        {
+            return JsonSerializer.Deserialize<TReq>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), BackendJson.Strict)
+                ?? throw new BackendException(BackendErrorCode.InvalidParams, "The body must be a JSON object");
+        }
+        catch (JsonException e)
+        {
+            string where = string.IsNullOrEmpty(e.Path) ? "$" : e.Path;
+            throw new BackendException(BackendErrorCode.InvalidParams, "Malformed or unexpected JSON", new() { [where] = [Trim(e.Message)] });
+        }
+    }
+
+    private static string Trim(string s) => s.Length <= 200 ? s : s[..200];
+}

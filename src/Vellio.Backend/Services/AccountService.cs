@@ -1,0 +1,190 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Dapper;
+using Vellio.Backend.Contracts;
+using Vellio.Backend.Http;
+using Vellio.Backend.Storage;
+using Vellio.Identity;
+
+namespace Vellio.Backend.Services;
+
+/// <summary>Accounts by custom id with a per-install secret, session tickets, profiles and display names.</summary>
+public sealed class AccountService(Database db, BackendOptions options, ITextFilter filter, TitleService title)
+{
+    public const int NAME_MIN = 3;
+    public const int NAME_MAX = 25;
+
+    public async Task<LoginResult> LoginAsync(CallContext ctx, LoginWithCustomIdRequest req)
+    {
+        var customId = Check.Text("CustomId", req.CustomId?.Trim(), 1, 100);
+        if (!string.IsNullOrEmpty(req.TitleId) && req.TitleId != options.TitleId) throw new BackendException(BackendErrorCode.InvalidTitleId);
+        if (req.InstallSecret is { Length: > 128 }) throw BackendException.Invalid("InstallSecret", "too long");
+
+        string? newSecret = null;
+        bool created = false;
+        var account = await db.ReadAsync(c => FindByCustomIdAsync(c, customId), ctx.Cancel).ConfigureAwait(false);
+        if (account is null)
+        {
+            if (!req.CreateAccount) throw new BackendException(BackendErrorCode.AccountNotFound);
+            newSecret = SignedText.Base64Url(RandomNumberGenerator.GetBytes(32));
+            try
+            {
+                account = await CreateAsync(customId, newSecret, ctx.Now, ctx.Cancel).ConfigureAwait(false);
+                created = true;
+            }
+            catch (Exception e) when (Database.IsUniqueViolation(e))
+            {
+                // another login of the same install won the race; treat this one as a returning login
+                newSecret = null;
+                account = await db.ReadAsync(c => FindByCustomIdAsync(c, customId), ctx.Cancel).ConfigureAwait(false)
+                    ?? throw new BackendException(BackendErrorCode.ServiceUnavailable);
+            }
+        }
+        if (!created)
+        {
+            if (string.IsNullOrEmpty(req.InstallSecret) || !CryptographicOperations.FixedTimeEquals(
+                    Encoding.ASCII.GetBytes(HashSecret(req.InstallSecret)), Encoding.ASCII.GetBytes(account.Secret_Hash)))
+                throw new BackendException(BackendErrorCode.InvalidCredentials);
+            await db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE accounts SET last_login = @now WHERE id = @id",
+                new { now = Time.Ms(ctx.Now), id = account.Id }, tx), ctx.Cancel).ConfigureAwait(false);
+        }
+
+        var playerId = Guid.Parse(account.Id);
+        var ticket = SessionTicket.Issue(playerId, options.TicketLifetime, options.EnsureTicketKey(), ctx.Now);
+        var info = req.InfoRequestParameters is null ? null
+            : await CombinedInfoAsync(playerId, playerId, req.InfoRequestParameters, ctx.Now, ctx.Cancel).ConfigureAwait(false);
+        return new LoginResult
+        {
+            PlayerId = playerId, NewlyCreated = created, SessionTicket = ticket, TicketExpiresAt = ctx.Now.Add(options.TicketLifetime),
+            InstallSecret = newSecret, ServerTime = ctx.Now, InfoResultPayload = info,
+        };
+    }
+
+    /// <summary>SHA-256 is enough: the secret is 256 random bits, not a password.</summary>
+    internal static string HashSecret(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+
+    private static Task<AccountRow?> FindByCustomIdAsync(DbConnection c, string customId) =>
+        c.QuerySingleOrDefaultAsync<AccountRow>("SELECT id, custom_id, secret_hash, created_at FROM accounts WHERE custom_id = @customId", new { customId });
+
+    private Task<AccountRow> CreateAsync(string customId, string secret, DateTimeOffset now, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            var row = new AccountRow { Id = Guid.NewGuid().ToString("D"), Custom_Id = customId, Secret_Hash = HashSecret(secret), Created_At = Time.Ms(now) };
+            await c.ExecuteAsync("INSERT INTO accounts (id, custom_id, secret_hash, created_at, last_login) VALUES (@Id, @Custom_Id, @Secret_Hash, @Created_At, @Created_At)",
+                row, tx).ConfigureAwait(false);
+            return row;
+        }, ct);
+
+    public async Task<CombinedInfoPayload> CombinedInfoAsync(Guid caller, Guid target, InfoRequestParameters p, DateTimeOffset now, CancellationToken ct)
+    {
+        bool self = caller == target;
+        string id = target.ToString("D");
+        return await db.ReadAsync(async c =>
+        {
+            var profile = await ProfileAsync(c, id, p.ProfileConstraints).ConfigureAwait(false)
+                ?? throw new BackendException(BackendErrorCode.AccountNotFound);
+            return new CombinedInfoPayload
+            {
+                PlayerProfile = p.GetPlayerProfile ? profile : null,
+                // balances and items are the owner's business only
+                UserVirtualCurrency = p.GetUserVirtualCurrency && self
+                    ? new() { [BackendNames.CurrencyGolds] = await EconomyService.BalanceAsync(c, null, id).ConfigureAwait(false) } : null,
+                UserInventory = p.GetUserInventory && self ? await EconomyService.InventoryAsync(c, null, id).ConfigureAwait(false) : null,
+                UserData = p.GetUserData ? await PlayerDataService.ReadAsync(c, id, publicOnly: !self, keys: null).ConfigureAwait(false) : null,
+                TitleData = p.GetTitleData ? await title.ReadAsync(c, null).ConfigureAwait(false) : null,
+            };
+        }, ct).ConfigureAwait(false);
+    }
+
+    public async Task<GetPlayerCombinedInfoResult> GetCombinedInfoAsync(CallContext ctx, GetPlayerCombinedInfoRequest req)
+    {
+        var target = req.PlayerId == Guid.Empty ? ctx.PlayerId : req.PlayerId;
+        var info = await CombinedInfoAsync(ctx.PlayerId, target, req.InfoRequestParameters ?? new InfoRequestParameters(), ctx.Now, ctx.Cancel).ConfigureAwait(false);
+        return new GetPlayerCombinedInfoResult { PlayerId = target, InfoResultPayload = info };
+    }
+
+    public async Task<GetPlayerProfileResult> GetProfileAsync(CallContext ctx, GetPlayerProfileRequest req)
+    {
+        var target = req.PlayerId == Guid.Empty ? ctx.PlayerId : req.PlayerId;
+        var p = await db.ReadAsync(c => ProfileAsync(c, target.ToString("D"), req.ProfileConstraints ?? PlayerProfileViewConstraints.All), ctx.Cancel).ConfigureAwait(false)
+            ?? throw new BackendException(BackendErrorCode.AccountNotFound);
+        return new GetPlayerProfileResult { PlayerProfile = p };
+    }
+
+    internal static async Task<PlayerProfile?> ProfileAsync(DbConnection c, string id, PlayerProfileViewConstraints? show)
+    {
+        var r = await c.QuerySingleOrDefaultAsync<AccountRow>(
+            "SELECT id, display_name, avatar_url, continent_code, country_code, city FROM accounts WHERE id = @id", new { id }).ConfigureAwait(false);
+        return r is null ? null : ToProfile(r, show);
+    }
+
+    internal static PlayerProfile ToProfile(AccountRow r, PlayerProfileViewConstraints? show)
+    {
+        show ??= PlayerProfileViewConstraints.All;
+        bool hasLocation = r.Continent_Code is not null || r.Country_Code is not null || r.City is not null;
+        return new PlayerProfile
+        {
+            PlayerId = Guid.Parse(r.Id),
+            DisplayName = show.ShowDisplayName ? r.Display_Name : null,
+            AvatarUrl = show.ShowAvatarUrl ? r.Avatar_Url : null,
+            Locations = show.ShowLocations
+                ? hasLocation ? [new LocationModel { ContinentCode = r.Continent_Code, CountryCode = r.Country_Code, City = r.City }] : []
+                : null,
+        };
+    }
+
+    public async Task<UpdateUserTitleDisplayNameResult> UpdateDisplayNameAsync(CallContext ctx, UpdateUserTitleDisplayNameRequest req)
+    {
+        var name = (req.DisplayName ?? "").Trim().Normalize(NormalizationForm.FormC);
+        var length = new StringInfo(name).LengthInTextElements;
+        if (length < NAME_MIN || length > NAME_MAX || name.Length > NAME_MAX * 4)
+            throw BackendException.Invalid("DisplayName", $"length must be between {NAME_MIN} and {NAME_MAX}");
+        Check.Text("DisplayName", name, 1, NAME_MAX * 4);
+        if (filter.Refusal(name) is { } refusal)
+            throw new BackendException(BackendErrorCode.ProfanityRejected, refusal, new() { ["DisplayName"] = [refusal] });
+        var key = name.ToLowerInvariant();
+        try
+        {
+            await db.WriteAsync(async (c, tx) =>
+            {
+                var taken = await c.ExecuteScalarAsync<string?>("SELECT id FROM accounts WHERE display_name_key = @key", new { key }, tx).ConfigureAwait(false);
+                if (taken is not null && taken != ctx.Id) throw new BackendException(BackendErrorCode.NameNotAvailable);
+                return await c.ExecuteAsync("UPDATE accounts SET display_name = @name, display_name_key = @key WHERE id = @id",
+                    new { name, key, id = ctx.Id }, tx).ConfigureAwait(false);
+            }, ctx.Cancel).ConfigureAwait(false);
+        }
+        catch (Exception e) when (Database.IsUniqueViolation(e))
+        {
+            throw new BackendException(BackendErrorCode.NameNotAvailable);
+        }
+        return new UpdateUserTitleDisplayNameResult { DisplayName = name };
+    }
+
+    public async Task<EmptyResult> UpdateAvatarUrlAsync(CallContext ctx, UpdateAvatarUrlRequest req)
+    {
+        // the field holds a portrait id, and other clients load "Textures/Portraits/" + it: accept nothing else
+        if (req.ImageUrl is not { Length: 4 } url || !url.All(char.IsAsciiDigit)
+            || int.Parse(url, CultureInfo.InvariantCulture) is < BackendNames.PortraitMinId or > BackendNames.PortraitMaxId)
+            throw BackendException.Invalid("ImageUrl", $"a portrait id from {BackendNames.PortraitMinId} to {BackendNames.PortraitMaxId}");
+        await db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE accounts SET avatar_url = @url WHERE id = @id", new { url = req.ImageUrl, id = ctx.Id }, tx), ctx.Cancel).ConfigureAwait(false);
+        return EmptyResult.Instance;
+    }
+
+    public async Task<GetAccountInfoResult> GetAccountInfoAsync(CallContext ctx, GetAccountInfoRequest req)
+    {
+        if (!Guid.TryParse((req.PlayerId ?? "").Trim(), out var target)) throw new BackendException(BackendErrorCode.AccountNotFound);
+        var r = await db.ReadAsync(c => c.QuerySingleOrDefaultAsync<AccountRow>(
+            "SELECT id, created_at, display_name FROM accounts WHERE id = @id", new { id = target.ToString("D") }), ctx.Cancel).ConfigureAwait(false)
+            ?? throw new BackendException(BackendErrorCode.AccountNotFound);
+        var created = Time.At(r.Created_At);
+        return new GetAccountInfoResult
+        {
+            AccountInfo = new UserAccountInfo { PlayerId = target, Created = created, TitleInfo = new UserTitleInfo { DisplayName = r.Display_Name, Created = created } },
+        };
+    }
+
+    internal static Task<bool> ExistsAsync(DbConnection c, DbTransaction? tx, string id) =>
+        c.ExecuteScalarAsync<bool>("SELECT COUNT(*) > 0 FROM accounts WHERE id = @id", new { id }, tx);
+}

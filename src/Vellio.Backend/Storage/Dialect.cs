@@ -1,0 +1,7 @@
+namespace Vellio.Backend.Storage;
+
+public enum Dialect
+{
+    Sqlite,
+    Postgres,
+}
