@@ -1,0 +1,222 @@
+using System.Numerics;
+using LiteNetLib;
+using Vellio.Realtime.Protocol;
+
+namespace Vellio.Realtime.Client;
+
+public sealed partial class RealtimeClient
+{
+    private readonly Dictionary<ViewId, NetView> mViews = new();
+    private readonly Dictionary<ViewId, NetView> mSceneViews = new();
+    private readonly NetStream mStream = new();
+    private readonly List<object?> mReadBuffer = new();
+    private int mNextViewSeq = 1;
+    private long mNextStreamMs;
+
+    /// <summary>State-stream writes per second.</summary>
+    public int SerializationRate { get; set; } = 20;
+    public IReadOnlyDictionary<ViewId, NetView> Views => mViews;
+    public NetView? FindView(ViewId id) => mViews.GetValueOrDefault(id);
+
+    /// <summary>
+    /// Creates a networked object on every client of the room. The view is returned at once;
+    /// <see cref="IRealtimeCallbacks.OnNetObjectCreated"/> follows in the next service call, and
+    /// <see cref="IRealtimeCallbacks.OnNetObjectDestroyed"/> if the server refuses it.
+    /// </summary>
+    public NetView? Instantiate(string templatePath, Vector3 position, Quaternion rotation, byte group = 0,
+        object?[]? data = null, bool reliableStream = false) =>
+        InstantiateCore(templatePath, position, rotation, group, data, reliableStream, roomObject: false);
+
+    /// <summary>Master only: an object owned by the room, controlled by whoever is master, outliving its creator.</summary>
+    public NetView? InstantiateRoomObject(string templatePath, Vector3 position, Quaternion rotation, byte group = 0,
+        object?[]? data = null, bool reliableStream = false) =>
+        IsMasterClient ? InstantiateCore(templatePath, position, rotation, group, data, reliableStream, roomObject: true) : null;
+
+    private NetView? InstantiateCore(string template, Vector3 pos, Quaternion rot, byte group, object?[]? data, bool reliable, bool roomObject)
+    {
+        if (!InRoom || LocalPlayer is not { } me || string.IsNullOrEmpty(template) || !ValueCodec.IsSupported(data)) return null;
+        var id = NextViewId(me.ActorNumber);
+        if (id.IsNone) return null;
+        var obj = new ObjectData(id, template, roomObject ? ActorNumber.None : me.ActorNumber, me.ActorNumber, group, pos, rot, data, reliable);
+        var view = new NetView(this, obj);
+        mViews[id] = view;
+        mOut.Reset().Byte((byte)ClientOp.Instantiate).Int32(id.Value).String(template).Bool(roomObject).Byte(group)
+            .Vector3(pos).Quaternion(rot).Bool(reliable);
+        ValueCodec.Write(mOut, data);
+        Send();
+        mLocalQueue.Enqueue(() => { if (!view.IsDestroyed) Fire(t => t.OnNetObjectCreated(view)); });
+        return view;
+    }
+
+    private ViewId NextViewId(ActorNumber me)
+    {
+        for (int tries = 0; tries < ViewId.RANGE; tries++)
+        {
+            if (mNextViewSeq >= ViewId.RANGE) mNextViewSeq = 1;
+            var id = ViewId.For(me, mNextViewSeq++);
+            if (!mViews.ContainsKey(id)) return id;
+        }
+        return ViewId.None;
+    }
+
+    /// <summary>Owner or master only; everyone sees <see cref="IRealtimeCallbacks.OnNetObjectDestroyed"/>.</summary>
+    public bool Destroy(NetView view)
+    {
+        if (!InRoom || view.IsDestroyed || view.IsSceneView || !mViews.ContainsKey(view.ViewId)) return false;
+        if (view.OwnerActor != LocalPlayer!.ActorNumber && !IsMasterClient) return false;
+        mOut.Reset().Byte((byte)ClientOp.Destroy).Int32(view.ViewId.Value);
+        return Send();
+    }
+
+    /// <summary>A view placed in the scene (same id on every client), streamed by the master.</summary>
+    public NetView RegisterSceneView(int sceneViewId, INetStreamed observed)
+    {
+        if (sceneViewId <= 0 || sceneViewId >= ViewId.RANGE) throw new ArgumentOutOfRangeException(nameof(sceneViewId));
+        var id = new ViewId(sceneViewId);
+        var view = new NetView(this, new ObjectData(id, "", ActorNumber.None, ActorNumber.None, 0, Vector3.Zero, Quaternion.Identity, null, false), isSceneView: true)
+        {
+            Observed = observed,
+        };
+        mSceneViews[id] = view;
+        mViews[id] = view;
+        return view;
+    }
+
+    public void UnregisterSceneView(int sceneViewId)
+    {
+        var id = new ViewId(sceneViewId);
+        mSceneViews.Remove(id);
+        if (mViews.TryGetValue(id, out var v) && v.IsSceneView) mViews.Remove(id);
+    }
+
+    private void ResetViews(ActorNumber me, List<ObjectData> live)
+    {
+        foreach (var (id, v) in mViews.ToArray())
+            if (!v.IsSceneView) mViews.Remove(id);
+        // A rejoining actor continues after the ids it already used.
+        int max = 0;
+        foreach (var o in live)
+            if (o.ViewId.Allocator == me) max = Math.Max(max, o.ViewId.Value % ViewId.RANGE);
+        mNextViewSeq = max + 1;
+        foreach (var (id, v) in mSceneViews) mViews[id] = v;
+    }
+
+    private void AddRemoteView(ObjectData o)
+    {
+        if (mViews.ContainsKey(o.ViewId)) return;
+        var view = new NetView(this, o);
+        mViews[o.ViewId] = view;
+        Fire(t => t.OnNetObjectCreated(view));
+    }
+
+    private void OnInstantiatedMsg(ObjectData o)
+    {
+        if (CurrentRoom is null) return;
+        AddRemoteView(o);
+    }
+
+    private void OnDestroyedMsg(ViewId id, short code)
+    {
+        if (!mViews.TryGetValue(id, out var view) || view.IsSceneView) return;
+        mViews.Remove(id);
+        view.IsDestroyed = true;
+        if (code != ErrorCode.OK) Fire(t => t.OnOperationFailed(code, ErrorCode.Message(code)));
+        Fire(t => t.OnNetObjectDestroyed(view));
+    }
+
+    // ---- state streams ---------------------------------------------------------------------------
+
+    private void WriteStreams()
+    {
+        long now = mClock.ElapsedMilliseconds;
+        if (now < mNextStreamMs) return;
+        int rate = Math.Clamp(SerializationRate, 1, 100);
+        mNextStreamMs = Math.Max(mNextStreamMs + 1000 / rate, now);
+        foreach (var view in mViews.Values.ToArray())
+        {
+            if (view.Observed is not { } observed || view.IsDestroyed || !view.IsMine) continue;
+            mStream.BeginWrite();
+            observed.OnSerializeView(mStream, view);
+            if (mStream.Count == 0) continue;
+            mOut.Reset().Byte((byte)ClientOp.Stream).Int32(view.ViewId.Value).Count(mStream.Count);
+            foreach (var v in mStream.Values) ValueCodec.Write(mOut, v);
+            Send(Channels.StreamDelivery(view.ReliableStream), Channels.StreamChannel(view.ReliableStream));
+        }
+    }
+
+    private void OnStreamMsg(ref PacketReader r)
+    {
+        var id = new ViewId(r.ReadInt32());
+        var sender = new ActorNumber(r.ReadInt32());
+        int n = r.ReadCount(1, 4096);
+        mReadBuffer.Clear();
+        for (int i = 0; i < n; i++) mReadBuffer.Add(ValueCodec.Read(ref r));
+        if (!InRoom || !mViews.TryGetValue(id, out var view) || view.Observed is not { } observed || view.IsMine) return;
+        mStream.BeginRead(mReadBuffer, sender);
+        observed.OnSerializeView(mStream, view);
+    }
+
+    // ---- voice -------------------------------------------------------------------------------------
+
+    /// <summary>Sends one encoded voice frame to the room's other players; the server relays it without decoding.</summary>
+    public bool SendVoiceFrame(ReadOnlySpan<byte> frame)
+    {
+        if (!InRoom || frame.Length == 0 || frame.Length > 1400) return false;
+        mOut.Reset().Byte((byte)ClientOp.Voice).Raw(frame);
+        return Send(DeliveryMethod.Sequenced, Channels.VOICE);
+    }
+
+    // ---- network time --------------------------------------------------------------------------------
+
+    private double mTimeOffset;
+    private double mBestRtt = double.MaxValue;
+    private double mLastTime;
+    private long mNextTimeSyncMs;
+    private int mTimeSamples;
+
+    /// <summary>The room's shared clock in seconds (the server's), never going backwards.</summary>
+    public double Time
+    {
+        get
+        {
+            if (!IsConnected) return mLastTime;
+            double t = mClock.Elapsed.TotalSeconds + mTimeOffset;
+            if (t > mLastTime) mLastTime = t;
+            return mLastTime;
+        }
+    }
+
+    private void StartTimeSync(double serverTime)
+    {
+        mTimeOffset = serverTime - mClock.Elapsed.TotalSeconds;
+        mBestRtt = double.MaxValue;
+        mTimeSamples = 0;
+        mLastTime = 0;
+        mNextTimeSyncMs = 0;
+    }
+
+    private void TimeSyncTick()
+    {
+        if (!IsConnected) return;
+        long now = mClock.ElapsedMilliseconds;
+        if (now < mNextTimeSyncMs) return;
+        // A burst of samples at first, then a slow refresh against drift.
+        mNextTimeSyncMs = now + (mTimeSamples < 5 ? 200 : 5000);
+        mOut.Reset().Byte((byte)ClientOp.TimeRequest).Int64(mClock.ElapsedTicks);
+        Send(DeliveryMethod.Unreliable);
+    }
+
+    private void OnTimeResponse(long sentTicks, double serverTime)
+    {
+        long nowTicks = mClock.ElapsedTicks;
+        if (sentTicks <= 0 || sentTicks > nowTicks) return;
+        double rtt = (nowTicks - sentTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
+        mTimeSamples++;
+        // The sample with the shortest round trip bounds the error best; refresh it now and then against drift.
+        if (rtt <= mBestRtt * 1.5 || mTimeSamples % 10 == 0)
+        {
+            mBestRtt = Math.Min(mBestRtt, rtt);
+            mTimeOffset = serverTime + rtt / 2 - nowTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+        }
+    }
+}

@@ -1,0 +1,295 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using Vellio.Realtime.Protocol;
+
+namespace Vellio.Realtime.Client;
+
+public sealed class RealtimeClientOptions
+{
+    /// <summary>No transport threads: <see cref="RealtimeClient.Service"/> drives the socket (many clients in one process).</summary>
+    public bool ManualTransport { get; init; }
+    /// <summary>Transport tick; 1 ms keeps loopback round trips well under a millisecond.</summary>
+    public int UpdateTimeMs { get; init; } = 1;
+}
+
+/// <summary>
+/// Client of the realtime room service. Nothing happens behind the caller's back: incoming
+/// messages are processed and callbacks fire only inside <see cref="Service"/>, and not at all
+/// while <see cref="IsMessageQueueRunning"/> is false.
+/// </summary>
+public sealed partial class RealtimeClient : IDisposable
+{
+    private readonly RealtimeClientOptions mOptions;
+    private readonly List<IRealtimeCallbacks> mTargets = new();
+    private readonly Listener mListener;
+    private readonly Stopwatch mClock = Stopwatch.StartNew();
+    private readonly PacketWriter mOut = new(512);
+    private readonly Queue<Action> mLocalQueue = new();
+    private NetManager? mNet;
+    private NetPeer? mPeer;
+    private ConnectSettings? mSettings;
+    private Task<IPAddress?>? mResolving;
+    private bool mClientDisconnect;
+    private bool mRejoinAfterConnect;
+    private long mLastManualUpdateMs;
+
+    public RealtimeClient(RealtimeClientOptions? options = null)
+    {
+        mOptions = options ?? new RealtimeClientOptions();
+        mListener = new Listener(this);
+    }
+
+    // ---- state ---------------------------------------------------------------------------
+
+    public ClientState State { get; private set; } = ClientState.PeerCreated;
+    public PeerState PeerState { get; private set; } = PeerState.Disconnected;
+    /// <summary>The player id the server read from the session ticket.</summary>
+    public Guid UserId { get; private set; }
+    public DisconnectCause LastDisconnectCause { get; private set; }
+    public bool IsConnected => PeerState == PeerState.Connected;
+    public bool IsConnectedAndReady => IsConnected && State is ClientState.ConnectedToMaster or ClientState.JoinedLobby or ClientState.Joined;
+    public bool InLobby => State == ClientState.JoinedLobby;
+    public bool InRoom => State == ClientState.Joined && CurrentRoom is not null;
+    /// <summary>In the lobby or in a room: the app's gate for input.</summary>
+    public bool IsConnectFinished => InLobby || InRoom;
+    public int RoundTripTimeMs => mPeer?.RoundTripTime ?? 0;
+    /// <summary>The room-size cap the server announced.</summary>
+    public int ServerMaxPlayers { get; private set; }
+    public ConnectSettings? Settings => mSettings;
+
+    /// <summary>False holds every incoming message (and callback) until set back to true.</summary>
+    public bool IsMessageQueueRunning { get; set; } = true;
+
+    public void AddCallbackTarget(IRealtimeCallbacks target) { if (!mTargets.Contains(target)) mTargets.Add(target); }
+    public void RemoveCallbackTarget(IRealtimeCallbacks target) => mTargets.Remove(target);
+
+    /// <summary>Calls every target on a snapshot, so a target may unregister itself.</summary>
+    private void Fire(Action<IRealtimeCallbacks> call)
+    {
+        foreach (var t in mTargets.ToArray()) call(t);
+    }
+
+    // ---- connect and disconnect ---------------------------------------------------------------
+
+    /// <summary>Starts connecting; false when the request cannot be made (already connected, bad settings).</summary>
+    public bool Connect(ConnectSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (PeerState != PeerState.Disconnected) return false;
+        if (settings.Protocol != ConnectionProtocol.Udp || settings.Port is <= 0 or > 65535
+            || string.IsNullOrWhiteSpace(settings.Address) || string.IsNullOrEmpty(settings.Ticket)) return false;
+        mSettings = settings;
+        mRejoinAfterConnect = false;
+        return StartConnect();
+    }
+
+    private bool StartConnect()
+    {
+        var s = mSettings!;
+        mClientDisconnect = false;
+        PeerState = PeerState.Connecting;
+        State = ClientState.ConnectingToMaster;
+        // Name resolution can block for seconds: it runs off the caller's thread and Service() picks it up.
+        if (IPAddress.TryParse(s.Address, out var ip)) mResolving = Task.FromResult<IPAddress?>(ip);
+        else mResolving = ResolveAsync(s.Address);
+        return true;
+    }
+
+    private static async Task<IPAddress?> ResolveAsync(string host)
+    {
+        try
+        {
+            var all = await Dns.GetHostAddressesAsync(host).ConfigureAwait(false);
+            return all.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? all.FirstOrDefault();
+        }
+        catch (SocketException) { return null; }
+        catch (ArgumentException) { return null; }
+    }
+
+    private void FinishResolve()
+    {
+        var task = mResolving!;
+        if (!task.IsCompleted) return;
+        mResolving = null;
+        if (mClientDisconnect) { Closed(DisconnectCause.DisconnectByClientLogic); return; }
+        var ip = task.IsCompletedSuccessfully ? task.Result : null;
+        if (ip is null) { Closed(DisconnectCause.DnsOrNetworkFailure); return; }
+        var s = mSettings!;
+        mNet = new NetManager(mListener)
+        {
+            ChannelsCount = Channels.COUNT,
+            UpdateTime = Math.Max(1, mOptions.UpdateTimeMs),
+            DisconnectTimeout = Math.Max(1000, s.DisconnectTimeoutMs),
+            AutoRecycle = true,
+            EnableStatistics = true,
+            IPv6Enabled = ip.AddressFamily == AddressFamily.InterNetworkV6,
+        };
+        bool started = mOptions.ManualTransport ? mNet.StartInManualMode(0) : mNet.Start();
+        if (!started) { Closed(DisconnectCause.Exception); return; }
+        mLastManualUpdateMs = mClock.ElapsedMilliseconds;
+        mPeer = mNet.Connect(new IPEndPoint(ip, s.Port), Handshake.Encode(s.Ticket, s.AppVersion));
+        if (mPeer is null) Closed(DisconnectCause.ExceptionOnConnect);
+    }
+
+    /// <summary>Closes the connection; <see cref="IRealtimeCallbacks.OnDisconnected"/> follows with the client-logic cause.</summary>
+    public void Disconnect()
+    {
+        if (PeerState == PeerState.Disconnected) return;
+        mClientDisconnect = true;
+        PeerState = PeerState.Disconnecting;
+        State = ClientState.Disconnecting;
+        if (mPeer is not null) mPeer.Disconnect();
+        else if (mResolving is null) Closed(DisconnectCause.DisconnectByClientLogic);
+        Flush();
+    }
+
+    /// <summary>Connects again with the last settings and returns to the master (then the app joins the lobby).</summary>
+    public bool ReconnectToMaster()
+    {
+        if (mSettings is null || PeerState != PeerState.Disconnected) return false;
+        mRejoinAfterConnect = false;
+        return StartConnect();
+    }
+
+    /// <summary>Connects again and rejoins the last room as the same actor, within its player time-to-live.</summary>
+    public bool ReconnectAndRejoin()
+    {
+        if (mSettings is null || PeerState != PeerState.Disconnected || LastRoomEntry is null) return false;
+        mRejoinAfterConnect = true;
+        return StartConnect();
+    }
+
+    /// <summary>Replaces the session ticket used by the next connect or reconnect (tickets expire).</summary>
+    public void UpdateTicket(string ticket)
+    {
+        if (mSettings is not null) mSettings = mSettings with { Ticket = ticket };
+    }
+
+    private void Closed(DisconnectCause cause)
+    {
+        bool wasInRoom = CurrentRoom is not null;
+        mNet?.Stop();
+        mNet = null;
+        mPeer = null;
+        PeerState = PeerState.Disconnected;
+        State = ClientState.Disconnected;
+        LastDisconnectCause = cause;
+        mLocalQueue.Clear();
+        if (wasInRoom)
+        {
+            ClearRoom();
+            Fire(t => t.OnLeftRoom());
+        }
+        mRoomList.Clear();
+        Fire(t => t.OnDisconnected(cause));
+    }
+
+    private DisconnectCause MapCause(DisconnectInfo info)
+    {
+        if (mClientDisconnect) return DisconnectCause.DisconnectByClientLogic;
+        DisconnectCause? fromServer = null;
+        if (info.AdditionalData is { } extra && extra.AvailableBytes > 0)
+            fromServer = Handshake.CauseFromPayload(extra.GetRemainingBytesSpan());
+        return info.Reason switch
+        {
+            DisconnectReason.ConnectionRejected => fromServer ?? DisconnectCause.DisconnectByServerLogic,
+            DisconnectReason.RemoteConnectionClose => fromServer ?? DisconnectCause.DisconnectByServerLogic,
+            DisconnectReason.Timeout => DisconnectCause.ClientTimeout,
+            DisconnectReason.ConnectionFailed => DisconnectCause.ExceptionOnConnect,
+            DisconnectReason.HostUnreachable or DisconnectReason.NetworkUnreachable or DisconnectReason.UnknownHost => DisconnectCause.DnsOrNetworkFailure,
+            DisconnectReason.DisconnectPeerCalled => DisconnectCause.DisconnectByClientLogic,
+            DisconnectReason.InvalidProtocol => DisconnectCause.ProtocolMismatch,
+            _ => DisconnectCause.Exception,
+        };
+    }
+
+    // ---- per-frame service ---------------------------------------------------------------------
+
+    /// <summary>Call once per frame: receives, fires callbacks, writes due state streams, sends.</summary>
+    public void Service()
+    {
+        if (mResolving is not null) FinishResolve();
+        if (mNet is null) return;
+        if (mOptions.ManualTransport)
+        {
+            long now = mClock.ElapsedMilliseconds;
+            mNet.ManualUpdate(now - mLastManualUpdateMs);
+            mLastManualUpdateMs = now;
+        }
+        if (!IsMessageQueueRunning) return;
+        while (mLocalQueue.Count > 0 && IsMessageQueueRunning) mLocalQueue.Dequeue()();
+        mNet?.PollEvents();
+        if (mNet is null) return;
+        if (InRoom) WriteStreams();
+        TimeSyncTick();
+        Flush();
+    }
+
+    /// <summary>Sends everything queued now rather than at the next transport tick.</summary>
+    public void SendOutgoingCommands() => Flush();
+
+    private void Flush()
+    {
+        if (mNet is null) return;
+        if (mOptions.ManualTransport)
+        {
+            long now = mClock.ElapsedMilliseconds;
+            mNet.ManualUpdate(now - mLastManualUpdateMs);
+            mLastManualUpdateMs = now;
+        }
+        else mNet.TriggerUpdate();
+    }
+
+    private bool Send(DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = Channels.CONTROL)
+    {
+        if (mPeer is null || PeerState != PeerState.Connected) return false;
+        mPeer.Send(mOut.Span, channel, method);
+        if (!mOptions.ManualTransport) mNet?.TriggerUpdate();
+        return true;
+    }
+
+    public NetStatistics? Statistics => mNet?.Statistics;
+
+    public void Dispose()
+    {
+        mNet?.Stop();
+        mNet = null;
+        mPeer = null;
+    }
+
+    // ---- transport events (run inside PollEvents, so inside Service) ------------------------------
+
+    private sealed class Listener(RealtimeClient c) : INetEventListener
+    {
+        public void OnPeerConnected(NetPeer peer) { }
+
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+        {
+            if (peer != c.mPeer) return;
+            c.Closed(c.MapCause(info));
+        }
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
+        {
+            if (peer != c.mPeer) return;
+            try { c.Receive(reader.GetRemainingBytesSpan()); }
+            catch (ProtocolException)
+            {
+                // A server that sends garbage is not one to stay connected to.
+                c.mClientDisconnect = false;
+                peer.Disconnect();
+                c.Closed(DisconnectCause.Exception);
+            }
+        }
+
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+        public void OnMessageDelivered(NetPeer peer, object userData) { }
+        public void OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+        public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+    }
+}

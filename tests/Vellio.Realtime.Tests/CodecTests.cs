@@ -1,0 +1,108 @@
+using System.Numerics;
+using Vellio.Realtime.Protocol;
+
+namespace Vellio.Realtime.Tests;
+
+public class CodecTests
+{
+    public static IEnumerable<object?[]> Values() => new object?[]
+    {
+        null, true, false, (byte)7, (short)-3, 42, long.MinValue, 1.5f, double.NaN, "", "héllo 世界 <sprite=3>",
+        new byte[] { 1, 2, 3 }, new[] { -1, 0, int.MaxValue }, new Vector3(1, -2, 3.5f), new Quaternion(0, 0.7f, 0, 0.7f),
+        new object?[] { 1, "a", null, new object?[] { 2f } },
+        new PropertyTable { ["n"] = "Room of Ann", ["t"] = 1, ["v"] = 1, ["nested"] = new PropertyTable { ["x"] = 2L } },
+    }.Select(v => new[] { v });
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void Every_type_survives_a_round_trip(object? value)
+    {
+        var w = new PacketWriter();
+        ValueCodec.Write(w, value);
+        var r = new PacketReader(w.Span);
+        var back = ValueCodec.Read(ref r);
+        Assert.True(r.AtEnd);
+        Assert.Equal(Normalise(value), Normalise(back));
+    }
+
+    private static string Normalise(object? v) => v switch
+    {
+        null => "null",
+        byte[] b => "b:" + Convert.ToHexString(b),
+        int[] a => "i:" + string.Join(',', a),
+        object?[] a => "[" + string.Join(',', a.Select(Normalise)) + "]",
+        IReadOnlyDictionary<string, object?> t => "{" + string.Join(',', t.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => k.Key + "=" + Normalise(k.Value))) + "}",
+        double d when double.IsNaN(d) => "NaN",
+        _ => v.GetType().Name + ":" + Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    [Theory]
+    [InlineData("05 01 02")]                 // int cut short
+    [InlineData("09 05 61 62")]              // string longer than the packet
+    [InlineData("09 FF FF FF FF 0F")]        // length beyond any packet
+    [InlineData("0B 80 80 80 80 08")]        // varint overflow
+    [InlineData("0E FF FF FF 7F")]           // array count larger than the bytes left
+    [InlineData("0B 03 01 00 00 00")]        // int array missing elements
+    [InlineData("63")]                       // unknown tag
+    [InlineData("09 02 C3 28")]              // invalid UTF-8
+    [InlineData("0F 01 01 78")]              // table key cut short
+    public void Malformed_input_is_refused(string hex)
+    {
+        var bytes = Convert.FromHexString(hex.Replace(" ", ""));
+        Assert.Throws<ProtocolException>(() => { var r = new PacketReader(bytes); ValueCodec.Read(ref r); });
+    }
+
+    [Fact]
+    public void Nesting_deeper_than_the_limit_is_refused_both_ways()
+    {
+        object? deep = 1;
+        for (int i = 0; i < ValueCodec.MAX_DEPTH + 2; i++) deep = new object?[] { deep };
+        Assert.False(ValueCodec.IsSupported(deep));
+        Assert.Throws<ArgumentException>(() => ValueCodec.Write(new PacketWriter(), deep));
+        var bytes = Enumerable.Repeat(new byte[] { 0x0E, 0x01 }, 64).SelectMany(b => b).Append((byte)0).ToArray();
+        Assert.Throws<ProtocolException>(() => { var r = new PacketReader(bytes); ValueCodec.Read(ref r); });
+    }
+
+    [Fact]
+    public void Random_bytes_fail_only_with_protocol_errors()
+    {
+        var rnd = new Random(5);
+        var buf = new byte[64];
+        for (int i = 0; i < 20_000; i++)
+        {
+            rnd.NextBytes(buf);
+            var span = buf.AsSpan(0, rnd.Next(buf.Length));
+            try { var r = new PacketReader(span); ValueCodec.Read(ref r); }
+            catch (ProtocolException) { }
+        }
+    }
+
+    [Fact]
+    public void Unsupported_types_are_not_sent()
+    {
+        Assert.False(ValueCodec.IsSupported(new object()));
+        Assert.False(ValueCodec.IsSupported(new PropertyTable { ["x"] = DateTime.UtcNow }));
+        Assert.True(ValueCodec.IsSupported(new PropertyTable { ["ChatMessage"] = "hi" }));
+    }
+}
+
+public class TemplatePolicyTests
+{
+    private static readonly Server.TemplatePolicy POLICY = new(
+        ["Avatars/*/*_LODChain_LOD1", "Props/Brush"], ["Enemies/*", "Pickups/*"]);
+
+    [Theory]
+    [InlineData("Avatars/3001/3001_LODChain_LOD1", false, true)]
+    [InlineData("Props/Brush", false, true)]
+    [InlineData("Enemies/Zombie", false, false)]
+    [InlineData("Enemies/Zombie", true, true)]
+    [InlineData("Pickups/GoldCoin", true, true)]
+    [InlineData("Avatars/../Enemies/Zombie", true, false)]
+    [InlineData("Avatars/3001/3001_LODChain_LOD2", false, false)]
+    [InlineData("Avatars/3001/x/3001_LODChain_LOD1", false, false)]
+    [InlineData("Props/Brush/", false, false)]
+    [InlineData("UIs/LoginDialog", true, false)]
+    [InlineData("", true, false)]
+    public void Templates_are_allowed_by_role(string path, bool master, bool allowed) =>
+        Assert.Equal(allowed, POLICY.IsAllowed(path, master));
+}

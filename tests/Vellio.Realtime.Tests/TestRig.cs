@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using Vellio.Identity;
+using Vellio.Realtime.Client;
+using Vellio.Realtime.Protocol;
+using Vellio.Realtime.Server;
+
+namespace Vellio.Realtime.Tests;
+
+/// <summary>One server on a free loopback port plus the clients a test makes; steps them until a condition holds.</summary>
+public sealed class TestRig : IDisposable
+{
+    public static readonly byte[] KEY = "test-ticket-key-0123456789abcdef"u8.ToArray();
+    private readonly List<TestClient> mClients = new();
+
+    public TestRig(Action<RealtimeServerOptions>? configure = null)
+    {
+        var o = new RealtimeServerOptions { Port = 0, TicketKey = KEY, DisconnectTimeoutMs = 2000, TickMs = 20 };
+        configure?.Invoke(o);
+        Server = RealtimeServer.Start(o);
+    }
+
+    public RealtimeServer Server { get; }
+    public int Port => Server.Port;
+
+    public static string Ticket(Guid id, TimeSpan? life = null, DateTimeOffset? now = null) =>
+        SessionTicket.Issue(id, life ?? TimeSpan.FromHours(1), KEY, now ?? DateTimeOffset.UtcNow);
+
+    public TestClient NewClient(Guid? id = null, int? port = null)
+    {
+        var c = new TestClient(id ?? Guid.NewGuid(), port ?? Port);
+        mClients.Add(c);
+        return c;
+    }
+
+    /// <summary>A client connected and in the lobby.</summary>
+    public TestClient InLobby(Guid? id = null)
+    {
+        var c = NewClient(id);
+        c.ConnectToLobby();
+        Until(() => c.Client.InLobby, "lobby");
+        return c;
+    }
+
+    public TestClient InNewRoom(RoomOptions? options = null, Guid? id = null)
+    {
+        var c = InLobby(id);
+        Assert.True(c.Client.CreateRoom(null, options ?? new RoomOptions { MaxPlayers = 6 }));
+        Until(() => c.Client.InRoom, "create room");
+        return c;
+    }
+
+    public TestClient Joining(string room, Guid? id = null)
+    {
+        var c = InLobby(id);
+        Assert.True(c.Client.JoinRoom(room));
+        Until(() => c.Client.InRoom, "join room");
+        return c;
+    }
+
+    public void Step()
+    {
+        foreach (var c in mClients) c.Client.Service();
+    }
+
+    /// <summary>Services every client until <paramref name="condition"/> holds; fails after <paramref name="timeoutMs"/>.</summary>
+    public void Until(Func<bool> condition, string what, int timeoutMs = 5000)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.ElapsedMilliseconds > timeoutMs) Assert.Fail("timed out waiting for " + what);
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Services everyone for a while, for checks that something does not happen.</summary>
+    public void For(int ms)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < ms) { Step(); Thread.Sleep(1); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in mClients) c.Client.Dispose();
+        Server.Dispose();
+    }
+}
+
+public sealed class TestClient : IRealtimeCallbacks
+{
+    public TestClient(Guid id, int port)
+    {
+        Id = id;
+        Port = port;
+        Client = new RealtimeClient();
+        Client.AddCallbackTarget(this);
+    }
+
+    public Guid Id { get; }
+    public int Port { get; }
+    public RealtimeClient Client { get; }
+    public readonly List<string> Log = new();
+    public readonly List<EventData> Events = new();
+    public readonly List<RoomInfo> RoomUpdates = new();
+    public readonly List<(short code, string msg)> Failures = new();
+    public readonly List<NetView> Created = new();
+    public readonly List<NetView> Destroyed = new();
+    public readonly List<Player> Entered = new();
+    public readonly List<Player> Left = new();
+    public readonly List<(Player p, byte[] frame)> Voice = new();
+    public List<FriendInfo>? Friends;
+    public DisconnectCause? Disconnected;
+    public bool AutoJoinLobby = true;
+
+    public ConnectSettings Settings(string? ticket = null) =>
+        new() { Address = "127.0.0.1", Port = Port, Ticket = ticket ?? TestRig.Ticket(Id), DisconnectTimeoutMs = 2000 };
+
+    public void ConnectToLobby(string? ticket = null) => Assert.True(Client.Connect(Settings(ticket)));
+
+    void IRealtimeCallbacks.OnConnectedToMaster()
+    {
+        Log.Add("master");
+        if (AutoJoinLobby) Client.JoinLobby();
+    }
+    void IRealtimeCallbacks.OnDisconnected(DisconnectCause cause) { Log.Add("disconnected:" + cause); Disconnected = cause; }
+    void IRealtimeCallbacks.OnJoinedLobby() => Log.Add("lobby");
+    void IRealtimeCallbacks.OnRoomListUpdate(IReadOnlyList<RoomInfo> roomList) => RoomUpdates.AddRange(roomList);
+    void IRealtimeCallbacks.OnJoinedRoom() => Log.Add("joined");
+    void IRealtimeCallbacks.OnCreatedRoom() => Log.Add("created");
+    void IRealtimeCallbacks.OnLeftRoom() => Log.Add("left");
+    void IRealtimeCallbacks.OnJoinRoomFailed(short code, string msg) { Log.Add("joinfailed:" + code); Failures.Add((code, msg)); }
+    void IRealtimeCallbacks.OnJoinRandomFailed(short code, string msg) { Log.Add("randomfailed:" + code); Failures.Add((code, msg)); }
+    void IRealtimeCallbacks.OnCreateRoomFailed(short code, string msg) { Log.Add("createfailed:" + code); Failures.Add((code, msg)); }
+    void IRealtimeCallbacks.OnOperationFailed(short code, string msg) { Log.Add("failed:" + code); Failures.Add((code, msg)); }
+    void IRealtimeCallbacks.OnPlayerEnteredRoom(Player p) => Entered.Add(p);
+    void IRealtimeCallbacks.OnPlayerLeftRoom(Player p) => Left.Add(p);
+    void IRealtimeCallbacks.OnMasterClientSwitched(Player p) => Log.Add("master:" + p.ActorNumber);
+    void IRealtimeCallbacks.OnEvent(EventData e) => Events.Add(e);
+    void IRealtimeCallbacks.OnNetObjectCreated(NetView v) => Created.Add(v);
+    void IRealtimeCallbacks.OnNetObjectDestroyed(NetView v) => Destroyed.Add(v);
+    void IRealtimeCallbacks.OnFriendListUpdate(IReadOnlyList<FriendInfo> f) => Friends = f.ToList();
+    void IRealtimeCallbacks.OnVoiceFrame(Player p, ReadOnlySpan<byte> frame) => Voice.Add((p, frame.ToArray()));
+}
