@@ -122,6 +122,9 @@ public sealed partial class RealtimeClient : IDisposable
             ChannelsCount = Channels.COUNT,
             UpdateTime = Math.Max(1, mOptions.UpdateTimeMs),
             DisconnectTimeout = Math.Max(1000, s.DisconnectTimeoutMs),
+            // Give up connecting after the time-out too, but never wait longer than about five seconds.
+            ReconnectDelay = 500,
+            MaxConnectAttempts = Math.Clamp(s.DisconnectTimeoutMs / 500, 2, 10),
             AutoRecycle = true,
             EnableStatistics = true,
             IPv6Enabled = ip.AddressFamily == AddressFamily.InterNetworkV6,

@@ -1,0 +1,174 @@
+using System.Net;
+using System.Net.Sockets;
+using Vellio.Identity;
+using Vellio.Realtime.Client;
+using Vellio.Realtime.Protocol;
+
+namespace Vellio.Realtime.Tests;
+
+public class ConnectionTests
+{
+    [Fact]
+    public void The_user_id_comes_from_the_ticket_and_states_read_as_names()
+    {
+        using var rig = new TestRig();
+        var c = rig.NewClient();
+        Assert.Equal("PeerCreated", c.Client.State.ToString());
+        c.ConnectToLobby();
+        Assert.Equal(PeerState.Connecting, c.Client.PeerState);
+        rig.Until(() => c.Client.InLobby, "lobby");
+        Assert.Equal(c.Id, c.Client.UserId);
+        Assert.Equal(["master", "lobby"], c.Log);
+        Assert.True(c.Client.IsConnectFinished);
+        Assert.Equal("JoinedLobby", c.Client.State.ToString());
+        Assert.Equal("Connected", c.Client.PeerState.ToString());
+    }
+
+    public static IEnumerable<object[]> BadTickets()
+    {
+        var id = Guid.NewGuid();
+        yield return ["forged", SessionTicket.Issue(id, TimeSpan.FromHours(1), "another-key-that-is-long-enough"u8.ToArray(), DateTimeOffset.UtcNow)];
+        yield return ["expired", TestRig.Ticket(id, TimeSpan.FromMinutes(5), DateTimeOffset.UtcNow.AddHours(-1))];
+        yield return ["garbage", "not.a-ticket"];
+        string good = TestRig.Ticket(id);
+        yield return ["tampered", "x" + good[1..]];
+    }
+
+    [Theory]
+    [MemberData(nameof(BadTickets))]
+    public void Forged_or_expired_tickets_are_refused(string kind, string ticket)
+    {
+        using var rig = new TestRig();
+        var c = rig.NewClient();
+        c.ConnectToLobby(ticket);
+        rig.Until(() => c.Disconnected is not null, kind + " ticket refused");
+        Assert.Equal(DisconnectCause.InvalidAuthentication, c.Disconnected);
+        Assert.DoesNotContain("master", c.Log);
+        Assert.Equal(0, rig.Server.Stats.Connections);
+    }
+
+    [Fact]
+    public void A_full_server_answers_server_full()
+    {
+        using var rig = new TestRig(o => o.MaxConnections = 2);
+        rig.InLobby();
+        rig.InLobby();
+        var third = rig.NewClient();
+        third.ConnectToLobby();
+        rig.Until(() => third.Disconnected is not null, "refusal");
+        Assert.Equal(DisconnectCause.ServerFull, third.Disconnected);
+    }
+
+    [Fact]
+    public void Disconnect_reports_client_logic_and_leaves_the_room()
+    {
+        using var rig = new TestRig();
+        var c = rig.InNewRoom();
+        c.Client.Disconnect();
+        rig.Until(() => c.Disconnected is not null, "disconnect");
+        Assert.Equal(DisconnectCause.DisconnectByClientLogic, c.Disconnected);
+        Assert.Equal(["left", "disconnected:DisconnectByClientLogic"], c.Log.TakeLast(2));
+        Assert.Null(c.Client.CurrentRoom);
+        Assert.Equal(PeerState.Disconnected, c.Client.PeerState);
+    }
+
+    [Fact]
+    public void A_silent_server_ends_in_a_time_out()
+    {
+        var port = FreeUdpPort();
+        using var blackhole = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
+        var c = new TestClient(Guid.NewGuid(), port);
+        Assert.True(c.Client.Connect(c.Settings() with { DisconnectTimeoutMs = 1000 }));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (c.Disconnected is null && sw.ElapsedMilliseconds < 15000) { c.Client.Service(); Thread.Sleep(2); }
+        Assert.NotNull(c.Disconnected);
+        Assert.NotEqual(DisconnectCause.DisconnectByClientLogic, c.Disconnected);
+        Assert.NotEqual(DisconnectCause.DisconnectByServerLogic, c.Disconnected);
+        c.Client.Dispose();
+    }
+
+    [Fact]
+    public void Connect_to_a_name_does_not_block_the_caller()
+    {
+        var c = new TestClient(Guid.NewGuid(), 1);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Assert.True(c.Client.Connect(c.Settings() with { Address = "name.invalid" }));
+        Assert.True(sw.ElapsedMilliseconds < 200);
+        while (c.Disconnected is null && sw.ElapsedMilliseconds < 15000) { c.Client.Service(); Thread.Sleep(2); }
+        Assert.Equal(DisconnectCause.DnsOrNetworkFailure, c.Disconnected);
+    }
+
+    [Theory]
+    [InlineData(ConnectionProtocol.Tcp, 5055, "t")]
+    [InlineData(ConnectionProtocol.Udp, 0, "t")]
+    [InlineData(ConnectionProtocol.Udp, 5055, "")]
+    public void Connect_refuses_settings_it_cannot_serve(ConnectionProtocol protocol, int port, string ticket)
+    {
+        using var client = new RealtimeClient();
+        Assert.False(client.Connect(new ConnectSettings { Protocol = protocol, Port = port, Ticket = ticket }));
+        Assert.Equal(PeerState.Disconnected, client.PeerState);
+    }
+
+    [Fact]
+    public void Network_time_agrees_across_clients()
+    {
+        using var rig = new TestRig();
+        var a = rig.InLobby();
+        var b = rig.InLobby();
+        rig.For(1200); // the first sync burst
+        double ta = a.Client.Time, tb = b.Client.Time, ts = rig.Server.Time;
+        Assert.InRange(Math.Abs(ta - tb), 0, 0.02);
+        Assert.InRange(Math.Abs(ta - ts), 0, 0.02);
+        double before = a.Client.Time;
+        Thread.Sleep(50);
+        Assert.True(a.Client.Time >= before + 0.04);
+    }
+
+    [Fact]
+    public void Garbage_from_a_connected_peer_drops_that_peer_only()
+    {
+        using var rig = new TestRig();
+        var good = rig.InNewRoom();
+        var bad = rig.InLobby();
+        // Raw LiteNetLib access: the library never sends these, so reach the peer through reflection.
+        var peer = (LiteNetLib.NetPeer)typeof(RealtimeClient).GetField("mPeer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(bad.Client)!;
+        var rnd = new Random(3);
+        var junk = new byte[40];
+        rnd.NextBytes(junk);
+        junk[0] = (byte)ClientOp.SetPlayerProperties; // a real op with a broken body
+        peer.Send(junk, Channels.CONTROL, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        rig.Until(() => bad.Disconnected is not null, "kick");
+        Assert.Equal(DisconnectCause.DisconnectByServerLogic, bad.Disconnected);
+        Assert.True(good.Client.SetRoomProperties(new Dictionary<string, object?> { ["still"] = "alive" }));
+        rig.Until(() => good.Client.CurrentRoom!.CustomProperties.ContainsKey("still"), "server still serving");
+    }
+
+    [Fact]
+    public void Random_and_truncated_datagrams_do_not_crash_the_server()
+    {
+        using var rig = new TestRig();
+        var c = rig.InNewRoom();
+        using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var target = new IPEndPoint(IPAddress.Loopback, rig.Port);
+        var rnd = new Random(11);
+        var connect = Handshake.Encode(TestRig.Ticket(Guid.NewGuid()), "1");
+        for (int i = 0; i < 3000; i++)
+        {
+            byte[] d;
+            if (i % 3 == 0) { d = new byte[rnd.Next(1, 200)]; rnd.NextBytes(d); }
+            else { d = new byte[rnd.Next(0, connect.Length + 12)]; rnd.NextBytes(d); if (d.Length > 0) d[0] = (byte)rnd.Next(0, 20); }
+            udp.Send(d, d.Length, target);
+        }
+        rig.For(200);
+        Assert.True(c.Client.SetRoomProperties(new Dictionary<string, object?> { ["ok"] = 1 }));
+        rig.Until(() => c.Client.CurrentRoom!.CustomProperties.ContainsKey("ok"), "server still serving");
+        var late = rig.InLobby();
+        Assert.True(late.Client.InLobby);
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
+    }
+}

@@ -1,0 +1,145 @@
+using Vellio.Realtime.Client;
+using Vellio.Realtime.Protocol;
+
+namespace Vellio.Realtime.Tests;
+
+public class LobbyTests
+{
+    private static RoomOptions Listed(int t, object? v, string name = "Room", bool visible = true, byte max = 6) => new()
+    {
+        MaxPlayers = max,
+        IsVisible = visible,
+        CustomRoomProperties = v is null
+            ? new Dictionary<string, object?> { ["n"] = name, ["t"] = t, ["secret"] = "x" }
+            : new Dictionary<string, object?> { ["n"] = name, ["t"] = t, ["v"] = v, ["secret"] = "x" },
+        CustomRoomPropertiesForLobby = ["n", "t", "v"],
+    };
+
+    /// <summary>The app lists only rooms with "v" = 1 and never "_voice_" rooms; the server must make that possible.</summary>
+    private static List<string> AppListing(TestClient c) => c.Client.RoomList.Values
+        .Where(r => !r.Name.EndsWith("_voice_", StringComparison.Ordinal) && r.CustomProperties.TryGetValue("v", out var v) && v is 1)
+        .Select(r => (string)r.CustomProperties["n"]!).Order().ToList();
+
+    [Fact]
+    public void The_lobby_lists_visible_rooms_with_only_lobby_properties()
+    {
+        using var rig = new TestRig();
+        var watcher = rig.InLobby();
+        rig.InNewRoom(Listed(0, 1, "good"));
+        rig.InNewRoom(Listed(0, 2, "version two"));
+        rig.InNewRoom(Listed(0, null, "no version"));
+        rig.InNewRoom(Listed(0, 1, "hidden", visible: false));
+        var voice = rig.InLobby();
+        Assert.True(voice.Client.CreateRoom("abc_voice_", Listed(0, 1, "voice")));
+        rig.Until(() => voice.Client.InRoom, "voice room");
+
+        rig.Until(() => watcher.Client.RoomList.Count == 3, "three listed rooms");
+        Assert.DoesNotContain(watcher.Client.RoomList.Keys, n => n.EndsWith("_voice_", StringComparison.Ordinal));
+        Assert.All(watcher.Client.RoomList.Values, r => Assert.False(r.CustomProperties.ContainsKey("secret")));
+        Assert.Equal(["good"], AppListing(watcher));
+        var good = watcher.Client.RoomList.Values.Single(r => (string?)r.CustomProperties["n"] == "good");
+        Assert.Equal((1, 6), (good.PlayerCount, good.MaxPlayers));
+
+        // A late lobby joiner gets the same list in full.
+        var late = rig.InLobby();
+        rig.Until(() => late.Client.RoomList.Count == 3, "full list");
+    }
+
+    [Fact]
+    public void Deltas_update_counts_and_remove_rooms()
+    {
+        using var rig = new TestRig(o => o.MaxEmptyRoomTtlMs = 0);
+        var watcher = rig.InLobby();
+        var owner = rig.InNewRoom(Listed(1, 1, "r"));
+        string name = owner.Client.CurrentRoom!.Name;
+        rig.Until(() => watcher.Client.RoomList.ContainsKey(name), "listed");
+        var guest = rig.Joining(name);
+        rig.Until(() => watcher.Client.RoomList[name].PlayerCount == 2, "count 2");
+        owner.Client.SetRoomProperties(new Dictionary<string, object?> { ["n"] = "renamed", ["secret"] = "y" });
+        rig.Until(() => (string?)watcher.Client.RoomList[name].CustomProperties["n"] == "renamed", "renamed");
+
+        guest.Client.LeaveRoom(false);
+        owner.Client.LeaveRoom(false);
+        rig.Until(() => !watcher.Client.RoomList.ContainsKey(name), "removed");
+        Assert.Contains(watcher.RoomUpdates, u => u.Name == name && u.RemovedFromList);
+    }
+
+    [Fact]
+    public void Server_names_rooms_uniquely_and_caps_their_size()
+    {
+        using var rig = new TestRig(o => o.MaxPlayersPerRoom = 6);
+        var a = rig.InNewRoom(new RoomOptions { MaxPlayers = 200 });
+        var b = rig.InNewRoom(new RoomOptions { MaxPlayers = 0 });
+        Assert.NotEqual(a.Client.CurrentRoom!.Name, b.Client.CurrentRoom!.Name);
+        Assert.Equal(6, a.Client.CurrentRoom.MaxPlayers);
+        Assert.Equal(6, b.Client.CurrentRoom.MaxPlayers);
+        Assert.Equal(["created", "joined"], a.Log.Where(l => l is "created" or "joined"));
+
+        var c = rig.InLobby();
+        Assert.True(c.Client.CreateRoom(a.Client.CurrentRoom.Name, new RoomOptions()));
+        rig.Until(() => c.Failures.Count > 0, "duplicate refused");
+        Assert.Equal(ErrorCode.GAME_ID_ALREADY_EXISTS, c.Failures[0].code);
+        Assert.Equal(ClientState.ConnectedToMaster, c.Client.State);
+    }
+
+    [Fact]
+    public void Random_join_matches_t_and_v_only()
+    {
+        using var rig = new TestRig();
+        var chat = rig.InNewRoom(Listed(0, 1));
+        var defendOld = rig.InNewRoom(Listed(1, 2));
+        var defend = rig.InNewRoom(Listed(1, 1));
+        var hidden = rig.InNewRoom(Listed(1, 1, visible: false));
+
+        var p = rig.InLobby();
+        Assert.True(p.Client.JoinRandomRoom(new Dictionary<string, object?> { ["t"] = 1, ["v"] = 1 }));
+        rig.Until(() => p.Client.InRoom, "random join");
+        Assert.Equal(defend.Client.CurrentRoom!.Name, p.Client.CurrentRoom!.Name);
+
+        var q = rig.InLobby();
+        Assert.True(q.Client.JoinRandomRoom(new Dictionary<string, object?> { ["t"] = 0, ["v"] = 1 }));
+        rig.Until(() => q.Client.InRoom, "random join chat");
+        Assert.Equal(chat.Client.CurrentRoom!.Name, q.Client.CurrentRoom!.Name);
+        _ = (defendOld, hidden);
+    }
+
+    [Fact]
+    public void Random_join_fails_when_nothing_matches_or_everything_is_full_or_closed()
+    {
+        using var rig = new TestRig();
+        var full = rig.InNewRoom(Listed(1, 1, max: 1));
+        var closed = rig.InNewRoom(Listed(1, 1));
+        Assert.True(closed.Client.SetRoomFlags(isOpen: false));
+        rig.Until(() => !closed.Client.CurrentRoom!.IsOpen, "closed");
+        var p = rig.InLobby();
+        Assert.True(p.Client.JoinRandomRoom(new Dictionary<string, object?> { ["t"] = 1, ["v"] = 1 }));
+        rig.Until(() => p.Failures.Count > 0, "random join failure");
+        Assert.Equal(ErrorCode.NO_RANDOM_MATCH_FOUND, p.Failures[0].code);
+        Assert.Contains("randomfailed:" + ErrorCode.NO_RANDOM_MATCH_FOUND, p.Log);
+        Assert.Equal(ClientState.ConnectedToMaster, p.Client.State);
+        _ = full;
+    }
+
+    [Fact]
+    public void Join_by_name_has_distinct_codes_for_missing_full_and_closed()
+    {
+        using var rig = new TestRig();
+        var full = rig.InNewRoom(new RoomOptions { MaxPlayers = 2 });
+        rig.Joining(full.Client.CurrentRoom!.Name);
+        var closed = rig.InNewRoom();
+        closed.Client.SetRoomFlags(isOpen: false);
+        rig.Until(() => !closed.Client.CurrentRoom!.IsOpen, "closed");
+
+        var p = rig.InLobby();
+        foreach (var (room, code) in new[] { ("no-such-room", ErrorCode.GAME_DOES_NOT_EXIST), (full.Client.CurrentRoom.Name, ErrorCode.GAME_FULL), (closed.Client.CurrentRoom!.Name, ErrorCode.GAME_CLOSED) })
+        {
+            p.Failures.Clear();
+            Assert.True(p.Client.JoinRoom(room));
+            rig.Until(() => p.Failures.Count > 0, "failure for " + room);
+            Assert.Equal(code, p.Failures[0].code);
+            Assert.Equal(ErrorCode.Message(code), p.Failures[0].msg);
+        }
+        Assert.Equal(32758, ErrorCode.GAME_DOES_NOT_EXIST);
+        Assert.Equal(3, new[] { ErrorCode.GAME_DOES_NOT_EXIST, ErrorCode.GAME_FULL, ErrorCode.GAME_CLOSED }.Distinct().Count());
+    }
+}

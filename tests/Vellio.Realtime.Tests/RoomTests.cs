@@ -1,0 +1,228 @@
+using Vellio.Realtime.Client;
+using Vellio.Realtime.Protocol;
+
+namespace Vellio.Realtime.Tests;
+
+public class RoomTests
+{
+    private static readonly RoomOptions TTL = new() { MaxPlayers = 6, PlayerTtlMs = 1500, EmptyRoomTtlMs = 300 };
+
+    [Fact]
+    public void Players_see_each_other_with_actor_numbers_and_published_ids()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        rig.Until(() => a.Entered.Count == 1, "entered");
+        Assert.Equal(b.Id, a.Entered[0].UserId);
+        Assert.Equal(new ActorNumber(2), b.Client.LocalPlayer!.ActorNumber);
+        Assert.Equal([new ActorNumber(1), new ActorNumber(2)], b.Client.CurrentRoom!.Players.Keys);
+        Assert.Equal(a.Id, b.Client.CurrentRoom.GetPlayer(new ActorNumber(1))!.UserId);
+        Assert.True(a.Client.IsMasterClient);
+        Assert.False(b.Client.IsMasterClient);
+    }
+
+    [Fact]
+    public void Unpublished_user_ids_stay_hidden()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom(new RoomOptions { PublishUserId = false });
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        Assert.Equal(Guid.Empty, b.Client.CurrentRoom!.GetPlayer(new ActorNumber(1))!.UserId);
+    }
+
+    [Fact]
+    public void Leaving_as_inactive_keeps_the_seat_and_rejoin_gets_the_same_actor()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom(TTL);
+        string room = a.Client.CurrentRoom!.Name;
+        var b = rig.Joining(room);
+        var actor = b.Client.LocalPlayer!.ActorNumber;
+        Assert.True(b.Client.LeaveRoom(becomeInactive: true));
+        rig.Until(() => a.Left.Count == 1, "left");
+        Assert.True(a.Left[0].IsInactive);
+        Assert.Equal(2, a.Client.CurrentRoom!.PlayerCount);
+        Assert.Equal(new RoomEntryParams(room, false), b.Client.LastRoomEntry);
+
+        rig.Until(() => b.Client.InLobby, "back in lobby");
+        Assert.True(b.Client.JoinRoom(room));
+        rig.Until(() => b.Client.InRoom, "rejoin");
+        Assert.Equal(actor, b.Client.LocalPlayer!.ActorNumber);
+        rig.Until(() => a.Entered.Count == 2, "entered again");
+        Assert.False(a.Client.CurrentRoom.GetPlayer(actor)!.IsInactive);
+    }
+
+    [Fact]
+    public void Inactive_players_expire_and_then_rejoin_is_refused()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom(TTL with { PlayerTtlMs = 200 });
+        string room = a.Client.CurrentRoom!.Name;
+        var b = rig.Joining(room);
+        b.Client.LeaveRoom(true);
+        rig.Until(() => a.Client.CurrentRoom!.PlayerCount == 1, "expired");
+        Assert.Single(a.Left); // going inactive was the departure; expiry says nothing more
+        rig.Until(() => b.Client.InLobby, "lobby");
+        Assert.True(b.Client.RejoinRoom(room));
+        rig.Until(() => b.Failures.Count > 0, "rejoin refused");
+        Assert.Equal(ErrorCode.JOIN_FAILED_REJOINER_NOT_FOUND, b.Failures[0].code);
+    }
+
+    [Fact]
+    public void Empty_rooms_live_for_their_time_to_live_then_vanish()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom(TTL with { PlayerTtlMs = 0, EmptyRoomTtlMs = 400 });
+        string room = a.Client.CurrentRoom!.Name;
+        a.Client.LeaveRoom(false);
+        rig.Until(() => a.Client.InLobby, "lobby");
+        var b = rig.Joining(room); // still there inside the time-to-live
+        b.Client.LeaveRoom(false);
+        rig.Until(() => b.Client.InLobby, "lobby");
+        rig.For(700);
+        Assert.True(b.Client.JoinRoom(room));
+        rig.Until(() => b.Failures.Count > 0, "gone");
+        Assert.Equal(ErrorCode.GAME_DOES_NOT_EXIST, b.Failures[0].code);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_master_role_passes_on_when_the_master_leaves(bool asInactive)
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom(TTL);
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        var c = rig.Joining(a.Client.CurrentRoom!.Name);
+        a.Client.LeaveRoom(asInactive);
+        rig.Until(() => b.Client.IsMasterClient && c.Client.CurrentRoom!.MasterClientId == b.Client.LocalPlayer!.ActorNumber, "hand-over");
+        Assert.Contains("master:2", c.Log);
+    }
+
+    [Fact]
+    public void Only_the_master_may_hand_over_the_role()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        rig.Until(() => a.Client.CurrentRoom!.PlayerCount == 2, "two");
+        Assert.False(b.Client.SetMasterClient(b.Client.LocalPlayer!));
+        Assert.True(a.Client.SetMasterClient(a.Client.CurrentRoom!.GetPlayer(new ActorNumber(2))!));
+        rig.Until(() => b.Client.IsMasterClient && !a.Client.IsMasterClient, "switched");
+        Assert.Contains("master:2", a.Log);
+    }
+
+    [Fact]
+    public void Room_and_player_properties_reach_everyone()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        var c = rig.Joining(a.Client.CurrentRoom!.Name);
+        Assert.True(b.Client.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { ["ChatMessage"] = "hi <sprite=3>" }));
+        Assert.False(b.Client.CurrentRoom!.GetPlayer(new ActorNumber(1))!.SetCustomProperties(new Dictionary<string, object?> { ["ChatMessage"] = "forged" }));
+        Assert.True(a.Client.SetRoomProperties(new Dictionary<string, object?> { ["t"] = 1 }));
+        foreach (var x in new[] { a, b, c })
+            rig.Until(() => x.Client.CurrentRoom!.GetPlayer(new ActorNumber(2))!.CustomProperties.GetValueOrDefault("ChatMessage") as string == "hi <sprite=3>"
+                         && x.Client.CurrentRoom.CustomProperties.GetValueOrDefault("t") is 1, "properties everywhere");
+        // A late joiner sees the current values.
+        var d = rig.Joining(a.Client.CurrentRoom!.Name);
+        Assert.Equal("hi <sprite=3>", d.Client.CurrentRoom!.GetPlayer(new ActorNumber(2))!.CustomProperties["ChatMessage"]);
+        Assert.Equal(1, d.Client.CurrentRoom.CustomProperties["t"]);
+        // Null removes a key.
+        b.Client.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { ["ChatMessage"] = null });
+        rig.Until(() => !a.Client.CurrentRoom.GetPlayer(new ActorNumber(2))!.CustomProperties.ContainsKey("ChatMessage"), "removed");
+    }
+
+    [Fact]
+    public void Oversized_properties_are_refused()
+    {
+        using var rig = new TestRig(o => o.MaxPlayerPropertiesBytes = 256);
+        var a = rig.InNewRoom();
+        a.Client.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { ["ChatMessage"] = new string('x', 1000) });
+        rig.Until(() => a.Failures.Count > 0, "refused");
+        Assert.Equal(ErrorCode.TOO_LARGE, a.Failures[0].code);
+        Assert.False(a.Client.LocalPlayer.CustomProperties.ContainsKey("ChatMessage"));
+    }
+
+    [Theory]
+    [InlineData(ReceiverGroup.Others, true)]
+    [InlineData(ReceiverGroup.Others, false)]
+    [InlineData(ReceiverGroup.All, true)]
+    [InlineData(ReceiverGroup.MasterClient, true)]
+    public void Events_reach_exactly_their_receivers(ReceiverGroup receivers, bool reliable)
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        var c = rig.Joining(a.Client.CurrentRoom!.Name);
+        var content = new PropertyTable { ["focus"] = true };
+        Assert.True(c.Client.RaiseEvent(53, content, receivers, reliable));
+        var expect = receivers switch
+        {
+            ReceiverGroup.Others => new[] { a, b },
+            ReceiverGroup.All => new[] { a, b, c },
+            _ => new[] { a },
+        };
+        rig.Until(() => expect.All(x => x.Events.Count == 1), "delivered");
+        rig.For(100);
+        foreach (var x in new[] { a, b, c })
+            Assert.Equal(expect.Contains(x) ? 1 : 0, x.Events.Count);
+        var e = a.Events[0];
+        Assert.Equal((byte)53, e.Code);
+        Assert.Equal(c.Client.LocalPlayer!.ActorNumber, e.Sender);
+        Assert.Equal(true, ((IReadOnlyDictionary<string, object?>)e.CustomData!)["focus"]);
+    }
+
+    [Fact]
+    public void Events_cannot_be_raised_outside_a_room()
+    {
+        using var rig = new TestRig();
+        var a = rig.InLobby();
+        Assert.False(a.Client.RaiseEvent(51, null));
+    }
+
+    [Fact]
+    public void Dispatch_pauses_and_resumes_in_order()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        b.Client.IsMessageQueueRunning = false;
+        for (byte i = 60; i < 70; i++) a.Client.RaiseEvent(i, null);
+        rig.For(150);
+        Assert.Empty(b.Events);
+        b.Client.IsMessageQueueRunning = true;
+        rig.Until(() => b.Events.Count == 10, "resumed");
+        Assert.Equal(Enumerable.Range(60, 10).Select(i => (byte)i), b.Events.Select(e => e.Code));
+    }
+
+    [Fact]
+    public void Scene_loads_follow_the_master_and_reach_late_joiners()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        var loaderB = new Loader();
+        b.Client.SceneLoader = loaderB;
+        Assert.False(b.Client.LoadLevel("Defend"));
+        Assert.True(a.Client.LoadLevel("Defend"));
+        rig.Until(() => loaderB.Loaded.Count == 1, "followed");
+        Assert.Equal("Defend", loaderB.Loaded[0]);
+        var c = rig.InLobby();
+        var loaderC = new Loader();
+        c.Client.SceneLoader = loaderC;
+        c.Client.JoinRoom(a.Client.CurrentRoom!.Name);
+        rig.Until(() => loaderC.Loaded.Count == 1, "late joiner loads");
+        Assert.Equal("Defend", c.Client.CurrentScene);
+        Assert.Equal(1f, c.Client.LevelLoadingProgress);
+    }
+
+    private sealed class Loader : ISceneLoader
+    {
+        public readonly List<string> Loaded = new();
+        public void BeginLoad(string scene) => Loaded.Add(scene);
+        public float Progress => 1f;
+    }
+}
