@@ -516,6 +516,7 @@ internal sealed class Layouter(FontLibrary fonts)
                 var gx = new float[n];
                 var gy = new float[n];
                 var colors = new TextColor[n];
+                var textIndex = new int[n];
                 var cursor = 0f;
                 var groupStart = 0;
                 var groupLeft = 0f;
@@ -525,6 +526,7 @@ internal sealed class Layouter(FontLibrary fonts)
                     gy[g] = baseline - sh.Dy[g] * s;
                     var ci = pc.IsEllipsis ? Math.Max(0, pc.Start - 1) : sh.Cluster[g];
                     colors[g] = parsed.StyleAt(Math.Min(p.Start + ci, Math.Max(0, parsed.Text.Length - 1))).Color;
+                    textIndex[g] = pc.IsEllipsis ? p.Start + pc.Start : p.Start + sh.Cluster[g];
                     if (g > 0 && sh.Cluster[g] != sh.Cluster[g - 1])
                     {
                         if (!pc.IsEllipsis)
@@ -537,7 +539,7 @@ internal sealed class Layouter(FontLibrary fonts)
                 if (n > 0 && !pc.IsEllipsis)
                     clusters.Add(MakeCluster(p, pc, sh, groupStart, px + groupLeft, px + cursor, rtl));
                 if (n > 0)
-                    runs.Add(new GlyphRun(pc.Item.Face, s, pc.Item.FakeBold, baseline, sh.Glyphs, gx, gy, colors));
+                    runs.Add(new GlyphRun(pc.Item.Face, s, pc.Item.FakeBold, baseline, sh.Glyphs, gx, gy, colors, textIndex, rtl));
             }
             // Spaces a wrap swallowed, and text an ellipsis cut, sit at the line's logical end.
             if (visibleEnd < l.Le)

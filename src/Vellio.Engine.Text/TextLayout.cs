@@ -5,8 +5,11 @@ namespace Vellio.Engine.Text;
 /// <summary>Glyphs of one face and size, positioned in layout units (x from the box's left, y at the baseline).</summary>
 public sealed class GlyphRun
 {
-    internal GlyphRun(FontFace face, float size, bool fakeBold, float baseline, ushort[] glyphs, float[] x, float[] y, TextColor[] colors)
+    internal GlyphRun(FontFace face, float size, bool fakeBold, float baseline, ushort[] glyphs, float[] x, float[] y, TextColor[] colors,
+        int[] textIndex, bool rtl)
     {
+        TextIndex = textIndex;
+        IsRightToLeft = rtl;
         Baseline = baseline;
         Face = face;
         Size = size;
@@ -26,6 +29,9 @@ public sealed class GlyphRun
     public float[] X { get; }
     public float[] Y { get; }
     public TextColor[] Colors { get; }
+    /// <summary>For each glyph, the displayed-text index of the cluster it belongs to.</summary>
+    public int[] TextIndex { get; }
+    public bool IsRightToLeft { get; }
 }
 
 /// <summary>A <c>&lt;sprite=N&gt;</c> box: the caller draws sprite <see cref="Index"/> of its sheet into <see cref="Bounds"/>.</summary>
@@ -126,6 +132,8 @@ public sealed class TextLayout
     public float ContentHeight { get; }
     /// <summary>Where the first line starts (vertical alignment inside the box).</summary>
     public float ContentTop { get; }
+    internal TextRect? InkCache { get; set; }
+
     /// <summary>Some text was cut (ellipsis or line limit).</summary>
     public bool Truncated { get; }
 

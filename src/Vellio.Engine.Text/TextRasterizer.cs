@@ -5,8 +5,10 @@ namespace Vellio.Engine.Text;
 /// <summary>A layout drawn into RGBA8888 premultiplied pixels (top row first).</summary>
 public sealed class RenderedText
 {
-    internal RenderedText(TextLayout layout, float scale, int width, int height, byte[] pixels)
+    internal RenderedText(TextLayout layout, float scale, int width, int height, byte[] pixels, float originX, float originY)
     {
+        OriginX = originX;
+        OriginY = originY;
         Layout = layout;
         Scale = scale;
         Width = width;
@@ -22,27 +24,85 @@ public sealed class RenderedText
     /// <summary>Width × Height × 4 bytes, premultiplied alpha: draw with premultiplied blending.</summary>
     public byte[] Pixels { get; }
     public int Stride => Width * 4;
+    /// <summary>
+    /// Where the texture's top-left corner sits relative to the layout box, in layout units (zero or negative):
+    /// accents, marks and overflowing lines that reach outside the box are kept, not clipped.
+    /// Draw the texture at (box.X + OriginX, box.Y + OriginY), sized Width / Scale by Height / Scale.
+    /// </summary>
+    public float OriginX { get; }
+    public float OriginY { get; }
 }
 
 public static class TextRasterizer
 {
-    /// <summary>Pixel size of a layout at a scale: the box when bounded, else the content; at least 1×1.</summary>
-    public static (int Width, int Height) PixelSize(TextLayout layout, float scale)
+    const int MAX_PIXELS = 16384;
+
+    /// <summary>
+    /// The area a texture of the layout covers, in layout units: the box (or the content when unbounded)
+    /// grown to the glyphs' ink, snapped outward to whole pixels at the scale.
+    /// </summary>
+    public static TextRect TextureArea(TextLayout layout, float scale)
     {
-        var w = (int)MathF.Ceiling(layout.Width * scale - 0.01f);
-        var h = (int)MathF.Ceiling(layout.Height * scale - 0.01f);
-        return (Math.Clamp(w, 1, 16384), Math.Clamp(h, 1, 16384));
+        var ink = InkBounds(layout);
+        var left = MathF.Min(0, ink.X);
+        var top = MathF.Min(0, ink.Y);
+        var right = MathF.Max(layout.Width, ink.Right);
+        var bottom = MathF.Max(layout.Height, ink.Bottom);
+        left = MathF.Floor(left * scale) / scale;
+        top = MathF.Floor(top * scale) / scale;
+        var w = Math.Clamp((int)MathF.Ceiling((right - left) * scale - 0.01f), 1, MAX_PIXELS);
+        var h = Math.Clamp((int)MathF.Ceiling((bottom - top) * scale - 0.01f), 1, MAX_PIXELS);
+        return new TextRect(left, top, w / scale, h / scale);
+    }
+
+    /// <summary>The union of the drawn glyphs' outlines, in layout units.</summary>
+    public static TextRect InkBounds(TextLayout layout)
+    {
+        if (layout.InkCache is { } cached)
+            return cached;
+        float l = float.MaxValue, t = float.MaxValue, r = float.MinValue, b = float.MinValue;
+        foreach (var run in layout.Runs)
+        {
+            using var font = MakeFont(run);
+            var bounds = new SKRect[run.Glyphs.Length];
+            font.GetGlyphWidths(run.Glyphs, default, bounds, null);
+            for (var i = 0; i < bounds.Length; i++)
+            {
+                var g = bounds[i];
+                if (g.Width <= 0 || g.Height <= 0)
+                    continue;
+                l = MathF.Min(l, run.X[i] + g.Left);
+                r = MathF.Max(r, run.X[i] + g.Right);
+                t = MathF.Min(t, run.Y[i] + g.Top);
+                b = MathF.Max(b, run.Y[i] + g.Bottom);
+            }
+        }
+        // A pixel of slack for antialiasing and baseline snapping.
+        var ink = l > r ? new TextRect(0, 0, 0, 0) : new TextRect(l - 1, t - 1, r - l + 2, b - t + 2);
+        layout.InkCache = ink;
+        return ink;
     }
 
     public static RenderedText Render(TextLayout layout, float scale)
     {
         if (!(scale > 0) || !float.IsFinite(scale))
             throw new ArgumentOutOfRangeException(nameof(scale));
-        var (w, h) = PixelSize(layout, scale);
+        var area = TextureArea(layout, scale);
+        var w = (int)MathF.Round(area.Width * scale);
+        var h = (int)MathF.Round(area.Height * scale);
         var pixels = new byte[w * h * 4];
-        Draw(layout, pixels, w, h, w * 4, scale);
-        return new RenderedText(layout, scale, w, h, pixels);
+        Draw(layout, pixels, w, h, w * 4, scale, -area.X, -area.Y);
+        return new RenderedText(layout, scale, w, h, pixels, area.X, area.Y);
     }
+
+    static SKFont MakeFont(GlyphRun run) => new(run.Face.Typeface, run.Size)
+    {
+        Edging = SKFontEdging.Antialias,
+        Subpixel = true,
+        Hinting = SKFontHinting.Slight,
+        Embolden = run.FakeBold,
+        LinearMetrics = true,
+    };
 
     /// <summary>
     /// Draws over the caller's RGBA8888 premultiplied buffer (it is not cleared), the layout's origin at
@@ -77,14 +137,7 @@ public static class TextRasterizer
         var glyphs = new List<ushort>();
         foreach (var run in layout.Runs)
         {
-            using var font = new SKFont(run.Face.Typeface, run.Size)
-            {
-                Edging = SKFontEdging.Antialias,
-                Subpixel = true,
-                Hinting = SKFontHinting.Slight,
-                Embolden = run.FakeBold,
-                LinearMetrics = true,
-            };
+            using var font = MakeFont(run);
             // Baselines on whole device pixels keep small text crisp at 1× and 2×.
             var by = (run.Baseline + originY) * scale;
             var snap = (MathF.Round(by) - by) / scale;

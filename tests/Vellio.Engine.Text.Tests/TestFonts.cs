@@ -1,0 +1,42 @@
+using Xunit;
+
+namespace Vellio.Engine.Text.Tests;
+
+/// <summary>One engine for the suite; tests that need a script's font call <see cref="Require"/>.</summary>
+internal static class TestFonts
+{
+    static readonly Lazy<TextEngine> s_engine = new(() => new TextEngine(new FontOptions { Log = _ => { } }));
+
+    public static TextEngine Shared => s_engine.Value;
+
+    public static readonly TextStyle Style = new() { FontSize = 20 };
+
+    /// <summary>Fails on CI (the fonts are part of the CI image), skips elsewhere.</summary>
+    public static FontFace Require(FontRole role, bool bold = false)
+    {
+        var face = Shared.Fonts.GetRoleFace(role, bold);
+        if (face != null && (role is FontRole.Latin or FontRole.Fallback || face.Source.Contains("Noto", StringComparison.Ordinal)))
+            return face;
+        var package = role is FontRole.CjkJapanese or FontRole.CjkKorean or FontRole.CjkSimplified or FontRole.CjkTraditional
+            ? "fonts-noto-cjk" : "fonts-noto-core";
+        var message = $"The Noto font for {role} is not installed (Debian package {package}).";
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+            Assert.Fail(message);
+        Assert.Skip(message);
+        return null!;
+    }
+
+    public static TextLayout Layout(string text, TextStyle? style = null, float width = float.PositiveInfinity, float height = float.PositiveInfinity) =>
+        Shared.Layout(text, style ?? Style, width, height);
+
+    /// <summary>All glyphs of a layout sorted by x, with the text index each came from.</summary>
+    public static List<(ushort Glyph, float X, int Index, FontFace Face)> VisualGlyphs(TextLayout layout)
+    {
+        var list = new List<(ushort, float, int, FontFace)>();
+        foreach (var run in layout.Runs)
+            for (var i = 0; i < run.Glyphs.Length; i++)
+                list.Add((run.Glyphs[i], run.X[i], run.TextIndex[i], run.Face));
+        list.Sort((a, b) => a.Item2.CompareTo(b.Item2));
+        return list;
+    }
+}
