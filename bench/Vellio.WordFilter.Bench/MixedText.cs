@@ -20,7 +20,7 @@ internal static class MixedText
         ["<sprite=3>", "<sprite=15>", "42", "100%", "!!!", "...", "?", "😀"],
     ];
 
-    private static readonly string[] Listed = ["fuck", "Shit", "他妈的", "сука", "씨발", "शरमूटा", "چوت", "操 你.妈", "f.u.c.k", "пиз-да"];
+    private static readonly string[] Listed = ["fuck", "Shit", "他妈的", "сука", "씨발", "चूतिया", "شرموطة", "操 你.妈", "f.u.c.k", "пиз-да"];
 
     /// <summary>About <paramref name="utf8Bytes"/> bytes of UTF-8, as lines of about <paramref name="lineLength"/> code units.</summary>
     public static string Generate(int utf8Bytes, int lineLength, int seed = 8)

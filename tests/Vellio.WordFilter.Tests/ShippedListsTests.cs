@@ -102,6 +102,8 @@ public sealed class ShippedListsTests
     [InlineData("لديك سمك؟ أحب الزبيب وأوزبكستان")]
     [InlineData("लंदन में अछूत गांव")]
     [InlineData("Ele pede desculpas. Tróia")]
+    [InlineData("je suis en retard, qué pedo, love you xxx, poof and it's gone")]
+    [InlineData("небанальный ход, ガイジンさん, 池沼のほとり")]
     public void Lets_ordinary_chat_through(string text)
     {
         Assert.Empty(Shipped.GetSensitiveWord(text));
