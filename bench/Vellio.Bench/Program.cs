@@ -1,1 +1,4 @@
-return 0;
+using BenchmarkDotNet.Running;
+
+// dotnet run -c Release --project bench/Vellio.Bench -- --filter '*'
+BenchmarkSwitcher.FromAssembly(typeof(Vellio.Bench.BusBenchmarks).Assembly).Run(args);

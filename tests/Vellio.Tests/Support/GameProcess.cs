@@ -1,0 +1,34 @@
+using System.Diagnostics;
+
+namespace Vellio.Tests.Support;
+
+/// <summary>Runs the built game as its own process (a window needs a process of its own).</summary>
+public static class GameProcess
+{
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Vellio.dll");
+
+    public static (int code, string stdout, string stderr) Run(TimeSpan timeout, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"game did not exit within {timeout}: {errTask.Result}");
+        }
+        return (p.ExitCode, outTask.Result, errTask.Result);
+    }
+
+    /// <summary>True when a display is reachable; with CI=true a missing one fails the test instead of skipping it.</summary>
+    public static bool RequireDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return true;
+        if (Environment.GetEnvironmentVariable("CI") == "true")
+            throw new Xunit.Sdk.XunitException("CI=true but no DISPLAY: run the tests under xvfb-run");
+        return false;
+    }
+}
