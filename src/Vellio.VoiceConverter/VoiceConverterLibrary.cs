@@ -29,6 +29,12 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
     Session? mSession;
     bool mNextDirect = true;
 
+    // Input that arrives before the conversion thread has started is kept for it, so the first
+    // frames of a voice are not lost to the thread's start-up.
+    const int PENDING_MAX = 1 << 17;
+    readonly List<(float[] samples, float pitch, float formant, bool direct)> mPending = new();
+    int mPendingSamples;
+
     ManagedVoiceConverter() { }
 
     /// <summary>Samples from input to output inside the converter, for the current session.</summary>
@@ -46,6 +52,13 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
         lock (mSwap)
         {
             old = mSession;
+            foreach (var (samples, pitch, formant, direct) in mPending)
+            {
+                session.Direct = direct;
+                session.Enqueue(samples, pitch, formant, 0);
+            }
+            mPending.Clear();
+            mPendingSamples = 0;
             session.Direct = mNextDirect;
             mSession = session;
         }
@@ -57,9 +70,22 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
 
     public int VoiceConvert(float[]? input, int input_length, float pitch, float formant)
     {
-        var s = mSession;
-        if (s is null) return ConvertResult.NOT_STARTED;
         if (input is null || input_length < 0 || input_length > input.Length) return ConvertResult.BAD_ARGUMENT;
+        var s = mSession;
+        if (s is null)
+        {
+            lock (mSwap)
+            {
+                s = mSession;
+                if (s is null)
+                {
+                    if (mPendingSamples + input_length > PENDING_MAX) return ConvertResult.INPUT_OVERFLOW;
+                    mPending.Add((input.AsSpan(0, input_length).ToArray(), pitch, formant, mNextDirect));
+                    mPendingSamples += input_length;
+                    return ConvertResult.NOT_STARTED;
+                }
+            }
+        }
         return s.Enqueue(input.AsSpan(0, input_length), pitch, formant, CONVERT_WAIT_MS);
     }
 
@@ -101,6 +127,8 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
         {
             s = mSession;
             mSession = null;
+            mPending.Clear();
+            mPendingSamples = 0;
         }
         s?.Stop();
         return ConvertResult.OK;
