@@ -41,6 +41,8 @@ internal sealed class Layouter(FontLibrary fonts)
     {
         public int Start, End;
         public required string Text;
+        /// <summary>The text as shaped: tabs as spaces, other control characters as zero-width spaces (same indices).</summary>
+        public required string ShapeText;
         public required byte[] Levels;
         public byte Level;
         public List<Item> Items = [];
@@ -192,6 +194,7 @@ internal sealed class Layouter(FontLibrary fonts)
                     Start = start,
                     End = i,
                     Text = p,
+                    ShapeText = ForShaping(p),
                     Levels = UnicodeText.Levels(p, style.Direction, out var lvl),
                     Level = lvl,
                 });
@@ -210,9 +213,20 @@ internal sealed class Layouter(FontLibrary fonts)
         return list;
     }
 
+    static string ForShaping(string p)
+    {
+        if (!p.Any(char.IsControl))
+            return p;
+        return string.Create(p.Length, p, (dst, src) =>
+        {
+            for (var i = 0; i < src.Length; i++)
+                dst[i] = src[i] == '\t' ? ' ' : char.IsControl(src[i]) ? '\u200B' : src[i];
+        });
+    }
+
     void Prepare(Para p, ParsedText parsed, TextStyle style, HanRegion region, Language? lang, FontFace primary, bool wrap, string? locale)
     {
-        var t = p.Text;
+        var t = p.ShapeText;
         var scripts = ResolveScripts(t);
         Item? cur = null;
         for (var i = 0; i < t.Length;)
@@ -634,7 +648,7 @@ internal sealed class Layouter(FontLibrary fonts)
                 continue;
             var shape = it.Sprite >= 0 ? null
                 : s == it.Start && e == it.End ? it.Shape
-                : Shape(p.Text, s, e, it.Face, it.Level, it.Script, lang);
+                : Shape(p.ShapeText, s, e, it.Face, it.Level, it.Script, lang);
             var w = it.Sprite >= 0 ? (primary.Ascent + primary.Descent) * it.Size * k : shape!.Width * it.Size * k;
             pieces.Add(new Piece { Item = it, Start = s, End = e, Shape = shape, Level = it.Level, Width = w });
         }

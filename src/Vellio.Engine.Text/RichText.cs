@@ -3,6 +3,23 @@ using System.Text;
 
 namespace Vellio.Engine.Text;
 
+/// <summary>Which tags a label obeys; the others are shown as typed.</summary>
+[Flags]
+public enum RichTextTags
+{
+    None = 0,
+    Color = 1,
+    Bold = 2,
+    Size = 4,
+    Link = 8,
+    Sprite = 16,
+    LineBreak = 32,
+    NoParse = 64,
+    /// <summary>What text written by players may use: emoji sprites only, so they cannot fake links or huge text.</summary>
+    PlayerText = Sprite,
+    All = Color | Bold | Size | Link | Sprite | LineBreak | NoParse,
+}
+
 /// <summary>Style of a stretch of displayed text, after tags are applied.</summary>
 public readonly record struct SpanStyle(TextColor Color, bool Bold, float Size, string? Link, int Sprite)
 {
@@ -50,6 +67,7 @@ public sealed class ParsedText
 public static class RichText
 {
     const int MAX_TAG_LENGTH = 256;
+    const RichTextTags UNKNOWN_TAG = (RichTextTags)0x1000;
 
     static readonly Dictionary<string, TextColor> s_namedColors = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -159,8 +177,9 @@ public static class RichText
         lineBreak = false;
         if (tag.IsEmpty)
             return false;
+        var allowed = style.Tags;
 
-        if (tag[0] == '#')
+        if (tag[0] == '#' && allowed.HasFlag(RichTextTags.Color))
         {
             if (!TextColor.TryParseHex(tag, out var hex))
                 return false;
@@ -171,13 +190,13 @@ public static class RichText
         if (tag[0] == '/')
         {
             var name = tag[1..].Trim();
-            if (name.Equals("color", StringComparison.OrdinalIgnoreCase))
+            if (name.Equals("color", StringComparison.OrdinalIgnoreCase) && allowed.HasFlag(RichTextTags.Color))
                 colors.TryPop(out _);
-            else if (name.Equals("b", StringComparison.OrdinalIgnoreCase))
+            else if (name.Equals("b", StringComparison.OrdinalIgnoreCase) && allowed.HasFlag(RichTextTags.Bold))
                 bold = Math.Max(0, bold - 1);
-            else if (name.Equals("size", StringComparison.OrdinalIgnoreCase))
+            else if (name.Equals("size", StringComparison.OrdinalIgnoreCase) && allowed.HasFlag(RichTextTags.Size))
                 sizes.TryPop(out _);
-            else if (name.Equals("link", StringComparison.OrdinalIgnoreCase))
+            else if (name.Equals("link", StringComparison.OrdinalIgnoreCase) && allowed.HasFlag(RichTextTags.Link))
                 links.TryPop(out _);
             else
                 return false;
@@ -186,6 +205,8 @@ public static class RichText
 
         SplitTag(tag, out var key, out var value);
 
+        if (!allowed.HasFlag(KindOf(key)))
+            return false;
         if (key.Equals("b", StringComparison.OrdinalIgnoreCase) && value.IsEmpty)
         {
             bold++;
@@ -241,6 +262,18 @@ public static class RichText
         }
         return false;
     }
+
+    static RichTextTags KindOf(ReadOnlySpan<char> key) => key.ToString().ToLowerInvariant() switch
+    {
+        "b" => RichTextTags.Bold,
+        "br" => RichTextTags.LineBreak,
+        "noparse" => RichTextTags.NoParse,
+        "color" => RichTextTags.Color,
+        "size" => RichTextTags.Size,
+        "link" => RichTextTags.Link,
+        "sprite" => RichTextTags.Sprite,
+        _ => UNKNOWN_TAG,
+    };
 
     static void SplitTag(ReadOnlySpan<char> tag, out ReadOnlySpan<char> key, out ReadOnlySpan<char> value)
     {

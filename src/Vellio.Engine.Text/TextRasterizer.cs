@@ -35,7 +35,9 @@ public sealed class RenderedText
 
 public static class TextRasterizer
 {
-    const int MAX_PIXELS = 16384;
+    // Bounds a texture whatever the text asks for (a run of <size=1000> must not allocate gigabytes).
+    const int MAX_SIDE = 8192;
+    const long MAX_PIXELS = 4096L * 4096;
 
     /// <summary>
     /// The area a texture of the layout covers, in layout units: the box (or the content when unbounded)
@@ -50,8 +52,10 @@ public static class TextRasterizer
         var bottom = MathF.Max(layout.Height, ink.Bottom);
         left = MathF.Floor(left * scale) / scale;
         top = MathF.Floor(top * scale) / scale;
-        var w = Math.Clamp((int)MathF.Ceiling((right - left) * scale - 0.01f), 1, MAX_PIXELS);
-        var h = Math.Clamp((int)MathF.Ceiling((bottom - top) * scale - 0.01f), 1, MAX_PIXELS);
+        var w = Math.Clamp((int)MathF.Ceiling((right - left) * scale - 0.01f), 1, MAX_SIDE);
+        var h = Math.Clamp((int)MathF.Ceiling((bottom - top) * scale - 0.01f), 1, MAX_SIDE);
+        if ((long)w * h > MAX_PIXELS)
+            h = (int)Math.Max(1, MAX_PIXELS / w);
         return new TextRect(left, top, w / scale, h / scale);
     }
 

@@ -53,6 +53,8 @@ public sealed record TextStyle
     public int MaxLines { get; init; }
     /// <summary>Parse the rich-text tags; off for input fields and player-typed text shown raw.</summary>
     public bool RichText { get; init; } = true;
+    /// <summary>The tags obeyed when <see cref="RichText"/> is on; use <see cref="RichTextTags.PlayerText"/> for chat lines and names.</summary>
+    public RichTextTags Tags { get; init; } = RichTextTags.All;
     public TextDirection Direction { get; init; } = TextDirection.Auto;
     /// <summary>BCP 47 tag or app language name ("ja", "zh-Hant", "Korean"); picks the Han face and line-break rules.</summary>
     public string? Language { get; init; }

@@ -204,6 +204,24 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Control_characters_do_not_draw_missing_glyph_boxes()
+    {
+        Require(FontRole.Latin);
+        var layout = Layout("a\tb\u0001c\u007F", Style with { RichText = false });
+        Assert.DoesNotContain(VisualGlyphs(layout), g => g.Glyph == 0);
+        // A tab takes room like a space.
+        Assert.True(layout.GetCaret(2).X - layout.GetCaret(1).X > 2);
+    }
+
+    [Fact]
+    public void Huge_sizes_are_bounded_in_pixels()
+    {
+        Require(FontRole.Latin);
+        var r = Shared.Render(string.Concat(Enumerable.Repeat("<size=1000>WWWW</size>", 20)), Style, 0, 0, 2f);
+        Assert.True(r.Width <= 8192 && (long)r.Width * r.Height <= 4096L * 4096);
+    }
+
+    [Fact]
     public void Empty_text_has_one_empty_line()
     {
         var layout = Layout("");

@@ -100,6 +100,19 @@ public class RichTextTests
         Assert.Equal(2, p.FromSourceIndex(src.IndexOf(">c<", StringComparison.Ordinal) + 1));
     }
 
+    [Theory]
+    [InlineData("hi <sprite=3>", "hi \uFFFC")]
+    [InlineData("<link=GetGolds>free golds</link>", "<link=GetGolds>free golds</link>")]
+    [InlineData("<size=400>HUGE</size>", "<size=400>HUGE</size>")]
+    [InlineData("<color=#FF0000>red</color>", "<color=#FF0000>red</color>")]
+    [InlineData("<br><noparse>", "<br><noparse>")]
+    public void Player_text_obeys_only_sprites(string source, string shown)
+    {
+        var p = RichText.Parse(source, Base with { Tags = RichTextTags.PlayerText });
+        Assert.Equal(shown, p.Text);
+        Assert.All(Enumerable.Range(0, p.Text.Length), i => Assert.Null(p.StyleAt(i).Link));
+    }
+
     [Fact]
     public void Plain_mode_keeps_tags_as_typed()
     {
