@@ -1,0 +1,155 @@
+using Vellio.Backend.Contracts;
+using Vellio.Identity;
+
+namespace Vellio.Backend.Tests;
+
+public abstract partial class BackendSuite<TStore>
+{
+    [Fact]
+    public async Task First_login_creates_the_account_and_later_logins_need_its_secret()
+    {
+        var p = await NewPlayerAsync();
+        Assert.True(p.Login.NewlyCreated);
+        Assert.NotEqual(Guid.Empty, p.Id);
+        Assert.False(string.IsNullOrEmpty(p.Secret));
+        var info = p.Login.InfoResultPayload!;
+        Assert.Equal(0, info.UserVirtualCurrency![BackendNames.CurrencyGolds]);
+        Assert.Empty(info.UserInventory!);
+        Assert.Equal(p.Id, info.PlayerProfile!.PlayerId);
+        foreach (var key in new[] { "MasterServerIP", "MasterServerPortUDP", "MasterServerPortTCP", "RealtimeClientTimeout", "ConnectionProtocol",
+                     "MinVersion", "ProgressiveRewardTable", "AdsRatioOnDeath", "DefendDropRatio", "GoldRatioOnDeath", "LoginVideo" })
+            Assert.True(info.TitleData!.ContainsKey(key), key);
+        Assert.Equal("47001", info.TitleData!["MasterServerPortUDP"]);
+
+        using var again = Store.NewClient();
+        var second = await again.LoginWithCustomIdAsync(p.CustomId, p.Secret, null, Ct);
+        Assert.True(second.Ok, second.Error?.ToString());
+        Assert.False(second.Value.NewlyCreated);
+        Assert.Equal(p.Id, second.Value.PlayerId);
+        Assert.Null(second.Value.InstallSecret);
+
+        using var thief = Store.NewClient();
+        AssertError(await thief.LoginWithCustomIdAsync(p.CustomId, null, null, Ct), BackendErrorCode.InvalidCredentials);
+        AssertError(await thief.LoginWithCustomIdAsync(p.CustomId, "not-the-secret", null, Ct), BackendErrorCode.InvalidCredentials);
+        Assert.False(thief.IsLoggedIn);
+    }
+
+    public static TheoryData<string> BadTickets => new()
+    {
+        "none", "garbage", "forged", "expired", "tampered",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTickets))]
+    public async Task Calls_without_a_valid_ticket_are_refused_and_change_nothing(string kind)
+    {
+        var p = await NewPlayerAsync();
+        var now = Store.Clock.GetUtcNow();
+        string? ticket = kind switch
+        {
+            "none" => null,
+            "garbage" => "abc.def",
+            "forged" => SessionTicket.Issue(p.Id, TimeSpan.FromHours(1), SessionTicket.NewKey(), now),
+            "expired" => SessionTicket.Issue(p.Id, TimeSpan.FromHours(1), Host.TicketKey, now - TimeSpan.FromHours(2)),
+            _ => p.Ticket[..^2] + (p.Ticket[^2] == 'A' ? "BB" : "AA"),
+        };
+        var (status, error, _) = await Store.RawAsync(BackendRoutes.UpdateUserData,
+            """{"Data":{"HomePage":"https://example.org"},"Permission":1}""", ticket);
+        Assert.Equal(401, status);
+        Assert.Equal((int)BackendErrorCode.NotAuthenticated, error!.Code);
+        Assert.False(string.IsNullOrEmpty(error.Message));
+        var data = await p.Client.GetUserDataAsync(ct: Ct);
+        Assert.Empty(data.Value!.Data);
+    }
+
+    [Fact]
+    public async Task A_ticket_stops_working_when_it_expires()
+    {
+        var p = await NewPlayerAsync();
+        Assert.True((await p.Client.GetTimeAsync(Ct)).Ok);
+        Store.Clock.Advance(Host.Options.TicketLifetime + TimeSpan.FromMinutes(1));
+        AssertError(await p.Client.GetTimeAsync(Ct), BackendErrorCode.NotAuthenticated);
+    }
+
+    public static TheoryData<string, BackendErrorCode> DisplayNames => new()
+    {
+        { "ab", BackendErrorCode.InvalidParams },
+        { "  ab  ", BackendErrorCode.InvalidParams },
+        { new string('x', 26), BackendErrorCode.InvalidParams },
+        { "bad\u0001name", BackendErrorCode.InvalidParams },
+        { "fuck", BackendErrorCode.ProfanityRejected },
+    };
+
+    [Theory]
+    [MemberData(nameof(DisplayNames))]
+    public async Task Display_names_of_bad_length_or_words_are_refused(string name, BackendErrorCode code)
+    {
+        var p = await NewPlayerAsync();
+        var r = await p.Client.UpdateDisplayNameAsync(name, Ct);
+        AssertError(r, code);
+        Assert.Contains("DisplayName", r.Error!.Details!.Keys);
+        Assert.Null((await p.Client.GetPlayerProfileAsync(p.Id, Ct)).Value!.PlayerProfile!.DisplayName);
+    }
+
+    [Fact]
+    public async Task Display_names_are_unique_whatever_the_case()
+    {
+        var a = await NewPlayerAsync();
+        var b = await NewPlayerAsync();
+        var name = "Star_" + Guid.NewGuid().ToString("N")[..8];
+        Assert.True((await a.Client.UpdateDisplayNameAsync(name, Ct)).Ok);
+        Assert.True((await a.Client.UpdateDisplayNameAsync(name, Ct)).Ok);
+        AssertError(await b.Client.UpdateDisplayNameAsync(name.ToUpperInvariant(), Ct), BackendErrorCode.NameNotAvailable);
+        var seen = await b.Client.GetPlayerProfileAsync(a.Id, Ct);
+        Assert.Equal(name, seen.Value!.PlayerProfile!.DisplayName);
+    }
+
+    [Theory]
+    [InlineData("6001", true)]
+    [InlineData("6030", true)]
+    [InlineData("6000", false)]
+    [InlineData("6031", false)]
+    [InlineData("../../x", false)]
+    [InlineData("", false)]
+    public async Task Portraits_accept_only_the_thirty_ids(string id, bool ok)
+    {
+        var p = await NewPlayerAsync();
+        var r = await p.Client.UpdateAvatarUrlAsync(id, Ct);
+        Assert.Equal(ok, r.Ok);
+        Assert.Equal(ok ? id : null, (await p.Client.GetPlayerProfileAsync(p.Id, Ct)).Value!.PlayerProfile!.AvatarUrl);
+    }
+
+    [Fact]
+    public async Task Account_lookup_finds_players_by_id_only()
+    {
+        var a = await NewPlayerAsync();
+        var b = await NewPlayerAsync();
+        var found = await b.Client.GetAccountInfoAsync(" " + a.Id.ToString().ToUpperInvariant() + " ", Ct);
+        Assert.Equal(a.Id, found.Value!.AccountInfo!.PlayerId);
+        AssertError(await b.Client.GetAccountInfoAsync(Guid.NewGuid().ToString(), Ct), BackendErrorCode.AccountNotFound);
+        AssertError(await b.Client.GetAccountInfoAsync("'; DROP TABLE accounts; --", Ct), BackendErrorCode.AccountNotFound);
+        AssertError(await b.Client.GetPlayerProfileAsync(Guid.NewGuid(), Ct), BackendErrorCode.AccountNotFound);
+    }
+
+    [Fact]
+    public async Task Friends_are_added_listed_with_profiles_and_removed()
+    {
+        var me = await NewPlayerAsync();
+        var f1 = await NewPlayerAsync();
+        var f2 = await NewPlayerAsync();
+        Assert.True((await f1.Client.UpdateAvatarUrlAsync("6007", Ct)).Ok);
+        Assert.True((await me.Client.AddFriendAsync(f1.Id, Ct)).Value!.Created);
+        Assert.False((await me.Client.AddFriendAsync(f1.Id, Ct)).Value!.Created);
+        Assert.True((await me.Client.AddFriendAsync(f2.Id, Ct)).Ok);
+        AssertError(await me.Client.AddFriendAsync(me.Id, Ct), BackendErrorCode.InvalidParams);
+        AssertError(await me.Client.AddFriendAsync(Guid.NewGuid(), Ct), BackendErrorCode.AccountNotFound);
+
+        var list = (await me.Client.GetFriendsListAsync(Ct)).Value!.Friends;
+        Assert.Equal(new[] { f1.Id, f2.Id }.Order(), list.Select(f => f.FriendPlayerId).Order());
+        Assert.Equal("6007", list.Single(f => f.FriendPlayerId == f1.Id).Profile!.AvatarUrl);
+        Assert.Empty((await f1.Client.GetFriendsListAsync(Ct)).Value!.Friends);
+
+        Assert.True((await me.Client.RemoveFriendAsync(f1.Id, Ct)).Ok);
+        Assert.Equal([f2.Id], (await me.Client.GetFriendsListAsync(Ct)).Value!.Friends.Select(f => f.FriendPlayerId));
+    }
+}
