@@ -48,6 +48,8 @@ public sealed class UdpFaultProxy : IDisposable
     public int Port => ((IPEndPoint)mFront.LocalEndPoint!).Port;
     public long Forwarded => Interlocked.Read(ref mForwarded);
     public long Dropped => Interlocked.Read(ref mDropped);
+    /// <summary>While set, nothing passes either way (a pulled cable).</summary>
+    public bool Blocked { get; set; }
 
     private async Task FrontLoop()
     {
@@ -91,7 +93,7 @@ public sealed class UdpFaultProxy : IDisposable
         lock (mDelayed)
         {
             bool cut = mFaults.CutEveryMs > 0 && now % mFaults.CutEveryMs < mFaults.CutForMs;
-            if (cut || mRandom.NextDouble() < mFaults.DropRate)
+            if (cut || Blocked || mRandom.NextDouble() < mFaults.DropRate)
             {
                 Interlocked.Increment(ref mDropped);
                 return;

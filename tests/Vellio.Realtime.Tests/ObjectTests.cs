@@ -1,0 +1,177 @@
+using System.Numerics;
+using Vellio.Realtime.Client;
+using Vellio.Realtime.Protocol;
+
+namespace Vellio.Realtime.Tests;
+
+public class ObjectTests
+{
+    private const string AVATAR = "Avatars/3001/3001_LODChain_LOD1";
+
+    [Fact]
+    public void Instantiated_objects_appear_everywhere_and_replay_to_late_joiners()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        var view = a.Client.Instantiate(AVATAR, new Vector3(1, 2, 3), Quaternion.Identity, 0, ["3001"])!;
+        Assert.True(view.IsMine);
+        Assert.Empty(a.Created); // callbacks only inside Service
+        rig.Until(() => a.Created.Count == 1 && b.Created.Count == 1, "created");
+        var remote = b.Created[0];
+        Assert.Equal(view.ViewId, remote.ViewId);
+        Assert.False(remote.IsMine);
+        Assert.Equal(a.Client.LocalPlayer!.ActorNumber, remote.OwnerActor);
+        Assert.Equal(a.Id, remote.Owner!.UserId);
+        Assert.Equal(new Vector3(1, 2, 3), remote.Position);
+        Assert.Equal("3001", remote.InstantiationData[0]);
+
+        var brush = b.Client.Instantiate("Props/Brush", Vector3.Zero, Quaternion.Identity, reliableStream: true)!;
+        rig.Until(() => a.Created.Count == 2, "brush");
+        var c = rig.Joining(a.Client.CurrentRoom!.Name);
+        Assert.Equal([view.ViewId, brush.ViewId], c.Created.Select(v => v.ViewId));
+        Assert.True(c.Client.FindView(brush.ViewId)!.ReliableStream);
+    }
+
+    [Fact]
+    public void Templates_outside_the_role_are_refused_and_taken_down()
+    {
+        using var rig = new TestRig();
+        var master = rig.InNewRoom();
+        var p = rig.Joining(master.Client.CurrentRoom!.Name);
+        var enemy = p.Client.Instantiate("Enemies/Zombie", Vector3.Zero, Quaternion.Identity)!;
+        var sneaky = p.Client.Instantiate("UIs/../Enemies/Zombie", Vector3.Zero, Quaternion.Identity)!;
+        rig.Until(() => p.Destroyed.Count == 2, "refused");
+        Assert.True(enemy.IsDestroyed && sneaky.IsDestroyed);
+        Assert.Contains(p.Failures, f => f.code == ErrorCode.TEMPLATE_NOT_ALLOWED);
+        rig.For(100);
+        Assert.Empty(master.Created);
+        Assert.Null(p.Client.InstantiateRoomObject("Enemies/Zombie", Vector3.Zero, Quaternion.Identity));
+
+        var zombie = master.Client.InstantiateRoomObject("Enemies/Zombie", Vector3.Zero, Quaternion.Identity)!;
+        rig.Until(() => p.Created.Any(v => v.ViewId == zombie.ViewId), "master may");
+        Assert.True(p.Created.Single(v => v.ViewId == zombie.ViewId).IsRoomObject);
+    }
+
+    [Fact]
+    public void Objects_per_actor_are_capped()
+    {
+        using var rig = new TestRig(o => o.MaxObjectsPerActor = 2);
+        var a = rig.InNewRoom();
+        for (int i = 0; i < 3; i++) a.Client.Instantiate("Props/Brush", Vector3.Zero, Quaternion.Identity);
+        rig.Until(() => a.Destroyed.Count == 1, "third refused");
+        Assert.Contains(a.Failures, f => f.code == ErrorCode.TOO_MANY_OBJECTS);
+        Assert.Equal(2, a.Client.Views.Count);
+    }
+
+    [Fact]
+    public void Only_the_owner_or_the_master_destroys()
+    {
+        using var rig = new TestRig();
+        var master = rig.InNewRoom();
+        var b = rig.Joining(master.Client.CurrentRoom!.Name);
+        var c = rig.Joining(master.Client.CurrentRoom!.Name);
+        var mine = b.Client.Instantiate("Props/Brush", Vector3.Zero, Quaternion.Identity)!;
+        var other = b.Client.Instantiate(AVATAR, Vector3.Zero, Quaternion.Identity)!;
+        rig.Until(() => c.Created.Count == 2 && master.Created.Count == 2, "created");
+
+        Assert.False(c.Client.Destroy(c.Client.FindView(mine.ViewId)!)); // the client refuses itself...
+        var peer = (LiteNetLib.NetPeer)typeof(RealtimeClient).GetField("mPeer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(c.Client)!;
+        var w = new PacketWriter().Byte((byte)ClientOp.Destroy).Int32(mine.ViewId.Value);
+        peer.Send(w.ToArray(), Channels.CONTROL, LiteNetLib.DeliveryMethod.ReliableOrdered); // ...and so does the server
+        rig.Until(() => c.Failures.Any(f => f.code == ErrorCode.OPERATION_NOT_ALLOWED), "refused");
+        Assert.NotNull(master.Client.FindView(mine.ViewId));
+
+        Assert.True(b.Client.Destroy(mine));
+        Assert.True(master.Client.Destroy(master.Client.FindView(other.ViewId)!));
+        rig.Until(() => new[] { master, b, c }.All(x => x.Client.Views.Count == 0), "destroyed everywhere");
+        Assert.Equal(2, c.Destroyed.Count);
+    }
+
+    [Fact]
+    public void Room_objects_survive_the_master_and_pass_to_the_next_one()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        var avatar = a.Client.Instantiate(AVATAR, Vector3.Zero, Quaternion.Identity)!;
+        var coin = a.Client.InstantiateRoomObject("Pickups/GoldCoin", Vector3.One, Quaternion.Identity)!;
+        rig.Until(() => b.Created.Count == 2, "created");
+        Assert.False(b.Client.FindView(coin.ViewId)!.IsMine);
+        a.Client.LeaveRoom(false);
+        rig.Until(() => b.Client.IsMasterClient, "hand-over");
+        rig.Until(() => b.Client.FindView(avatar.ViewId) is null, "player object gone with its owner");
+        var kept = b.Client.FindView(coin.ViewId)!;
+        Assert.True(kept.IsMine);
+        Assert.Equal(b.Client.LocalPlayer, kept.Owner);
+        var late = rig.Joining(b.Client.CurrentRoom!.Name);
+        Assert.Equal([coin.ViewId], late.Created.Select(v => v.ViewId));
+    }
+
+    [Fact]
+    public void Leaving_destroys_every_object_locally()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        a.Client.Instantiate(AVATAR, Vector3.Zero, Quaternion.Identity);
+        rig.Until(() => b.Created.Count == 1, "created");
+        b.Client.LeaveRoom();
+        rig.Until(() => b.Destroyed.Count == 1, "local destroy");
+        Assert.Empty(b.Client.Views);
+    }
+
+    private sealed class Counter : INetStreamed
+    {
+        public int Next = 1;
+        public readonly List<int> Read = new();
+        public readonly List<ActorNumber> Senders = new();
+        public void OnSerializeView(NetStream stream, NetView view)
+        {
+            if (stream.IsWriting) { stream.SendNext(Next++); stream.SendNext("brush"); stream.SendNext(new Vector3(Next, 0, 0)); }
+            else if (stream.TryReceiveNext(out int n) && stream.TryReceiveNext(out string? s) && s == "brush" && stream.TryReceiveNext(out Vector3 _))
+            {
+                Read.Add(n);
+                Senders.Add(stream.Sender);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Streams_arrive_in_write_order(bool reliable)
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        a.Client.SerializationRate = 100;
+        var view = a.Client.Instantiate("Props/Brush", Vector3.Zero, Quaternion.Identity, reliableStream: reliable)!;
+        var writer = new Counter();
+        view.Observed = writer;
+        rig.Until(() => b.Created.Count == 1, "created");
+        var reader = new Counter();
+        b.Created[0].Observed = reader;
+        rig.Until(() => reader.Read.Count >= 30, "stream", 10000);
+        Assert.Equal(reader.Read.Order(), reader.Read);
+        Assert.Equal(reader.Read.Distinct().Count(), reader.Read.Count);
+        if (reliable) Assert.Equal(Enumerable.Range(reader.Read[0], reader.Read.Count), reader.Read);
+        Assert.All(reader.Senders, s => Assert.Equal(a.Client.LocalPlayer!.ActorNumber, s));
+    }
+
+    [Fact]
+    public void Scene_views_are_streamed_by_the_master_only()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        var wa = new Counter();
+        var wb = new Counter { Next = 1000 };
+        a.Client.RegisterSceneView(1, wa);
+        b.Client.RegisterSceneView(1, wb);
+        rig.Until(() => wb.Read.Count > 5, "master streams");
+        Assert.Empty(wa.Read);
+        Assert.True(a.Client.SetMasterClient(a.Client.CurrentRoom!.GetPlayer(b.Client.LocalPlayer!.ActorNumber)!));
+        rig.Until(() => wa.Read.Any(n => n >= 1000), "new master streams");
+    }
+}

@@ -1,0 +1,136 @@
+using System.Net;
+using Vellio.Realtime.Client;
+using Vellio.Realtime.Protocol;
+using Vellio.Realtime.Server;
+
+namespace Vellio.Realtime.Tests;
+
+public class FriendAndVoiceTests
+{
+    private sealed class Directory(params (Guid owner, Guid friend)[] pairs) : IFriendDirectory
+    {
+        public bool IsFriend(Guid owner, Guid other) => pairs.Contains((owner, other));
+    }
+
+    [Fact]
+    public void Friend_lookup_reports_presence_and_hides_private_rooms_from_strangers()
+    {
+        Guid asker = Guid.NewGuid(), inPublic = Guid.NewGuid(), inPrivate = Guid.NewGuid(), friendInPrivate = Guid.NewGuid(), offline = Guid.NewGuid();
+        using var rig = new TestRig(o => o.Friends = new Directory((friendInPrivate, asker), (asker, inPrivate)));
+        var a = rig.InLobby(asker);
+        var pub = rig.InNewRoom(new RoomOptions(), inPublic);
+        var priv = rig.InNewRoom(new RoomOptions { IsVisible = false }, inPrivate);
+        var friend = rig.InNewRoom(new RoomOptions { IsVisible = false }, friendInPrivate);
+
+        Assert.True(a.Client.FindFriends([asker, inPublic, inPrivate, friendInPrivate, offline]));
+        rig.Until(() => a.Friends is not null, "answer");
+        Assert.Equal(
+            [new FriendInfo(asker, true, ""), new FriendInfo(inPublic, true, pub.Client.CurrentRoom!.Name),
+             // the asker lists this player, but this player does not list the asker
+             new FriendInfo(inPrivate, true, ""),
+             new FriendInfo(friendInPrivate, true, friend.Client.CurrentRoom!.Name), new FriendInfo(offline, false, "")],
+            a.Friends);
+        Assert.False(pub.Client.FindFriends([asker])); // not from inside a room
+        _ = priv;
+    }
+
+    [Fact]
+    public void Voice_frames_reach_the_others_untouched_with_a_speaking_flag()
+    {
+        using var rig = new TestRig(o => o.SpeakingHoldMs = 150);
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        var c = rig.Joining(a.Client.CurrentRoom!.Name);
+        byte[] frame = [0xF8, 0xFF, 0xFE, 1, 2, 3];
+        for (int i = 0; i < 5; i++) { Assert.True(a.Client.SendVoiceFrame(frame)); rig.For(20); }
+        rig.Until(() => b.Voice.Count >= 3 && c.Voice.Count >= 3, "frames");
+        Assert.All(b.Voice, v => { Assert.Equal(frame, v.frame); Assert.Equal(new ActorNumber(1), v.p.ActorNumber); });
+        Assert.Empty(a.Voice);
+        Assert.True(b.Client.CurrentRoom!.GetPlayer(new ActorNumber(1))!.IsSpeaking);
+        rig.Until(() => !b.Client.CurrentRoom!.GetPlayer(new ActorNumber(1))!.IsSpeaking, "silence clears the flag");
+        Assert.False(a.Client.SendVoiceFrame(new byte[2000]));
+    }
+
+    [Fact]
+    public void A_flooding_peer_is_rate_limited()
+    {
+        using var rig = new TestRig(o => { o.MessagesPerSecond = 20; o.MessageBurst = 20; });
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        rig.For(1000); // refill after the joins
+        for (int i = 0; i < 200; i++) a.Client.RaiseEvent(60, i);
+        rig.For(400);
+        Assert.InRange(b.Events.Count, 10, 40);
+        Assert.True(rig.Server.Stats.Dropped > 100);
+    }
+}
+
+public class ReconnectAndFaultTests
+{
+    [Fact]
+    public void A_lost_connection_rejoins_as_the_same_actor()
+    {
+        using var rig = new TestRig();
+        var host = rig.InNewRoom(new RoomOptions { PlayerTtlMs = 30_000, EmptyRoomTtlMs = 1000 });
+        using var proxy = new UdpFaultProxy(new IPEndPoint(IPAddress.Loopback, rig.Port), new FaultSettings());
+        var c = rig.NewClient(port: proxy.Port);
+        c.ConnectToLobby();
+        rig.Until(() => c.Client.InLobby, "lobby via proxy");
+        c.Client.JoinRoom(host.Client.CurrentRoom!.Name);
+        rig.Until(() => c.Client.InRoom, "joined");
+        var actor = c.Client.LocalPlayer!.ActorNumber;
+        c.Client.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { ["ChatMessage"] = "before" });
+        rig.Until(() => host.Client.CurrentRoom!.GetPlayer(actor)!.CustomProperties.ContainsKey("ChatMessage"), "property set");
+
+        proxy.Blocked = true;
+        rig.Until(() => c.Disconnected is not null, "time-out", 10000);
+        Assert.Equal(DisconnectCause.ClientTimeout, c.Disconnected);
+        Assert.Contains("left", c.Log);
+        proxy.Blocked = false;
+
+        Assert.True(c.Client.ReconnectAndRejoin());
+        rig.Until(() => c.Client.InRoom, "rejoined", 10000);
+        Assert.Equal(actor, c.Client.LocalPlayer!.ActorNumber);
+        Assert.Equal("before", c.Client.LocalPlayer.CustomProperties["ChatMessage"]);
+        Assert.Equal(1, host.Client.CurrentRoom!.Players.Count(p => p.Value.UserId == c.Id));
+    }
+
+    [Fact]
+    public void Reconnect_to_master_returns_to_the_lobby_and_remembers_the_room()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom(new RoomOptions { PlayerTtlMs = 5000 });
+        string room = a.Client.CurrentRoom!.Name;
+        a.Client.Disconnect();
+        rig.Until(() => a.Disconnected is not null, "disconnected");
+        Assert.False(a.Client.JoinLobby());
+        Assert.True(a.Client.ReconnectToMaster());
+        rig.Until(() => a.Client.InLobby, "lobby again");
+        Assert.Equal(room, a.Client.LastRoomEntry!.RoomName);
+        Assert.True(a.Client.JoinRoom(a.Client.LastRoomEntry.RoomName));
+        rig.Until(() => a.Client.InRoom, "joined by the remembered name");
+        Assert.Equal(new ActorNumber(1), a.Client.LocalPlayer!.ActorNumber);
+    }
+
+    [Fact]
+    public void Reliable_order_survives_a_lossy_delaying_link()
+    {
+        using var rig = new TestRig();
+        using var proxy = new UdpFaultProxy(new IPEndPoint(IPAddress.Loopback, rig.Port),
+            new FaultSettings { DropRate = 0.2, MinDelayMs = 0, MaxDelayMs = 30, CutEveryMs = 1000, CutForMs = 100, Seed = 7 });
+        var a = rig.InNewRoom();
+        var b = rig.NewClient(port: proxy.Port);
+        b.ConnectToLobby();
+        rig.Until(() => b.Client.InLobby, "lobby through the proxy", 15000);
+        b.Client.JoinRoom(a.Client.CurrentRoom!.Name);
+        rig.Until(() => b.Client.InRoom, "joined through the proxy", 15000);
+        for (int i = 0; i < 300; i++)
+        {
+            a.Client.RaiseEvent(60, i);
+            if (i % 20 == 0) rig.Step();
+        }
+        rig.Until(() => b.Events.Count == 300, "all reliable events", 20000);
+        Assert.Equal(Enumerable.Range(0, 300), b.Events.Select(e => (int)e.CustomData!));
+        Assert.True(proxy.Dropped > 0);
+    }
+}
