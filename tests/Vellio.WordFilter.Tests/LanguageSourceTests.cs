@@ -63,7 +63,7 @@ public sealed partial class LanguageSourceTests
                 // Texts are glued to others in code ("Golds" + ": " + n); their edge spaces must survive.
                 if (char.IsWhiteSpace(text[0]) != char.IsWhiteSpace(english[0]) || char.IsWhiteSpace(text[^1]) != char.IsWhiteSpace(english[^1]))
                     faults.Add($"{Where()}: spaces at the ends differ from English");
-                if (text != text.Normalize(System.Text.NormalizationForm.FormC) && language != "Hindi")
+                if (text != text.Normalize(System.Text.NormalizationForm.FormC))
                     faults.Add($"{Where()}: not in composed form");
             }
         }
