@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Text;
+using Vellio.Backend;
+using Vellio.Identity;
+
+namespace Vellio.Server;
+
+/// <summary>
+/// The host's settings: command line first, then VELLIO_* environment variables, then defaults.
+/// One table of options; each service adds its rows here.
+/// </summary>
+public sealed class ServerOptions
+{
+    private sealed record Option(string Name, string? Env, string Value, string Help, Action<ServerOptions, string> Apply, bool Repeatable = false);
+
+    private static readonly Option[] Table =
+    [
+        new("--backend-port", "VELLIO_BACKEND_PORT", "PORT", "HTTP port of the backend (0 = any free port; default 5080)",
+            (o, v) => o.BackendPort = Port(v, "--backend-port")),
+        new("--db", "VELLIO_DB", "sqlite:PATH|postgres:CONNECTION", "backend database (default sqlite: in the user's data folder)",
+            (o, v) => o.Database = v),
+        new("--bind", "VELLIO_BIND", "ADDRESS", "address to listen on (default 127.0.0.1; 0.0.0.0 for a LAN party)",
+            (o, v) => o.BindAddress = v),
+        new("--ticket-key", "VELLIO_TICKET_KEY", "KEY", "session ticket key, base64 or 16+ characters, shared by every node (default: random per start)",
+            (o, v) => o.TicketKey = SessionTicket.KeyFromSetting(v)),
+        new("--environment", "VELLIO_ENVIRONMENT", "Development|Production", "Development accepts test receipts (default Production)",
+            (o, v) => o.Environment = v switch
+            {
+                _ when v.Equals(BackendOptions.DEVELOPMENT, StringComparison.OrdinalIgnoreCase) => BackendOptions.DEVELOPMENT,
+                _ when v.Equals(BackendOptions.PRODUCTION, StringComparison.OrdinalIgnoreCase) => BackendOptions.PRODUCTION,
+                _ => throw new FormatException("--environment must be Development or Production"),
+            }),
+        new("--store-public-key", "VELLIO_STORE_PUBLIC_KEY", "BASE64", "desktop store's public key (SubjectPublicKeyInfo) that signs receipts",
+            (o, v) => o.StorePublicKey = v),
+        new("--reward-issuer", "VELLIO_REWARD_ISSUERS", "NAME=KEY", "a trusted issuer of reward tokens and its key (repeatable; env: NAME=KEY;NAME=KEY)",
+            (o, v) => o.AddIssuers(v), Repeatable: true),
+        new("--title", "VELLIO_TITLE_DATA", "KEY=VALUE", "title-data value served over the stored one (repeatable; env: KEY=VALUE;KEY=VALUE)",
+            (o, v) => o.AddTitleData(v), Repeatable: true),
+        new("--seed", "VELLIO_SEED_DIR", "DIR", "folder of the seed JSON files (default: beside the service)",
+            (o, v) => o.SeedDirectory = v),
+        new("--rewards-per-hour", "VELLIO_REWARDS_PER_HOUR", "N", "most rewards one account may claim per hour (default 60)",
+            (o, v) => o.RewardsPerHour = int.Parse(v, NumberStyles.None, CultureInfo.InvariantCulture)),
+    ];
+
+    public int BackendPort { get; set; } = 5080;
+    public string Database { get; set; } = "sqlite:" + Path.Combine(
+        System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData, System.Environment.SpecialFolderOption.Create), "Vellio", "backend.db");
+    public string BindAddress { get; set; } = "127.0.0.1";
+    public byte[]? TicketKey { get; set; }
+    public string Environment { get; set; } = BackendOptions.PRODUCTION;
+    public string? StorePublicKey { get; set; }
+    public Dictionary<string, byte[]> RewardIssuers { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, string> TitleData { get; } = new(StringComparer.Ordinal);
+    public string? SeedDirectory { get; set; }
+    public int RewardsPerHour { get; set; } = 60;
+    public bool Help { get; private set; }
+
+    /// <summary>Throws <see cref="FormatException"/> with a message for the operator on a bad command line.</summary>
+    public static ServerOptions Parse(IReadOnlyList<string> args, Func<string, string?> env)
+    {
+        var o = new ServerOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            if (a is "--help" or "-h" or "-?") { o.Help = true; continue; }
+            string name = a, value;
+            int eq = a.IndexOf('=');
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { name = a[..eq]; value = a[(eq + 1)..]; }
+            else
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
+                value = args[++i];
+            }
+            var opt = Table.FirstOrDefault(t => t.Name == name) ?? throw new FormatException($"unknown option {name}");
+            if (!opt.Repeatable && !given.Add(name)) throw new FormatException($"{name} given twice");
+            Apply(o, opt, value);
+        }
+        foreach (var opt in Table)
+        {
+            if (opt.Env is null || given.Contains(opt.Name) || env(opt.Env) is not { Length: > 0 } v) continue;
+            if (opt.Repeatable) foreach (var part in v.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) Apply(o, opt, part);
+            else Apply(o, opt, v);
+        }
+        return o;
+    }
+
+    private static void Apply(ServerOptions o, Option opt, string value)
+    {
+        try { opt.Apply(o, value); }
+        catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+        {
+            throw new FormatException($"{opt.Name}: {e.Message}");
+        }
+    }
+
+    public static string Usage()
+    {
+        var sb = new StringBuilder("Vellio server: the game backend (and the realtime service) for a LAN party or a deployment.\n\n");
+        sb.Append("usage: dotnet run --project src/Vellio.Server -- [options]\n\n");
+        foreach (var o in Table)
+        {
+            sb.Append("  ").Append(o.Name).Append(' ').Append(o.Value).Append('\n');
+            sb.Append("      ").Append(o.Help);
+            if (o.Env is not null) sb.Append(" [").Append(o.Env).Append(']');
+            sb.Append('\n');
+        }
+        sb.Append("  --help\n      this text\n");
+        return sb.ToString();
+    }
+
+    public BackendOptions ToBackendOptions() => new()
+    {
+        Port = BackendPort, BindAddress = BindAddress, Database = Database, TicketKey = TicketKey, Environment = Environment,
+        StorePublicKey = StorePublicKey, RewardIssuers = new(RewardIssuers), TitleDataOverrides = new(TitleData),
+        SeedDirectory = SeedDirectory, RewardsPerHour = RewardsPerHour,
+    };
+
+    private static int Port(string v, string name)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var p) || p > 65535) throw new FormatException($"{name} must be a port from 0 to 65535");
+        return p;
+    }
+
+    private void AddIssuers(string v)
+    {
+        var (name, key) = Pair(v);
+        RewardIssuers[name] = SessionTicket.KeyFromSetting(key);
+    }
+
+    private void AddTitleData(string v)
+    {
+        var (k, value) = Pair(v);
+        TitleData[k] = value;
+    }
+
+    private static (string, string) Pair(string v)
+    {
+        int eq = v.IndexOf('=');
+        if (eq <= 0) throw new FormatException("expected NAME=VALUE");
+        return (v[..eq].Trim(), v[(eq + 1)..]);
+    }
+}
