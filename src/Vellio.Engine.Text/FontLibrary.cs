@@ -262,6 +262,14 @@ public sealed class FontLibrary : IDisposable
         if (own != null && own.HasGlyph(cp))
             return own;
 
+        // Pictographs look right only in the emoji font, though DejaVu and the symbol fonts draw some in outline.
+        if (IsEmojiPresentation(cp))
+        {
+            var emoji = GetRoleFace(FontRole.Emoji, false);
+            if (emoji != null && emoji.HasGlyph(cp))
+                return emoji;
+        }
+
         var script = UnicodeFunctions.Default.GetScript(cp);
         var other = OtherScriptFace(script, bold);
         if (other != null && other.HasGlyph(cp))
@@ -288,6 +296,15 @@ public sealed class FontLibrary : IDisposable
         }
         return own ?? Primary(bold);
     }
+
+    /// <summary>The colour emoji face: its spaces and digits are far wider than text ones, so text does not borrow them.</summary>
+    public bool IsEmojiFace(FontFace face)
+    {
+        lock (mSync)
+            return mRoleFaces.TryGetValue((FontRole.Emoji, false), out var e) && e == face;
+    }
+
+    static bool IsEmojiPresentation(int cp) => cp is >= 0x1F000 and <= 0x1FAFF or >= 0x1F1E6 and <= 0x1F1FF;
 
     FontFace? SystemMatch(int cp, bool bold)
     {

@@ -249,7 +249,7 @@ internal sealed class Layouter(FontLibrary fonts)
                 // Marks, joiners and variation selectors stay with their base; spaces and digits stay when covered.
                 if (own == Script.Inherited || IsDefaultIgnorable(cp))
                     face = cur.Face;
-                else if (own == Script.Common && cur.Role == role && cur.Face.HasGlyph(cp))
+                else if (own == Script.Common && cur.Role == role && cur.Face.HasGlyph(cp) && !fonts.IsEmojiFace(cur.Face))
                     face = cur.Face;
             }
             face ??= fonts.FaceFor(cp, role, span.Bold);

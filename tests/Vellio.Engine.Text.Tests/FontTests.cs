@@ -22,6 +22,18 @@ public class FontTests
         Assert.All(glyphs.Where(g => char.IsAsciiLetter(text[g.Index])), g => Assert.Equal("Noto Sans", g.Face.FamilyName));
     }
 
+    [Fact]
+    public void An_emoji_falls_back_to_the_emoji_face_and_the_spaces_around_it_do_not()
+    {
+        Require(FontRole.Latin);
+        Require(FontRole.Emoji);
+        const string text = "Hi \U0001F600 there";
+        var glyphs = VisualGlyphs(Layout(text));
+        var emoji = glyphs.Single(g => g.Index == 3);
+        Assert.Contains("Emoji", emoji.Face.FamilyName);
+        Assert.All(glyphs.Where(g => g.Index != 3), g => Assert.Equal("Noto Sans", g.Face.FamilyName));
+    }
+
     [Theory]
     [InlineData(null, 2)]
     [InlineData("ChineseSimplified", 2)]

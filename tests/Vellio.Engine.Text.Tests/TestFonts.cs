@@ -17,8 +17,12 @@ internal static class TestFonts
         var face = Shared.Fonts.GetRoleFace(role, bold);
         if (face != null && (role is FontRole.Latin or FontRole.Fallback || face.Source.Contains("Noto", StringComparison.Ordinal)))
             return face;
-        var package = role is FontRole.CjkJapanese or FontRole.CjkKorean or FontRole.CjkSimplified or FontRole.CjkTraditional
-            ? "fonts-noto-cjk" : "fonts-noto-core";
+        var package = role switch
+        {
+            FontRole.CjkJapanese or FontRole.CjkKorean or FontRole.CjkSimplified or FontRole.CjkTraditional or FontRole.CjkHongKong => "fonts-noto-cjk",
+            FontRole.Emoji => "fonts-noto-color-emoji",
+            _ => "fonts-noto-core",
+        };
         var message = $"The Noto font for {role} is not installed (Debian package {package}).";
         if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
             Assert.Fail(message);
