@@ -125,4 +125,20 @@ public sealed class ShippedListsTests
         Shipped.Test(t => timed = t);
         Assert.True(timed > TimeSpan.Zero);
     }
+
+    [Fact]
+    public void One_built_filter_gives_the_same_answers_from_many_threads()
+    {
+        // The servers share one instance between requests.
+        var sample = DirtyWordsFilter.ReadEmbedded(DirtyWordsFilter.TEST_PATH)!.Split('\n');
+        var lines = Enumerable.Range(0, 4000).Select(i => sample[i % sample.Length] + (i % 3 == 0 ? new string('中', 600) : "")).ToArray();
+        var expected = lines.Select(l => string.Join("|", Shipped.GetSensitiveWord(l))).ToArray();
+        var actual = new string[lines.Length];
+
+        Parallel.For(0, lines.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+            actual[i] = string.Join("|", Shipped.GetSensitiveWord(lines[i])));
+
+        Assert.Equal(expected, actual);
+        Assert.Contains(expected, e => e.Length > 0);
+    }
 }
