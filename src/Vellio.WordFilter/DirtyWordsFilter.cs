@@ -203,7 +203,8 @@ public sealed class DirtyWordsFilter
 
     /// <summary>
     /// <paramref name="txt"/> with every found word masked by <paramref name="replaceChar"/>, once per
-    /// code unit of the word without its spaces. A non-English word found only across stripped
+    /// code unit of the word without its spaces: English words where they stand as whole tokens,
+    /// non-English words wherever they occur. A non-English word found only across stripped
     /// characters does not occur in the text as such and stays as it is.
     /// </summary>
     public string ReplaceSensitiveWord(string? txt, DIRTY_WORD_MATCH_TYPE matchType, string? replaceChar)
@@ -217,9 +218,40 @@ public sealed class DirtyWordsFilter
             if (remaining.Length == 0)
                 continue;
             var mask = string.Concat(Enumerable.Repeat(replaceChar ?? string.Empty, remaining.Length));
-            result = result.Replace(remaining, mask, StringComparison.Ordinal);
+            // An English word was found only as a whole token, so only whole tokens are masked:
+            // "xy" must not turn "xyz", which the check lets through, into "**z".
+            result = IsEnglishToken(remaining)
+                ? ReplaceWholeTokens(result, remaining, mask)
+                : result.Replace(remaining, mask, StringComparison.Ordinal);
         }
         return result;
+    }
+
+    private bool IsEnglishToken(string word)
+    {
+        foreach (var c in word)
+            if (!IsTokenUnit(c))
+                return false;
+        return true;
+    }
+
+    private string ReplaceWholeTokens(string text, string word, string mask)
+    {
+        var sb = new System.Text.StringBuilder(text.Length);
+        var from = 0;
+        var at = text.IndexOf(word, StringComparison.Ordinal);
+        while (at >= 0)
+        {
+            var end = at + word.Length;
+            var whole = (at == 0 || !IsTokenUnit(text[at - 1])) && (end == text.Length || !IsTokenUnit(text[end]));
+            if (whole)
+            {
+                sb.Append(text, from, at - from).Append(mask);
+                from = end;
+            }
+            at = text.IndexOf(word, whole ? end : at + 1, StringComparison.Ordinal);
+        }
+        return from == 0 ? text : sb.Append(text, from, text.Length - from).ToString();
     }
 
     /// <summary>

@@ -99,6 +99,9 @@ public sealed class DirtyWordsFilterTests
     [InlineData("xy.abc d1.2 3", "*", "**.*** d1.2 3")]   // 12 was found across stripped characters
     [InlineData("a 12 b", "#", "a ## b")]
     [InlineData("xy", "<>", "<><>")]
+    [InlineData("xy and xyz, Xy, xy7xy", "*", "** and xyz, Xy, **7**")]   // only where the check found it
+    [InlineData("abcxy xy", "*", "abcxy **")]
+    [InlineData("a12b 12", "#", "a##b ##")]                                // non-English words match anywhere
     [InlineData("clean text", "*", "clean text")]
     [InlineData("", "*", "")]
     public void Masking_replaces_each_found_word_by_one_mask_unit_per_code_unit(string text, string mask, string expected)
