@@ -53,6 +53,9 @@ public sealed class TextEngine : IDisposable
 
     public FontLibrary Fonts { get; }
 
+    /// <summary>Whether the system ICU loaded; without it bidi and line breaking fall back to simple rules.</summary>
+    public static bool IcuAvailable => UnicodeText.IcuAvailable;
+
     public int CachedRenderCount => mRendered.Count;
     public long CachedRenderBytes => mRendered.TotalCost;
 

@@ -63,6 +63,27 @@ public class ShapingTests
     }
 
     [Fact]
+    public void The_system_icu_is_used_for_bidi()
+    {
+        if (!TextEngine.IcuAvailable)
+        {
+            const string message = "ICU (libicu72) did not load; bidi runs on the fallback rules.";
+            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+                Assert.Fail(message);
+            Assert.Skip(message);
+        }
+        Require(FontRole.Arabic);
+        // Brackets pair up and mirror inside right-to-left text: only the full algorithm gets this right.
+        const string text = "قال (مرحبا) لي";
+        var glyphs = VisualGlyphs(Layout(text));
+        var open = glyphs.Single(g => g.Index == text.IndexOf('('));
+        var close = glyphs.Single(g => g.Index == text.IndexOf(')'));
+        Assert.True(open.X > close.X);
+        var word = glyphs.Where(g => g.Index > text.IndexOf('(') && g.Index < text.IndexOf(')')).ToList();
+        Assert.All(word, g => Assert.InRange(g.X, close.X, open.X));
+    }
+
+    [Fact]
     public void Latin_words_inside_arabic_read_left_to_right()
     {
         Require(FontRole.Arabic);
