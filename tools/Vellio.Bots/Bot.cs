@@ -1,0 +1,175 @@
+using System.Numerics;
+using Vellio.Realtime.Client;
+using Vellio.Realtime.Protocol;
+
+namespace Vellio.Bots;
+
+/// <summary>Shared by the bots of one room: the leader creates it, the others join it by name.</summary>
+public sealed class RoomGroup(int index)
+{
+    public readonly int Index = index;
+    public volatile string? RoomName;
+}
+
+/// <summary>Counters of one worker thread; merged at the end.</summary>
+public sealed class WorkerStats
+{
+    public long StreamsSent, StreamsReceived, EventsReceived, ChatsReceived, VoiceReceived;
+    public long Errors;
+    public readonly List<float> LatencyMs = new();
+    public readonly List<string> ErrorSamples = new();
+    public bool Measuring;
+
+    public void Error(string what)
+    {
+        Errors++;
+        if (ErrorSamples.Count < 10) ErrorSamples.Add(what);
+    }
+}
+
+/// <summary>A headless player: joins its group's room, walks in a circle, chats, raises events, maybe talks.</summary>
+public sealed class Bot : IRealtimeCallbacks, INetStreamed
+{
+    private readonly RealtimeClient mClient = new(new RealtimeClientOptions { ManualTransport = true });
+    private readonly RoomGroup mGroup;
+    private readonly bool mLeader;
+    private readonly LoadOptions mOptions;
+    private readonly Random mRandom;
+    private readonly System.Diagnostics.Stopwatch mClock;
+    private ConnectSettings? mSettings;
+    private long mConnectAtMs, mNextChatMs, mNextEventMs, mNextVoiceMs;
+    private bool mJoinRequested;
+    private float mAngle;
+    private readonly byte[] mVoiceFrame = new byte[60];
+
+    public Bot(int index, RoomGroup group, bool leader, LoadOptions options, System.Diagnostics.Stopwatch clock, long connectAtMs)
+    {
+        Index = index;
+        mGroup = group;
+        mLeader = leader;
+        mOptions = options;
+        mClock = clock;
+        mRandom = new Random(index);
+        mConnectAtMs = connectAtMs;
+        mClient.AddCallbackTarget(this);
+        mClient.SerializationRate = options.RateHz;
+    }
+
+    public int Index { get; }
+    public WorkerStats Stats { get; set; } = new();
+    public RealtimeClient Client => mClient;
+    public bool InRoom => mClient.InRoom && mClient.FindView(mAvatar) is not null;
+    public bool Failed { get; private set; }
+    private ViewId mAvatar;
+
+    public void Prepare(ConnectSettings settings) => mSettings = settings;
+
+    /// <summary>One step on the bot's worker thread.</summary>
+    public void Step()
+    {
+        long now = mClock.ElapsedMilliseconds;
+        if (mSettings is not null && mClient.PeerState == PeerState.Disconnected && !Failed && now >= mConnectAtMs)
+        {
+            if (!mClient.Connect(mSettings)) { Failed = true; Stats.Error("connect refused locally"); }
+            mConnectAtMs = long.MaxValue;
+        }
+        if (!mJoinRequested && !mLeader && mClient.State == ClientState.ConnectedToMaster && mGroup.RoomName is { } name)
+        {
+            mJoinRequested = true;
+            mClient.JoinRoom(name);
+        }
+        if (mClient.InRoom)
+        {
+            if (now >= mNextChatMs)
+            {
+                mNextChatMs = now + Jitter(mOptions.ChatEverySeconds);
+                mClient.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { ["ChatMessage"] = "hello <sprite=" + mRandom.Next(16) + ">" });
+            }
+            if (now >= mNextEventMs)
+            {
+                mNextEventMs = now + Jitter(mOptions.EventEverySeconds);
+                mClient.RaiseEvent(53, mRandom.Next(2) == 0);
+            }
+            if (mOptions.Voice && mLeader && now >= mNextVoiceMs)
+            {
+                mNextVoiceMs = now + 20;
+                mClient.SendVoiceFrame(mVoiceFrame);
+            }
+        }
+        mClient.Service();
+    }
+
+    private long Jitter(double seconds) => (long)(seconds * 1000 * (0.5 + mRandom.NextDouble()));
+
+    public void Stop() => mClient.Disconnect();
+
+    // ---- callbacks --------------------------------------------------------------------------
+
+    void IRealtimeCallbacks.OnConnectedToMaster()
+    {
+        if (mLeader && !mJoinRequested)
+        {
+            mJoinRequested = true;
+            mClient.CreateRoom(null, new RoomOptions
+            {
+                MaxPlayers = (byte)Math.Min(255, mOptions.RoomSize),
+                PlayerTtlMs = 10_000,
+                EmptyRoomTtlMs = 1000,
+                CustomRoomProperties = new Dictionary<string, object?> { ["n"] = "Bots " + mGroup.Index, ["t"] = 0, ["v"] = 1 },
+                CustomRoomPropertiesForLobby = ["n", "t", "v"],
+            });
+        }
+    }
+
+    void IRealtimeCallbacks.OnJoinedRoom()
+    {
+        if (mLeader) mGroup.RoomName = mClient.CurrentRoom!.Name;
+        mNextChatMs = mClock.ElapsedMilliseconds + Jitter(mOptions.ChatEverySeconds);
+        mNextEventMs = mClock.ElapsedMilliseconds + Jitter(mOptions.EventEverySeconds);
+        var view = mClient.Instantiate("Avatars/3001/3001_LODChain_LOD1", new Vector3(Index % 50, 0, Index / 50), Quaternion.Identity, 0, ["3001"]);
+        if (view is null) { Stats.Error("instantiate refused locally"); return; }
+        view.Observed = this;
+        mAvatar = view.ViewId;
+    }
+
+    void IRealtimeCallbacks.OnNetObjectCreated(NetView view)
+    {
+        if (!view.IsMine) view.Observed = this;
+    }
+
+    void IRealtimeCallbacks.OnDisconnected(DisconnectCause cause)
+    {
+        if (cause != DisconnectCause.DisconnectByClientLogic) { Failed = true; Stats.Error("disconnected: " + cause); }
+    }
+
+    void IRealtimeCallbacks.OnCreateRoomFailed(short code, string message) => Stats.Error("create failed: " + code);
+    void IRealtimeCallbacks.OnJoinRoomFailed(short code, string message) => Stats.Error("join failed: " + code);
+    void IRealtimeCallbacks.OnOperationFailed(short code, string message) => Stats.Error("refused: " + code + " " + message);
+    void IRealtimeCallbacks.OnEvent(EventData data) { if (Stats.Measuring) Stats.EventsReceived++; }
+    void IRealtimeCallbacks.OnPlayerPropertiesUpdate(Player player, IReadOnlyDictionary<string, object?> changed) { if (Stats.Measuring) Stats.ChatsReceived++; }
+    void IRealtimeCallbacks.OnVoiceFrame(Player speaker, ReadOnlySpan<byte> frame) { if (Stats.Measuring) Stats.VoiceReceived++; }
+
+    // ---- the avatar's transform stream -------------------------------------------------------------
+
+    public void OnSerializeView(NetStream stream, NetView view)
+    {
+        if (stream.IsWriting)
+        {
+            mAngle += 0.05f;
+            stream.SendNext(new Vector3(MathF.Cos(mAngle) * 3, 0, MathF.Sin(mAngle) * 3));
+            stream.SendNext(Quaternion.CreateFromYawPitchRoll(mAngle, 0, 0));
+            stream.SendNext(0.5f); // animation speed
+            stream.SendNext(mClock.Elapsed.TotalMilliseconds); // send time on the shared clock, for latency
+            if (Stats.Measuring) Stats.StreamsSent++;
+            return;
+        }
+        if (stream.TryReceiveNext(out Vector3 _) && stream.TryReceiveNext(out Quaternion _) && stream.TryReceiveNext(out float _)
+            && stream.TryReceiveNext(out double sentMs))
+        {
+            if (!Stats.Measuring) return;
+            Stats.StreamsReceived++;
+            Stats.LatencyMs.Add((float)(mClock.Elapsed.TotalMilliseconds - sentMs));
+        }
+        else Stats.Error("malformed stream");
+    }
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vellio.Realtime.Server;
+
+namespace Vellio.Bots;
+
+/// <summary>
+/// The realtime server in a process of its own (this executable, <c>serve-realtime</c>), so that its
+/// CPU use is measured apart from the bots'. The key travels in the environment, not the command line.
+/// </summary>
+public sealed class ChildServer : IDisposable
+{
+    private readonly Process mProcess;
+    private volatile RealtimeServerStats? mLast;
+
+    private ChildServer(Process p, int port)
+    {
+        mProcess = p;
+        Port = port;
+    }
+
+    public int Port { get; }
+    public int Pid => mProcess.Id;
+    public RealtimeServerStats? LastStats => mLast;
+
+    public static ChildServer Start(byte[] key)
+    {
+        string self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            psi.FileName = self;
+            psi.ArgumentList.Add(typeof(ChildServer).Assembly.Location);
+        }
+        else psi.FileName = self;
+        psi.ArgumentList.Add("serve-realtime");
+        psi.Environment["VELLIO_TICKET_KEY"] = Convert.ToBase64String(key);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the server process");
+        string? line = p.StandardOutput.ReadLine();
+        if (line is null || !line.StartsWith("port ", StringComparison.Ordinal))
+        {
+            p.Kill();
+            throw new InvalidOperationException("server process did not start: " + line);
+        }
+        var child = new ChildServer(p, int.Parse(line[5..], CultureInfo.InvariantCulture));
+        _ = Task.Run(child.ReadStats);
+        return child;
+    }
+
+    private void ReadStats()
+    {
+        while (mProcess.StandardOutput.ReadLine() is { } line)
+        {
+            var f = line.Split(' ');
+            if (f.Length == 6 && f[0] == "stats")
+            {
+                long L(int i) => long.Parse(f[i], CultureInfo.InvariantCulture);
+                mLast = new RealtimeServerStats((int)L(1), 0, L(2), L(3), L(4), L(5), 0, 0, 0);
+            }
+        }
+    }
+
+    /// <summary>The child side: serve until stdin closes, print stats twice a second.</summary>
+    public static int Serve()
+    {
+        var key = Vellio.Identity.SessionTicket.KeyFromSetting(Environment.GetEnvironmentVariable("VELLIO_TICKET_KEY") ?? "");
+        using var server = RealtimeServer.Start(new RealtimeServerOptions { Port = 0, TicketKey = key, MaxConnections = 20_000 });
+        Console.WriteLine("port " + server.Port.ToString(CultureInfo.InvariantCulture));
+        var stdinClosed = Task.Run(() => Console.In.ReadToEnd());
+        while (!stdinClosed.Wait(500))
+        {
+            var s = server.Stats;
+            Console.WriteLine(string.Join(' ', "stats", s.Connections.ToString(CultureInfo.InvariantCulture), s.MessagesIn.ToString(CultureInfo.InvariantCulture),
+                s.MessagesOut.ToString(CultureInfo.InvariantCulture), s.Dropped.ToString(CultureInfo.InvariantCulture), s.Kicked.ToString(CultureInfo.InvariantCulture)));
+        }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        try { mProcess.StandardInput.Close(); } catch (IOException) { }
+        if (!mProcess.WaitForExit(3000)) mProcess.Kill();
+        mProcess.Dispose();
+    }
+}

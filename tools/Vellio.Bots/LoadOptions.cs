@@ -1,0 +1,98 @@
+using System.Globalization;
+using Vellio.Realtime.Server;
+
+namespace Vellio.Bots;
+
+/// <summary>Options of <c>realtime-load</c>.</summary>
+public sealed record LoadOptions
+{
+    public int Bots { get; init; } = 60;
+    public int RoomSize { get; init; } = 6;
+    public int RateHz { get; init; } = 20;
+    public int Seconds { get; init; } = 20;
+    public double RampSeconds { get; init; } = 3;
+    public int Threads { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+    /// <summary>host:port of a running realtime server; none starts one in a child process.</summary>
+    public string? Server { get; init; }
+    public int? ServerPid { get; init; }
+    public string? Backend { get; init; }
+    public string? TicketKey { get; init; }
+    public FaultSettings? Fault { get; init; }
+    public double ChatEverySeconds { get; init; } = 10;
+    public double EventEverySeconds { get; init; } = 5;
+    public bool Voice { get; init; }
+
+    public const string HELP = """
+        realtime-load: headless players against the realtime room service.
+
+          --bots N            players (default 60)
+          --room-size K       players per room (default 6)
+          --rate HZ           transform stream writes per second per player (default 20)
+          --seconds S         measured time after every bot is in its room (default 20)
+          --ramp S            seconds over which bots connect (default 3)
+          --threads T         worker threads driving the bots
+          --server HOST:PORT  use a running server (default: start one in a child process)
+          --server-pid PID    process to measure CPU of when --server is given
+          --backend URL       sign bots in with the backend; otherwise a test ticket issuer signs them
+          --ticket-key KEY    ticket key (default: a fresh one; must match the server's when --server is given)
+          --fault SPEC        run traffic through a lossy proxy, e.g. drop=0.05,delay=5-40,cut=10000/300,seed=1
+          --chat S            seconds between chat lines per bot (default 10)
+          --events S          seconds between custom events per bot (default 5)
+          --voice             one talker per room sends 50 voice frames a second
+        """;
+
+    public static LoadOptions Parse(string[] args)
+    {
+        var o = new LoadOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
+            int Int() => int.Parse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture);
+            double Dbl() => double.Parse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture);
+            o = args[i] switch
+            {
+                "--bots" => o with { Bots = Int() },
+                "--room-size" => o with { RoomSize = Int() },
+                "--rate" => o with { RateHz = Int() },
+                "--seconds" => o with { Seconds = Int() },
+                "--ramp" => o with { RampSeconds = Dbl() },
+                "--threads" => o with { Threads = Int() },
+                "--server" => o with { Server = Next() },
+                "--server-pid" => o with { ServerPid = Int() },
+                "--backend" => o with { Backend = Next() },
+                "--ticket-key" => o with { TicketKey = Next() },
+                "--fault" => o with { Fault = ParseFault(Next()) },
+                "--chat" => o with { ChatEverySeconds = Dbl() },
+                "--events" => o with { EventEverySeconds = Dbl() },
+                "--voice" => o with { Voice = true },
+                _ => throw new ArgumentException("unknown option " + args[i]),
+            };
+        }
+        if (o.Bots < 1 || o.RoomSize < 1 || o.RateHz is < 1 or > 100 || o.Seconds < 1 || o.Threads < 1)
+            throw new ArgumentException("bots, room size, rate (1..100), seconds and threads must be positive");
+        if (o.Server is not null && o.TicketKey is null && o.Backend is null)
+            throw new ArgumentException("--server needs the server's --ticket-key (or --backend to sign in)");
+        return o;
+    }
+
+    public static FaultSettings ParseFault(string spec)
+    {
+        var f = new FaultSettings();
+        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var kv = part.Split('=', 2);
+            if (kv.Length != 2) throw new ArgumentException("bad fault part " + part);
+            string v = kv[1];
+            static int I(string s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            f = kv[0] switch
+            {
+                "drop" => f with { DropRate = double.Parse(v, NumberStyles.Float, CultureInfo.InvariantCulture) },
+                "delay" => v.Split('-') is [var lo, var hi] ? f with { MinDelayMs = I(lo), MaxDelayMs = I(hi) } : f with { MinDelayMs = I(v), MaxDelayMs = I(v) },
+                "cut" => v.Split('/') is [var every, var len] ? f with { CutEveryMs = I(every), CutForMs = I(len) } : throw new ArgumentException("cut=EVERY/FOR"),
+                "seed" => f with { Seed = I(v) },
+                _ => throw new ArgumentException("unknown fault " + kv[0]),
+            };
+        }
+        return f;
+    }
+}

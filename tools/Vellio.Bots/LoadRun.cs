@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using Vellio.Backend.Client;
+using Vellio.Backend.Contracts;
+using Vellio.Identity;
+using Vellio.Realtime.Client;
+using Vellio.Realtime.Server;
+
+namespace Vellio.Bots;
+
+/// <summary>Runs <c>realtime-load</c>: sign in, fill rooms, stream, chat, raise events, measure, print.</summary>
+public static class LoadRun
+{
+    private static string F(double v, string fmt = "0.0") => v.ToString(fmt, CultureInfo.InvariantCulture);
+
+    public static async Task<int> RunAsync(LoadOptions o, TextWriter output)
+    {
+        byte[] key = o.TicketKey is null ? SessionTicket.NewKey() : SessionTicket.KeyFromSetting(o.TicketKey);
+        ChildServer? child = null;
+        string host;
+        int port;
+        if (o.Server is null)
+        {
+            child = ChildServer.Start(key);
+            (host, port) = ("127.0.0.1", child.Port);
+            output.WriteLine("server: child process " + child.Pid + " on 127.0.0.1:" + port);
+        }
+        else
+        {
+            int colon = o.Server.LastIndexOf(':');
+            host = o.Server[..colon];
+            port = int.Parse(o.Server[(colon + 1)..], CultureInfo.InvariantCulture);
+        }
+        UdpFaultProxy? proxy = null;
+        if (o.Fault is not null)
+        {
+            var ip = IPAddress.TryParse(host, out var a) ? a : (await Dns.GetHostAddressesAsync(host)).First();
+            proxy = new UdpFaultProxy(new IPEndPoint(ip, port), o.Fault);
+            output.WriteLine("fault proxy on 127.0.0.1:" + proxy.Port + ": " + o.Fault);
+            (host, port) = ("127.0.0.1", proxy.Port);
+        }
+
+        try
+        {
+            var tickets = await SignInAsync(o, key, output);
+            if (tickets is null) return 2;
+            return Drive(o, tickets, host, port, child, output);
+        }
+        finally
+        {
+            proxy?.Dispose();
+            child?.Dispose();
+        }
+    }
+
+    private static async Task<List<string>?> SignInAsync(LoadOptions o, byte[] key, TextWriter output)
+    {
+        if (o.Backend is null)
+        {
+            var now = DateTimeOffset.UtcNow;
+            return Enumerable.Range(0, o.Bots).Select(_ => SessionTicket.Issue(Guid.NewGuid(), TimeSpan.FromHours(2), key, now)).ToList();
+        }
+        var baseUrl = new Uri(o.Backend);
+        string run = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
+        var tickets = new string?[o.Bots];
+        int failed = 0;
+        using var gate = new SemaphoreSlim(32);
+        var sw = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, o.Bots).Select(async i =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                using var backend = new BackendClient(baseUrl);
+                var r = await backend.LoginWithCustomIdAsync("bot-" + run + "-" + i.ToString(CultureInfo.InvariantCulture),
+                    Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)), new InfoRequestParameters());
+                if (r.Ok) tickets[i] = r.Value.SessionTicket;
+                else Interlocked.Increment(ref failed);
+            }
+            finally { gate.Release(); }
+        }));
+        output.WriteLine("signed in " + (o.Bots - failed) + " bots with the backend in " + F(sw.Elapsed.TotalSeconds, "0.00") + " s");
+        if (failed > 0) { output.WriteLine("error: " + failed + " sign-ins failed"); return null; }
+        return tickets.Select(t => t!).ToList();
+    }
+
+    private static int Drive(LoadOptions o, List<string> tickets, string host, int port, ChildServer? child, TextWriter output)
+    {
+        var clock = Stopwatch.StartNew();
+        var bots = new List<Bot>(o.Bots);
+        var groups = new List<RoomGroup>();
+        for (int i = 0; i < o.Bots; i++)
+        {
+            if (i % o.RoomSize == 0) groups.Add(new RoomGroup(groups.Count));
+            long at = (long)(o.RampSeconds * 1000 * i / Math.Max(1, o.Bots));
+            var bot = new Bot(i, groups[^1], i % o.RoomSize == 0, o, clock, at);
+            bot.Prepare(new ConnectSettings { Address = host, Port = port, Ticket = tickets[i], DisconnectTimeoutMs = 15_000, AppVersion = "bots" });
+            bots.Add(bot);
+        }
+        var workers = Enumerable.Range(0, o.Threads).Select(w => (stats: new WorkerStats(), bots: bots.Where(b => b.Index % o.Threads == w).ToList())).ToList();
+        foreach (var (stats, list) in workers) foreach (var b in list) b.Stats = stats;
+
+        using var stop = new CancellationTokenSource();
+        var measuring = 0;
+        var threads = workers.Select(w => new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                w.stats.Measuring = Volatile.Read(ref measuring) == 1;
+                foreach (var b in w.bots) b.Step();
+                Thread.Sleep(1);
+            }
+            foreach (var b in w.bots) b.Stop();
+            for (int k = 0; k < 20; k++) { foreach (var b in w.bots) b.Client.Service(); Thread.Sleep(5); }
+        }) { IsBackground = true, Name = "bots" }).ToList();
+        threads.ForEach(t => t.Start());
+
+        // Wait until every bot is in its room with its avatar (or a deadline passes).
+        var deadline = TimeSpan.FromSeconds(o.RampSeconds + 30);
+        while (clock.Elapsed < deadline && bots.Count(b => b.InRoom) < bots.Count(b => !b.Failed)) Thread.Sleep(100);
+        int inRooms = bots.Count(b => b.InRoom);
+        output.WriteLine("in rooms: " + inRooms + "/" + o.Bots + " bots in " + groups.Count + " rooms after " + F(clock.Elapsed.TotalSeconds, "0.00") + " s");
+        Thread.Sleep(1000); // let late joiners' replays settle
+
+        long bytesIn0 = bots.Sum(b => b.Client.Statistics?.BytesReceived ?? 0), bytesOut0 = bots.Sum(b => b.Client.Statistics?.BytesSent ?? 0);
+        var cpu = new CpuMeter(child?.Pid ?? o.ServerPid);
+        var serverStats0 = child?.LastStats;
+        var sw = Stopwatch.StartNew();
+        Volatile.Write(ref measuring, 1);
+        for (int s = 1; s <= o.Seconds; s++)
+        {
+            Thread.Sleep(1000);
+            if (s % 5 == 0 || s == o.Seconds)
+                output.WriteLine("  " + s + " s: " + workers.Sum(w => Volatile.Read(ref w.stats.StreamsReceived)) + " stream messages received, errors " + workers.Sum(w => w.stats.Errors));
+        }
+        Volatile.Write(ref measuring, 0);
+        double seconds = sw.Elapsed.TotalSeconds;
+        var serverCpu = cpu.Percent();
+        long bytesIn = bots.Sum(b => b.Client.Statistics?.BytesReceived ?? 0) - bytesIn0, bytesOut = bots.Sum(b => b.Client.Statistics?.BytesSent ?? 0) - bytesOut0;
+        var serverStats1 = child?.LastStats;
+        stop.Cancel();
+        threads.ForEach(t => t.Join(5000));
+
+        long sent = workers.Sum(w => w.stats.StreamsSent), received = workers.Sum(w => w.stats.StreamsReceived);
+        long events = workers.Sum(w => w.stats.EventsReceived), chats = workers.Sum(w => w.stats.ChatsReceived), voice = workers.Sum(w => w.stats.VoiceReceived);
+        long errors = workers.Sum(w => w.stats.Errors) + (o.Bots - inRooms);
+        var lat = workers.SelectMany(w => w.stats.LatencyMs).ToArray();
+        Array.Sort(lat);
+        float P(double q) => lat.Length == 0 ? float.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
+        int expectedPeers = Math.Max(0, Math.Min(o.RoomSize, o.Bots) - 1);
+
+        output.WriteLine();
+        output.WriteLine("realtime-load: " + o.Bots + " bots, rooms of " + o.RoomSize + ", " + o.RateHz + " Hz, " + F(seconds, "0.0") + " s measured" + (o.Fault is null ? "" : ", through the fault proxy"));
+        output.WriteLine("  server CPU:          " + (serverCpu is { } c ? F(c) + " % of one core (" + Environment.ProcessorCount + " cores)" : "n/a (give --server-pid)"));
+        output.WriteLine("  streams sent:        " + F(sent / seconds, "0") + " msg/s");
+        output.WriteLine("  streams relayed:     " + F(received / seconds, "0") + " msg/s (" + F(sent == 0 ? 0 : 100.0 * received / (sent * (double)expectedPeers), "0.0") + " % of writes × peers)");
+        output.WriteLine("  events, chat, voice: " + F(events / seconds, "0") + " / " + F(chats / seconds, "0") + " / " + F(voice / seconds, "0") + " msg/s received");
+        if (serverStats0 is not null && serverStats1 is not null)
+            output.WriteLine("  server messages:     " + F((serverStats1.MessagesIn - serverStats0.MessagesIn) / seconds, "0") + " in/s, "
+                + F((serverStats1.MessagesOut - serverStats0.MessagesOut) / seconds, "0") + " out/s, dropped by limits " + (serverStats1.Dropped - serverStats0.Dropped));
+        output.WriteLine("  relay latency:       p50 " + F(P(0.5), "0.00") + " ms, p99 " + F(P(0.99), "0.00") + " ms, max " + F(lat.Length == 0 ? float.NaN : lat[^1], "0.00") + " ms (" + lat.Length + " samples)");
+        output.WriteLine("  per player:          " + F(bytesIn / seconds / o.Bots / 1024, "0.00") + " KiB/s in, " + F(bytesOut / seconds / o.Bots / 1024, "0.00") + " KiB/s out");
+        output.WriteLine("  errors:              " + errors);
+        foreach (var e in workers.SelectMany(w => w.stats.ErrorSamples).Take(10)) output.WriteLine("    " + e);
+        return errors == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>CPU time of another process over the measured window, from /proc-free .NET APIs.</summary>
+internal sealed class CpuMeter
+{
+    private readonly Process? mProcess;
+    private readonly TimeSpan mStartCpu;
+    private readonly Stopwatch mWall = Stopwatch.StartNew();
+
+    public CpuMeter(int? pid)
+    {
+        if (pid is null) return;
+        try { mProcess = Process.GetProcessById(pid.Value); mStartCpu = mProcess.TotalProcessorTime; }
+        catch (ArgumentException) { mProcess = null; }
+    }
+
+    public double? Percent()
+    {
+        if (mProcess is null) return null;
+        mProcess.Refresh();
+        return 100.0 * (mProcess.TotalProcessorTime - mStartCpu).TotalSeconds / mWall.Elapsed.TotalSeconds;
+    }
+}
