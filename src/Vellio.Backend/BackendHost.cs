@@ -26,6 +26,8 @@ public sealed class BackendHost : IAsyncDisposable
     public Uri BaseUrl { get; }
     public int Port => BaseUrl.Port;
     public byte[] TicketKey => Options.EnsureTicketKey();
+    /// <summary>Key with which an issuer (e.g. <see cref="BackendNames.RealtimeIssuer"/>) signs reward tokens.</summary>
+    public byte[] RewardIssuerKey(string issuer) => Options.RewardIssuers[issuer];
     /// <summary>The desktop store's signing key, when this host made one (development without a configured key).</summary>
     public ECDsa? StoreSigningKey { get; }
     public EconomyService Economy => mApp.Services.GetRequiredService<EconomyService>();
@@ -43,7 +45,9 @@ public sealed class BackendHost : IAsyncDisposable
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
         options.EnsureTicketKey();
-        if (!options.RewardIssuers.ContainsKey(BackendNames.AdsIssuer)) options.RewardIssuers[BackendNames.AdsIssuer] = RandomNumberGenerator.GetBytes(32);
+        // the advert stand-in lives here; the realtime service gets its key in-process unless one is configured
+        foreach (var issuer in new[] { BackendNames.AdsIssuer, BackendNames.RealtimeIssuer })
+            if (!options.RewardIssuers.ContainsKey(issuer)) options.RewardIssuers[issuer] = RandomNumberGenerator.GetBytes(32);
         ECDsa? storeKey = null;
         if (string.IsNullOrEmpty(options.StorePublicKey) && options.IsDevelopment)
         {

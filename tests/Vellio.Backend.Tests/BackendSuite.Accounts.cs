@@ -12,6 +12,8 @@ public abstract partial class BackendSuite<TStore>
         Assert.True(p.Login.NewlyCreated);
         Assert.NotEqual(Guid.Empty, p.Id);
         Assert.False(string.IsNullOrEmpty(p.Secret));
+        // the realtime service verifies the same ticket with the host's key
+        Assert.Equal(p.Id, SessionTicket.Verify(p.Ticket, Host.TicketKey, Store.Clock.GetUtcNow())!.PlayerId);
         var info = p.Login.InfoResultPayload!;
         Assert.Equal(0, info.UserVirtualCurrency![BackendNames.CurrencyGolds]);
         Assert.Empty(info.UserInventory!);
@@ -77,6 +79,7 @@ public abstract partial class BackendSuite<TStore>
         { "  ab  ", BackendErrorCode.InvalidParams },
         { new string('x', 26), BackendErrorCode.InvalidParams },
         { "bad\u0001name", BackendErrorCode.InvalidParams },
+        { "<color=red>Admin</color>", BackendErrorCode.InvalidParams },
         { "fuck", BackendErrorCode.ProfanityRejected },
     };
 

@@ -67,6 +67,15 @@ public abstract partial class BackendSuite<TStore>
     }
 
     [Fact]
+    public async Task Home_pages_with_listed_words_are_refused()
+    {
+        var p = await NewPlayerAsync();
+        var r = await p.Client.UpdateUserDataAsync(new Dictionary<string, string> { ["HomePage"] = "https://example.org/fuck" }, UserDataPermission.Public, ct: Ct);
+        AssertError(r, BackendErrorCode.ProfanityRejected);
+        Assert.Contains("HomePage", r.Error!.Details!.Keys);
+    }
+
+    [Fact]
     public async Task Only_owned_unexpired_items_can_be_equipped()
     {
         var p = await NewPlayerAsync();

@@ -49,6 +49,17 @@ public sealed class Pipeline(BackendOptions options, ILogger<Pipeline> log)
         {
             // the caller went away; nothing to answer
         }
+        catch (BadHttpRequestException e)
+        {
+            // Kestrel's own limits (body size, malformed framing)
+            var code = e.StatusCode == StatusCodes.Status413PayloadTooLarge ? BackendErrorCode.RequestTooLarge : BackendErrorCode.InvalidParams;
+            await WriteErrorAsync(http, BackendError.Of(code)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (IsStoreUnavailable(e))
+        {
+            log.LogWarning("{Path}: database unavailable: {Message}", path, e.Message);
+            await WriteErrorAsync(http, BackendError.Of(BackendErrorCode.ServiceUnavailable)).ConfigureAwait(false);
+        }
         catch (Exception e)
         {
             log.LogError(e, "{Path} failed", path);
@@ -63,6 +74,11 @@ public sealed class Pipeline(BackendOptions options, ILogger<Pipeline> log)
         http.Response.ContentType = "application/json; charset=utf-8";
         await JsonSerializer.SerializeAsync(http.Response.Body, error, BackendJson.Options).ConfigureAwait(false);
     }
+
+    /// <summary>Faults of the store that a retry may cure: answered as 1123 so the game says "check your network".</summary>
+    private static bool IsStoreUnavailable(Exception e) =>
+        e is Npgsql.NpgsqlException { IsTransient: true } or TimeoutException
+        || e is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 5 or 6 };
 
     private static string? ReadTicket(HttpRequest req)
     {

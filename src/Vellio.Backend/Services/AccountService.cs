@@ -142,6 +142,8 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
         if (length < NAME_MIN || length > NAME_MAX || name.Length > NAME_MAX * 4)
             throw BackendException.Invalid("DisplayName", $"length must be between {NAME_MIN} and {NAME_MAX}");
         Check.Text("DisplayName", name, 1, NAME_MAX * 4);
+        // names are drawn as rich text on other players' screens: no markup
+        if (name.IndexOfAny(['<', '>']) >= 0) throw BackendException.Invalid("DisplayName", "'<' and '>' are not allowed");
         if (filter.Refusal(name) is { } refusal)
             throw new BackendException(BackendErrorCode.ProfanityRejected, refusal, new() { ["DisplayName"] = [refusal] });
         var key = name.ToLowerInvariant();
