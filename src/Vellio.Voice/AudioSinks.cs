@@ -1,0 +1,30 @@
+namespace Voice;
+
+/// <summary>Where played voice goes: a speaker, a file, a test.</summary>
+public interface IAudioSink : IDisposable
+{
+    int SampleRate { get; }
+    void Write(ReadOnlySpan<float> samples);
+}
+
+/// <summary>Keeps everything written, for tests and for saving to a file.</summary>
+public sealed class MemoryAudioSink : IAudioSink
+{
+    readonly List<float> mSamples = new();
+
+    public MemoryAudioSink(int sampleRate) => SampleRate = sampleRate;
+
+    public int SampleRate { get; }
+
+    public void Write(ReadOnlySpan<float> samples)
+    {
+        lock (mSamples) foreach (var v in samples) mSamples.Add(v);
+    }
+
+    public float[] ToArray()
+    {
+        lock (mSamples) return mSamples.ToArray();
+    }
+
+    public void Dispose() { }
+}

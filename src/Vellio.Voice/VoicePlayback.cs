@@ -1,0 +1,106 @@
+using System.Diagnostics;
+
+namespace Voice;
+
+/// <summary>
+/// Mixes every remote voice into one output, 20 ms at a time: stepped by hand in tests and bots,
+/// or on its own thread against the wall clock for a speaker.
+/// </summary>
+public sealed class VoicePlayback : IDisposable
+{
+    readonly IAudioSink mSink;
+    readonly Dictionary<int, RemoteVoicePlayer> mVoices = new();
+    readonly float[] mMix = new float[OpusCodec.FRAME_SAMPLES];
+    readonly float[] mScratch = new float[OpusCodec.FRAME_SAMPLES];
+    RemoteVoicePlayer[] mSnapshot = [];
+    Thread? mThread;
+    volatile bool mRunning;
+
+    public VoicePlayback(IAudioSink sink)
+    {
+        if (sink.SampleRate != OpusCodec.SAMPLE_RATE) throw new ArgumentException("playback runs at 48 kHz", nameof(sink));
+        mSink = sink;
+    }
+
+    /// <summary>The player of a remote voice, made on first use (key: the sender, e.g. its actor number).</summary>
+    public RemoteVoicePlayer GetOrAdd(int key)
+    {
+        lock (mVoices)
+        {
+            if (!mVoices.TryGetValue(key, out var p))
+            {
+                p = new RemoteVoicePlayer();
+                mVoices[key] = p;
+                mSnapshot = [.. mVoices.Values];
+            }
+            return p;
+        }
+    }
+
+    public bool TryGet(int key, out RemoteVoicePlayer? player)
+    {
+        lock (mVoices) return mVoices.TryGetValue(key, out player);
+    }
+
+    public void Remove(int key)
+    {
+        RemoteVoicePlayer? p;
+        lock (mVoices)
+        {
+            if (!mVoices.Remove(key, out p)) return;
+            mSnapshot = [.. mVoices.Values];
+        }
+        p.Dispose();
+    }
+
+    /// <summary>Plays one 20 ms frame of the mix.</summary>
+    public void Tick()
+    {
+        Array.Clear(mMix);
+        foreach (var p in mSnapshot) p.RenderFrame(mMix, mScratch);
+        for (int i = 0; i < mMix.Length; i++) mMix[i] = Math.Clamp(mMix[i], -1f, 1f);
+        mSink.Write(mMix);
+    }
+
+    public void Start()
+    {
+        if (mRunning) return;
+        mRunning = true;
+        mThread = new Thread(Run) { IsBackground = true, Name = "VoicePlayback", Priority = ThreadPriority.AboveNormal };
+        mThread.Start();
+    }
+
+    void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        long ticks = 0;
+        while (mRunning)
+        {
+            long due = ticks * OpusCodec.FRAME_MS;
+            long now = clock.ElapsedMilliseconds;
+            if (now < due) { Thread.Sleep((int)Math.Min(due - now, 5)); continue; }
+            // after a stall, catch up at most a few frames rather than flooding the speaker
+            if (now - due > 5 * OpusCodec.FRAME_MS) ticks = now / OpusCodec.FRAME_MS;
+            Tick();
+            ticks++;
+        }
+    }
+
+    public void Stop()
+    {
+        mRunning = false;
+        mThread?.Join(1000);
+        mThread = null;
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        lock (mVoices)
+        {
+            foreach (var p in mVoices.Values) p.Dispose();
+            mVoices.Clear();
+            mSnapshot = [];
+        }
+    }
+}
