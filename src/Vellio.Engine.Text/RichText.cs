@@ -81,6 +81,13 @@ public static class RichText
         ["yellow"] = new(255, 255, 0),
     };
 
+    /// <summary>Makes text (a player's name, a chat line) show literally inside a rich-text label.</summary>
+    public static string Escape(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return text.Contains('<') ? text.Replace("<", "<noparse><</noparse>", StringComparison.Ordinal) : text;
+    }
+
     /// <summary>Text shown as is: one span, no tags.</summary>
     public static ParsedText Plain(string text, TextStyle style)
     {

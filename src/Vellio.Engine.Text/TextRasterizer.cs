@@ -99,6 +99,25 @@ public static class TextRasterizer
         return new RenderedText(layout, scale, w, h, pixels, area.X, area.Y);
     }
 
+    /// <summary>
+    /// Pixels of one region of a layout (layout units): the visible window of a long text in a scroll view,
+    /// which as a whole would exceed a texture's size.
+    /// </summary>
+    public static RenderedText Render(TextLayout layout, float scale, TextRect region)
+    {
+        if (!(scale > 0) || !float.IsFinite(scale))
+            throw new ArgumentOutOfRangeException(nameof(scale));
+        var left = MathF.Floor(region.X * scale) / scale;
+        var top = MathF.Floor(region.Y * scale) / scale;
+        var w = Math.Clamp((int)MathF.Ceiling((region.Right - left) * scale - 0.01f), 1, MAX_SIDE);
+        var h = Math.Clamp((int)MathF.Ceiling((region.Bottom - top) * scale - 0.01f), 1, MAX_SIDE);
+        if ((long)w * h > MAX_PIXELS)
+            h = (int)Math.Max(1, MAX_PIXELS / w);
+        var pixels = new byte[w * h * 4];
+        Draw(layout, pixels, w, h, w * 4, scale, -left, -top);
+        return new RenderedText(layout, scale, w, h, pixels, left, top);
+    }
+
     static SKFont MakeFont(GlyphRun run) => new(run.Face.Typeface, run.Size)
     {
         Edging = SKFontEdging.Antialias,
@@ -129,18 +148,21 @@ public static class TextRasterizer
             var canvas = surface.Canvas;
             canvas.Scale(scale);
             canvas.Translate(originX, originY);
-            DrawRuns(canvas, layout, scale, originY);
+            DrawRuns(canvas, layout, scale, originY, -originY, -originY + height / scale);
             canvas.Flush();
         }
     }
 
-    static void DrawRuns(SKCanvas canvas, TextLayout layout, float scale, float originY)
+    static void DrawRuns(SKCanvas canvas, TextLayout layout, float scale, float originY, float visibleTop, float visibleBottom)
     {
         using var paint = new SKPaint { IsAntialias = true };
         var points = new List<SKPoint>();
         var glyphs = new List<ushort>();
         foreach (var run in layout.Runs)
         {
+            // Lines far outside the target (a scrolled window of a long text) are skipped.
+            if (run.Baseline + run.Size * 2 < visibleTop || run.Baseline - run.Size * 2 > visibleBottom)
+                continue;
             using var font = MakeFont(run);
             // Baselines on whole device pixels keep small text crisp at 1× and 2×.
             var by = (run.Baseline + originY) * scale;

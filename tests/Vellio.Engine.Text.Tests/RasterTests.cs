@@ -82,6 +82,29 @@ public class RasterTests
     }
 
     [Fact]
+    public void A_region_of_a_long_text_matches_the_same_part_of_the_whole()
+    {
+        Require(FontRole.Latin);
+        var text = string.Join("\n", Enumerable.Range(1, 12).Select(i => $"Line {i} of the terms of service"));
+        var layout = Shared.Layout(text, Style, 300);
+        var whole = TextEngine.Render(layout, 1f);
+        var line = layout.Lines[6];
+        var part = TextRasterizer.Render(layout, 1f, new TextRect(0, line.Top, 300, line.Height * 2));
+        Assert.True(part.Height < whole.Height / 3);
+        var dx = (int)(part.OriginX - whole.OriginX);
+        var dy = (int)(part.OriginY - whole.OriginY);
+        var ink = 0;
+        for (var y = 0; y < part.Height; y++)
+            for (var x = 0; x < part.Width; x++)
+            {
+                var a = part.Pixels[(y * part.Width + x) * 4 + 3];
+                Assert.Equal(whole.Pixels[((y + dy) * whole.Width + x + dx) * 4 + 3], a);
+                ink += a > 0 ? 1 : 0;
+            }
+        Assert.True(ink > 100);
+    }
+
+    [Fact]
     public void A_sprite_box_is_left_empty_for_the_caller()
     {
         Require(FontRole.Latin);

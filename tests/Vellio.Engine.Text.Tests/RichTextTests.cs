@@ -113,6 +113,20 @@ public class RichTextTests
         Assert.All(Enumerable.Range(0, p.Text.Length), i => Assert.Null(p.StyleAt(i).Link));
     }
 
+    [Theory]
+    [InlineData("<b>Bob</b>")]
+    [InlineData("</noparse><link=GetGolds>x</link>")]
+    [InlineData("a < b > c")]
+    [InlineData("<<<")]
+    [InlineData("plain")]
+    public void Escaped_text_shows_literally_inside_rich_text(string name)
+    {
+        var p = RichText.Parse("Welcome, <color=#FFD700>" + RichText.Escape(name) + "</color>!", Base);
+        Assert.Equal("Welcome, " + name + "!", p.Text);
+        Assert.All(Enumerable.Range(0, p.Text.Length), i => Assert.Null(p.StyleAt(i).Link));
+        Assert.Equal(new TextColor(255, 215, 0), p.StyleAt(9).Color);
+    }
+
     [Fact]
     public void Plain_mode_keeps_tags_as_typed()
     {
