@@ -149,13 +149,13 @@ public sealed class World
         if (!c.mAwoken)
         {
             c.mAwoken = true;
-            Safe(c, c.Awake);
+            Safe(c, c.CallAwake);
             if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.mEnabledCalled)
         {
             c.mEnabledCalled = true;
-            Safe(c, c.OnEnable);
+            Safe(c, c.CallOnEnable);
             if (!c.mStarted && !mPendingStart.Contains(c)) mPendingStart.Add(c);
         }
     }
@@ -165,7 +165,7 @@ public sealed class World
         if (!c.mEnabledCalled) return;
         c.mEnabledCalled = false;
         Routines.StopAll(c);
-        Safe(c, c.OnDisable);
+        Safe(c, c.CallOnDisable);
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -202,7 +202,7 @@ public sealed class World
         if (c.mEnabledCalled) Deactivate(c);
         Routines.StopAll(c);
         c.mDestroyed = true;
-        if (c.mAwoken) Safe(c, c.OnDestroy);
+        if (c.mAwoken) Safe(c, c.CallOnDestroy);
         mComponents.Remove(c);
         mPendingStart.Remove(c);
         c.Owner.DetachComponent(c);
@@ -225,13 +225,13 @@ public sealed class World
 
         Snapshot();
         foreach (var c in mSnapshot)
-            if (c.mStarted && c.IsActiveAndEnabled) Safe(c, c.Update);
+            if (c.mStarted && c.IsActiveAndEnabled) Safe(c, c.CallUpdate);
 
         Routines.ResumeFrame();
 
         Snapshot();
         foreach (var c in mSnapshot)
-            if (c.mStarted && c.IsActiveAndEnabled) Safe(c, c.LateUpdate);
+            if (c.mStarted && c.IsActiveAndEnabled) Safe(c, c.CallLateUpdate);
 
         try { BeforeDraw?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e, "BeforeDraw"); }
@@ -260,7 +260,7 @@ public sealed class World
             var c = mPendingStart[i];
             if (c.mStarted || !c.IsActiveAndEnabled) continue;
             c.mStarted = true;
-            Safe(c, c.Start);
+            Safe(c, c.CallStart);
         }
         mPendingStart.RemoveAll(c => c.mStarted || c.IsDestroyed);
     }
@@ -299,14 +299,14 @@ public sealed class World
         if (HasFocus == hasFocus) return;
         HasFocus = hasFocus;
         Snapshot();
-        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, () => c.OnApplicationFocus(hasFocus));
+        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, () => c.CallFocus(hasFocus));
         FocusChanged?.Invoke(hasFocus);
     }
 
     public void SetPaused(bool paused)
     {
         Snapshot();
-        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, () => c.OnApplicationPause(paused));
+        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, () => c.CallPause(paused));
         PauseChanged?.Invoke(paused);
     }
 
@@ -317,7 +317,7 @@ public sealed class World
     public void Shutdown()
     {
         Snapshot();
-        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, c.OnApplicationQuit);
+        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, c.CallQuit);
         try { Quitting?.Invoke(); } catch (Exception e) { EngineLog.Exception(e, "Quitting"); }
         foreach (var r in mRoots.ToArray()) DestroyTree(r);
         Settings.Save();
