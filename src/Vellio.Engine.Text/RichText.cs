@@ -260,7 +260,8 @@ public static class RichText
             // "<sprite index=3>" as well as "<sprite=3>".
             if (v.StartsWith("index=", StringComparison.OrdinalIgnoreCase))
                 v = Unquote(v[6..]);
-            if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 0)
+            if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 0
+                && (style.SpriteCount <= 0 || n < style.SpriteCount))
             {
                 sprite = n;
                 return true;

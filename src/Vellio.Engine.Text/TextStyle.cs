@@ -55,6 +55,8 @@ public sealed record TextStyle
     public bool RichText { get; init; } = true;
     /// <summary>The tags obeyed when <see cref="RichText"/> is on; use <see cref="RichTextTags.PlayerText"/> for chat lines and names.</summary>
     public RichTextTags Tags { get; init; } = RichTextTags.All;
+    /// <summary>Sprites in the sheet; a &lt;sprite=N&gt; at or past it stays as text. 0 means any index.</summary>
+    public int SpriteCount { get; init; }
     public TextDirection Direction { get; init; } = TextDirection.Auto;
     /// <summary>BCP 47 tag or app language name ("ja", "zh-Hant", "Korean"); picks the Han face and line-break rules.</summary>
     public string? Language { get; init; }

@@ -127,6 +127,16 @@ public class RichTextTests
         Assert.Equal(new TextColor(255, 215, 0), p.StyleAt(9).Color);
     }
 
+    [Theory]
+    [InlineData("<sprite=0>", "\uFFFC")]
+    [InlineData("<sprite=15>", "\uFFFC")]
+    [InlineData("<sprite=16>", "<sprite=16>")]
+    [InlineData("<sprite=99999999999>", "<sprite=99999999999>")]
+    public void Sprites_past_the_sheet_stay_text(string source, string shown)
+    {
+        Assert.Equal(shown, RichText.Parse(source, Base with { Tags = RichTextTags.PlayerText, SpriteCount = 16 }).Text);
+    }
+
     [Fact]
     public void Plain_mode_keeps_tags_as_typed()
     {
