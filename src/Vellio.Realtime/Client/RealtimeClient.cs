@@ -32,6 +32,7 @@ public sealed partial class RealtimeClient : IDisposable
     private ConnectSettings? mSettings;
     private Task<IPAddress?>? mResolving;
     private bool mClientDisconnect;
+    private bool mSilentDisconnect;
     private bool mRejoinAfterConnect;
     private long mLastManualUpdateMs;
 
@@ -89,6 +90,7 @@ public sealed partial class RealtimeClient : IDisposable
     {
         var s = mSettings!;
         mClientDisconnect = false;
+        mSilentDisconnect = false;
         PeerState = PeerState.Connecting;
         State = ClientState.ConnectingToMaster;
         // Name resolution can block for seconds: it runs off the caller's thread and Service() picks it up.
@@ -148,6 +150,17 @@ public sealed partial class RealtimeClient : IDisposable
         Flush();
     }
 
+    /// <summary>
+    /// Closes only the low-level connection: room callbacks fire, <see cref="IRealtimeCallbacks.OnDisconnected"/>
+    /// does not. For reconnection routines that already handle the loss and wait for <see cref="PeerState"/>.
+    /// </summary>
+    public void DisconnectPeer()
+    {
+        if (PeerState == PeerState.Disconnected) return;
+        mSilentDisconnect = true;
+        Disconnect();
+    }
+
     /// <summary>Connects again with the last settings and returns to the master (then the app joins the lobby).</summary>
     public bool ReconnectToMaster()
     {
@@ -186,7 +199,9 @@ public sealed partial class RealtimeClient : IDisposable
             Fire(t => t.OnLeftRoom());
         }
         mRoomList.Clear();
-        Fire(t => t.OnDisconnected(cause));
+        bool silent = mSilentDisconnect;
+        mSilentDisconnect = false;
+        if (!silent) Fire(t => t.OnDisconnected(cause));
     }
 
     private DisconnectCause MapCause(DisconnectInfo info)

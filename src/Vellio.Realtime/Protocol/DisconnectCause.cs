@@ -24,3 +24,23 @@ public enum DisconnectCause : byte
     DnsOrNetworkFailure = 9,
     Exception = 10,
 }
+
+/// <summary>The four ways an app reacts to a lost connection.</summary>
+public enum DisconnectKind { ServerFull, ServerLogic, ClientLogic, Other }
+
+public static class DisconnectCauseExtensions
+{
+    /// <summary>
+    /// Refusals that a retry with the same ticket cannot cure (bad or expired ticket, old protocol,
+    /// replaced by another login) count as server logic, so the app signs in again instead of
+    /// reconnecting forever.
+    /// </summary>
+    public static DisconnectKind Kind(this DisconnectCause cause) => cause switch
+    {
+        DisconnectCause.ServerFull => DisconnectKind.ServerFull,
+        DisconnectCause.DisconnectByServerLogic or DisconnectCause.InvalidAuthentication
+            or DisconnectCause.ProtocolMismatch or DisconnectCause.DuplicateLogin => DisconnectKind.ServerLogic,
+        DisconnectCause.DisconnectByClientLogic => DisconnectKind.ClientLogic,
+        _ => DisconnectKind.Other,
+    };
+}

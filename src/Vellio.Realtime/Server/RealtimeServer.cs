@@ -82,6 +82,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         {
             if (mDisposed) return;
             mDisposed = true;
+            foreach (var s in mSessions.Values.ToArray()) EndSession(s, becomeInactive: false);
         }
         mTicker.Dispose();
         mNet.DisconnectAll(Handshake.CausePayload(DisconnectCause.DisconnectByServerLogic));

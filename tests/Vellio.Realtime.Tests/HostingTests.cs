@@ -1,0 +1,93 @@
+using System.Numerics;
+using Vellio.Realtime.Client;
+using Vellio.Realtime.Protocol;
+using Vellio.Realtime.Server;
+
+namespace Vellio.Realtime.Tests;
+
+public class HostingTests
+{
+    [Fact]
+    public void Command_line_wins_over_environment_and_defaults_fill_the_rest()
+    {
+        var env = new Dictionary<string, string?> { ["VELLIO_REALTIME_PORT"] = "7000", ["VELLIO_TICKET_KEY"] = "env-key-with-enough-length", ["VELLIO_REALTIME_MAX_PLAYERS"] = "4" };
+        var o = RealtimeCommandLine.Parse(["--realtime-port", "7100", "--urls", "http://x", "--realtime-master-templates", "Enemies/*; Coins/*"], k => env.GetValueOrDefault(k));
+        Assert.Equal(7100, o.Port);
+        Assert.Equal(4, o.MaxPlayersPerRoom);
+        Assert.Equal("env-key-with-enough-length"u8.ToArray(), o.TicketKey);
+        Assert.Equal(["Enemies/*", "Coins/*"], o.MasterTemplates);
+        Assert.Equal(System.Net.IPAddress.Any, o.BindAddress);
+        Assert.True(RealtimeCommandLine.IsRequested([], k => env.GetValueOrDefault(k)));
+        Assert.False(RealtimeCommandLine.IsRequested(["--urls", "x"], _ => null));
+    }
+
+    [Theory]
+    [InlineData("--realtime-port 1")]                                   // no key anywhere
+    [InlineData("--realtime-port 1 --ticket-key short")]                // key too short
+    [InlineData("--realtime-port 70000 --ticket-key 0123456789abcdefgh")]
+    [InlineData("--ticket-key 0123456789abcdefgh --realtime-port")]    // missing value
+    public void Bad_settings_are_refused(string args) =>
+        Assert.ThrowsAny<ArgumentException>(() => RealtimeCommandLine.Parse(args.Split(' '), _ => null));
+
+    [Fact]
+    public void Embedded_servers_take_free_ports_side_by_side()
+    {
+        using var a = new TestRig();
+        using var b = new TestRig();
+        Assert.NotEqual(a.Port, b.Port);
+        Assert.True(a.Port > 0 && b.Port > 0);
+        Assert.ThrowsAny<Exception>(() => RealtimeServer.Start(new RealtimeServerOptions { TicketKey = [1, 2] }));
+    }
+
+    [Theory]
+    [InlineData(DisconnectCause.ServerFull, DisconnectKind.ServerFull)]
+    [InlineData(DisconnectCause.DisconnectByServerLogic, DisconnectKind.ServerLogic)]
+    [InlineData(DisconnectCause.InvalidAuthentication, DisconnectKind.ServerLogic)]
+    [InlineData(DisconnectCause.DuplicateLogin, DisconnectKind.ServerLogic)]
+    [InlineData(DisconnectCause.DisconnectByClientLogic, DisconnectKind.ClientLogic)]
+    [InlineData(DisconnectCause.ClientTimeout, DisconnectKind.Other)]
+    [InlineData(DisconnectCause.ExceptionOnConnect, DisconnectKind.Other)]
+    public void Causes_fall_into_the_apps_four_reactions(DisconnectCause cause, DisconnectKind kind) =>
+        Assert.Equal(kind, cause.Kind());
+
+    [Theory]
+    [InlineData(0.4f, 0f, false)]
+    [InlineData(0.6f, 0f, true)]
+    [InlineData(0f, 25f, false)]
+    [InlineData(0f, 35f, true)]
+    public void Sync_thresholds_follow_the_configured_precision(float move, float turnDegrees, bool changed)
+    {
+        var q = Quaternion.CreateFromYawPitchRoll(turnDegrees * MathF.PI / 180f, 0, 0);
+        bool any = SyncPrecision.Changed(Vector3.Zero, new Vector3(move, 0, 0)) || SyncPrecision.Changed(Quaternion.Identity, q);
+        Assert.Equal(changed, any);
+    }
+
+    [Fact]
+    public void A_second_login_replaces_the_first_which_goes_inactive()
+    {
+        using var rig = new TestRig();
+        var id = Guid.NewGuid();
+        var host = rig.InNewRoom(new RoomOptions { PlayerTtlMs = 10_000 });
+        var first = rig.Joining(host.Client.CurrentRoom!.Name, id);
+        var second = rig.InLobby(id);
+        rig.Until(() => first.Disconnected is not null, "first replaced");
+        Assert.Equal(DisconnectCause.DuplicateLogin, first.Disconnected);
+        second.Client.JoinRoom(host.Client.CurrentRoom!.Name);
+        rig.Until(() => second.Client.InRoom, "second takes the seat");
+        Assert.Equal(new ActorNumber(2), second.Client.LocalPlayer!.ActorNumber);
+    }
+
+    [Fact]
+    public void A_low_level_disconnect_reports_no_disconnection()
+    {
+        using var rig = new TestRig();
+        var c = rig.InNewRoom();
+        c.Client.DisconnectPeer();
+        rig.Until(() => c.Client.PeerState == PeerState.Disconnected, "closed");
+        rig.For(50);
+        Assert.Null(c.Disconnected);
+        Assert.Contains("left", c.Log);
+        Assert.True(c.Client.ReconnectToMaster());
+        rig.Until(() => c.Client.InLobby, "back");
+    }
+}
