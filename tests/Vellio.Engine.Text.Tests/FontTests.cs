@@ -109,6 +109,37 @@ public class FontTests
         }
     }
 
+    [Theory]
+    [InlineData("สวัสดีครับ", "Thai")]
+    [InlineData("שלום עולם", "Hebrew")]
+    public void Scripts_outside_the_map_still_find_their_noto_face(string text, string family)
+    {
+        Require(FontRole.Latin);
+        var layout = Layout(text);
+        Assert.DoesNotContain(VisualGlyphs(layout), g => g.Glyph == 0);
+        Assert.Contains(layout.Runs, r => r.Face.FamilyName.Contains(family, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_known_files_fontconfig_supplies_a_face_per_character()
+    {
+        Require(FontRole.Arabic);
+        Require(FontRole.CjkSimplified);
+        var empty = Directory.CreateTempSubdirectory("vellio-nofonts");
+        try
+        {
+            using var engine = new TextEngine(new FontOptions { SearchDirectories = [empty.FullName], Log = _ => { } });
+            var layout = engine.Layout("مرحبا 你好", Style);
+            var glyphs = VisualGlyphs(layout);
+            Assert.DoesNotContain(glyphs, g => g.Glyph == 0);
+            Assert.Contains(glyphs, g => g.Face.Source.StartsWith("fontconfig:", StringComparison.Ordinal));
+        }
+        finally
+        {
+            empty.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void Faces_and_shapers_are_created_once()
     {
