@@ -5,13 +5,13 @@ namespace Vellio.Engine.Text;
 // Positioning the built lines in the box and collecting glyphs, sprites, links and caret clusters.
 internal sealed partial class Layouter
 {
-    TextLayout Assemble(ParsedText parsed, TextStyle style, List<Para> paras, List<LineSpec> specs, float k, float maxW, float maxH,
+    TextLayout Assemble(ParsedText parsed, TextStyle style, List<Para> paras, List<LinePlan> plans, float k, float maxW, float maxH,
         FontFace primary, bool truncated, Language? lang)
     {
-        var built = new List<(LineSpec Spec, List<Piece> Pieces, float Width, int VisibleEnd, float Asc, float Height)>();
+        var built = new List<(LinePlan Plan, List<Piece> Pieces, float Width, int VisibleEnd, float Asc, float Height)>();
         var contentW = 0f;
         var contentH = 0f;
-        foreach (var l in specs)
+        foreach (var l in plans)
         {
             var height = LineHeight(l, k, style, primary, out var asc, out _);
             var (pieces, width, visibleEnd) = BuildLine(l, k, maxW, parsed, primary, lang);

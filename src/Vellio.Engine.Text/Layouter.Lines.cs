@@ -14,15 +14,15 @@ internal sealed partial class Layouter
         return b;
     }
 
-    List<LineSpec> ComputeLines(List<Para> paras, float k, float maxW, bool wrap)
+    List<LinePlan> ComputeLines(List<Para> paras, float k, float maxW, bool wrap)
     {
-        var specs = new List<LineSpec>();
+        var plans = new List<LinePlan>();
         foreach (var p in paras)
         {
             var len = p.Text.Length;
             if (len == 0 || !wrap)
             {
-                specs.Add(new LineSpec { P = p, Ls = 0, Le = len, Ve = len, EndsPara = true });
+                plans.Add(new LinePlan { P = p, Ls = 0, Le = len, Ve = len, EndsPara = true });
                 continue;
             }
             var ls = 0;
@@ -54,16 +54,16 @@ internal sealed partial class Layouter
                         next = after;
                     }
                     var end = Math.Min(next, limit);
-                    specs.Add(new LineSpec { P = p, Ls = ls, Le = end, Ve = end, EndsPara = end == len, BrokeWord = end < limit });
+                    plans.Add(new LinePlan { P = p, Ls = ls, Le = end, Ve = end, EndsPara = end == len, BrokeWord = end < limit });
                     ls = end;
                     continue;
                 }
                 var last = best == len;
-                specs.Add(new LineSpec { P = p, Ls = ls, Le = best, Ve = last ? best : TrimEnd(p.Text, ls, best), EndsPara = last });
+                plans.Add(new LinePlan { P = p, Ls = ls, Le = best, Ve = last ? best : TrimEnd(p.Text, ls, best), EndsPara = last });
                 ls = best;
             }
         }
-        return specs;
+        return plans;
     }
 
     static int NextGrapheme(string t, int i)
@@ -73,7 +73,7 @@ internal sealed partial class Layouter
         return i + Math.Max(1, System.Globalization.StringInfo.GetNextTextElementLength(t, i));
     }
 
-    static float LineHeight(LineSpec l, float k, TextStyle style, FontFace primary, out float ascent, out float descent)
+    static float LineHeight(LinePlan l, float k, TextStyle style, FontFace primary, out float ascent, out float descent)
     {
         var baseSize = style.FontSize;
         ascent = primary.Ascent * baseSize;
@@ -103,7 +103,7 @@ internal sealed partial class Layouter
         return (ascent + descent) * style.LineSpacing;
     }
 
-    (List<Piece> Pieces, float Width, int VisibleEnd) BuildLine(LineSpec l, float k, float maxW, ParsedText parsed, FontFace primary, Language? lang)
+    (List<Piece> Pieces, float Width, int VisibleEnd) BuildLine(LinePlan l, float k, float maxW, ParsedText parsed, FontFace primary, Language? lang)
     {
         var p = l.P;
         var visibleEnd = l.Ve;

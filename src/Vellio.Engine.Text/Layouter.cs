@@ -52,7 +52,7 @@ internal sealed partial class Layouter(FontLibrary fonts)
         public float Width(int a, int b) => Prefix[b] - Prefix[a];
     }
 
-    sealed class LineSpec
+    sealed class LinePlan
     {
         public required Para P;
         public int Ls, Le, Ve;
@@ -88,10 +88,10 @@ internal sealed partial class Layouter(FontLibrary fonts)
             Prepare(p, parsed, style, region, hbLang, primary, wrap, UnicodeText.BreakLocale(style.Language));
 
         var k = 1f;
-        List<LineSpec> specs;
+        List<LinePlan> plans;
         if (style.Overflow == TextOverflow.Shrink && style.FontSize > 0)
         {
-            bool Fits(float s, out List<LineSpec> sp)
+            bool Fits(float s, out List<LinePlan> sp)
             {
                 sp = ComputeLines(paras, s, maxW, wrap);
                 if (style.MaxLines > 0 && sp.Count > style.MaxLines)
@@ -106,27 +106,27 @@ internal sealed partial class Layouter(FontLibrary fonts)
                 return h <= maxH + EPS;
             }
 
-            if (!Fits(1f, out specs))
+            if (!Fits(1f, out plans))
             {
                 var lo = Math.Clamp(style.MinFontSize / style.FontSize, 0.01f, 1f);
                 var hi = 1f;
-                if (!Fits(lo, out var loSpecs))
+                if (!Fits(lo, out var loPlans))
                 {
                     k = lo;
-                    specs = loSpecs;
+                    plans = loPlans;
                 }
                 else
                 {
                     k = lo;
-                    specs = loSpecs;
+                    plans = loPlans;
                     for (var i = 0; i < 10 && hi - lo > 0.005f; i++)
                     {
                         var mid = (lo + hi) / 2;
-                        if (Fits(mid, out var midSpecs))
+                        if (Fits(mid, out var midPlans))
                         {
                             lo = mid;
                             k = mid;
-                            specs = midSpecs;
+                            plans = midPlans;
                         }
                         else
                             hi = mid;
@@ -135,7 +135,7 @@ internal sealed partial class Layouter(FontLibrary fonts)
             }
         }
         else
-            specs = ComputeLines(paras, 1f, maxW, wrap);
+            plans = ComputeLines(paras, 1f, maxW, wrap);
 
         var truncated = false;
         var limit = style.MaxLines > 0 ? style.MaxLines : int.MaxValue;
@@ -143,7 +143,7 @@ internal sealed partial class Layouter(FontLibrary fonts)
         {
             var h = 0f;
             var fit = 0;
-            foreach (var l in specs)
+            foreach (var l in plans)
             {
                 h += LineHeight(l, k, style, primary, out _, out _);
                 if (h > maxH + EPS)
@@ -152,19 +152,19 @@ internal sealed partial class Layouter(FontLibrary fonts)
             }
             limit = Math.Min(limit, Math.Max(1, fit));
         }
-        if (specs.Count > limit)
+        if (plans.Count > limit)
         {
-            specs = specs.GetRange(0, limit);
+            plans = plans.GetRange(0, limit);
             truncated = true;
             if (style.Overflow == TextOverflow.Ellipsis)
-                specs[^1].Ellipsis = true;
+                plans[^1].Ellipsis = true;
         }
         if (style.Overflow == TextOverflow.Ellipsis && float.IsFinite(maxW))
-            foreach (var l in specs)
+            foreach (var l in plans)
                 if (l.P.Width(l.Ls, l.Ve) * k > maxW + EPS)
                     l.Ellipsis = true;
 
-        return Assemble(parsed, style, paras, specs, k, maxW, maxH, primary, truncated, hbLang);
+        return Assemble(parsed, style, paras, plans, k, maxW, maxH, primary, truncated, hbLang);
     }
 
     static HanRegion GuessRegion(string text)
