@@ -87,11 +87,10 @@ public class FontTests
     [Fact]
     public void A_missing_script_font_is_reported_once_with_the_package_to_install()
     {
-        var empty = Directory.CreateTempSubdirectory("vellio-nofonts");
-        try
+        WithoutFontFiles(dir =>
         {
             var messages = new List<string>();
-            using var fonts = new FontLibrary(new FontOptions { SearchDirectories = [empty.FullName], UseSystemFallback = false, Log = messages.Add });
+            using var fonts = new FontLibrary(new FontOptions { SearchDirectories = [dir], UseSystemFallback = false, Log = messages.Add });
             Assert.Null(fonts.GetRoleFace(FontRole.Arabic, false));
             Assert.Null(fonts.GetRoleFace(FontRole.Arabic, false));
             Assert.Null(fonts.GetRoleFace(FontRole.CjkKorean, false));
@@ -102,11 +101,7 @@ public class FontTests
             using var engine = new TextEngine(fonts);
             var layout = engine.Layout("مرحبا hello", Style);
             Assert.Single(layout.Lines);
-        }
-        finally
-        {
-            empty.Delete(recursive: true);
-        }
+        });
     }
 
     [Theory]
@@ -125,19 +120,14 @@ public class FontTests
     {
         Require(FontRole.Arabic);
         Require(FontRole.CjkSimplified);
-        var empty = Directory.CreateTempSubdirectory("vellio-nofonts");
-        try
+        WithoutFontFiles(dir =>
         {
-            using var engine = new TextEngine(new FontOptions { SearchDirectories = [empty.FullName], Log = _ => { } });
+            using var engine = new TextEngine(new FontOptions { SearchDirectories = [dir], Log = _ => { } });
             var layout = engine.Layout("مرحبا 你好", Style);
             var glyphs = VisualGlyphs(layout);
             Assert.DoesNotContain(glyphs, g => g.Glyph == 0);
             Assert.Contains(glyphs, g => g.Face.Source.StartsWith("fontconfig:", StringComparison.Ordinal));
-        }
-        finally
-        {
-            empty.Delete(recursive: true);
-        }
+        });
     }
 
     [Fact]

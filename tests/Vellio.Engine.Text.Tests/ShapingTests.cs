@@ -66,12 +66,7 @@ public class ShapingTests
     public void The_system_icu_is_used_for_bidi()
     {
         if (!TextEngine.IcuAvailable)
-        {
-            const string message = "ICU (libicu72) did not load; bidi runs on the fallback rules.";
-            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-                Assert.Fail(message);
-            Assert.Skip(message);
-        }
+            Missing("ICU (libicu72) did not load; bidi runs on the fallback rules.");
         Require(FontRole.Arabic);
         // Brackets pair up and mirror inside right-to-left text: only the full algorithm gets this right.
         const string text = "قال (مرحبا) لي";

@@ -23,11 +23,30 @@ internal static class TestFonts
             FontRole.Emoji => "fonts-noto-color-emoji",
             _ => "fonts-noto-core",
         };
-        var message = $"The Noto font for {role} is not installed (Debian package {package}).";
+        Missing($"The Noto font for {role} is not installed (Debian package {package}).");
+        return null!;
+    }
+
+    /// <summary>Something the machine should provide is absent: a failure on CI, a skip elsewhere.</summary>
+    public static void Missing(string message)
+    {
         if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
             Assert.Fail(message);
         Assert.Skip(message);
-        return null!;
+    }
+
+    /// <summary>Runs with a font folder that holds nothing, so no known face is found.</summary>
+    public static void WithoutFontFiles(Action<string> test)
+    {
+        var empty = Directory.CreateTempSubdirectory("vellio-nofonts");
+        try
+        {
+            test(empty.FullName);
+        }
+        finally
+        {
+            empty.Delete(recursive: true);
+        }
     }
 
     public static TextLayout Layout(string text, TextStyle? style = null, float width = float.PositiveInfinity, float height = float.PositiveInfinity) =>
