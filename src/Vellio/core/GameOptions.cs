@@ -13,6 +13,10 @@ public sealed class GameOptions
     public string? DataDir;
     public string? DeviceId;
     public bool Trace;
+    public string? Server;
+    public string? Backend;
+    public string? Realtime;
+    public bool AutoLogin;
     public readonly List<string> Dialogs = new();
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
 
@@ -29,6 +33,10 @@ public sealed class GameOptions
         new("--device-id", "ID", "use ID as this device's identifier (two clients on one machine are two devices)", (o, v) => o.DeviceId = v),
         new("--trace", null, "print 'state: NAME' on each state entered and 'msg: NAME' for each message", (o, _) => o.Trace = true),
         new("--dialog", "NAME", "open this dialog after start (repeatable)", (o, v) => o.Dialogs.Add(v)),
+        new("--server", "HOST", "use the backend and realtime services of HOST on their default ports", (o, v) => o.Server = v),
+        new("--backend", "URL", "use the backend at URL (http://host:port)", (o, v) => o.Backend = v),
+        new("--realtime", "HOST:PORT", "use the realtime server at HOST:PORT", (o, v) => o.Realtime = v),
+        new("--auto-login", null, "accept the terms and sign in with this device at start (bots, demos, checks)", (o, _) => o.AutoLogin = true),
     ];
 
     public static GameOptions Parse(string[] args)

@@ -22,6 +22,14 @@ public static class GameBoot
         EngineLog.SetLogFile(Path.Combine(world.Paths.LogDir, "vellio.log"));
         if (options.Trace) VeTools.TraceMessage = Trace;
         world.Assets.RegisterConfig<StateConfig>(StateConfig.ASSET_PATH);
+        world.Assets.RegisterConfig<VeNet.NetConfig>(VeNet.NetConfig.ASSET_PATH);
+        world.Assets.RegisterConfig<Auth.AuthConfig>(Auth.AuthConfig.ASSET_PATH);
+        Services.GameServices.Start(new Services.GameServices.Settings(options.Server, options.Backend, options.Realtime, world.Paths.DataDir));
+        world.Quitting += () =>
+        {
+            VeNet.NetService.Shutdown();
+            Services.GameServices.Stop();
+        };
         World3D.Register(world);
         world.Scenes.Register(FIRST_SCENE, w => World3D.BuildBackdrop(w));
         world.Scenes.Load(FIRST_SCENE);

@@ -1,0 +1,182 @@
+using GameRoot;
+using Msg;
+using Services;
+using Vellio.Backend.Contracts;
+
+namespace Auth;
+
+/// <summary>
+/// Turns a login request of the entry dialog into a player logged in to the backend: an
+/// identity from the provider, the stable login id derived from it, the backend login with
+/// this install's secret, and the result announced on the bus.
+/// </summary>
+public sealed class AuthMgr : BaseModule<AuthMgr>
+{
+    public const string LOADING_AUTH = "Auth";
+    public const string LOADING_LOGIN = "Login";
+    /// <summary>Stored setting: 1 = live backend, 0 = development.</summary>
+    public const string SETTING_BACKEND_ENV = "BackendEnvironment";
+    private const string SECRET_PREFIX = "InstallSecret|";
+
+    private IAuth? mCurrentAuth;
+    private LoginResult? mLoginResult;
+    private VeAuthType mAuthType = VeAuthType.DeviceID;
+    private AuthConfig? mConfig;
+    private int mAttempt;
+
+    public VeAuthType GetAuthType() => mAuthType;
+    public LoginResult? GetLoginResult() => mLoginResult;
+    public string GetGuid() => mLoginResult?.PlayerId.ToString() ?? "";
+
+    public override void Init(string name)
+    {
+        base.Init(name);
+        VeTools.MyGuidSource = GetGuid;
+        mConfig = Vellio.Engine.World.Main?.Assets.Load<AuthConfig>(AuthConfig.ASSET_PATH);
+        VeTools.DelayAction(ShowEnvironmentWarning, 1f);
+    }
+
+    protected override void InitEventCallbacks()
+    {
+        base.InitEventCallbacks();
+        AddEventCallback(MsgType.Login, OnLogin);
+        AddEventCallback(MsgType.AfterEnterState, OnAfterEnterState);
+    }
+
+    protected override void Clear()
+    {
+        base.Clear();
+        mCurrentAuth?.Release();
+        mCurrentAuth = null;
+        mLoginResult = null;
+    }
+
+    public override void Update(float delta)
+    {
+        base.Update(delta);
+        mCurrentAuth?.Update(delta);
+    }
+
+    public override void Release()
+    {
+        base.Release();
+        if (VeTools.MyGuidSource == GetGuid) VeTools.MyGuidSource = null;
+    }
+
+    /// <summary>--auto-login: sign in with the device each time the game arrives at sign-in.</summary>
+    private void OnAfterEnterState(MsgParam p)
+    {
+        if (p.mIntParam1 != (int)GameState.Login || !GameBoot.Options.AutoLogin) return;
+        VeTools.DelayAction(() =>
+        {
+            if (VeTools.GetGameState() != GameState.Login || mLoginResult != null) return;
+            var q = VeTools.GetMsgParam();
+            if (q == null) return;
+            q.mIntParam1 = (int)VeAuthType.DeviceID;
+            VeTools.BoardcastEvent(MsgType.Login, q);
+        }, 0.5f);
+    }
+
+    private void OnLogin(MsgParam p)
+    {
+        Clear();
+        mAttempt++;
+        mAuthType = (VeAuthType)p.mIntParam1;
+        if (mAuthType != VeAuthType.DeviceID) return; // social providers are not offered
+        var auth = new AuthDeviceID();
+        mCurrentAuth = auth;
+        int attempt = mAttempt;
+        VeTools.RegistLoading(LOADING_AUTH, true);
+        auth.Init(() => OnInited(auth, attempt));
+    }
+
+    private void OnInited(IAuth auth, int attempt)
+    {
+        if (attempt != mAttempt || auth != mCurrentAuth) return;
+        auth.Auth(() => OnAuthSuccess(auth, attempt), msg =>
+        {
+            VeTools.UnRegistLoading(LOADING_AUTH);
+            VeTools.ShowMessage(msg, true, 3, true);
+        });
+    }
+
+    private void OnAuthSuccess(IAuth auth, int attempt)
+    {
+        if (attempt != mAttempt) return;
+        VeTools.UnRegistLoading(LOADING_AUTH);
+        VeTools.RegistLoading(LOADING_LOGIN, false);
+        string authId = auth.GetAuthID();
+        if (string.IsNullOrEmpty(authId))
+        {
+            VeLogger.LogError("AuthMgr:OnAuthSuccess authID is null or empty");
+            return;
+        }
+        string keyText = KeyText();
+        if (keyText.Length == 0)
+        {
+            VeLogger.LogError("AuthMgr: the login id key text is missing from " + AuthConfig.ASSET_PATH);
+            VeTools.FeedbackBackendError(new BackendError { Code = (int)BackendErrorCode.InvalidParams, Message = "The game is missing its sign-in settings." });
+            return;
+        }
+        string customId = CustomIdDerivation.AuthID2CustomID(auth.GetType().FullName!, authId, keyText);
+        var store = Vellio.Engine.World.Main?.SecureStore;
+        string? secret = store?.GetString(SECRET_PREFIX + customId, "");
+        if (string.IsNullOrEmpty(secret)) secret = null;
+        BackendCall.Run(
+            c => c.LoginWithCustomIdAsync(customId, secret, InfoRequestParameters.Everything),
+            r => OnLoginResult(r, customId, attempt),
+            VeTools.FeedbackBackendError);
+    }
+
+    private string KeyText()
+    {
+        var env = Environment.GetEnvironmentVariable("VELLIO_LOGIN_KEY_TEXT");
+        return !string.IsNullOrEmpty(env) ? env : mConfig?.mCustomIdKeyText ?? "";
+    }
+
+    private void OnLoginResult(LoginResult r, string customId, int attempt)
+    {
+        if (attempt != mAttempt) return;
+        if (!string.IsNullOrEmpty(r.InstallSecret))
+            Vellio.Engine.World.Main?.SecureStore.Put(SECRET_PREFIX + customId, r.InstallSecret);
+        mLoginResult = r;
+        string guid = GetGuid();
+        var p = VeTools.GetMsgParam();
+        if (p != null)
+        {
+            p.mSystemObjectParam1 = r;
+            p.mStringParam4 = guid;
+            VeTools.BoardcastEvent(MsgType.LoginSuccess, p);
+        }
+        p = VeTools.GetMsgParam();
+        if (p != null)
+        {
+            p.mStringParam1 = guid;
+            p.mSystemObjectParam1 = r.InfoResultPayload;
+            p.mBoolParam1 = r.NewlyCreated;
+            VeTools.BoardcastEvent(MsgType.PlayerCombinedInfoResult, p);
+        }
+        if (r.NewlyCreated)
+            VeTools.DelayAction(() =>
+            {
+                var q = VeTools.GetMsgParam();
+                if (q == null) return;
+                q.mStringParam1 = guid;
+                VeTools.BoardcastEvent(MsgType.RequestProfile, q);
+            }, 1.5f);
+        VeTools.UnRegistLoading(LOADING_LOGIN);
+    }
+
+    private static void ShowEnvironmentWarning()
+    {
+        var settings = Vellio.Engine.World.Main?.Settings;
+        if (settings == null) return;
+#if DEBUG
+        int env = settings.GetInt(SETTING_BACKEND_ENV, 0);
+        if (env == 1) VeTools.ShowMessage("Debug build on the LIVE backend", true, 3, false);
+#else
+        int env = settings.GetInt(SETTING_BACKEND_ENV, 1);
+        if (env != 1) VeTools.ShowMessage("Release build on the DEVELOPMENT backend", true, 3, false);
+#endif
+    }
+}

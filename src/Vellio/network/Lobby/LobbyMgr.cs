@@ -1,0 +1,10 @@
+using GameRoot;
+
+namespace Lobby;
+
+/// <summary>The module of the lobby state.</summary>
+public sealed class LobbyMgr : BaseModule<LobbyMgr>
+{
+    /// <summary>The input mode last chosen in the voice and chat input dialogs.</summary>
+    public bool IsVoiceInput() => Vellio.Engine.World.Main?.Settings.GetInt("VoiceInput", 0) == 1;
+}

@@ -1,0 +1,211 @@
+using System.Collections;
+using System.Globalization;
+using GameRoot;
+using Msg;
+using Vellio.Realtime.Client;
+using Vellio.Realtime.Protocol;
+
+namespace VeNet;
+
+/// <summary>Connects to the realtime service with the session ticket, notices losses and reconnects.</summary>
+public class NetGameConnection : MsgListener, IRealtimeCallbacks
+{
+    public const string LOADING_JOIN_LOBBY = "JoinLobby";
+    public const int DEFAULT_TIMEOUT_MS = 60000;
+
+    public bool mIsReviewVer;
+    public NetConfig? mNetConfig;
+    public NetInfo mNetInfo = null!;
+    public IEnumerator? mReconnectCoroutine;
+    public IEnumerator? mReconnectMamuallyCoroutine;
+    public float mLostFocusTime;
+    public bool mMustBeKickedFromRoom;
+    private Action? mOnQuit;
+
+    private static RealtimeClient Client => NetService.Client;
+    /// <summary>The pause of the waiting loops; the defaults serve when the asset is missing.</summary>
+    private float ReconnectCD => (mNetConfig ?? NetConfig.Defaults).mReconnectCD;
+
+    public virtual void Init(NetConfig? config, NetInfo netInfo)
+    {
+        Init();
+        mNetConfig = config;
+        mNetInfo = netInfo;
+        Client.AddCallbackTarget(this);
+        var world = Vellio.Engine.World.Main;
+        if (world != null) { mOnQuit = OnApplicationQuit; world.Quitting += mOnQuit; }
+    }
+
+    protected override void InitEventCallbacks()
+    {
+        base.InitEventCallbacks();
+        AddEventCallback(MsgType.MinVersionPassed, _ => { Connect(); VeTools.SwitchState(GameState.Lobby); });
+        AddEventCallback(MsgType.DisconnectNet, _ => DisConnect());
+        AddEventCallback(MsgType.ReconnectManually, _ => StartManualReconnect());
+        AddEventCallback(MsgType.FocusChange, OnFocusChange);
+        AddEventCallback(MsgType.AfterEnterState, p => { if (p.mIntParam1 == (int)GameState.Login) ResetReconnect(); });
+    }
+
+    public bool IsConnectFinished() => NetService.HasClient && Client.IsConnectFinished;
+
+    public virtual bool Connect()
+    {
+        VeTools.RegistLoading(LOADING_JOIN_LOBBY, false);
+        mNetInfo.Reset();
+        var title = TitleData.TitleDataMgr.Inst();
+        int timeout = title?.GetTitleDataAsInt("RealtimeClientTimeout") ?? 0;
+        if (timeout <= 0) timeout = DEFAULT_TIMEOUT_MS;
+        int protocol = title?.GetTitleDataAsInt("ConnectionProtocol") ?? 0;
+        string version = VeTools.GetVersion();
+        mIsReviewVer = title != null && title.GetTitleDataAsString("ReviewVer") == version && version.Length > 0;
+        string server = title?.GetTitleDataAsString("MasterServerIP") ?? "";
+        int port = title?.GetTitleDataAsInt(protocol == 0 ? "MasterServerPortUDP" : "MasterServerPortTCP") ?? 0;
+        // A realtime address given on this machine (embedded, discovered or on the command line) wins.
+        var ep = Services.GameServices.Endpoints;
+        if (ep is { HasRealtime: true }) { server = ep.RealtimeHost!; port = ep.RealtimePort; }
+
+        Analytics.AnalyticsMgr.Inst()?.LogEvent("Connect", new Dictionary<string, string>
+        {
+            ["Guid"] = VeTools.GetMyGuid(),
+            ["DisconnectTimeout"] = timeout.ToString(CultureInfo.InvariantCulture),
+            ["IsReviewVer"] = mIsReviewVer ? "True" : "False",
+            // Our own deployment only: there is no hosted cloud with a name server.
+            ["UseNameServer"] = "False",
+            ["Server"] = server,
+            ["Port"] = port.ToString(CultureInfo.InvariantCulture),
+        });
+        var ticket = Services.GameServices.Backend?.SessionTicket ?? "";
+        return Client.Connect(new ConnectSettings
+        {
+            Address = server,
+            Port = port,
+            Protocol = (ConnectionProtocol)protocol,
+            DisconnectTimeoutMs = timeout,
+            Ticket = ticket,
+            AppVersion = version,
+        });
+    }
+
+    public virtual void DisConnect()
+    {
+        VeTools.BoardcastEmptyEvent(MsgType.ClearLoading);
+        if (NetService.HasClient) Client.Disconnect();
+    }
+
+    public void ResetReconnect()
+    {
+        mNetInfo.Reset();
+        VeTools.StopCoroutine(mReconnectCoroutine);
+        VeTools.StopCoroutine(mReconnectMamuallyCoroutine);
+        mReconnectCoroutine = null;
+        mReconnectMamuallyCoroutine = null;
+    }
+
+    public override void Release()
+    {
+        base.Release();
+        DisConnect();
+        if (NetService.HasClient) Client.RemoveCallbackTarget(this);
+        var world = Vellio.Engine.World.Main;
+        if (world != null && mOnQuit != null) world.Quitting -= mOnQuit;
+    }
+
+    private void OnApplicationQuit() => DisConnect();
+
+    // ---- service callbacks ----
+
+    public virtual void OnConnected() { }
+
+    public virtual void OnConnectedToMaster() => Client.JoinLobby();
+
+    public virtual void OnDisconnected(DisconnectCause cause)
+    {
+        var p = VeTools.GetMsgParam();
+        if (p != null)
+        {
+            p.mIntParam1 = (int)cause;
+            p.mStringParam1 = cause.ToString();
+            VeTools.BoardcastEvent(MsgType.NetDisconnected, p);
+        }
+        if (cause == DisconnectCause.ServerFull)
+        {
+            VeTools.ShowMessageBox("Server is full!", VeTools.GoToAuth, VeTools.GoToAuth);
+            return;
+        }
+        ResetReconnect();
+        if (cause is DisconnectCause.DisconnectByServerLogic or DisconnectCause.DisconnectByClientLogic or DisconnectCause.InvalidAuthentication)
+        {
+            // A refused ticket cannot get better by retrying: sign in again.
+            VeTools.GoToAuth();
+            return;
+        }
+        mReconnectCoroutine = ReconnectRoutine();
+        VeTools.StartCoroutine(mReconnectCoroutine);
+    }
+
+    private IEnumerator WaitForNetworkAndDisconnect()
+    {
+        Client.Disconnect();
+        while (!NetService.IsReachable())
+        {
+            VeTools.ShowMessage("Please check your network...", true, 3.0f, false);
+            yield return new Vellio.Engine.WaitForSeconds(ReconnectCD);
+        }
+        while (Client.PeerState != PeerState.Disconnected)
+        {
+            VeTools.ShowMessage("Reconnecting...", true, 3.0f, false);
+            yield return new Vellio.Engine.WaitForSeconds(ReconnectCD);
+        }
+    }
+
+    private IEnumerator ReconnectRoutine()
+    {
+        VeTools.BoardcastEmptyEvent(MsgType.Reconnecting);
+        yield return WaitForNetworkAndDisconnect();
+        if (VeTools.GetGameState() == GameState.Room)
+        {
+            if (mMustBeKickedFromRoom) { StartManualReconnect(); yield break; }
+            if (Client.ReconnectAndRejoin()) mNetInfo.SetAutoReconnecting(true);
+            else VeTools.GoToAuth();
+            yield break;
+        }
+        if (Client.ReconnectToMaster()) mNetInfo.SetAutoReconnecting(true);
+        else VeTools.GoToAuth();
+    }
+
+    private void StartManualReconnect()
+    {
+        mNetInfo.Reset();
+        VeTools.StopCoroutine(mReconnectMamuallyCoroutine);
+        mReconnectMamuallyCoroutine = ManualReconnectRoutine();
+        VeTools.StartCoroutine(mReconnectMamuallyCoroutine);
+    }
+
+    private IEnumerator ManualReconnectRoutine()
+    {
+        yield return WaitForNetworkAndDisconnect();
+        if (!Client.ReconnectToMaster()) { VeTools.GoToAuth(); yield break; }
+        mNetInfo.SetReconnectingManually(true);
+        while (!Client.InLobby) yield return Vellio.Engine.WaitForEndOfFrame.Instance;
+        var last = Client.LastRoomEntry;
+        if (last == null || string.IsNullOrEmpty(last.RoomName))
+        {
+            VeTools.GoToAuth();
+            mNetInfo.SetReconnectingManually(false);
+            yield break;
+        }
+        Client.JoinRoom(last.RoomName);
+        while (!Client.InRoom) yield return Vellio.Engine.WaitForEndOfFrame.Instance;
+        mNetInfo.SetReconnectingManually(false);
+    }
+
+    private void OnFocusChange(MsgParam p)
+    {
+        if (VeTools.GetGameState() != GameState.Room || mNetConfig == null) return;
+        if (!p.mBoolParam1) { mLostFocusTime = p.mFloatParam1; return; }
+        mMustBeKickedFromRoom = false;
+        float timeoutS = (Client.Settings?.DisconnectTimeoutMs ?? DEFAULT_TIMEOUT_MS) / 1000f;
+        if (mLostFocusTime > 0 && p.mFloatParam1 - mLostFocusTime > timeoutS + mNetConfig.mPlayerReconnectWaitTimeMS / 1000f + 10f)
+            mMustBeKickedFromRoom = true;
+    }
+}
