@@ -185,6 +185,7 @@ public sealed class PipelineTests
         rig.Recorder.StartRecording(threaded: false);
         var second = rig.Changer.mVoiceChangerProcessorFloat!;
         Assert.NotSame(first, second);
+        Assert.True(SpinWait.SpinUntil(() => ManagedVoiceConverter.Instance.LatencySamples > 0, 5000));
         Assert.Equal(0, first.GetLeftOutputBuffLength());
         rig.Changer.SetRecording(true);
         rig.Recorder.TransmitEnabled = true;

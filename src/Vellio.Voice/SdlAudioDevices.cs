@@ -1,0 +1,141 @@
+using SDL;
+using static SDL.SDL3;
+
+namespace Voice;
+
+/// <summary>
+/// Microphone and speaker through SDL3: it records and plays through PulseAudio, ALSA and the
+/// others, and shares the process with the game window. No sound card is a normal case: opening
+/// then fails and the voice runs without that device.
+/// </summary>
+public static class SdlAudio
+{
+    static readonly object s_gate = new();
+    static int s_users;
+
+    /// <summary>SDL audio driver to use ("pulseaudio", "alsa", "dummy", ...); SDL's own choice when null. Read at first open.</summary>
+    public static string? Driver { get; set; } = Environment.GetEnvironmentVariable("VELLIO_AUDIO_DRIVER");
+
+    internal static bool Acquire(out string? error)
+    {
+        lock (s_gate)
+        {
+            error = null;
+            if (s_users == 0)
+            {
+                // small device buffers: 10 ms at 48 kHz, so capture arrives in even steps
+                SDL_SetHint(SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, "480");
+                if (!string.IsNullOrEmpty(Driver)) SDL_SetHint(SDL_HINT_AUDIO_DRIVER, Driver);
+                if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
+                {
+                    error = SDL_GetError();
+                    return false;
+                }
+            }
+            s_users++;
+            return true;
+        }
+    }
+
+    internal static void Release()
+    {
+        lock (s_gate)
+        {
+            if (s_users == 0) return;
+            if (--s_users == 0) SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
+        }
+    }
+
+    internal static unsafe SDL_AudioStream* Open(SDL_AudioDeviceID device, int sampleRate, int channels, out string? error)
+    {
+        error = null;
+        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = channels, freq = sampleRate };
+        var stream = SDL_OpenAudioDeviceStream(device, &spec, null, IntPtr.Zero);
+        if (stream == null) { error = SDL_GetError(); return null; }
+        if (!SDL_ResumeAudioStreamDevice(stream))
+        {
+            error = SDL_GetError();
+            SDL_DestroyAudioStream(stream);
+            return null;
+        }
+        return stream;
+    }
+}
+
+/// <summary>The default recording device, mono float at 48 kHz.</summary>
+public sealed unsafe class SdlCaptureDevice : IAudioSource
+{
+    SDL_AudioStream* mStream;
+
+    SdlCaptureDevice(SDL_AudioStream* stream) => mStream = stream;
+
+    public int SampleRate => OpusCodec.SAMPLE_RATE;
+    public bool Ended => mStream == null;
+
+    /// <summary>Opens the default microphone; null with the reason when there is none.</summary>
+    public static SdlCaptureDevice? TryOpen(out string? error)
+    {
+        if (!SdlAudio.Acquire(out error)) return null;
+        var s = SdlAudio.Open(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, OpusCodec.SAMPLE_RATE, 1, out error);
+        if (s == null) { SdlAudio.Release(); return null; }
+        return new SdlCaptureDevice(s);
+    }
+
+    public int Read(Span<float> dest)
+    {
+        if (mStream == null || dest.Length == 0) return 0;
+        fixed (float* p = dest)
+        {
+            int bytes = SDL_GetAudioStreamData(mStream, (IntPtr)p, dest.Length * sizeof(float));
+            return bytes <= 0 ? 0 : bytes / sizeof(float);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (mStream == null) return;
+        SDL_DestroyAudioStream(mStream);
+        mStream = null;
+        SdlAudio.Release();
+    }
+}
+
+/// <summary>The default playback device, fed mono float at 48 kHz.</summary>
+public sealed unsafe class SdlPlaybackDevice : IAudioSink
+{
+    // more than this queued means the speaker lags the voice: drop rather than grow the delay
+    const int MAX_QUEUED_MS = 200;
+    SDL_AudioStream* mStream;
+
+    SdlPlaybackDevice(SDL_AudioStream* stream) => mStream = stream;
+
+    public int SampleRate => OpusCodec.SAMPLE_RATE;
+    public long DroppedFrames { get; private set; }
+
+    public static SdlPlaybackDevice? TryOpen(out string? error)
+    {
+        if (!SdlAudio.Acquire(out error)) return null;
+        var s = SdlAudio.Open(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, OpusCodec.SAMPLE_RATE, 1, out error);
+        if (s == null) { SdlAudio.Release(); return null; }
+        return new SdlPlaybackDevice(s);
+    }
+
+    public void Write(ReadOnlySpan<float> samples)
+    {
+        if (mStream == null || samples.Length == 0) return;
+        int queuedBytes = SDL_GetAudioStreamQueued(mStream);
+        if (queuedBytes > OpusCodec.SAMPLE_RATE * MAX_QUEUED_MS / 1000 * sizeof(float)) { DroppedFrames++; return; }
+        fixed (float* p = samples) SDL_PutAudioStreamData(mStream, (IntPtr)p, samples.Length * sizeof(float));
+    }
+
+    /// <summary>Milliseconds of audio written but not yet played.</summary>
+    public int QueuedMs => mStream == null ? 0 : SDL_GetAudioStreamQueued(mStream) / sizeof(float) * 1000 / OpusCodec.SAMPLE_RATE;
+
+    public void Dispose()
+    {
+        if (mStream == null) return;
+        SDL_DestroyAudioStream(mStream);
+        mStream = null;
+        SdlAudio.Release();
+    }
+}
