@@ -132,10 +132,14 @@ public class NetGameConnection : MsgListener, IRealtimeCallbacks
             VeTools.ShowMessageBox("Server is full!", VeTools.GoToAuth, VeTools.GoToAuth);
             return;
         }
+        // A reconnect whose server cannot be reached counts as refused; retrying for ever would hold the player.
+        bool reconnectRefused = (mNetInfo.IsReconnecting() || mNetInfo.IsReconnectingManually())
+            && cause is DisconnectCause.ExceptionOnConnect or DisconnectCause.DnsOrNetworkFailure;
         ResetReconnect();
-        if (cause is DisconnectCause.DisconnectByServerLogic or DisconnectCause.DisconnectByClientLogic or DisconnectCause.InvalidAuthentication)
+        if (reconnectRefused || cause is DisconnectCause.DisconnectByServerLogic or DisconnectCause.DisconnectByClientLogic
+                or DisconnectCause.InvalidAuthentication or DisconnectCause.ProtocolMismatch or DisconnectCause.DuplicateLogin)
         {
-            // A refused ticket cannot get better by retrying: sign in again.
+            // Refused tickets, versions and second logins cannot get better by retrying: sign in again.
             VeTools.GoToAuth();
             return;
         }

@@ -14,7 +14,7 @@ public class AuthTests
         Assert.Equal(54, id.Length);
         Assert.StartsWith("Auth.AuthDeviceID|", id);
         Assert.True(Guid.TryParseExact(id["Auth.AuthDeviceID|".Length..], "D", out _));
-        Assert.Equal(id.ToLowerInvariant(), id[..18] + id[18..].ToLowerInvariant());
+        Assert.Equal(id[18..].ToLowerInvariant(), id[18..]);
         // Pinned: a change here would move every player to a new account.
         Assert.Equal("Auth.AuthDeviceID|" + Pinned, id);
     }

@@ -8,6 +8,7 @@ namespace Vellio.Tests.Core;
 
 public class GameRootTests
 {
+    private const GameState Lobby = GameState.Lobby; // the name is also a namespace of the game
     private const string A = "Vellio.Tests.Support.ModuleA", B = "Vellio.Tests.Support.ModuleB", C = "Vellio.Tests.Support.ModuleC", Bus = "Msg.MsgMgr";
 
     private static GameHarness Start(string? config = null)

@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using GameRoot;
+using Msg;
+using Vellio.Backend;
+using Vellio.Engine;
+using Vellio.Realtime.Server;
+
+namespace Vellio.Tests.Support;
+
+/// <summary>Backend and realtime services hosted by the test, on loopback, with a shared ticket key.</summary>
+public sealed class TestServices : IAsyncDisposable
+{
+    public readonly byte[] Key = Vellio.Identity.SessionTicket.NewKey();
+    public readonly string Dir = Directory.CreateTempSubdirectory("vellio-services-").FullName;
+    public RealtimeServer? Realtime { get; private set; }
+    public BackendHost Backend { get; private set; } = null!;
+    public UdpFaultProxy? Proxy { get; private set; }
+    public int RealtimePort { get; private set; }
+
+    /// <summary>Starts both; the realtime traffic goes through a fault proxy when asked.</summary>
+    public static async Task<TestServices> StartAsync(Dictionary<string, string>? titleData = null, bool proxy = false, int realtimeTimeoutMs = 60000)
+    {
+        var s = new TestServices();
+        s.Realtime = RealtimeServer.Start(new RealtimeServerOptions { Port = 0, TicketKey = s.Key });
+        s.RealtimePort = s.Realtime.Port;
+        if (proxy)
+        {
+            s.Proxy = new UdpFaultProxy(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, s.Realtime.Port), new FaultSettings());
+            s.RealtimePort = s.Proxy.Port;
+        }
+        var overrides = new Dictionary<string, string>
+        {
+            ["MasterServerIP"] = "127.0.0.1",
+            ["MasterServerPortUDP"] = s.RealtimePort.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["ConnectionProtocol"] = "0",
+            ["RealtimeClientTimeout"] = realtimeTimeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        foreach (var (k, v) in titleData ?? new()) overrides[k] = v;
+        s.Backend = await BackendHost.StartAsync(new BackendOptions
+        {
+            Port = 0, Database = "sqlite:" + Path.Combine(s.Dir, "backend.db"), TicketKey = s.Key,
+            Environment = BackendOptions.DEVELOPMENT, ConsoleLogging = false, TitleDataOverrides = overrides,
+        });
+        return s;
+    }
+
+    public void StopRealtime() { Realtime?.Dispose(); Realtime = null; }
+
+    public async ValueTask DisposeAsync()
+    {
+        Proxy?.Dispose();
+        Realtime?.Dispose();
+        await Backend.DisposeAsync();
+        try { Directory.Delete(Dir, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>The real game, headless, in this process, pointed at given services; stepped in real time.</summary>
+public sealed class LiveGame : IDisposable
+{
+    public readonly List<MsgType> Messages = new();
+    public readonly List<string> Shown = new();
+    private static int sRun;
+
+    public LiveGame(TestServices services, string deviceId, string? dataDir = null)
+    {
+        DataDir = dataDir ?? Directory.CreateTempSubdirectory("vellio-live-").FullName;
+        // Keep the discovery file of embedded hosts out of the user's runtime folder.
+        Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", Path.Combine(DataDir, "run-" + Interlocked.Increment(ref sRun)));
+        World = new World(new EngineOptions
+        {
+            Headless = true, DataDir = DataDir, AssetRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
+        });
+        World.Main = World;
+        var options = GameOptions.Parse(["--headless", "--device-id", deviceId, "--backend", services.Backend.BaseUrl.ToString(),
+                                         "--realtime", "127.0.0.1:" + services.RealtimePort]);
+        GameBoot.Start(World, options);
+        VeTools.TraceMessage = (t, p) =>
+        {
+            Messages.Add(t);
+            if (t == MsgType.OpenDialog && p.mStringParam1.Length > 0) Shown.Add(p.mStringParam1);
+        };
+    }
+
+    public string DataDir { get; }
+    public World World { get; }
+
+    /// <summary>Steps until the first entry into sign-in is over, then sends the device login.</summary>
+    public void Login()
+    {
+        Until(() => Messages.Contains(MsgType.AfterEnterState) && !VeTools.IsSwitchingState(), what: "sign-in state");
+        var p = VeTools.GetMsgParam()!;
+        p.mIntParam1 = (int)Auth.VeAuthType.DeviceID;
+        VeTools.BoardcastEvent(MsgType.Login, p);
+    }
+
+    /// <summary>Steps frames (about 60 a second) until the condition holds or the time runs out.</summary>
+    public void Until(Func<bool> condition, double seconds = 20, string what = "condition")
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            World.Tick(1f / 60f);
+            if (condition()) return;
+            Thread.Sleep(5);
+        }
+        throw new Xunit.Sdk.XunitException($"{what} not reached in {seconds} s; messages: {string.Join(" ", Messages.TakeLast(30))}; shown: {string.Join(" | ", Shown.TakeLast(5))}");
+    }
+
+    public void Run(double seconds) { try { Until(() => false, seconds); } catch (Xunit.Sdk.XunitException) { } }
+
+    public bool InLobby => VeTools.GetGameState() == GameState.Lobby && VeNet.NetMgr.Inst()?.IsConnectFinished() == true && !VeTools.IsSwitchingState();
+    public string Guid => Auth.AuthMgr.Inst()?.GetGuid() ?? "";
+
+    public void Dispose()
+    {
+        VeTools.TraceMessage = null;
+        World.Shutdown();
+    }
+}
