@@ -1,0 +1,127 @@
+using Vellio.Engine;
+using Vellio.Realtime.Client;
+
+namespace Vellio.CharacterKit;
+
+/// <summary>The realtime client's stream seen as the kit's <see cref="ISyncStream"/>.</summary>
+public sealed class RealtimeSyncStream : ISyncStream
+{
+    public NetStream Stream = null!;
+    public bool IsWriting => Stream.IsWriting;
+    public void SendNext(object? value) => Stream.SendNext(value);
+    public bool TryReceiveNext<T>(out T value) => Stream.TryReceiveNext(out value);
+}
+
+/// <summary>Feeds a view's stream calls to every kit stream component on its object.</summary>
+public sealed class RealtimeObserved : INetStreamed
+{
+    private readonly RealtimeSyncStream mStream = new();
+    private readonly NetCharacterSync mSync;
+    public RealtimeObserved(NetCharacterSync sync) => mSync = sync;
+    public void OnSerializeView(NetStream stream, NetView view)
+    {
+        if (!mSync.IsAlive) return;
+        mStream.Stream = stream;
+        mSync.Serialize(mStream);
+    }
+}
+
+/// <summary>
+/// The kit's networked objects over the realtime client: characters and pooled objects are
+/// instantiated on every client, their copies made from the same template, and their state
+/// streams wired to <see cref="NetCharacterSync"/>. Sends the kit's global events when a
+/// player's character appears or goes.
+/// </summary>
+public sealed class RealtimeNetworkObjects : INetworkObjects, IRealtimeCallbacks
+{
+    private readonly RealtimeClient mClient;
+    private readonly World mWorld;
+    private readonly Dictionary<SceneObject, NetView> mViews = new();
+
+    public RealtimeNetworkObjects(RealtimeClient client, World world)
+    {
+        mClient = client;
+        mWorld = world;
+        client.AddCallbackTarget(this);
+    }
+
+    public bool InRoom => mClient.InRoom;
+    public bool IsMasterClient => mClient.IsMasterClient;
+    public IReadOnlyDictionary<SceneObject, NetView> Views => mViews;
+
+    /// <summary>Creates a character (or object) from a template for everyone; the local copy is returned at once.</summary>
+    public SceneObject? InstantiateForAll(string templatePath, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        var view = mClient.Instantiate(templatePath, position, rotation);
+        if (view == null) return null;
+        var obj = ObjectPool.Of(mWorld).Instantiate(mWorld, templatePath, position, rotation);
+        if (obj == null) { mClient.Destroy(view); return null; }
+        Bind(view, obj);
+        return obj;
+    }
+
+    public bool Spawn(SceneObject obj, string templatePath, bool roomObject)
+    {
+        var t = obj.Transform;
+        var view = roomObject ? mClient.InstantiateRoomObject(templatePath, t.Position, t.Rotation) : mClient.Instantiate(templatePath, t.Position, t.Rotation);
+        if (view == null) return false;
+        Bind(view, obj);
+        return true;
+    }
+
+    public bool Destroy(SceneObject obj) => mViews.TryGetValue(obj, out var view) && mClient.Destroy(view);
+
+    public NetView? GetView(SceneObject obj) => mViews.GetValueOrDefault(obj);
+
+    private void Bind(NetView view, SceneObject obj)
+    {
+        view.Tag = obj;
+        mViews[obj] = view;
+        var sync = obj.GetComponent<NetCharacterSync>();
+        if (sync != null)
+        {
+            sync.Clock = () => mClient.Time;
+            view.Observed = new RealtimeObserved(sync);
+        }
+        var handler = obj.GetComponent<NetworkLocomotionHandler>();
+        if (handler != null) handler.Init(view.IsMine);
+        else if (sync != null) sync.IsMine = view.IsMine;
+    }
+
+    public void OnNetObjectCreated(NetView view)
+    {
+        if (view.Tag is SceneObject existing && existing.IsAlive)
+        {
+            Announce(view, existing, entered: true);
+            return;
+        }
+        var obj = ObjectPool.Of(mWorld).Instantiate(mWorld, view.TemplatePath, view.Position, view.Rotation);
+        if (obj == null) { EngineLog.Warning("no template for networked object " + view.TemplatePath); return; }
+        Bind(view, obj);
+        Announce(view, obj, entered: true);
+    }
+
+    public void OnNetObjectDestroyed(NetView view)
+    {
+        if (view.Tag is not SceneObject obj) return;
+        Announce(view, obj, entered: false);
+        mViews.Remove(obj);
+        view.Tag = null;
+        view.Observed = null;
+        ObjectPool.Of(mWorld).Destroy(obj);
+    }
+
+    private static void Announce(NetView view, SceneObject obj, bool entered)
+    {
+        if (view.IsRoomObject || obj.GetComponent<CharacterLocomotion>() == null) return;
+        object owner = (object?)view.Owner ?? view.OwnerActor;
+        if (entered)
+        {
+            KitEvents.ExecuteEvent(KitEventNames.OnPlayerEnteredRoomPre, owner, obj);
+            KitEvents.ExecuteEvent(KitEventNames.OnPlayerEnteredRoom, owner, obj);
+        }
+        else KitEvents.ExecuteEvent(KitEventNames.OnPlayerLeftRoom, owner, obj);
+    }
+
+    public void Dispose() => mClient.RemoveCallbackTarget(this);
+}
