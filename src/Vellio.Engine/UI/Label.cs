@@ -1,0 +1,120 @@
+using System.Numerics;
+using Raylib_cs;
+using Vellio.Engine.Text;
+
+namespace Vellio.Engine.UI;
+
+/// <summary>
+/// Text in a rectangle, in any script: shaped, bidi-ordered and wrapped by the text engine,
+/// drawn from a texture rendered at the canvas's pixel scale. With <see cref="RichText"/> it
+/// reads colour, bold, size, link and sprite tags; links can be hit-tested.
+/// </summary>
+public sealed class Label : Graphic
+{
+    /// <summary>The language of the interface (tag or name): picks CJK faces and line-break rules.</summary>
+    public static string? DefaultLanguage { get; set; }
+
+    public string Text = "";
+    public float FontSize = UITheme.BodySize;
+    public bool Bold;
+    public TextAlign Align = TextAlign.Natural;
+    public TextVerticalAlign VerticalAlign = TextVerticalAlign.Middle;
+    public bool RichText = true;
+    public bool WordWrap = true;
+    public TextOverflow Overflow = TextOverflow.Overflow;
+    public float MinFontSize = 10f;
+    public int MaxLines;
+    public float LineSpacing = 1f;
+    public TextDirection Direction = TextDirection.Auto;
+    public string? Language;
+    /// <summary>The sheet of &lt;sprite=N&gt;: square cells of <see cref="SpriteCell"/> texels, row by row.</summary>
+    public Texture? SpriteSheet;
+    public int SpriteCell = 64;
+    /// <summary>Horizontal scroll of the text inside the rectangle (input fields), in canvas units.</summary>
+    public float ScrollX;
+
+    private Texture? mTexture;
+    private RenderedText? mRendered;
+
+    public Label() { RaycastTarget = false; Color = UITheme.TextPrimary; }
+
+    public TextStyle Style => new()
+    {
+        FontSize = FontSize,
+        Bold = Bold,
+        Color = new TextColor(Color.R, Color.G, Color.B),
+        Align = Align,
+        VerticalAlign = VerticalAlign,
+        RichText = RichText,
+        WordWrap = WordWrap,
+        Overflow = Overflow,
+        MinFontSize = MinFontSize,
+        MaxLines = MaxLines,
+        LineSpacing = LineSpacing,
+        Direction = Direction,
+        Language = Language ?? DefaultLanguage,
+    };
+
+    /// <summary>Laid out without a width bound so it can scroll sideways (input fields).</summary>
+    public bool Scrollable;
+    private bool Unbounded => Scrollable;
+
+    /// <summary>The layout for the current rectangle (also without a window).</summary>
+    public TextLayout GetLayout()
+    {
+        var rect = RectTransform?.Rect ?? default;
+        return TextEngine.Shared.Layout(Text ?? "", Style, Unbounded ? float.PositiveInfinity : rect.Width, rect.Height);
+    }
+
+    /// <summary>Height the text needs at a width.</summary>
+    public float PreferredHeight(float width) =>
+        TextEngine.Shared.Measure(Text ?? "", Style with { VerticalAlign = TextVerticalAlign.Top, Overflow = TextOverflow.Overflow }, width).Height;
+    public float PreferredWidth() => TextEngine.Shared.Measure(Text ?? "", Style with { WordWrap = false }).Width;
+
+    /// <summary>The id of the link at a canvas point, or null.</summary>
+    public string? FindLink(Vector2 canvasPoint)
+    {
+        var rect = RectTransform?.Rect ?? default;
+        if (!rect.Contains(canvasPoint)) return null;
+        return GetLayout().HitTestLink(canvasPoint.X - rect.X + ScrollX, canvasPoint.Y - rect.Y);
+    }
+
+    public override void Draw(UIDrawContext ctx, UIRect rect)
+    {
+        if (string.IsNullOrEmpty(Text) || rect.Width <= 0) return;
+        var rendered = TextEngine.Shared.Render(Text, Style, Unbounded ? float.PositiveInfinity : rect.Width, rect.Height, ctx.Scale);
+        if (!ReferenceEquals(rendered, mRendered))
+        {
+            mTexture?.Dispose();
+            mTexture = new Texture("label", rendered.Width, rendered.Height, rendered.Pixels, premultiplied: true);
+            mRendered = rendered;
+        }
+        float x = MathF.Round((rect.X - ScrollX + rendered.OriginX) * ctx.Scale);
+        float y = MathF.Round((rect.Y + rendered.OriginY) * ctx.Scale);
+        var tint = new Color(Tint.R, Tint.G, Tint.B, (byte)(Color.A * Tint.A / 255));
+        ctx.DrawTexturePixels(mTexture!, new Rectangle(0, 0, rendered.Width, rendered.Height), new Rectangle(x, y, rendered.Width, rendered.Height), tint);
+        if (SpriteSheet != null) DrawSprites(ctx, rendered.Layout, rect, tint);
+    }
+
+    private void DrawSprites(UIDrawContext ctx, TextLayout layout, UIRect rect, Color tint)
+    {
+        var sheet = SpriteSheet!;
+        int cols = Math.Max(1, sheet.Width / SpriteCell);
+        int count = cols * Math.Max(1, sheet.Height / SpriteCell);
+        foreach (var s in layout.Sprites)
+        {
+            if (s.Index < 0 || s.Index >= count) continue;
+            var src = new Rectangle(s.Index % cols * SpriteCell, s.Index / cols * SpriteCell, SpriteCell, SpriteCell);
+            var b = s.Bounds;
+            var dst = ctx.ToScreen(new UIRect(rect.X - ScrollX + b.X, rect.Y + b.Y, b.Width, b.Height));
+            ctx.DrawTexturePixels(sheet, src, dst, tint);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        mTexture?.Dispose();
+        mTexture = null;
+        mRendered = null;
+    }
+}

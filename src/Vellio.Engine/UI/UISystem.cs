@@ -1,0 +1,387 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Vellio.Engine.UI;
+
+/// <summary>Arranges children (layout groups, scroll views) during the layout pass.</summary>
+public interface ILayoutController { void LayoutChildren(RectTransform self); }
+
+/// <summary>Extra drawing of a component: before its children (selection) and after them (caret).</summary>
+public interface IUIOverlay { void DrawOverlay(UIDrawContext ctx, UIRect rect, bool afterChildren); }
+
+/// <summary>Told when keyboard focus arrives or leaves.</summary>
+public interface IFocusHandler { void OnFocusChanged(bool focused); }
+
+/// <summary>
+/// The UI of one world: lays out every canvas, turns pointer and keys into events for the
+/// element under the pointer or in focus, and draws the canvases after the 3D scene.
+/// </summary>
+public sealed class UISystem : IDrawPass
+{
+    private static readonly ConditionalWeakTable<World, UISystem> sSystems = new();
+
+    /// <summary>Counts layout passes; a rectangle set by a layout group holds for one pass.</summary>
+    public static int LayoutPass { get; private set; }
+    public const float DragThreshold = 6f;
+    public static float LongPressSeconds = 0.5f;
+
+    private readonly World mWorld;
+    private readonly List<Canvas> mCanvases = new();
+    private readonly UIDrawContext mCtx = new();
+    private readonly PointerEventData mPointer = new();
+    private readonly List<SceneObject> mHoverChain = new();
+    private readonly List<Selectable> mTabList = new();
+    private SceneObject? mPressDown, mPressClick, mPressDrag;
+    private Canvas? mPressCanvas;
+    private bool mClickEligible, mLongPressFired, mPressing;
+    private double mLastClickTime = -10;
+    private Selectable? mFocused;
+
+    private UISystem(World world)
+    {
+        mWorld = world;
+        world.DrawPasses.Add(this);
+        world.BeforeDraw += Update;
+    }
+
+    public static UISystem Get(World world) => sSystems.GetValue(world, w => new UISystem(w));
+
+    public int Order => 1000;
+    public IReadOnlyList<Canvas> Canvases => mCanvases;
+    public Selectable? Focused => mFocused != null && mFocused.IsAlive ? mFocused : null;
+    /// <summary>The focus was moved with the keyboard: show the ring.</summary>
+    public bool FocusVisible { get; private set; }
+    /// <summary>The topmost hit-testable graphic under the pointer in the last frame.</summary>
+    public Graphic? Hovered { get; private set; }
+    public int LastDrawCalls => mCtx.DrawCalls;
+
+    internal void AddCanvas(Canvas c) { if (!mCanvases.Contains(c)) mCanvases.Add(c); }
+    internal void RemoveCanvas(Canvas c) => mCanvases.Remove(c);
+
+    private Canvas[] Sorted() =>
+        mCanvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder).ThenBy(c => mCanvases.IndexOf(c)).ToArray();
+
+    // ---- layout ----
+
+    public void Layout()
+    {
+        LayoutPass++;
+        int w = mWorld.Screen.Width, h = mWorld.Screen.Height;
+        foreach (var c in Sorted())
+        {
+            c.UpdateScale(w, h);
+            var root = c.GetComponent<RectTransform>();
+            var rect = new UIRect(0, 0, c.Size.X, c.Size.Y);
+            root?.SetRectDirect(rect);
+            LayoutChildrenOf(c.Owner, root, rect);
+        }
+    }
+
+    private static void LayoutNode(SceneObject obj, UIRect parent)
+    {
+        if (!obj.ActiveSelf) return;
+        var rt = obj.GetComponent<RectTransform>();
+        rt?.ComputeRect(parent);
+        LayoutChildrenOf(obj, rt, rt?.Rect ?? parent);
+    }
+
+    private static void LayoutChildrenOf(SceneObject obj, RectTransform? rt, UIRect rect)
+    {
+        if (rt != null)
+        {
+            foreach (var c in obj.Components)
+                if (c is ILayoutController lc && c.IsActiveAndEnabled) lc.LayoutChildren(rt);
+            rect = rt.Rect;
+        }
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) LayoutNode(children[i].Owner, rect);
+    }
+
+    // ---- hit-testing ----
+
+    /// <summary>The topmost hit-testable graphic under a screen point, with its canvas.</summary>
+    public (Graphic? graphic, Canvas? canvas) Raycast(Vector2 screen)
+    {
+        var sorted = Sorted();
+        for (int i = sorted.Length - 1; i >= 0; i--)
+        {
+            var c = sorted[i];
+            var rc = c.GetComponent<GraphicRaycaster>();
+            if (rc != null && !rc.Enabled) continue;
+            var p = c.ScreenToCanvas(screen);
+            Graphic? hit = null;
+            HitNode(c.Owner, p, true, ref hit);
+            if (hit != null) return (hit, c);
+        }
+        return (null, null);
+    }
+
+    private static void HitNode(SceneObject obj, Vector2 p, bool blocks, ref Graphic? hit)
+    {
+        if (!obj.ActiveSelf) return;
+        var group = obj.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled) blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+        var rt = obj.GetComponent<RectTransform>();
+        var rect = rt?.Rect ?? default;
+        if (blocks && rt != null)
+        {
+            foreach (var comp in obj.Components)
+            {
+                if (comp is not Graphic g || !g.Enabled || !g.RaycastTarget) continue;
+                if (!g.Raycast(p, rect) || !FiltersPass(obj, p)) continue;
+                hit = g;
+            }
+        }
+        if (rt != null && obj.GetComponent<RectMask>() is { Enabled: true } && !rect.Contains(p)) return;
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) HitNode(children[i].Owner, p, blocks, ref hit);
+    }
+
+    private static bool FiltersPass(SceneObject obj, Vector2 p)
+    {
+        foreach (var c in obj.Components)
+            if (c is IRaycastFilter f && c.Enabled && !f.IsRaycastLocationValid(p)) return false;
+        return true;
+    }
+
+    // ---- events ----
+
+    private float PointerScale()
+    {
+        if (mWorld.Headless || !Raylib.IsWindowReady()) return 1f;
+        int sw = Raylib.GetScreenWidth();
+        return sw > 0 ? mWorld.Screen.Width / (float)sw : 1f;
+    }
+
+    /// <summary>One frame of UI: layout, pointer and keyboard events. Runs before drawing.</summary>
+    public void Update()
+    {
+        Layout();
+        var input = mWorld.Input;
+        var screen = input.MousePosition * PointerScale();
+        var (hit, canvas) = Raycast(screen);
+        Hovered = hit;
+        var chain = Chain(hit?.Owner);
+        mPointer.Delta = screen - mPointer.ScreenPosition;
+        mPointer.ScreenPosition = screen;
+        mPointer.PointerEnter = hit?.Owner;
+        mPointer.Canvas = canvas;
+        mPointer.CanvasPosition = canvas != null ? canvas.ScreenToCanvas(screen) : screen;
+
+        foreach (var o in mHoverChain.ToArray())
+            if (!chain.Contains(o) && o.IsAlive) Send<IPointerExitHandler>(o, h => h.OnPointerExit(mPointer));
+        foreach (var o in chain)
+            if (!mHoverChain.Contains(o)) Send<IPointerEnterHandler>(o, h => h.OnPointerEnter(mPointer));
+        mHoverChain.Clear();
+        mHoverChain.AddRange(chain);
+
+        if (input.GetMouseButtonDown(0)) PressBegin(chain, canvas, screen);
+        if (mPressing && input.GetMouseButton(0)) PressHold(screen);
+        if (mPressing && !input.GetMouseButton(0)) PressEnd(chain);
+
+        if (input.MouseWheel != 0)
+        {
+            mPointer.ScrollDelta = input.MouseWheel;
+            var target = First<IScrollHandler>(chain);
+            if (target != null) Send<IScrollHandler>(target, h => h.OnScroll(mPointer));
+        }
+        Keyboard(input);
+        Layout();
+    }
+
+    private void PressBegin(List<SceneObject> chain, Canvas? canvas, Vector2 screen)
+    {
+        mPressing = true;
+        mPointer.Button = 0;
+        mPointer.PressScreenPosition = screen;
+        mPointer.PressTime = mWorld.Time.UnscaledTime;
+        mPointer.Dragging = false;
+        mPressCanvas = canvas;
+        mPressDown = First<IPointerDownHandler>(chain);
+        mPressClick = First<IPointerClickHandler>(chain);
+        mPressDrag = First<IDragHandler>(chain);
+        mPointer.PointerPress = mPressDown ?? mPressClick;
+        mPointer.PointerDrag = mPressDrag;
+        mClickEligible = true;
+        mLongPressFired = false;
+        mPointer.ClickCount = mWorld.Time.UnscaledTime - mLastClickTime < 0.35 ? mPointer.ClickCount + 1 : 1;
+
+        Selectable? sel = null;
+        foreach (var o in chain) { sel = o.GetComponent<Selectable>(); if (sel != null) break; }
+        if (sel != null && sel.IsInteractable()) SetFocus(sel, false);
+        else if (mFocused != null && !chain.Contains(mFocused.Owner)) SetFocus(null, false);
+
+        if (mPressDown != null) Send<IPointerDownHandler>(mPressDown, h => h.OnPointerDown(mPointer));
+    }
+
+    private void PressHold(Vector2 screen)
+    {
+        if (mPressCanvas != null) mPointer.CanvasPosition = mPressCanvas.ScreenToCanvas(screen);
+        if (mPressDrag != null && mPressDrag.IsAlive)
+        {
+            if (!mPointer.Dragging && Vector2.Distance(screen, mPointer.PressScreenPosition) >= DragThreshold)
+            {
+                mPointer.Dragging = true;
+                if (mPressDrag != mPressClick) mClickEligible = false;
+                Send<IBeginDragHandler>(mPressDrag, h => h.OnBeginDrag(mPointer));
+            }
+            if (mPointer.Dragging && mPointer.Delta != Vector2.Zero) Send<IDragHandler>(mPressDrag, h => h.OnDrag(mPointer));
+        }
+        if (!mLongPressFired && mWorld.Time.UnscaledTime - mPointer.PressTime >= LongPressSeconds)
+        {
+            mLongPressFired = true;
+            var lp = mPressDown ?? mPressClick;
+            var target = lp != null && lp.IsAlive ? First<ILongPressHandler>(Chain(lp)) : null;
+            if (target != null) Send<ILongPressHandler>(target, h => h.OnLongPress(mPointer));
+        }
+    }
+
+    private void PressEnd(List<SceneObject> chain)
+    {
+        mPressing = false;
+        if (mPressCanvas != null) mPointer.CanvasPosition = mPressCanvas.ScreenToCanvas(mPointer.ScreenPosition);
+        // Up goes to the pressed element even when the pointer has left it.
+        if (mPressDown != null && mPressDown.IsAlive) Send<IPointerUpHandler>(mPressDown, h => h.OnPointerUp(mPointer));
+        if (mPointer.Dragging && mPressDrag != null && mPressDrag.IsAlive) Send<IEndDragHandler>(mPressDrag, h => h.OnEndDrag(mPointer));
+        var clickNow = First<IPointerClickHandler>(chain);
+        if (mClickEligible && mPressClick != null && clickNow == mPressClick && mPressClick.IsAlive)
+        {
+            mLastClickTime = mWorld.Time.UnscaledTime;
+            Send<IPointerClickHandler>(mPressClick, h => h.OnPointerClick(mPointer));
+        }
+        mPressDown = mPressClick = mPressDrag = null;
+        mPointer.Dragging = false;
+    }
+
+    private static List<SceneObject> Chain(SceneObject? o)
+    {
+        var list = new List<SceneObject>();
+        for (var t = o?.Transform; t != null; t = t.Parent) list.Add(t.Owner);
+        return list;
+    }
+
+    private static SceneObject? First<T>(List<SceneObject> chain) where T : class
+    {
+        foreach (var o in chain)
+            foreach (var c in o.Components)
+                if (c is T && c.IsActiveAndEnabled) return o;
+        return null;
+    }
+
+    private static void Send<T>(SceneObject o, Action<T> call) where T : class
+    {
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c is not T h || !c.IsActiveAndEnabled) continue;
+            try { call(h); }
+            catch (Exception e) { EngineLog.Exception(e, "UI event " + typeof(T).Name); }
+        }
+    }
+
+    // ---- focus and keys ----
+
+    public void SetFocus(Selectable? s, bool fromKeyboard)
+    {
+        if (s != null && !s.IsInteractable()) s = null;
+        var old = Focused;
+        FocusVisible = fromKeyboard && s != null;
+        if (old == s) return;
+        mFocused = s;
+        if (old is IFocusHandler fo) try { fo.OnFocusChanged(false); } catch (Exception e) { EngineLog.Exception(e, "focus"); }
+        if (s is IFocusHandler fn) try { fn.OnFocusChanged(true); } catch (Exception e) { EngineLog.Exception(e, "focus"); }
+    }
+
+    private void Keyboard(Input input)
+    {
+        var f = Focused;
+        if (f != null && !f.IsInteractable()) { SetFocus(null, false); f = null; }
+        if (input.GetKeyRepeat(KeyboardKey.Tab))
+        {
+            MoveFocus(input.Shift ? -1 : 1);
+            return;
+        }
+        if (f == null) return;
+        if (f is IKeyboardHandler kh && kh.OnKeyboard(input)) return;
+        if (input.GetKeyDown(KeyboardKey.Enter) || input.GetKeyDown(KeyboardKey.KpEnter) || input.GetKeyDown(KeyboardKey.Space))
+            f.OnSubmitKey();
+        else if (input.GetKeyDown(KeyboardKey.Escape)) SetFocus(null, false);
+    }
+
+    /// <summary>Moves keyboard focus to the next (or previous) interactable control, in drawing order.</summary>
+    public void MoveFocus(int dir)
+    {
+        mTabList.Clear();
+        foreach (var c in Sorted())
+        {
+            var rc = c.GetComponent<GraphicRaycaster>();
+            if (rc != null && !rc.Enabled) continue;
+            Collect(c.Owner, mTabList);
+        }
+        if (mTabList.Count == 0) return;
+        int i = Focused != null ? mTabList.IndexOf(Focused) : -1;
+        int next = i < 0 ? (dir > 0 ? 0 : mTabList.Count - 1) : ((i + dir) % mTabList.Count + mTabList.Count) % mTabList.Count;
+        SetFocus(mTabList[next], true);
+    }
+
+    private static void Collect(SceneObject obj, List<Selectable> list)
+    {
+        if (!obj.ActiveSelf) return;
+        var group = obj.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled && (!group.BlocksRaycasts || !group.Interactable || group.Alpha <= 0.01f)) return;
+        foreach (var c in obj.Components)
+            if (c is Selectable s && s.TabStop && s.IsInteractable()) list.Add(s);
+        foreach (var ch in obj.Transform.Children) Collect(ch.Owner, list);
+    }
+
+    // ---- drawing ----
+
+    public void Draw(World world)
+    {
+        Layout();
+        mCtx.Begin(world.Screen.Width, world.Screen.Height);
+        try
+        {
+            foreach (var c in Sorted())
+            {
+                mCtx.Scale = c.Scale;
+                mCtx.Canvas = c;
+                DrawNode(c.Owner, 1f);
+            }
+        }
+        finally { mCtx.End(); }
+    }
+
+    private void DrawNode(SceneObject obj, float alpha)
+    {
+        if (!obj.ActiveSelf) return;
+        var group = obj.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        if (alpha <= 0.002f) return;
+        var rt = obj.GetComponent<RectTransform>();
+        var rect = rt?.Rect ?? default;
+        var comps = obj.Components;
+        if (rt != null)
+        {
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is DropShadow sh && sh.Enabled) { mCtx.Alpha = alpha; sh.Draw(mCtx, rect); }
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Graphic g && g.Enabled) { mCtx.Alpha = alpha; Safe(() => g.Draw(mCtx, rect)); }
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IUIOverlay ov && comps[i].Enabled) { mCtx.Alpha = alpha; Safe(() => ov.DrawOverlay(mCtx, rect, false)); }
+        }
+        bool mask = rt != null && obj.GetComponent<RectMask>() is { Enabled: true };
+        if (mask) mCtx.PushClip(rect);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DrawNode(children[i].Owner, alpha);
+        if (mask) mCtx.PopClip();
+        if (rt != null)
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IUIOverlay ov && comps[i].Enabled) { mCtx.Alpha = alpha; Safe(() => ov.DrawOverlay(mCtx, rect, true)); }
+    }
+
+    private static void Safe(Action a)
+    {
+        try { a(); } catch (Exception e) { EngineLog.Exception(e, "UI draw"); }
+    }
+}
