@@ -41,6 +41,13 @@ public sealed partial class BackendClient : IBackendClient, IDisposable
         mOwnsHttp = false;
     }
 
+    /// <summary>
+    /// A secret for this install, made before its first login and kept in secure storage, so that a first login
+    /// whose answer was lost can be retried. Without one, the first login's answer carries a server-made secret.
+    /// </summary>
+    public static string NewInstallSecret() =>
+        SignedText.Base64Url(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+
     /// <summary>Adopts a ticket obtained elsewhere (another client of the same player).</summary>
     public void UseTicket(Guid playerId, string ticket)
     {

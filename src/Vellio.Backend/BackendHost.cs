@@ -75,6 +75,8 @@ public sealed class BackendHost : IAsyncDisposable
                 k.AddServerHeader = false;
             });
             var s = builder.Services;
+            // the process that embeds us owns its signals (Ctrl+C, SIGTERM), not the web host
+            s.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             s.AddSingleton(options);
             s.AddSingleton(db);
             s.AddSingleton<ITextFilter, DirtyWordsTextFilter>();
@@ -104,6 +106,12 @@ public sealed class BackendHost : IAsyncDisposable
             storeKey?.Dispose();
             throw;
         }
+    }
+
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     public async ValueTask DisposeAsync()

@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 using Vellio.Backend;
 using Vellio.Identity;
 
 namespace Vellio.Server;
 
 /// <summary>
-/// The host's settings: command line first, then VELLIO_* environment variables, then defaults.
-/// One table of options; each service adds its rows here.
+/// The host's settings: command line first, then VELLIO_* environment variables, then an optional JSON settings
+/// file (--config), then defaults. One table of options; each service adds its rows here.
 /// </summary>
 public sealed class ServerOptions
 {
@@ -60,6 +61,7 @@ public sealed class ServerOptions
     {
         var o = new ServerOptions();
         var given = new HashSet<string>(StringComparer.Ordinal);
+        string? config = null;
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
@@ -72,6 +74,7 @@ public sealed class ServerOptions
                 if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
                 value = args[++i];
             }
+            if (name == CONFIG) { config = value; continue; }
             var opt = Table.FirstOrDefault(t => t.Name == name) ?? throw new FormatException($"unknown option {name}");
             if (!opt.Repeatable && !given.Add(name)) throw new FormatException($"{name} given twice");
             Apply(o, opt, value);
@@ -79,11 +82,47 @@ public sealed class ServerOptions
         foreach (var opt in Table)
         {
             if (opt.Env is null || given.Contains(opt.Name) || env(opt.Env) is not { Length: > 0 } v) continue;
+            given.Add(opt.Name);
             if (opt.Repeatable) foreach (var part in v.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) Apply(o, opt, part);
             else Apply(o, opt, v);
         }
+        config ??= env(CONFIG_ENV);
+        if (!string.IsNullOrEmpty(config)) ApplyFile(o, config, given);
         return o;
     }
+
+    private const string CONFIG = "--config";
+    private const string CONFIG_ENV = "VELLIO_CONFIG";
+
+    /// <summary>{"backend-port": 5080, "reward-issuer": ["realtime=KEY"], ...}: option names without the dashes.</summary>
+    private static void ApplyFile(ServerOptions o, string path, HashSet<string> given)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            throw new FormatException($"{CONFIG} {path}: {e.Message}");
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException($"{CONFIG} {path}: expected a JSON object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var opt = Table.FirstOrDefault(t => t.Name == "--" + p.Name) ?? throw new FormatException($"{CONFIG} {path}: unknown setting {p.Name}");
+                if (given.Contains(opt.Name)) continue;
+                if (p.Value.ValueKind == JsonValueKind.Array && opt.Repeatable)
+                    foreach (var v in p.Value.EnumerateArray()) Apply(o, opt, Text(v));
+                else Apply(o, opt, Text(p.Value));
+            }
+        }
+    }
+
+    private static string Text(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => v.GetString()!,
+        JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => v.GetRawText(),
+        _ => throw new FormatException("settings must be strings, numbers or lists of strings"),
+    };
 
     private static void Apply(ServerOptions o, Option opt, string value)
     {
@@ -105,7 +144,8 @@ public sealed class ServerOptions
             if (o.Env is not null) sb.Append(" [").Append(o.Env).Append(']');
             sb.Append('\n');
         }
-        sb.Append("  --help\n      this text\n");
+        sb.Append("  --config FILE\n      JSON settings file: option names without the dashes, e.g. {\"backend-port\": 5080} [VELLIO_CONFIG]\n");
+        sb.Append("  --help\n      this text\n\nThe command line wins over the environment, which wins over the settings file.\n");
         return sb.ToString();
     }
 

@@ -36,6 +36,25 @@ public abstract partial class BackendSuite<TStore>
         Assert.False(thief.IsLoggedIn);
     }
 
+    [Fact]
+    public async Task A_first_login_with_its_own_secret_can_be_retried_after_a_lost_answer()
+    {
+        var customId = "Auth.AuthDeviceID|" + Guid.NewGuid();
+        var secret = Client.BackendClient.NewInstallSecret();
+        using var c = Store.NewClient();
+        var first = (await c.LoginWithCustomIdAsync(customId, secret, null, Ct)).Value!;
+        Assert.True(first.NewlyCreated);
+        Assert.Null(first.InstallSecret);
+        var retry = (await c.LoginWithCustomIdAsync(customId, secret, null, Ct)).Value!;
+        Assert.Equal((first.PlayerId, false), (retry.PlayerId, retry.NewlyCreated));
+        AssertError(await c.LoginWithCustomIdAsync(customId, Client.BackendClient.NewInstallSecret(), null, Ct), BackendErrorCode.InvalidCredentials);
+
+        // a short proposal is not trusted as a secret: the server makes one
+        var weak = (await c.LoginWithCustomIdAsync("Auth.AuthDeviceID|" + Guid.NewGuid(), "1234", null, Ct)).Value!;
+        Assert.True(weak.NewlyCreated);
+        Assert.NotNull(weak.InstallSecret);
+    }
+
     public static TheoryData<string> BadTickets => new()
     {
         "none", "garbage", "forged", "expired", "tampered",

@@ -30,7 +30,8 @@ public sealed record LoginWithCustomIdRequest
 {
     public string CustomId { get; init; } = "";
     public bool CreateAccount { get; init; }
-    /// <summary>The secret this install was given at its first login; null on the first login.</summary>
+    /// <summary>The install's secret: the one the first login answered with, or one the client made before its
+    /// first login (at least 43 characters, see BackendClient.NewInstallSecret). Null on a first login without one.</summary>
     public string? InstallSecret { get; init; }
     public string? TitleId { get; init; }
     public InfoRequestParameters? InfoRequestParameters { get; init; }
@@ -42,7 +43,7 @@ public sealed record LoginResult
     public bool NewlyCreated { get; init; }
     public string SessionTicket { get; init; } = "";
     public DateTimeOffset TicketExpiresAt { get; init; }
-    /// <summary>Only on the login that created the account: keep it in secure storage and send it on every later login.</summary>
+    /// <summary>Only on the login that created the account without a proposed secret: keep it in secure storage and send it on every later login.</summary>
     public string? InstallSecret { get; init; }
     public DateTimeOffset ServerTime { get; init; }
     public CombinedInfoPayload? InfoResultPayload { get; init; }

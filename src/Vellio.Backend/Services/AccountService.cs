@@ -15,6 +15,8 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
 {
     public const int NAME_MIN = 3;
     public const int NAME_MAX = 25;
+    /// <summary>Shortest install secret a client may propose itself (43 = 256 bits in base64url).</summary>
+    public const int MIN_PROPOSED_SECRET = 43;
 
     public async Task<LoginResult> LoginAsync(CallContext ctx, LoginWithCustomIdRequest req)
     {
@@ -28,16 +30,18 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
         if (account is null)
         {
             if (!req.CreateAccount) throw new BackendException(BackendErrorCode.AccountNotFound);
-            newSecret = SignedText.Base64Url(RandomNumberGenerator.GetBytes(32));
+            // a client that made its secret before the first login can retry a lost answer with it
+            bool proposed = req.InstallSecret is { Length: >= MIN_PROPOSED_SECRET };
+            var secret = proposed ? req.InstallSecret! : SignedText.Base64Url(RandomNumberGenerator.GetBytes(32));
             try
             {
-                account = await CreateAsync(customId, newSecret, ctx.Now, ctx.Cancel).ConfigureAwait(false);
+                account = await CreateAsync(customId, secret, ctx.Now, ctx.Cancel).ConfigureAwait(false);
                 created = true;
+                newSecret = proposed ? null : secret;
             }
             catch (Exception e) when (Database.IsUniqueViolation(e))
             {
                 // another login of the same install won the race; treat this one as a returning login
-                newSecret = null;
                 account = await db.ReadAsync(c => FindByCustomIdAsync(c, customId), ctx.Cancel).ConfigureAwait(false)
                     ?? throw new BackendException(BackendErrorCode.ServiceUnavailable);
             }
