@@ -63,4 +63,25 @@ public abstract partial class BackendSuite<TStore>
         Assert.Equal(catalog.Count, catalog.Select(i => i.ItemId).Distinct().Count());
         Assert.Equal(3, (await again.GetTitleNewsAsync(null, Ct)).Value!.News.Count);
     }
+
+    [Fact]
+    public async Task Instances_starting_together_on_one_database_migrate_and_seed_it_once()
+    {
+        var db = await Store.NewDatabaseAsync();
+        var hosts = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => Store.StartHostAsync(db, BackendOptions.DEVELOPMENT)));
+        try
+        {
+            var p = await Store.NewPlayerAsync(hosts[0]);
+            // a ticket from one instance is good on the others: they share the key
+            var other = Store.NewClient(hosts[2]);
+            other.UseTicket(p.Id, p.Ticket);
+            Assert.Equal(3, (await other.GetTitleNewsAsync(null, Ct)).Value!.News.Count);
+            var catalog = (await other.GetCatalogItemsAsync(ct: Ct)).Value!.Catalog;
+            Assert.Equal(catalog.Count, catalog.Select(i => i.ItemId).Distinct().Count());
+        }
+        finally
+        {
+            foreach (var h in hosts) await h.DisposeAsync();
+        }
+    }
 }

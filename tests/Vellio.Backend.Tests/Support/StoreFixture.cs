@@ -9,6 +9,7 @@ namespace Vellio.Backend.Tests.Support;
 public abstract class StoreFixture : IAsyncLifetime
 {
     public static readonly byte[] REALTIME_KEY = Encoding.ASCII.GetBytes("realtime-issuer-test-key-0123456789");
+    public static readonly byte[] TICKET_KEY = Encoding.ASCII.GetBytes("session-ticket-test-key-0123456789");
     public const int REWARDS_PER_HOUR = 150;
 
     public ManualClock Clock { get; } = new(new DateTimeOffset(2027, 3, 1, 12, 0, 0, TimeSpan.Zero));
@@ -22,7 +23,7 @@ public abstract class StoreFixture : IAsyncLifetime
     public Task<BackendHost> StartHostAsync(string database, string environment, string? storePublicKey = null) =>
         BackendHost.StartAsync(new BackendOptions
         {
-            Port = 0, Database = database, Environment = environment, Clock = Clock, ConsoleLogging = false,
+            Port = 0, Database = database, Environment = environment, Clock = Clock, ConsoleLogging = false, TicketKey = TICKET_KEY,
             RewardIssuers = new() { [BackendNames.RealtimeIssuer] = REALTIME_KEY },
             RewardsPerHour = REWARDS_PER_HOUR, StorePublicKey = storePublicKey,
             TitleDataOverrides = new() { ["MasterServerPortUDP"] = "47001" },
