@@ -80,7 +80,7 @@ public sealed class CharacterMotor : Component
                 var across = MoveHorizontal(raised, h, ref stepFlags);
                 var downFlags = CollisionFlags.None;
                 var landed = MoveVertical(across, -(raised.Y - from.Y) - 0.01f, ref downFlags, snapOnly: false);
-                if ((downFlags & CollisionFlags.Below) != 0 && Progress(from, landed, h) > plainProgress + 0.05f)
+                if ((downFlags & CollisionFlags.Below) != 0 && landed.Y - from.Y <= StepOffset + 0.01f && Progress(from, landed, h) > plainProgress + 0.05f)
                 {
                     pos = landed;
                     flags = (flags & ~CollisionFlags.Sides) | (stepFlags & CollisionFlags.Sides) | CollisionFlags.Below;
@@ -171,12 +171,18 @@ public sealed class CharacterMotor : Component
                 (a, b) = Segment(pos);
                 if (!Physics.SegmentContact(c.Collider, a, b, Radius, out var ct) || ct.Depth <= 1e-5f) continue;
                 var n = ct.Normal;
-                if (n.Y >= mCosSlope)
+                var surface = ct.Collider.SurfaceNormal(ct.Point, n);
+                // The segment point this contact pushes (the centre of the touching sphere).
+                var center = ct.Point + n * (Radius - ct.Depth);
+                if (surface.Y >= mCosSlope && ct.Point.Y <= center.Y + 1e-4f)
                 {
-                    // Walkable: lift straight up so gravity does not slide us down the ramp.
-                    pos.Y += MathF.Min(ct.Depth / MathF.Max(n.Y, 0.2f), Height);
+                    // Standing on walkable ground (or a step's edge): lift straight up until the
+                    // sphere rests on the point, so gravity does not slide us down the ramp.
+                    float hd2 = (ct.Point.X - center.X) * (ct.Point.X - center.X) + (ct.Point.Z - center.Z) * (ct.Point.Z - center.Z);
+                    float lift = ct.Point.Y + MathF.Sqrt(MathF.Max(0, Radius * Radius - hd2)) - center.Y;
+                    pos.Y += Math.Clamp(lift, 0, Height);
                     flags |= CollisionFlags.Below;
-                    GroundNormal = n; Ground = ct.Collider;
+                    GroundNormal = surface; Ground = ct.Collider;
                 }
                 else if (n.Y > 0.05f)
                 {
@@ -208,14 +214,20 @@ public sealed class CharacterMotor : Component
         {
             float d = distance * i / steps;
             if (Phys.OverlapSphere(center - new Vector3(0, d, 0), Radius, mContacts, CollisionMask, Owner) == 0) continue;
+            float bestDrop = float.MaxValue;
             foreach (var c in mContacts)
             {
-                if (c.Normal.Y < mCosSlope) continue;
-                drop = MathF.Max(0, d - c.Depth / MathF.Max(c.Normal.Y, 0.2f));
-                GroundNormal = c.Normal; Ground = c.Collider;
-                return true;
+                var surface = c.Collider.SurfaceNormal(c.Point, c.Normal);
+                var probeCenter = center - new Vector3(0, d, 0);
+                if (surface.Y < mCosSlope || c.Point.Y > probeCenter.Y) continue;
+                float hd2 = (c.Point.X - center.X) * (c.Point.X - center.X) + (c.Point.Z - center.Z) * (c.Point.Z - center.Z);
+                float restY = c.Point.Y + MathF.Sqrt(MathF.Max(0, Radius * Radius - hd2));
+                float dr = MathF.Max(0, center.Y - restY);
+                if (dr < bestDrop) { bestDrop = dr; GroundNormal = surface; Ground = c.Collider; }
             }
-            return false;
+            if (bestDrop == float.MaxValue) return false;
+            drop = bestDrop;
+            return true;
         }
         return false;
     }

@@ -34,6 +34,12 @@ public abstract class Collider : Component
 
     public abstract bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit);
 
+    /// <summary>
+    /// Normal of the surface a contact point lies on. On a box edge or corner it is the most
+    /// upward face there, so a character standing on a step's edge stands on the step's top.
+    /// </summary>
+    public virtual Vector3 SurfaceNormal(Vector3 point, Vector3 contactNormal) => contactNormal;
+
     /// <summary>World-space bounds, for the broad phase.</summary>
     public abstract (Vector3 min, Vector3 max) Bounds { get; }
 }
@@ -79,6 +85,23 @@ public sealed class BoxCollider : Collider
         closest = Vector3.Transform(c, toWorld);
         normal = Vector3.Normalize(Vector3.TransformNormal(ln, toWorld));
         return inside;
+    }
+
+    public override Vector3 SurfaceNormal(Vector3 point, Vector3 contactNormal)
+    {
+        var (toWorld, toLocal, h) = Frame();
+        var lp = Vector3.Transform(point, toLocal);
+        const float eps = 1e-3f;
+        Vector3 best = contactNormal; float bestY = float.MinValue; bool any = false;
+        for (int i = 0; i < 3; i++)
+        {
+            float v = i == 0 ? lp.X : i == 1 ? lp.Y : lp.Z, hi = i == 0 ? h.X : i == 1 ? h.Y : h.Z;
+            if (MathF.Abs(MathF.Abs(v) - hi) > eps) continue;
+            var ln = i == 0 ? new Vector3(MathF.Sign(v), 0, 0) : i == 1 ? new Vector3(0, MathF.Sign(v), 0) : new Vector3(0, 0, MathF.Sign(v));
+            var wn = Vector3.Normalize(Vector3.TransformNormal(ln, toWorld));
+            if (wn.Y > bestY) { bestY = wn.Y; best = wn; any = true; }
+        }
+        return any ? best : contactNormal;
     }
 
     public override bool Raycast(Vector3 origin, Vector3 dir, float maxDistance, out RaycastHit hit)
