@@ -60,7 +60,9 @@ public sealed class BackendHost : IAsyncDisposable
         {
             var now = options.Clock.GetUtcNow();
             await Migrations.ApplyAsync(db, now, ct).ConfigureAwait(false);
-            await Seeder.SeedIfEmptyAsync(db, options.SeedDirectory ?? Seeder.DefaultDirectory, now, ct).ConfigureAwait(false);
+            var seedDir = options.SeedDirectory ?? Seeder.DefaultDirectory;
+            if (options.ReplaceSeedData) await Seeder.ReplaceAsync(db, seedDir, now, ct).ConfigureAwait(false);
+            else await Seeder.SeedIfEmptyAsync(db, seedDir, now, ct).ConfigureAwait(false);
 
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { EnvironmentName = options.IsDevelopment ? Environments.Development : Environments.Production });
             builder.Logging.ClearProviders();

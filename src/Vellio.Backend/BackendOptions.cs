@@ -36,8 +36,12 @@ public sealed class BackendOptions
     /// <summary>Largest request body accepted.</summary>
     public int MaxRequestBytes { get; set; } = 64 * 1024;
     public TimeProvider Clock { get; set; } = TimeProvider.System;
-    /// <summary>Whether to log requests to standard output.</summary>
+    /// <summary>Whether to log to standard output.</summary>
     public bool ConsoleLogging { get; set; } = true;
+    /// <summary>One log line per request (path, status, time), for operators.</summary>
+    public bool LogRequests { get; set; }
+    /// <summary>At start, replace title data, catalogue, stores and news with the seed files (players' data stays).</summary>
+    public bool ReplaceSeedData { get; set; }
 
     public bool IsDevelopment => string.Equals(Environment, DEVELOPMENT, StringComparison.OrdinalIgnoreCase);
 

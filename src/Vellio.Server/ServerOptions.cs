@@ -39,6 +39,10 @@ public sealed class ServerOptions
             (o, v) => o.AddTitleData(v), Repeatable: true),
         new("--seed", "VELLIO_SEED_DIR", "DIR", "folder of the seed JSON files (default: beside the service)",
             (o, v) => o.SeedDirectory = v),
+        new("--log-requests", "VELLIO_LOG_REQUESTS", "true|false", "one log line per backend request (default false)",
+            (o, v) => o.LogRequests = bool.Parse(v)),
+        new("--reseed", "VELLIO_RESEED", "true|false", "replace title data, catalogue, stores and news with the seed files at start; players keep their data",
+            (o, v) => o.ReplaceSeedData = bool.Parse(v)),
         new("--rewards-per-hour", "VELLIO_REWARDS_PER_HOUR", "N", "most rewards one account may claim per hour (default 60)",
             (o, v) => o.RewardsPerHour = int.Parse(v, NumberStyles.None, CultureInfo.InvariantCulture)),
     ];
@@ -54,6 +58,8 @@ public sealed class ServerOptions
     public Dictionary<string, string> TitleData { get; } = new(StringComparer.Ordinal);
     public string? SeedDirectory { get; set; }
     public int RewardsPerHour { get; set; } = 60;
+    public bool LogRequests { get; set; }
+    public bool ReplaceSeedData { get; set; }
     public bool Help { get; private set; }
 
     /// <summary>Throws <see cref="FormatException"/> with a message for the operator on a bad command line.</summary>
@@ -153,7 +159,7 @@ public sealed class ServerOptions
     {
         Port = BackendPort, BindAddress = BindAddress, Database = Database, TicketKey = TicketKey, Environment = Environment,
         StorePublicKey = StorePublicKey, RewardIssuers = new(RewardIssuers), TitleDataOverrides = new(TitleData),
-        SeedDirectory = SeedDirectory, RewardsPerHour = RewardsPerHour,
+        SeedDirectory = SeedDirectory, RewardsPerHour = RewardsPerHour, LogRequests = LogRequests, ReplaceSeedData = ReplaceSeedData,
     };
 
     private static int Port(string v, string name)

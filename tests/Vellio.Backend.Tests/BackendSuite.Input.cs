@@ -1,4 +1,5 @@
 using Vellio.Backend.Contracts;
+using Vellio.Backend.Tests.Support;
 
 namespace Vellio.Backend.Tests;
 
@@ -62,6 +63,38 @@ public abstract partial class BackendSuite<TStore>
         var catalog = (await again.GetCatalogItemsAsync(ct: Ct)).Value!.Catalog;
         Assert.Equal(catalog.Count, catalog.Select(i => i.ItemId).Distinct().Count());
         Assert.Equal(3, (await again.GetTitleNewsAsync(null, Ct)).Value!.News.Count);
+    }
+
+    [Fact]
+    public async Task Replacing_the_seed_data_updates_the_title_and_keeps_the_players()
+    {
+        var db = await Store.NewDatabaseAsync();
+        var seed = Directory.CreateTempSubdirectory("vellio-seed-");
+        try
+        {
+            foreach (var f in Directory.GetFiles(Storage.Seeder.DefaultDirectory)) File.Copy(f, Path.Combine(seed.FullName, Path.GetFileName(f)));
+            Player p;
+            await using (var first = await Store.StartHostAsync(db, BackendOptions.DEVELOPMENT))
+            {
+                p = await Store.NewPlayerAsync(first);
+                await first.Economy.GrantGoldsAsync(p.Id, 7, "reseed", "test", Store.Clock.GetUtcNow(), Ct);
+            }
+            var titlePath = Path.Combine(seed.FullName, "title-data.json");
+            File.WriteAllText(titlePath, File.ReadAllText(titlePath).Replace("\"MinVersion\": \"0.1.0\"", "\"MinVersion\": \"2.0.0\""));
+            File.WriteAllText(Path.Combine(seed.FullName, "news.json"), "[]");
+            await using var second = await Store.StartHostAsync(db, BackendOptions.DEVELOPMENT, configure: o => { o.SeedDirectory = seed.FullName; o.ReplaceSeedData = true; });
+            using var c = Store.NewClient(second);
+            var login = (await c.LoginWithCustomIdAsync(p.CustomId, p.Secret, InfoRequestParameters.Everything, Ct)).Value!;
+            Assert.Equal("2.0.0", login.InfoResultPayload!.TitleData!["MinVersion"]);
+            Assert.Equal(7, login.InfoResultPayload.UserVirtualCurrency!["TS"]);
+            Assert.Empty((await c.GetTitleNewsAsync(null, Ct)).Value!.News);
+
+            // a broken file changes nothing
+            File.WriteAllText(Path.Combine(seed.FullName, "stores.json"), "{\"CatalogVersion\":\"1.01\",\"Stores\":[{\"StoreId\":\"Shop\",\"DisplayName\":\"Shop\",\"Items\":[{\"ItemId\":\"nope\",\"Prices\":{}}]}]}");
+            await Assert.ThrowsAsync<InvalidDataException>(() => Store.StartHostAsync(db, BackendOptions.DEVELOPMENT, configure: o => { o.SeedDirectory = seed.FullName; o.ReplaceSeedData = true; }));
+            Assert.NotEmpty((await c.GetStoreItemsAsync("Avatar", ct: Ct)).Value!.Store);
+        }
+        finally { seed.Delete(true); }
     }
 
     [Fact]

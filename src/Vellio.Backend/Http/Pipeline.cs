@@ -24,6 +24,17 @@ public sealed class Pipeline(BackendOptions options, ILogger<Pipeline> log)
 
     private async Task RunAsync<TReq, TRes>(HttpContext http, string path, bool authed, Func<CallContext, TReq, Task<TRes>> handler) where TReq : class
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { await RunCheckedAsync(http, path, authed, handler).ConfigureAwait(false); }
+        finally
+        {
+            if (options.LogRequests)
+                log.LogInformation("{Path} {Status} {Ms:F1} ms", path, http.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        }
+    }
+
+    private async Task RunCheckedAsync<TReq, TRes>(HttpContext http, string path, bool authed, Func<CallContext, TReq, Task<TRes>> handler) where TReq : class
+    {
         var now = options.Clock.GetUtcNow();
         try
         {

@@ -21,7 +21,17 @@ public static class Seeder
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "Seed");
 
     /// <summary>True when it seeded; false when the database already held seed data.</summary>
-    public static Task<bool> SeedIfEmptyAsync(Database db, string directory, DateTimeOffset now, CancellationToken ct = default)
+    public static Task<bool> SeedIfEmptyAsync(Database db, string directory, DateTimeOffset now, CancellationToken ct = default) =>
+        LoadAsync(db, directory, now, replace: false, ct);
+
+    /// <summary>
+    /// Replaces title data, catalogue, stores and news with the files' contents (an operator's update);
+    /// players, their items and their Golds are left alone.
+    /// </summary>
+    public static Task<bool> ReplaceAsync(Database db, string directory, DateTimeOffset now, CancellationToken ct = default) =>
+        LoadAsync(db, directory, now, replace: true, ct);
+
+    private static Task<bool> LoadAsync(Database db, string directory, DateTimeOffset now, bool replace, CancellationToken ct)
     {
         // read and check every file before touching the database, so a bad file changes nothing
         var titleData = Read<Dictionary<string, string>>(directory, "title-data.json");
@@ -29,6 +39,7 @@ public static class Seeder
         var stores = Read<SeedStores>(directory, "stores.json");
         var news = Read<List<SeedNews>>(directory, "news.json");
         var known = catalog.Items.Select(i => i.ItemId).ToHashSet(StringComparer.Ordinal);
+        if (known.Count != catalog.Items.Count) throw new InvalidDataException("catalog.json lists an item twice");
         foreach (var s in stores.Stores)
             foreach (var i in s.Items)
                 if (!known.Contains(i.ItemId)) throw new InvalidDataException($"store {s.StoreId} sells unknown item {i.ItemId}");
@@ -38,10 +49,14 @@ public static class Seeder
             if (db.Dialect == Dialect.Postgres)
                 await c.ExecuteAsync("SELECT pg_advisory_xact_lock(7316002)", transaction: tx).ConfigureAwait(false);
             var seeded = await c.ExecuteScalarAsync<string?>("SELECT value FROM meta WHERE meta_key = @k", new { k = SEEDED_KEY }, tx).ConfigureAwait(false);
-            if (seeded is not null) return false;
+            if (seeded is not null && !replace) return false;
+            foreach (var table in new[] { "title_data", "store_items", "stores", "catalog_items", "news" })
+                await c.ExecuteAsync("DELETE FROM " + table, transaction: tx).ConfigureAwait(false);
             await InsertAsync(c, tx, titleData, catalog, stores, news).ConfigureAwait(false);
-            await c.ExecuteAsync("INSERT INTO meta (meta_key, value) VALUES (@k, @v)",
-                new { k = SEEDED_KEY, v = now.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture) }, tx).ConfigureAwait(false);
+            await c.ExecuteAsync("""
+                INSERT INTO meta (meta_key, value) VALUES (@k, @v)
+                ON CONFLICT (meta_key) DO UPDATE SET value = excluded.value
+                """, new { k = SEEDED_KEY, v = now.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture) }, tx).ConfigureAwait(false);
             return true;
         }, ct);
     }

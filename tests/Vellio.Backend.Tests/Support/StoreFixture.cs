@@ -20,14 +20,18 @@ public abstract class StoreFixture : IAsyncLifetime
 
     public async ValueTask InitializeAsync() => Host = await StartHostAsync(await NewDatabaseAsync(), BackendOptions.DEVELOPMENT);
 
-    public Task<BackendHost> StartHostAsync(string database, string environment, string? storePublicKey = null) =>
-        BackendHost.StartAsync(new BackendOptions
+    public Task<BackendHost> StartHostAsync(string database, string environment, string? storePublicKey = null, Action<BackendOptions>? configure = null)
+    {
+        var o = new BackendOptions
         {
             Port = 0, Database = database, Environment = environment, Clock = Clock, ConsoleLogging = false, TicketKey = TICKET_KEY,
             RewardIssuers = new() { [BackendNames.RealtimeIssuer] = REALTIME_KEY },
             RewardsPerHour = REWARDS_PER_HOUR, StorePublicKey = storePublicKey,
             TitleDataOverrides = new() { ["MasterServerPortUDP"] = "47001" },
-        });
+        };
+        configure?.Invoke(o);
+        return BackendHost.StartAsync(o);
+    }
 
     public virtual async ValueTask DisposeAsync()
     {
