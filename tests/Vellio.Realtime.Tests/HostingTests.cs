@@ -21,6 +21,17 @@ public class HostingTests
         Assert.False(RealtimeCommandLine.IsRequested(["--urls", "x"], _ => null));
     }
 
+    [Fact]
+    public void Realtime_options_are_taken_out_of_the_host_command_line()
+    {
+        string[] args = ["--backend-port", "5080", "--realtime-port", "6000", "--realtime-max-players=4", "--bind", "0.0.0.0"];
+        var mine = RealtimeCommandLine.Extract(ref args);
+        Assert.Equal(["--backend-port", "5080", "--bind", "0.0.0.0"], args);
+        var o = RealtimeCommandLine.Parse(mine, _ => null, "0123456789abcdef"u8.ToArray(), defaultBind: "127.0.0.1");
+        Assert.Equal((6000, 4), (o.Port, o.MaxPlayersPerRoom));
+        Assert.Equal(System.Net.IPAddress.Loopback, o.BindAddress);
+    }
+
     [Theory]
     [InlineData("--realtime-port 1")]                                   // no key anywhere
     [InlineData("--realtime-port 1 --ticket-key short")]                // key too short

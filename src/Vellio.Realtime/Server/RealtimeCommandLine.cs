@@ -10,9 +10,8 @@ public static class RealtimeCommandLine
     public const string HELP = """
         Realtime room service:
           --realtime-port PORT             UDP port (env VELLIO_REALTIME_PORT; default 5055, 0 = free port)
-          --realtime-bind ADDRESS          address to listen on (env VELLIO_REALTIME_BIND; default 0.0.0.0)
-          --ticket-key KEY                 session-ticket key shared with the backend, base64 or 16+ characters
-                                           (env VELLIO_TICKET_KEY; required)
+          --realtime-bind ADDRESS          address to listen on (env VELLIO_REALTIME_BIND; default: the host's --bind)
+          (the session-ticket key is the host's --ticket-key, shared with the backend)
           --realtime-max-connections N     connection limit; beyond it clients hear "server full" (default 5000)
           --realtime-max-players N         cap on players per room (default 6)
           --realtime-timeout-ms MS         silence before a client counts as gone (default 10000)
@@ -25,8 +24,25 @@ public static class RealtimeCommandLine
     public static bool IsRequested(string[] args, Func<string, string?>? env = null) =>
         args.Contains("--realtime-port") || !string.IsNullOrEmpty((env ?? Environment.GetEnvironmentVariable)("VELLIO_REALTIME_PORT"));
 
+    /// <summary>Takes the --realtime-* options (and their values) out of <paramref name="args"/> and returns them.</summary>
+    public static string[] Extract(ref string[] args)
+    {
+        var mine = new List<string>();
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!args[i].StartsWith("--realtime-", StringComparison.Ordinal)) { rest.Add(args[i]); continue; }
+            int eq = args[i].IndexOf('=');
+            if (eq > 0) { mine.Add(args[i][..eq]); mine.Add(args[i][(eq + 1)..]); continue; }
+            mine.Add(args[i]);
+            if (i + 1 < args.Length) mine.Add(args[++i]);
+        }
+        args = rest.ToArray();
+        return mine.ToArray();
+    }
+
     /// <summary>Reads the realtime options; unknown arguments are left to the rest of the host.</summary>
-    public static RealtimeServerOptions Parse(string[] args, Func<string, string?>? env = null, byte[]? ticketKey = null)
+    public static RealtimeServerOptions Parse(string[] args, Func<string, string?>? env = null, byte[]? ticketKey = null, string? defaultBind = null)
     {
         env ??= Environment.GetEnvironmentVariable;
         string? Get(string option, string variable)
@@ -46,7 +62,7 @@ public static class RealtimeCommandLine
         var o = new RealtimeServerOptions
         {
             Port = Int("--realtime-port", "VELLIO_REALTIME_PORT", 5055),
-            BindAddress = Get("--realtime-bind", "VELLIO_REALTIME_BIND") is { } b ? IPAddress.Parse(b) : IPAddress.Any,
+            BindAddress = IPAddress.Parse(Get("--realtime-bind", "VELLIO_REALTIME_BIND") ?? defaultBind ?? "0.0.0.0"),
             TicketKey = key,
             MaxConnections = Int("--realtime-max-connections", "VELLIO_REALTIME_MAX_CONNECTIONS", 5000),
             MaxPlayersPerRoom = Int("--realtime-max-players", "VELLIO_REALTIME_MAX_PLAYERS", 6),
