@@ -1,5 +1,10 @@
 using Vellio.Backend;
+using Vellio.Realtime.Server;
 using Vellio.Server;
+
+// The realtime service reads its own --realtime-* options; the rest go to the host's table.
+var realtimeArgs = RealtimeCommandLine.Extract(ref args);
+if (args.Contains("--help") || args.Contains("-h")) Console.WriteLine(RealtimeCommandLine.HELP);
 
 ServerOptions options;
 try
@@ -28,7 +33,21 @@ var backendOptions = options.ToBackendOptions();
 await using var backend = await BackendHost.StartAsync(backendOptions);
 Console.WriteLine($"vellio-server: backend at {backend.BaseUrl}");
 
-// the realtime service starts here, with backend.TicketKey
+// the realtime room service, on the backend's ticket key
+RealtimeServer realtime;
+try
+{
+    var realtimeOptions = RealtimeCommandLine.Parse(realtimeArgs, Environment.GetEnvironmentVariable, backend.TicketKey, options.BindAddress);
+    realtimeOptions.Log = line => Console.WriteLine("vellio-server: " + line);
+    realtime = RealtimeServer.Start(realtimeOptions);
+}
+catch (Exception e) when (e is ArgumentException or FormatException or System.Net.Sockets.SocketException)
+{
+    Console.Error.WriteLine("vellio-server: realtime: " + e.Message);
+    Console.Error.WriteLine(RealtimeCommandLine.HELP);
+    return 2;
+}
+using var realtimeHost = realtime;
 
 try { await Task.Delay(Timeout.Infinite, stop.Token); }
 catch (OperationCanceledException) { }
