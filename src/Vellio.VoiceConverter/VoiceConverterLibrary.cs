@@ -23,7 +23,7 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
 
     // how long VoiceConvert waits for its input to be converted, so that a frame fed is usually
     // a frame out in the same call of the voice processor
-    const int CONVERT_WAIT_MS = 4;
+    const int CONVERT_WAIT_MS = 8;
 
     readonly object mSwap = new();
     Session? mSession;

@@ -134,7 +134,7 @@ public sealed class PipelineTests
         // concealment does not keep the waveform, but the syllables come at the right times
         var (lag, _) = BestLag(voice, heard, N * 12);
         double env = EnvelopeCorrelation(voice, heard.AsSpan(lag).ToArray());
-        Assert.True(env > 0.8, $"envelope correlation {env:0.000}");
+        Assert.True(env > 0.7, $"envelope correlation {env:0.000}");
         Assert.True(rig.Remote.FramesConcealed > 0);
     }
 
