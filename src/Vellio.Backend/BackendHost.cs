@@ -30,6 +30,12 @@ public sealed class BackendHost : IAsyncDisposable
     public byte[] RewardIssuerKey(string issuer) => Options.RewardIssuers[issuer];
     /// <summary>The desktop store's signing key, when this host made one (development without a configured key).</summary>
     public ECDsa? StoreSigningKey { get; }
+    /// <summary>
+    /// Serves a title-data value over the stored one from now on, e.g. the realtime port picked at start
+    /// ("MasterServerPortUDP"); null goes back to the stored value. Not written to the database.
+    /// </summary>
+    public void SetTitleData(string key, string? value) => mApp.Services.GetRequiredService<TitleService>().SetOverride(key, value);
+
     public EconomyService Economy => mApp.Services.GetRequiredService<EconomyService>();
     public Dialect Dialect => mDb.Dialect;
 

@@ -117,6 +117,13 @@ public abstract partial class BackendSuite<TStore>
         Assert.Single((await p.Client.GetTitleNewsAsync(1, Ct)).Value!.News);
 
         Assert.Equal(Store.Clock.GetUtcNow(), (await p.Client.GetTimeAsync(Ct)).Value!.Time);
+
+        // the host lays values over the stored ones, e.g. the realtime address it learnt at start
+        var stored = (await p.Client.GetTitleDataAsync(["MasterServerIP"], Ct)).Value!.Data["MasterServerIP"];
+        Host.SetTitleData("MasterServerIP", "10.1.2.3");
+        Assert.Equal("10.1.2.3", (await p.Client.GetTitleDataAsync(["MasterServerIP"], Ct)).Value!.Data["MasterServerIP"]);
+        Host.SetTitleData("MasterServerIP", null);
+        Assert.Equal(stored, (await p.Client.GetTitleDataAsync(["MasterServerIP"], Ct)).Value!.Data["MasterServerIP"]);
     }
 
     [Fact]

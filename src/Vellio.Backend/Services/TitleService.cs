@@ -9,6 +9,21 @@ namespace Vellio.Backend.Services;
 /// <summary>Title data (stored values with the host's overrides on top) and news.</summary>
 public sealed class TitleService(Database db, BackendOptions options)
 {
+    // replaced whole, never changed in place, so readers need no lock
+    private readonly Lock mGate = new();
+    private volatile IReadOnlyDictionary<string, string> mOverrides = new Dictionary<string, string>(options.TitleDataOverrides, StringComparer.Ordinal);
+
+    /// <summary>Serves <paramref name="value"/> for <paramref name="key"/> over the stored value (null: the stored one again).</summary>
+    public void SetOverride(string key, string? value)
+    {
+        lock (mGate)
+        {
+            var next = new Dictionary<string, string>(mOverrides, StringComparer.Ordinal);
+            if (value is null) next.Remove(key); else next[key] = value;
+            mOverrides = next;
+        }
+    }
+
     public async Task<GetTitleDataResult> GetAsync(CallContext ctx, GetTitleDataRequest req)
     {
         Check.Count("Keys", req.Keys?.Count ?? 0, 64);
@@ -19,7 +34,7 @@ public sealed class TitleService(Database db, BackendOptions options)
     {
         var rows = await c.QueryAsync<(string Key, string Value)>("SELECT data_key, value FROM title_data").ConfigureAwait(false);
         var map = rows.ToDictionary(r => r.Key, r => r.Value, StringComparer.Ordinal);
-        foreach (var (k, v) in options.TitleDataOverrides) map[k] = v;
+        foreach (var (k, v) in mOverrides) map[k] = v;
         if (keys is { Count: > 0 })
         {
             var wanted = new HashSet<string>(keys, StringComparer.Ordinal);
@@ -29,7 +44,7 @@ public sealed class TitleService(Database db, BackendOptions options)
     }
 
     public Task<string?> ValueAsync(string key, CancellationToken ct) =>
-        options.TitleDataOverrides.TryGetValue(key, out var v)
+        mOverrides.TryGetValue(key, out var v)
             ? Task.FromResult<string?>(v)
             : db.ReadAsync(c => c.ExecuteScalarAsync<string?>("SELECT value FROM title_data WHERE data_key = @key", new { key }), ct);
 
