@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Vellio.Backend;
 using Vellio.Realtime.Server;
 using Vellio.Server;
@@ -26,8 +27,9 @@ if (options.TicketKey is null)
     Console.WriteLine("vellio-server: no --ticket-key set; using a random key, so tickets end with this process and other nodes cannot verify them");
 
 using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+void Stop(PosixSignalContext c) { c.Cancel = true; stop.Cancel(); }
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
 var backendOptions = options.ToBackendOptions();
 await using var backend = await BackendHost.StartAsync(backendOptions);
@@ -48,6 +50,9 @@ catch (Exception e) when (e is ArgumentException or FormatException or System.Ne
     return 2;
 }
 using var realtimeHost = realtime;
+// clients learn the realtime port from title data; an operator's --title still wins
+if (!options.TitleData.ContainsKey("MasterServerPortUDP"))
+    backend.SetTitleData("MasterServerPortUDP", realtime.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
 try { await Task.Delay(Timeout.Infinite, stop.Token); }
 catch (OperationCanceledException) { }
