@@ -25,6 +25,8 @@ public sealed class Mesh : IDisposable
     }
 
     public string Name { get; }
+    /// <summary>Vertices change after upload (skinned meshes); set before the first draw.</summary>
+    public bool Dynamic { get; set; }
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }
     public Vector2[] Uvs { get; }
@@ -45,11 +47,19 @@ public sealed class Mesh : IDisposable
             var v = m.VerticesAs<Vector3>(); var n = m.NormalsAs<Vector3>(); var t = m.TexCoordsAs<Vector2>(); var ix = m.IndicesAs<ushort>();
             Positions.CopyTo(v); Normals.CopyTo(n); Uvs.CopyTo(t); Indices.CopyTo(ix);
             if (Colors != null) Colors.CopyTo(m.ColorsAs<Color>());
-            Raylib.UploadMesh(ref m, false);
+            Raylib.UploadMesh(ref m, Dynamic);
             mGpu = m;
             mUploaded = true;
             return mGpu;
         }
+    }
+
+    /// <summary>Sends changed positions and normals to the GPU (meshes posed on the CPU each frame).</summary>
+    public void UploadVertices()
+    {
+        if (!mUploaded) return;
+        Raylib.UpdateMeshBuffer<Vector3>(mGpu, 0, Positions, 0);
+        Raylib.UpdateMeshBuffer<Vector3>(mGpu, 2, Normals, 0);
     }
 
     public void Dispose()

@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Vellio.Engine;
+
+/// <summary>
+/// A mesh whose vertices each follow one bone (rigid skinning), posed on the CPU after
+/// animation and uploaded once a frame, then drawn by the <see cref="MeshRenderer"/> on the
+/// same object. One draw call per character and level of detail instead of one per bone.
+/// </summary>
+public sealed class SkinnedMeshRenderer : Component
+{
+    private Vector3[] mBindPositions = [];
+    private Vector3[] mBindNormals = [];
+    private int[] mVertexBone = [];
+    private Matrix4x4[] mBindInverse = [];
+    private Matrix4x4[] mSkin = [];
+    private long mPosedFrame = -1;
+
+    public Transform[] Bones { get; private set; } = [];
+    public Mesh? Mesh { get; private set; }
+    public MeshRenderer? Renderer { get; private set; }
+    /// <summary>Set by the level-of-detail group: this renderer is drawn and seen by the camera.</summary>
+    public bool IsVisible { get; internal set; } = true;
+    public int PoseCount { get; private set; }
+
+    /// <summary>
+    /// Binds a mesh built in this object's space at the bind pose: <paramref name="vertexBone"/>
+    /// gives each vertex's index into <paramref name="bones"/>.
+    /// </summary>
+    public void Setup(Mesh mesh, Transform[] bones, int[] vertexBone, Material material)
+    {
+        if (vertexBone.Length != mesh.Positions.Length) throw new ArgumentException("one bone per vertex");
+        Mesh = mesh;
+        mesh.Dynamic = true;
+        Bones = bones;
+        mVertexBone = vertexBone;
+        mBindPositions = (Vector3[])mesh.Positions.Clone();
+        mBindNormals = (Vector3[])mesh.Normals.Clone();
+        Matrix4x4.Invert(Transform.WorldMatrix, out var toLocal);
+        mBindInverse = new Matrix4x4[bones.Length];
+        mSkin = new Matrix4x4[bones.Length];
+        for (int i = 0; i < bones.Length; i++)
+        {
+            // bind: bone space ← this object's space at the bind pose
+            Matrix4x4.Invert(Transform.WorldMatrix * Matrix4x4.Identity, out _);
+            Matrix4x4.Invert(bones[i].WorldMatrix * toLocal, out mBindInverse[i]);
+        }
+        Renderer = Owner.GetComponent<MeshRenderer>() ?? Owner.AddComponent<MeshRenderer>();
+        Renderer.Mesh = mesh;
+        Renderer.Material = material;
+    }
+
+    protected override void LateUpdate()
+    {
+        // Late, after animation and spring bones; a hidden level costs nothing.
+        if (Renderer is { IsActiveAndEnabled: true } && IsVisible) Pose();
+    }
+
+    /// <summary>Moves the vertices to the bones' current pose (once a frame).</summary>
+    public void Pose()
+    {
+        if (Mesh == null || mPosedFrame == World.Time.FrameCount) return;
+        mPosedFrame = World.Time.FrameCount;
+        Matrix4x4.Invert(Transform.WorldMatrix, out var toLocal);
+        for (int i = 0; i < Bones.Length; i++) mSkin[i] = mBindInverse[i] * Bones[i].WorldMatrix * toLocal;
+        var pos = Mesh.Positions; var nrm = Mesh.Normals;
+        for (int v = 0; v < pos.Length; v++)
+        {
+            ref readonly var m = ref mSkin[mVertexBone[v]];
+            pos[v] = Vector3.Transform(mBindPositions[v], m);
+            nrm[v] = Vector3.TransformNormal(mBindNormals[v], m);
+        }
+        PoseCount++;
+        if (!World.Headless) Mesh.UploadVertices();
+    }
+}
+
+/// <summary>
+/// Level of detail by distance to the main camera: exactly one level's renderers are on
+/// (none beyond the last distance), the closest level for near characters.
+/// </summary>
+public sealed class LodGroup : Component
+{
+    /// <summary>Largest camera distance of each level, metres, ascending.</summary>
+    public float[] Distances = [9f, 20f, 60f];
+    public readonly List<SkinnedMeshRenderer>[] Levels = [new(), new(), new()];
+    /// <summary>0-based level drawn now; -1 when culled.</summary>
+    public int CurrentLevel { get; private set; } = -2;
+    /// <summary>Set for tests and previews: distances are measured from here instead of the main camera.</summary>
+    public Vector3? ViewerOverride;
+
+    protected override void LateUpdate() => Refresh();
+
+    public void Refresh()
+    {
+        Vector3? viewer = ViewerOverride;
+        if (viewer == null)
+        {
+            Camera? cam = null;
+            foreach (var c in World.FindComponents<Camera>()) if (c.IsMain && (cam == null || c.Depth > cam.Depth)) cam = c;
+            viewer = cam?.Transform.Position;
+        }
+        int level = 0;
+        if (viewer is { } v)
+        {
+            float d = Vector3.Distance(v, Transform.Position);
+            level = -1;
+            for (int i = 0; i < Distances.Length && i < Levels.Length; i++)
+                if (d <= Distances[i]) { level = i; break; }
+        }
+        if (level == CurrentLevel) return;
+        CurrentLevel = level;
+        for (int i = 0; i < Levels.Length; i++)
+            foreach (var r in Levels[i])
+            {
+                r.IsVisible = i == level;
+                if (r.Renderer != null) r.Renderer.Enabled = i == level;
+            }
+    }
+}
