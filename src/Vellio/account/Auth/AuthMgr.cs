@@ -121,6 +121,12 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
         string customId = CustomIdDerivation.AuthID2CustomID(auth.GetType().FullName!, authId, keyText);
         var store = Vellio.Engine.World.Main?.SecureStore;
         string? secret = store?.GetString(SECRET_PREFIX + customId, "");
+        if (string.IsNullOrEmpty(secret) && store != null)
+        {
+            // Kept before the first login goes out, so a lost answer cannot lock this install out of its account.
+            secret = Vellio.Backend.Client.BackendClient.NewInstallSecret();
+            store.Put(SECRET_PREFIX + customId, secret);
+        }
         if (string.IsNullOrEmpty(secret)) secret = null;
         BackendCall.Run(
             c => c.LoginWithCustomIdAsync(customId, secret, InfoRequestParameters.Everything),
