@@ -41,6 +41,13 @@ try
 {
     var realtimeOptions = RealtimeCommandLine.Parse(realtimeArgs, Environment.GetEnvironmentVariable, backend.TicketKey, options.BindAddress);
     realtimeOptions.Log = line => Console.WriteLine("vellio-server: " + line);
+    // voice time is bought, so the relay asks the backend's inventory rather than the client
+    realtimeOptions.Voice = new VoicePolicy(async (player, ct) =>
+    {
+        var inventory = await backend.Economy.GetInventoryAsync(player.ToString("D"), ct);
+        var voice = inventory.Inventory.Where(i => i.ItemId == Vellio.Backend.Contracts.BackendNames.VoiceItemId).ToList();
+        return voice.Count == 0 ? null : voice.Max(i => i.Expiration ?? DateTimeOffset.MaxValue);
+    });
     realtime = RealtimeServer.Start(realtimeOptions);
 }
 catch (Exception e) when (e is ArgumentException or FormatException or System.Net.Sockets.SocketException)

@@ -9,7 +9,11 @@ public class FriendAndVoiceTests
 {
     private sealed class Directory(params (Guid owner, Guid friend)[] pairs) : IFriendDirectory
     {
-        public bool IsFriend(Guid owner, Guid other) => pairs.Contains((owner, other));
+        public async Task<bool> IsFriendAsync(Guid owner, Guid other, CancellationToken ct)
+        {
+            await Task.Delay(5, ct);
+            return pairs.Contains((owner, other));
+        }
     }
 
     [Fact]
@@ -49,6 +53,27 @@ public class FriendAndVoiceTests
         Assert.True(b.Client.CurrentRoom!.GetPlayer(new ActorNumber(1))!.IsSpeaking);
         rig.Until(() => !b.Client.CurrentRoom!.GetPlayer(new ActorNumber(1))!.IsSpeaking, "silence clears the flag");
         Assert.False(a.Client.SendVoiceFrame(new byte[2000]));
+    }
+
+    [Fact]
+    public void Only_players_with_voice_time_are_relayed()
+    {
+        Guid paid = Guid.NewGuid(), unpaid = Guid.NewGuid(), expired = Guid.NewGuid();
+        var policy = new VoicePolicy((id, _) => Task.FromResult<DateTimeOffset?>(
+            id == paid ? DateTimeOffset.UtcNow.AddDays(3) : id == expired ? DateTimeOffset.UtcNow.AddDays(-1) : null));
+        using var rig = new TestRig(o => o.Voice = policy);
+        var listener = rig.InNewRoom();
+        string room = listener.Client.CurrentRoom!.Name;
+        var talkers = new[] { rig.Joining(room, paid), rig.Joining(room, unpaid), rig.Joining(room, expired) };
+        rig.For(100); // the entitlement checks made on entry
+        for (int i = 0; i < 10; i++)
+        {
+            foreach (var t in talkers) t.Client.SendVoiceFrame([1, 2, 3]);
+            rig.For(20);
+        }
+        rig.Until(() => listener.Voice.Count >= 5, "paid frames");
+        Assert.All(listener.Voice, v => Assert.Equal(paid, v.p.UserId));
+        Assert.False(listener.Client.CurrentRoom!.Players.Values.Single(p => p.UserId == unpaid).IsSpeaking);
     }
 
     [Fact]

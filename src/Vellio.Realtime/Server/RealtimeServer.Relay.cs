@@ -123,10 +123,48 @@ public sealed partial class RealtimeServer
     {
         var frame = r.ReadRest();
         if (s.Room is not { } room || s.Actor is not { } actor || frame.Length == 0) return;
+        if (!MayTalk(s)) { mDropped++; return; }
         actor.LastVoiceMs = NowMs;
         if (!actor.Speaking) SetSpeaking(room, actor, true);
         mOut.Reset().Byte((byte)ServerOp.Voice).Int32(actor.Number.Value).Raw(frame);
         SendToRoom(room, s, DeliveryMethod.Sequenced, Channels.VOICE);
+    }
+
+    private const int VOICE_RECHECK_MS = 60_000;
+
+    /// <summary>
+    /// Voice time is paid for, so the relay asks the policy, never the client. The answer is cached
+    /// and refreshed in the background; frames are dropped until a first answer allows them.
+    /// </summary>
+    private bool MayTalk(Session s)
+    {
+        if (mOptions.Voice is null) return true;
+        bool allowed = s.VoiceUntil is { } until && until > DateTimeOffset.UtcNow;
+        if ((s.VoiceCheckedMs < 0 || NowMs - s.VoiceCheckedMs > VOICE_RECHECK_MS || !allowed) && !s.VoiceCheckPending)
+            CheckVoice(s);
+        return allowed;
+    }
+
+    private void CheckVoice(Session s)
+    {
+        if (mOptions.Voice is not { } policy || s.VoiceCheckPending) return;
+        s.VoiceCheckPending = true;
+        _ = Task.Run(async () =>
+        {
+            DateTimeOffset? until = null;
+            try
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                until = await policy.TalkUntilAsync(s.UserId, cts.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) { LogLine("voice policy failed for " + s.UserId + ": " + e.Message); }
+            lock (mGate)
+            {
+                s.VoiceUntil = until;
+                s.VoiceCheckedMs = NowMs;
+                s.VoiceCheckPending = false;
+            }
+        });
     }
 
     private void SetSpeaking(ServerRoom room, ServerActor actor, bool speaking)
@@ -141,22 +179,43 @@ public sealed partial class RealtimeServer
     private void OnFindFriends(Session s, ref PacketReader r)
     {
         int n = r.ReadCount(16, Wire.MAX_FRIENDS_PER_LOOKUP);
-        var ids = new Guid[n];
-        for (int i = 0; i < n; i++) ids[i] = r.ReadGuid();
-        r.ExpectEnd();
-        mOut.Reset().Byte((byte)ServerOp.FriendList).Count(n);
-        foreach (var id in ids)
+        var answer = new FriendStatus[n];
+        List<(int index, string room)>? toCheck = null;
+        for (int i = 0; i < n; i++)
         {
+            var id = r.ReadGuid();
             bool online = mSessionsByUser.TryGetValue(id, out var other);
             string roomName = "";
             if (other?.Room is { } room)
             {
                 // A private room's name is a key to it: only the player's own friends may learn it.
-                bool reveal = room.IsVisible || id == s.UserId || mOptions.Friends?.IsFriend(id, s.UserId) == true;
-                if (reveal) roomName = room.Name;
+                if (room.IsVisible || id == s.UserId) roomName = room.Name;
+                else if (mOptions.Friends is not null) (toCheck ??= []).Add((i, room.Name));
             }
-            new FriendStatus(id, online, roomName).Write(mOut);
+            answer[i] = new FriendStatus(id, online, roomName);
         }
+        r.ExpectEnd();
+        if (toCheck is null) { SendFriends(s, answer); return; }
+        var directory = mOptions.Friends!;
+        _ = Task.Run(async () =>
+        {
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+            foreach (var (i, room) in toCheck)
+            {
+                bool friend = false;
+                try { friend = await directory.IsFriendAsync(answer[i].UserId, s.UserId, cts.Token).ConfigureAwait(false); }
+                catch (Exception e) { LogLine("friend directory failed: " + e.Message); }
+                if (friend) answer[i] = answer[i] with { Room = room };
+            }
+            lock (mGate) SendFriends(s, answer);
+            mNet.TriggerUpdate();
+        });
+    }
+
+    private void SendFriends(Session s, FriendStatus[] answer)
+    {
+        mOut.Reset().Byte((byte)ServerOp.FriendList).Count(answer.Length);
+        foreach (var f in answer) f.Write(mOut);
         SendTo(s);
     }
 }

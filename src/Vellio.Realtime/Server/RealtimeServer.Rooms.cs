@@ -177,6 +177,7 @@ public sealed partial class RealtimeServer
         room.EmptySinceMs = -1;
         s.Room = room;
         s.Actor = actor;
+        CheckVoice(s); // ask before the first frame, so it is not dropped
         bool newMaster = room.Master.IsNone || !room.Actors.TryGetValue(room.Master.Value, out var m) || !m.IsActive;
         if (newMaster) room.Master = actor.Number;
 

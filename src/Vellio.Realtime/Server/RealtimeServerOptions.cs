@@ -39,6 +39,9 @@ public sealed class RealtimeServerOptions
     /// <summary>Who counts as whose friend, for private-room names in friend lookups; none when null.</summary>
     public IFriendDirectory? Friends { get; set; }
 
+    /// <summary>Who may talk (voice time is bought); everyone when null.</summary>
+    public IVoicePolicy? Voice { get; set; }
+
     /// <summary>How long after its last voice frame an actor still counts as speaking.</summary>
     public int SpeakingHoldMs { get; set; } = 300;
 
@@ -52,5 +55,18 @@ public sealed class RealtimeServerOptions
 public interface IFriendDirectory
 {
     /// <summary>True when <paramref name="owner"/> lists <paramref name="other"/> as a friend.</summary>
-    bool IsFriend(Guid owner, Guid other);
+    Task<bool> IsFriendAsync(Guid owner, Guid other, CancellationToken ct);
+}
+
+/// <summary>The voice entitlement, as the backend keeps it.</summary>
+public interface IVoicePolicy
+{
+    /// <summary>Until when the player may talk; null when not at all, <see cref="DateTimeOffset.MaxValue"/> for ever.</summary>
+    Task<DateTimeOffset?> TalkUntilAsync(Guid player, CancellationToken ct);
+}
+
+/// <summary>A voice policy from a delegate, for hosts that ask their backend in-process.</summary>
+public sealed class VoicePolicy(Func<Guid, CancellationToken, Task<DateTimeOffset?>> talkUntil) : IVoicePolicy
+{
+    public Task<DateTimeOffset?> TalkUntilAsync(Guid player, CancellationToken ct) => talkUntil(player, ct);
 }

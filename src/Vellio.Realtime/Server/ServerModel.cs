@@ -14,6 +14,10 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     public ServerActor? Actor;
     /// <summary>Set once the session is torn down, so a late disconnect event does nothing twice.</summary>
     public bool Gone;
+    /// <summary>Voice entitlement as last read from the policy, and when.</summary>
+    public DateTimeOffset? VoiceUntil;
+    public long VoiceCheckedMs = -1;
+    public bool VoiceCheckPending;
 }
 
 internal sealed class ServerActor(ActorNumber number, Guid userId)
