@@ -18,6 +18,8 @@ public sealed partial class BackendClient : IBackendClient, IDisposable
     private Guid? mPlayerId;
 
     public string TitleId { get; init; } = "Vellio";
+    /// <summary>Country sent at login for the profile's location; the region settings' country by default.</summary>
+    public string? CountryCode { get; set; } = RegionCountry();
     /// <summary>Longest wait for one call; the caller's token can end it sooner.</summary>
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(15);
 
@@ -70,7 +72,7 @@ public sealed partial class BackendClient : IBackendClient, IDisposable
     {
         var req = new LoginWithCustomIdRequest
         {
-            CustomId = customId, CreateAccount = true, InstallSecret = installSecret, TitleId = TitleId,
+            CustomId = customId, CreateAccount = true, InstallSecret = installSecret, TitleId = TitleId, CountryCode = CountryCode,
             InfoRequestParameters = info ?? InfoRequestParameters.Everything,
         };
         var r = await PostAsync<LoginWithCustomIdRequest, LoginResult>(BackendRoutes.LoginWithCustomId, req, ct).ConfigureAwait(false);
@@ -120,6 +122,16 @@ public sealed partial class BackendClient : IBackendClient, IDisposable
             return BackendResult<TRes>.Failure(BackendError.Of(BackendErrorCode.InternalError, "Unreadable answer",
                 new() { ["Json"] = [e.Message] }) with { HttpStatus = 0 });
         }
+    }
+
+    private static string? RegionCountry()
+    {
+        try
+        {
+            var code = System.Globalization.RegionInfo.CurrentRegion.TwoLetterISORegionName;
+            return code.Length == 2 && char.IsAsciiLetterUpper(code[0]) && char.IsAsciiLetterUpper(code[1]) ? code : null;
+        }
+        catch (ArgumentException) { return null; }
     }
 
     private static HttpContent JsonContent<T>(T body)

@@ -141,6 +141,21 @@ public abstract partial class BackendSuite<TStore>
         Assert.Equal(ok ? id : null, (await p.Client.GetPlayerProfileAsync(p.Id, Ct)).Value!.PlayerProfile!.AvatarUrl);
     }
 
+    [Theory]
+    [InlineData("GB", "GB", "EU")]
+    [InlineData("jp", "JP", "AS")]
+    [InlineData("ZZ", null, null)]
+    [InlineData("Great Britain", null, null)]
+    public async Task The_country_reported_at_login_becomes_the_profile_location(string reported, string? country, string? continent)
+    {
+        var p = await NewPlayerAsync();
+        using var c = new Client.BackendClient(Host.BaseUrl) { CountryCode = reported };
+        Assert.True((await c.LoginWithCustomIdAsync(p.CustomId, p.Secret, null, Ct)).Ok);
+        var locations = (await p.Client.GetPlayerProfileAsync(p.Id, Ct)).Value!.PlayerProfile!.Locations!;
+        Assert.Equal(country, locations.SingleOrDefault()?.CountryCode);
+        Assert.Equal(continent, locations.SingleOrDefault()?.ContinentCode);
+    }
+
     [Fact]
     public async Task Account_lookup_finds_players_by_id_only()
     {

@@ -34,6 +34,8 @@ public sealed record LoginWithCustomIdRequest
     /// first login (at least 43 characters, see BackendClient.NewInstallSecret). Null on a first login without one.</summary>
     public string? InstallSecret { get; init; }
     public string? TitleId { get; init; }
+    /// <summary>The install's ISO 3166 country (from its region settings), shown in the profile's location.</summary>
+    public string? CountryCode { get; init; }
     public InfoRequestParameters? InfoRequestParameters { get; init; }
 }
 

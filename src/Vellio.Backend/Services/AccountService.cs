@@ -54,6 +54,11 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
             await db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE accounts SET last_login = @now WHERE id = @id",
                 new { now = Time.Ms(ctx.Now), id = account.Id }, tx), ctx.Cancel).ConfigureAwait(false);
         }
+        // the country the install reports stands in for a geo-IP lookup; unknown codes are ignored
+        var country = req.CountryCode?.ToUpperInvariant();
+        if (Geography.ContinentOf(country) is { } continent)
+            await db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE accounts SET country_code = @country, continent_code = @continent WHERE id = @id",
+                new { country, continent, id = account.Id }, tx), ctx.Cancel).ConfigureAwait(false);
 
         var playerId = Guid.Parse(account.Id);
         var ticket = SessionTicket.Issue(playerId, options.TicketLifetime, options.EnsureTicketKey(), ctx.Now);

@@ -39,7 +39,8 @@ public abstract class StoreFixture : IAsyncLifetime
         GC.SuppressFinalize(this);
     }
 
-    public BackendClient NewClient(BackendHost? host = null) => new((host ?? Host).BaseUrl);
+    /// <summary>Without a country, so that results do not hang on the machine's region settings.</summary>
+    public BackendClient NewClient(BackendHost? host = null) => new((host ?? Host).BaseUrl) { CountryCode = null };
 
     /// <summary>A new player, logged in; the install secret is kept for later logins.</summary>
     public async Task<Player> NewPlayerAsync(BackendHost? host = null)
