@@ -1,0 +1,125 @@
+using Localization;
+using Msg;
+using Xunit;
+
+namespace Vellio.Tests.Localization;
+
+public class LocalizationMgrTests
+{
+    private static readonly Dictionary<string, string> sExampleLists = new()
+    {
+        ["Localization/DirtyWordsEnglish.txt"] = "abc\nxy\n",
+        ["Localization/DirtyWordsNonEnglish.txt"] = "12\n123\n",
+        ["Localization/NonSenseCharacters.txt"] = ". ",
+    };
+
+    [Theory]
+    [InlineData("xy.abc d1.2 3", "Please remove words: xy, abc, 12")]
+    [InlineData("xy7 and xy again", "Please remove words: xy")]
+    [InlineData("xyz Xy", null)]
+    [InlineData("", null)]
+    public void The_worked_example_is_refused_with_the_words_found_once_each(string text, string? expected)
+    {
+        using var game = new LocalizedGame(assets: sExampleLists);
+        int mark = game.Messages.Count;
+        Assert.Equal(expected == null, game.Mgr.CheckDirtyWord(text));
+        Assert.Equal(expected == null, VeTools.CheckDirtyWord(text));
+        var toasts = game.Messages.Skip(mark).Where(m => m.type == MsgType.OpenDialog && m.i1 == (int)UI.DialogType.Message).ToList();
+        if (expected == null)
+        {
+            Assert.Empty(toasts);
+            return;
+        }
+        Assert.Equal(2, toasts.Count);
+        Assert.All(toasts, t =>
+        {
+            Assert.Equal(expected, t.s1);
+            Assert.True(t.b1, "translation requested");
+            Assert.True(t.b2, "haptic pulse");
+            Assert.Equal(3f, t.f1);
+        });
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_refusal_prefix_is_shown_in_the_players_language_with_the_words_as_typed()
+    {
+        using var game = new LocalizedGame(assets: sExampleLists);
+        game.Mgr.SetLanguage("Arabic");
+        int mark = game.Messages.Count;
+        Assert.False(game.Mgr.CheckDirtyWord("abc"));
+        var expected = Languages.Source.GetTranslation(DirtyWordsFilter.REMOVE_WORDS_PREFIX, "Arabic") + "abc";
+        Assert.NotEqual(DirtyWordsFilter.REMOVE_WORDS_PREFIX + "abc", expected);
+        Assert.Equal([expected], game.ToastsSince(mark));
+    }
+
+    [Fact]
+    public void The_shipped_lists_are_loaded_inside_the_running_app()
+    {
+        using var game = new LocalizedGame();
+        Assert.True(game.Mgr.DirtyWordFilter.HasEnglishWords);
+        Assert.True(game.Mgr.DirtyWordFilter.HasNonEnglishWords);
+        var english = File.ReadAllText(Path.Combine(game.World.Assets.Root, "Localization", "DirtyWordsEnglish.txt"))
+            .Split('\n').First(l => l.Length > 3 && l.All(char.IsAsciiLetterLower));
+        Assert.False(VeTools.CheckDirtyWord("hello " + english + "!"));
+        Assert.True(VeTools.CheckDirtyWord("hello everyone, nice room"));
+        Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void The_chosen_language_is_stored_announced_and_kept_after_a_restart()
+    {
+        var dir = Directory.CreateTempSubdirectory("vellio-loc-restart-").FullName;
+        try
+        {
+            using (var first = new LocalizedGame(dir))
+            {
+                Assert.Equal("English", first.Mgr.GetCurrentLanguage());
+                Assert.Equal("en", first.Mgr.GetCurrentLanguageCode());
+                Assert.Equal("Close", VeTools.GetLocalize("Close"));
+                int mark = first.Messages.Count;
+                first.Send(MsgType.ChangeLanguage, p => p.mStringParam1 = "Hindi");
+                var changed = Assert.Single(first.Messages.Skip(mark), m => m.type == MsgType.LanguageChanged);
+                Assert.Equal("Hindi", changed.s1);
+                Assert.Equal("Hindi", first.World.Settings.GetString(LocalizationMgr.LANGUAGE_SETTING));
+                Assert.Equal("बंद करें", VeTools.GetLocalize("Close"));
+            }
+            using var second = new LocalizedGame(dir);
+            Assert.Equal("Hindi", second.Mgr.GetCurrentLanguage());
+            Assert.Equal("hi", second.Mgr.GetCurrentLanguageCode());
+            Assert.Equal("बंद करें", VeTools.GetLocalize("Close"));
+            Assert.Contains(second.Messages, m => m.type == MsgType.LanguageChanged && m.s1 == "Hindi");
+        }
+        finally { LocalizedGame.DeleteDir(dir); }
+    }
+
+    [Theory]
+    [InlineData("not a term at all", "not a term at all")]
+    [InlineData("", "")]
+    [InlineData("Term of Service", "Terms of Service")]
+    public void GetLocalize_gives_the_translation_or_the_key(string key, string english)
+    {
+        using var game = new LocalizedGame();
+        Assert.Equal(english, VeTools.GetLocalize(key));
+        game.Mgr.SetLanguage("ChineseSimplified");
+        Assert.Equal(key == "Term of Service" ? "服务条款" : key, VeTools.GetLocalize(key));
+    }
+
+    [Fact]
+    public void The_language_list_is_every_enabled_language_sorted_by_name_with_local_names()
+    {
+        using var game = new LocalizedGame();
+        var list = Languages.GetEnabledLanguages();
+        Assert.Equal(13, list.Count);
+        Assert.Equal(list.OrderBy(l => l, StringComparer.Ordinal), list);
+        Assert.All(list, l => Assert.True(LocalizationMgr.LOCAL_NAMES.ContainsKey(l), l + " has a local name"));
+    }
+
+    [Theory]
+    [InlineData("Hindi", "हिंदी")]
+    [InlineData("Arabic", "عربى")]
+    [InlineData("German", "Deutsche")]
+    [InlineData("Klingon", "Klingon")]
+    public void A_language_is_shown_by_its_local_name_or_its_own(string language, string shown) =>
+        Assert.Equal(shown, LocalizationMgr.GetLocalName(language));
+}
