@@ -51,14 +51,16 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
             if (string.IsNullOrEmpty(req.InstallSecret) || !CryptographicOperations.FixedTimeEquals(
                     Encoding.ASCII.GetBytes(HashSecret(req.InstallSecret)), Encoding.ASCII.GetBytes(account.Secret_Hash)))
                 throw new BackendException(BackendErrorCode.InvalidCredentials);
-            await db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE accounts SET last_login = @now WHERE id = @id",
-                new { now = Time.Ms(ctx.Now), id = account.Id }, tx), ctx.Cancel).ConfigureAwait(false);
         }
-        // the country the install reports stands in for a geo-IP lookup; unknown codes are ignored
+        // the country the install reports stands in for a geo-IP lookup; unknown codes leave the old one
         var country = req.CountryCode?.ToUpperInvariant();
-        if (Geography.ContinentOf(country) is { } continent)
-            await db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE accounts SET country_code = @country, continent_code = @continent WHERE id = @id",
-                new { country, continent, id = account.Id }, tx), ctx.Cancel).ConfigureAwait(false);
+        var continent = Geography.ContinentOf(country);
+        if (continent is null) country = null;
+        if (!created || continent is not null)
+            await db.WriteAsync((c, tx) => c.ExecuteAsync("""
+                UPDATE accounts SET last_login = @now, country_code = COALESCE(@country, country_code), continent_code = COALESCE(@continent, continent_code)
+                WHERE id = @id
+                """, new { now = Time.Ms(ctx.Now), country, continent, id = account.Id }, tx), ctx.Cancel).ConfigureAwait(false);
 
         var playerId = Guid.Parse(account.Id);
         var ticket = SessionTicket.Issue(playerId, options.TicketLifetime, options.EnsureTicketKey(), ctx.Now);
