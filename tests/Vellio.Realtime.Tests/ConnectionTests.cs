@@ -130,13 +130,11 @@ public class ConnectionTests
         using var rig = new TestRig();
         var good = rig.InNewRoom();
         var bad = rig.InLobby();
-        // Raw LiteNetLib access: the library never sends these, so reach the peer through reflection.
-        var peer = (LiteNetLib.NetPeer)typeof(RealtimeClient).GetField("mPeer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(bad.Client)!;
         var rnd = new Random(3);
         var junk = new byte[40];
         rnd.NextBytes(junk);
         junk[0] = (byte)ClientOp.SetPlayerProperties; // a real op with a broken body
-        peer.Send(junk, Channels.CONTROL, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        bad.SendRaw(junk);
         rig.Until(() => bad.Disconnected is not null, "kick");
         Assert.Equal(DisconnectCause.DisconnectByServerLogic, bad.Disconnected);
         Assert.True(good.Client.SetRoomProperties(new Dictionary<string, object?> { ["still"] = "alive" }));

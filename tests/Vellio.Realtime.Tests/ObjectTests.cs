@@ -76,9 +76,7 @@ public class ObjectTests
         rig.Until(() => c.Created.Count == 2 && master.Created.Count == 2, "created");
 
         Assert.False(c.Client.Destroy(c.Client.FindView(mine.ViewId)!)); // the client refuses itself...
-        var peer = (LiteNetLib.NetPeer)typeof(RealtimeClient).GetField("mPeer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(c.Client)!;
-        var w = new PacketWriter().Byte((byte)ClientOp.Destroy).Int32(mine.ViewId.Value);
-        peer.Send(w.ToArray(), Channels.CONTROL, LiteNetLib.DeliveryMethod.ReliableOrdered); // ...and so does the server
+        c.SendRaw(new PacketWriter().Byte((byte)ClientOp.Destroy).Int32(mine.ViewId.Value).ToArray()); // ...and so does the server
         rig.Until(() => c.Failures.Any(f => f.code == ErrorCode.OPERATION_NOT_ALLOWED), "refused");
         Assert.NotNull(master.Client.FindView(mine.ViewId));
 

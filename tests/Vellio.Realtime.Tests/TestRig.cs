@@ -114,6 +114,13 @@ public sealed class TestClient : IRealtimeCallbacks
     public DisconnectCause? Disconnected;
     public bool AutoJoinLobby = true;
 
+    /// <summary>Sends bytes the library itself would never send, straight through its transport peer.</summary>
+    public void SendRaw(byte[] packet)
+    {
+        var field = typeof(RealtimeClient).GetField("mPeer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        ((LiteNetLib.NetPeer)field.GetValue(Client)!).Send(packet, Channels.CONTROL, LiteNetLib.DeliveryMethod.ReliableOrdered);
+    }
+
     public ConnectSettings Settings(string? ticket = null) =>
         new() { Address = "127.0.0.1", Port = Port, Ticket = ticket ?? TestRig.Ticket(Id), DisconnectTimeoutMs = 2000 };
 

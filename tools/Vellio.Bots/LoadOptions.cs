@@ -35,7 +35,7 @@ public sealed record LoadOptions
           --server-pid PID    process to measure CPU of when --server is given
           --backend URL       sign bots in with the backend; otherwise a test ticket issuer signs them
           --ticket-key KEY    ticket key (default: a fresh one; must match the server's when --server is given)
-          --fault SPEC        run traffic through a lossy proxy, e.g. drop=0.05,delay=5-40,cut=10000/300,seed=1
+          --fault FAULTS      run traffic through a lossy proxy, e.g. drop=0.05,delay=5-40,cut=10000/300,seed=1
           --chat S            seconds between chat lines per bot (default 10)
           --events S          seconds between custom events per bot (default 5)
           --voice             one talker per room sends 50 voice frames a second
@@ -75,10 +75,10 @@ public sealed record LoadOptions
         return o;
     }
 
-    public static FaultSettings ParseFault(string spec)
+    public static FaultSettings ParseFault(string text)
     {
         var f = new FaultSettings();
-        foreach (var part in spec.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var part in text.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             var kv = part.Split('=', 2);
             if (kv.Length != 2) throw new ArgumentException("bad fault part " + part);

@@ -40,9 +40,8 @@ public sealed partial class RealtimeClient
         var obj = new ObjectData(id, template, roomObject ? ActorNumber.None : me.ActorNumber, me.ActorNumber, group, pos, rot, data, reliable);
         var view = new NetView(this, obj);
         mViews[id] = view;
-        mOut.Reset().Byte((byte)ClientOp.Instantiate).Int32(id.Value).String(template).Bool(roomObject).Byte(group)
-            .Vector3(pos).Quaternion(rot).Bool(reliable);
-        ValueCodec.Write(mOut, data);
+        mOut.Reset().Byte((byte)ClientOp.Instantiate);
+        new InstantiateRequest(id, template, roomObject, group, pos, rot, reliable, data).Write(mOut);
         Send();
         mLocalQueue.Enqueue(() => { if (!view.IsDestroyed) Fire(t => t.OnNetObjectCreated(view)); });
         return view;

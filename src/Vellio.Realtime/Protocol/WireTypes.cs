@@ -77,14 +77,23 @@ public sealed record ObjectData(
         var pos = r.ReadVector3();
         var rot = r.ReadQuaternion();
         bool reliable = r.ReadBool();
-        var data = ValueCodec.Read(ref r) switch
-        {
-            null => null,
-            object?[] a => a,
-            _ => throw new ProtocolException("instantiation data must be an array"),
-        };
-        return new(id, template, owner, creator, group, pos, rot, data, reliable);
+        return new(id, template, owner, creator, group, pos, rot, Wire.ReadObjectArray(ref r), reliable);
     }
+}
+
+/// <summary>A client's request to create a networked object; the server fills in owner and creator.</summary>
+public sealed record InstantiateRequest(
+    ViewId ViewId, string Template, bool RoomObject, byte Group, Vector3 Position, Quaternion Rotation, bool ReliableStream, object?[]? Data)
+{
+    public void Write(PacketWriter w)
+    {
+        w.Int32(ViewId.Value).String(Template).Bool(RoomObject).Byte(Group).Vector3(Position).Quaternion(Rotation).Bool(ReliableStream);
+        ValueCodec.Write(w, Data);
+    }
+
+    public static InstantiateRequest Read(ref PacketReader r) => new(
+        new ViewId(r.ReadInt32()), r.ReadString(Wire.MAX_TEMPLATE_BYTES), r.ReadBool(), r.ReadByte(),
+        r.ReadVector3(), r.ReadQuaternion(), r.ReadBool(), Wire.ReadObjectArray(ref r));
 }
 
 /// <summary>Everything a client learns when it enters a room.</summary>
@@ -145,6 +154,14 @@ public static class Wire
         w.Count(items.Count);
         foreach (var s in items) w.String(s);
     }
+
+    /// <summary>Instantiation data: none, or an array of values.</summary>
+    public static object?[]? ReadObjectArray(ref PacketReader r) => ValueCodec.Read(ref r) switch
+    {
+        null => null,
+        object?[] a => a,
+        _ => throw new ProtocolException("instantiation data must be an array"),
+    };
 
     public static string[] ReadStrings(ref PacketReader r, int maxCount, int maxBytes)
     {

@@ -33,20 +33,9 @@ public sealed partial class RealtimeServer
 
     private void OnInstantiate(Session s, ref PacketReader r)
     {
-        var id = new ViewId(r.ReadInt32());
-        string template = r.ReadString(Wire.MAX_TEMPLATE_BYTES);
-        bool roomObject = r.ReadBool();
-        byte group = r.ReadByte();
-        var pos = r.ReadVector3();
-        var rot = r.ReadQuaternion();
-        bool reliable = r.ReadBool();
-        var data = ValueCodec.Read(ref r) switch
-        {
-            null => null,
-            object?[] a => a,
-            _ => throw new ProtocolException("instantiation data must be an array"),
-        };
+        var req = InstantiateRequest.Read(ref r);
         r.ExpectEnd();
+        var (id, template, roomObject) = (req.ViewId, req.Template, req.RoomObject);
         if (s.Room is not { } room) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
         var actor = s.Actor!.Number;
         bool isMaster = room.Master == actor;
@@ -64,7 +53,7 @@ public sealed partial class RealtimeServer
             SendTo(s);
             return;
         }
-        var obj = new ObjectData(id, template, roomObject ? ActorNumber.None : actor, actor, group, pos, rot, data, reliable);
+        var obj = new ObjectData(id, template, roomObject ? ActorNumber.None : actor, actor, req.Group, req.Position, req.Rotation, req.Data, req.ReliableStream);
         room.Objects[id.Value] = new ServerObject(obj, room.NextObjectOrder++);
         mOut.Reset().Byte((byte)ServerOp.Instantiated);
         obj.Write(mOut);
