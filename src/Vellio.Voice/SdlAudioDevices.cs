@@ -62,33 +62,21 @@ public static class SdlAudio
     }
 }
 
-/// <summary>The default recording device, mono float at 48 kHz.</summary>
-public sealed unsafe class SdlCaptureDevice : IAudioSource
+/// <summary>An open SDL device stream, mono float at 48 kHz; closing it gives the audio subsystem back.</summary>
+public abstract unsafe class SdlStreamDevice : IDisposable
 {
-    SDL_AudioStream* mStream;
+    protected SDL_AudioStream* mStream;
 
-    SdlCaptureDevice(SDL_AudioStream* stream) => mStream = stream;
+    protected SdlStreamDevice(SDL_AudioStream* stream) => mStream = stream;
 
     public int SampleRate => OpusCodec.SAMPLE_RATE;
-    public bool Ended => mStream == null;
 
-    /// <summary>Opens the default microphone; null with the reason when there is none.</summary>
-    public static SdlCaptureDevice? TryOpen(out string? error)
+    protected static SDL_AudioStream* OpenDefault(SDL_AudioDeviceID device, out string? error)
     {
         if (!SdlAudio.Acquire(out error)) return null;
-        var s = SdlAudio.Open(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, OpusCodec.SAMPLE_RATE, 1, out error);
-        if (s == null) { SdlAudio.Release(); return null; }
-        return new SdlCaptureDevice(s);
-    }
-
-    public int Read(Span<float> dest)
-    {
-        if (mStream == null || dest.Length == 0) return 0;
-        fixed (float* p = dest)
-        {
-            int bytes = SDL_GetAudioStreamData(mStream, (IntPtr)p, dest.Length * sizeof(float));
-            return bytes <= 0 ? 0 : bytes / sizeof(float);
-        }
+        var s = SdlAudio.Open(device, OpusCodec.SAMPLE_RATE, 1, out error);
+        if (s == null) SdlAudio.Release();
+        return s;
     }
 
     public void Dispose()
@@ -100,24 +88,45 @@ public sealed unsafe class SdlCaptureDevice : IAudioSource
     }
 }
 
-/// <summary>The default playback device, fed mono float at 48 kHz.</summary>
-public sealed unsafe class SdlPlaybackDevice : IAudioSink
+/// <summary>The default recording device.</summary>
+public sealed unsafe class SdlCaptureDevice : SdlStreamDevice, IAudioSource
+{
+    SdlCaptureDevice(SDL_AudioStream* stream) : base(stream) { }
+
+    public bool Ended => mStream == null;
+
+    /// <summary>Opens the default microphone; null with the reason when there is none.</summary>
+    public static SdlCaptureDevice? TryOpen(out string? error)
+    {
+        var s = OpenDefault(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, out error);
+        return s == null ? null : new SdlCaptureDevice(s);
+    }
+
+    public int Read(Span<float> dest)
+    {
+        if (mStream == null || dest.Length == 0) return 0;
+        fixed (float* p = dest)
+        {
+            int bytes = SDL_GetAudioStreamData(mStream, (IntPtr)p, dest.Length * sizeof(float));
+            return bytes <= 0 ? 0 : bytes / sizeof(float);
+        }
+    }
+}
+
+/// <summary>The default playback device.</summary>
+public sealed unsafe class SdlPlaybackDevice : SdlStreamDevice, IAudioSink
 {
     // more than this queued means the speaker lags the voice: drop rather than grow the delay
     const int MAX_QUEUED_MS = 200;
-    SDL_AudioStream* mStream;
 
-    SdlPlaybackDevice(SDL_AudioStream* stream) => mStream = stream;
+    SdlPlaybackDevice(SDL_AudioStream* stream) : base(stream) { }
 
-    public int SampleRate => OpusCodec.SAMPLE_RATE;
     public long DroppedFrames { get; private set; }
 
     public static SdlPlaybackDevice? TryOpen(out string? error)
     {
-        if (!SdlAudio.Acquire(out error)) return null;
-        var s = SdlAudio.Open(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, OpusCodec.SAMPLE_RATE, 1, out error);
-        if (s == null) { SdlAudio.Release(); return null; }
-        return new SdlPlaybackDevice(s);
+        var s = OpenDefault(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, out error);
+        return s == null ? null : new SdlPlaybackDevice(s);
     }
 
     public void Write(ReadOnlySpan<float> samples)
@@ -130,12 +139,4 @@ public sealed unsafe class SdlPlaybackDevice : IAudioSink
 
     /// <summary>Milliseconds of audio written but not yet played.</summary>
     public int QueuedMs => mStream == null ? 0 : SDL_GetAudioStreamQueued(mStream) / sizeof(float) * 1000 / OpusCodec.SAMPLE_RATE;
-
-    public void Dispose()
-    {
-        if (mStream == null) return;
-        SDL_DestroyAudioStream(mStream);
-        mStream = null;
-        SdlAudio.Release();
-    }
 }

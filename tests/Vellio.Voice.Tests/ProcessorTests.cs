@@ -14,13 +14,28 @@ public sealed class ProcessorTests
         return (fake, filter);
     }
 
+    /// <summary>An enabled processor whose converter thread has started, with the user talking.</summary>
+    static VoiceChangerProcessorFloat TalkingFloat(FakeConverter fake)
+    {
+        var p = new VoiceChangerProcessorFloat(FS, new VoiceChangerFilter(fake)) { Enabled = true };
+        Assert.True(fake.WaitStarted());
+        p.SetRecording(true);
+        return p;
+    }
+
+    static VoiceChangerProcessorShort TalkingShort(FakeConverter fake)
+    {
+        var p = new VoiceChangerProcessorShort(FS, new VoiceChangerFilter(fake)) { Enabled = true };
+        Assert.True(fake.WaitStarted());
+        p.SetRecording(true);
+        return p;
+    }
+
     [Fact]
     public void ShortSamples_UseTheScale32767BothWaysTruncatingAndClamping()
     {
-        var (fake, filter) = Start();
-        using var p = new VoiceChangerProcessorShort(FS, filter) { Enabled = true };
-        Assert.True(fake.WaitStarted());
-        p.SetRecording(true);
+        var fake = new FakeConverter();
+        using var p = TalkingShort(fake);
         fake.Produce([0.5f, -0.5f, 1.5f, -2f, 1f, float.NaN]);
         var outFrame = p.Process([32767, -32767, 0, 16384, 1, 2]);
         Assert.Equal([1f, -1f, 0f, (float)(16384 / 32767.0), (float)(1 / 32767.0), (float)(2 / 32767.0)], fake.Inputs[0]);
@@ -30,10 +45,8 @@ public sealed class ProcessorTests
     [Fact]
     public void NothingIsSentUntilAWholeConvertedFrameIsWaiting()
     {
-        var (fake, filter) = Start();
-        using var p = new VoiceChangerProcessorFloat(FS, filter) { Enabled = true };
-        Assert.True(fake.WaitStarted());
-        p.SetRecording(true);
+        var fake = new FakeConverter();
+        using var p = TalkingFloat(fake);
         Assert.Null(p.Process(new float[N]));
         fake.Produce(new float[N - 1]);
         Assert.Null(p.Process(new float[N]));
@@ -91,10 +104,7 @@ public sealed class ProcessorTests
     public void AFrameOfAnotherLength_GetsWorkingArraysOfItsOwnLength(int other)
     {
         var fake = new FakeConverter { EchoInput = true };
-        var (_, filter) = Start(fake);
-        using var p = new VoiceChangerProcessorShort(FS, filter) { Enabled = true };
-        Assert.True(fake.WaitStarted());
-        p.SetRecording(true);
+        using var p = TalkingShort(fake);
         Assert.Equal(N, p.Process(new short[N])!.Length);
         var big = Enumerable.Range(0, other).Select(i => (short)i).ToArray();
         var got = p.Process(big)!;
