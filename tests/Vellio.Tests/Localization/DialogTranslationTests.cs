@@ -19,6 +19,8 @@ public class DialogTranslationTests
             "Open\tOpen\tفتح\tखोलें",
             sTerm299 + "\tlong en\tlong ar\tlong hi",
             sTerm300 + "\tlonger en\tlonger ar\tlonger hi",
+            "Male\tMale\tذكر\tपुरुष",
+            "Female\tFemale\tأنثى\tमहिला",
             "Bob\t\t\t"),
     };
 
@@ -110,6 +112,33 @@ public class DialogTranslationTests
         game.Mgr.SetLanguage("English");
         Assert.Equal("Open", d.Text("Title"));
         Assert.Equal("long en", d.Text("Long299"));
+    }
+
+    [Fact]
+    public void Drop_down_options_are_translated_and_the_caption_follows_the_choice_not_its_first_text()
+    {
+        using var game = new LocalizedGame(assets: sSource);
+        var root = game.World.Create("DialogRoot");
+        var dropdown = UIFactory.Dropdown(root, "Voice", ["Male", "Female"]);
+        var d = new Dialog(game.World);
+        game.World.SetParent(root, d.Root);
+        Opened(game, d);
+        game.Mgr.SetLanguage("Arabic");
+        Assert.Equal(["ذكر", "أنثى"], dropdown.Options);
+        Assert.Equal("ذكر", dropdown.CaptionText!.Text);
+        Assert.Null(dropdown.CaptionText.Owner.GetComponent<Localize>());
+
+        dropdown.Value = 1;
+        game.Mgr.SetLanguage("Hindi");
+        Assert.Equal("महिला", dropdown.CaptionText.Text);
+
+        // Options that code puts in later are the new terms.
+        dropdown.ClearOptions();
+        dropdown.AddOptions(["Close", "Open"]);
+        game.Mgr.SetLanguage("Arabic");
+        Assert.Equal(["إغلاق", "فتح"], dropdown.Options);
+        Opened(game, d);
+        Assert.Single(dropdown.Owner.GetComponents<LocalizeDropdown>());
     }
 
     [Fact]

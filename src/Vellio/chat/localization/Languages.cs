@@ -64,5 +64,12 @@ public static class Languages
     public static string GetTranslation(string? term) =>
         string.IsNullOrEmpty(term) ? "" : sSource.GetTranslation(term, sCurrent);
 
+    /// <summary>The translation of <paramref name="term"/>, or the term itself when there is none.</summary>
+    public static string TranslateOrTerm(string? term)
+    {
+        var t = GetTranslation(term);
+        return t.Length > 0 ? t : term ?? "";
+    }
+
     public static bool IsTerm(string? text) => !string.IsNullOrEmpty(text) && sSource.HasTerm(text);
 }

@@ -116,9 +116,17 @@ public sealed class LocalizationMgr : BaseModule<LocalizationMgr>
     {
         if (!root.IsAlive) return;
         var labels = root.GetComponentsInChildren<Label>(includeInactive: true);
-        // Plain labels first, then rich ones.
-        foreach (var label in labels) if (!label.RichText) TranslateLabel(label);
-        foreach (var label in labels) if (label.RichText) TranslateLabel(label);
+        var dropdowns = root.GetComponentsInChildren<Dropdown>(includeInactive: true);
+        // A drop-down's caption shows whichever option is chosen: its own component translates it.
+        var captions = new HashSet<Label>(dropdowns.Select(d => d.CaptionText).OfType<Label>());
+        // Plain labels first, then rich ones, then drop-downs.
+        foreach (var label in labels) if (!label.RichText && !captions.Contains(label)) TranslateLabel(label);
+        foreach (var label in labels) if (label.RichText && !captions.Contains(label)) TranslateLabel(label);
+        foreach (var dropdown in dropdowns)
+        {
+            var localize = dropdown.Owner.GetComponent<LocalizeDropdown>() ?? dropdown.Owner.AddComponent<LocalizeDropdown>();
+            localize.OnLocalize();
+        }
     }
 
     private static void TranslateLabel(Label label)

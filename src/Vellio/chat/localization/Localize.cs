@@ -1,4 +1,3 @@
-using Vellio.Engine;
 using Vellio.Engine.UI;
 
 namespace Localization;
@@ -7,10 +6,9 @@ namespace Localization;
 /// Keeps the label on its object in the language in force: the label shows the translation of
 /// <see cref="Term"/>, or the term itself when there is none, now and after every change of language.
 /// </summary>
-public sealed class Localize : Component
+public sealed class Localize : LanguageFollower
 {
     private string mTerm = "";
-    private bool mListening;
 
     /// <summary>Kept for templates that ask for it; the text engine orders right-to-left text itself, so there is nothing to correct.</summary>
     public bool IgnoreRTL = true;
@@ -28,35 +26,12 @@ public sealed class Localize : Component
     }
 
     /// <summary>Shows the term in the language in force again.</summary>
-    public void OnLocalize()
+    public override void OnLocalize()
     {
         if (!Owner.IsAlive) return;
         var label = Owner.GetComponent<Label>();
         if (label == null) return;
-        var t = Languages.GetTranslation(mTerm);
-        Shown = t.Length > 0 ? t : mTerm;
+        Shown = Languages.TranslateOrTerm(mTerm);
         label.Text = Shown;
-    }
-
-    protected override void OnEnable()
-    {
-        if (!mListening)
-        {
-            Languages.Changed += OnLocalize;
-            mListening = true;
-        }
-        // The language may have changed while the object was inactive.
-        OnLocalize();
-    }
-
-    protected override void OnDisable() => StopListening();
-
-    protected override void OnDestroy() => StopListening();
-
-    private void StopListening()
-    {
-        if (!mListening) return;
-        Languages.Changed -= OnLocalize;
-        mListening = false;
     }
 }
