@@ -41,6 +41,10 @@ public sealed partial class BackendClient
         PostAsync<UpdateUserDataRequest, EmptyResult>(BackendRoutes.UpdateUserData,
             new() { Data = new Dictionary<string, string>(data), Permission = permission, KeysToRemove = keysToRemove?.ToList() }, ct);
 
+    public Task<BackendResult<UpdateUserDataListResult>> UpdateUserDataListAsync(string key, IReadOnlyList<string>? add, IReadOnlyList<string>? remove, UserDataPermission? permission = null, CancellationToken ct = default) =>
+        PostAsync<UpdateUserDataListRequest, UpdateUserDataListResult>(BackendRoutes.UpdateUserDataList,
+            new() { Key = key, Add = add?.ToList(), Remove = remove?.ToList(), Permission = permission }, ct);
+
     public Task<BackendResult<GetTitleDataResult>> GetTitleDataAsync(IReadOnlyList<string>? keys = null, CancellationToken ct = default) =>
         PostAsync<GetTitleDataRequest, GetTitleDataResult>(BackendRoutes.GetTitleData, new() { Keys = keys?.ToList() }, ct);
 

@@ -24,6 +24,9 @@ public interface IBackendClient
     Task<BackendResult<GetUserDataResult>> GetUserDataAsync(Guid? playerId = null, IReadOnlyList<string>? keys = null, CancellationToken ct = default);
     Task<BackendResult<EmptyResult>> UpdateUserDataAsync(IReadOnlyDictionary<string, string> data, UserDataPermission permission, IReadOnlyList<string>? keysToRemove = null, CancellationToken ct = default);
 
+    /// <summary>Adds and removes whole elements of "FilterItem" or "MutePlayer" on the server, so quick changes never overwrite each other.</summary>
+    Task<BackendResult<UpdateUserDataListResult>> UpdateUserDataListAsync(string key, IReadOnlyList<string>? add, IReadOnlyList<string>? remove, UserDataPermission? permission = null, CancellationToken ct = default);
+
     Task<BackendResult<GetTitleDataResult>> GetTitleDataAsync(IReadOnlyList<string>? keys = null, CancellationToken ct = default);
     Task<BackendResult<GetTitleNewsResult>> GetTitleNewsAsync(int? count = null, CancellationToken ct = default);
     Task<BackendResult<GetTimeResult>> GetTimeAsync(CancellationToken ct = default);

@@ -67,6 +67,25 @@ public abstract partial class BackendSuite<TStore>
     }
 
     [Fact]
+    public async Task List_updates_match_whole_elements_and_concurrent_ones_all_land()
+    {
+        var p = await NewPlayerAsync();
+        Assert.True((await p.Client.UpdateUserDataAsync(new Dictionary<string, string> { ["FilterItem"] = "112;12;" }, UserDataPermission.Private, ct: Ct)).Ok);
+        Assert.Equal("112;", (await p.Client.UpdateUserDataListAsync("FilterItem", null, ["12"], ct: Ct)).Value!.Value);
+
+        var blocked = Enumerable.Range(0, 30).Select(_ => Guid.NewGuid().ToString("D")).ToList();
+        await Task.WhenAll(blocked.Select(g => p.Client.UpdateUserDataListAsync("MutePlayer", [g], null, ct: Ct)));
+        var data = (await p.Client.GetUserDataAsync(ct: Ct)).Value!.Data["MutePlayer"];
+        Assert.Equal(blocked.Order(), data.Value.Split(';', StringSplitOptions.RemoveEmptyEntries).Order());
+        Assert.Equal(UserDataPermission.Public, data.Permission);
+
+        Assert.Equal(blocked[0] + ";", (await p.Client.UpdateUserDataListAsync("MutePlayer", [blocked[0]], blocked.Skip(1).ToList(), ct: Ct)).Value!.Value);
+        AssertError(await p.Client.UpdateUserDataListAsync("HomePage", ["x"], null, ct: Ct), BackendErrorCode.InvalidParams);
+        AssertError(await p.Client.UpdateUserDataListAsync("MutePlayer", ["not-a-guid"], null, ct: Ct), BackendErrorCode.InvalidParams);
+        AssertError(await p.Client.UpdateUserDataListAsync("FilterItem", ["a;b"], null, ct: Ct), BackendErrorCode.InvalidParams);
+    }
+
+    [Fact]
     public async Task Home_pages_with_listed_words_are_refused()
     {
         var p = await NewPlayerAsync();

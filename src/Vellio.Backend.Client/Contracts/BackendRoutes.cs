@@ -14,6 +14,7 @@ public static class BackendRoutes
     public const string RemoveFriend = "/Client/RemoveFriend";
     public const string GetUserData = "/Client/GetUserData";
     public const string UpdateUserData = "/Client/UpdateUserData";
+    public const string UpdateUserDataList = "/Client/UpdateUserDataList";
     public const string GetTitleData = "/Client/GetTitleData";
     public const string GetTitleNews = "/Client/GetTitleNews";
     public const string GetTime = "/Client/GetTime";

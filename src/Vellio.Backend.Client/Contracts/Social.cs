@@ -34,6 +34,22 @@ public sealed record UpdateUserDataRequest
     public UserDataPermission? Permission { get; init; }
 }
 
+/// <summary>Whole-element adds and removes on a list key ("FilterItem", "MutePlayer"), applied atomically.</summary>
+public sealed record UpdateUserDataListRequest
+{
+    public string Key { get; init; } = "";
+    public List<string>? Add { get; init; }
+    public List<string>? Remove { get; init; }
+    /// <summary>Public for "MutePlayer" and Private for "FilterItem" when absent.</summary>
+    public UserDataPermission? Permission { get; init; }
+}
+
+public sealed record UpdateUserDataListResult
+{
+    /// <summary>The list text now stored ("id1;id2;").</summary>
+    public string Value { get; init; } = "";
+}
+
 public sealed record GetFriendsListRequest
 {
     public bool IncludeFacebookFriends { get; init; }

@@ -39,6 +39,7 @@ public static class Endpoints
 
         p.MapAuthed<GetUserDataRequest, GetUserDataResult>(app, BackendRoutes.GetUserData, data.GetAsync);
         p.MapAuthed<UpdateUserDataRequest, EmptyResult>(app, BackendRoutes.UpdateUserData, data.UpdateAsync);
+        p.MapAuthed<UpdateUserDataListRequest, UpdateUserDataListResult>(app, BackendRoutes.UpdateUserDataList, data.UpdateListAsync);
 
         p.MapAuthed<GetTitleDataRequest, GetTitleDataResult>(app, BackendRoutes.GetTitleData, title.GetAsync);
         p.MapAuthed<GetTitleNewsRequest, GetTitleNewsResult>(app, BackendRoutes.GetTitleNews, title.GetNewsAsync);

@@ -74,10 +74,7 @@ public sealed partial class PlayerDataService(Database db, ITextFilter filter)
             foreach (var (k, v) in data)
             {
                 if (k is AVATAR or PROP) await CheckOwnedAsync(c, tx, ctx, k, v).ConfigureAwait(false);
-                await c.ExecuteAsync("""
-                    INSERT INTO player_data (player_id, data_key, value, permission, updated_at) VALUES (@id, @k, @v, @p, @now)
-                    ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, permission = excluded.permission, updated_at = excluded.updated_at
-                    """, new { id = ctx.Id, k, v, p = (int)permission, now = Time.Ms(ctx.Now) }, tx).ConfigureAwait(false);
+                await UpsertAsync(c, tx, ctx, k, v, permission).ConfigureAwait(false);
             }
             foreach (var k in remove)
                 await c.ExecuteAsync("DELETE FROM player_data WHERE player_id = @id AND data_key = @k", new { id = ctx.Id, k }, tx).ConfigureAwait(false);
@@ -85,6 +82,47 @@ public sealed partial class PlayerDataService(Database db, ITextFilter filter)
         }, ctx.Cancel).ConfigureAwait(false);
         return EmptyResult.Instance;
     }
+
+    /// <summary>
+    /// Adds and removes elements of a list key ("FilterItem", "MutePlayer") in one transaction, matching whole
+    /// elements, so that quick changes from one player never overwrite each other.
+    /// </summary>
+    public async Task<UpdateUserDataListResult> UpdateListAsync(CallContext ctx, UpdateUserDataListRequest req)
+    {
+        if (req.Key is not (FILTER_ITEM or MUTE_PLAYER)) throw BackendException.Invalid("Key", "FilterItem or MutePlayer");
+        var add = req.Add ?? new();
+        var remove = req.Remove ?? new();
+        Check.Count("Add", add.Count, 100);
+        Check.Count("Remove", remove.Count, 100);
+        foreach (var e in add.Concat(remove))
+        {
+            if (string.IsNullOrEmpty(e) || e.Contains(';')) throw BackendException.Invalid(req.Key, "one element, without ';'");
+            CheckValue(req.Key, e + ";");
+        }
+        var permission = req.Permission ?? (req.Key == MUTE_PLAYER ? UserDataPermission.Public : UserDataPermission.Private);
+        if (permission is not (UserDataPermission.Private or UserDataPermission.Public)) throw BackendException.Invalid("Permission", "0 (Private) or 1 (Public)");
+
+        var value = await db.WriteAsync(async (c, tx) =>
+        {
+            await db.LockAccountAsync(c, tx, ctx.Id).ConfigureAwait(false);
+            var current = await c.ExecuteScalarAsync<string?>("SELECT value FROM player_data WHERE player_id = @id AND data_key = @k",
+                new { id = ctx.Id, k = req.Key }, tx).ConfigureAwait(false) ?? "";
+            var list = current.Split(';', StringSplitOptions.RemoveEmptyEntries).ToList();
+            foreach (var e in add) if (!list.Contains(e, StringComparer.Ordinal)) list.Add(e);
+            list.RemoveAll(e => remove.Contains(e, StringComparer.Ordinal));
+            var text = string.Concat(list.Select(e => e + ";"));
+            CheckValue(req.Key, text);
+            await UpsertAsync(c, tx, ctx, req.Key, text, permission).ConfigureAwait(false);
+            return text;
+        }, ctx.Cancel).ConfigureAwait(false);
+        return new UpdateUserDataListResult { Value = value };
+    }
+
+    private static Task UpsertAsync(DbConnection c, DbTransaction tx, CallContext ctx, string k, string v, UserDataPermission permission) =>
+        c.ExecuteAsync("""
+            INSERT INTO player_data (player_id, data_key, value, permission, updated_at) VALUES (@id, @k, @v, @p, @now)
+            ON CONFLICT (player_id, data_key) DO UPDATE SET value = excluded.value, permission = excluded.permission, updated_at = excluded.updated_at
+            """, new { id = ctx.Id, k, v, p = (int)permission, now = Time.Ms(ctx.Now) }, tx);
 
     private void CheckValue(string key, string value)
     {
