@@ -158,6 +158,26 @@ public class ObjectTests
     }
 
     [Fact]
+    public void Streams_of_an_interest_group_reach_only_its_listeners()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom();
+        var deaf = rig.Joining(a.Client.CurrentRoom!.Name);
+        var listening = rig.Joining(a.Client.CurrentRoom!.Name);
+        Assert.True(listening.Client.SetInterestGroups(null, [7]));
+        var view = a.Client.Instantiate("Props/Brush", Vector3.Zero, Quaternion.Identity, group: 7)!;
+        view.Observed = new Counter();
+        rig.Until(() => deaf.Created.Count == 1 && listening.Created.Count == 1, "created everywhere");
+        var heard = new Counter();
+        var unheard = new Counter();
+        listening.Created[0].Observed = heard;
+        deaf.Created[0].Observed = unheard;
+        rig.Until(() => heard.Read.Count >= 5, "group 7 heard");
+        Assert.Empty(unheard.Read);
+        Assert.Equal((byte)7, deaf.Created[0].Group);
+    }
+
+    [Fact]
     public void Scene_views_are_streamed_by_the_master_only()
     {
         using var rig = new TestRig();

@@ -155,6 +155,17 @@ public sealed partial class RealtimeClient
         observed.OnSerializeView(mStream, view);
     }
 
+    /// <summary>
+    /// Chooses which interest groups' streams this client hears; group 0 is always heard.
+    /// Objects are still created everywhere, only their state streams are filtered.
+    /// </summary>
+    public bool SetInterestGroups(IReadOnlyCollection<byte>? disable, IReadOnlyCollection<byte>? enable)
+    {
+        if (!IsConnected) return false;
+        mOut.Reset().Byte((byte)ClientOp.SetInterestGroups).Bytes((disable ?? []).ToArray()).Bytes((enable ?? []).ToArray());
+        return Send();
+    }
+
     // ---- voice -------------------------------------------------------------------------------------
 
     /// <summary>Sends one encoded voice frame to the room's other players; the server relays it without decoding.</summary>

@@ -21,6 +21,7 @@ public enum ClientOp : byte
     FindFriends = 16,
     TimeRequest = 17,
     Voice = 18,
+    SetInterestGroups = 19,
 }
 
 /// <summary>First byte of every packet from the server.</summary>

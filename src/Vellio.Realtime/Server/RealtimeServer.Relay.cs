@@ -103,7 +103,10 @@ public sealed partial class RealtimeServer
         if (controller != actor) return;
         bool reliable = channel == Channels.STREAM_RELIABLE;
         mOut.Reset().Byte((byte)ServerOp.Stream).Int32(id.Value).Int32(actor.Value).Raw(r.SliceFrom(start));
-        SendToRoom(room, s, Channels.StreamDelivery(reliable), Channels.StreamChannel(reliable));
+        byte group = obj?.Data.Group ?? 0;
+        foreach (var a in room.Actors.Values)
+            if (a.Session is { } to && to != s && (group == 0 || to.Groups.Contains(group)))
+                SendTo(to, Channels.StreamDelivery(reliable), Channels.StreamChannel(reliable));
     }
 
     // ---- voice ----------------------------------------------------------------------------------

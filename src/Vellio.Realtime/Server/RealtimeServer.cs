@@ -239,6 +239,15 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 break;
             }
             case ClientOp.Voice: OnVoice(s, ref r); break;
+            case ClientOp.SetInterestGroups:
+            {
+                var off = r.ReadBytesSpan(256);
+                var on = r.ReadBytesSpan(256);
+                r.ExpectEnd();
+                foreach (var g in off) s.Groups.Remove(g);
+                foreach (var g in on) if (g != 0) s.Groups.Add(g);
+                break;
+            }
             default: throw new ProtocolException("unknown operation");
         }
     }

@@ -10,6 +10,8 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     public readonly TokenBucket Messages = messages;
     public readonly TokenBucket Voice = voice;
     public bool InLobby;
+    /// <summary>Interest groups beyond 0 (which everyone hears) whose streams this peer wants.</summary>
+    public readonly HashSet<byte> Groups = new();
     public ServerRoom? Room;
     public ServerActor? Actor;
     /// <summary>Set once the session is torn down, so a late disconnect event does nothing twice.</summary>
