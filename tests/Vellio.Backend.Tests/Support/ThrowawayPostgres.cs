@@ -13,6 +13,7 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
 {
     private readonly string? mDataDir;
     private readonly string? mBin;
+    private readonly List<string> mCreated = new();
 
     public string AdminConnectionString { get; }
 
@@ -51,13 +52,25 @@ public sealed class ThrowawayPostgres : IAsyncDisposable
             await using var cmd = new NpgsqlCommand($"CREATE DATABASE \"{name}\"", c);
             await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
         }
+        lock (mCreated) mCreated.Add(name);
         return new NpgsqlConnectionStringBuilder(AdminConnectionString) { Database = name, MaxPoolSize = 120 }.ToString();
     }
 
     public async ValueTask DisposeAsync()
     {
         NpgsqlConnection.ClearAllPools();
-        if (mDataDir is null || mBin is null) return;
+        if (mDataDir is null || mBin is null)
+        {
+            // a server we were given: leave it as we found it
+            await using var c = new NpgsqlConnection(AdminConnectionString);
+            await c.OpenAsync().ConfigureAwait(false);
+            foreach (var name in mCreated)
+            {
+                await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{name}\" WITH (FORCE)", c);
+                await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+            }
+            return;
+        }
         try
         {
             await RunAsync(Path.Combine(mBin, "pg_ctl"), ["-D", mDataDir, "-m", "immediate", "-w", "stop"],
