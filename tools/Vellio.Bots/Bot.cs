@@ -27,7 +27,7 @@ public sealed class WorkerStats
     }
 }
 
-/// <summary>A headless player: joins its group's room, walks in a circle, chats, raises events, maybe talks.</summary>
+/// <summary>A headless player: joins the lobby, then its group's room; walks in a circle, chats, raises events, maybe talks.</summary>
 public sealed class Bot : IRealtimeCallbacks, INetStreamed
 {
     private readonly RealtimeClient mClient = new(new RealtimeClientOptions { ManualTransport = true });
@@ -56,6 +56,7 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed
     }
 
     public int Index { get; }
+    public RoomGroup Group => mGroup;
     public WorkerStats Stats { get; set; } = new();
     public RealtimeClient Client => mClient;
     public bool InRoom => mClient.InRoom && mClient.FindView(mAvatar) is not null;
@@ -73,7 +74,7 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed
             if (!mClient.Connect(mSettings)) { Failed = true; Stats.Error("connect refused locally"); }
             mConnectAtMs = long.MaxValue;
         }
-        if (!mJoinRequested && !mLeader && mClient.State == ClientState.ConnectedToMaster && mGroup.RoomName is { } name)
+        if (!mJoinRequested && !mLeader && mClient.InLobby && mGroup.RoomName is { } name)
         {
             mJoinRequested = true;
             mClient.JoinRoom(name);
@@ -105,7 +106,10 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed
 
     // ---- callbacks --------------------------------------------------------------------------
 
-    void IRealtimeCallbacks.OnConnectedToMaster()
+    // Like the app: the lobby first (room lists flow), then the room.
+    void IRealtimeCallbacks.OnConnectedToMaster() => mClient.JoinLobby();
+
+    void IRealtimeCallbacks.OnJoinedLobby()
     {
         if (mLeader && !mJoinRequested)
         {

@@ -148,13 +148,14 @@ public static class LoadRun
         var lat = workers.SelectMany(w => w.stats.LatencyMs).ToArray();
         Array.Sort(lat);
         float P(double q) => lat.Length == 0 ? float.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
-        int expectedPeers = Math.Max(0, Math.Min(o.RoomSize, o.Bots) - 1);
+        // Each write should reach every other player of its room; the last room may be smaller.
+        double peersPerWrite = groups.Select(g => bots.Count(b => b.Group == g)).Sum(n => n * (n - 1.0)) / o.Bots;
 
         output.WriteLine();
         output.WriteLine("realtime-load: " + o.Bots + " bots, rooms of " + o.RoomSize + ", " + o.RateHz + " Hz, " + F(seconds, "0.0") + " s measured" + (o.Fault is null ? "" : ", through the fault proxy"));
         output.WriteLine("  server CPU:          " + (serverCpu is { } c ? F(c) + " % of one core (" + Environment.ProcessorCount + " cores)" : "n/a (give --server-pid)"));
         output.WriteLine("  streams sent:        " + F(sent / seconds, "0") + " msg/s");
-        output.WriteLine("  streams relayed:     " + F(received / seconds, "0") + " msg/s (" + F(sent == 0 ? 0 : 100.0 * received / (sent * (double)expectedPeers), "0.0") + " % of writes × peers)");
+        output.WriteLine("  streams relayed:     " + F(received / seconds, "0") + " msg/s (" + F(sent == 0 ? 0 : 100.0 * received / (sent * peersPerWrite), "0.0") + " % of writes × peers)");
         output.WriteLine("  events, chat, voice: " + F(events / seconds, "0") + " / " + F(chats / seconds, "0") + " / " + F(voice / seconds, "0") + " msg/s received");
         if (serverStats0 is not null && serverStats1 is not null)
             output.WriteLine("  server messages:     " + F((serverStats1.MessagesIn - serverStats0.MessagesIn) / seconds, "0") + " in/s, "
