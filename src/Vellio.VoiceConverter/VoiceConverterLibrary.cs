@@ -47,7 +47,7 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
     {
         if (output is null || output_length <= 1 || output_length > output.Length || fs < 8000 || fs > 192000 || nbit != 32)
             return ConvertResult.BAD_ARGUMENT;
-        var session = new Session(output, output_length, Math.Max(convertBatchLength, fs / 10), fs, harvestSample > 0 ? harvestSample : 8000);
+        var session = new Session(output, output_length, Math.Max(convertBatchLength, fs / 10), fs, harvestSample > 0 ? harvestSample : 8000, bThread);
         Session? old;
         lock (mSwap)
         {
@@ -151,14 +151,15 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
         long mQueued, mConsumed, mFlushAt = -1, mDone;
         volatile int mWriteIndex;
         volatile bool mStopped;
-        bool mThreaded;
+        readonly bool mThreaded;
         readonly SemaphoreSlim mWake = new(0);
         public readonly PsolaShifter Shifter;
         public volatile bool Direct;
         public long DroppedInput;
 
-        public Session(float[] ring, int ringLength, int queueLength, int fs, int analysisRate)
+        public Session(float[] ring, int ringLength, int queueLength, int fs, int analysisRate, bool threaded)
         {
+            mThreaded = threaded;
             mRing = ring;
             mRingLength = ringLength;
             int cap = 1;
@@ -246,7 +247,6 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
 
         public void RunWorker()
         {
-            mThreaded = true;
             while (!mStopped)
             {
                 mWake.Wait(100);
