@@ -47,7 +47,8 @@ public class HostingTests
         using var b = new TestRig();
         Assert.NotEqual(a.Port, b.Port);
         Assert.True(a.Port > 0 && b.Port > 0);
-        Assert.ThrowsAny<Exception>(() => RealtimeServer.Start(new RealtimeServerOptions { TicketKey = [1, 2] }));
+        Assert.ThrowsAny<ArgumentException>(() => RealtimeServer.Start(new RealtimeServerOptions { TicketKey = [1, 2] }));
+        Assert.ThrowsAny<System.Net.Sockets.SocketException>(() => RealtimeServer.Start(new RealtimeServerOptions { Port = a.Port, TicketKey = TestRig.KEY }));
     }
 
     [Theory]

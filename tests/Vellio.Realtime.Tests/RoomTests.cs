@@ -217,6 +217,10 @@ public class RoomTests
         rig.Until(() => loaderC.Loaded.Count == 1, "late joiner loads");
         Assert.Equal("Defend", c.Client.CurrentScene);
         Assert.Equal(1f, c.Client.LevelLoadingProgress);
+
+        a.Client.LoadLevel("../../etc/passwd");
+        rig.Until(() => a.Failures.Any(f => f.code == ErrorCode.INVALID_OPERATION), "odd scene name refused");
+        Assert.Equal(["Defend"], loaderB.Loaded);
     }
 
     private sealed class Loader : ISceneLoader

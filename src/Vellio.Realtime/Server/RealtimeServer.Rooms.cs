@@ -330,6 +330,8 @@ public sealed partial class RealtimeServer
         string scene = r.ReadString(Wire.MAX_TEMPLATE_BYTES);
         r.ExpectEnd();
         if (s.Room is not { } room || room.Master != s.Actor!.Number) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        // Every client loads what the master names: only plain scene names travel.
+        if (!TemplatePolicy.IsWellFormed(scene)) { Fail(s, FailedOp.Other, ErrorCode.INVALID_OPERATION); return; }
         room.Scene = scene;
         mOut.Reset().Byte((byte)ServerOp.SceneChanged).String(scene);
         SendToRoom(room, s);

@@ -25,7 +25,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     private readonly Timer mTicker;
     private bool mDisposed;
 
-    private long mMessagesIn, mMessagesOut, mDropped, mKicked;
+    private long mMessagesIn, mMessagesOut, mDropped, mKicked, mLastStatsLogMs;
 
     private RealtimeServer(RealtimeServerOptions options)
     {
@@ -299,6 +299,12 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             if (deadRooms is not null)
                 foreach (var room in deadRooms) CloseRoom(room);
             FlushLobby();
+            if (mOptions.StatsLogEveryMs > 0 && now - mLastStatsLogMs >= mOptions.StatsLogEveryMs && mOptions.Log is not null)
+            {
+                mLastStatsLogMs = now;
+                LogLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"realtime: {mSessions.Count} connections, {mRooms.Count} rooms, {mMessagesIn} messages in, {mMessagesOut} out, {mDropped} dropped, {mKicked} kicked"));
+            }
         }
         mNet.TriggerUpdate();
     }

@@ -49,6 +49,8 @@ public sealed class RealtimeServerOptions
     public int TickMs { get; set; } = 50;
 
     public Action<string>? Log { get; set; }
+    /// <summary>How often a line of connection, room and traffic counts goes to <see cref="Log"/> (0: never).</summary>
+    public int StatsLogEveryMs { get; set; } = 60_000;
 }
 
 /// <summary>The friend graph, as the backend keeps it.</summary>
