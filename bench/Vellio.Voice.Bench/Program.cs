@@ -132,6 +132,27 @@ var full = PipelineLag(male);
 Console.WriteLine($"  capture -> changer -> Opus -> jitter buffer (3 frames) -> speaker: {full:0.0} ms");
 
 Console.WriteLine();
+
+// direct mode and block joins
+{
+    var direct = Shift(male, 1f, 1f);
+    double maxDiff = 0;
+    for (int i = 0; i < male.Length; i++) maxDiff = Math.Max(maxDiff, Math.Abs(direct[i] - male[i]));
+    var whole = Shift(female, 4.05f, 1.6f);
+    var sh = new PsolaShifter(FS);
+    sh.SetFactors(4.05f, 1.6f, false);
+    var o = new ListOut(female.Length);
+    var rng = new Random(5);
+    for (int i = 0; i < female.Length;) { int n = Math.Min(rng.Next(1, 3000), female.Length - i); sh.Push(female.AsSpan(i, n), o); i += n; }
+    sh.Flush(o);
+    double joinDiff = 0;
+    for (int i = 0; i < whole.Length; i++) joinDiff = Math.Max(joinDiff, Math.Abs(whole[i] - o.Samples[i]));
+    bool okDirect = maxDiff == 0, okJoins = joinDiff == 0;
+    if (!okDirect || !okJoins) failures++;
+    Console.WriteLine($"Direct mode: largest difference from the input {maxDiff:0.######} ({(okDirect ? "PASS" : "FAIL")})");
+    Console.WriteLine($"Block joins: output cut in random blocks vs 20 ms blocks differs by at most {joinDiff:0.######} ({(okJoins ? "PASS" : "FAIL")})");
+}
+Console.WriteLine();
 Console.WriteLine(failures == 0 ? "quality bar: all PASS" : $"quality bar: {failures} FAIL");
 return failures == 0 ? 0 : 1;
 
