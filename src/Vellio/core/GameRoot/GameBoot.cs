@@ -30,6 +30,7 @@ public static class GameBoot
             VeNet.NetService.Shutdown();
             Services.GameServices.Stop();
         };
+        UI.UIBoot.Register(world, options.Dialogs);
         World3D.Register(world);
         world.Scenes.Register(FIRST_SCENE, w => World3D.BuildBackdrop(w));
         world.Scenes.Load(FIRST_SCENE);

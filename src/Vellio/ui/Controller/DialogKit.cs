@@ -1,0 +1,91 @@
+using System.Numerics;
+using Vellio.Engine;
+using Vellio.Engine.Text;
+using Vellio.Engine.UI;
+
+namespace UI;
+
+/// <summary>The common frame of dialog templates: root with its view, a dimmed backdrop, a card with title and close button.</summary>
+public static class DialogKit
+{
+    /// <summary>The template root: fills its safe area and carries the view component.</summary>
+    public static SceneObject Root<TView>(World w, string name, ScreenSapceType space, out TView view) where TView : BaseView, new()
+    {
+        var root = w.Create(name);
+        root.AddComponent<RectTransform>().Stretch();
+        view = root.AddComponent<TView>();
+        view.mScreenSapceType = space;
+        return root;
+    }
+
+    /// <summary>A card centred on the screen over a backdrop that takes the clicks meant for what is behind.</summary>
+    public static SceneObject Card(SceneObject root, Vector2 size, bool backdrop = true, Vector2 offset = default)
+    {
+        if (backdrop) UIFactory.Backdrop(root);
+        var panel = UIFactory.Panel(root, "Card");
+        panel.Rect().Anchor(new Vector2(0.5f, 0.5f), size, offset);
+        return panel.Owner;
+    }
+
+    /// <summary>Title row at the top of a card: an icon in an accent disc and the title text.</summary>
+    public static Label Title(SceneObject card, string text, string icon, float top = 26)
+    {
+        var disc = UIFactory.Box(card, "TitleIconDisc", UITheme.WithAlpha(UITheme.Accent, 34), 20);
+        disc.RaycastTarget = false;
+        disc.Rect().Anchor(new Vector2(0, 0), new Vector2(40, 40), new Vector2(28, top));
+        var ic = UIFactory.Icon(disc.Owner, "Icon", icon, UITheme.Accent);
+        ic.Rect().Stretch(9, 9, 9, 9);
+        var t = UIFactory.Label(card, "Title", text, UITheme.TitleSize - 4, true, UITheme.TextPrimary, TextAlign.Left);
+        t.Rect().StretchX(0, 40, 82, 76, top);
+        t.WordWrap = false; t.Overflow = TextOverflow.Shrink;
+        return t;
+    }
+
+    public static Button CloseX(SceneObject card, float top = 24)
+    {
+        var b = UIFactory.IconButton(card, "CloseX", "close", 42);
+        b.Rect().Anchor(new Vector2(1, 0), new Vector2(42, 42), new Vector2(-22, top));
+        return b;
+    }
+
+    /// <summary>A vertical stack inside the card under the title.</summary>
+    public static SceneObject Body(SceneObject card, float top, float bottom, float spacing = 14, float side = 28)
+    {
+        var body = UIFactory.Node(card, "Body");
+        body.Rect().Stretch(side, top, side, bottom);
+        var v = body.AddComponent<VerticalLayoutGroup>();
+        v.Spacing = spacing;
+        return body;
+    }
+
+    public static T Sized<T>(this T c, float w, float h) where T : Component
+    {
+        c.Rect().SizeDelta = new Vector2(w, h);
+        return c;
+    }
+
+    public static T Height<T>(this T c, float h) where T : Component
+    {
+        var le = c.Owner.GetComponent<LayoutElement>() ?? c.Owner.AddComponent<LayoutElement>();
+        le.PreferredHeight = h;
+        return c;
+    }
+
+    /// <summary>A horizontal row of equal-width children at the bottom of a card.</summary>
+    public static SceneObject ButtonRow(SceneObject card, float bottom = 26, float side = 28, float height = UITheme.ButtonHeight)
+    {
+        var row = UIFactory.Node(card, "Buttons");
+        row.Rect().StretchX(1, height, side, side, -bottom);
+        var h = row.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = 14;
+        return row;
+    }
+
+    public static T Flexible<T>(this T c) where T : Component
+    {
+        var le = c.Owner.GetComponent<LayoutElement>() ?? c.Owner.AddComponent<LayoutElement>();
+        le.FlexibleWidth = 1;
+        le.PreferredWidth = 0;
+        return c;
+    }
+}

@@ -1,0 +1,40 @@
+using Msg;
+
+namespace UI;
+
+/// <summary>Holds the controller of one open dialog; the type's name gives its class and template.</summary>
+public class Dialog
+{
+    public DialogType mDialogType;
+    public IController? mController;
+
+    public DialogType GetDialogType() => mDialogType;
+
+    public void Init(DialogType dt, MsgParam? para)
+    {
+        mDialogType = dt;
+        string name = dt.ToString();
+        string className = "UI." + name + "Controller";
+        string path = "UIs/" + name;
+        mController = VeTools.CreateClass(className) as IController;
+        mController?.Init(dt, path, para);
+        SendOnDialogOpenedEvent();
+    }
+
+    public virtual void SendOnDialogOpenedEvent()
+    {
+        var p = VeTools.GetMsgParam();
+        if (p == null) return;
+        p.mIntParam1 = (int)mDialogType;
+        p.mEngineObjectParam1 = mController?.GetControllerRoot();
+        VeTools.BoardcastEvent(MsgType.DialogOpened, p);
+    }
+
+    public void Update(float delta) => mController?.Update(delta);
+
+    public void Release()
+    {
+        mController?.Release();
+        mController = null;
+    }
+}

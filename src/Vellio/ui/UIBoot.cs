@@ -1,0 +1,29 @@
+using Sound;
+using Vellio.Engine;
+
+namespace UI;
+
+/// <summary>Registers the UI's configurations and templates, and the dialogs asked for on the command line.</summary>
+public static class UIBoot
+{
+    /// <summary>Template builders by path; later dialogs add theirs with <see cref="RegisterTemplate"/>.</summary>
+    private static readonly Dictionary<string, Func<World, SceneObject>> sTemplates = new(StringComparer.Ordinal)
+    {
+        ["UIs/UIRoot"] = UIRootTemplate.Build,
+        ["UIs/Entry"] = EntryTemplate.Build,
+    };
+
+    public static void RegisterTemplate(string path, Func<World, SceneObject> build) => sTemplates[path] = build;
+
+    public static void Register(World world, IEnumerable<string>? startupDialogs = null)
+    {
+        world.Assets.RegisterConfig<ScreenConfigsList>(ScreenConfigsList.ASSET_PATH);
+        world.Assets.RegisterConfig<SoundConfig>(SoundConfig.ASSET_PATH);
+        foreach (var (path, build) in sTemplates) world.Assets.RegisterTemplate(path, build);
+        var names = startupDialogs?.ToList() ?? [];
+        if (names.Count == 0) return;
+        var o = world.Create("StartupDialogs");
+        world.KeepOnLoad(o);
+        o.AddComponent<StartupDialogs>().mNames.AddRange(names);
+    }
+}
