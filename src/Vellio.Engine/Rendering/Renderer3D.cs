@@ -41,9 +41,9 @@ public sealed class Renderer3D : IDisposable
                 vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(v - lightDir);
-                float spec = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * ndl;
+                float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * ndl;
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.15;
-                col = base.rgb * (amb * 0.55 + lightColor * ndl * 0.85) + lightColor * spec + skyAmbient * rim;
+                col = base.rgb * (amb * 0.55 + lightColor * ndl * 0.85) + lightColor * specular + skyAmbient * rim;
             }
             if (gridAmount > 0.0) {
                 vec2 g = abs(fract(fragPosition.xz) - 0.5);

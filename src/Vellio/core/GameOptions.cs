@@ -49,15 +49,15 @@ public sealed class GameOptions
             string? inline = null;
             int eq = a.IndexOf('=');
             if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2) { inline = a[(eq + 1)..]; a = a[..eq]; }
-            var spec = Specs.FirstOrDefault(s => s.Name == a) ?? throw new ArgumentException($"unknown option '{a}'");
+            var option = Specs.FirstOrDefault(s => s.Name == a) ?? throw new ArgumentException($"unknown option '{a}'");
             string value = "";
-            if (spec.ValueName != null)
+            if (option.ValueName != null)
             {
                 if (inline != null) value = inline;
                 else if (i + 1 < args.Length) value = args[++i];
-                else throw new ArgumentException($"{a} needs a value ({spec.ValueName})");
+                else throw new ArgumentException($"{a} needs a value ({option.ValueName})");
             }
-            spec.Apply(o, value);
+            option.Apply(o, value);
         }
         return o;
     }
