@@ -101,10 +101,10 @@ public sealed class LanguageSource
         {
             var cell = cells[i];
             var enabled = !cell.StartsWith('-');
-            var spec = enabled ? cell : cell[1..];
-            var colon = spec.IndexOf(':');
-            var code = colon > 0 ? spec[..colon] : string.Empty;
-            var name = colon > 0 ? spec[(colon + 1)..] : string.Empty;
+            var column = enabled ? cell : cell[1..];
+            var colon = column.IndexOf(':');
+            var code = colon > 0 ? column[..colon] : string.Empty;
+            var name = colon > 0 ? column[(colon + 1)..] : string.Empty;
             if (code.Length == 0 || name.Length == 0)
             {
                 mProblems.Add($"line {lineNumber}: column {i + 1} \"{cell}\" is not code:Name; ignored");
