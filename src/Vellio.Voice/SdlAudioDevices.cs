@@ -71,12 +71,68 @@ public abstract unsafe class SdlStreamDevice : IDisposable
 
     public int SampleRate => OpusCodec.SAMPLE_RATE;
 
-    protected static SDL_AudioStream* OpenDefault(SDL_AudioDeviceID device, out string? error)
+    /// <summary>Opens the named device (by exact name, else the first whose name contains it), or the default one.</summary>
+    protected static SDL_AudioStream* OpenNamed(string? name, bool recording, out string? error)
     {
         if (!SdlAudio.Acquire(out error)) return null;
+        var device = recording ? SDL_AUDIO_DEVICE_DEFAULT_RECORDING : SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK;
+        if (!string.IsNullOrEmpty(name))
+        {
+            var found = Find(name, recording);
+            if (found is null)
+            {
+                error = $"no {(recording ? "recording" : "playback")} device named {name}";
+                SdlAudio.Release();
+                return null;
+            }
+            device = found.Value;
+        }
         var s = SdlAudio.Open(device, OpusCodec.SAMPLE_RATE, 1, out error);
         if (s == null) SdlAudio.Release();
         return s;
+    }
+
+    static SDL_AudioDeviceID? Find(string name, bool recording)
+    {
+        int count;
+        var ids = recording ? SDL_GetAudioRecordingDevices(&count) : SDL_GetAudioPlaybackDevices(&count);
+        if (ids == null) return null;
+        try
+        {
+            SDL_AudioDeviceID? partial = null;
+            for (int i = 0; i < count; i++)
+            {
+                string? n = SDL_GetAudioDeviceName(ids[i]);
+                if (n is null) continue;
+                if (n == name) return ids[i];
+                if (partial is null && n.Contains(name, StringComparison.OrdinalIgnoreCase)) partial = ids[i];
+            }
+            return partial;
+        }
+        finally
+        {
+            SDL_free(ids);
+        }
+    }
+
+    /// <summary>Names of the devices SDL can open, for a device chooser.</summary>
+    public static IReadOnlyList<string> DeviceNames(bool recording)
+    {
+        var names = new List<string>();
+        if (!SdlAudio.Acquire(out _)) return names;
+        try
+        {
+            int count;
+            var ids = recording ? SDL_GetAudioRecordingDevices(&count) : SDL_GetAudioPlaybackDevices(&count);
+            if (ids == null) return names;
+            for (int i = 0; i < count; i++) if (SDL_GetAudioDeviceName(ids[i]) is { } n) names.Add(n);
+            SDL_free(ids);
+            return names;
+        }
+        finally
+        {
+            SdlAudio.Release();
+        }
     }
 
     public void Dispose()
@@ -95,10 +151,10 @@ public sealed unsafe class SdlCaptureDevice : SdlStreamDevice, IAudioSource
 
     public bool Ended => mStream == null;
 
-    /// <summary>Opens the default microphone; null with the reason when there is none.</summary>
-    public static SdlCaptureDevice? TryOpen(out string? error)
+    /// <summary>Opens the microphone (the default one without a name); null with the reason when there is none.</summary>
+    public static SdlCaptureDevice? TryOpen(out string? error, string? deviceName = null)
     {
-        var s = OpenDefault(SDL_AUDIO_DEVICE_DEFAULT_RECORDING, out error);
+        var s = OpenNamed(deviceName, recording: true, out error);
         return s == null ? null : new SdlCaptureDevice(s);
     }
 
@@ -123,9 +179,9 @@ public sealed unsafe class SdlPlaybackDevice : SdlStreamDevice, IAudioSink
 
     public long DroppedFrames { get; private set; }
 
-    public static SdlPlaybackDevice? TryOpen(out string? error)
+    public static SdlPlaybackDevice? TryOpen(out string? error, string? deviceName = null)
     {
-        var s = OpenDefault(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, out error);
+        var s = OpenNamed(deviceName, recording: false, out error);
         return s == null ? null : new SdlPlaybackDevice(s);
     }
 

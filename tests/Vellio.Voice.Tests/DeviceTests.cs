@@ -7,7 +7,7 @@ namespace Vellio.Voice.Tests;
 /// <summary>
 /// The voice through real sound devices: a test voice is played into the sound server's
 /// "microphone" sink, captured from its monitor through SDL, changed, encoded, decoded and
-/// played to the speaker sink, whose monitor is recorded. Needs the PulseAudio of .ci/pulse.sh.
+/// played to a speaker sink of its own, whose monitor is recorded. Needs the PulseAudio of .ci/pulse.sh.
 /// </summary>
 [Collection("converter")]
 public sealed class DeviceTests
@@ -32,14 +32,16 @@ public sealed class DeviceTests
         RequirePulse();
         var voices = TestVoices.Get();
         string micSink = Environment.GetEnvironmentVariable("VELLIO_PULSE_MIC_SINK") ?? "virtmic";
-        string speakerSink = Environment.GetEnvironmentVariable("VELLIO_PULSE_SPEAKER_SINK") ?? "speaker";
+        // the test's own speaker, so that sounds other suites play meanwhile are not recorded
+        string speakerSink = Environment.GetEnvironmentVariable("VELLIO_PULSE_TEST_SINK") ?? "voicetest";
+        string speakerDevice = Environment.GetEnvironmentVariable("VELLIO_PULSE_TEST_DEVICE") ?? "VellioVoiceTest";
         string voiceWav = Path.Combine(voices.Folder, "male.wav");
         string recorded = Path.Combine(voices.Folder, "speaker-" + Guid.NewGuid().ToString("N") + ".raw");
 
         SdlAudio.Driver = "pulseaudio";
         using var mic = SdlCaptureDevice.TryOpen(out string? micError);
         Assert.True(mic is not null, "microphone: " + micError);
-        using var speaker = SdlPlaybackDevice.TryOpen(out string? speakerError);
+        using var speaker = SdlPlaybackDevice.TryOpen(out string? speakerError, speakerDevice);
         Assert.True(speaker is not null, "speaker: " + speakerError);
 
         using var playback = new VoicePlayback(speaker!);
