@@ -157,6 +157,34 @@ public class ObjectTests
         Assert.All(reader.Senders, s => Assert.Equal(a.Client.LocalPlayer!.ActorNumber, s));
     }
 
+    private sealed class Big : INetStreamed
+    {
+        public int Reads;
+        public void OnSerializeView(NetStream stream, NetView view)
+        {
+            if (stream.IsWriting) stream.SendNext(new string('x', 3000));
+            else if (stream.TryReceiveNext(out string? s) && s!.Length == 3000) Reads++;
+        }
+    }
+
+    [Fact]
+    public void A_writer_with_many_objects_sends_one_batch_per_tick()
+    {
+        using var rig = new TestRig(o => { o.MessagesPerSecond = 60; o.MessageBurst = 60; o.MaxRoomObjects = 64; });
+        var master = rig.InNewRoom();
+        var b = rig.Joining(master.Client.CurrentRoom!.Name);
+        var writers = Enumerable.Range(0, 30).Select(_ => master.Client.InstantiateRoomObject("Enemies/Zombie", Vector3.Zero, Quaternion.Identity)!).ToList();
+        foreach (var w in writers) w.Observed = new Counter();
+        var big = master.Client.InstantiateRoomObject("Enemies/Boss", Vector3.Zero, Quaternion.Identity)!;
+        big.Observed = new Big();
+        rig.Until(() => b.Created.Count == 31, "created", 10000);
+        var readers = b.Created.Where(v => v.ViewId != big.ViewId).Select(v => { var c = new Counter(); v.Observed = c; return c; }).ToList();
+        var bigReader = new Big();
+        b.Created.Single(v => v.ViewId == big.ViewId).Observed = bigReader;
+        rig.Until(() => readers.All(r => r.Read.Count >= 10) && bigReader.Reads >= 5, "every object streamed", 10000);
+        Assert.Equal(0, rig.Server.Stats.Dropped);
+    }
+
     [Fact]
     public void Streams_of_an_interest_group_reach_only_its_listeners()
     {

@@ -125,34 +125,69 @@ public sealed partial class RealtimeClient
 
     // ---- state streams ---------------------------------------------------------------------------
 
+    /// <summary>Bytes of one batch of sequenced stream writes: one datagram, never fragmented.</summary>
+    private const int STREAM_BATCH_BYTES = 1000;
+    // Own writers: the app's serialisation code may call back into the client, which writes to mOut.
+    private readonly PacketWriter mBatch = new(1024), mReliableBatch = new(512), mValues = new(256), mPacket = new(1100);
+    private int mBatchCount, mReliableBatchCount;
+
+    /// <summary>
+    /// All due writes of one tick go out together, one batch per delivery kind, so that newer
+    /// state of one object never makes the transport drop older state of another.
+    /// </summary>
     private void WriteStreams()
     {
         long now = mClock.ElapsedMilliseconds;
         if (now < mNextStreamMs) return;
         int rate = Math.Clamp(SerializationRate, 1, 100);
         mNextStreamMs = Math.Max(mNextStreamMs + 1000 / rate, now);
+        mBatch.Reset();
+        mReliableBatch.Reset();
+        mBatchCount = mReliableBatchCount = 0;
         foreach (var view in mViews.Values.ToArray())
         {
             if (view.Observed is not { } observed || view.IsDestroyed || !view.IsMine) continue;
             mStream.BeginWrite();
             observed.OnSerializeView(mStream, view);
             if (mStream.Count == 0) continue;
-            mOut.Reset().Byte((byte)ClientOp.Stream).Int32(view.ViewId.Value).Count(mStream.Count);
-            foreach (var v in mStream.Values) ValueCodec.Write(mOut, v);
-            Send(Channels.StreamDelivery(view.ReliableStream), Channels.StreamChannel(view.ReliableStream));
+            mValues.Reset().Int32(view.ViewId.Value).Count(mStream.Count);
+            foreach (var v in mStream.Values) ValueCodec.Write(mValues, v);
+            // Too big for one datagram: reliable delivery fragments it.
+            bool reliable = view.ReliableStream || mValues.Length > STREAM_BATCH_BYTES;
+            if (reliable) { mReliableBatch.Raw(mValues.Span); mReliableBatchCount++; continue; }
+            if (mBatch.Length + mValues.Length > STREAM_BATCH_BYTES) SendBatch(mBatch, ref mBatchCount, reliable: false);
+            mBatch.Raw(mValues.Span);
+            mBatchCount++;
         }
+        SendBatch(mBatch, ref mBatchCount, reliable: false);
+        SendBatch(mReliableBatch, ref mReliableBatchCount, reliable: true);
+    }
+
+    /// <summary>The view count leads the packet, so a batch is assembled on its own and prefixed here.</summary>
+    private void SendBatch(PacketWriter batch, ref int count, bool reliable)
+    {
+        if (count == 0) return;
+        mPacket.Reset().Byte((byte)ClientOp.Stream).Count(count).Raw(batch.Span);
+        if (mPeer is not null && PeerState == PeerState.Connected)
+            mPeer.Send(mPacket.Span, Channels.StreamChannel(reliable), Channels.StreamDelivery(reliable));
+        batch.Reset();
+        count = 0;
     }
 
     private void OnStreamMsg(ref PacketReader r)
     {
-        var id = new ViewId(r.ReadInt32());
         var sender = new ActorNumber(r.ReadInt32());
-        int n = r.ReadCount(1, 4096);
-        mReadBuffer.Clear();
-        for (int i = 0; i < n; i++) mReadBuffer.Add(ValueCodec.Read(ref r));
-        if (!InRoom || !mViews.TryGetValue(id, out var view) || view.Observed is not { } observed || view.IsMine) return;
-        mStream.BeginRead(mReadBuffer, sender);
-        observed.OnSerializeView(mStream, view);
+        int views = r.ReadCount(5, 1024);
+        for (int k = 0; k < views; k++)
+        {
+            var id = new ViewId(r.ReadInt32());
+            int n = r.ReadCount(1, 4096);
+            mReadBuffer.Clear();
+            for (int i = 0; i < n; i++) mReadBuffer.Add(ValueCodec.Read(ref r));
+            if (!InRoom || !mViews.TryGetValue(id, out var view) || view.Observed is not { } observed || view.IsMine) continue;
+            mStream.BeginRead(mReadBuffer, sender);
+            observed.OnSerializeView(mStream, view);
+        }
     }
 
     /// <summary>

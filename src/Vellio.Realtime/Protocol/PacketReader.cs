@@ -79,6 +79,7 @@ public ref struct PacketReader
 
     /// <summary>The bytes read since <paramref name="start"/>, for relaying a validated part unchanged.</summary>
     public readonly ReadOnlySpan<byte> SliceFrom(int start) => mData[start..mPos];
+    public readonly ReadOnlySpan<byte> Slice(int start, int end) => mData[start..end];
 
     public void ExpectEnd()
     {

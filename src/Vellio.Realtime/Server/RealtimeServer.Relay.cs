@@ -88,25 +88,56 @@ public sealed partial class RealtimeServer
 
     // ---- state streams ------------------------------------------------------------------------
 
-    private void OnStream(Session s, ref PacketReader r, byte channel, DeliveryMethod method)
+    private readonly List<(int start, int end, byte group)> mStreamParts = new();
+    private readonly PacketWriter mStreamOut = new(1100);
+
+    /// <summary>
+    /// A batch of one sender's stream writes. Views the sender does not control are left out; the
+    /// rest travel on as one packet to each receiver (filtered by interest group when one is set).
+    /// </summary>
+    private void OnStream(Session s, ref PacketReader r, byte channel)
     {
-        var id = new ViewId(r.ReadInt32());
-        int start = r.Position;
-        int count = r.ReadCount(1, 4096);
-        for (int i = 0; i < count; i++) ValueCodec.Read(ref r);
+        int views = r.ReadCount(5, 1024);
+        mStreamParts.Clear();
+        var room = s.Room;
+        var actor = s.Actor?.Number ?? ActorNumber.None;
+        bool anyGroup = false;
+        for (int k = 0; k < views; k++)
+        {
+            int start = r.Position;
+            var id = new ViewId(r.ReadInt32());
+            int count = r.ReadCount(1, 4096);
+            for (int i = 0; i < count; i++) ValueCodec.Read(ref r);
+            if (room is null) continue; // a stream packet can trail a leave; not an error
+            // Scene-placed views (allocator 0, no record) are driven by the master.
+            var controller = room.Objects.TryGetValue(id.Value, out var obj) ? room.Controller(obj.Data)
+                           : id.Allocator.IsNone ? room.Master : ActorNumber.None;
+            if (controller != actor) continue;
+            byte group = obj?.Data.Group ?? 0;
+            anyGroup |= group != 0;
+            mStreamParts.Add((start, r.Position, group));
+        }
         r.ExpectEnd();
-        if (s.Room is not { } room) return; // a stream packet can trail a leave; not an error
-        var actor = s.Actor!.Number;
-        // Scene-placed views (allocator 0, no record) are driven by the master.
-        var controller = room.Objects.TryGetValue(id.Value, out var obj) ? room.Controller(obj.Data)
-                       : id.Allocator.IsNone ? room.Master : ActorNumber.None;
-        if (controller != actor) return;
+        if (room is null || mStreamParts.Count == 0) return;
         bool reliable = channel == Channels.STREAM_RELIABLE;
-        mOut.Reset().Byte((byte)ServerOp.Stream).Int32(id.Value).Int32(actor.Value).Raw(r.SliceFrom(start));
-        byte group = obj?.Data.Group ?? 0;
+        if (!anyGroup) WriteStreamRelay(ref r, null);
         foreach (var a in room.Actors.Values)
-            if (a.Session is { } to && to != s && (group == 0 || to.Groups.Contains(group)))
-                SendTo(to, Channels.StreamDelivery(reliable), Channels.StreamChannel(reliable));
+        {
+            if (a.Session is not { } to || to == s) continue;
+            if (anyGroup && WriteStreamRelay(ref r, to.Groups) == 0) continue;
+            to.Peer.Send(mStreamOut.Span, Channels.StreamChannel(reliable), Channels.StreamDelivery(reliable));
+            mMessagesOut++;
+        }
+
+        int WriteStreamRelay(ref PacketReader r, HashSet<byte>? groups)
+        {
+            int n = 0;
+            foreach (var p in mStreamParts) if (groups is null || p.group == 0 || groups.Contains(p.group)) n++;
+            mStreamOut.Reset().Byte((byte)ServerOp.Stream).Int32(actor.Value).Count(n);
+            foreach (var p in mStreamParts)
+                if (groups is null || p.group == 0 || groups.Contains(p.group)) mStreamOut.Raw(r.Slice(p.start, p.end));
+            return n;
+        }
     }
 
     // ---- voice ----------------------------------------------------------------------------------

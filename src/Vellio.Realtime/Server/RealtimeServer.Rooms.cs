@@ -34,15 +34,23 @@ public sealed partial class RealtimeServer
 
     private void SendRoomList(Session s, List<RoomListEntry> entries, bool full)
     {
+        foreach (var chunk in EncodeRoomList(entries, full)) SendBytes(s, chunk);
+    }
+
+    /// <summary>Room-list packets of at most <see cref="LIST_CHUNK"/> entries; only the first of a full list says so.</summary>
+    private List<byte[]> EncodeRoomList(List<RoomListEntry> entries, bool full)
+    {
+        var chunks = new List<byte[]>();
         int i = 0;
         do
         {
             int n = Math.Min(LIST_CHUNK, entries.Count - i);
             mOut.Reset().Byte((byte)ServerOp.RoomList).Bool(full && i == 0).Count(n);
             for (int k = 0; k < n; k++) entries[i + k].Write(mOut);
-            SendTo(s);
+            chunks.Add(mOut.ToArray());
             i += n;
         } while (i < entries.Count);
+        return chunks;
     }
 
     private void MarkListChanged(ServerRoom room, bool removed = false)
@@ -62,7 +70,9 @@ public sealed partial class RealtimeServer
             else entries.Add(new RoomListEntry(name, true, 0, 0, false, new PropertyTable()));
         }
         mListChanges.Clear();
-        foreach (var s in mLobby) SendRoomList(s, entries, full: false);
+        var chunks = EncodeRoomList(entries, full: false); // encoded once for the whole lobby
+        foreach (var s in mLobby)
+            foreach (var chunk in chunks) SendBytes(s, chunk);
     }
 
     // ---- create and join ------------------------------------------------------------------

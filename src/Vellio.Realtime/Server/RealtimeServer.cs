@@ -226,7 +226,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             case ClientOp.RaiseEvent: OnRaiseEvent(s, ref r, method); break;
             case ClientOp.Instantiate: OnInstantiate(s, ref r); break;
             case ClientOp.Destroy: OnDestroy(s, ref r); break;
-            case ClientOp.Stream: OnStream(s, ref r, channel, method); break;
+            case ClientOp.Stream: OnStream(s, ref r, channel); break;
             case ClientOp.SetMaster: OnSetMaster(s, ref r); break;
             case ClientOp.LoadScene: OnLoadScene(s, ref r); break;
             case ClientOp.FindFriends: OnFindFriends(s, ref r); break;
@@ -258,6 +258,13 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     {
         if (s.Gone) return;
         s.Peer.Send(mOut.Span, channel, method);
+        mMessagesOut++;
+    }
+
+    private void SendBytes(Session s, byte[] packet)
+    {
+        if (s.Gone) return;
+        s.Peer.Send(packet, Channels.CONTROL, DeliveryMethod.ReliableOrdered);
         mMessagesOut++;
     }
 
