@@ -23,8 +23,15 @@ public sealed class WavFileSource : IAudioSource
     readonly Stopwatch mClock = new();
     long mPos;
 
-    public WavFileSource(string path, bool paced = true, bool loop = false)
-        : this(WavFile.ReadMono(path, out int fs), fs, paced, loop) { }
+    /// <summary>A WAV file of any rate, converted to <paramref name="sampleRate"/> (the voice's 48 kHz by default).</summary>
+    public WavFileSource(string path, bool paced = true, bool loop = false, int sampleRate = OpusCodec.SAMPLE_RATE)
+        : this(Load(path, sampleRate), sampleRate, paced, loop) { }
+
+    static float[] Load(string path, int rate)
+    {
+        var x = WavFile.ReadMono(path, out int fs);
+        return fs == rate ? x : Resampler.Resample(x, fs, rate);
+    }
 
     public WavFileSource(float[] samples, int sampleRate, bool paced = true, bool loop = false)
     {
