@@ -14,7 +14,7 @@ public sealed class RoomGroup(int index)
 /// <summary>Counters of one worker thread; merged at the end.</summary>
 public sealed class WorkerStats
 {
-    public long StreamsSent, StreamsReceived, EventsReceived, ChatsReceived, VoiceReceived;
+    public long StreamsSent, StreamsReceived, EventsReceived, ChatsReceived, VoiceReceived, BrushPointsReceived;
     public long Errors;
     public readonly List<float> LatencyMs = new();
     public readonly List<string> ErrorSamples = new();
@@ -134,11 +134,13 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed
         if (view is null) { Stats.Error("instantiate refused locally"); return; }
         view.Observed = this;
         mAvatar = view.ViewId;
+        if (mOptions.Brush && mClient.Instantiate("Props/Brush", Vector3.Zero, Quaternion.Identity, reliableStream: true) is { } brush)
+            brush.Observed = new BrushStream(this);
     }
 
     void IRealtimeCallbacks.OnNetObjectCreated(NetView view)
     {
-        if (!view.IsMine) view.Observed = this;
+        if (!view.IsMine) view.Observed = view.TemplatePath == "Props/Brush" ? new BrushStream(this) : this;
     }
 
     void IRealtimeCallbacks.OnDisconnected(DisconnectCause cause)
@@ -175,5 +177,38 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed
             Stats.LatencyMs.Add((float)(mClock.Elapsed.TotalMilliseconds - sentMs));
         }
         else Stats.Error("malformed stream");
+    }
+
+    /// <summary>
+    /// The brush's stream as players draw: prop id, line id, then only the points added since the
+    /// last write (scaled by ten), so every write must arrive, in order.
+    /// </summary>
+    private sealed class BrushStream(Bot bot) : INetStreamed
+    {
+        private const float FLOAT_SYNC_FACTOR = 10f;
+        private int mLineId = 1, mPoints, mExpectedLine = -1;
+
+        public void OnSerializeView(NetStream stream, NetView view)
+        {
+            if (stream.IsWriting)
+            {
+                stream.SendNext("8001");
+                if (++mPoints % 200 == 0) mLineId++;
+                stream.SendNext(mLineId);
+                stream.SendNext(2);
+                for (int i = 0; i < 2; i++) stream.SendNext(new Vector3(mPoints * 0.2f, i, 1) * FLOAT_SYNC_FACTOR);
+                return;
+            }
+            if (!stream.TryReceiveNext(out string? _) || !stream.TryReceiveNext(out int line) || !stream.TryReceiveNext(out int n) || n is < 0 or > 200)
+            {
+                bot.Stats.Error("malformed brush stream");
+                return;
+            }
+            for (int i = 0; i < n; i++)
+                if (!stream.TryReceiveNext(out Vector3 _)) { bot.Stats.Error("brush point missing"); return; }
+            if (mExpectedLine >= 0 && line < mExpectedLine) bot.Stats.Error("brush line went backwards");
+            mExpectedLine = line;
+            if (bot.Stats.Measuring) bot.Stats.BrushPointsReceived += n;
+        }
     }
 }

@@ -21,6 +21,7 @@ public sealed record LoadOptions
     public double ChatEverySeconds { get; init; } = 10;
     public double EventEverySeconds { get; init; } = 5;
     public bool Voice { get; init; }
+    public bool Brush { get; init; }
 
     public const string HELP = """
         realtime-load: headless players against the realtime room service.
@@ -39,6 +40,7 @@ public sealed record LoadOptions
           --chat S            seconds between chat lines per bot (default 10)
           --events S          seconds between custom events per bot (default 5)
           --voice             one talker per room sends 50 voice frames a second
+          --brush             every bot also draws: a brush whose reliable stream carries new points
         """;
 
     public static LoadOptions Parse(string[] args)
@@ -65,6 +67,7 @@ public sealed record LoadOptions
                 "--chat" => o with { ChatEverySeconds = Dbl() },
                 "--events" => o with { EventEverySeconds = Dbl() },
                 "--voice" => o with { Voice = true },
+                "--brush" => o with { Brush = true },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }

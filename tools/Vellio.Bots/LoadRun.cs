@@ -144,6 +144,7 @@ public static class LoadRun
 
         long sent = workers.Sum(w => w.stats.StreamsSent), received = workers.Sum(w => w.stats.StreamsReceived);
         long events = workers.Sum(w => w.stats.EventsReceived), chats = workers.Sum(w => w.stats.ChatsReceived), voice = workers.Sum(w => w.stats.VoiceReceived);
+        long brushPoints = workers.Sum(w => w.stats.BrushPointsReceived);
         long errors = workers.Sum(w => w.stats.Errors) + (o.Bots - inRooms);
         var lat = workers.SelectMany(w => w.stats.LatencyMs).ToArray();
         Array.Sort(lat);
@@ -157,6 +158,7 @@ public static class LoadRun
         output.WriteLine("  streams sent:        " + F(sent / seconds, "0") + " msg/s");
         output.WriteLine("  streams relayed:     " + F(received / seconds, "0") + " msg/s (" + F(sent == 0 ? 0 : 100.0 * received / (sent * peersPerWrite), "0.0") + " % of writes × peers)");
         output.WriteLine("  events, chat, voice: " + F(events / seconds, "0") + " / " + F(chats / seconds, "0") + " / " + F(voice / seconds, "0") + " msg/s received");
+        if (o.Brush) output.WriteLine("  brush points:        " + F(brushPoints / seconds, "0") + " /s received (reliable, in order)");
         if (serverStats0 is not null && serverStats1 is not null)
             output.WriteLine("  server messages:     " + F((serverStats1.MessagesIn - serverStats0.MessagesIn) / seconds, "0") + " in/s, "
                 + F((serverStats1.MessagesOut - serverStats0.MessagesOut) / seconds, "0") + " out/s, dropped by limits " + (serverStats1.Dropped - serverStats0.Dropped));
