@@ -7,6 +7,13 @@ public interface IAudioSink : IDisposable
     void Write(ReadOnlySpan<float> samples);
 }
 
+/// <summary>A sink with its own clock (a sound card): playback keeps its queue short instead of following the wall clock.</summary>
+public interface IQueuedAudioSink : IAudioSink
+{
+    /// <summary>Milliseconds written and not yet played.</summary>
+    int QueuedMs { get; }
+}
+
 /// <summary>Keeps everything written, for tests and for saving to a file.</summary>
 public sealed class MemoryAudioSink : IAudioSink
 {

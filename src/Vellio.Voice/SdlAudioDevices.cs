@@ -170,7 +170,7 @@ public sealed unsafe class SdlCaptureDevice : SdlStreamDevice, IAudioSource
 }
 
 /// <summary>The default playback device.</summary>
-public sealed unsafe class SdlPlaybackDevice : SdlStreamDevice, IAudioSink
+public sealed unsafe class SdlPlaybackDevice : SdlStreamDevice, IQueuedAudioSink
 {
     // more than this queued means the speaker lags the voice: drop rather than grow the delay
     const int MAX_QUEUED_MS = 200;

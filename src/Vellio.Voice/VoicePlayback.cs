@@ -70,8 +70,22 @@ public sealed class VoicePlayback : IDisposable
         mThread.Start();
     }
 
+    // what a sound card is given ahead of what it plays: enough to ride out a late tick
+    const int DEVICE_QUEUE_MS = 3 * OpusCodec.FRAME_MS;
+
     void Run()
     {
+        if (mSink is IQueuedAudioSink device)
+        {
+            // the card's clock decides: top its queue up, so playback neither drifts nor starves
+            while (mRunning)
+            {
+                // a closed or stuck device reports nothing queued: at most a few frames per wake
+                for (int n = 0; n < 4 && mRunning && device.QueuedMs < DEVICE_QUEUE_MS; n++) Tick();
+                Thread.Sleep(5);
+            }
+            return;
+        }
         var clock = Stopwatch.StartNew();
         long ticks = 0;
         while (mRunning)

@@ -51,3 +51,30 @@ public sealed class AudioFileTests
         Assert.Throws<InvalidDataException>(() => WavFile.ReadMono(bytes, out _));
     }
 }
+
+public sealed class PlaybackClockTests
+{
+    sealed class CardSink : IQueuedAudioSink
+    {
+        public int Frames;
+        public int QueuedMs { get; set; }
+        public int SampleRate => OpusCodec.SAMPLE_RATE;
+        public void Write(ReadOnlySpan<float> samples) => Interlocked.Increment(ref Frames);
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void ASoundCardIsToppedUpByItsOwnQueue_AndADeadOneIsNotFlooded()
+    {
+        var card = new CardSink { QueuedMs = 500 };
+        using var playback = new VoicePlayback(card);
+        playback.Start();
+        Thread.Sleep(100);
+        Assert.Equal(0, Volatile.Read(ref card.Frames));
+        // a device that reports nothing queued gets a few frames per 5 ms wake, not a busy loop
+        card.QueuedMs = 0;
+        Thread.Sleep(100);
+        playback.Stop();
+        Assert.InRange(Volatile.Read(ref card.Frames), 4, 400);
+    }
+}
