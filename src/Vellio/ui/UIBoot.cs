@@ -11,6 +11,16 @@ public static class UIBoot
     {
         ["UIs/UIRoot"] = UIRootTemplate.Build,
         ["UIs/Entry"] = EntryTemplate.Build,
+        ["UIs/Login"] = LoginTemplate.Build,
+        ["UIs/SignUp"] = SignUpTemplate.Build,
+        ["UIs/TermOfService"] = TermOfServiceTemplate.Build,
+        ["UIs/DataPolicy"] = DataPolicyTemplate.Build,
+        ["UIs/Menu"] = MenuTemplate.Build,
+        ["UIs/Message"] = MessageTemplate.Build,
+        ["UIs/MessageBox"] = MessageBoxTemplate.Build,
+        ["UIs/Loading"] = LoadingTemplate.BuildLoading,
+        ["UIs/LoadingCircle"] = LoadingTemplate.BuildCircle,
+        ["UIs/Tutorial"] = TutorialTemplate.Build,
     };
 
     public static void RegisterTemplate(string path, Func<World, SceneObject> build) => sTemplates[path] = build;

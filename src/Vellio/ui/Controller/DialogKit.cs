@@ -71,6 +71,13 @@ public static class DialogKit
         return c;
     }
 
+    public static SceneObject Height(this SceneObject o, float h)
+    {
+        var le = o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>();
+        le.PreferredHeight = h;
+        return o;
+    }
+
     /// <summary>A horizontal row of equal-width children at the bottom of a card.</summary>
     public static SceneObject ButtonRow(SceneObject card, float bottom = 26, float side = 28, float height = UITheme.ButtonHeight)
     {

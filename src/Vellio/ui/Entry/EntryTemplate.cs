@@ -22,10 +22,11 @@ public static class EntryTemplate
         var name = UIFactory.Label(brand, "Name_Localized", "Vellio", 58, true, UITheme.TextPrimary, TextAlign.Center);
         name.WordWrap = false;
         name.Sized(190, 70);
+        name.Owner.AddComponent<FitLabelWidth>();
         var tag = UIFactory.Label(root, "Tagline", "Meet, talk and play together", 20, false, UITheme.TextSecondary, TextAlign.Center);
         tag.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(640, 30), new Vector2(0, 128));
 
-        var card = DialogKit.Card(root, new Vector2(460, 404), backdrop: false, offset: new Vector2(0, 58));
+        var card = DialogKit.Card(root, new Vector2(460, 356), backdrop: false, offset: new Vector2(0, 50));
         var body = DialogKit.Body(card, 28, 28, 12);
 
         view.mLoginWithDeviceID = UIFactory.Button(body, "LoginWithDeviceID", "Sign in with Device ID", ButtonStyle.Primary, "device").Height(54);

@@ -1,0 +1,131 @@
+using GameRoot;
+using Msg;
+using Vellio.Engine;
+
+namespace UI;
+
+/// <summary>The main menu over the lobby and rooms; it fades out after a few seconds without use.</summary>
+public sealed class MenuController : BaseController<MenuModel, MenuView>
+{
+    public const int CAMERA_THIRD_PERSON = 1;
+    public const int CAMERA_AR = 2;
+
+    public float mLastWakeTime;
+    public float mFadeOutTime = 5f;
+
+    /// <summary>Display name and portrait id of a player, from the profile module.</summary>
+    public static Func<string, string>? DisplayNameOf { get; set; }
+    public static Func<string, string>? PortraitOf { get; set; }
+    /// <summary>The camera module's current type (1 third person, 2 AR).</summary>
+    public static Func<int>? CameraType { get; set; }
+
+    private static float Now => (float)(World.Main?.Time.Time ?? 0);
+    private static int CurrentCamera => CameraType?.Invoke() ?? CAMERA_THIRD_PERSON;
+
+    public override void Init(DialogType type, string path, MsgParam? para)
+    {
+        base.Init(type, path, para);
+        mLastWakeTime = Now;
+        mView?.FadeIn();
+        ShowProfile();
+    }
+
+    protected override void InitEventCallbacks()
+    {
+        base.InitEventCallbacks();
+        AddEventCallback(MsgType.ProfileUpdate, p => { if (p.mStringParam1 == VeTools.GetMyGuid()) ShowProfile(); });
+    }
+
+    private void ShowProfile()
+    {
+        if (mView == null) return;
+        var me = VeTools.GetMyGuid();
+        mView.SetName(DisplayNameOf?.Invoke(me) ?? "");
+        var portrait = PortraitOf?.Invoke(me);
+        if (!string.IsNullOrEmpty(portrait)) VeTools.LoadPortrait(portrait, mView.SetPortrait);
+    }
+
+    private (Func<MenuView, Vellio.Engine.UI.Button?> get, Action act)[] Bindings() =>
+    [
+        (v => v.mAvatar, () => Woken(() => VeTools.OpenDialog(DialogType.Avatar))),
+        (v => v.mProp, () => Woken(() => VeTools.OpenDialog(DialogType.Prop))),
+        (v => v.mVip, () => Woken(() => VeTools.OpenDialog(DialogType.Shop))),
+        (v => v.mFriend, () => Woken(() => VeTools.OpenDialog(DialogType.PlayersList))),
+        (v => v.mNews, () => Woken(() => VeTools.OpenDialog(DialogType.News))),
+        (v => v.mPortraitBtn, () => Woken(OpenOwnProfile)),
+        (v => v.mARDisabled, () => Woken(SwitchCamera)),
+        (v => v.mAREnabled, () => Woken(SwitchCamera)),
+        (v => v.mTakeScreenshotAndPost, () => Woken(() => VeTools.Share(true))),
+        (v => v.mWakeUp, () => Woken(() => { })),
+        (v => v.mFeedback, () => VeTools.BoardcastEmptyEvent(MsgType.OpenFeeback)),
+        (v => v.mLeave, () => Woken(AskLeave)),
+    ];
+
+    private Action[]? mHandlers;
+
+    protected override void BindCallbacks()
+    {
+        base.BindCallbacks();
+        if (mView == null) return;
+        var b = Bindings();
+        mHandlers = b.Select(x => x.act).ToArray();
+        for (int i = 0; i < b.Length; i++) VeTools.BindUI(b[i].get(mView), mHandlers[i]);
+    }
+
+    protected override void UnBindCallbacks()
+    {
+        base.UnBindCallbacks();
+        if (mView == null || mHandlers == null) return;
+        var b = Bindings();
+        for (int i = 0; i < b.Length; i++) VeTools.UnBindUI(b[i].get(mView), mHandlers[i]);
+        mHandlers = null;
+    }
+
+    public void WakeUp()
+    {
+        mLastWakeTime = Now;
+        mView?.FadeIn();
+    }
+
+    private void Woken(Action a)
+    {
+        WakeUp();
+        a();
+    }
+
+    private static void OpenOwnProfile()
+    {
+        var p = VeTools.GetMsgParam();
+        if (p == null) return;
+        p.mIntParam1 = (int)DialogType.Profile;
+        p.mStringParam1 = VeTools.GetMyGuid();
+        VeTools.BoardcastEvent(MsgType.OpenDialog, p);
+    }
+
+    private static void SwitchCamera()
+    {
+        var p = VeTools.GetMsgParam();
+        if (p == null) return;
+        p.mIntParam1 = CurrentCamera == CAMERA_AR ? CAMERA_THIRD_PERSON : CAMERA_AR;
+        VeTools.BoardcastEvent(MsgType.SwitchCamera, p);
+    }
+
+    private static void AskLeave() => VeTools.ShowMessageBox("Leave?", Leave, null);
+
+    public static void Leave()
+    {
+        switch (VeTools.GetGameState())
+        {
+            case GameState.Room: VeTools.BoardcastEmptyEvent(MsgType.LeaveRoom); break;
+            case GameState.Lobby: VeTools.GoToAuth(); break;
+        }
+    }
+
+    public override void Update(float delta)
+    {
+        base.Update(delta);
+        if (mView == null) return;
+        if (mView.mIsVisible && Now - mLastWakeTime > mFadeOutTime) mView.FadeOut();
+        mView.SetAREnable(CurrentCamera == CAMERA_AR);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Vellio.Engine;
+using Vellio.Engine.Text;
+using Vellio.Engine.UI;
+using Color = Raylib_cs.Color;
+
+namespace UI;
+
+/// <summary>"UIs/Menu": the profile chip at the top left, a dock of round buttons at the right, a handle that wakes it.</summary>
+public static class MenuTemplate
+{
+    public static SceneObject Build(World w)
+    {
+        var root = DialogKit.Root<MenuView>(w, "Menu", ScreenSapceType.Camera, out var view);
+
+        // The handle stays when the rest has faded, so the menu can always be woken.
+        var handle = UIFactory.Node(root, "WakeUp");
+        handle.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(40, 220), new Vector2(0, 0));
+        handle.AddComponent<NonDrawingGraphic>();
+        var wake = handle.AddComponent<Button>();
+        wake.TabStop = false;
+        view.mWakeUp = wake;
+        var pill = UIFactory.Box(handle, "Pill", new Color(255, 255, 255, 90), 3);
+        pill.RaycastTarget = false;
+        pill.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(6, 64), new Vector2(-8, 0));
+
+        var fade = UIFactory.Node(root, "Fade");
+        fade.Rect().Stretch();
+        view.mCanvasGroupFade = fade.AddComponent<CanvasGroup>();
+
+        var chip = UIFactory.Panel(fade, "Profile", 30);
+        chip.Rect().Anchor(new Vector2(0, 0), new Vector2(260, 60), new Vector2(22, 20));
+        var pb = chip.Owner.AddComponent<Button>();
+        pb.TargetGraphic = chip;
+        view.mPortraitBtn = pb;
+        var ring = UIFactory.Box(chip.Owner, "PortraitRing", UITheme.Accent, 22);
+        ring.RaycastTarget = false;
+        ring.Rect().Anchor(new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(8, 0));
+        var portraitBack = UIFactory.Box(ring.Owner, "PortraitBack", UITheme.SecondaryBottom, 20);
+        portraitBack.RaycastTarget = false;
+        portraitBack.Rect().Stretch(2, 2, 2, 2);
+        UIFactory.Icon(portraitBack.Owner, "Silhouette", "user", UITheme.TextSecondary).Rect().Stretch(8, 8, 8, 8);
+        var portrait = UIFactory.Node(portraitBack.Owner, "Portrait").AddComponent<RawImage>();
+        portrait.RaycastTarget = false;
+        portrait.Rect().Stretch();
+        view.mPortraitRawImage = portrait;
+        var name = UIFactory.Label(chip.Owner, "Name_Localized", "", UITheme.BodySize - 1, true, UITheme.TextPrimary, TextAlign.Natural);
+        name.Rect().Stretch(62, 0, 18, 0);
+        name.WordWrap = false; name.Overflow = TextOverflow.Ellipsis;
+        view.mName = name;
+
+        var dock = UIFactory.Panel(fade, "Dock", 34);
+        dock.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(68, 300), new Vector2(-24, 0));
+        var v = dock.Owner.AddComponent<VerticalLayoutGroup>();
+        v.FitContent = true; v.Padding = new Padding(8, 10, 8, 10); v.Spacing = 6; v.ControlChildCross = false; v.ChildAlignment = LayoutAlign.Center;
+        Button Dock(string n, string icon, ButtonStyle style = ButtonStyle.Ghost) => UIFactory.IconButton(dock.Owner, n, icon, 52, style);
+        view.mAvatar = Dock("Avatar", "user");
+        view.mProp = Dock("Prop", "sparkle");
+        view.mVip = Dock("Shop", "bag", ButtonStyle.Primary);
+        view.mFriend = Dock("Friends", "friends");
+        view.mNews = Dock("News", "news");
+        view.mARDisabled = Dock("ARDisabled", "cube");
+        view.mAREnabled = Dock("AREnabled", "cube-off");
+        view.mAREnabled.Owner.SetActive(false);
+        view.mTakeScreenshotAndPost = Dock("Screenshot", "camera");
+        view.mFeedback = Dock("Feedback", "chat");
+        view.mLeave = Dock("Leave", "leave", ButtonStyle.Secondary);
+        return root;
+    }
+}

@@ -1,0 +1,10 @@
+using Vellio.Engine.UI;
+
+namespace UI;
+
+public sealed class TermModel : BaseModel { }
+
+public sealed class TermView : BaseView
+{
+    public Button? mCloseBtn;
+}
