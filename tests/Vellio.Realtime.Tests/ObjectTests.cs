@@ -119,7 +119,7 @@ public class ObjectTests
         Assert.Empty(b.Client.Views);
     }
 
-    private sealed class Counter : INetStreamed
+    internal sealed class Counter : INetStreamed
     {
         public int Next = 1;
         public readonly List<int> Read = new();

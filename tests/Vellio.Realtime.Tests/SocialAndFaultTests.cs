@@ -158,4 +158,34 @@ public class ReconnectAndFaultTests
         Assert.Equal(Enumerable.Range(0, 300), b.Events.Select(e => (int)e.CustomData!));
         Assert.True(proxy.Dropped > 0);
     }
+
+    [Fact]
+    public void Unreliable_streams_stay_in_order_per_writer_over_a_jittery_link()
+    {
+        using var rig = new TestRig();
+        using var proxy = new UdpFaultProxy(new IPEndPoint(IPAddress.Loopback, rig.Port),
+            new FaultSettings { DropRate = 0.05, MinDelayMs = 0, MaxDelayMs = 40, Seed = 3 });
+        var a = rig.InNewRoom();
+        var c = rig.Joining(a.Client.CurrentRoom!.Name);
+        var b = rig.NewClient(port: proxy.Port);
+        b.ConnectToLobby();
+        rig.Until(() => b.Client.InLobby, "lobby through the proxy", 15000);
+        b.Client.JoinRoom(a.Client.CurrentRoom!.Name);
+        rig.Until(() => b.Client.InRoom, "joined through the proxy", 15000);
+        foreach (var w in new[] { a, c })
+        {
+            w.Client.SerializationRate = 50;
+            w.Client.Instantiate(AVATAR, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity)!.Observed = new ObjectTests.Counter();
+        }
+        rig.Until(() => b.Created.Count == 2, "both avatars", 10000);
+        var readers = b.Created.Select(v => { var r = new ObjectTests.Counter(); v.Observed = r; return r; }).ToList();
+        rig.Until(() => readers.All(r => r.Read.Count >= 40), "streams through jitter", 20000);
+        foreach (var r in readers)
+        {
+            Assert.Equal(r.Read.Order(), r.Read);
+            Assert.Equal(r.Read.Count, r.Read.Distinct().Count());
+        }
+    }
+
+    private const string AVATAR = "Avatars/3001/3001_LODChain_LOD1";
 }

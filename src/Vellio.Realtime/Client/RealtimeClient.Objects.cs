@@ -129,7 +129,9 @@ public sealed partial class RealtimeClient
     private const int STREAM_BATCH_BYTES = 1000;
     // Own writers: the app's serialisation code may call back into the client, which writes to mOut.
     private readonly PacketWriter mBatch = new(1024), mReliableBatch = new(512), mValues = new(256), mPacket = new(1100);
-    private int mBatchCount, mReliableBatchCount;
+    private int mBatchCount, mReliableBatchCount, mStreamSeq;
+    // Newest batch seen per sender: the transport keeps no order for unreliable packets, so we do, per sender.
+    private readonly Dictionary<ActorNumber, int> mLastStreamSeq = new();
 
     /// <summary>
     /// All due writes of one tick go out together, one batch per delivery kind, so that newer
@@ -167,7 +169,9 @@ public sealed partial class RealtimeClient
     private void SendBatch(PacketWriter batch, ref int count, bool reliable)
     {
         if (count == 0) return;
-        mPacket.Reset().Byte((byte)ClientOp.Stream).Count(count).Raw(batch.Span);
+        // Reliable batches arrive in order anyway; sequence 0 tells receivers not to check.
+        int seq = reliable ? 0 : (mStreamSeq = mStreamSeq == int.MaxValue ? 1 : mStreamSeq + 1);
+        mPacket.Reset().Byte((byte)ClientOp.Stream).Int32(seq).Count(count).Raw(batch.Span);
         if (mPeer is not null && PeerState == PeerState.Connected)
             mPeer.Send(mPacket.Span, Channels.StreamChannel(reliable), Channels.StreamDelivery(reliable));
         batch.Reset();
@@ -177,6 +181,12 @@ public sealed partial class RealtimeClient
     private void OnStreamMsg(ref PacketReader r)
     {
         var sender = new ActorNumber(r.ReadInt32());
+        int seq = r.ReadInt32();
+        if (seq != 0)
+        {
+            if (mLastStreamSeq.TryGetValue(sender, out int last) && seq <= last && last - seq < int.MaxValue / 2) return; // older than what we have
+            mLastStreamSeq[sender] = seq;
+        }
         int views = r.ReadCount(5, 1024);
         for (int k = 0; k < views; k++)
         {

@@ -223,6 +223,7 @@ public sealed partial class RealtimeClient
                 if (CurrentRoom is not { } room) break;
                 var p = new Player(this, a, false);
                 room.mPlayers[a.Actor] = p;
+                mLastStreamSeq.Remove(a.Actor); // a rejoin may come from another device, counting afresh
                 Fire(t => t.OnPlayerEnteredRoom(p));
                 break;
             }
@@ -357,6 +358,7 @@ public sealed partial class RealtimeClient
         foreach (var a in s.Actors) room.mPlayers[a.Actor] = new Player(this, a, a.Actor == s.LocalActor);
         CurrentRoom = room;
         LocalPlayer = room.GetPlayer(s.LocalActor);
+        mLastStreamSeq.Clear();
         State = ClientState.Joined;
         mRoomList.Clear();
         LastRoomEntry = new RoomEntryParams(s.Name, s.Created);

@@ -7,7 +7,7 @@ public static class Channels
 {
     /// <summary>Control, properties, events (reliable ordered; unreliable events also use it).</summary>
     public const byte CONTROL = 0;
-    /// <summary>State streams: newest wins, older ones are dropped.</summary>
+    /// <summary>State streams, unreliable: each batch carries its sender's sequence number, and receivers drop older ones.</summary>
     public const byte STREAM = 1;
     /// <summary>Streams whose every write is a delta (the brush): reliable ordered.</summary>
     public const byte STREAM_RELIABLE = 2;
@@ -15,6 +15,6 @@ public static class Channels
     public const byte VOICE = 3;
     public const byte COUNT = 4;
 
-    public static DeliveryMethod StreamDelivery(bool reliable) => reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
+    public static DeliveryMethod StreamDelivery(bool reliable) => reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable;
     public static byte StreamChannel(bool reliable) => reliable ? STREAM_RELIABLE : STREAM;
 }

@@ -97,6 +97,7 @@ public sealed partial class RealtimeServer
     /// </summary>
     private void OnStream(Session s, ref PacketReader r, byte channel)
     {
+        int seq = r.ReadInt32();
         int views = r.ReadCount(5, 1024);
         mStreamParts.Clear();
         var room = s.Room;
@@ -133,7 +134,7 @@ public sealed partial class RealtimeServer
         {
             int n = 0;
             foreach (var p in mStreamParts) if (groups is null || p.group == 0 || groups.Contains(p.group)) n++;
-            mStreamOut.Reset().Byte((byte)ServerOp.Stream).Int32(actor.Value).Count(n);
+            mStreamOut.Reset().Byte((byte)ServerOp.Stream).Int32(actor.Value).Int32(seq).Count(n);
             foreach (var p in mStreamParts)
                 if (groups is null || p.group == 0 || groups.Contains(p.group)) mStreamOut.Raw(r.Slice(p.start, p.end));
             return n;
@@ -150,7 +151,8 @@ public sealed partial class RealtimeServer
         actor.LastVoiceMs = NowMs;
         if (!actor.Speaking) SetSpeaking(room, actor, true);
         mOut.Reset().Byte((byte)ServerOp.Voice).Int32(actor.Number.Value).Raw(frame);
-        SendToRoom(room, s, DeliveryMethod.Sequenced, Channels.VOICE);
+        // Unreliable, not sequenced: on one channel, frames of two speakers would drop each other.
+        SendToRoom(room, s, DeliveryMethod.Unreliable, Channels.VOICE);
     }
 
     private const int VOICE_RECHECK_MS = 60_000;
