@@ -123,7 +123,7 @@ public static class LoadRun
         output.WriteLine("in rooms: " + inRooms + "/" + o.Bots + " bots in " + groups.Count + " rooms after " + F(clock.Elapsed.TotalSeconds, "0.00") + " s");
         Thread.Sleep(1000); // let late joiners' replays settle
 
-        long bytesIn0 = bots.Sum(b => b.Client.Statistics?.BytesReceived ?? 0), bytesOut0 = bots.Sum(b => b.Client.Statistics?.BytesSent ?? 0);
+        long bytesIn0 = bots.Sum(b => b.Client.Traffic.BytesReceived), bytesOut0 = bots.Sum(b => b.Client.Traffic.BytesSent);
         var cpu = new CpuMeter(child?.Pid ?? o.ServerPid);
         var serverStats0 = child?.LastStats;
         var sw = Stopwatch.StartNew();
@@ -137,7 +137,7 @@ public static class LoadRun
         Volatile.Write(ref measuring, 0);
         double seconds = sw.Elapsed.TotalSeconds;
         var serverCpu = cpu.Percent();
-        long bytesIn = bots.Sum(b => b.Client.Statistics?.BytesReceived ?? 0) - bytesIn0, bytesOut = bots.Sum(b => b.Client.Statistics?.BytesSent ?? 0) - bytesOut0;
+        long bytesIn = bots.Sum(b => b.Client.Traffic.BytesReceived) - bytesIn0, bytesOut = bots.Sum(b => b.Client.Traffic.BytesSent) - bytesOut0;
         var serverStats1 = child?.LastStats;
         stop.Cancel();
         threads.ForEach(t => t.Join(5000));

@@ -59,3 +59,5 @@ public interface ISceneLoader
     /// <summary>0..1; 1 when done.</summary>
     float Progress { get; }
 }
+
+public readonly record struct TrafficStats(long BytesSent, long BytesReceived, long PacketsSent, long PacketsReceived, long PacketLoss);

@@ -268,7 +268,10 @@ public sealed partial class RealtimeClient : IDisposable
         return true;
     }
 
-    public NetStatistics? Statistics => mNet?.Statistics;
+    /// <summary>Bytes and packets through this client's socket since it connected.</summary>
+    public TrafficStats Traffic => mNet?.Statistics is { } st
+        ? new TrafficStats(st.BytesSent, st.BytesReceived, st.PacketsSent, st.PacketsReceived, st.PacketLoss)
+        : new TrafficStats(0, 0, 0, 0, 0);
 
     public void Dispose()
     {
