@@ -20,9 +20,14 @@ public partial class TermCoverageTests
     [GeneratedRegex(@"\bSetText\([^,;()]+(?:\([^()]*\))?[^,;()]*," + ARG)]
     private static partial Regex SetTextCall();
 
-    // The interface builders: Label(parent, "Name", "Text"), Button(...), Toggle(...), InputField(parent, "Name", "Placeholder"), Paragraph(...).
-    [GeneratedRegex(@"\b(?:Label|Button|Toggle|InputField|Paragraph)\(\s*[^,;()]+,\s*""[^""]*""," + ARG)]
+    // The interface builders: Label(parent, "Name", "Text"), Button(...), Toggle(...), InputField(parent, "Name", "Placeholder"),
+    // Paragraph(...). Objects named "_Localized" get no term: code fills them, so their builder text is not looked up.
+    [GeneratedRegex(@"\b(?:Label|Button|Toggle|InputField|Paragraph)\(\s*[^,;()]+,\s*""(?![^""]*_Localized)[^""]*""," + ARG)]
     private static partial Regex BuilderCall();
+
+    // A dialog card's title: Title(card, "Text", "icon").
+    [GeneratedRegex(@"\bTitle\(\s*[^,;()]+," + ARG)]
+    private static partial Regex TitleCall();
 
     // Texts put straight into a label.
     [GeneratedRegex(@"\.Text\s*=" + ARG + @"\s*;")]
@@ -71,7 +76,7 @@ public partial class TermCoverageTests
         foreach (var file in appFiles)
         {
             var source = File.ReadAllText(file);
-            foreach (var regex in new[] { MessageCall(), SetTextCall(), BuilderCall(), TextAssignment() })
+            foreach (var regex in new[] { MessageCall(), SetTextCall(), BuilderCall(), TitleCall(), TextAssignment() })
                 foreach (Match m in regex.Matches(source))
                 {
                     if (m.Groups["lit"].Success) Add(Unescape(m.Groups["lit"].Value), file, source, m.Index);
@@ -107,6 +112,8 @@ public partial class TermCoverageTests
     [InlineData("""UIFactory.InputField(o, "Name", "Enter a new name");""", "Enter a new name")]
     [InlineData("""title.Text = "News";""", "News")]
     [InlineData("""UIFactory.Dropdown(o, "Size", ["Male", "Female"]);""", "Male|Female")]
+    [InlineData("""DialogKit.Title(card, "Select Language", "globe");""", "Select Language")]
+    [InlineData("""UIFactory.Label(root, "Name_Localized", "Vellio", 58, true);""", "")]
     [InlineData("""label.Text = "42";""", "")]
     [InlineData("""VeTools.ShowMessage($"Golds + {n}");""", "")]
     [InlineData("""VeTools.ShowMessage(GetText());""", "")]

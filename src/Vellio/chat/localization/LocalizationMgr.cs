@@ -54,6 +54,7 @@ public sealed class LocalizationMgr : BaseModule<LocalizationMgr>
     public override void Init(string name)
     {
         base.Init(name);
+        if (World.Main != null) UI.LocalicationTemplate.Register(World.Main);
         LoadLanguageSource();
         VeTools.Translator = Languages.GetTranslation;
         var stored = World.Main?.Settings.GetString(LANGUAGE_SETTING, Languages.DEFAULT_LANGUAGE) ?? Languages.DEFAULT_LANGUAGE;
