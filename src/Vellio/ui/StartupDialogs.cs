@@ -14,10 +14,18 @@ public sealed class StartupDialogs : Component
         foreach (var name in mNames)
         {
             if (Enum.TryParse<DialogType>(name, ignoreCase: true, out var dt) && Enum.IsDefined(dt) && dt != DialogType.None)
-                VeTools.OpenDialog(dt);
+                Open(dt);
             else
                 Console.Error.WriteLine($"vellio: --dialog {name}: no such dialog (one of {string.Join(", ", Enum.GetNames<DialogType>().Skip(1))})");
         }
         World.Destroy(Owner);
+    }
+
+    // The two message dialogs show what they are given: opened from the command line they get a sample.
+    private static void Open(DialogType dt)
+    {
+        if (dt == DialogType.MessageBox) VeTools.ShowMessageBox("Leave?", null, null);
+        else if (dt == DialogType.Message) VeTools.ShowMessage("Please check your network state and authorization...", true, 0);
+        else VeTools.OpenDialog(dt);
     }
 }

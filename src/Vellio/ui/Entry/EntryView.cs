@@ -16,7 +16,19 @@ public sealed class EntryView : BaseView
     public Label? mVersion;
 
     public void SetVersion(string ver) { if (mVersion != null) mVersion.Text = ver; }
-    public void SetLanguage(string language) => VeTools.SetText(mSelectedLanguage, language);
+    /// <summary>Shows the language by its own name ("عربى" for Arabic).</summary>
+    public void SetLanguage(string language) => VeTools.SetText(mSelectedLanguage, Localization.LocalizationMgr.GetLocalName(language));
     public bool GetAgree() => mToggleTerm != null && mToggleTerm.IsOn;
-    public void SetTerm(string value) { if (mTMPTerm != null) mTMPTerm.Text = value; }
+
+    public void SetTerm(string value)
+    {
+        if (mTMPTerm == null) return;
+        mTMPTerm.Text = value;
+        // Right-to-left languages put the box on the right, where the line starts.
+        bool rtl = value.Any(c => c is >= '\u0590' and <= '\u08FF');
+        var box = mToggleTerm?.GetComponent<RectTransform>();
+        var text = mTMPTerm.GetComponent<RectTransform>();
+        if (box != null) box.Anchor(new System.Numerics.Vector2(rtl ? 1 : 0, 0.5f), new System.Numerics.Vector2(30, 30), new System.Numerics.Vector2(rtl ? -2 : 2, 0));
+        text?.Stretch(rtl ? 0 : 44, 0, rtl ? 44 : 0, 0);
+    }
 }

@@ -12,8 +12,9 @@ public static class LoadingTemplate
     public static SceneObject BuildLoading(World w)
     {
         var root = DialogKit.Root<LoadingView>(w, "Loading", ScreenSapceType.Overlay, out var view);
-        var back = UIFactory.Backdrop(root, Color.White);
-        back.Gradient = (new Color(16, 20, 48, 246), new Color(6, 8, 22, 250));
+        var back = UIFactory.Box(root, "Backdrop", Color.White);
+        back.Rect().Stretch();
+        back.Gradient = (new Color(18, 22, 52, 248), new Color(6, 8, 22, 252));
         var brand = UIFactory.Label(root, "Brand_Localized", "Vellio", 40, true, UITheme.TextPrimary, TextAlign.Center);
         brand.Rect().Anchor(new Vector2(0.5f, 0.5f), new Vector2(400, 56), new Vector2(0, -120));
         var glow = UIFactory.Box(root, "Glow", UITheme.WithAlpha(UITheme.Accent, 22), 60);

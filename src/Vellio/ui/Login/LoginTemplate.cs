@@ -13,7 +13,7 @@ public static class LoginTemplate
     public static SceneObject Build(World w)
     {
         var root = DialogKit.Root<LoginView>(w, "Login", ScreenSapceType.Camera, out var view);
-        var card = DialogKit.Card(root, new Vector2(480, 446));
+        var card = DialogKit.Card(root, new Vector2(480, 404));
         DialogKit.Title(card, "Login", "user");
         view.mClose = DialogKit.CloseX(card);
         var body = DialogKit.Body(card, 92, 28, 14);

@@ -12,7 +12,7 @@ public static class SignUpTemplate
     public static SceneObject Build(World w)
     {
         var root = DialogKit.Root<SignUpView>(w, "SignUp", ScreenSapceType.Camera, out var view);
-        var card = DialogKit.Card(root, new Vector2(480, 510));
+        var card = DialogKit.Card(root, new Vector2(480, 470));
         DialogKit.Title(card, "Sign Up", "sparkle");
         view.mClose = DialogKit.CloseX(card);
         var body = DialogKit.Body(card, 92, 28, 14);

@@ -19,14 +19,14 @@ public static class TutorialTemplate
     public static SceneObject Build(World w)
     {
         var root = DialogKit.Root<TutorialView>(w, "Tutorial", ScreenSapceType.Camera, out var view);
-        var card = DialogKit.Card(root, new Vector2(660, 520));
+        var card = DialogKit.Card(root, new Vector2(680, 560));
         DialogKit.Title(card, "Tutorial", "bulb");
         var body = DialogKit.Body(card, 90, 100, 12);
         foreach (var (icon, title, text) in TIPS)
         {
             var row = UIFactory.Box(body, "Tip", UITheme.Surface, 14);
             row.RaycastTarget = false;
-            row.Height(74);
+            row.Height(82);
             var disc = UIFactory.Box(row.Owner, "IconDisc", UITheme.WithAlpha(UITheme.PrimaryTop, 46), 20);
             disc.RaycastTarget = false;
             disc.Rect().Anchor(new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(16, 0));
@@ -35,7 +35,7 @@ public static class TutorialTemplate
             t.Rect().Stretch(72, 11, 16, 40);
             t.WordWrap = false;
             var d = UIFactory.Label(row.Owner, "Text_Localized", text, UITheme.SmallSize, false, UITheme.TextSecondary, TextAlign.Natural, TextVerticalAlign.Top);
-            d.Rect().Stretch(72, 35, 16, 4);
+            d.Rect().Stretch(72, 36, 16, 8);
             d.Overflow = TextOverflow.Shrink; d.MinFontSize = 11;
         }
         var buttons = DialogKit.ButtonRow(card);
