@@ -141,6 +141,32 @@ public class ConnectionTests
         rig.Until(() => good.Client.CurrentRoom!.CustomProperties.ContainsKey("still"), "server still serving");
     }
 
+    public static IEnumerable<object[]> AllOps() => Enum.GetValues<ClientOp>().Select(op => new object[] { op });
+
+    [Theory]
+    [MemberData(nameof(AllOps))]
+    public void Broken_bodies_of_every_operation_cost_only_the_sender(ClientOp op)
+    {
+        var log = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var rig = new TestRig(o => o.Log = log.Enqueue);
+        var good = rig.InNewRoom();
+        var bad = rig.Joining(good.Client.CurrentRoom!.Name);
+        var rnd = new Random((int)op);
+        for (int i = 0; i < 30; i++)
+        {
+            var body = new byte[rnd.Next(0, 48)];
+            rnd.NextBytes(body);
+            bad.SendRaw([(byte)op, .. body]);
+        }
+        bad.SendRaw([(byte)op]); // truncated right after the operation
+        rig.For(150);
+        Assert.True(good.Client.SetRoomProperties(new Dictionary<string, object?> { ["alive"] = (int)op }));
+        rig.Until(() => good.Client.CurrentRoom!.CustomProperties.GetValueOrDefault("alive") is int v && v == (int)op, "server still serving");
+        var late = rig.Joining(good.Client.CurrentRoom!.Name);
+        Assert.True(late.Client.InRoom);
+        Assert.DoesNotContain(log, l => l.Contains("internal error", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Random_and_truncated_datagrams_do_not_crash_the_server()
     {

@@ -215,7 +215,7 @@ public class ObjectTests
         var wb = new Counter { Next = 1000 };
         a.Client.RegisterSceneView(1, wa);
         b.Client.RegisterSceneView(1, wb);
-        rig.Until(() => wb.Read.Count > 5, "master streams");
+        rig.Until(() => wb.Read.Count > 5 && a.Client.CurrentRoom!.PlayerCount == 2, "master streams");
         Assert.Empty(wa.Read);
         Assert.True(a.Client.SetMasterClient(a.Client.CurrentRoom!.GetPlayer(b.Client.LocalPlayer!.ActorNumber)!));
         rig.Until(() => wa.Read.Any(n => n >= 1000), "new master streams");

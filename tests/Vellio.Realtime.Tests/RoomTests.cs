@@ -124,7 +124,7 @@ public class RoomTests
         Assert.False(b.Client.CurrentRoom!.GetPlayer(new ActorNumber(1))!.SetCustomProperties(new Dictionary<string, object?> { ["ChatMessage"] = "forged" }));
         Assert.True(a.Client.SetRoomProperties(new Dictionary<string, object?> { ["t"] = 1 }));
         foreach (var x in new[] { a, b, c })
-            rig.Until(() => x.Client.CurrentRoom!.GetPlayer(new ActorNumber(2))!.CustomProperties.GetValueOrDefault("ChatMessage") as string == "hi <sprite=3>"
+            rig.Until(() => x.Client.CurrentRoom!.GetPlayer(new ActorNumber(2))?.CustomProperties.GetValueOrDefault("ChatMessage") as string == "hi <sprite=3>"
                          && x.Client.CurrentRoom.CustomProperties.GetValueOrDefault("t") is 1, "properties everywhere");
         // A late joiner sees the current values.
         var d = rig.Joining(a.Client.CurrentRoom!.Name);

@@ -105,7 +105,7 @@ public class ReconnectAndFaultTests
         rig.Until(() => c.Client.InRoom, "joined");
         var actor = c.Client.LocalPlayer!.ActorNumber;
         c.Client.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { ["ChatMessage"] = "before" });
-        rig.Until(() => host.Client.CurrentRoom!.GetPlayer(actor)!.CustomProperties.ContainsKey("ChatMessage"), "property set");
+        rig.Until(() => host.Client.CurrentRoom!.GetPlayer(actor)?.CustomProperties.ContainsKey("ChatMessage") == true, "property set");
 
         proxy.Blocked = true;
         rig.Until(() => c.Disconnected is not null, "time-out", 10000);

@@ -199,6 +199,12 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 LogLine("dropping peer " + s.UserId + ": " + e.Message);
                 Kick(s, DisconnectCause.DisconnectByServerLogic);
             }
+            catch (Exception e)
+            {
+                // A fault of ours must cost one connection, never the transport thread and with it the server.
+                LogLine("internal error on a message from " + s.UserId + ": " + e);
+                Kick(s, DisconnectCause.DisconnectByServerLogic);
+            }
         }
         mNet.TriggerUpdate();
     }
@@ -284,6 +290,12 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     // ---- periodic work -------------------------------------------------------------------
 
     private void Tick()
+    {
+        try { TickCore(); }
+        catch (Exception e) { LogLine("internal error in the room tick: " + e); } // a timer exception would end the process
+    }
+
+    private void TickCore()
     {
         lock (mGate)
         {
