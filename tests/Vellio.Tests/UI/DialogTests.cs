@@ -1,0 +1,196 @@
+using System.Numerics;
+using GameRoot;
+using Msg;
+using UI;
+using Vellio.Engine.UI;
+using Xunit;
+
+namespace Vellio.Tests.Dialogs;
+
+public class DialogTests
+{
+    [Fact]
+    public void The_login_screen_opens_the_entry_dialog_under_the_camera_canvas_and_reports_it_opened()
+    {
+        using var h = new UIHarness();
+        Assert.True(h.Ui.IsDialogOpened(DialogType.Entry));
+        var root = h.Controller(DialogType.Entry)!.GetControllerRoot()!;
+        Assert.Same(h.Ui.GetSafeAreaRoot(ScreenSapceType.Camera), root.Transform.Parent!.Owner);
+        Assert.Contains(h.Game.Messages, m => m.type == MsgType.DialogOpened && m.i1 == (int)DialogType.Entry);
+        Assert.Empty(h.Game.Errors);
+    }
+
+    [Fact]
+    public void Entering_a_screen_while_a_switch_is_pending_opens_its_dialogs_in_order_then_the_loading_view()
+    {
+        using var h = new UIHarness();
+        int mark = h.Game.Messages.Count;
+        VeTools.SwitchState(GameState.Lobby);
+        h.Game.Until(() => h.Game.Messages.Skip(mark).Any(m => m.type == MsgType.GotoScreen), 60, "GotoScreen");
+        // The old screen shows the loading view from the switch's start; the new one opens its list, then the view again.
+        Assert.Equal((int)DialogType.Loading, h.OpenedSince(mark).First());
+        int screenAt = h.Game.Messages.FindIndex(mark, m => m.type == MsgType.GotoScreen);
+        Assert.Equal([(int)DialogType.Menu, (int)DialogType.PlayerHead, (int)DialogType.Loading], h.OpenedSince(screenAt));
+        // The switch key goes, and the view closes one update later.
+        h.Game.Until(() => !Loading.LoadingMgr.Inst()!.HasLoading(), 60, "key released");
+        Assert.True(h.Ui.IsDialogOpened(DialogType.Loading));
+        h.Game.Frames(2);
+        Assert.False(h.Ui.IsDialogOpened(DialogType.Loading));
+    }
+
+    [Fact]
+    public void In_the_lobby_the_camera_canvas_takes_no_input_until_the_connection_finishes_but_the_overlay_does()
+    {
+        using var h = new UIHarness();
+        Assert.True(h.Ui.mCavasCameraGraphicRaycaster!.Enabled);
+        VeTools.SwitchState(GameState.Lobby);
+        h.Game.Until(() => h.Ui.IsDialogOpened(DialogType.Menu) && !VeTools.IsSwitchingState(), 60, "lobby");
+        h.Game.Frames(3);
+        Assert.False(h.Ui.mCavasCameraGraphicRaycaster!.Enabled);
+        var menu = h.View<MenuView>(DialogType.Menu);
+        int mark = h.Game.Messages.Count;
+        h.Click(menu.mNews!);
+        Assert.DoesNotContain(h.Game.Messages.Skip(mark), m => m.type == MsgType.OpenDialog && m.i1 == (int)DialogType.News);
+
+        bool ok = false;
+        VeTools.ShowMessageBox("Sure?", () => ok = true, null);
+        h.Game.Frames(1);
+        h.Click(h.View<MessageBoxView>(DialogType.MessageBox).mOK!);
+        Assert.True(ok);
+
+        var old = UIMgr.IsConnectFinished;
+        UIMgr.IsConnectFinished = () => true;
+        try
+        {
+            h.Game.Frames(2);
+            mark = h.Game.Messages.Count;
+            h.Click(menu.mNews!);
+            Assert.Contains(h.Game.Messages.Skip(mark), m => m.type == MsgType.OpenDialog && m.i1 == (int)DialogType.News);
+        }
+        finally { UIMgr.IsConnectFinished = old; }
+    }
+
+    [Fact]
+    public void Opening_a_dialog_twice_keeps_one_and_closing_one_that_is_not_open_does_nothing()
+    {
+        using var h = new UIHarness();
+        VeTools.OpenDialog(DialogType.Tutorial);
+        var first = h.Controller(DialogType.Tutorial);
+        int mark = h.Game.Messages.Count;
+        VeTools.OpenDialog(DialogType.Tutorial);
+        Assert.Same(first, h.Controller(DialogType.Tutorial));
+        Assert.Empty(h.OpenedSince(mark));
+        int count = h.Screen.Dialogs.Count;
+        VeTools.CloseDialog(DialogType.Login);
+        Assert.Equal(count, h.Screen.Dialogs.Count);
+        VeTools.OpenDialog(DialogType.None);
+        Assert.Contains("UIMgr:OnOpenDialog dt is none", h.Game.Errors);
+    }
+
+    [Fact]
+    public void A_second_timed_message_replaces_the_first_and_restarts_the_count_with_its_own_lifetime()
+    {
+        using var h = new UIHarness();
+        int mark = h.Game.Messages.Count;
+        VeTools.ShowMessage("first", false, 3f);
+        var first = h.Controller(DialogType.Message);
+        h.Game.Frames(60);
+        VeTools.ShowMessage("second", false, 2f);
+        var second = (MessageController)h.Controller(DialogType.Message)!;
+        Assert.NotSame(first, second);
+        Assert.Equal(2, h.OpenedSince(mark).Count(t => t == (int)DialogType.Message));
+        Assert.Single(h.Screen.Dialogs, d => d.mDialogType == DialogType.Message);
+        Assert.Equal("second", h.View<MessageView>(DialogType.Message).mMessageText!.Text);
+        h.Game.Frames(100); // 1.67 s: the first message's 3 s would have ended by now, not the second's 2 s
+        Assert.True(h.Ui.IsDialogOpened(DialogType.Message));
+        h.Game.Frames(25);
+        Assert.False(h.Ui.IsDialogOpened(DialogType.Message));
+    }
+
+    [Fact]
+    public void A_message_box_opened_while_one_is_open_is_dropped_and_its_buttons_run_the_first_actions()
+    {
+        using var h = new UIHarness();
+        var log = new List<string>();
+        VeTools.ShowMessageBox("first", () => { log.Add("ok1"); VeTools.ShowMessageBox("from action", () => log.Add("ok3"), null); }, () => log.Add("cancel1"));
+        VeTools.ShowMessageBox("second", () => log.Add("ok2"), () => log.Add("cancel2"));
+        var view = h.View<MessageBoxView>(DialogType.MessageBox);
+        Assert.Equal("first", view.mMessageText!.Text);
+        h.Game.Frames(1);
+        h.Click(view.mOK!);
+        Assert.Equal(["ok1"], log);
+        Assert.False(h.Ui.IsDialogOpened(DialogType.MessageBox));
+    }
+
+    [Fact]
+    public void Reopening_a_dialog_shows_the_pooled_view_used_before()
+    {
+        using var h = new UIHarness();
+        VeTools.OpenDialog(DialogType.Tutorial);
+        var view = h.Controller(DialogType.Tutorial)!.GetControllerRoot();
+        VeTools.CloseDialog(DialogType.Tutorial);
+        Assert.Equal(Res.ResMgr.POOL_ROOT_NAME, view!.Transform.Parent!.Owner.Name);
+        VeTools.OpenDialog(DialogType.Tutorial);
+        Assert.Same(view, h.Controller(DialogType.Tutorial)!.GetControllerRoot());
+        Assert.True(view.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Closing_the_tutorial_for_good_stores_zero()
+    {
+        using var h = new UIHarness();
+        VeTools.OpenDialog(DialogType.Tutorial);
+        h.Game.Frames(1);
+        h.Click(h.View<TutorialView>(DialogType.Tutorial).mCloseForverBtn!);
+        Assert.False(h.Ui.IsDialogOpened(DialogType.Tutorial));
+        Assert.Equal(0, h.World.Settings.GetInt(TutorialController.TUTORIAL_SETTING, 5));
+    }
+
+    [Fact]
+    public void The_menu_fades_out_after_five_seconds_takes_no_input_then_and_the_feedback_button_does_not_wake_it()
+    {
+        using var h = new UIHarness("""{ "mScreenConfigs": [ { "mScreenType": "Login", "mDialogsList": ["Menu"] } ] }""");
+        var menu = h.View<MenuView>(DialogType.Menu);
+        var controller = (MenuController)h.Controller(DialogType.Menu)!;
+        controller.WakeUp();
+        h.Game.Frames(60 * 5 + 10);
+        Assert.False(menu.mIsVisible);
+        h.Game.Frames(30);
+        Assert.Equal(0, menu.mCanvasGroupFade!.Alpha);
+        Assert.False(menu.mNews!.IsInteractable());
+
+        h.Click(menu.mWakeUp!);
+        Assert.True(menu.mIsVisible);
+        h.Game.Frames(30);
+        Assert.True(menu.mNews!.IsInteractable());
+        h.Game.Frames(60 * 5);
+        Assert.False(menu.mIsVisible);
+        h.Game.Frames(30);
+        // Fully faded: wake with a button, then the feedback button must not restart the count.
+        h.Click(menu.mWakeUp!);
+        h.Game.Frames(60 * 4);
+        float before = controller.mLastWakeTime;
+        int mark = h.Game.Messages.Count;
+        h.Click(menu.mFeedback!);
+        Assert.Contains(h.Game.Messages.Skip(mark), m => m.type == MsgType.OpenFeeback);
+        Assert.Equal(before, controller.mLastWakeTime);
+    }
+
+    [Theory]
+    [InlineData(GameState.Login, null)]
+    [InlineData(GameState.Lobby, MsgType.SwitchState)]
+    public void Leave_confirmed_returns_to_authentication_from_the_lobby_only(GameState state, MsgType? expected)
+    {
+        using var h = new UIHarness();
+        if (state == GameState.Lobby)
+        {
+            VeTools.SwitchState(GameState.Lobby);
+            h.Game.Until(() => !VeTools.IsSwitchingState() && VeTools.GetGameState() == GameState.Lobby, 60, "lobby");
+        }
+        int mark = h.Game.Messages.Count;
+        MenuController.Leave();
+        var sent = h.Game.Messages.Skip(mark).Select(m => m.type).ToList();
+        if (expected == null) Assert.Empty(sent);
+        else { Assert.Contains(MsgType.DisconnectNet, sent); Assert.Contains(expected.Value, sent); }
+    }
+}
