@@ -248,6 +248,8 @@ public static class UIFactory
         var content = Node(o, "Content");
         var v = content.AddComponent<VerticalLayoutGroup>();
         v.FitContent = true; v.Spacing = spacing; v.Padding = new Padding(4, 4, 14, 8);
+        // Short content sits at the top of the view, not in its middle.
+        content.Rect().Pivot = new Vector2(0.5f, 0f);
         sv.Content = content.Rect();
         return (sv, content.Rect());
     }

@@ -21,6 +21,8 @@ public static class UIBoot
         ["UIs/Loading"] = LoadingTemplate.BuildLoading,
         ["UIs/LoadingCircle"] = LoadingTemplate.BuildCircle,
         ["UIs/Tutorial"] = TutorialTemplate.Build,
+        ["UIs/News"] = NewsTemplate.Build,
+        [NewsTemplate.ITEM_PATH] = NewsTemplate.BuildItem,
     };
 
     public static void RegisterTemplate(string path, Func<World, SceneObject> build) => sTemplates[path] = build;

@@ -61,7 +61,7 @@ public sealed class TitleDataMgr : BaseModule<TitleDataMgr>
         BackendCall.Run(c => c.GetTitleNewsAsync(), r =>
         {
             VeTools.UnRegistLoading(LOADING_NEWS);
-            mTitleNews = r.News;
+            SetNews(r.News);
         });
         BackendCall.Run(c => c.GetTimeAsync(), r => SetServerTime(r.Time.UtcDateTime));
     }
@@ -76,6 +76,8 @@ public sealed class TitleDataMgr : BaseModule<TitleDataMgr>
             UpdateTitleData(r.Data);
         });
     }
+
+    public void SetNews(List<TitleNewsItem>? news) => mTitleNews = news;
 
     private void SetServerTime(DateTime t)
     {

@@ -29,11 +29,11 @@ public sealed class NewsController : BaseController<NewsModel, NewsView>
         var view = mView!;
         if (view.mParent == null || view.mItem == null) return;
         VeTools.ClearChildrens(view.mParent);
+        int shown = 0;
         var title = TitleDataMgr.Inst();
-        if (title == null) return;
-        for (int i = title.GetNewsCount() - 1; i >= 0; i--)
+        for (int i = (title?.GetNewsCount() ?? 0) - 1; i >= 0; i--)
         {
-            var entry = title.GetNews(i);
+            var entry = title!.GetNews(i);
             if (entry == null) continue;
             string? content = ContentOf(entry.Body);
             if (content == null) continue;
@@ -43,10 +43,12 @@ public sealed class NewsController : BaseController<NewsModel, NewsView>
             item.SetActive(true);
             var mono = item.GetComponent<NewsItemMono>();
             if (mono == null) continue;
+            shown++;
             VeTools.SetText(mono.mTitle, entry.Title);
             VeTools.SetText(mono.mContent, content);
             VeTools.SetText(mono.mDate, entry.Timestamp.ToLocalTime().ToString("d MMM yyyy", CultureInfo.CurrentCulture));
         }
+        VeTools.SetObjActive(view.mEmpty, shown == 0);
     }
 
     /// <summary>The "Content" member of a JSON object body; null when the body is not a JSON object.</summary>

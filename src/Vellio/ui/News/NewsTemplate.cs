@@ -2,6 +2,7 @@ using System.Numerics;
 using Vellio.Engine;
 using Vellio.Engine.Text;
 using Vellio.Engine.UI;
+using TemplateAsset = Vellio.Engine.Template;
 
 namespace UI;
 
@@ -19,7 +20,9 @@ public static class NewsTemplate
         var (_, content) = UIFactory.ScrollView(card, "Scroll", 14);
         content.Owner.Transform.Parent!.Owner.Rect().Stretch(28, 88, 28, 28);
         view.mParent = content.Owner;
-        view.mItem = w.Assets.Load<Template>(ITEM_PATH);
+        view.mItem = w.Assets.Load<TemplateAsset>(ITEM_PATH);
+        view.mEmpty = UIFactory.Label(card, "Empty", "No news yet. Come back soon!", UITheme.BodySize, false, UITheme.TextSecondary);
+        view.mEmpty.Rect().Stretch(28, 88, 28, 28);
         return root;
     }
 
@@ -32,6 +35,7 @@ public static class NewsTemplate
         bg.CornerRadius = 14;
         var v = item.AddComponent<VerticalLayoutGroup>();
         v.Spacing = 6;
+        v.FitContent = true;
         v.Padding = new Padding(18, 14, 18, 14);
         var mono = item.AddComponent<NewsItemMono>();
         var head = UIFactory.Node(item, "Head");

@@ -1,5 +1,6 @@
 using Vellio.Engine;
 using Vellio.Engine.UI;
+using TemplateAsset = Vellio.Engine.Template;
 
 namespace UI;
 
@@ -11,7 +12,9 @@ public sealed class NewsView : BaseView
     /// <summary>The list parent the news items go under.</summary>
     public SceneObject? mParent;
     /// <summary>The item template, instanced from the pool once per shown entry.</summary>
-    public Template? mItem;
+    public TemplateAsset? mItem;
+    /// <summary>Shown when there is nothing to read.</summary>
+    public Label? mEmpty;
 }
 
 /// <summary>One news entry in the list.</summary>
