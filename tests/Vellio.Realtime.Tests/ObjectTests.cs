@@ -191,8 +191,12 @@ public class ObjectTests
         using var rig = new TestRig();
         var a = rig.InNewRoom();
         var deaf = rig.Joining(a.Client.CurrentRoom!.Name);
-        var listening = rig.Joining(a.Client.CurrentRoom!.Name);
-        Assert.True(listening.Client.SetInterestGroups(null, [7]));
+        var listening = rig.NewClient();
+        Assert.True(listening.Client.SetInterestGroups(null, [7])); // before connecting: kept and sent on connect
+        listening.ConnectToLobby();
+        rig.Until(() => listening.Client.InLobby, "lobby");
+        listening.Client.JoinRoom(a.Client.CurrentRoom!.Name);
+        rig.Until(() => listening.Client.InRoom, "joined");
         var view = a.Client.Instantiate("Props/Brush", Vector3.Zero, Quaternion.Identity, group: 7)!;
         view.Observed = new Counter();
         rig.Until(() => deaf.Created.Count == 1 && listening.Created.Count == 1, "created everywhere");

@@ -206,9 +206,21 @@ public sealed partial class RealtimeClient
     /// </summary>
     public bool SetInterestGroups(IReadOnlyCollection<byte>? disable, IReadOnlyCollection<byte>? enable)
     {
-        if (!IsConnected) return false;
+        foreach (var g in disable ?? []) mInterestGroups.Remove(g);
+        foreach (var g in enable ?? []) if (g != 0) mInterestGroups.Add(g);
+        if (!IsConnected) return true; // sent on connecting
         mOut.Reset().Byte((byte)ClientOp.SetInterestGroups).Bytes((disable ?? []).ToArray()).Bytes((enable ?? []).ToArray());
         return Send();
+    }
+
+    private readonly HashSet<byte> mInterestGroups = new();
+
+    /// <summary>A new connection starts with none on the server: tell it again.</summary>
+    private void ResendInterestGroups()
+    {
+        if (mInterestGroups.Count == 0) return;
+        mOut.Reset().Byte((byte)ClientOp.SetInterestGroups).Bytes([]).Bytes(mInterestGroups.ToArray());
+        Send();
     }
 
     // ---- voice -------------------------------------------------------------------------------------

@@ -182,6 +182,7 @@ public sealed partial class RealtimeClient
                 PeerState = PeerState.Connected;
                 State = ClientState.ConnectedToMaster;
                 StartTimeSync(serverTime);
+                ResendInterestGroups();
                 Fire(t => t.OnConnected());
                 if (mRejoinAfterConnect && LastRoomEntry is { } last)
                 {
