@@ -120,6 +120,26 @@ foreach (bool native in new[] { true, false })
 OpusCodecFactory.AttemptToUseNativeLibrary = true;
 Console.WriteLine();
 
+// echo canceller
+{
+    var reference = new EchoReference();
+    var aec = new EchoCanceller { Enabled = true };
+    aec.Init(reference);
+    var frame = new float[N];
+    var times = new List<double>();
+    for (int i = 0; i + N <= female.Length; i += N)
+    {
+        reference.Write(female.AsSpan(i, N));
+        male.AsSpan(i % (male.Length - N), N).CopyTo(frame);
+        long t0 = Stopwatch.GetTimestamp();
+        aec.Process(frame);
+        times.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+    }
+    times.RemoveRange(0, 20);
+    Console.WriteLine($"Echo canceller (256 ms tail): {times.Average():0.0} us per 20 ms frame, {times.Average() / 20000:0.0000} cores");
+    Console.WriteLine();
+}
+
 // latency
 Console.WriteLine("Latency, input to output");
 Console.WriteLine($"  converter alone: {new PsolaShifter(FS).Latency * 1000.0 / FS:0.0} ms (fixed look-ahead of the pitch marks and grains)");

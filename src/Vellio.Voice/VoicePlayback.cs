@@ -53,6 +53,9 @@ public sealed class VoicePlayback : IDisposable
         p.Dispose();
     }
 
+    /// <summary>Where what is played is also given, for the echo canceller.</summary>
+    public EchoReference? EchoReference { get; set; }
+
     /// <summary>Plays one 20 ms frame of the mix.</summary>
     public void Tick()
     {
@@ -60,6 +63,7 @@ public sealed class VoicePlayback : IDisposable
         foreach (var p in mSnapshot) p.RenderFrame(mMix, mScratch);
         for (int i = 0; i < mMix.Length; i++) mMix[i] = Math.Clamp(mMix[i], -1f, 1f);
         mSink.Write(mMix);
+        EchoReference?.Write(mMix);
     }
 
     public void Start()

@@ -54,6 +54,9 @@ public sealed class VoiceRecorder : IDisposable
     /// <summary>Level of the captured microphone signal, before any processing.</summary>
     public LevelMeter LevelMeter { get; } = new();
 
+    /// <summary>Takes the speaker's sound out of captured frames before the post-processors see them, when enabled.</summary>
+    public EchoCanceller? EchoCanceller { get; set; }
+
     public LocalVoice? Voice => mVoice;
     public long FramesCaptured { get; private set; }
     public long FramesSent { get; private set; }
@@ -114,6 +117,7 @@ public sealed class VoiceRecorder : IDisposable
     {
         FramesCaptured++;
         LevelMeter.Process(captured);
+        if (EchoCanceller is { IsActive: true } aec) captured = aec.Process(captured);
         float[]? outFrame;
         switch (mVoice)
         {
