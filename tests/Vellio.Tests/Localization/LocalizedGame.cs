@@ -2,6 +2,7 @@ using GameRoot;
 using Localization;
 using Msg;
 using Vellio.Engine;
+using Vellio.Tests.Support;
 
 namespace Vellio.Tests.Localization;
 
@@ -12,10 +13,8 @@ namespace Vellio.Tests.Localization;
 /// </summary>
 public sealed class LocalizedGame : IDisposable
 {
-    private const string CONFIG = """
-        { "mConfigs": [ { "mGameState": "Login", "mScene": "Login", "mScreen": "None",
-          "mModules": ["Msg.MsgMgr", "Localization.LocalizationMgr"] } ] }
-        """;
+    private static string Config(bool withUI) => GameHarness.Config((GameState.Login, "Login",
+        withUI ? ["Msg.MsgMgr", "Res.ResMgr", "Localization.LocalizationMgr", "UI.UIMgr"] : ["Msg.MsgMgr", "Localization.LocalizationMgr"]));
 
     public readonly List<(MsgType type, int i1, string s1, bool b1, bool b2, float f1)> Messages = new();
     public readonly List<string> Errors = new();
@@ -24,7 +23,8 @@ public sealed class LocalizedGame : IDisposable
 
     /// <param name="dir">The folder of a previous game to restart on; a new one when null.</param>
     /// <param name="assets">Asset files to write over the app's (path under assets → text).</param>
-    public LocalizedGame(string? dir = null, IReadOnlyDictionary<string, string>? assets = null)
+    /// <param name="withUI">Also the resource and UI modules with the app's templates and its Login screen.</param>
+    public LocalizedGame(string? dir = null, IReadOnlyDictionary<string, string>? assets = null, bool withUI = false)
     {
         mOwnsDir = dir == null;
         Dir = dir ?? Directory.CreateTempSubdirectory("vellio-loc-test-").FullName;
@@ -36,7 +36,9 @@ public sealed class LocalizedGame : IDisposable
             File.Copy(f, Path.Combine(root, "Localization", Path.GetFileName(f)), overwrite: true);
         foreach (var (path, text) in assets ?? new Dictionary<string, string>())
             File.WriteAllText(Path.Combine(root, path), text);
-        File.WriteAllText(Path.Combine(root, "Configs", "StateConfig.json"), CONFIG);
+        File.WriteAllText(Path.Combine(root, "Configs", "StateConfig.json"), Config(withUI));
+        if (withUI)
+            File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "Configs", "ScreenConfigsList.json"), Path.Combine(root, "Configs", "ScreenConfigsList.json"), overwrite: true);
 
         World = new World(new EngineOptions { Headless = true, AssetRoot = root, DataDir = Path.Combine(Dir, "data") });
         World.Main = World;
@@ -45,6 +47,7 @@ public sealed class LocalizedGame : IDisposable
         VeTools.TraceMessage = (t, p) => Messages.Add((t, p.mIntParam1, p.mStringParam1, p.mBoolParam1, p.mBoolParam2, p.mFloatParam1));
         World.Assets.RegisterConfig<StateConfig>(StateConfig.ASSET_PATH);
         World.Scenes.Register("Login", w => w.Create("scene-Login"));
+        if (withUI) UI.UIBoot.Register(World);
         World.Create("GameRoot").AddComponent<GameRootMgr>();
         Until(() => Messages.Any(m => m.type == MsgType.AfterEnterState), "the Login state");
         Mgr = LocalizationMgr.Inst()!;

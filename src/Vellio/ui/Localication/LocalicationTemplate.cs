@@ -24,7 +24,7 @@ public static class LocalicationTemplate
     public static SceneObject Build(World w)
     {
         var root = DialogKit.Root<LocalicationView>(w, "Localication", ScreenSapceType.Camera, out var view);
-        var card = DialogKit.Card(root, new Vector2(2 * sCell.X + SPACING + 56, 600));
+        var card = DialogKit.Card(root, new Vector2(2 * sCell.X + SPACING + 56, 92 + 7 * sCell.Y + 6 * SPACING + 28));
         DialogKit.Title(card, "Select Language", "globe");
         view.mCloseBtn = DialogKit.CloseX(card);
         var content = UIFactory.Node(card, "Content");
