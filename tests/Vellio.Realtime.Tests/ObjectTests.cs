@@ -106,6 +106,55 @@ public class ObjectTests
         Assert.Equal([coin.ViewId], late.Created.Select(v => v.ViewId));
     }
 
+    private sealed class Picker : IRealtimeCallbacks
+    {
+        public readonly List<(ViewId view, string token)> Granted = new();
+        void IRealtimeCallbacks.OnPickupGranted(ViewId view, string rewardToken) => Granted.Add((view, rewardToken));
+    }
+
+    [Fact]
+    public void A_coin_goes_to_the_first_claim_only()
+    {
+        var issued = new System.Collections.Concurrent.ConcurrentBag<(Guid player, string tokenId)>();
+        using var rig = new TestRig(o => o.PickupReward = (player, tokenId) => { issued.Add((player, tokenId)); return "token-for-" + player; });
+        var master = rig.InNewRoom();
+        var b = rig.Joining(master.Client.CurrentRoom!.Name);
+        var c = rig.Joining(master.Client.CurrentRoom!.Name);
+        var (pb, pc) = (new Picker(), new Picker());
+        b.Client.AddCallbackTarget(pb);
+        c.Client.AddCallbackTarget(pc);
+        var coin = master.Client.InstantiateRoomObject("Pickups/GoldCoin", Vector3.Zero, Quaternion.Identity)!;
+        rig.Until(() => b.Created.Count == 1 && c.Created.Count == 1, "coin everywhere");
+
+        // Both touch it in the same frame; so does b again.
+        Assert.True(b.Client.ClaimPickup(b.Created[0]));
+        Assert.True(c.Client.ClaimPickup(c.Created[0]));
+        Assert.True(b.Client.ClaimPickup(b.Created[0]));
+        rig.Until(() => pb.Granted.Count + pc.Granted.Count == 1 && (b.Failures.Count + c.Failures.Count) == 2, "one winner");
+        rig.Until(() => new[] { master, b, c }.All(x => x.Client.FindView(coin.ViewId) is null), "coin gone everywhere");
+        var (winner, granted) = pb.Granted.Count == 1 ? (b, pb.Granted[0]) : (c, pc.Granted[0]);
+        Assert.Equal(coin.ViewId, granted.view);
+        Assert.Equal("token-for-" + winner.Id, granted.token);
+        Assert.Single(issued);
+        Assert.All(new[] { b, c }.SelectMany(x => x.Failures), f => Assert.Equal(ErrorCode.PICKUP_TAKEN, f.code));
+    }
+
+    [Fact]
+    public void Only_room_pickups_can_be_claimed()
+    {
+        using var rig = new TestRig(o => o.PickupReward = (_, _) => "t");
+        var master = rig.InNewRoom();
+        var b = rig.Joining(master.Client.CurrentRoom!.Name);
+        var enemy = master.Client.InstantiateRoomObject("Enemies/Zombie", Vector3.Zero, Quaternion.Identity)!;
+        var avatar = master.Client.Instantiate(AVATAR, Vector3.Zero, Quaternion.Identity)!;
+        rig.Until(() => b.Created.Count == 2, "created");
+        Assert.False(b.Client.ClaimPickup(b.Client.FindView(avatar.ViewId)!)); // refused before it is sent
+        Assert.True(b.Client.ClaimPickup(b.Client.FindView(enemy.ViewId)!));
+        rig.Until(() => b.Failures.Count == 1, "refused");
+        Assert.Equal(ErrorCode.OPERATION_NOT_ALLOWED, b.Failures[0].code);
+        Assert.NotNull(master.Client.FindView(enemy.ViewId));
+    }
+
     [Fact]
     public void Leaving_destroys_every_object_locally()
     {

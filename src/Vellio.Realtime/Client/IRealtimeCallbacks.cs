@@ -33,6 +33,8 @@ public interface IRealtimeCallbacks
     void OnNetObjectCreated(NetView view) { }
     /// <summary>A networked object went away; also for all of them when leaving the room.</summary>
     void OnNetObjectDestroyed(NetView view) { }
+    /// <summary>This client won a pickup; the token (empty when the server grants none) is redeemed with the backend.</summary>
+    void OnPickupGranted(ViewId view, string rewardToken) { }
     void OnVoiceFrame(Player speaker, ReadOnlySpan<byte> frame) { }
     void OnSpeakingChanged(Player player) { }
     /// <summary>A request the server refused that has no callback of its own.</summary>

@@ -67,6 +67,17 @@ public sealed partial class RealtimeClient
         return Send();
     }
 
+    /// <summary>
+    /// Claims a pickup (a coin) this player touched. The server decides who was first: the winner hears
+    /// <see cref="IRealtimeCallbacks.OnPickupGranted"/>, everyone sees the object destroyed.
+    /// </summary>
+    public bool ClaimPickup(NetView view)
+    {
+        if (!InRoom || view.IsDestroyed || !view.IsRoomObject || view.IsSceneView) return false;
+        mOut.Reset().Byte((byte)ClientOp.ClaimPickup).Int32(view.ViewId.Value);
+        return Send();
+    }
+
     /// <summary>A view placed in the scene (same id on every client), streamed by the master.</summary>
     public NetView RegisterSceneView(int sceneViewId, INetStreamed observed)
     {

@@ -300,6 +300,13 @@ public sealed partial class RealtimeClient
                 break;
             }
             case ServerOp.Stream: OnStreamMsg(ref r); break;
+            case ServerOp.PickupGranted:
+            {
+                var id = new ViewId(r.ReadInt32());
+                string token = r.ReadString(4096);
+                Fire(t => t.OnPickupGranted(id, token));
+                break;
+            }
             case ServerOp.SceneChanged: FollowScene(r.ReadString(Wire.MAX_TEMPLATE_BYTES)); break;
             case ServerOp.FriendList:
             {

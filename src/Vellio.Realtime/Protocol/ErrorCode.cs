@@ -20,6 +20,7 @@ public static class ErrorCode
     public const short TOO_LARGE = 32744;
     public const short TEMPLATE_NOT_ALLOWED = 32743;
     public const short TOO_MANY_OBJECTS = 32742;
+    public const short PICKUP_TAKEN = 32741;
 
     public static string Message(short code) => code switch
     {
@@ -40,6 +41,7 @@ public static class ErrorCode
         TOO_LARGE => "Message too large",
         TEMPLATE_NOT_ALLOWED => "This object may not be created",
         TOO_MANY_OBJECTS => "Too many objects",
+        PICKUP_TAKEN => "Someone else was first",
         _ => "Error " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 }

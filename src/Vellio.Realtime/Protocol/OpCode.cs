@@ -22,6 +22,7 @@ public enum ClientOp : byte
     TimeRequest = 17,
     Voice = 18,
     SetInterestGroups = 19,
+    ClaimPickup = 20,
 }
 
 /// <summary>First byte of every packet from the server.</summary>
@@ -50,6 +51,7 @@ public enum ServerOp : byte
     TimeResponse = 21,
     Voice = 22,
     Speaking = 23,
+    PickupGranted = 24,
 }
 
 /// <summary>Which request an <see cref="ServerOp.OperationFailed"/> answers.</summary>

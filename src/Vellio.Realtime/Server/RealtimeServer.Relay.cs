@@ -72,6 +72,35 @@ public sealed partial class RealtimeServer
         SendToRoom(room, null);
     }
 
+    /// <summary>
+    /// A player touched a coin. Every client sees the touch, so the server decides: the first claim
+    /// takes the coin away for everyone and earns a single-use reward token; later ones get nothing.
+    /// </summary>
+    private void OnClaimPickup(Session s, ref PacketReader r)
+    {
+        var id = new ViewId(r.ReadInt32());
+        r.ExpectEnd();
+        if (s.Room is not { } room) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        if (!room.Objects.TryGetValue(id.Value, out var obj)) { Fail(s, FailedOp.Other, ErrorCode.PICKUP_TAKEN); return; }
+        if (!obj.Data.IsRoomObject || !mPickups.IsAllowed(obj.Data.Template, isMaster: false))
+        {
+            Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED);
+            return;
+        }
+        room.Objects.Remove(id.Value);
+        mOut.Reset().Byte((byte)ServerOp.Destroyed).Int32(id.Value).Int16(ErrorCode.OK);
+        SendToRoom(room, null);
+        string token = "";
+        if (mOptions.PickupReward is { } issue)
+        {
+            string tokenId = room.Name + ":" + id + ":" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+            try { token = issue(s.UserId, tokenId); }
+            catch (Exception e) { LogLine("pickup reward failed: " + e.Message); }
+        }
+        mOut.Reset().Byte((byte)ServerOp.PickupGranted).Int32(id.Value).String(token);
+        SendTo(s);
+    }
+
     private void DestroyOwnedObjects(ServerRoom room, ActorNumber owner)
     {
         List<int>? gone = null;

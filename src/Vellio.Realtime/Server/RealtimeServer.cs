@@ -16,6 +16,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     private readonly RealtimeServerOptions mOptions;
     private readonly NetManager mNet;
     private readonly TemplatePolicy mTemplates;
+    private readonly TemplatePolicy mPickups;
     private readonly object mGate = new();
     private readonly Stopwatch mClock = Stopwatch.StartNew();
     private readonly Dictionary<NetPeer, Session> mSessions = new();
@@ -33,6 +34,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             throw new ArgumentException("the realtime server needs a ticket key of at least 16 bytes");
         mOptions = options;
         mTemplates = new TemplatePolicy(options.PlayerTemplates, options.MasterTemplates);
+        mPickups = new TemplatePolicy(options.PickupTemplates, []);
         mNet = new NetManager(this)
         {
             ChannelsCount = Channels.COUNT,
@@ -245,6 +247,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 break;
             }
             case ClientOp.Voice: OnVoice(s, ref r); break;
+            case ClientOp.ClaimPickup: OnClaimPickup(s, ref r); break;
             case ClientOp.SetInterestGroups:
             {
                 var off = r.ReadBytesSpan(256);

@@ -36,6 +36,11 @@ public sealed class RealtimeServerOptions
     /// <summary>Extra templates the master client may instantiate (enemies, loot, coins).</summary>
     public List<string> MasterTemplates { get; set; } = ["Enemies/*", "Enemies/*/*", "Loot/*", "Loot/*/*", "Pickups/*", "Coins/*"];
 
+    /// <summary>Room objects players pick up (gold coins): the first claim wins and earns a reward token.</summary>
+    public List<string> PickupTemplates { get; set; } = ["Pickups/*", "Coins/*"];
+    /// <summary>Signs the reward for one pickup: (player, unique token id) → token text. None: pickups earn nothing.</summary>
+    public Func<Guid, string, string>? PickupReward { get; set; }
+
     /// <summary>Who counts as whose friend, for private-room names in friend lookups; none when null.</summary>
     public IFriendDirectory? Friends { get; set; }
 
