@@ -48,6 +48,10 @@ try
         var voice = inventory.Inventory.Where(i => i.ItemId == Vellio.Backend.Contracts.BackendNames.VoiceItemId).ToList();
         return voice.Count == 0 ? null : voice.Max(i => i.Expiration ?? DateTimeOffset.MaxValue);
     });
+    // coin pickups earn Golds only through tokens the room server signs, once per coin
+    var rewardKey = backend.RewardIssuerKey(Vellio.Backend.Contracts.BackendNames.RealtimeIssuer);
+    realtimeOptions.PickupReward = (player, tokenId) => Vellio.Backend.Contracts.RewardToken.Issue(
+        Vellio.Backend.Contracts.BackendNames.RealtimeIssuer, player, tokenId, rewardKey, DateTimeOffset.UtcNow, TimeSpan.FromMinutes(30));
     realtime = RealtimeServer.Start(realtimeOptions);
 }
 catch (Exception e) when (e is ArgumentException or FormatException or System.Net.Sockets.SocketException)
