@@ -75,7 +75,7 @@ public sealed class CharacterAbilities : Component
     public bool Use()
     {
         foreach (var a in mAbilities)
-            if (a.HasMessage && a.TryStart()) return true;
+            if (a.CanStartAbility() && a.HasMessage && a.TryStart()) return true;
         return false;
     }
 
@@ -88,9 +88,12 @@ public sealed class CharacterAbilities : Component
         foreach (var a in mAbilities.ToArray())
         {
             if (a.IsActive && !a.Tick(dt)) a.Stop();
-            if (!a.HasMessage) continue;
+            // Asked first: an ability's message may depend on what is near (an interactable).
             bool can = !a.IsActive && a.CanStartAbility();
-            if (mOffered.TryGetValue(a, out var was) && was == can) continue;
+            bool known = mOffered.TryGetValue(a, out var was);
+            if (!a.HasMessage && !known) continue;
+            can &= a.HasMessage;
+            if (known && was == can) continue;
             mOffered[a] = can;
             KitEvents.ExecuteEvent(Owner, KitEventNames.OnAbilityMessageCanStart, a, can);
         }

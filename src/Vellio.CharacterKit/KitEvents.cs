@@ -29,21 +29,28 @@ public static class KitEvents
     private static readonly object sGlobal = new();
     private static readonly Dictionary<(object target, string name), List<Delegate>> sHandlers = new();
 
-    private static List<Delegate>? Get(object target, string name) => sHandlers.GetValueOrDefault((target, name));
+    // Worlds may run on several threads (tests, servers with bots): the table is locked.
+    private static readonly object sLock = new();
 
     private static void Add(object target, string name, Delegate d)
     {
         var key = (target, name);
-        if (!sHandlers.TryGetValue(key, out var list)) sHandlers[key] = list = new List<Delegate>();
-        list.Add(d);
+        lock (sLock)
+        {
+            if (!sHandlers.TryGetValue(key, out var list)) sHandlers[key] = list = new List<Delegate>();
+            list.Add(d);
+        }
     }
 
     private static void Remove(object target, string name, Delegate d)
     {
         var key = (target, name);
-        if (!sHandlers.TryGetValue(key, out var list)) return;
-        list.Remove(d);
-        if (list.Count == 0) sHandlers.Remove(key);
+        lock (sLock)
+        {
+            if (!sHandlers.TryGetValue(key, out var list)) return;
+            list.Remove(d);
+            if (list.Count == 0) sHandlers.Remove(key);
+        }
     }
 
     public static void RegisterEvent(object target, string name, Action handler) => Add(target, name, handler);
@@ -60,10 +67,11 @@ public static class KitEvents
     /// <summary>Drops every handler registered on a target (an object being destroyed).</summary>
     public static void UnregisterAll(object target)
     {
-        foreach (var key in sHandlers.Keys.Where(k => ReferenceEquals(k.target, target)).ToArray()) sHandlers.Remove(key);
+        lock (sLock)
+            foreach (var key in sHandlers.Keys.Where(k => ReferenceEquals(k.target, target)).ToArray()) sHandlers.Remove(key);
     }
 
-    public static int HandlerCount(object target, string name) => Get(target, name)?.Count ?? 0;
+    public static int HandlerCount(object target, string name) { lock (sLock) return sHandlers.GetValueOrDefault((target, name))?.Count ?? 0; }
 
     public static void ExecuteEvent(object target, string name) { foreach (var d in Snapshot(target, name)) if (d is Action a) Run(() => a()); }
     public static void ExecuteEvent<T1>(object target, string name, T1 a1) { foreach (var d in Snapshot(target, name)) if (d is Action<T1> a) Run(() => a(a1)); }
@@ -74,7 +82,7 @@ public static class KitEvents
     public static void ExecuteEvent(string name) => ExecuteEvent(sGlobal, name);
     public static void ExecuteEvent<T1, T2>(string name, T1 a1, T2 a2) => ExecuteEvent(sGlobal, name, a1, a2);
 
-    private static Delegate[] Snapshot(object target, string name) => Get(target, name)?.ToArray() ?? [];
+    private static Delegate[] Snapshot(object target, string name) { lock (sLock) return sHandlers.GetValueOrDefault((target, name))?.ToArray() ?? []; }
 
     private static void Run(Action a)
     {

@@ -33,8 +33,12 @@ public sealed class NetCharacterSync : Component
     public const int STREAM_VALUES = 9;
     public SyncPrecision Precision = new();
     /// <summary>How far in the past copies are shown, seconds; covers send gaps and jitter.</summary>
-    public float InterpolationDelay = 0.15f;
-    public float MaxExtrapolation = 0.3f;
+    public float InterpolationDelay = 0.2f;
+    public float MaxExtrapolation = 0.25f;
+    /// <summary>How fast a correction from a late or surprising sample is eased in, 1/s.</summary>
+    public float CorrectionSharpness = 10f;
+    /// <summary>Corrections larger than this are taken at once (a teleport, a respawn).</summary>
+    public float SnapDistance = 2f;
     /// <summary>The shared network clock in seconds.</summary>
     public Func<double> Clock = () => 0;
     public bool IsMine { get; set; } = true;
@@ -56,6 +60,9 @@ public sealed class NetCharacterSync : Component
     private bool mHasSent;
     private double mLastSendTime;
     private double mLastTime = double.NegativeInfinity;
+    private double mLastApply;
+    private bool mHasShown;
+    private Vector3 mOffset;
 
     public int WritesSent { get; private set; }
     public int SamplesReceived { get; private set; }
@@ -97,7 +104,8 @@ public sealed class NetCharacterSync : Component
             || AngleBetween(s.Rotation, l.Rotation) > Precision.Quaternion
             || MathF.Abs(s.Speed - l.Speed) > Precision.Float;
         if (big) return true;
-        bool any = s.Position != l.Position || s.Rotation != l.Rotation || s.Speed != l.Speed;
+        // Below a millimetre, half a degree or a hundredth there is nothing left to settle.
+        bool any = Vector3.Distance(s.Position, l.Position) > 0.001f || AngleBetween(s.Rotation, l.Rotation) > 0.5f || MathF.Abs(s.Speed - l.Speed) > 0.01f;
         return any && now - mLastSendTime >= Precision.SettleTime;
     }
 
@@ -135,6 +143,8 @@ public sealed class NetCharacterSync : Component
     private void Receive(Sample s)
     {
         if (s.Time <= mLastTime - 2) mSamples.Clear(); // the sender's clock jumped back: start over
+        bool shown = mHasShown && mSamples.Count > 0;
+        var before = shown ? Evaluate(mLastApply, out _).pos : Vector3.Zero;
         // Keep time order: a late sample goes where it belongs; a duplicate time replaces.
         int i = mSamples.Count;
         while (i > 0 && mSamples[i - 1].Time > s.Time) i--;
@@ -142,6 +152,8 @@ public sealed class NetCharacterSync : Component
         if (mSamples.Count > 32) mSamples.RemoveAt(0);
         mLastTime = Math.Max(mLastTime, s.Time);
         SamplesReceived++;
+        // What the new sample changes about the present is eased in, not jumped to.
+        if (shown) mOffset += before - Evaluate(mLastApply, out _).pos;
     }
 
     protected override void LateUpdate()
@@ -156,34 +168,13 @@ public sealed class NetCharacterSync : Component
         double t = now - InterpolationDelay;
         // Drop samples no longer needed (keep one before t).
         while (mSamples.Count > 2 && mSamples[1].Time <= t) mSamples.RemoveAt(0);
-        Sample a = mSamples[0];
-        Vector3 pos; Quaternion rot; Sample latest;
-        if (t <= a.Time || mSamples.Count == 1)
-        {
-            latest = a;
-            double dt = Math.Clamp(t - a.Time, 0, MaxExtrapolation);
-            pos = Extrapolate(a, dt);
-            rot = a.Rotation;
-        }
-        else
-        {
-            var b = mSamples[1];
-            double span = b.Time - a.Time;
-            if (t >= b.Time)
-            {
-                double dt = Math.Clamp(t - b.Time, 0, MaxExtrapolation);
-                pos = Extrapolate(b, dt);
-                rot = b.Rotation;
-            }
-            else
-            {
-                float u = (float)((t - a.Time) / span);
-                pos = Hermite(a.Position, a.Velocity * (float)span, b.Position, b.Velocity * (float)span, u);
-                rot = Quaternion.Slerp(a.Rotation, b.Rotation, u);
-            }
-            latest = b;
-        }
-        Transform.Position = pos;
+        var (pos, rot) = Evaluate(now, out var latest);
+        float dt = mHasShown ? (float)Math.Clamp(now - mLastApply, 0, 0.5) : 0;
+        mOffset *= MathF.Exp(-CorrectionSharpness * dt);
+        if (mOffset.Length() > SnapDistance || !mHasShown) mOffset = Vector3.Zero;
+        mHasShown = true;
+        mLastApply = now;
+        Transform.Position = pos + mOffset;
         Transform.Rotation = rot;
         var anim = Owner.GetComponent<CharacterAnimator>();
         if (anim != null)
@@ -197,6 +188,26 @@ public sealed class NetCharacterSync : Component
             anim.HitCount = latest.Hit;
         }
         Owner.GetComponent<Health>()?.SetValue(latest.Health);
+    }
+
+    /// <summary>The owner's pose at now − delay from the samples (no side effects).</summary>
+    private (Vector3 pos, Quaternion rot) Evaluate(double now, out Sample latest)
+    {
+        double t = now - InterpolationDelay;
+        int i = 0;
+        while (i + 2 < mSamples.Count && mSamples[i + 1].Time <= t) i++;
+        var a = mSamples[i];
+        if (t <= a.Time || i + 1 >= mSamples.Count)
+        {
+            latest = a;
+            return (Extrapolate(a, Math.Clamp(t - a.Time, 0, MaxExtrapolation)), a.Rotation);
+        }
+        var b = mSamples[i + 1];
+        latest = b;
+        if (t >= b.Time) return (Extrapolate(b, Math.Clamp(t - b.Time, 0, MaxExtrapolation)), b.Rotation);
+        double span = b.Time - a.Time;
+        float u = (float)((t - a.Time) / span);
+        return (Hermite(a.Position, a.Velocity * (float)span, b.Position, b.Velocity * (float)span, u), Quaternion.Slerp(a.Rotation, b.Rotation, u));
     }
 
     private static Vector3 Extrapolate(in Sample s, double dt) =>

@@ -21,6 +21,7 @@ public static class GameBoot
         DeviceId = !string.IsNullOrEmpty(options.DeviceId) ? options.DeviceId! : Device.GetInstallId(world.Paths);
         EngineLog.SetLogFile(Path.Combine(world.Paths.LogDir, "vellio.log"));
         if (options.Trace) VeTools.TraceMessage = Trace;
+        if (options.Showcase) { VePlayer.ShowcaseScene.Start(world); return; }
         world.Assets.RegisterConfig<StateConfig>(StateConfig.ASSET_PATH);
         world.Assets.RegisterConfig<VeNet.NetConfig>(VeNet.NetConfig.ASSET_PATH);
         world.Assets.RegisterConfig<Auth.AuthConfig>(Auth.AuthConfig.ASSET_PATH);
@@ -32,6 +33,7 @@ public static class GameBoot
         };
         UI.UIBoot.Register(world, options.Dialogs);
         World3D.Register(world);
+        VeAvatars.AvatarTemplates.Register(world);
         world.Scenes.Register(FIRST_SCENE, w => World3D.BuildBackdrop(w));
         world.Scenes.Load(FIRST_SCENE);
         var root = world.Create("GameRoot");

@@ -1,0 +1,249 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using VeAvatars;
+using Vellio.CharacterKit;
+using Vellio.Engine;
+using Color = Raylib_cs.Color;
+
+// Measures and prints: frame rate of walking avatars in a window, spring-bone and skinning
+// cost per avatar, and the network sync error of a copy under jitter.
+//   frames [N=30] [SECONDS=10]   (needs a display: xvfb-run -a -s "-screen 0 1280x720x24")
+//   springs | sync | sheet OUT.png
+var mode = args.Length > 0 ? args[0] : "all";
+var inv = CultureInfo.InvariantCulture;
+switch (mode)
+{
+    case "frames": return Bench.Frames(Arg(1, 30), Arg(2, 10));
+    case "springs": Bench.Springs(); return 0;
+    case "sync": Bench.Sync(); return 0;
+    case "sheet": return Bench.Sheet(args.Length > 1 ? args[1] : "avatars-sheet.png");
+    default:
+        Bench.Springs();
+        Bench.Sync();
+        if (Device.HasDisplay()) return Bench.Frames(30, 10);
+        Console.WriteLine("frames: no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+        return 0;
+}
+
+int Arg(int i, int def) => args.Length > i && int.TryParse(args[i], NumberStyles.Integer, inv, out var v) ? v : def;
+
+static class Bench
+{
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    static World Headless() => new(new EngineOptions { Headless = true, DataDir = Path.Combine(Path.GetTempPath(), "vellio-kit-bench") });
+
+    static SceneObject Floor(World w, float size = 80)
+    {
+        var f = w.Create("Floor");
+        f.Transform.Position = new Vector3(0, -0.25f, 0);
+        f.AddComponent<BoxCollider>().Size = new Vector3(size, 0.5f, size);
+        var r = f.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.CreateBox(new Vector3(size, 0.5f, size));
+        r.Material = new Vellio.Engine.Material { Color = new Color(142, 204, 146, 255), Grid = 0.55f };
+        return f;
+    }
+
+    public static void Springs()
+    {
+        var w = Headless();
+        Floor(w);
+        Console.WriteLine("springs and skinning, per avatar (headless, one core):");
+        Console.WriteLine($"  {"avatar",-10} {"bones",5} {"spring µs",10} {"skin LOD1 µs",13} {"LOD2 µs",8} {"LOD3 µs",8} {"tris LOD1/2/3",18}");
+        double springSum = 0; int n = 0;
+        foreach (var style in AvatarStyles.All)
+        {
+            var a = AvatarBuilder.Build(w, style, AvatarTemplates.VrmIdOf(style));
+            w.Tick(1f / 60f);
+            var sm = a.GetComponentsInChildren<SpringManager>()[0];
+            var skins = a.GetComponent<LodGroup>()!.Levels.Select(l => l[0]).ToArray();
+            var loco = a.GetComponent<CharacterLocomotion>()!;
+            const int iters = 2000;
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < iters; i++)
+            {
+                a.Transform.Position = new Vector3(MathF.Sin(i * 0.05f), 0, 0);
+                sm.Step(1f / 60f);
+            }
+            double springUs = sw.Elapsed.TotalMilliseconds * 1000 / iters;
+            var skinUs = new double[3];
+            for (int l = 0; l < 3; l++)
+            {
+                sw.Restart();
+                for (int i = 0; i < 300; i++) { w.Tick(0); skins[l].Pose(); }
+                skinUs[l] = sw.Elapsed.TotalMilliseconds * 1000 / 300;
+            }
+            var tris = string.Join("/", a.GetComponent<LodGroup>()!.Levels.Select(l => l.Sum(s => s.Mesh!.TriangleCount)));
+            Console.WriteLine($"  {style.Name,-10} {sm.springBones.Length,5} {springUs.ToString("F1", Inv),10} {skinUs[0].ToString("F0", Inv),13} {skinUs[1].ToString("F0", Inv),8} {skinUs[2].ToString("F0", Inv),8} {tris,18}");
+            springSum += springUs; n++;
+            _ = loco;
+            w.DestroyImmediate(a);
+        }
+        Console.WriteLine($"  mean spring cost {(springSum / n).ToString("F1", Inv)} µs per avatar per frame");
+    }
+
+    /// <summary>An owner walking a figure-eight, its stream sent at a rate over a jittery link, the copy interpolating.</summary>
+    public static (double mean, double max, double rate) SyncRun(float vec, float deg, float flt, int sendHz, double jitterMs, float delay, bool run, bool zigzag, int seed = 1)
+    {
+        var w = Headless();
+        Floor(w);
+        var owner = w.Create("Owner");
+        var loco = owner.AddComponent<CharacterLocomotion>();
+        owner.AddComponent<CharacterAnimator>();
+        var s1 = owner.AddComponent<NetCharacterSync>();
+        var copy = w.Create("Copy");
+        copy.AddComponent<CharacterAnimator>();
+        var s2 = copy.AddComponent<NetCharacterSync>();
+        s2.IsMine = false;
+        s2.InterpolationDelay = delay;
+        double now = 0;
+        s1.Clock = () => now; s2.Clock = () => now;
+        s1.Precision = new SyncPrecision { Vector = vec, Quaternion = deg, Float = flt };
+        var link = new JitterLink(seed, 0.03, jitterMs / 1000.0);
+        var history = new List<(double t, Vector3 p)>();
+        double nextSend = 0, sum = 0, max = 0; int count = 0;
+        const float dt = 1f / 60f;
+        for (int f = 0; f < 60 * 20; f++)
+        {
+            float t = f * dt;
+            var dir = new Vector2(MathF.Cos(t * 0.6f), MathF.Sin(t * 1.2f));
+            if (zigzag)
+            {
+                // A new direction every 1.5 s, and a stop every fourth leg.
+                int leg = (int)(t / 1.5f);
+                float a = (leg * 2.39996f) % MathF.Tau;
+                dir = leg % 4 == 3 ? Vector2.Zero : new Vector2(MathF.Cos(a), MathF.Sin(a));
+                var p = owner.Transform.Position;
+                if (p.Length() > 12) dir = -Vector2.Normalize(new Vector2(p.X, p.Z));
+            }
+            loco.SetInput(dir == Vector2.Zero ? dir : Vector2.Normalize(dir), 0, run);
+            now = t;
+            w.Tick(dt);
+            history.Add((now, owner.Transform.Position));
+            if (now >= nextSend) { nextSend += 1.0 / sendHz; link.Send(s1, now); }
+            link.Deliver(s2, now);
+            s2.Apply(now);
+            if (t > 2)
+            {
+                // Error against where the owner was one interpolation delay ago.
+                var target = now - delay;
+                var past = history.MinBy(h => Math.Abs(h.t - target)).p;
+                double e = Vector3.Distance(new Vector3(past.X, 0, past.Z), new Vector3(copy.Transform.Position.X, 0, copy.Transform.Position.Z));
+                sum += e; max = Math.Max(max, e); count++;
+            }
+        }
+        return (sum / count, max, s1.WritesSent / 20.0);
+    }
+
+    public static void Sync()
+    {
+        Console.WriteLine("network sync of a moving character: copy vs owner 0.2 s ago, 20 s, 30 ms latency + up to 100 ms jitter:");
+        Console.WriteLine($"  {"thresholds",-20} {"path",-8} {"gait",-5} {"send Hz",7} {"writes/s",8} {"mean cm",8} {"max cm",7}");
+        foreach (var (vec, deg, flt, label) in new[] { (0.5f, 30f, 0.1f, "0.5 m / 30° / 0.1"), (0.05f, 5f, 0.1f, "0.05 m / 5° / 0.1"), (0f, 0f, 0f, "every tick") })
+            foreach (bool zig in new[] { false, true })
+                foreach (bool run in new[] { false, true })
+                    foreach (int hz in new[] { 10, 20 })
+                    {
+                        var (mean, max, rate) = SyncRun(vec, deg, flt, hz, 100, 0.2f, run, zig);
+                        Console.WriteLine($"  {label,-20} {(zig ? "zigzag" : "curves"),-8} {(run ? "run" : "walk"),-5} {hz,7} {rate.ToString("F1", Inv),8} {(mean * 100).ToString("F1", Inv),8} {(max * 100).ToString("F1", Inv),7}");
+                    }
+    }
+
+    public static int Frames(int count, int seconds)
+    {
+        if (!Device.HasDisplay()) { Console.Error.WriteLine(EngineHost.NoDisplayMessage); return 2; }
+        var options = new EngineOptions { Width = 1280, Height = 720, TargetFps = 0, DataDir = Path.Combine(Path.GetTempPath(), "vellio-kit-bench") };
+        using var host = new EngineHost(options);
+        var times = new List<double>();
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
+        var walkers = new List<CharacterLocomotion>();
+        host.AfterFrame += () =>
+        {
+            frame++;
+            if (frame > 60) times.Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            if (times.Count > 0 && times.Sum() > seconds * 1000) host.World.Quit();
+        };
+        int code = host.Run(w =>
+        {
+            AvatarTemplates.Register(w);
+            Floor(w);
+            var sun = w.Create("Sun");
+            sun.Transform.Rotation = Vellio.Engine.Transform.LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.9f, 0.55f)), Vector3.UnitY);
+            sun.AddComponent<Light>();
+            var rng = new Random(3);
+            for (int i = 0; i < count; i++)
+            {
+                var style = AvatarStyles.All[i % AvatarStyles.All.Length];
+                var pos = new Vector3((i % 6 - 2.5f) * 2.2f, 0, (i / 6) * 2.2f + 1);
+                var a = ObjectPool.Of(w).Instantiate(w, VRMConfig.TemplatePath(AvatarTemplates.VrmIdOf(style)), pos, Quaternion.Identity)!;
+                walkers.Add(a.GetComponent<CharacterLocomotion>()!);
+            }
+            var cam = w.Create("Main Camera");
+            cam.Transform.Position = new Vector3(0, 4.5f, -7f);
+            cam.Transform.LookAt(new Vector3(0, 0.8f, 5f));
+            cam.AddComponent<Camera>();
+            w.Create("Walkers").AddComponent<Wander>().Walkers = walkers;
+            w.Create("Lod").AddComponent<AvatarLODDriver>();
+        });
+        times.Sort();
+        double avg = times.Average(), p95 = times[(int)(times.Count * 0.95)], p50 = times[times.Count / 2];
+        Console.WriteLine($"frames: {count} avatars walking at 1280x720 ({RendererName()}): {(1000 / avg).ToString("F1", Inv)} fps mean, " +
+            $"{p50.ToString("F2", Inv)} ms median, {p95.ToString("F2", Inv)} ms p95 over {times.Count} frames; draw calls {host.Renderer.DrawCalls}");
+        return code;
+    }
+
+    static string RendererName() => "OpenGL " + Rlgl.GetVersion();
+
+    public static int Sheet(string path)
+    {
+        if (!Device.HasDisplay()) { Console.Error.WriteLine(EngineHost.NoDisplayMessage); return 2; }
+        var options = new EngineOptions { Width = 1280, Height = 720, MaxFrames = 2, DataDir = Path.Combine(Path.GetTempPath(), "vellio-kit-bench") };
+        using var host = new EngineHost(options);
+        return host.Run(w =>
+        {
+            AvatarTemplates.Register(w);
+            const int cols = 8, size = AvatarPreview.SIZE;
+            var sheet = Raylib.GenImageColor(cols * size, (AvatarStyles.All.Length + cols - 1) / cols * size, Color.White);
+            for (int i = 0; i < AvatarStyles.All.Length; i++)
+            {
+                var s = AvatarStyles.All[i];
+                var tex = w.Assets.Load<Vellio.Engine.Texture>(AvatarTemplates.PREVIEW_PREFIX + s.Id)!;
+                unsafe
+                {
+                    fixed (byte* p = tex.Pixels)
+                    {
+                        var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                        Raylib.ImageDraw(ref sheet, img, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(i % cols * size, i / cols * size, size, size), Color.White);
+                    }
+                }
+            }
+            Raylib.ExportImage(sheet, Path.GetFullPath(path));
+            Raylib.UnloadImage(sheet);
+            Console.WriteLine("sheet: " + Path.GetFullPath(path));
+            w.Quit();
+        });
+    }
+}
+
+/// <summary>Walks every avatar about: turning slowly, sometimes running, staying in the yard.</summary>
+sealed class Wander : Component
+{
+    public List<CharacterLocomotion> Walkers = new();
+    protected override void Update()
+    {
+        float t = (float)World.Time.Time;
+        for (int i = 0; i < Walkers.Count; i++)
+        {
+            var l = Walkers[i];
+            var p = l.Transform.Position;
+            float yaw = t * 0.4f + i * 0.7f;
+            var dir = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
+            if (p.Length() > 9) dir = Vector2.Normalize(new Vector2(-p.X, -p.Z));
+            l.SetInput(dir, 0, (i + (int)(t / 3)) % 4 == 0);
+        }
+    }
+}

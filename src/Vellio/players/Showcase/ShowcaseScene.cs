@@ -1,0 +1,163 @@
+using System.Numerics;
+using Raylib_cs;
+using VeAvatars;
+using Vellio.CharacterKit;
+using Vellio.Engine;
+using Color = Raylib_cs.Color;
+using EngineMaterial = Vellio.Engine.Material;
+
+namespace VePlayer;
+
+/// <summary>
+/// A lit yard with every avatar standing in an arc and one walking under keyboard control
+/// (WASD, Shift, Space, mouse with the right button, left button to attack, E to use),
+/// with boxes, a ramp and stairs to bump into. For screenshots and for judging the figures.
+/// </summary>
+public static class ShowcaseScene
+{
+    public const string SCENE = "Showcase";
+    public const string WALKER_ID = "0001";
+
+    public static void Start(World world)
+    {
+        AvatarTemplates.Register(world);
+        world.Scenes.Register(SCENE, Build);
+        world.Scenes.Load(SCENE);
+    }
+
+    public static void Build(World w)
+    {
+        var config = w.Assets.Load<VRMConfig>(VRMConfig.ASSET_PATH) ?? AvatarTemplates.DefaultConfig();
+
+        var sun = w.Create("Sun");
+        sun.Transform.Rotation = Vellio.Engine.Transform.LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.9f, 0.55f)), Vector3.UnitY);
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.05f;
+        light.SkyAmbient = new Color(170, 190, 225, 255);
+        light.GroundAmbient = new Color(110, 100, 92, 255);
+
+        Solid(w, "Floor", new Vector3(0, -0.25f, 0), new Vector3(80, 0.5f, 80), new Color(142, 204, 146, 255), grid: 0.55f);
+        Solid(w, "Crate", new Vector3(-4.5f, 0.5f, -2.5f), new Vector3(1, 1, 1), new Color(214, 160, 98, 255));
+        Solid(w, "Crate2", new Vector3(-4.5f, 1.4f, -2.5f), new Vector3(0.8f, 0.8f, 0.8f), new Color(196, 140, 84, 255), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f));
+        Solid(w, "Wall", new Vector3(5.5f, 1.0f, -3f), new Vector3(0.4f, 2f, 5f), new Color(236, 226, 210, 255));
+        float ang = 20f * MathF.PI / 180f, len = 5f;
+        Solid(w, "Ramp", new Vector3(-8f, MathF.Sin(ang) * len / 2 - 0.1f, 1.5f + MathF.Cos(ang) * len / 2), new Vector3(2.4f, 0.2f, len),
+            new Color(150, 176, 230, 255), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -ang));
+        float deckTop = MathF.Sin(ang) * len;
+        Solid(w, "Deck", new Vector3(-8f, deckTop - 0.6f, 1.5f + MathF.Cos(ang) * len + 1.5f), new Vector3(2.4f, 1.2f, 3f), new Color(130, 156, 214, 255));
+        for (int i = 0; i < 4; i++)
+            Solid(w, "Stair" + i, new Vector3(8f, 0.1f * (i + 1), -6f + i * 0.45f), new Vector3(2.2f, 0.2f * (i + 1), 0.45f), new Color(240, 200, 120, 255));
+
+        // Every avatar of the table in an arc, facing the walker's start.
+        var rows = config.mAvatar2VRMs.Where(r => r != null && w.Assets.HasTemplate(VRMConfig.TemplatePath(r.VRM_ID))).ToArray();
+        var labels = w.Create("Labels").AddComponent<ShowcaseLabels>();
+        for (int i = 0; i < rows.Length; i++)
+        {
+            float t = rows.Length == 1 ? 0.5f : i / (float)(rows.Length - 1);
+            float a = (t - 0.5f) * 1.75f;
+            var pos = new Vector3(MathF.Sin(a) * 8.5f, 0, MathF.Cos(a) * 8.5f - 1.5f);
+            var obj = ObjectPool.Of(w).Instantiate(w, VRMConfig.TemplatePath(rows[i].VRM_ID), pos, Quaternion.Identity);
+            if (obj == null) continue;
+            var loco = obj.GetComponent<CharacterLocomotion>();
+            loco?.SetRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + a));
+            WidenLod(obj);
+            labels.Add(obj, AvatarStyles.Get(rows[i].AvatarID)?.Name ?? rows[i].AvatarID, rows[i].AvatarID);
+        }
+
+        var walkerRow = config.GetAvatar2VRM(WALKER_ID) ?? rows.FirstOrDefault();
+        SceneObject? walker = null;
+        if (walkerRow != null)
+        {
+            walker = ObjectPool.Of(w).Instantiate(w, VRMConfig.TemplatePath(walkerRow.VRM_ID), new Vector3(0, 0, -1.5f), Quaternion.Identity);
+            if (walker != null)
+            {
+                walker.Name = walker.Name + " (you)";
+                var inv = walker.GetComponent<Inventory>();
+                inv?.PickupItem(new ItemDefinition { Id = "Bat", Name = "Bat", Category = ItemCategory.Melee, Damage = 12, Range = 1.6f }, 1);
+                WidenLod(walker);
+            }
+        }
+
+        var camObj = w.Create("Main Camera");
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 50;
+        cam.FogDensity = 0.008f;
+        var controller = camObj.AddComponent<CameraController>();
+        controller.Distance = 5.2f;
+        controller.Pitch = 16f;
+        if (walkerRow?.HeightType == AvatarHeightType.Height120) controller.AnchorOffset = new Vector3(0, 1.2f, 0);
+        camObj.AddComponent<ObjectFader>();
+
+        var kit = w.Create("Kit");
+        var input = kit.AddComponent<DesktopCharacterInput>();
+        var vcm = kit.AddComponent<VirtualControlsManager>();
+        vcm.GetButton(VirtualControlsManager.DRAW)!.Visible = true;
+        kit.AddComponent<CombatText>();
+        kit.AddComponent<AvatarLODDriver>();
+        var scene = kit.AddComponent<KitSceneManager>();
+        input.Camera = controller;
+        scene.Character = walker;
+        kit.AddComponent<ShowcaseHelp>();
+    }
+
+    /// <summary>The showcase is for looking closely: keep the detailed levels further out.</summary>
+    private static void WidenLod(SceneObject avatar)
+    {
+        var lod = avatar.GetComponent<LodGroup>();
+        if (lod != null) lod.Distances = [16f, 30f, 80f];
+    }
+
+    private static void Solid(World w, string name, Vector3 at, Vector3 size, Color color, Quaternion? rot = null, float grid = 0)
+    {
+        var o = w.Create(name);
+        o.Transform.Position = at;
+        o.Transform.Rotation = rot ?? Quaternion.Identity;
+        o.AddComponent<BoxCollider>().Size = size;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.CreateBox(size);
+        r.Material = new EngineMaterial { Color = color, Grid = grid };
+    }
+}
+
+/// <summary>Names under the figures.</summary>
+public sealed class ShowcaseLabels : Component, IDrawPass
+{
+    private readonly List<(SceneObject obj, string name, string id)> mItems = new();
+    public int Order => 30;
+    public void Add(SceneObject obj, string name, string id) => mItems.Add((obj, name, id));
+    protected override void OnEnable() { if (!World.DrawPasses.Contains(this)) World.DrawPasses.Add(this); }
+    protected override void OnDisable() => World.DrawPasses.Remove(this);
+
+    public void Draw(World world)
+    {
+        var cam = world.FindComponent<Camera>();
+        if (cam == null) return;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        foreach (var (obj, name, id) in mItems)
+        {
+            if (!obj.IsAlive) continue;
+            var p = cam.WorldToScreenPoint(obj.Transform.Position + new Vector3(0, -0.05f, 0), w, h);
+            if (p.Z <= 0) continue;
+            string text = name + " " + id;
+            int fs = 16, tw = Raylib.MeasureText(text, fs);
+            Raylib.DrawRectangleRounded(new Rectangle(p.X - tw / 2f - 6, p.Y + 4, tw + 12, fs + 6), 0.5f, 6, new Color(20, 24, 40, 150));
+            Raylib.DrawText(text, (int)(p.X - tw / 2f), (int)p.Y + 7, fs, Color.White);
+        }
+    }
+}
+
+/// <summary>The key help in a corner.</summary>
+public sealed class ShowcaseHelp : Component, IDrawPass
+{
+    public int Order => 60;
+    protected override void OnEnable() { if (!World.DrawPasses.Contains(this)) World.DrawPasses.Add(this); }
+    protected override void OnDisable() => World.DrawPasses.Remove(this);
+
+    public void Draw(World world)
+    {
+        const string text = "WASD move  Shift run  Space jump  right mouse look (Tab: capture)  left click attack  E use  F draw  wheel zoom";
+        Raylib.DrawRectangle(10, 10, Raylib.MeasureText(text, 16) + 16, 28, new Color(20, 24, 40, 150));
+        Raylib.DrawText(text, 18, 16, 16, Color.White);
+        Raylib.DrawText(Raylib.GetFPS() + " fps", 18, 44, 16, new Color(20, 24, 40, 220));
+    }
+}
