@@ -24,6 +24,23 @@ public class ConnectionTests
         Assert.Equal("Connected", c.Client.PeerState.ToString());
     }
 
+    [Fact]
+    public void Clients_without_transport_threads_work_when_serviced()
+    {
+        using var rig = new TestRig();
+        var a = rig.NewClient(manual: true);
+        var b = rig.NewClient(manual: true);
+        a.ConnectToLobby();
+        b.ConnectToLobby();
+        rig.Until(() => a.Client.InLobby && b.Client.InLobby, "lobby");
+        a.Client.CreateRoom(null, new RoomOptions());
+        rig.Until(() => a.Client.InRoom, "room");
+        b.Client.JoinRoom(a.Client.CurrentRoom!.Name);
+        rig.Until(() => b.Client.InRoom, "joined");
+        a.Client.RaiseEvent(60, "hi");
+        rig.Until(() => b.Events.Count == 1, "event");
+    }
+
     public static IEnumerable<object[]> BadTickets()
     {
         var id = Guid.NewGuid();

@@ -25,9 +25,9 @@ public sealed class TestRig : IDisposable
     public static string Ticket(Guid id, TimeSpan? life = null, DateTimeOffset? now = null) =>
         SessionTicket.Issue(id, life ?? TimeSpan.FromHours(1), KEY, now ?? DateTimeOffset.UtcNow);
 
-    public TestClient NewClient(Guid? id = null, int? port = null)
+    public TestClient NewClient(Guid? id = null, int? port = null, bool manual = false)
     {
-        var c = new TestClient(id ?? Guid.NewGuid(), port ?? Port);
+        var c = new TestClient(id ?? Guid.NewGuid(), port ?? Port, manual);
         mClients.Add(c);
         return c;
     }
@@ -90,11 +90,11 @@ public sealed class TestRig : IDisposable
 
 public sealed class TestClient : IRealtimeCallbacks
 {
-    public TestClient(Guid id, int port)
+    public TestClient(Guid id, int port, bool manual = false)
     {
         Id = id;
         Port = port;
-        Client = new RealtimeClient();
+        Client = new RealtimeClient(new RealtimeClientOptions { ManualTransport = manual });
         Client.AddCallbackTarget(this);
     }
 
