@@ -51,39 +51,30 @@ public sealed class UdpFaultProxy : IDisposable
     /// <summary>While set, nothing passes either way (a pulled cable).</summary>
     public bool Blocked { get; set; }
 
-    private async Task FrontLoop()
+    /// <summary>Clients talk to the front socket; each gets an upstream socket of its own towards the server.</summary>
+    private Task FrontLoop() => ReceiveLoop(mFront, (client, data) =>
     {
-        var buf = new byte[65536];
-        EndPoint any = new IPEndPoint(IPAddress.Any, 0);
-        while (!mStop.IsCancellationRequested)
+        var up = mUpstreams.GetOrAdd(client, c =>
         {
-            SocketReceiveFromResult res;
-            try { res = await mFront.ReceiveFromAsync(buf, SocketFlags.None, any, mStop.Token).ConfigureAwait(false); }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { return; }
-            catch (SocketException) { continue; }
-            var client = (IPEndPoint)res.RemoteEndPoint;
-            var up = mUpstreams.GetOrAdd(client, c =>
-            {
-                var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
-                s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-                _ = BackLoop(s, c);
-                return s;
-            });
-            Schedule(up, mServer, buf.AsSpan(0, res.ReceivedBytes).ToArray());
-        }
-    }
+            var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            _ = ReceiveLoop(s, (_, back) => Schedule(mFront, c, back));
+            return s;
+        });
+        Schedule(up, mServer, data);
+    });
 
-    private async Task BackLoop(Socket up, IPEndPoint client)
+    private async Task ReceiveLoop(Socket socket, Action<IPEndPoint, byte[]> onDatagram)
     {
         var buf = new byte[65536];
         EndPoint any = new IPEndPoint(IPAddress.Any, 0);
         while (!mStop.IsCancellationRequested)
         {
             SocketReceiveFromResult res;
-            try { res = await up.ReceiveFromAsync(buf, SocketFlags.None, any, mStop.Token).ConfigureAwait(false); }
+            try { res = await socket.ReceiveFromAsync(buf, SocketFlags.None, any, mStop.Token).ConfigureAwait(false); }
             catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException) { return; }
             catch (SocketException) { continue; }
-            Schedule(mFront, client, buf.AsSpan(0, res.ReceivedBytes).ToArray());
+            onDatagram((IPEndPoint)res.RemoteEndPoint, buf.AsSpan(0, res.ReceivedBytes).ToArray());
         }
     }
 
