@@ -194,3 +194,68 @@ public class DialogTests
         else { Assert.Contains(MsgType.DisconnectNet, sent); Assert.Contains(expected.Value, sent); }
     }
 }
+
+public class ComponentTests
+{
+    [Fact]
+    public void A_press_trigger_ends_its_press_when_the_pointer_is_released_after_leaving_the_control()
+    {
+        using var h = new UIHarness();
+        var root = h.Ui.GetSafeAreaRoot(ScreenSapceType.Overlay)!;
+        var o = UIFactory.Node(root, "Talk");
+        o.Rect().Anchor(new Vector2(0.5f, 0.9f), new Vector2(120, 60));
+        o.AddComponent<NonDrawingGraphic>();
+        var trigger = o.AddComponent<PressEventTrigger>();
+        var log = new List<string>();
+        trigger.onLongPressBegin.AddListener(() => log.Add("begin"));
+        trigger.onLongPressEnd.AddListener(() => log.Add("end"));
+        h.Game.Frames(1);
+        var canvas = h.Ui.GetCavasOverlay()!;
+        h.World.Input.SimulateMouseMove(canvas.CanvasToScreen(o.Rect().Rect.Center));
+        h.Game.Frames(1);
+        h.World.Input.SimulateMouseButton(0, true);
+        h.Game.Frames(1);
+        h.World.Input.SimulateMouseMove(new Vector2(5, 5));
+        h.Game.Frames(1);
+        Assert.Equal(["begin"], log);
+        h.World.Input.SimulateMouseButton(0, false);
+        h.Game.Frames(1);
+        Assert.Equal(["begin", "end"], log);
+    }
+
+    [Fact]
+    public void On_off_swapper_shows_exactly_one_node()
+    {
+        using var h = new UIHarness();
+        var root = h.World.Create("Swap");
+        var on = h.World.Create("On", root);
+        var off = h.World.Create("Off", root);
+        var s = root.AddComponent<OnOffSwapper>();
+        s.mNodeOn = on; s.mNodeOff = off;
+        h.Game.Frames(1);
+        Assert.True(on.ActiveSelf); Assert.False(off.ActiveSelf);
+        s.SwapNode();
+        Assert.False(on.ActiveSelf); Assert.True(off.ActiveSelf);
+        s.SetTurnOn(true);
+        Assert.True(on.ActiveSelf); Assert.False(off.ActiveSelf);
+    }
+
+    [Fact]
+    public void Changing_the_language_while_the_entry_is_open_rebuilds_the_consent_line()
+    {
+        using var h = new UIHarness();
+        var term = h.View<EntryView>(DialogType.Entry).mTMPTerm!;
+        Assert.Contains(" and ", term.Text);
+        var old = VeTools.Translator;
+        VeTools.Translator = k => k switch { "and" => "und", "Data Policy" => "Datenschutz", _ => null };
+        try
+        {
+            var p = VeTools.GetMsgParam()!;
+            p.mStringParam1 = "German";
+            VeTools.BoardcastEvent(MsgType.LanguageChanged, p);
+            Assert.Contains(" und ", term.Text);
+            Assert.Contains("<link=\"DataPolicy\"><#00FFFD>Datenschutz</color></link>", term.Text);
+        }
+        finally { VeTools.Translator = old; }
+    }
+}

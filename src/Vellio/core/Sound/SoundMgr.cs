@@ -46,5 +46,6 @@ public sealed class SoundMgr : BaseModule<SoundMgr>
         if (mObject != null && mObject.IsAlive) mObject.World.Destroy(mObject);
         mObject = null;
         mAudioSource = null;
+        AudioSourceMono.CloseDevice();
     }
 }
