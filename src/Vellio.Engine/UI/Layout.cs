@@ -23,7 +23,7 @@ public struct Padding
 }
 
 /// <summary>Places active children in a row or a column.</summary>
-public abstract class LinearLayoutGroup : Component, ILayoutController
+public abstract partial class LinearLayoutGroup : Component, ILayoutController
 {
     public Padding Padding;
     public float Spacing;
@@ -34,6 +34,8 @@ public abstract class LinearLayoutGroup : Component, ILayoutController
     public bool ControlChildCross = true;
     /// <summary>The group resizes itself along the flow to fit its children.</summary>
     public bool FitContent;
+    /// <summary>A row whose label reads right to left is placed from the right (icon after the text).</summary>
+    public bool MirrorForRightToLeft;
     internal abstract bool Vertical { get; }
 
     /// <summary>The size along the flow that the children need (padding included).</summary>
@@ -80,6 +82,7 @@ public abstract class LinearLayoutGroup : Component, ILayoutController
     public void LayoutChildren(RectTransform self)
     {
         var items = LaidOut(self).ToList();
+        if (MirrorForRightToLeft && !Vertical && items.Any(i => i.Owner.GetComponent<Label>() is { } l && IsRightToLeft(l.Text))) items.Reverse();
         var r = self.Rect;
         float mainPad = Vertical ? Padding.Top + Padding.Bottom : Padding.Left + Padding.Right;
         var inner = r.Inset(Padding.Left, Padding.Top, Padding.Right, Padding.Bottom);
@@ -125,6 +128,21 @@ public abstract class LinearLayoutGroup : Component, ILayoutController
             it.SetLayoutRect(rect);
             pos += size + Spacing;
         }
+    }
+}
+
+public abstract partial class LinearLayoutGroup
+{
+    /// <summary>The first strong character is Hebrew or Arabic script.</summary>
+    public static bool IsRightToLeft(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        foreach (var c in text)
+        {
+            if (c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF') return true;
+            if (char.IsLetter(c)) return false;
+        }
+        return false;
     }
 }
 

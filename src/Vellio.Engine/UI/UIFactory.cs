@@ -112,7 +112,7 @@ public static class UIFactory
         var row = Node(o, "Content");
         row.Rect().Stretch(14, 0, 14, 0);
         var h = row.AddComponent<HorizontalLayoutGroup>();
-        h.Spacing = 10; h.ChildAlignment = LayoutAlign.Center; h.FlowAlignment = LayoutAlign.Center; h.ControlChildCross = false;
+        h.Spacing = 10; h.ChildAlignment = LayoutAlign.Center; h.FlowAlignment = LayoutAlign.Center; h.ControlChildCross = false; h.MirrorForRightToLeft = true;
         if (icon != null)
         {
             var ic = Icon(row, "Icon", icon);
