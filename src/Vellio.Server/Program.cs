@@ -41,17 +41,7 @@ try
 {
     var realtimeOptions = RealtimeCommandLine.Parse(realtimeArgs, Environment.GetEnvironmentVariable, backend.TicketKey, options.BindAddress);
     realtimeOptions.Log = line => Console.WriteLine("vellio-server: " + line);
-    // voice time is bought, so the relay asks the backend's inventory rather than the client
-    realtimeOptions.Voice = new VoicePolicy(async (player, ct) =>
-    {
-        var inventory = await backend.Economy.GetInventoryAsync(player.ToString("D"), ct);
-        var voice = inventory.Inventory.Where(i => i.ItemId == Vellio.Backend.Contracts.BackendNames.VoiceItemId).ToList();
-        return voice.Count == 0 ? null : voice.Max(i => i.Expiration ?? DateTimeOffset.MaxValue);
-    });
-    // coin pickups earn Golds only through tokens the room server signs, once per coin
-    var rewardKey = backend.RewardIssuerKey(Vellio.Backend.Contracts.BackendNames.RealtimeIssuer);
-    realtimeOptions.PickupReward = (player, tokenId) => Vellio.Backend.Contracts.RewardToken.Issue(
-        Vellio.Backend.Contracts.BackendNames.RealtimeIssuer, player, tokenId, rewardKey, DateTimeOffset.UtcNow, TimeSpan.FromMinutes(30));
+    Vellio.Server.Hosting.ServiceWiring.ConnectRealtimeToBackend(realtimeOptions, backend);
     realtime = RealtimeServer.Start(realtimeOptions);
 }
 catch (Exception e) when (e is ArgumentException or FormatException or System.Net.Sockets.SocketException)

@@ -149,7 +149,8 @@ public class NetGameConnection : MsgListener, IRealtimeCallbacks
 
     private IEnumerator WaitForNetworkAndDisconnect()
     {
-        Client.Disconnect();
+        // Only the low-level connection: a full disconnect would report "client logic" and end at sign-in.
+        Client.DisconnectPeer();
         while (!NetService.IsReachable())
         {
             VeTools.ShowMessage("Please check your network...", true, 3.0f, false);

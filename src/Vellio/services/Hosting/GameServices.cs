@@ -74,8 +74,6 @@ public static class GameServices
     private static async Task<ServiceEndpoints> StartEmbeddedAsync(string dataDir)
     {
         var key = Vellio.Identity.SessionTicket.NewKey();
-        sRealtime = RealtimeServer.Start(new RealtimeServerOptions { Port = 0, TicketKey = key, Log = m => EngineLog.Info("realtime: " + m) });
-        int rtPort = sRealtime.Port;
         Directory.CreateDirectory(dataDir);
         sBackendHost = await BackendHost.StartAsync(new BackendOptions
         {
@@ -84,13 +82,15 @@ public static class GameServices
             TicketKey = key,
             Environment = BackendOptions.DEVELOPMENT,
             ConsoleLogging = false,
-            TitleDataOverrides = new()
-            {
-                ["MasterServerIP"] = "127.0.0.1",
-                ["MasterServerPortUDP"] = rtPort.ToString(CultureInfo.InvariantCulture),
-                ["ConnectionProtocol"] = "0",
-            },
         }).ConfigureAwait(false);
+        var realtime = new RealtimeServerOptions { Port = 0, TicketKey = key, Log = m => EngineLog.Info("realtime: " + m) };
+        Vellio.Server.Hosting.ServiceWiring.ConnectRealtimeToBackend(realtime, sBackendHost);
+        sRealtime = RealtimeServer.Start(realtime);
+        int rtPort = sRealtime.Port;
+        // Clients learn where the realtime service is from the title data.
+        sBackendHost.SetTitleData("MasterServerIP", "127.0.0.1");
+        sBackendHost.SetTitleData("MasterServerPortUDP", rtPort.ToString(CultureInfo.InvariantCulture));
+        sBackendHost.SetTitleData("ConnectionProtocol", "0");
         var url = sBackendHost.BaseUrl.ToString();
         DiscoveryFile.Write(new DiscoveryFile.Entry(Environment.ProcessId, url, rtPort, DateTimeOffset.UtcNow));
         EngineLog.Info($"embedded services: backend {url}, realtime udp {rtPort}");

@@ -1,0 +1,27 @@
+using Vellio.Backend;
+using Vellio.Backend.Contracts;
+using Vellio.Realtime.Server;
+
+namespace Vellio.Server.Hosting;
+
+/// <summary>
+/// What the realtime service asks of the backend, wired the same way by every host
+/// (the standalone server and the game's embedded services).
+/// </summary>
+public static class ServiceWiring
+{
+    public static void ConnectRealtimeToBackend(RealtimeServerOptions realtime, BackendHost backend)
+    {
+        // voice time is bought, so the relay asks the backend's inventory rather than the client
+        realtime.Voice = new VoicePolicy(async (player, ct) =>
+        {
+            var inventory = await backend.Economy.GetInventoryAsync(player.ToString("D"), ct);
+            var voice = inventory.Inventory.Where(i => i.ItemId == BackendNames.VoiceItemId).ToList();
+            return voice.Count == 0 ? null : voice.Max(i => i.Expiration ?? DateTimeOffset.MaxValue);
+        });
+        // coin pickups earn Golds only through tokens the room server signs, once per coin
+        var rewardKey = backend.RewardIssuerKey(BackendNames.RealtimeIssuer);
+        realtime.PickupReward = (player, tokenId) => RewardToken.Issue(
+            BackendNames.RealtimeIssuer, player, tokenId, rewardKey, DateTimeOffset.UtcNow, TimeSpan.FromMinutes(30));
+    }
+}
