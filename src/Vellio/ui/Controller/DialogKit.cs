@@ -27,6 +27,25 @@ public static class DialogKit
         return panel.Owner;
     }
 
+    /// <summary>A camera-canvas dialog: root with its view, a card over a backdrop, its title and close button.</summary>
+    public static SceneObject TitledCard<TView>(World w, string name, Vector2 size, string title, string icon, out TView view, out Button close)
+        where TView : BaseView, new()
+    {
+        var root = Root(w, name, ScreenSapceType.Camera, out view);
+        var card = Card(root, size);
+        Title(card, title, icon);
+        close = CloseX(card);
+        return card;
+    }
+
+    /// <summary>A form field of the standard height with a character limit.</summary>
+    public static InputField Field(SceneObject body, string name, string placeholder, string icon, int limit, bool password = false)
+    {
+        var f = UIFactory.InputField(body, name, placeholder, icon, password).Height(UITheme.FieldHeight);
+        f.CharacterLimit = limit;
+        return f;
+    }
+
     /// <summary>Title row at the top of a card: an icon in an accent disc and the title text.</summary>
     public static Label Title(SceneObject card, string text, string icon, float top = 26)
     {

@@ -12,19 +12,15 @@ public static class LoginTemplate
 
     public static SceneObject Build(World w)
     {
-        var root = DialogKit.Root<LoginView>(w, "Login", ScreenSapceType.Camera, out var view);
-        var card = DialogKit.Card(root, new Vector2(480, 404));
-        DialogKit.Title(card, "Login", "user");
-        view.mClose = DialogKit.CloseX(card);
+        var card = DialogKit.TitledCard<LoginView>(w, "Login", new Vector2(480, 404), "Login", "user", out var view, out var close);
+        view.mClose = close;
         var body = DialogKit.Body(card, 92, 28, 14);
-        view.mUserName = UIFactory.InputField(body, "UserName", "User Name", "user").Height(UITheme.FieldHeight);
-        view.mUserName.CharacterLimit = 32;
-        view.mPassword = UIFactory.InputField(body, "Password", "Password", "lock", password: true).Height(UITheme.FieldHeight);
-        view.mPassword.CharacterLimit = 64;
+        view.mUserName = DialogKit.Field(body, "UserName", "User Name", "user", 32);
+        view.mPassword = DialogKit.Field(body, "Password", "Password", "lock", 64, password: true);
         UIFactory.Paragraph(body, "Note_Localized", NOTE, UITheme.SmallSize, UITheme.TextMuted);
         var row = DialogKit.ButtonRow(card);
         view.mSignUp = UIFactory.Button(row, "SignUp", "Sign Up", ButtonStyle.Ghost).Flexible();
         view.mLogin = UIFactory.Button(row, "Login", "Login", ButtonStyle.Primary, "chevron-right").Flexible();
-        return root;
+        return card.Transform.Parent!.Owner;
     }
 }

@@ -11,20 +11,15 @@ public static class SignUpTemplate
 
     public static SceneObject Build(World w)
     {
-        var root = DialogKit.Root<SignUpView>(w, "SignUp", ScreenSapceType.Camera, out var view);
-        var card = DialogKit.Card(root, new Vector2(480, 470));
-        DialogKit.Title(card, "Sign Up", "sparkle");
-        view.mClose = DialogKit.CloseX(card);
+        var card = DialogKit.TitledCard<SignUpView>(w, "SignUp", new Vector2(480, 470), "Sign Up", "sparkle", out var view, out var close);
+        view.mClose = close;
         var body = DialogKit.Body(card, 92, 28, 14);
-        view.mUserName = UIFactory.InputField(body, "UserName", "User Name", "user").Height(UITheme.FieldHeight);
-        view.mUserName.CharacterLimit = 32;
-        view.mDisplayName = UIFactory.InputField(body, "DisplayName", "Display Name", "star").Height(UITheme.FieldHeight);
-        view.mDisplayName.CharacterLimit = 32;
-        view.mPassword = UIFactory.InputField(body, "Password", "Password", "lock", password: true).Height(UITheme.FieldHeight);
-        view.mPassword.CharacterLimit = 64;
+        view.mUserName = DialogKit.Field(body, "UserName", "User Name", "user", 32);
+        view.mDisplayName = DialogKit.Field(body, "DisplayName", "Display Name", "star", 32);
+        view.mPassword = DialogKit.Field(body, "Password", "Password", "lock", 64, password: true);
         UIFactory.Paragraph(body, "Note_Localized", NOTE, UITheme.SmallSize, UITheme.TextMuted);
         var row = DialogKit.ButtonRow(card);
         view.mSignUp = UIFactory.Button(row, "SignUp", "Sign Up", ButtonStyle.Primary, "check").Flexible();
-        return root;
+        return card.Transform.Parent!.Owner;
     }
 }
