@@ -62,7 +62,7 @@ public sealed class LiveGame : IDisposable
     public readonly List<string> Shown = new();
     private static int sRun;
 
-    public LiveGame(TestServices services, string deviceId, string? dataDir = null)
+    public LiveGame(TestServices? services, string deviceId, string? dataDir = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("vellio-live-").FullName;
         // Keep the discovery file of embedded hosts out of the user's runtime folder.
@@ -72,8 +72,10 @@ public sealed class LiveGame : IDisposable
             Headless = true, DataDir = DataDir, AssetRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
         });
         World.Main = World;
-        var options = GameOptions.Parse(["--headless", "--device-id", deviceId, "--backend", services.Backend.BaseUrl.ToString(),
-                                         "--realtime", "127.0.0.1:" + services.RealtimePort]);
+        // Without services the game points at a closed port: nothing is started, calls fail as offline.
+        var options = GameOptions.Parse(["--headless", "--device-id", deviceId,
+                                         "--backend", services?.Backend.BaseUrl.ToString() ?? "http://127.0.0.1:9",
+                                         "--realtime", "127.0.0.1:" + (services?.RealtimePort ?? 9)]);
         GameBoot.Start(World, options);
         VeTools.TraceMessage = (t, p) =>
         {
