@@ -18,6 +18,7 @@ switch (mode)
     case "frames": return Bench.Frames(Arg(1, 30), Arg(2, 10));
     case "springs": Bench.Springs(); return 0;
     case "sync": Bench.Sync(); return 0;
+    case "cpu": Bench.Cpu(Arg(1, 30)); return 0;
     case "sheet": return Bench.Sheet(args.Length > 1 ? args[1] : "avatars-sheet.png");
     default:
         Bench.Springs();
@@ -72,7 +73,7 @@ static class Bench
             for (int l = 0; l < 3; l++)
             {
                 sw.Restart();
-                for (int i = 0; i < 300; i++) { w.Tick(0); skins[l].Pose(); }
+                for (int i = 0; i < 300; i++) skins[l].PoseNow();
                 skinUs[l] = sw.Elapsed.TotalMilliseconds * 1000 / 300;
             }
             var tris = string.Join("/", a.GetComponent<LodGroup>()!.Levels.Select(l => l.Sum(s => s.Mesh!.TriangleCount)));
@@ -151,14 +152,60 @@ static class Bench
                     }
     }
 
+    /// <summary>Game-update time of walking avatars without drawing, and what each part of an avatar costs.</summary>
+    public static void Cpu(int count)
+    {
+        var w = Headless();
+        AvatarTemplates.Register(w);
+        Floor(w);
+        var walkers = new List<CharacterLocomotion>();
+        for (int i = 0; i < count; i++)
+        {
+            var style = AvatarStyles.All[i % AvatarStyles.All.Length];
+            var a = ObjectPool.Of(w).Instantiate(w, VRMConfig.TemplatePath(AvatarTemplates.VrmIdOf(style)), new Vector3((i % 6 - 2.5f) * 2.2f, 0, (i / 6) * 2.2f + 1), Quaternion.Identity)!;
+            walkers.Add(a.GetComponent<CharacterLocomotion>()!);
+        }
+        var cam = w.Create("Main Camera");
+        cam.Transform.Position = new Vector3(0, 4.5f, -7f);
+        cam.Transform.LookAt(new Vector3(0, 0.8f, 5f));
+        cam.AddComponent<Camera>();
+        w.Create("Walkers").AddComponent<Wander>().Walkers = walkers;
+        w.Create("Lod").AddComponent<AvatarLODDriver>();
+        double Measure()
+        {
+            for (int i = 0; i < 30; i++) w.Tick(1f / 60f);
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < 200; i++) w.Tick(1f / 60f);
+            return sw.Elapsed.TotalMilliseconds / 200;
+        }
+        double all = Measure();
+        Console.WriteLine($"cpu: {count} avatars walking, game update {all.ToString("F2", Inv)} ms a frame (headless, no drawing)");
+        void Without<T>(string what) where T : Component
+        {
+            var comps = walkers.SelectMany(l => l.Owner.GetComponentsInChildren<T>(true)).ToList();
+            foreach (var c in comps) c.Enabled = false;
+            double t = Measure();
+            foreach (var c in comps) c.Enabled = true;
+            Console.WriteLine($"  {what,-24} {((all - t) / count * 1000).ToString("F0", Inv),6} µs per avatar");
+        }
+        Without<SpringManager>("spring bones");
+        Without<AvatarAnimator>("procedural animation");
+        Without<SkinnedMeshRenderer>("skinning");
+        Without<CharacterLocomotion>("locomotion + collision");
+        Without<VRMLookAtHead>("look-at");
+        Without<LodGroup>("level of detail");
+    }
+
     public static int Frames(int count, int seconds)
     {
         if (!Device.HasDisplay()) { Console.Error.WriteLine(EngineHost.NoDisplayMessage); return 2; }
-        var options = new EngineOptions { Width = 1280, Height = 720, TargetFps = 0, DataDir = Path.Combine(Path.GetTempPath(), "vellio-kit-bench") };
+        var options = new EngineOptions { Width = 1280, Height = 720, TargetFps = 0, Msaa = Environment.GetEnvironmentVariable("BENCH_MSAA") != "0", DataDir = Path.Combine(Path.GetTempPath(), "vellio-kit-bench") };
         using var host = new EngineHost(options);
         var times = new List<double>();
+        var updates = new List<double>();
         var clock = Stopwatch.StartNew();
         long frame = 0;
+        host.World.BeforeDraw += () => { if (frame > 60) updates.Add(clock.Elapsed.TotalMilliseconds); };
         var walkers = new List<CharacterLocomotion>();
         host.AfterFrame += () =>
         {
@@ -189,10 +236,11 @@ static class Bench
             w.Create("Walkers").AddComponent<Wander>().Walkers = walkers;
             w.Create("Lod").AddComponent<AvatarLODDriver>();
         });
+        double update = updates.Count > 0 ? updates.Average() : 0;
         times.Sort();
         double avg = times.Average(), p95 = times[(int)(times.Count * 0.95)], p50 = times[times.Count / 2];
         Console.WriteLine($"frames: {count} avatars walking at 1280x720 ({RendererName()}): {(1000 / avg).ToString("F1", Inv)} fps mean, " +
-            $"{p50.ToString("F2", Inv)} ms median, {p95.ToString("F2", Inv)} ms p95 over {times.Count} frames; draw calls {host.Renderer.DrawCalls}");
+            $"{p50.ToString("F2", Inv)} ms median, {p95.ToString("F2", Inv)} ms p95 over {times.Count} frames (game update {update.ToString("F2", Inv)} ms of each); draw calls {host.Renderer.DrawCalls}");
         return code;
     }
 

@@ -38,7 +38,7 @@ public sealed class VirtualControlsManager : Component, IDrawPass
 
     public VirtualControlsManager()
     {
-        Add(new VirtualButton { Name = DRAW, Label = "Draw (F)", Rect = new Vector4(0.86f, 0.62f, 0.11f, 0.09f), Key = KeyboardKey.F, Visible = false });
+        Add(new VirtualButton { Name = DRAW, Label = "Draw (F)", Rect = new Vector4(0.86f, 0.8f, 0.11f, 0.09f), Key = KeyboardKey.F, Visible = false });
     }
 
     public VirtualButton Add(VirtualButton b) => mButtons[b.Name] = b;

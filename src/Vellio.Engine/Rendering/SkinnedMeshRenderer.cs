@@ -14,6 +14,8 @@ public sealed class SkinnedMeshRenderer : Component
     private int[] mVertexBone = [];
     private Matrix4x4[] mBindInverse = [];
     private Matrix4x4[] mSkin = [];
+    private Matrix4x4[] mWorld = [];
+    private int[] mParent = [];
     private long mPosedFrame = -1;
 
     public Transform[] Bones { get; private set; } = [];
@@ -41,9 +43,16 @@ public sealed class SkinnedMeshRenderer : Component
         mSkin = new Matrix4x4[bones.Length];
         for (int i = 0; i < bones.Length; i++)
         {
-            // bind: bone space ← this object's space at the bind pose
-            Matrix4x4.Invert(Transform.WorldMatrix * Matrix4x4.Identity, out _);
             Matrix4x4.Invert(bones[i].WorldMatrix * toLocal, out mBindInverse[i]);
+        }
+        // Parents come before children in the bone list: world matrices are built top-down once a pose.
+        mWorld = new Matrix4x4[bones.Length];
+        mParent = new int[bones.Length];
+        var index = new Dictionary<Transform, int>();
+        for (int i = 0; i < bones.Length; i++)
+        {
+            mParent[i] = bones[i].Parent != null && index.TryGetValue(bones[i].Parent!, out var pi) ? pi : -1;
+            index[bones[i]] = i;
         }
         Renderer = Owner.GetComponent<MeshRenderer>() ?? Owner.AddComponent<MeshRenderer>();
         Renderer.Mesh = mesh;
@@ -61,8 +70,19 @@ public sealed class SkinnedMeshRenderer : Component
     {
         if (Mesh == null || mPosedFrame == World.Time.FrameCount) return;
         mPosedFrame = World.Time.FrameCount;
+        PoseNow();
+    }
+
+    /// <summary>Poses even when already posed this frame (benchmarks, previews).</summary>
+    public void PoseNow()
+    {
+        if (Mesh == null) return;
         Matrix4x4.Invert(Transform.WorldMatrix, out var toLocal);
-        for (int i = 0; i < Bones.Length; i++) mSkin[i] = mBindInverse[i] * Bones[i].WorldMatrix * toLocal;
+        for (int i = 0; i < Bones.Length; i++)
+        {
+            mWorld[i] = mParent[i] >= 0 ? Bones[i].LocalMatrix * mWorld[mParent[i]] : Bones[i].WorldMatrix;
+            mSkin[i] = mBindInverse[i] * mWorld[i] * toLocal;
+        }
         var pos = Mesh.Positions; var nrm = Mesh.Normals;
         for (int v = 0; v < pos.Length; v++)
         {
@@ -91,15 +111,24 @@ public sealed class LodGroup : Component
 
     protected override void LateUpdate() => Refresh();
 
+    private sealed class CameraCache { public long Frame = -1; public Camera? Camera; }
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, CameraCache> sCameras = new();
+
+    /// <summary>The camera the scene is drawn with, looked up once a frame for all groups.</summary>
+    public static Camera? MainCamera(World world)
+    {
+        var cache = sCameras.GetValue(world, _ => new CameraCache());
+        if (cache.Frame == world.Time.FrameCount && cache.Camera is { IsAlive: true }) return cache.Camera;
+        Camera? cam = null;
+        foreach (var c in world.FindComponents<Camera>()) if (c.IsMain && (cam == null || c.Depth > cam.Depth)) cam = c;
+        cache.Frame = world.Time.FrameCount;
+        cache.Camera = cam;
+        return cam;
+    }
+
     public void Refresh()
     {
-        Vector3? viewer = ViewerOverride;
-        if (viewer == null)
-        {
-            Camera? cam = null;
-            foreach (var c in World.FindComponents<Camera>()) if (c.IsMain && (cam == null || c.Depth > cam.Depth)) cam = c;
-            viewer = cam?.Transform.Position;
-        }
+        Vector3? viewer = ViewerOverride ?? MainCamera(World)?.Transform.Position;
         int level = 0;
         if (viewer is { } v)
         {

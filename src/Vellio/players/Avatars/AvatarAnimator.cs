@@ -40,6 +40,7 @@ public sealed class AvatarAnimator : Component
     }
 
     private readonly Dictionary<string, Bone> mBones = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Quaternion> mTarget = new(StringComparer.Ordinal);
     private CharacterAnimator? mParams;
     private float mPhase;
     private double mDeathStart = -1;
@@ -82,7 +83,8 @@ public sealed class AvatarAnimator : Component
         float t = (float)now;
         mPhase = (mPhase + speed * dt / StrideLength * MathF.PI) % (MathF.PI * 2);
 
-        var target = new Dictionary<string, Quaternion>(StringComparer.Ordinal);
+        var target = mTarget;
+        target.Clear();
         float hipsLift = 0, hipsDrop = 0;
         float run = Math.Clamp((speed - 2.2f) / 3f, 0, 1);
         float walk = Math.Clamp(speed / 2.2f, 0, 1);
@@ -189,14 +191,16 @@ public sealed class VRMLookAtHead : Component
     public Vector3? Target;
     /// <summary>Look angles (degrees) relative to the body, smoothed.</summary>
     public float Yaw, Pitch;
+    private Transform? mHead;
+
+    protected override void Start() => mHead = Transform.Parent?.Owner.Find(AvatarBones.ROOT)?.Find(AvatarBones.HEAD)?.Transform;
 
     protected override void Update()
     {
         var root = Transform.Parent;
         if (root == null) return;
-        var head = root.Owner.Find(AvatarBones.ROOT)?.Find(AvatarBones.HEAD);
-        var from = head?.Transform.Position ?? root.Position + new Vector3(0, 1.5f, 0);
-        var at = Target ?? World.FindComponent<Camera>()?.Transform.Position;
+        var from = mHead?.Position ?? root.Position + new Vector3(0, 1.5f, 0);
+        var at = Target ?? LodGroup.MainCamera(World)?.Transform.Position;
         float wantYaw = 0, wantPitch = 0;
         if (at is { } a)
         {
@@ -215,18 +219,25 @@ public sealed class VRMLookAtHead : Component
 public sealed class VRMLookAtBoneApplyer : Component
 {
     public float HeadShare = 0.6f;
+    private Transform? mHead, mLeftEye, mRightEye;
+    private VRMLookAtHead? mLook;
+
+    protected override void Start()
+    {
+        mLook = GetComponent<VRMLookAtHead>();
+        var head = Transform.Parent?.Owner.Find(AvatarBones.ROOT)?.Find(AvatarBones.HEAD);
+        mHead = head?.Transform;
+        mLeftEye = head?.Find(AvatarBones.L_EYE)?.Transform;
+        mRightEye = head?.Find(AvatarBones.R_EYE)?.Transform;
+    }
 
     protected override void Update()
     {
-        var look = GetComponent<VRMLookAtHead>();
-        var skeleton = Transform.Parent?.Owner.Find(AvatarBones.ROOT);
-        if (look == null || skeleton == null) return;
-        float yr = look.Yaw * MathF.PI / 180f, pr = -look.Pitch * MathF.PI / 180f;
-        var head = skeleton.Find(AvatarBones.HEAD);
-        if (head != null) head.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(yr * HeadShare, pr * HeadShare, 0);
+        if (mLook == null) return;
+        float yr = mLook.Yaw * MathF.PI / 180f, pr = -mLook.Pitch * MathF.PI / 180f;
+        if (mHead != null) mHead.LocalRotation = Quaternion.CreateFromYawPitchRoll(yr * HeadShare, pr * HeadShare, 0);
         var eyes = Quaternion.CreateFromYawPitchRoll(yr * (1 - HeadShare), pr * (1 - HeadShare), 0);
-        var l = head?.Find(AvatarBones.L_EYE); var r = head?.Find(AvatarBones.R_EYE);
-        if (l != null) l.Transform.LocalRotation = eyes;
-        if (r != null) r.Transform.LocalRotation = eyes;
+        if (mLeftEye != null) mLeftEye.LocalRotation = eyes;
+        if (mRightEye != null) mRightEye.LocalRotation = eyes;
     }
 }

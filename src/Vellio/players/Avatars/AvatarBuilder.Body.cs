@@ -12,10 +12,12 @@ public sealed partial class AvatarBuilder
     {
         public Quality(int level) { Level = level; }
         public int Level { get; }
-        public int Rings => Level == 1 ? 9 : Level == 2 ? 6 : 4;
-        public int Slices => Level == 1 ? 13 : Level == 2 ? 8 : 6;
-        public int SmallRings => Level == 1 ? 5 : 3;
-        public int SmallSlices => Level == 1 ? 7 : 5;
+        public int Rings => Level == 1 ? 8 : Level == 2 ? 5 : 3;
+        public int Slices => Level == 1 ? 12 : Level == 2 ? 7 : 5;
+        public int SmallRings => Level == 1 ? 4 : 3;
+        public int SmallSlices => Level == 1 ? 6 : 4;
+        /// <summary>Small pieces (ears, thumbs, soles, trims) are left out of the farthest level.</summary>
+        public bool Small => Level <= 2;
         public bool Details => Level == 1;
         public bool Face => Level <= 2;
     }
@@ -50,18 +52,24 @@ public sealed partial class AvatarBuilder
 
     private Matrix4x4 W(Transform bone, Vector3 local, Quaternion? rot = null) => At(local, rot) * bone.WorldMatrix;
 
-    private void Ell(SkinBuilder sb, Transform bone, Vector3 at, Vector3 radii, Color c, Quality q, Quaternion? rot = null, bool small = false) =>
-        sb.Add(bone, m => m.Sphere(radii, c, W(bone, at, rot), small ? q.SmallRings : q.Rings, small ? q.SmallSlices : q.Slices));
+    /// <summary>An ellipsoid placed in <paramref name="space"/> (default the bone) that follows <paramref name="bone"/>.</summary>
+    private void Ell(SkinBuilder sb, Transform bone, Vector3 at, Vector3 radii, Color c, Quality q, Quaternion? rot = null, bool small = false, Transform? space = null) =>
+        sb.Add(bone, m => m.Sphere(radii, c, W(space ?? bone, at, rot), small ? q.SmallRings : q.Rings, small ? q.SmallSlices : q.Slices));
 
-    /// <summary>A capsule hanging down from <paramref name="top"/> (bone space) by <paramref name="length"/>.</summary>
+    /// <summary>A limb hanging down from <paramref name="top"/> (bone space) by <paramref name="length"/>: a slightly tapered tube with a rounded joint.</summary>
     private void Limb(SkinBuilder sb, Transform bone, Vector3 top, float length, float radius, Color c, Quality q) =>
-        sb.Add(bone, m => m.Capsule(radius, length + radius * 2, c, Matrix4x4.CreateTranslation(0, -radius, 0) * W(bone, top, Down), q.Slices));
+        sb.Add(bone, m =>
+        {
+            m.Cylinder(radius, radius * 0.9f, length, c, W(bone, top, Down), q.Slices, caps: false);
+            m.Sphere(new Vector3(radius), c, W(bone, top), Math.Max(3, q.Rings - 2), q.Slices);
+            m.Sphere(new Vector3(radius * 0.9f), c, W(bone, top - new Vector3(0, length, 0)), Math.Max(3, q.Rings - 3), q.Slices);
+        });
 
     private void Cyl(SkinBuilder sb, Transform bone, Vector3 at, float r0, float r1, float h, Color c, Quality q, Quaternion? rot = null) =>
         sb.Add(bone, m => m.Cylinder(r0, r1, h, c, W(bone, at, rot), q.Slices));
 
-    private void Box(SkinBuilder sb, Transform bone, Vector3 at, Vector3 size, Color c, Quaternion? rot = null) =>
-        sb.Add(bone, m => m.Box(size, c, W(bone, at, rot)));
+    private void Box(SkinBuilder sb, Transform bone, Vector3 at, Vector3 size, Color c, Quaternion? rot = null, Transform? space = null) =>
+        sb.Add(bone, m => m.Box(size, c, W(space ?? bone, at, rot)));
 
     /// <summary>A tapered lump from a bone to its child (hair locks, tails, ears).</summary>
     private void Tube(SkinBuilder sb, Transform bone, Transform child, float r, Color c, Quality q, float flat = 1f)
@@ -123,10 +131,14 @@ public sealed partial class AvatarBuilder
         else
         {
             bool crop = s.Top == TopStyle.Crop;
-            Ell(sb, hips, new Vector3(0, -0.02f, 0), new Vector3(0.14f * w, 0.1f, 0.11f) * T, bottom, q);
-            Ell(sb, spine, new Vector3(0, 0.06f, 0), new Vector3(0.13f * w, 0.1f, 0.1f) * T, crop ? skin : top, q);
-            Ell(sb, chest, new Vector3(0, 0.07f, 0), new Vector3(0.15f * w, 0.11f, 0.11f) * T, top, q);
-            Ell(sb, upper, new Vector3(0, 0.04f, 0), new Vector3(0.175f * w, 0.095f, 0.105f) * T, top, q);
+            // One smooth trunk: elliptic frustums meeting at the joints, a pelvis below, shoulders above.
+            var flat = Matrix4x4.CreateScale(1, 1, 0.76f);
+            float rh = 0.142f * w * T, rw = 0.124f * w * T, rc = 0.138f * w * T, rs = 0.152f * w * T;
+            Ell(sb, hips, new Vector3(0, -0.035f * T, 0), new Vector3(rh, 0.085f * T, rh * 0.76f), bottom, q);
+            sb.Add(hips, m => m.Cylinder(rh, rw, D.Spine + 0.035f * T, bottom, flat * W(hips, new Vector3(0, -0.035f * T, 0)), q.Slices, caps: false));
+            sb.Add(spine, m => m.Cylinder(rw, rc, D.Chest, crop ? skin : top, flat * W(spine, Vector3.Zero), q.Slices, caps: false));
+            sb.Add(chest, m => m.Cylinder(rc, rs, D.UpperChest, top, flat * W(chest, Vector3.Zero), q.Slices, caps: false));
+            Ell(sb, upper, new Vector3(0, 0.0f, 0), new Vector3(rs * 1.08f, 0.085f * T, rs * 0.76f), top, q);
             TopExtras(sb, glow, q);
         }
         Cyl(sb, neck, new Vector3(0, -0.02f, 0), 0.045f * T, 0.042f * T, D.Neck + 0.04f, robot ? Shade(skin, 0.7f) : skin, q);
@@ -135,22 +147,23 @@ public sealed partial class AvatarBuilder
         var c = D.HeadCenter; var r = D.HeadR;
         if (robot)
         {
-            Box(sb, head, c, r * 1.9f, s.Skin);
-            Box(sb, head, c + new Vector3(0, 0, r.Z * 0.96f), new Vector3(r.X * 1.55f, r.Y * 1.2f, 0.02f), Dark);
+            Box(sb, head, c, r * new Vector3(1.8f, 1.6f, 1.7f), s.Skin);
+            Box(sb, head, c + new Vector3(0, 0, r.Z * 0.86f), new Vector3(r.X * 1.45f, r.Y * 1.1f, 0.02f), Dark);
             if (q.Face)
             {
-                Box(glow, B(AvatarBones.L_EYE), c + new Vector3(-r.X * 0.36f, r.Y * 0.12f, r.Z * 0.985f), new Vector3(0.05f, 0.06f, 0.01f), s.GlowColor);
-                Box(glow, B(AvatarBones.R_EYE), c + new Vector3(r.X * 0.36f, r.Y * 0.12f, r.Z * 0.985f), new Vector3(0.05f, 0.06f, 0.01f), s.GlowColor);
-                Box(glow, head, c + new Vector3(0, -r.Y * 0.32f, r.Z * 0.985f), new Vector3(0.08f, 0.012f, 0.01f), s.GlowColor);
+                Box(glow, B(AvatarBones.L_EYE), c + new Vector3(-r.X * 0.36f, r.Y * 0.12f, r.Z * 0.86f + 0.012f), new Vector3(0.05f, 0.06f, 0.01f), s.GlowColor, space: head);
+                Box(glow, B(AvatarBones.R_EYE), c + new Vector3(r.X * 0.36f, r.Y * 0.12f, r.Z * 0.86f + 0.012f), new Vector3(0.05f, 0.06f, 0.01f), s.GlowColor, space: head);
+                Box(glow, head, c + new Vector3(0, -r.Y * 0.32f, r.Z * 0.86f + 0.012f), new Vector3(0.08f, 0.012f, 0.01f), s.GlowColor);
             }
             foreach (var sx in new[] { -1f, 1f })
-                Cyl(sb, head, c + new Vector3(sx * r.X * 0.95f, 0, 0), 0.045f, 0.045f, 0.04f, s.Accent, q, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -sx * MathF.PI / 2));
+                Cyl(sb, head, c + new Vector3(sx * r.X * 0.9f, 0, 0), 0.045f, 0.045f, 0.04f, s.Accent, q, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -sx * MathF.PI / 2));
         }
         else
         {
             Ell(sb, head, c, r, skin, q);
-            foreach (var sx in new[] { -1f, 1f })
-                Ell(sb, head, c + new Vector3(sx * r.X * 0.97f, -r.Y * 0.05f, -r.Z * 0.05f), new Vector3(0.025f, 0.045f, 0.035f) * (r.X / 0.15f), Shade(skin, 0.95f), q, small: true);
+            if (q.Small)
+                foreach (var sx in new[] { -1f, 1f })
+                    Ell(sb, head, c + new Vector3(sx * r.X * 0.97f, -r.Y * 0.05f, -r.Z * 0.05f), new Vector3(0.025f, 0.045f, 0.035f) * (r.X / 0.15f), Shade(skin, 0.95f), q, small: true);
             if (q.Face) Face(sb, q);
             Hair(sb, q);
         }
@@ -162,7 +175,7 @@ public sealed partial class AvatarBuilder
         {
             float sx = side == "L" ? -1 : 1;
             var ua = B($"J_Bip_{side}_UpperArm"); var la = B($"J_Bip_{side}_LowerArm"); var hand = B($"J_Bip_{side}_Hand");
-            float ar = 0.048f * D.Limb;
+            float ar = 0.05f * D.Limb;
             var sleeve = robot ? top : s.Top == TopStyle.Armor ? Metal : top;
             Limb(sb, ua, Vector3.Zero, D.UpperArm, ar, longSleeves ? sleeve : skin, q);
             Limb(sb, la, Vector3.Zero, D.LowerArm - 0.02f, ar * 0.86f, longSleeves ? sleeve : skin, q);
@@ -170,7 +183,7 @@ public sealed partial class AvatarBuilder
                 Limb(sb, ua, new Vector3(0, 0.01f, 0), D.UpperArm * 0.38f, ar * 1.22f, s.Top == TopStyle.Dress ? s.Accent : top, q);
             if (s.Top is TopStyle.Jacket && q.Details && s.Name == "Kaito")
                 Limb(sb, ua, new Vector3(sx * ar * 0.7f, 0, 0), D.UpperArm, ar * 0.4f, s.Accent, q);
-            if (s.Top is TopStyle.Hoodie or TopStyle.Jacket or TopStyle.Robe)
+            if (s.Top is TopStyle.Hoodie or TopStyle.Jacket or TopStyle.Robe && q.Small)
                 Cyl(sb, la, new Vector3(0, -D.LowerArm + 0.04f, 0), ar * 0.98f, ar * 0.98f, 0.035f, Shade(sleeve, 0.8f), q);
             if (s.Top == TopStyle.Armor) Ell(sb, B($"J_Bip_{side}_Shoulder"), new Vector3(sx * 0.09f * D.Limb, 0.02f, 0), new Vector3(0.075f, 0.06f, 0.075f) * D.Limb, Metal, q);
             var glove = robot ? s.Accent : s.Top == TopStyle.Armor ? Shade(Metal, 0.85f) : skin;
@@ -182,7 +195,7 @@ public sealed partial class AvatarBuilder
         foreach (var side in new[] { "L", "R" })
         {
             var ul = B($"J_Bip_{side}_UpperLeg"); var ll = B($"J_Bip_{side}_LowerLeg"); var foot = B($"J_Bip_{side}_Foot");
-            float lr = 0.068f * D.Limb;
+            float lr = 0.07f * D.Limb;
             bool pants = s.Bottom == BottomStyle.Pants || robot;
             var legSkin = s.Bottom == BottomStyle.LongSkirt ? Shade(bottom, 0.6f) : skin;
             Limb(sb, ul, Vector3.Zero, D.UpperLeg, lr, pants ? bottom : legSkin, q);
@@ -230,8 +243,11 @@ public sealed partial class AvatarBuilder
             Tube(sb, t, child, (0.06f - index * 0.008f) * k, s.Hair, q);
         else if (name.StartsWith("J_Sec_Ear", StringComparison.Ordinal))
         {
-            Tube(sb, t, child, 0.045f * k, s.Hair, q, 0.45f);
-            if (q.Details) Tube(sb, t, child, 0.028f * k, Mix(s.Skin, new Color(255, 150, 170, 255), 0.5f), q, 0.6f);
+            // Pointed cat ears: flattened cones from the head out to the tip, pink inside.
+            var dir = child.Position - t.Position; float len = dir.Length();
+            var rot = Matrix4x4.CreateScale(1, 1, 0.45f) * Matrix4x4.CreateFromQuaternion(FromTo(Vector3.UnitY, dir / len));
+            sb.Add(t, m => m.Cylinder(0.055f * k, 0.004f, len * 1.1f, s.Hair, rot * Matrix4x4.CreateTranslation(t.Position - dir * 0.15f), q.Slices));
+            if (q.Details) sb.Add(t, m => m.Cylinder(0.034f * k, 0.003f, len * 0.85f, Mix(s.Skin, new Color(255, 150, 170, 255), 0.5f), rot * Matrix4x4.CreateTranslation(t.Position - dir * 0.1f + new Vector3(0, 0, 0.018f * k)), q.Slices));
         }
         else if (name.StartsWith("J_Sec_Tail", StringComparison.Ordinal))
             Tube(sb, t, child, (0.035f - index * 0.003f) * k, index == 4 ? White : s.Hair, q);

@@ -16,13 +16,13 @@ public sealed partial class AvatarBuilder
             var (at, rot) = OnHead(sx * 24f, -3f);
             if (q.Details)
             {
-                Ell(sb, eye, at, new Vector3(0.03f, 0.036f, 0.012f) * k, White, q, rot);
+                Ell(sb, eye, at, new Vector3(0.03f, 0.036f, 0.012f) * k, White, q, rot, space: head);
                 var (ia, ir) = OnHead(sx * 23f, -4f, 0.006f * k);
-                Ell(sb, eye, ia, new Vector3(0.021f, 0.027f, 0.01f) * k, s.Eyes, q, ir, small: true);
+                Ell(sb, eye, ia, new Vector3(0.021f, 0.027f, 0.01f) * k, s.Eyes, q, ir, small: true, space: head);
                 var (pa, pr) = OnHead(sx * 23f, -4.5f, 0.011f * k);
-                Ell(sb, eye, pa, new Vector3(0.011f, 0.015f, 0.006f) * k, Dark, q, pr, small: true);
+                Ell(sb, eye, pa, new Vector3(0.011f, 0.015f, 0.006f) * k, Dark, q, pr, small: true, space: head);
                 var (ha, hr) = OnHead(sx * 21.5f, 0f, 0.016f * k);
-                Ell(sb, eye, ha, new Vector3(0.0065f, 0.0075f, 0.004f) * k, White, q, hr, small: true);
+                Ell(sb, eye, ha, new Vector3(0.0065f, 0.0075f, 0.004f) * k, White, q, hr, small: true, space: head);
                 var (la, lr) = OnHead(sx * 24f, 5.5f, 0.004f * k);
                 if (s.Lashes) Ell(sb, head, la, new Vector3(0.034f, 0.006f, 0.008f) * k, Dark, q, lr * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -sx * 0.15f), small: true);
                 var (ba, br) = OnHead(sx * 24f, 16f, 0.003f * k);
@@ -31,7 +31,7 @@ public sealed partial class AvatarBuilder
             else
             {
                 var (ia, ir) = OnHead(sx * 23f, -4f, 0.004f * k);
-                Ell(sb, eye, ia, new Vector3(0.024f, 0.03f, 0.01f) * k, Mix(s.Eyes, Dark, 0.45f), q, ir, small: true);
+                Ell(sb, eye, ia, new Vector3(0.024f, 0.03f, 0.01f) * k, Mix(s.Eyes, Dark, 0.45f), q, ir, small: true, space: head);
             }
             if (s.Blush && q.Details)
             {
@@ -56,8 +56,12 @@ public sealed partial class AvatarBuilder
         }
         if (s.Mask)
         {
-            var (xa, xr) = OnHead(0, -2f, -0.006f);
-            Ell(sb, head, xa + new Vector3(0, 0, -0.012f), new Vector3(0.13f, 0.045f, 0.05f) * k, s.TopColor, q, xr);
+            // A masquerade band around the eyes: just behind their surface so they show through.
+            foreach (var sx in new[] { -1f, 1f })
+            {
+                var (xa, xr) = OnHead(sx * 22f, -2f, -0.004f);
+                Ell(sb, head, xa, new Vector3(0.058f, 0.046f, 0.012f) * k, Mix(s.TopColor, s.Accent, 0.15f), q, xr * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, sx * 0.25f));
+            }
             foreach (var sx in new[] { -1f, 1f })
             {
                 var (wa, wr) = OnHead(sx * 40f, 10f, -0.002f);
@@ -103,7 +107,7 @@ public sealed partial class AvatarBuilder
                 foreach (var sx in new[] { -1f, 1f })
                     Ell(sb, head, c + new Vector3(sx * r.X * 0.82f, -r.Y * 0.45f, r.Z * 0.35f), new Vector3(r.X * 0.3f, r.Y * 0.42f, r.Z * 0.32f), Shade(hair, 0.96f), q);
                 break;
-            case HairStyle.Long:
+            case HairStyle.Long when !covered:
                 foreach (var sx in new[] { -1f, 1f })
                     Ell(sb, head, c + new Vector3(sx * r.X * 0.88f, -r.Y * 0.55f, r.Z * 0.05f), new Vector3(r.X * 0.26f, r.Y * 0.75f, r.Z * 0.38f), hair, q);
                 break;

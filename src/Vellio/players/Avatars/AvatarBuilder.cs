@@ -79,9 +79,33 @@ public sealed partial class AvatarBuilder
             }
         }
         _ = springs;
+        BlobShadow();
         lod.Refresh();
         mRoot.AddComponent<AvatarLODMono>();
         return mRoot;
+    }
+
+    private static Vellio.Engine.Mesh? sShadowMesh;
+
+    /// <summary>A soft dark disc on the ground under the figure, so it stands on the floor.</summary>
+    private void BlobShadow()
+    {
+        var o = mWorld.Create("BlobShadow", mRoot);
+        o.Transform.LocalPosition = new Vector3(0, 0.012f, 0);
+        float r = D.Height > 1.5f ? 0.36f : 0.28f;
+        o.Transform.LocalScale = new Vector3(r, 1, r);
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.Mesh = sShadowMesh ??= ShadowDisc();
+        mr.Material = new EngineMaterial { Color = new Color(20, 24, 30, 110), Unlit = true, Transparent = true };
+    }
+
+    private static Vellio.Engine.Mesh ShadowDisc()
+    {
+        // Two rings of fading alpha in the vertex colours: dark centre, clear rim.
+        var mb = new MeshBuilder();
+        mb.Cylinder(1f, 0.55f, 0.001f, new Color(255, 255, 255, 90), null, 20, caps: false);
+        mb.Cylinder(0.55f, 0.0f, 0.002f, new Color(255, 255, 255, 255), null, 20, caps: false);
+        return mb.Build("BlobShadow");
     }
 
     private static Vector3 Emission(Color c) => new Vector3(c.R, c.G, c.B) / 255f * 0.55f;
@@ -117,17 +141,17 @@ public sealed partial class AvatarBuilder
         var d = new Dims();
         if (s.Height == AvatarHeightType.Height120)
         {
-            d.Height = 1.2f; d.HipY = 0.52f; d.UpperLeg = 0.24f; d.LowerLeg = 0.19f; d.LegX = 0.07f;
-            d.Spine = 0.05f; d.Chest = 0.09f; d.UpperChest = 0.08f; d.Neck = 0.10f; d.HeadBone = 0.03f;
-            d.HeadCenter = new Vector3(0, 0.165f, 0.005f); d.HeadR = new Vector3(0.165f, 0.165f, 0.155f);
-            d.ShoulderX = 0.04f; d.ShoulderY = 0.05f; d.UpperArmX = 0.085f; d.UpperArm = 0.17f; d.LowerArm = 0.15f; d.Limb = 0.8f; d.Torso = 0.8f;
+            d.Height = 1.2f; d.HipY = 0.46f; d.UpperLeg = 0.21f; d.LowerLeg = 0.17f; d.LegX = 0.068f;
+            d.Spine = 0.05f; d.Chest = 0.08f; d.UpperChest = 0.07f; d.Neck = 0.08f; d.HeadBone = 0.03f;
+            d.HeadCenter = new Vector3(0, 0.17f, 0.005f); d.HeadR = new Vector3(0.172f, 0.17f, 0.162f);
+            d.ShoulderX = 0.035f; d.ShoulderY = 0.045f; d.UpperArmX = 0.085f * s.Build; d.UpperArm = 0.15f; d.LowerArm = 0.13f; d.Limb = 0.82f; d.Torso = 0.8f;
         }
         else
         {
-            d.Height = 1.75f; d.HipY = 0.86f; d.UpperLeg = 0.42f; d.LowerLeg = 0.32f; d.LegX = 0.09f;
-            d.Spine = 0.08f; d.Chest = 0.14f; d.UpperChest = 0.13f; d.Neck = 0.16f; d.HeadBone = 0.07f;
-            d.HeadCenter = new Vector3(0, 0.15f, 0.01f); d.HeadR = new Vector3(0.15f, 0.16f, 0.15f);
-            d.ShoulderX = 0.05f; d.ShoulderY = 0.08f; d.UpperArmX = 0.12f * s.Build; d.UpperArm = 0.27f; d.LowerArm = 0.25f; d.Limb = 1f; d.Torso = 1f;
+            d.Height = 1.75f; d.HipY = 0.80f; d.UpperLeg = 0.38f; d.LowerLeg = 0.30f; d.LegX = 0.088f;
+            d.Spine = 0.07f; d.Chest = 0.12f; d.UpperChest = 0.12f; d.Neck = 0.12f; d.HeadBone = 0.06f;
+            d.HeadCenter = new Vector3(0, 0.17f, 0.01f); d.HeadR = new Vector3(0.172f, 0.182f, 0.168f);
+            d.ShoulderX = 0.045f; d.ShoulderY = 0.075f; d.UpperArmX = 0.12f * s.Build; d.UpperArm = 0.26f; d.LowerArm = 0.24f; d.Limb = 1.1f; d.Torso = 1f;
         }
         return d;
     }

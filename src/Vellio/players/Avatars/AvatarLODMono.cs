@@ -20,8 +20,15 @@ public sealed class AvatarLODMono : Component
     public VRMLookAtHead? mVRMLookAtHead;
     public VRMLookAtBoneApplyer? mVRMLookAtBoneApplyer;
 
+    /// <summary>The live avatars of each world, for the driver.</summary>
+    internal static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, List<AvatarLODMono>> sLive = new();
+
+    protected override void OnDisable() { if (sLive.TryGetValue(World, out var l)) l.Remove(this); }
+
     protected override void OnEnable()
     {
+        var live = sLive.GetValue(World, _ => new List<AvatarLODMono>());
+        if (!live.Contains(this)) live.Add(this);
         mLODGroup = GetComponent<LodGroup>();
         mLODTransforms = new Transform?[LOD_COUNT];
         mLODRenderers = new SkinnedMeshRenderer?[LOD_COUNT];
@@ -120,8 +127,9 @@ public sealed class AvatarLODDriver : Component
     protected override void Awake() => Manager = new AvatarLODManager(() => World.Time.FrameCount);
     protected override void LateUpdate()
     {
-        foreach (var a in World.FindComponents<AvatarLODMono>()) Manager.RegistAvatar(a);
-        Manager.mAvatars.RemoveAll(a => !a.IsAlive);
+        if (AvatarLODMono.sLive.TryGetValue(World, out var live))
+            foreach (var a in live) Manager.RegistAvatar(a);
+        Manager.mAvatars.RemoveAll(a => !a.IsActiveAndEnabled);
         Manager.Update(World.Time.DeltaTime);
     }
     protected override void OnDestroy() => Manager.Release();

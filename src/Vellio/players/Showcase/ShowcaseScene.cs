@@ -17,6 +17,7 @@ public static class ShowcaseScene
 {
     public const string SCENE = "Showcase";
     public const string WALKER_ID = "0001";
+    private const float WALKER_Z = -1.5f, CAMERA_BACK = 3.6f, ARC_RADIUS = 8.2f;
 
     public static void Start(World world)
     {
@@ -48,27 +49,29 @@ public static class ShowcaseScene
         for (int i = 0; i < 4; i++)
             Solid(w, "Stair" + i, new Vector3(8f, 0.1f * (i + 1), -6f + i * 0.45f), new Vector3(2.2f, 0.2f * (i + 1), 0.45f), new Color(240, 200, 120, 255));
 
-        // Every avatar of the table in an arc, facing the walker's start.
+        // Every avatar of the table in an arc around the camera's start, a gap in the middle for the walker.
         var rows = config.mAvatar2VRMs.Where(r => r != null && w.Assets.HasTemplate(VRMConfig.TemplatePath(r.VRM_ID))).ToArray();
         var labels = w.Create("Labels").AddComponent<ShowcaseLabels>();
+        var eye = new Vector3(0, 0, WALKER_Z - CAMERA_BACK);
+        int half = (rows.Length + 1) / 2;
         for (int i = 0; i < rows.Length; i++)
         {
-            float t = rows.Length == 1 ? 0.5f : i / (float)(rows.Length - 1);
-            float a = (t - 0.5f) * 1.75f;
-            var pos = new Vector3(MathF.Sin(a) * 8.5f, 0, MathF.Cos(a) * 8.5f - 1.5f);
+            int side = i < half ? -1 : 1, k = i < half ? half - 1 - i : i - half;
+            int count = i < half ? half : rows.Length - half;
+            float a = side * (0.08f + 0.5f * (count <= 1 ? 0 : k / (float)(count - 1)));
+            var pos = eye + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * ARC_RADIUS;
             var obj = ObjectPool.Of(w).Instantiate(w, VRMConfig.TemplatePath(rows[i].VRM_ID), pos, Quaternion.Identity);
             if (obj == null) continue;
-            var loco = obj.GetComponent<CharacterLocomotion>();
-            loco?.SetRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + a));
+            obj.GetComponent<CharacterLocomotion>()?.SetRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + a));
             WidenLod(obj);
-            labels.Add(obj, AvatarStyles.Get(rows[i].AvatarID)?.Name ?? rows[i].AvatarID, rows[i].AvatarID);
+            labels.Add(obj, AvatarStyles.Get(rows[i].AvatarID)?.Name ?? rows[i].AvatarID);
         }
 
         var walkerRow = config.GetAvatar2VRM(WALKER_ID) ?? rows.FirstOrDefault();
         SceneObject? walker = null;
         if (walkerRow != null)
         {
-            walker = ObjectPool.Of(w).Instantiate(w, VRMConfig.TemplatePath(walkerRow.VRM_ID), new Vector3(0, 0, -1.5f), Quaternion.Identity);
+            walker = ObjectPool.Of(w).Instantiate(w, VRMConfig.TemplatePath(walkerRow.VRM_ID), new Vector3(0, 0, WALKER_Z), Quaternion.Identity);
             if (walker != null)
             {
                 walker.Name = walker.Name + " (you)";
@@ -83,8 +86,8 @@ public static class ShowcaseScene
         cam.FieldOfView = 50;
         cam.FogDensity = 0.008f;
         var controller = camObj.AddComponent<CameraController>();
-        controller.Distance = 5.2f;
-        controller.Pitch = 16f;
+        controller.Distance = CAMERA_BACK;
+        controller.Pitch = 12f;
         if (walkerRow?.HeightType == AvatarHeightType.Height120) controller.AnchorOffset = new Vector3(0, 1.2f, 0);
         camObj.AddComponent<ObjectFader>();
 
@@ -122,9 +125,9 @@ public static class ShowcaseScene
 /// <summary>Names under the figures.</summary>
 public sealed class ShowcaseLabels : Component, IDrawPass
 {
-    private readonly List<(SceneObject obj, string name, string id)> mItems = new();
+    private readonly List<(SceneObject obj, string name)> mItems = new();
     public int Order => 30;
-    public void Add(SceneObject obj, string name, string id) => mItems.Add((obj, name, id));
+    public void Add(SceneObject obj, string name) => mItems.Add((obj, name));
     protected override void OnEnable() { if (!World.DrawPasses.Contains(this)) World.DrawPasses.Add(this); }
     protected override void OnDisable() => World.DrawPasses.Remove(this);
 
@@ -133,13 +136,13 @@ public sealed class ShowcaseLabels : Component, IDrawPass
         var cam = world.FindComponent<Camera>();
         if (cam == null) return;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        foreach (var (obj, name, id) in mItems)
+        foreach (var (obj, name) in mItems)
         {
             if (!obj.IsAlive) continue;
             var p = cam.WorldToScreenPoint(obj.Transform.Position + new Vector3(0, -0.05f, 0), w, h);
             if (p.Z <= 0) continue;
-            string text = name + " " + id;
-            int fs = 16, tw = Raylib.MeasureText(text, fs);
+            string text = name;
+            int fs = 14, tw = Raylib.MeasureText(text, fs);
             Raylib.DrawRectangleRounded(new Rectangle(p.X - tw / 2f - 6, p.Y + 4, tw + 12, fs + 6), 0.5f, 6, new Color(20, 24, 40, 150));
             Raylib.DrawText(text, (int)(p.X - tw / 2f), (int)p.Y + 7, fs, Color.White);
         }
