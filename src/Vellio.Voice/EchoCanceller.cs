@@ -85,6 +85,9 @@ public sealed class EchoCanceller : VoiceComponent
 
     public bool IsActive => Enabled && mReference is not null;
 
+    /// <summary>Blocks in which the filter's estimate was worse than none and the microphone went out unchanged.</summary>
+    public long Diverged { get; private set; }
+
     /// <summary>Cancels the echo in one captured frame; returns a frame of the same length.</summary>
     public float[] Process(float[] mic)
     {
@@ -143,11 +146,19 @@ public sealed class EchoCanceller : VoiceComponent
             }
         }
         MirrorAndInverse();
-        float micPeak = 0f, farPeak = 0f;
+        float micPeak = 0f, farPeak = 0f, micEnergy = 0f, outEnergy = 0f;
         for (int i = 0; i < BLOCK; i++)
         {
             mOutBlock[i] = mMicIn[i] - mRe[BLOCK + i];
             micPeak = MathF.Max(micPeak, MathF.Abs(mMicIn[i]));
+            micEnergy += mMicIn[i] * mMicIn[i];
+            outEnergy += mOutBlock[i] * mOutBlock[i];
+        }
+        if (outEnergy > 4f * micEnergy + 1e-7f * BLOCK)
+        {
+            // the estimate made this block much worse than no cancelling at all: send the microphone as it is
+            Array.Copy(mMicIn, mOutBlock, BLOCK);
+            Diverged++;
         }
         foreach (var v in mFarPeak) farPeak = MathF.Max(farPeak, v);
 

@@ -19,7 +19,8 @@ public static class SpeechSynth
         try
         {
             Run("espeak-ng", "-v", voice, "-w", raw, text);
-            Run("sox", raw, "-r", sampleRate.ToString(CultureInfo.InvariantCulture), "-b", "16", wavPath);
+            // no dither: the same text gives the same samples on every run
+            Run("sox", "-D", raw, "-r", sampleRate.ToString(CultureInfo.InvariantCulture), "-b", "16", wavPath);
         }
         finally
         {

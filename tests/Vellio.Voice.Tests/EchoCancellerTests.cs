@@ -104,7 +104,7 @@ public sealed class EchoCancellerTests
         for (int k = 0; k + N <= far.Length; k += N) packets.Add(pk.AsSpan(0, enc.Encode(far.AsSpan(k, N), pk)).ToArray());
 
         // what the speaker plays, and what the room sends back to the microphone
-        float[] Played(EchoReference? reference, Action<int, float[]>? perTick)
+        float[] Played(EchoReference? reference, Action<int>? perTick)
         {
             var sink = new MemoryAudioSink(OpusCodec.SAMPLE_RATE);
             using var playback = new VoicePlayback(sink) { EchoReference = reference };
@@ -113,7 +113,7 @@ public sealed class EchoCancellerTests
             {
                 remote.ReceiveFrame((ushort)k, packets[k]);
                 playback.Tick();
-                perTick?.Invoke(k, sink.ToArray());
+                perTick?.Invoke(k);
             }
             return sink.ToArray();
         }
@@ -128,7 +128,7 @@ public sealed class EchoCancellerTests
         recorder.EchoCanceller = aec;
         recorder.AddComponent(tap);
         recorder.StartRecording(threaded: false);
-        Played(reference, (k, _) =>
+        Played(reference, k =>
         {
             source.Write(mic.AsSpan(k * N, N));
             recorder.Pump();
@@ -136,6 +136,87 @@ public sealed class EchoCancellerTests
         var sent = tap.Heard.ToArray();
         int from = 48000 * 3, to = Math.Min(sent.Length, mic.Length) - N;
         double erle = Db(mic.AsSpan(from, to - from), sent.AsSpan(from, to - from));
+        Assert.True(erle > 12, $"echo reduced by only {erle:0.0} dB");
+    }
+
+    [Fact]
+    public void TheLocalTalker_PassesWhileTheFarEndPlays()
+    {
+        var voices = TestVoices.Get();
+        var far = voices.Female;
+        var echo = Room(far);
+        var near = new float[far.Length];
+        // the local talker starts after the canceller has had time to learn
+        int start = 48000 * 3;
+        voices.Male.AsSpan(0, Math.Min(voices.Male.Length, far.Length - start)).CopyTo(near.AsSpan(start));
+        var mic = echo.Zip(near, (a, b) => a + b).ToArray();
+        var reference = new EchoReference();
+        var aec = new EchoCanceller { Enabled = true };
+        aec.Init(reference);
+        var y = Run(aec, reference, far, mic);
+        int d = EchoCanceller.BLOCK, len = far.Length - start - N;
+        var got = y.AsSpan(start + d, len - d);
+        var want = near.AsSpan(start, len - d);
+        double sxy = 0, sxx = 0, syy = 0;
+        for (int i = 0; i < got.Length; i++) { sxy += got[i] * want[i]; sxx += want[i] * want[i]; syy += got[i] * got[i]; }
+        double corr = sxy / Math.Sqrt(sxx * syy);
+        Assert.True(corr > 0.85, $"local voice correlation {corr:0.000}");
+    }
+
+    sealed class Tap : ILocalVoiceListener, IProcessor<float>
+    {
+        public readonly List<float> Heard = new();
+        public void OnLocalVoiceCreated(LocalVoice? voice) => (voice as LocalVoiceAudio<float>)!.AddPostProcessor(this);
+        public float[]? Process(float[] buf) { Heard.AddRange(buf); return buf; }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void InTheRig_WhatThePlaybackPlaysIsTakenOutOfWhatTheRecorderSends()
+    {
+        var far = TestVoices.Get().Female;
+        // the remote voice as it arrives: Opus packets
+        using var enc = new OpusVoiceEncoder();
+        var packets = new List<byte[]>();
+        var pk = new byte[OpusCodec.MAX_PACKET];
+        for (int k = 0; k + N <= far.Length; k += N) packets.Add(pk.AsSpan(0, enc.Encode(far.AsSpan(k, N), pk)).ToArray());
+
+        // what the speaker plays, and what the room sends back to the microphone
+        float[] Played(EchoReference? reference, Action<int>? perTick)
+        {
+            var sink = new MemoryAudioSink(OpusCodec.SAMPLE_RATE);
+            using var playback = new VoicePlayback(sink) { EchoReference = reference };
+            var remote = playback.GetOrAdd(7);
+            for (int k = 0; k < packets.Count; k++)
+            {
+                remote.ReceiveFrame((ushort)k, packets[k]);
+                playback.Tick();
+                perTick?.Invoke(k);
+            }
+            return sink.ToArray();
+        }
+        var mic = Room(Played(null, null));
+
+        var reference = new EchoReference();
+        var source = new PushAudioSource(OpusCodec.SAMPLE_RATE);
+        var tap = new Tap();
+        using var recorder = new VoiceRecorder(source, new LoopbackVoiceLink(() => throw new InvalidOperationException()));
+        var aec = new EchoCanceller { Enabled = true };
+        aec.Init(reference);
+        recorder.EchoCanceller = aec;
+        recorder.AddComponent(tap);
+        recorder.StartRecording(threaded: false);
+        Played(reference, k =>
+        {
+            source.Write(mic.AsSpan(k * N, N));
+            recorder.Pump();
+        });
+        var sent = tap.Heard.ToArray();
+        int from = 48000 * 3, to = Math.Min(sent.Length, mic.Length) - N;
+        double erle = Db(mic.AsSpan(from, to - from), sent.AsSpan(from, to - from));
+        double pd = 0; for (int i = 0; i < played1.Length; i++) pd = Math.Max(pd, Math.Abs(played1[i] - played2[i]));
+        var per = string.Join(" ", Enumerable.Range(1, mic.Length / 48000 - 1).Select(sec => Db(mic.AsSpan(sec * 48000, 47000), sent.AsSpan(sec * 48000, 47000)).ToString("0.0")));
+        File.AppendAllText("/tmp/aec-diag.txt", $"erle {erle:0.0} pd {pd} per {per} sent {sent.Length} mic {mic.Length} far0 {far[48000]:0.000000} hash {far.Sum():0.000000} native {Concentus.OpusCodecFactory.AttemptToUseNativeLibrary} {enc.Version}\n");
         Assert.True(erle > 12, $"echo reduced by only {erle:0.0} dB");
     }
 

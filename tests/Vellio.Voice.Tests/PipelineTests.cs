@@ -43,7 +43,12 @@ public sealed class PipelineTests
             var silence = new float[N];
             for (int k = 0; k < frames + tailFrames; k++)
             {
-                if (k == frames) Changer.SetRecording(false);
+                if (k == frames)
+                {
+                    Changer.SetRecording(false);
+                    // the next frame comes 20 ms later in use: by then the flushed tail is in the ring
+                    SpinWait.SpinUntil(() => Changer.GetLeftOutputBuffLength() >= N, 1000);
+                }
                 Source.Write(k < frames ? voice.AsSpan(k * N, N) : silence);
                 Recorder.Pump();
                 Playback.Tick();
