@@ -199,7 +199,7 @@ static class Bench
     public static int Frames(int count, int seconds)
     {
         if (!Device.HasDisplay()) { Console.Error.WriteLine(EngineHost.NoDisplayMessage); return 2; }
-        var options = new EngineOptions { Width = 1280, Height = 720, TargetFps = 0, Msaa = Environment.GetEnvironmentVariable("BENCH_MSAA") != "0", DataDir = Path.Combine(Path.GetTempPath(), "vellio-kit-bench") };
+        var options = new EngineOptions { Width = 1280, Height = 720, TargetFps = 0, Msaa = Environment.GetEnvironmentVariable("BENCH_MSAA") != "0", ScreenshotPath = Environment.GetEnvironmentVariable("BENCH_SHOT"), DataDir = Path.Combine(Path.GetTempPath(), "vellio-kit-bench") };
         using var host = new EngineHost(options);
         var times = new List<double>();
         var updates = new List<double>();
@@ -207,12 +207,20 @@ static class Bench
         long frame = 0;
         host.World.BeforeDraw += () => { if (frame > 60) updates.Add(clock.Elapsed.TotalMilliseconds); };
         var walkers = new List<CharacterLocomotion>();
+        int drawn = 0;
+        string mix = "";
         host.AfterFrame += () =>
         {
             frame++;
             if (frame > 60) times.Add(clock.Elapsed.TotalMilliseconds);
             clock.Restart();
-            if (times.Count > 0 && times.Sum() > seconds * 1000) host.World.Quit();
+            if (times.Count > 0 && times.Sum() > seconds * 1000 && !host.World.QuitRequested)
+            {
+                var groups = host.World.FindComponents<LodGroup>();
+                drawn = groups.Sum(g => g.CurrentLevel >= 0 ? g.Levels[g.CurrentLevel].Sum(r => r.Mesh!.TriangleCount) : 0);
+                mix = string.Join("/", Enumerable.Range(0, 3).Select(l => groups.Count(g => g.CurrentLevel == l)));
+                host.World.Quit();
+            }
         };
         int code = host.Run(w =>
         {
@@ -225,22 +233,26 @@ static class Bench
             for (int i = 0; i < count; i++)
             {
                 var style = AvatarStyles.All[i % AvatarStyles.All.Length];
-                var pos = new Vector3((i % 6 - 2.5f) * 2.2f, 0, (i / 6) * 2.2f + 1);
+                var pos = new Vector3((i % 6 - 2.5f) * 2.2f, 0, (i / 6) * 2.2f - 1);
                 var a = ObjectPool.Of(w).Instantiate(w, VRMConfig.TemplatePath(AvatarTemplates.VrmIdOf(style)), pos, Quaternion.Identity)!;
                 walkers.Add(a.GetComponent<CharacterLocomotion>()!);
+                if (Environment.GetEnvironmentVariable("BENCH_LOD") is { } forced && int.TryParse(forced, NumberStyles.Integer, Inv, out int only))
+                    a.GetComponent<LodGroup>()!.Distances = Enumerable.Range(1, 3).Select(l => l < only ? 0f : 1000f).ToArray();
             }
+            // A third-person view into the crowd: a few figures near, most in the middle distance.
             var cam = w.Create("Main Camera");
-            cam.Transform.Position = new Vector3(0, 4.5f, -7f);
-            cam.Transform.LookAt(new Vector3(0, 0.8f, 5f));
+            cam.Transform.Position = new Vector3(0, 3.4f, -11f);
+            cam.Transform.LookAt(new Vector3(0, 0.6f, 2f));
             cam.AddComponent<Camera>();
             w.Create("Walkers").AddComponent<Wander>().Walkers = walkers;
             w.Create("Lod").AddComponent<AvatarLODDriver>();
         });
+
         double update = updates.Count > 0 ? updates.Average() : 0;
         times.Sort();
         double avg = times.Average(), p95 = times[(int)(times.Count * 0.95)], p50 = times[times.Count / 2];
         Console.WriteLine($"frames: {count} avatars walking at 1280x720 ({RendererName()}): {(1000 / avg).ToString("F1", Inv)} fps mean, " +
-            $"{p50.ToString("F2", Inv)} ms median, {p95.ToString("F2", Inv)} ms p95 over {times.Count} frames (game update {update.ToString("F2", Inv)} ms of each); draw calls {host.Renderer.DrawCalls}");
+            $"{p50.ToString("F2", Inv)} ms median, {p95.ToString("F2", Inv)} ms p95 over {times.Count} frames (game update {update.ToString("F2", Inv)} ms of each); draw calls {host.Renderer.DrawCalls}, avatar triangles {drawn}, avatars at level 1/2/3 {mix}");
         return code;
     }
 
@@ -290,7 +302,7 @@ sealed class Wander : Component
             var p = l.Transform.Position;
             float yaw = t * 0.4f + i * 0.7f;
             var dir = new Vector2(MathF.Sin(yaw), MathF.Cos(yaw));
-            if (p.Length() > 9) dir = Vector2.Normalize(new Vector2(-p.X, -p.Z));
+            if (new Vector2(p.X, p.Z - 2).Length() > 8) dir = Vector2.Normalize(new Vector2(-p.X, 2 - p.Z));
             l.SetInput(dir, 0, (i + (int)(t / 3)) % 4 == 0);
         }
     }

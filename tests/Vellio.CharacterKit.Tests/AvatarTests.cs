@@ -113,7 +113,7 @@ public class AvatarModelTests
         var mono = root.GetComponent<AvatarLODMono>()!;
         var springs = mono.mLOD1Bones;
         Assert.NotEmpty(springs);
-        foreach (var (dist, level) in new[] { (3f, 1), (15f, 2), (40f, 3), (200f, 4), (2f, 1) })
+        foreach (var (dist, level) in new[] { (3f, 1), (10f, 2), (40f, 3), (200f, 4), (2f, 1) })
         {
             cam.Transform.Position = new Vector3(0, 1.5f, dist);
             w.Tick(1f / 60f);
@@ -209,6 +209,33 @@ public class AvatarModelTests
     }
 }
 
+public class ModelFileTests
+{
+    [Theory]
+    [InlineData(".glb")]
+    [InlineData(".vrm")]
+    public void AModelFileForAnAvatarReplacesTheBuiltFigure(string ext)
+    {
+        var root = Directory.CreateTempSubdirectory("vellio-assets-").FullName;
+        Directory.CreateDirectory(Path.Combine(root, "Avatars", "Vell0001"));
+        File.WriteAllBytes(Path.Combine(root, "Avatars", "Vell0001", "Vell0001" + ext), [0x67, 0x6C, 0x54, 0x46]);
+        var w = new World(new EngineOptions { Headless = true, AssetRoot = root, DataDir = Path.Combine(Path.GetTempPath(), "vellio-kit-tests") });
+        AvatarTemplates.Register(w);
+        var custom = w.Assets.Load<Vellio.Engine.Template>(VRMConfig.TemplatePath("Vell0001"))!.Instantiate(w);
+        var built = w.Assets.Load<Vellio.Engine.Template>(VRMConfig.TemplatePath("Nova0002"))!.Instantiate(w);
+        Assert.NotNull(custom.GetComponentInChildren<GltfAvatarModel>());
+        Assert.Empty(custom.GetComponentsInChildren<SkinnedMeshRenderer>());
+        Assert.NotNull(custom.GetComponent<CharacterLocomotion>());
+        Assert.NotNull(custom.Find("Root/" + AvatarBones.HOLSTER_PATH));
+        Assert.Null(built.GetComponentInChildren<GltfAvatarModel>());
+        Assert.Equal(3, built.GetComponentsInChildren<SkinnedMeshRenderer>().Count(s => s.Owner.Name.Contains("_LODChain_LOD", StringComparison.Ordinal)));
+        // Without a window the preview is the flat portrait, never a crash.
+        var preview = w.Assets.Load<Texture>(AvatarTemplates.PREVIEW_PREFIX + "0002");
+        Assert.NotNull(preview);
+        Assert.True(preview!.Pixels.Distinct().Count() > 4);
+    }
+}
+
 public class SpringBoneTests
 {
     private static (World w, SceneObject root, SpringManager mgr, SpringBone bone, Transform tip) Chain(float ratio = 1f, float threshold = 0.01f)
@@ -292,6 +319,18 @@ public class SpringBoneTests
         float toCollider = Vector3.Distance(bone.currTipPos, c);
         Assert.True(toCollider >= 0.15f - 1e-3f, $"tip inside the collider: {toCollider}");
         Assert.Equal(bone.springLength, Vector3.Distance(bone.currTipPos, bone.Transform.Position), 4);
+    }
+
+    [Fact]
+    public void SwitchedOffBonesReturnToRest()
+    {
+        var (w, root, mgr, bone, _) = Chain();
+        var rest = bone.Transform.LocalRotation;
+        for (int f = 0; f < 10; f++) { root.Transform.Position += new Vector3(0.1f, 0, 0); w.Tick(1f / 60f); }
+        Assert.NotEqual(rest, bone.Transform.LocalRotation);
+        mgr.Enabled = false;
+        Assert.Equal(rest, bone.Transform.LocalRotation);
+        Assert.Equal(bone.currTipPos, bone.prevTipPos);
     }
 
     [Fact]

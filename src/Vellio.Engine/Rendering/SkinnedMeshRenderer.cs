@@ -102,8 +102,11 @@ public sealed class SkinnedMeshRenderer : Component
 public sealed class LodGroup : Component
 {
     /// <summary>Largest camera distance of each level, metres, ascending.</summary>
-    public float[] Distances = [9f, 20f, 60f];
+    public float[] Distances = [6f, 12f, 60f];
     public readonly List<SkinnedMeshRenderer>[] Levels = [new(), new(), new()];
+    /// <summary>Extras drawn only up to this level (0-based): blob shadows, decals.</summary>
+    public readonly List<MeshRenderer> NearOnly = new();
+    public int NearOnlyMaxLevel = 1;
     /// <summary>0-based level drawn now; -1 when culled.</summary>
     public int CurrentLevel { get; private set; } = -2;
     /// <summary>Set for tests and previews: distances are measured from here instead of the main camera.</summary>
@@ -145,5 +148,6 @@ public sealed class LodGroup : Component
                 r.IsVisible = i == level;
                 if (r.Renderer != null) r.Renderer.Enabled = i == level;
             }
+        foreach (var r in NearOnly) r.Enabled = level >= 0 && level <= NearOnlyMaxLevel;
     }
 }

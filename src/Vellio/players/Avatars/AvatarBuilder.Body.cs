@@ -12,9 +12,9 @@ public sealed partial class AvatarBuilder
     {
         public Quality(int level) { Level = level; }
         public int Level { get; }
-        public int Rings => Level == 1 ? 8 : Level == 2 ? 5 : 3;
-        public int Slices => Level == 1 ? 12 : Level == 2 ? 7 : 5;
-        public int SmallRings => Level == 1 ? 4 : 3;
+        public int Rings => Level == 1 ? 8 : Level == 2 ? 4 : 3;
+        public int Slices => Level == 1 ? 12 : Level == 2 ? 6 : 4;
+        public int SmallRings => Level == 1 ? 4 : 2;
         public int SmallSlices => Level == 1 ? 6 : 4;
         /// <summary>Small pieces (ears, thumbs, soles, trims) are left out of the farthest level.</summary>
         public bool Small => Level <= 2;
@@ -62,7 +62,7 @@ public sealed partial class AvatarBuilder
         {
             m.Cylinder(radius, radius * 0.9f, length, c, W(bone, top, Down), q.Slices, caps: false);
             m.Sphere(new Vector3(radius), c, W(bone, top), Math.Max(3, q.Rings - 2), q.Slices);
-            m.Sphere(new Vector3(radius * 0.9f), c, W(bone, top - new Vector3(0, length, 0)), Math.Max(3, q.Rings - 3), q.Slices);
+            if (q.Level < 3) m.Sphere(new Vector3(radius * 0.9f), c, W(bone, top - new Vector3(0, length, 0)), Math.Max(3, q.Rings - 3), q.Slices);
         });
 
     private void Cyl(SkinBuilder sb, Transform bone, Vector3 at, float r0, float r1, float h, Color c, Quality q, Quaternion? rot = null) =>

@@ -81,7 +81,7 @@ public sealed partial class AvatarBuilder
         if (!covered)
         {
             // Fringe locks across the forehead.
-            int locks = q.Level == 1 ? 5 : 3;
+            int locks = q.Level == 1 ? 5 : q.Level == 2 ? 3 : 0;
             for (int i = 0; i < locks; i++)
             {
                 float yaw = (i - (locks - 1) / 2f) * (q.Level == 1 ? 15f : 24f);
@@ -92,7 +92,7 @@ public sealed partial class AvatarBuilder
         switch (s.HairStyle)
         {
             case HairStyle.Spiky when !covered:
-                int spikes = q.Level == 1 ? 9 : 5;
+                int spikes = q.Level == 1 ? 9 : q.Level == 2 ? 5 : 3;
                 for (int i = 0; i < spikes; i++)
                 {
                     float yaw = 180 + (i - (spikes - 1) / 2f) * (300f / spikes);

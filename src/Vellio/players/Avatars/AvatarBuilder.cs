@@ -79,7 +79,7 @@ public sealed partial class AvatarBuilder
             }
         }
         _ = springs;
-        BlobShadow();
+        lod.NearOnly.Add(BlobShadow());
         lod.Refresh();
         mRoot.AddComponent<AvatarLODMono>();
         return mRoot;
@@ -88,7 +88,7 @@ public sealed partial class AvatarBuilder
     private static Vellio.Engine.Mesh? sShadowMesh;
 
     /// <summary>A soft dark disc on the ground under the figure, so it stands on the floor.</summary>
-    private void BlobShadow()
+    private MeshRenderer BlobShadow()
     {
         var o = mWorld.Create("BlobShadow", mRoot);
         o.Transform.LocalPosition = new Vector3(0, 0.012f, 0);
@@ -97,6 +97,7 @@ public sealed partial class AvatarBuilder
         var mr = o.AddComponent<MeshRenderer>();
         mr.Mesh = sShadowMesh ??= ShadowDisc();
         mr.Material = new EngineMaterial { Color = new Color(20, 24, 30, 110), Unlit = true, Transparent = true };
+        return mr;
     }
 
     private static Vellio.Engine.Mesh ShadowDisc()

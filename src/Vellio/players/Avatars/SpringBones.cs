@@ -54,6 +54,13 @@ public sealed class SpringBone : Component
 
     public void SetdynamicRatio(float dr) => dynamicRatio = dr;
 
+    /// <summary>Rest rotation, and the tip re-seated there so the next step starts without a jump.</summary>
+    public void ResetToRest()
+    {
+        trs.LocalRotation = localRotation;
+        if (child != null && mStarted) currTipPos = prevTipPos = child.Position;
+    }
+
     /// <summary>One step. A frame of zero (or negative, or non-finite) time has no motion to integrate: the tip stays.</summary>
     public void UpdateSpring(float dt)
     {
@@ -137,6 +144,13 @@ public sealed class SpringManager : Component
             if (!b.isUseEachBoneForceSettings) { b.stiffnessForce = stiffnessForce; b.dragForce = dragForce; }
             b.SetdynamicRatio(dynamicRatio);
         }
+    }
+
+    /// <summary>Switched off (a far level of detail): the bones go back to rest instead of freezing mid-swing.</summary>
+    protected override void OnDisable()
+    {
+        foreach (var b in springBones)
+            if (b != null && b.IsAlive) b.ResetToRest();
     }
 
     public void SetForce(Vector3 force)
