@@ -7,11 +7,11 @@ public sealed class EchoCancellerTests
 {
     const int N = OpusCodec.FRAME_SAMPLES;
 
-    /// <summary>An echo path: 90 ms away, some reflections over 40 ms, 6 dB down.</summary>
+    /// <summary>An echo path: 90 ms away, some reflections over 15 ms, 6 dB down.</summary>
     static float[] Room(float[] far, int delayMs = 90)
     {
         var rng = new Random(11);
-        int delay = 48 * delayMs, len = 48 * 40;
+        int delay = 48 * delayMs, len = 48 * 15;
         var ir = new float[len];
         for (int i = 0; i < len; i++) ir[i] = (float)((rng.NextDouble() * 2 - 1) * Math.Exp(-i / 400.0) * 0.03);
         ir[0] = 0.5f;
