@@ -15,6 +15,8 @@ public sealed class CameraController : Component
     public float MinDistance = 0.5f;
     public float MinPitch = -35f, MaxPitch = 70f;
     public float CollisionRadius = 0.2f;
+    /// <summary>What pulls the camera in: everything but characters and fadeable props (those fade instead).</summary>
+    public int CollisionMask = ~(CharacterMotor.CHARACTER_LAYER | ObjectFader.FADEABLE_LAYER);
     /// <summary>How fast the camera follows, 1/s (0: at once).</summary>
     public float FollowSharpness = 14f;
     public float Yaw;
@@ -66,7 +68,7 @@ public sealed class CameraController : Component
         var back = -new Vector3(MathF.Sin(yr) * MathF.Cos(pr), -MathF.Sin(pr), MathF.Cos(yr) * MathF.Cos(pr));
         float want = Distance;
         var phys = Physics.Of(World);
-        if (phys.SphereCast(mAnchor, CollisionRadius, back, Distance, out float free, ~CharacterMotor.CHARACTER_LAYER, ch))
+        if (phys.SphereCast(mAnchor, CollisionRadius, back, Distance, out float free, CollisionMask, ch))
             want = MathF.Max(MinDistance, free);
         // Pull in at once, ease back out.
         mCurrentDistance = !mSnapped || want < mCurrentDistance ? want : mCurrentDistance + (want - mCurrentDistance) * k;
@@ -82,6 +84,8 @@ public sealed class CameraController : Component
 /// </summary>
 public sealed class ObjectFader : Component
 {
+    /// <summary>Layer bit of props the camera sees through rather than being pushed in front of.</summary>
+    public const int FADEABLE_LAYER = 4;
     public float FadeAlpha = 0.3f;
     private readonly Dictionary<MeshRenderer, Material> mFaded = new();
     private readonly HashSet<MeshRenderer> mNow = new();

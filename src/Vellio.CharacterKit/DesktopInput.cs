@@ -43,6 +43,14 @@ public sealed class VirtualControlsManager : Component, IDrawPass
 
     public VirtualButton Add(VirtualButton b) => mButtons[b.Name] = b;
     public VirtualButton? GetButton(string name) => mButtons.GetValueOrDefault(name);
+
+    /// <summary>A visible button is under this screen point.</summary>
+    public bool IsOverButton(Vector2 point)
+    {
+        var screen = new Vector2(World.Screen.Width, World.Screen.Height);
+        foreach (var b in mButtons.Values) if (b.Visible && b.Contains(point, screen)) return true;
+        return false;
+    }
     public bool IsHeld(string name) => mButtons.TryGetValue(name, out var b) && b.Held;
 
     protected override void OnEnable() { if (!World.DrawPasses.Contains(this)) World.DrawPasses.Add(this); }
@@ -107,7 +115,7 @@ public sealed class DesktopCharacterInput : Component
         if (input.GetKey(KeyboardKey.D) || input.GetKey(KeyboardKey.Right)) move.X += 1;
         if (input.GetKey(KeyboardKey.A) || input.GetKey(KeyboardKey.Left)) move.X -= 1;
         bool run = input.Shift, jump = input.GetKeyDown(KeyboardKey.Space);
-        bool attack = input.GetMouseButtonDown(0) && !(VirtualControls?.PointerCaptured ?? false);
+        bool attack = input.GetMouseButtonDown(0) && !(VirtualControls?.IsOverButton(input.MousePosition) ?? false);
         bool use = input.GetKeyDown(KeyboardKey.E), swap = input.GetKeyDown(KeyboardKey.Q);
         var look = Vector2.Zero;
 
