@@ -64,6 +64,13 @@ public sealed class LocalizationMgr : BaseModule<LocalizationMgr>
         InitDirtyWordFilter();
     }
 
+    public override void Release()
+    {
+        base.Release();
+        // Without the module the facade shows the terms themselves, not a stale language.
+        if (VeTools.Translator == Languages.GetTranslation) VeTools.Translator = null;
+    }
+
     protected override void InitEventCallbacks()
     {
         base.InitEventCallbacks();
