@@ -32,6 +32,8 @@ var bands = new Dictionary<(VoiceSourceType, VoiceTargetType), (float lo, float 
     [(VoiceSourceType.Female, VoiceTargetType.Male)] = (85, 150),
 };
 
+// warm the code up so the first row's cost is not the compiler's
+Shift(male[..(FS * 2)], 2.9f, 1.45f);
 Console.WriteLine("Voice targets (median F0 and first two formants over voiced frames; env = measured stretch of the spectral envelope)");
 Console.WriteLine($"{"source",-13} {"target",-10} {"pitch",5} {"form",5} | {"F0",5} {"F1",5} {"F2",5} | {"F0 ratio",8} {"F1 x",5} {"F2 x",5} {"env x",5} | {"bar",-12} {"cost",7}");
 int failures = 0;
