@@ -20,6 +20,7 @@ switch (mode)
     case "sync": Bench.Sync(); return 0;
     case "cpu": Bench.Cpu(Arg(1, 30)); return 0;
     case "sheet": return Bench.Sheet(args.Length > 1 ? args[1] : "avatars-sheet.png");
+    case "poses": return Bench.Poses(args.Length > 1 ? args[1] : "avatar-poses.png", args.Length > 2 ? args[2] : "0005");
     default:
         Bench.Springs();
         Bench.Sync();
@@ -257,6 +258,43 @@ static class Bench
     }
 
     static string RendererName() => "OpenGL " + Rlgl.GetVersion();
+
+    /// <summary>One avatar in each animation state side by side, close up, for judging the motion.</summary>
+    public static int Poses(string path, string id)
+    {
+        if (!Device.HasDisplay()) { Console.Error.WriteLine(EngineHost.NoDisplayMessage); return 2; }
+        var options = new EngineOptions { Width = 1280, Height = 720, MaxFrames = 100, ScreenshotPath = path, DataDir = Path.Combine(Path.GetTempPath(), "vellio-kit-bench") };
+        using var host = new EngineHost(options);
+        return host.Run(w =>
+        {
+            AvatarTemplates.Register(w);
+            Floor(w);
+            var sun = w.Create("Sun");
+            sun.Transform.Rotation = Vellio.Engine.Transform.LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.9f, 0.55f)), Vector3.UnitY);
+            sun.AddComponent<Light>();
+            var style = AvatarStyles.Get(id) ?? AvatarStyles.All[0];
+            var states = new (string name, Action<CharacterAnimator> set)[]
+            {
+                ("idle", a => a.Speed = 0), ("walk", a => a.Speed = 2.2f), ("run", a => a.Speed = 5.2f),
+                ("jump", a => { a.Grounded = false; a.VerticalSpeed = 3; }), ("attack", a => { a.AttackDuration = 10; a.AttackCount++; }), ("death", a => a.Dead = true),
+            };
+            for (int i = 0; i < states.Length; i++)
+            {
+                var a = AvatarBuilder.Build(w, style, AvatarTemplates.VrmIdOf(style), asCharacter: true);
+                a.Transform.Position = new Vector3((i - 2.5f) * 1.15f, 0, 0);
+                a.GetComponent<CharacterLocomotion>()!.ForceGrounded = true;
+                a.GetComponent<CharacterLocomotion>()!.SetRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.45f));
+                a.GetComponent<LodGroup>()!.Distances = [50f, 60f, 70f];
+                var anim = a.GetComponent<CharacterAnimator>()!;
+                anim.DriveFromCharacter = false;
+                states[i].set(anim);
+            }
+            var cam = w.Create("Main Camera");
+            cam.Transform.Position = new Vector3(0, 1.3f, 5.6f);
+            cam.Transform.LookAt(new Vector3(0, 0.8f, 0));
+            cam.AddComponent<Camera>().FieldOfView = 45;
+        });
+    }
 
     public static int Sheet(string path)
     {

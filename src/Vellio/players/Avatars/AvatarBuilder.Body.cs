@@ -83,7 +83,7 @@ public sealed partial class AvatarBuilder
     }
 
     /// <summary>A flat panel from a bone to its child facing <paramref name="outward"/> (skirts, capes, long hair).</summary>
-    private void Panel(SkinBuilder sb, Transform bone, Transform child, float width, float thick, Color c, Vector3 outward)
+    private void Panel(SkinBuilder sb, Transform bone, Transform child, float width, float thick, Color c, Vector3 outward, Vector3? center = null, float lengthShare = 1.08f)
     {
         var a = bone.Position; var b = child.Position;
         var dir = b - a; float len = dir.Length();
@@ -91,8 +91,8 @@ public sealed partial class AvatarBuilder
         var up = -dir / len;
         var fwd = Vector3.Normalize(outward - up * Vector3.Dot(outward, up));
         var rot = Transform.LookRotation(fwd, up);
-        var m = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((a + b) / 2);
-        sb.Add(bone, mb => mb.Box(new Vector3(width, len * 1.08f, thick), c, m));
+        var m = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(center ?? (a + b) / 2);
+        sb.Add(bone, mb => mb.Box(new Vector3(width, len * lengthShare, thick), c, m));
     }
 
     private static Quaternion FromTo(Vector3 a, Vector3 b) => SpringBone.FromToRotation(Vector3.Normalize(a), Vector3.Normalize(b));
@@ -230,7 +230,12 @@ public sealed partial class AvatarBuilder
             var outward = Vector3.Normalize(new Vector3(t.Position.X, 0, t.Position.Z) + new Vector3(0, 0.0001f, 0));
             float width = MathF.Tau * 0.14f * D.Torso / n * (index == 1 ? 1.5f : 2.0f);
             Panel(sb, t, child, width, 0.02f, index == 1 ? s.BottomColor : Shade(s.BottomColor, 0.92f), outward);
-            if (q.Details && child.Children.Count == 0 && s.Glow) Panel(glow, t, child, width * 0.9f, 0.024f, s.GlowColor, outward * 0.999f);
+            if (q.Level <= 2 && s.Glow && !child.Children.Any(ch => ch.Owner.GetComponent<SpringBone>() != null))
+            {
+                // A glowing hem: a thin strip along the panel's lower edge.
+                var hem = child.Position + (t.Position - child.Position) * 0.08f;
+                Panel(glow, t, child, width * 0.98f, 0.026f, s.GlowColor, outward, hem, 0.16f);
+            }
         }
         else if (name.StartsWith("J_Sec_Cape", StringComparison.Ordinal))
             Panel(sb, t, child, 0.11f * D.Torso * s.Build + 0.02f, 0.018f, s.Name == "Sable" ? Shade(s.Accent, 0.5f) : s.Name == "Orin" ? s.Accent : Shade(s.HeadwearColor, 0.95f), -Vector3.UnitZ);
