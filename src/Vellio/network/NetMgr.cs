@@ -15,6 +15,8 @@ public sealed class NetMgr : BaseModule<NetMgr>
     public readonly NetGameConnection mNetGameConnection;
     public readonly NetUpdate mNetUpdate;
     public readonly NetLobby mNetLobby;
+    public readonly NetMatchmaking mNetMatchmaking;
+    public readonly NetInRoom mNetInRoom;
 
     public NetMgr()
     {
@@ -22,6 +24,8 @@ public sealed class NetMgr : BaseModule<NetMgr>
         mNetGameConnection = new NetGameConnection();
         mNetUpdate = new NetUpdate();
         mNetLobby = new NetLobby();
+        mNetMatchmaking = new NetMatchmaking();
+        mNetInRoom = new NetInRoom();
     }
 
     public override void Init(string name)
@@ -42,6 +46,8 @@ public sealed class NetMgr : BaseModule<NetMgr>
         }
         mNetUpdate.Init(mNetConfig, mNetInfo);
         mNetLobby.Init(mNetConfig, mNetInfo);
+        mNetMatchmaking.Init(mNetConfig, mNetInfo);
+        mNetInRoom.Init(mNetConfig, mNetInfo);
         mNetGameConnection.Init(mNetConfig, mNetInfo);
     }
 
@@ -53,6 +59,8 @@ public sealed class NetMgr : BaseModule<NetMgr>
         mNetGameConnection.Update(delta);
         mNetUpdate.Update(delta);
         mNetLobby.Update(delta);
+        mNetMatchmaking.Update(delta);
+        mNetInRoom.Update(delta);
     }
 
     public override void Release()
@@ -60,6 +68,8 @@ public sealed class NetMgr : BaseModule<NetMgr>
         base.Release();
         mNetUpdate.Release();
         mNetLobby.Release();
+        mNetMatchmaking.Release();
+        mNetInRoom.Release();
         mNetGameConnection.Release();
     }
 
@@ -67,5 +77,7 @@ public sealed class NetMgr : BaseModule<NetMgr>
     public NetInfo GetNetInfo() => mNetInfo;
     public bool IsInRoom() => NetService.HasClient && NetService.Client.InRoom;
     public List<RoomInfo> GetRoomInfos() => mNetLobby.mRoomInfos;
+    /// <summary>The level type of rooms that later <c>CreateRoom</c> messages create.</summary>
+    public void SetLevelType(int lt) => mNetMatchmaking.mLevelType = lt;
     public NetGameConnection GetConnection() => mNetGameConnection;
 }

@@ -1,0 +1,43 @@
+using Msg;
+using Vellio.Realtime.Client;
+
+namespace VeNet;
+
+/// <summary>Tells the game who comes into and goes out of the current room.</summary>
+public class NetInRoom : MsgListener, IRealtimeCallbacks
+{
+    public NetConfig? mNetConfig;
+    public NetInfo mNetInfo = null!;
+
+    public virtual void Init(NetConfig? config, NetInfo netInfo)
+    {
+        Init();
+        mNetConfig = config;
+        mNetInfo = netInfo;
+        NetService.Client.AddCallbackTarget(this);
+    }
+
+    public override void Release()
+    {
+        base.Release();
+        if (NetService.HasClient) NetService.Client.RemoveCallbackTarget(this);
+    }
+
+    public virtual void OnPlayerEnteredRoom(Player newPlayer) => Send(MsgType.PlayerEnteredRoom, newPlayer);
+
+    public virtual void OnPlayerLeftRoom(Player otherPlayer) => Send(MsgType.PlayerLeftRoom, otherPlayer);
+
+    public virtual void OnRoomPropertiesUpdate(IReadOnlyDictionary<string, object?> propertiesThatChanged) { }
+
+    public virtual void OnPlayerPropertiesUpdate(Player targetPlayer, IReadOnlyDictionary<string, object?> changedProps) { }
+
+    public virtual void OnMasterClientSwitched(Player newMasterClient) { }
+
+    private static void Send(MsgType type, Player player)
+    {
+        var p = VeTools.GetMsgParam();
+        if (p == null) return;
+        p.mStringParam1 = player.UserId.ToString();
+        VeTools.BoardcastEvent(type, p);
+    }
+}

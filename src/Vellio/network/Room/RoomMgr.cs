@@ -1,0 +1,73 @@
+using GameRoot;
+using Msg;
+using VeNet;
+
+namespace VeRoom;
+
+/// <summary>What the room module drives of the room scene's level manager.</summary>
+public interface IRoomLevel
+{
+    int mLevelType { get; set; }
+    void Init();
+    void Release();
+    void OnCharacterCreate(object root);
+}
+
+/// <summary>The module of the room state: starts the level that the room's property "t" names.</summary>
+public sealed class RoomMgr : BaseModule<RoomMgr>
+{
+    /// <summary>The level manager of the loaded room scene; none until the level subsystem provides one.</summary>
+    public static Func<IRoomLevel?>? LevelSource { get; set; }
+    /// <summary>The local player's avatar root, or null while there is no local player.</summary>
+    public static Func<object?>? MainPlayerAvatarRoot { get; set; }
+
+    private int mLevelType;
+    private IRoomLevel? mLevel;
+
+    public int GetLevelType() => mLevelType;
+
+    protected override void InitEventCallbacks()
+    {
+        base.InitEventCallbacks();
+        AddEventCallback(MsgType.BeforeLoadScene, _ => ReleaseLevel());
+        AddEventCallback(MsgType.AfterLoadScene, _ => StartLevel());
+        AddEventCallback(MsgType.MainPlayerAvatarChanged, _ => OnMainPlayerAvatarChanged());
+    }
+
+    /// <summary>The level type of the current room: its property "t", or Chat outside a room.</summary>
+    public static int CurrentRoomLevelType()
+    {
+        if (NetMgr.Inst()?.IsInRoom() != true) return (int)Level.LevelType.Chat;
+        return RoomProps.LevelTypeOf(NetService.Client.CurrentRoom?.CustomProperties) ?? (int)Level.LevelType.Chat;
+    }
+
+    private void StartLevel()
+    {
+        ReleaseLevel();
+        mLevelType = CurrentRoomLevelType();
+        mLevel = LevelSource?.Invoke();
+        if (mLevel == null) return;
+        mLevel.mLevelType = mLevelType;
+        mLevel.Init();
+    }
+
+    private void ReleaseLevel()
+    {
+        var level = mLevel;
+        mLevel = null;
+        level?.Release();
+    }
+
+    private void OnMainPlayerAvatarChanged()
+    {
+        var root = MainPlayerAvatarRoot?.Invoke();
+        if (root != null) mLevel?.OnCharacterCreate(root);
+    }
+
+    public override void Release()
+    {
+        base.Release();
+        // The root releases this module before the next scene loads, so no scene-load message reaches it then.
+        ReleaseLevel();
+    }
+}
