@@ -38,6 +38,7 @@ public class VoiceChangerFilter
 
     readonly IVoiceConverter mConverter;
     volatile bool mFailed;
+    int mFailLogged;
     bool mFinished;
     long mFed, mRead;
     bool mOverrunLogged;
@@ -79,26 +80,25 @@ public class VoiceChangerFilter
         try
         {
             int r = mConverter.InitConvert(p.output, p.output_length, p.convertBatchLength, p.fs, p.nbit, true, p.dio, p.harvestSample);
-            if (r != 0 && !mFinished)
-            {
-                mFailed = true;
-                VoiceLog.Error("voice converter did not start (code {0}); the voice passes unchanged", r);
-            }
+            if (r != 0 && !mFinished) Fail($"it did not start (code {r})");
         }
         catch (Exception e) when (IsLoadFailure(e))
         {
-            Fail(e);
+            Fail(e.Message);
         }
     }
 
     // a converter that cannot be loaded or that fails must not take the voice thread down with it
     static bool IsLoadFailure(Exception e) => e is not OutOfMemoryException;
 
-    void Fail(Exception e)
+    void Fail(Exception e) => Fail(e.Message);
+
+    void Fail(string why)
     {
-        if (mFailed) return;
+        // logged before the flag is seen, and once, whichever thread finds the fault first
+        if (Interlocked.Exchange(ref mFailLogged, 1) == 0)
+            VoiceLog.Error("voice converter unavailable ({0}); the voice passes unchanged", why);
         mFailed = true;
-        VoiceLog.Error("voice converter unavailable ({0}); the voice passes unchanged", e.Message);
     }
 
     public void SetParams(float pitch, float formant)

@@ -85,3 +85,16 @@ sealed class CapturingLogger : global::Voice.IVoiceLogger
         lock (Errors) Errors.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
     }
 }
+
+/// <summary>Catches what the voice library logs for the length of a test.</summary>
+sealed class CapturedVoiceLog : IDisposable
+{
+    readonly global::Voice.IVoiceLogger mOld = global::Voice.VoiceLog.Logger;
+    public readonly CapturingLogger Logger = new();
+
+    public CapturedVoiceLog() => global::Voice.VoiceLog.Logger = Logger;
+
+    public List<string> Errors => Logger.Errors;
+
+    public void Dispose() => global::Voice.VoiceLog.Logger = mOld;
+}

@@ -121,35 +121,27 @@ public sealed class ProcessorTests
         var fake = new FakeConverter();
         if (how == "throws") fake.InitThrows = new DllNotFoundException("VoiceConverter");
         else fake.InitResult = 2;
-        var old = VoiceLog.Logger;
-        VoiceLog.Logger = new CapturingLogger();
-        try
-        {
-            var (_, filter) = Start(fake);
-            using var p = new VoiceChangerProcessorFloat(FS, filter) { Enabled = true };
-            p.SetRecording(true);
-            Assert.True(SpinWait.SpinUntil(() => !filter.IsAvailable, 5000));
-            var frame = new float[N];
-            Assert.Same(frame, p.Process(frame));
-        }
-        finally { VoiceLog.Logger = old; }
+        using var log = new CapturedVoiceLog();
+        var (_, filter) = Start(fake);
+        using var p = new VoiceChangerProcessorFloat(FS, filter) { Enabled = true };
+        p.SetRecording(true);
+        Assert.True(SpinWait.SpinUntil(() => !filter.IsAvailable, 5000));
+        var frame = new float[N];
+        Assert.Same(frame, p.Process(frame));
+        Assert.Single(log.Errors);
     }
 
     [Fact]
     public void AConverterThatThrowsOnFeeding_LeavesTheVoicePassingThrough()
     {
         var fake = new FakeConverter { ConvertThrows = new EntryPointNotFoundException("VoiceConvert") };
-        var old = VoiceLog.Logger;
-        VoiceLog.Logger = new CapturingLogger();
-        try
-        {
-            var (_, filter) = Start(fake);
-            using var p = new VoiceChangerProcessorFloat(FS, filter) { Enabled = true };
-            p.SetRecording(true);
-            var frame = new float[N];
-            Assert.Null(p.Process(frame));
-            Assert.Same(frame, p.Process(frame));
-        }
-        finally { VoiceLog.Logger = old; }
+        using var log = new CapturedVoiceLog();
+        var (_, filter) = Start(fake);
+        using var p = new VoiceChangerProcessorFloat(FS, filter) { Enabled = true };
+        p.SetRecording(true);
+        var frame = new float[N];
+        Assert.Null(p.Process(frame));
+        Assert.Same(frame, p.Process(frame));
+        Assert.Single(log.Errors);
     }
 }

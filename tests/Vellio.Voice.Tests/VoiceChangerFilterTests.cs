@@ -101,22 +101,16 @@ public sealed class VoiceChangerFilterTests : IDisposable
         var frame = new float[N];
         // four seconds fed and nothing read: the writer has lapped the reader
         for (int i = 0; i < 4 * FS / N + 3; i++) { frame[0] = i; mFilter.FillInputVoice(frame); }
-        var logger = new CapturingLogger();
-        var old = VoiceLog.Logger;
-        VoiceLog.Logger = logger;
-        try
-        {
-            var got = new float[N];
-            Assert.False(mFilter.TryGetOuputVoice(got));
-            Assert.Equal(mFake.WriteIndex, mFilter.mOutputReadIndex);
-            Assert.Single(logger.Errors);
-            // and the voice flows again from the next frame
-            frame[0] = 999;
-            mFilter.FillInputVoice(frame);
-            Assert.True(mFilter.TryGetOuputVoice(got));
-            Assert.Equal(999, got[0]);
-        }
-        finally { VoiceLog.Logger = old; }
+        using var log = new CapturedVoiceLog();
+        var got = new float[N];
+        Assert.False(mFilter.TryGetOuputVoice(got));
+        Assert.Equal(mFake.WriteIndex, mFilter.mOutputReadIndex);
+        Assert.Single(log.Errors);
+        // and the voice flows again from the next frame
+        frame[0] = 999;
+        mFilter.FillInputVoice(frame);
+        Assert.True(mFilter.TryGetOuputVoice(got));
+        Assert.Equal(999, got[0]);
     }
 
     [Fact]
