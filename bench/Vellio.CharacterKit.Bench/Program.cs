@@ -15,7 +15,7 @@ var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 switch (mode)
 {
-    case "frames": return Bench.Frames(Arg(1, 30), Arg(2, 10));
+    case "frames": return Bench.FramesBoth(Arg(1, 30), Arg(2, 10));
     case "springs": Bench.Springs(); return 0;
     case "sync": Bench.Sync(); return 0;
     case "cpu": Bench.Cpu(Arg(1, 30)); return 0;
@@ -24,7 +24,7 @@ switch (mode)
     default:
         Bench.Springs();
         Bench.Sync();
-        if (Device.HasDisplay()) return Bench.Frames(30, 10);
+        if (Device.HasDisplay()) return Bench.FramesBoth(30, 10);
         Console.WriteLine("frames: no display (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
         return 0;
 }
@@ -157,21 +157,7 @@ static class Bench
     public static void Cpu(int count)
     {
         var w = Headless();
-        AvatarTemplates.Register(w);
-        Floor(w);
-        var walkers = new List<CharacterLocomotion>();
-        for (int i = 0; i < count; i++)
-        {
-            var style = AvatarStyles.All[i % AvatarStyles.All.Length];
-            var a = ObjectPool.Of(w).Instantiate(w, VRMConfig.TemplatePath(AvatarTemplates.VrmIdOf(style)), new Vector3((i % 6 - 2.5f) * 2.2f, 0, (i / 6) * 2.2f + 1), Quaternion.Identity)!;
-            walkers.Add(a.GetComponent<CharacterLocomotion>()!);
-        }
-        var cam = w.Create("Main Camera");
-        cam.Transform.Position = new Vector3(0, 4.5f, -7f);
-        cam.Transform.LookAt(new Vector3(0, 0.8f, 5f));
-        cam.AddComponent<Camera>();
-        w.Create("Walkers").AddComponent<Wander>().Walkers = walkers;
-        w.Create("Lod").AddComponent<AvatarLODDriver>();
+        var walkers = Crowd(w, count);
         double Measure()
         {
             for (int i = 0; i < 30; i++) w.Tick(1f / 60f);
@@ -197,10 +183,45 @@ static class Bench
         Without<LodGroup>("level of detail");
     }
 
-    public static int Frames(int count, int seconds)
+    /// <summary>The benchmark yard: a floor, avatars walking about, and a third-person view into the crowd (a few figures near, most in the middle distance).</summary>
+    static List<CharacterLocomotion> Crowd(World w, int count)
+    {
+        AvatarTemplates.Register(w);
+        Floor(w);
+        var walkers = new List<CharacterLocomotion>();
+        for (int i = 0; i < count; i++)
+        {
+            var style = AvatarStyles.All[i % AvatarStyles.All.Length];
+            var pos = new Vector3((i % 6 - 2.5f) * 2.2f, 0, (i / 6) * 2.2f - 1);
+            var a = ObjectPool.Of(w).Instantiate(w, VRMConfig.TemplatePath(AvatarTemplates.VrmIdOf(style)), pos, Quaternion.Identity)!;
+            walkers.Add(a.GetComponent<CharacterLocomotion>()!);
+            if (Environment.GetEnvironmentVariable("BENCH_LOD") is { } forced && int.TryParse(forced, NumberStyles.Integer, Inv, out int only))
+                a.GetComponent<LodGroup>()!.Distances = Enumerable.Range(1, 3).Select(l => l < only ? 0f : 1000f).ToArray();
+        }
+        var cam = w.Create("Main Camera");
+        cam.Transform.Position = new Vector3(0, 3.4f, -11f);
+        cam.Transform.LookAt(new Vector3(0, 0.6f, 2f));
+        cam.AddComponent<Camera>();
+        w.Create("Walkers").AddComponent<Wander>().Walkers = walkers;
+        w.Create("Lod").AddComponent<AvatarLODDriver>();
+        return walkers;
+    }
+
+    /// <summary>With and without 4× multisampling (BENCH_MSAA=0 or 1 picks one): on a software renderer it decides the frame rate.</summary>
+    public static int FramesBoth(int count, int seconds)
+    {
+        var only = Environment.GetEnvironmentVariable("BENCH_MSAA");
+        int code = 0;
+        // raylib adds window flags and never clears them: the plain window first.
+        foreach (bool msaa in new[] { false, true })
+            if (only == null || only == (msaa ? "1" : "0")) code |= Frames(count, seconds, msaa);
+        return code;
+    }
+
+    public static int Frames(int count, int seconds, bool msaa)
     {
         if (!Device.HasDisplay()) { Console.Error.WriteLine(EngineHost.NoDisplayMessage); return 2; }
-        var options = new EngineOptions { Width = 1280, Height = 720, TargetFps = 0, Msaa = Environment.GetEnvironmentVariable("BENCH_MSAA") != "0", ScreenshotPath = Environment.GetEnvironmentVariable("BENCH_SHOT"), DataDir = Path.Combine(Path.GetTempPath(), "vellio-kit-bench") };
+        var options = new EngineOptions { Width = 1280, Height = 720, TargetFps = 0, Msaa = msaa, ScreenshotPath = Environment.GetEnvironmentVariable("BENCH_SHOT"), DataDir = Path.Combine(Path.GetTempPath(), "vellio-kit-bench") };
         using var host = new EngineHost(options);
         var times = new List<double>();
         var updates = new List<double>();
@@ -225,34 +246,16 @@ static class Bench
         };
         int code = host.Run(w =>
         {
-            AvatarTemplates.Register(w);
-            Floor(w);
             var sun = w.Create("Sun");
             sun.Transform.Rotation = Vellio.Engine.Transform.LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.9f, 0.55f)), Vector3.UnitY);
             sun.AddComponent<Light>();
-            var rng = new Random(3);
-            for (int i = 0; i < count; i++)
-            {
-                var style = AvatarStyles.All[i % AvatarStyles.All.Length];
-                var pos = new Vector3((i % 6 - 2.5f) * 2.2f, 0, (i / 6) * 2.2f - 1);
-                var a = ObjectPool.Of(w).Instantiate(w, VRMConfig.TemplatePath(AvatarTemplates.VrmIdOf(style)), pos, Quaternion.Identity)!;
-                walkers.Add(a.GetComponent<CharacterLocomotion>()!);
-                if (Environment.GetEnvironmentVariable("BENCH_LOD") is { } forced && int.TryParse(forced, NumberStyles.Integer, Inv, out int only))
-                    a.GetComponent<LodGroup>()!.Distances = Enumerable.Range(1, 3).Select(l => l < only ? 0f : 1000f).ToArray();
-            }
-            // A third-person view into the crowd: a few figures near, most in the middle distance.
-            var cam = w.Create("Main Camera");
-            cam.Transform.Position = new Vector3(0, 3.4f, -11f);
-            cam.Transform.LookAt(new Vector3(0, 0.6f, 2f));
-            cam.AddComponent<Camera>();
-            w.Create("Walkers").AddComponent<Wander>().Walkers = walkers;
-            w.Create("Lod").AddComponent<AvatarLODDriver>();
+            walkers.AddRange(Crowd(w, count));
         });
 
         double update = updates.Count > 0 ? updates.Average() : 0;
         times.Sort();
         double avg = times.Average(), p95 = times[(int)(times.Count * 0.95)], p50 = times[times.Count / 2];
-        Console.WriteLine($"frames: {count} avatars walking at 1280x720 ({RendererName()}): {(1000 / avg).ToString("F1", Inv)} fps mean, " +
+        Console.WriteLine($"frames: {count} avatars walking at 1280x720, {(msaa ? "4x MSAA" : "no MSAA")} ({RendererName()}): {(1000 / avg).ToString("F1", Inv)} fps mean, " +
             $"{p50.ToString("F2", Inv)} ms median, {p95.ToString("F2", Inv)} ms p95 over {times.Count} frames (game update {update.ToString("F2", Inv)} ms of each); draw calls {host.Renderer.DrawCalls}, avatar triangles {drawn}, avatars at level 1/2/3 {mix}");
         return code;
     }

@@ -14,8 +14,9 @@ public sealed class Health : Component
     /// <summary>Seconds of invincibility after a spawn or respawn.</summary>
     public float TimeInvincibleAfterSpawn = 0f;
     public bool Invincible;
-    /// <summary>Where to show the amount of each hit (null: no combat text).</summary>
+    /// <summary>Where to show the amount of each hit; the scene's combat text when unset.</summary>
     public CombatText? CombatText;
+    public bool ShowCombatText = true;
 
     private AttributeManager mAttributes = null!;
     private double mSpawnTime = double.NegativeInfinity;
@@ -41,7 +42,8 @@ public sealed class Health : Component
         if (!(amount > 0) || !float.IsFinite(amount) || !Alive || IsInvincible) return false;
         var attr = HealthAttribute;
         attr.Value -= amount;
-        CombatText?.Show(position, ((int)MathF.Ceiling(amount)).ToString(System.Globalization.CultureInfo.InvariantCulture), CombatText.DamageColor);
+        if (ShowCombatText) CombatText ??= World.FindComponent<CombatText>();
+        if (ShowCombatText) CombatText?.Show(position, ((int)MathF.Ceiling(amount)).ToString(System.Globalization.CultureInfo.InvariantCulture), CombatText.DamageColor);
         KitEvents.ExecuteEvent(Owner, KitEventNames.OnHealthDamage, amount, position, force, attacker, hitCollider);
         if (attr.Value <= 0) Die(position, force, attacker);
         else if (force.LengthSquared() > 0) Owner.GetComponent<CharacterLocomotion>()?.AddForce(force * 0.01f);

@@ -45,6 +45,9 @@ public sealed class RealtimeNetworkObjects : INetworkObjects, IRealtimeCallbacks
         client.AddCallbackTarget(this);
     }
 
+    /// <summary>Makes the local copy of another client's object; the kit's object pool when unset. Return null to leave it to someone else.</summary>
+    public Func<NetView, SceneObject?>? Instantiator { get; set; }
+
     public bool InRoom => mClient.InRoom;
     public bool IsMasterClient => mClient.IsMasterClient;
     public IReadOnlyDictionary<SceneObject, NetView> Views => mViews;
@@ -95,8 +98,8 @@ public sealed class RealtimeNetworkObjects : INetworkObjects, IRealtimeCallbacks
             Announce(view, existing, entered: true);
             return;
         }
-        var obj = ObjectPool.Of(mWorld).Instantiate(mWorld, view.TemplatePath, view.Position, view.Rotation);
-        if (obj == null) { EngineLog.Warning("no template for networked object " + view.TemplatePath); return; }
+        var obj = Instantiator != null ? Instantiator(view) : ObjectPool.Of(mWorld).Instantiate(mWorld, view.TemplatePath, view.Position, view.Rotation);
+        if (obj == null) { if (Instantiator == null) EngineLog.Warning("no template for networked object " + view.TemplatePath); return; }
         Bind(view, obj);
         Announce(view, obj, entered: true);
     }
