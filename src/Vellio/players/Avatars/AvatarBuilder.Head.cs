@@ -93,13 +93,16 @@ public sealed partial class AvatarBuilder
         {
             case HairStyle.Spiky when !covered:
                 int spikes = q.Level == 1 ? 9 : q.Level == 2 ? 5 : 3;
+                // Under a hat only short tufts below its brim at the back show.
+                bool hat = s.Headwear is Headwear.Cap or Headwear.ChefHat or Headwear.CaptainHat;
                 for (int i = 0; i < spikes; i++)
                 {
-                    float yaw = 180 + (i - (spikes - 1) / 2f) * (300f / spikes);
-                    float pitch = 35 + (i % 3) * 12;
+                    float yaw = 180 + (i - (spikes - 1) / 2f) * ((hat ? 130f : 300f) / spikes);
+                    float pitch = hat ? 4 + (i % 2) * 6 : 35 + (i % 3) * 12;
+                    float length = hat ? 0.28f : 0.55f;
                     var (at, _) = OnHead(yaw, pitch, -0.02f);
-                    var dir = Vector3.Normalize(at - c + new Vector3(0, 0.06f, 0));
-                    sb.Add(head, m => m.Cylinder(r.X * 0.22f, 0.004f, r.Y * 0.55f, Shade(hair, 1 - (i % 2) * 0.08f), At(at, FromTo(Vector3.UnitY, dir)) * head.WorldMatrix, q.SmallSlices));
+                    var dir = Vector3.Normalize(at - c + new Vector3(0, hat ? -0.02f : 0.06f, 0));
+                    sb.Add(head, m => m.Cylinder(r.X * 0.22f, 0.004f, r.Y * length, Shade(hair, 1 - (i % 2) * 0.08f), At(at, FromTo(Vector3.UnitY, dir)) * head.WorldMatrix, q.SmallSlices));
                 }
                 break;
             case HairStyle.Bob:
