@@ -23,6 +23,9 @@ public static class UIBoot
         ["UIs/Tutorial"] = TutorialTemplate.Build,
         ["UIs/News"] = NewsTemplate.Build,
         [NewsTemplate.ITEM_PATH] = NewsTemplate.BuildItem,
+        ["UIs/RoomMenu"] = RoomMenuTemplate.Build,
+        ["UIs/RoomSelect"] = RoomSelectTemplate.Build,
+        ["UIs/RoomCreate"] = RoomCreateTemplate.Build,
     };
 
     public static void RegisterTemplate(string path, Func<World, SceneObject> build) => sTemplates[path] = build;
