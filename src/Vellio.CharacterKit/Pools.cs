@@ -121,7 +121,8 @@ public sealed class NetworkStateManager : Component
 
     protected override void Awake()
     {
-        mEntered = (owner, obj) => mCharacters[owner] = obj;
+        // Events are process-wide; several worlds (bots, tests) may run side by side.
+        mEntered = (owner, obj) => { if (obj.World == World) mCharacters[owner] = obj; };
         mLeft = (owner, obj) => { if (mCharacters.TryGetValue(owner, out var o) && o == obj) mCharacters.Remove(owner); };
         KitEvents.RegisterEvent(KitEventNames.OnPlayerEnteredRoom, mEntered);
         KitEvents.RegisterEvent(KitEventNames.OnPlayerLeftRoom, mLeft);
