@@ -13,7 +13,7 @@ public class NetMatchmaking : MsgListener, IRealtimeCallbacks
     public const string LOADING_JOIN_ROOM = "JoinRoom";
     public const string LOADING_FIND_FRIENDS = "FindFriends";
     /// <summary>How long a friend lookup waits for the friends list, and then for the service's answer.</summary>
-    public const float FRIENDS_WAIT_SECONDS = 10f;
+    public static float FriendsWaitSeconds { get; set; } = 10f;
 
     public NetConfig? mNetConfig;
     public NetInfo mNetInfo = null!;
@@ -28,6 +28,8 @@ public class NetMatchmaking : MsgListener, IRealtimeCallbacks
     public static Func<IReadOnlyList<string>?>? FriendIdsSource { get; set; }
 
     private IEnumerator? mFriendsRoutine;
+    /// <summary>The level type of the last random join, which its fallback room must have too.</summary>
+    private int mRandomLevelType;
     private bool mFriendsAnswered;
 
     private static RealtimeClient Client => NetService.Client;
@@ -93,6 +95,7 @@ public class NetMatchmaking : MsgListener, IRealtimeCallbacks
 
     private IEnumerator JoinRandomRoutine(int levelType)
     {
+        mRandomLevelType = levelType;
         VeTools.RegistLoading(LOADING_JOIN_ROOM, false);
         while (VeTools.IsSwitchingState()) yield return null;
         var expected = new Dictionary<string, object?>
@@ -133,7 +136,7 @@ public class NetMatchmaking : MsgListener, IRealtimeCallbacks
     private IEnumerator FriendsStatusRoutine()
     {
         // Neither a missing friends module nor a list that never comes may hold the lookup for good.
-        float giveUp = Now() + FRIENDS_WAIT_SECONDS;
+        float giveUp = Now() + FriendsWaitSeconds;
         IReadOnlyList<string>? friends = null;
         while ((friends = FriendIdsSource?.Invoke()) == null)
         {
@@ -148,7 +151,7 @@ public class NetMatchmaking : MsgListener, IRealtimeCallbacks
             VeTools.RegistLoading(LOADING_FIND_FRIENDS, false);
         mFriendsAnswered = false;
         if (!Client.FindFriends(ids)) { EndFriendsLookup(); yield break; }
-        giveUp = Now() + FRIENDS_WAIT_SECONDS;
+        giveUp = Now() + FriendsWaitSeconds;
         while (!mFriendsAnswered)
         {
             if (Now() > giveUp) { EndFriendsLookup(); yield break; }
@@ -215,6 +218,8 @@ public class NetMatchmaking : MsgListener, IRealtimeCallbacks
         VeTools.UnRegistLoading(LOADING_JOIN_ROOM);
         var p = VeTools.GetMsgParam();
         if (p == null) return;
+        // Quick play ends in a room of the kind asked for, whoever sent it.
+        mLevelType = mRandomLevelType;
         p.mStringParam1 = RoomNames.QuickPlayRoomName();
         p.mIntParam1 = Config.mPreferRoomMaxPlayerNumber;
         p.mBoolParam1 = true;

@@ -8,12 +8,17 @@ public static class RoomNames
     public const string NEW_USER = "NewUser";
 
     /// <summary>
-    /// The player's display name; until a profile module exists it is the one the login brought.
-    /// "NewUser" when there is none.
+    /// Where the player's display name comes from; until a profile module replaces it, the name
+    /// the login brought.
     /// </summary>
+    public static Func<string?> DisplayNameSource { get; set; } = LoginDisplayName;
+
+    public static string? LoginDisplayName() => Auth.AuthMgr.Inst()?.GetLoginResult()?.InfoResultPayload?.PlayerProfile?.DisplayName;
+
+    /// <summary>The player's display name, or "NewUser" when there is none.</summary>
     public static string MyDisplayName()
     {
-        var name = Auth.AuthMgr.Inst()?.GetLoginResult()?.InfoResultPayload?.PlayerProfile?.DisplayName;
+        var name = DisplayNameSource();
         return string.IsNullOrEmpty(name) ? NEW_USER : name;
     }
 
