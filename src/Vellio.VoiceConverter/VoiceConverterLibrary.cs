@@ -37,6 +37,12 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
 
     ManagedVoiceConverter() { }
 
+    /// <summary>
+    /// Converts inside VoiceConvert on the caller's thread even when started with its own thread,
+    /// which then only waits for Finish. For tests and offline runs that must not depend on timing.
+    /// </summary>
+    public bool ConvertOnCallerThread { get; set; }
+
     /// <summary>Samples from input to output inside the converter, for the current session.</summary>
     public int LatencySamples => mSession?.Shifter.Latency ?? 0;
 
@@ -55,7 +61,7 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
             foreach (var (samples, pitch, formant, direct) in mPending)
             {
                 session.Direct = direct;
-                session.Enqueue(samples, pitch, formant, 0);
+                session.Enqueue(samples, pitch, formant, 0, false);
             }
             mPending.Clear();
             mPendingSamples = 0;
@@ -86,7 +92,7 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
                 }
             }
         }
-        return s.Enqueue(input.AsSpan(0, input_length), pitch, formant, CONVERT_WAIT_MS);
+        return s.Enqueue(input.AsSpan(0, input_length), pitch, formant, CONVERT_WAIT_MS, ConvertOnCallerThread);
     }
 
     public void SetDirectMode(bool bDirect)
@@ -108,7 +114,7 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
         return s.Read(output.AsSpan(0, output_length), outputReadIndex);
     }
 
-    public int Flush() => mSession?.RequestFlush() ?? ConvertResult.NOT_STARTED;
+    public int Flush() => mSession?.RequestFlush(ConvertOnCallerThread) ?? ConvertResult.NOT_STARTED;
 
     public int Clear() => mSession?.Clear() ?? ConvertResult.NOT_STARTED;
 
@@ -171,7 +177,7 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
 
         public int WriteIndex => mWriteIndex;
 
-        public int Enqueue(ReadOnlySpan<float> input, float pitch, float formant, int waitMs)
+        public int Enqueue(ReadOnlySpan<float> input, float pitch, float formant, int waitMs, bool inline)
         {
             if (mStopped) return ConvertResult.NOT_STARTED;
             long end;
@@ -192,7 +198,7 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
                 mRecHead++;
                 end = mQueued;
             }
-            if (!mThreaded)
+            if (!mThreaded || inline)
             {
                 Work();
                 return ConvertResult.OK;
@@ -214,10 +220,10 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
             return ConvertResult.OK;
         }
 
-        public int RequestFlush()
+        public int RequestFlush(bool inline)
         {
             lock (mQueueLock) mFlushAt = mQueued;
-            if (mThreaded) mWake.Release();
+            if (mThreaded && !inline) mWake.Release();
             else Work();
             return ConvertResult.OK;
         }

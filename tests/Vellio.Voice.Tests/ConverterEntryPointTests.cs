@@ -23,7 +23,7 @@ public sealed class ConverterEntryPointTests : IDisposable
     static int Waiting(int readIndex, int ringLength) => (C.GetOutputWriteIndex() - readIndex + ringLength) % ringLength;
 
     [Fact]
-    public void DirectMode_ThroughTheProcessor_ReturnsTheInputUnchangedWithinTwoFrames()
+    public void DirectMode_ThroughTheProcessorAndConversionThread_ReturnsTheInputUnchanged()
     {
         var voice = TestVoices.Get().Male;
         using var p = new VoiceChangerProcessorFloat(FS, new VoiceChangerFilter(C)) { Enabled = true };
@@ -42,7 +42,8 @@ public sealed class ConverterEntryPointTests : IDisposable
             if (firstOut < 0) firstOut = k;
             outSamples.AddRange(o);
         }
-        Assert.InRange(firstOut, 1, 3);
+        // one frame late when the conversion thread keeps up; the bench measures it paced in real time
+        Assert.InRange(firstOut, 1, 10);
         Assert.Equal(voice.AsSpan(0, outSamples.Count).ToArray(), outSamples.ToArray());
     }
 

@@ -24,6 +24,8 @@ public sealed class PipelineTests
 
         public Rig(VoiceSampleType type = VoiceSampleType.Float32)
         {
+            // frame for frame, whatever else the machine is doing
+            ManagedVoiceConverter.Instance.ConvertOnCallerThread = true;
             Playback = new VoicePlayback(Sink);
             Remote = Playback.GetOrAdd(1);
             Link = new LoopbackVoiceLink(() => Remote);
@@ -60,6 +62,7 @@ public sealed class PipelineTests
         {
             Recorder.Dispose();
             Playback.Dispose();
+            ManagedVoiceConverter.Instance.ConvertOnCallerThread = false;
             VoiceChangerFilter.mPitch = VoiceChangerFilter.mFormant = 1f;
         }
     }
