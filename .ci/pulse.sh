@@ -17,15 +17,17 @@ if command -v pulseaudio >/dev/null 2>&1; then
     for _ in $(seq 1 50); do pactl info >/dev/null 2>&1 && break; sleep 0.1; done
   fi
   if pactl info >/dev/null 2>&1; then
-    _vp_sinks="$(pactl list short sinks 2>/dev/null)"
-    _vp_sources="$(pactl list short sources 2>/dev/null)"
-    _vp_has() { printf '%s\n' "$1" | awk '{print $2}' | grep -qx "$2"; }
-    _vp_has "$_vp_sinks" virtmic || pactl load-module module-null-sink sink_name=virtmic rate=48000 channels=1 sink_properties=device.description=VellioMic >/dev/null
-    _vp_has "$_vp_sinks" speaker || pactl load-module module-null-sink sink_name=speaker rate=48000 channels=2 sink_properties=device.description=VellioSpeaker >/dev/null
-    _vp_has "$_vp_sinks" voicetest || pactl load-module module-null-sink sink_name=voicetest rate=48000 channels=1 sink_properties=device.description=VellioVoiceTest >/dev/null
-    _vp_has "$_vp_sources" mic || pactl load-module module-remap-source master=virtmic.monitor source_name=mic source_properties=device.description=VellioMicIn >/dev/null
-    pactl set-default-source mic
-    pactl set-default-sink speaker
+    # sourced under `set -e`: nothing here may end the caller's script
+    _vp_sinks="$(pactl list short sinks 2>/dev/null || true)"
+    _vp_sources="$(pactl list short sources 2>/dev/null || true)"
+    # `pactl list short` is tab-separated: the name stands between two tabs
+    _vp_has() { local t=$'\t'; [[ "$1" == *"$t$2$t"* ]]; }
+    _vp_has "$_vp_sinks" virtmic || pactl load-module module-null-sink sink_name=virtmic rate=48000 channels=1 sink_properties=device.description=VellioMic >/dev/null || true
+    _vp_has "$_vp_sinks" speaker || pactl load-module module-null-sink sink_name=speaker rate=48000 channels=2 sink_properties=device.description=VellioSpeaker >/dev/null || true
+    _vp_has "$_vp_sinks" voicetest || pactl load-module module-null-sink sink_name=voicetest rate=48000 channels=1 sink_properties=device.description=VellioVoiceTest >/dev/null || true
+    _vp_has "$_vp_sources" mic || pactl load-module module-remap-source master=virtmic.monitor source_name=mic source_properties=device.description=VellioMicIn >/dev/null || true
+    pactl set-default-source mic || true
+    pactl set-default-sink speaker || true
     unset -f _vp_has
     unset _vp_sinks _vp_sources
   else
