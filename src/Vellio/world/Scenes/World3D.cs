@@ -41,6 +41,7 @@ public static class World3D
             float ang = i / 14f * MathF.Tau + (float)rng.NextDouble() * 0.3f;
             float dist = 15 + (float)rng.NextDouble() * 14;
             var at = new Vector3(MathF.Cos(ang) * dist, 0, MathF.Sin(ang) * dist + 10);
+            if (at.Z < 4) continue; // nothing right beside or behind the camera
             var col = palette[i % palette.Length];
             float s = 0.8f + (float)rng.NextDouble() * 1.6f;
             if (i % 3 == 0) builder.Sphere(new Vector3(s), col, Matrix4x4.CreateTranslation(at + new Vector3(0, s, 0)));
