@@ -87,10 +87,23 @@ public class SignInTests
         game.Until(() => VeTools.GetGameState() == GameState.Login, 30, "back to sign-in");
     }
 
-    [Fact]
-    public void Without_a_time_out_in_the_title_data_the_client_waits_60_seconds()
+    [Theory]
+    [InlineData("", 60000)]
+    [InlineData("0", 60000)]
+    [InlineData("soon", 60000)]
+    [InlineData("15000", 15000)]
+    public async Task The_connection_time_out_comes_from_the_title_data_and_is_60_seconds_without_it(string titleValue, int expectedMs)
     {
-        Assert.Equal(60000, VeNet.NetGameConnection.DEFAULT_TIMEOUT_MS);
+        await using var services = await TestServices.StartAsync(null, false, titleValue);
+        using var game = new LiveGame(services, "timeout-" + expectedMs + titleValue.Length);
+        game.Login();
+        game.Until(() => game.InLobby, what: "lobby");
+        Assert.Equal(expectedMs, VeNet.NetService.Client.Settings!.DisconnectTimeoutMs);
+    }
+
+    [Fact]
+    public void Title_data_reads_fall_back_to_empty_and_zero()
+    {
         var title = new TitleData.TitleDataMgr();
         title.Init("TitleData.TitleDataMgr");
         try

@@ -19,6 +19,10 @@ public sealed class TestServices : IAsyncDisposable
 
     /// <summary>Starts both; the realtime traffic goes through a fault proxy when asked.</summary>
     public static async Task<TestServices> StartAsync(Dictionary<string, string>? titleData = null, bool proxy = false, int realtimeTimeoutMs = 60000)
+        => await StartAsync(titleData, proxy, realtimeTimeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>As above, with the time-out's title-data text as it is (empty or not a number included).</summary>
+    public static async Task<TestServices> StartAsync(Dictionary<string, string>? titleData, bool proxy, string realtimeTimeout)
     {
         var s = new TestServices();
         s.Realtime = RealtimeServer.Start(new RealtimeServerOptions { Port = 0, TicketKey = s.Key });
@@ -33,7 +37,7 @@ public sealed class TestServices : IAsyncDisposable
             ["MasterServerIP"] = "127.0.0.1",
             ["MasterServerPortUDP"] = s.RealtimePort.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["ConnectionProtocol"] = "0",
-            ["RealtimeClientTimeout"] = realtimeTimeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["RealtimeClientTimeout"] = realtimeTimeout,
         };
         foreach (var (k, v) in titleData ?? new()) overrides[k] = v;
         s.Backend = await BackendHost.StartAsync(new BackendOptions
