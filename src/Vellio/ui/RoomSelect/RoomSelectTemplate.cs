@@ -32,7 +32,13 @@ public static class RoomSelectTemplate
         list.Spacing = 10;
         list.Padding = new Padding(4, 6, 4, 6);
         view.mLoopListView = list;
-        view.mRoomSelectItem = () => BuildItem(w);
+        // Rows are built after the dialog was translated: each gets its translation when it is made.
+        view.mRoomSelectItem = () =>
+        {
+            var row = BuildItem(w);
+            Localization.LocalizationMgr.TranslateDialog(row);
+            return row;
+        };
 
         var tip = UIFactory.Node(well.Owner, "NoRoomTip");
         tip.Rect().Stretch();
