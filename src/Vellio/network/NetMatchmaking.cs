@@ -87,9 +87,7 @@ public class NetMatchmaking : MsgListener, IRealtimeCallbacks
     {
         VeTools.RegistLoading(LOADING_JOIN_ROOM, false);
         while (VeTools.IsSwitchingState()) yield return null;
-        // A refused request has no answer to wait for: let go of the key at once.
-        if (!Client.CreateRoom(null, BuildRoomOptions(displayName, maxPlayers, isPublic, levelType)))
-            VeTools.UnRegistLoading(LOADING_JOIN_ROOM);
+        if (!Client.CreateRoom(null, BuildRoomOptions(displayName, maxPlayers, isPublic, levelType))) ReleaseRefusedJoin();
         yield return null;
     }
 
@@ -103,24 +101,27 @@ public class NetMatchmaking : MsgListener, IRealtimeCallbacks
             [RoomProps.LEVEL_TYPE] = levelType,
             [RoomProps.VERSION] = NetMgr.SYNC_VERSION,
         };
-        if (!Client.JoinRandomRoom(expected, 0)) VeTools.UnRegistLoading(LOADING_JOIN_ROOM);
+        if (!Client.JoinRandomRoom(expected, 0)) ReleaseRefusedJoin();
     }
 
     private void JoinSpecificRoom(string roomName)
     {
         if (string.IsNullOrEmpty(roomName)) return;
         VeTools.RegistLoading(LOADING_JOIN_ROOM, false);
-        if (!Client.JoinRoom(roomName)) VeTools.UnRegistLoading(LOADING_JOIN_ROOM);
+        if (!Client.JoinRoom(roomName)) ReleaseRefusedJoin();
     }
+
+    /// <summary>A refused request gets no answer that would release its key: it goes at once (keys are counted).</summary>
+    private static void ReleaseRefusedJoin() => VeTools.UnRegistLoading(LOADING_JOIN_ROOM);
 
     private void LeaveRoom()
     {
         VeTools.RegistLoading(NetGameConnection.LOADING_JOIN_LOBBY, false);
         mLeaveRoomAction = true;
         if (Client.LeaveRoom(true)) return;
-        // Not in a room (or not connected): no lobby will come to release the key.
-        mLeaveRoomAction = false;
+        // Refused: no lobby comes for this request. A leave already on its way still needs the flag.
         VeTools.UnRegistLoading(NetGameConnection.LOADING_JOIN_LOBBY);
+        if (Client.State != ClientState.Leaving) mLeaveRoomAction = false;
     }
 
     private void RequestUpdateFriendsStatus()

@@ -131,6 +131,8 @@ public class MatchmakingTests
             Assert.False(NetMgr.Inst()!.mNetMatchmaking.mUpdatingFriendsStatus);
 
             int at = game.Messages.Count;
+            // A second leave on the heels of the first (two taps) must not lose the way back.
+            MenuController.Leave();
             MenuController.Leave();
             game.Until(() => game.InLobby && game.Messages.Skip(at).Contains(MsgType.JoinedLobby), what: "back in the lobby");
             var since = game.Messages.Skip(at).ToList();
