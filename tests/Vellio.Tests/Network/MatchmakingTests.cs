@@ -72,22 +72,26 @@ public class MatchmakingTests
         await using var services = await TestServices.StartAsync();
         using var old = new OtherPlayer(services);
         using var defenders = new OtherPlayer(services);
+        using var unversioned = new OtherPlayer(services);
         using var watcher = new OtherPlayer(services);
         using var game = new LiveGame(services, "quick-player");
         game.Login();
-        game.Until(() => Serve(old, defenders, watcher) && game.InLobby && old.Client.InLobby && defenders.Client.InLobby && watcher.Client.InLobby, what: "everyone in the lobby");
-        // Neither another version's chat room nor a defend room may take a chat quick play.
+        game.Until(() => Serve(old, defenders, unversioned, watcher) && game.InLobby && old.Client.InLobby && defenders.Client.InLobby
+                         && unversioned.Client.InLobby && watcher.Client.InLobby, what: "everyone in the lobby");
+        // Neither another version's chat room, nor one without a version, nor a defend room may take a chat quick play.
         old.CreateRoom("Old chat", 0, 2);
+        unversioned.CreateRoom("No version", 0, null);
         defenders.CreateRoom("Defenders", 1, 1);
-        game.Until(() => Serve(old, defenders, watcher) && old.Client.InRoom && defenders.Client.InRoom
+        game.Until(() => Serve(old, defenders, unversioned, watcher) && old.Client.InRoom && defenders.Client.InRoom && unversioned.Client.InRoom
                          && NetMgr.Inst()!.GetRoomInfos().Any(r => r.Name == defenders.Client.CurrentRoom!.Name), what: "other rooms listed");
         using var create = new BusSpy(MsgType.CreateRoom);
 
         int at = game.Messages.Count;
         Send(MsgType.JoinRandomRoom, "", 0);
-        game.Until(() => Serve(old, defenders, watcher) && InRoomState, what: "in a room");
+        game.Until(() => Serve(old, defenders, unversioned, watcher) && InRoomState, what: "in a room");
         var room = Me.CurrentRoom!;
         Assert.NotEqual(old.Client.CurrentRoom!.Name, room.Name);
+        Assert.NotEqual(unversioned.Client.CurrentRoom!.Name, room.Name);
         Assert.NotEqual(defenders.Client.CurrentRoom!.Name, room.Name);
         string expectedName = VeTools.GetLocalize("Room of") + " " + RoomNames.MyDisplayName();
         Assert.Equal(expectedName, Assert.Single(create.All).S1);
@@ -101,7 +105,7 @@ public class MatchmakingTests
         Assert.Equal([MsgType.JoinRandomRoom, MsgType.CreateRoom, MsgType.JoinedRoom], road);
         Assert.False(Holds(NetMatchmaking.LOADING_JOIN_ROOM));
         // Public: the others' lobby lists it with its three properties.
-        game.Until(() => Serve(old, defenders, watcher) && watcher.Client.RoomList.ContainsKey(room.Name), what: "the new room in another lobby");
+        game.Until(() => Serve(old, defenders, unversioned, watcher) && watcher.Client.RoomList.ContainsKey(room.Name), what: "the new room in another lobby");
         var listed = watcher.Client.RoomList[room.Name];
         Assert.Equal(expectedName, listed.CustomProperties["n"]);
         Assert.Equal(0, listed.CustomProperties["t"]);
@@ -125,6 +129,9 @@ public class MatchmakingTests
             Send(MsgType.JoinRandomRoom, "", 1);
             game.Until(() => InRoomState && levels.Contains("Init 1"), what: "in a defend room with its level started");
             Assert.Equal(1, RoomMgr.Inst()!.GetLevelType());
+            RoomMgr.MainPlayerAvatarRoot = () => "avatar";
+            VeTools.BoardcastEmptyEvent(MsgType.MainPlayerAvatarChanged);
+            Assert.Equal("Character avatar", levels[^1]);
             // No friend lookups from inside a room.
             game.Until(() => !NetMgr.Inst()!.mNetMatchmaking.mUpdatingFriendsStatus, 5, "the lobby's lookup over");
             VeTools.BoardcastEmptyEvent(MsgType.RequestUpdateFriendsStatus);
@@ -160,6 +167,7 @@ public class MatchmakingTests
         finally
         {
             RoomMgr.LevelSource = null;
+            RoomMgr.MainPlayerAvatarRoot = null;
             NetMatchmaking.FriendsWaitSeconds = wait;
         }
     }
