@@ -116,94 +116,75 @@ public class MatchmakingTests
     public async Task Leaving_returns_to_the_lobby_with_LeftRoom_and_a_lost_connection_does_not()
     {
         await using var services = await TestServices.StartAsync(proxy: true, realtimeTimeoutMs: 2000);
+        using var seams = new RoomSeams();
         var levels = new List<string>();
         RoomMgr.LevelSource = () => new FakeLevel(levels);
-        float wait = NetMatchmaking.FriendsWaitSeconds;
-        NetMatchmaking.FriendsWaitSeconds = 0.5f;
-        try
-        {
-            using var game = new LiveGame(services, "leaver");
-            game.Login();
-            game.Until(() => game.InLobby, what: "lobby");
+        using var game = new LiveGame(services, "leaver");
+        game.Login();
+        game.Until(() => game.InLobby, what: "lobby");
 
-            Send(MsgType.JoinRandomRoom, "", 1);
-            game.Until(() => InRoomState && levels.Contains("Init 1"), what: "in a defend room with its level started");
-            Assert.Equal(1, RoomMgr.Inst()!.GetLevelType());
-            RoomMgr.MainPlayerAvatarRoot = () => "avatar";
-            VeTools.BoardcastEmptyEvent(MsgType.MainPlayerAvatarChanged);
-            Assert.Equal("Character avatar", levels[^1]);
-            // No friend lookups from inside a room.
-            game.Until(() => !NetMgr.Inst()!.mNetMatchmaking.mUpdatingFriendsStatus, 5, "the lobby's lookup over");
-            VeTools.BoardcastEmptyEvent(MsgType.RequestUpdateFriendsStatus);
-            Assert.False(NetMgr.Inst()!.mNetMatchmaking.mUpdatingFriendsStatus);
+        Send(MsgType.JoinRandomRoom, "", 1);
+        game.Until(() => InRoomState && levels.Contains("Init 1"), what: "in a defend room with its level started");
+        Assert.Equal(1, RoomMgr.Inst()!.GetLevelType());
+        RoomMgr.MainPlayerAvatarRoot = () => "avatar";
+        VeTools.BoardcastEmptyEvent(MsgType.MainPlayerAvatarChanged);
+        Assert.Equal("Character avatar", levels[^1]);
+        // No friend lookups from inside a room.
+        game.Until(() => !NetMgr.Inst()!.mNetMatchmaking.mUpdatingFriendsStatus, 5, "the lobby's lookup over");
+        VeTools.BoardcastEmptyEvent(MsgType.RequestUpdateFriendsStatus);
+        Assert.False(NetMgr.Inst()!.mNetMatchmaking.mUpdatingFriendsStatus);
 
-            int at = game.Messages.Count;
-            // A second leave on the heels of the first (two taps) must not lose the way back.
-            MenuController.Leave();
-            MenuController.Leave();
-            game.Until(() => game.InLobby && game.Messages.Skip(at).Contains(MsgType.JoinedLobby), what: "back in the lobby");
-            var since = game.Messages.Skip(at).ToList();
-            Assert.Single(since, MsgType.LeftRoom);
-            Assert.True(since.IndexOf(MsgType.LeftRoom) < since.IndexOf(MsgType.JoinedLobby));
-            Assert.Equal("Release", levels[^1]);
-            Assert.False(Holds(NetGameConnection.LOADING_JOIN_LOBBY));
+        int at = game.Messages.Count;
+        // A second leave on the heels of the first (two taps) must not lose the way back.
+        MenuController.Leave();
+        MenuController.Leave();
+        game.Until(() => game.InLobby && game.Messages.Skip(at).Contains(MsgType.JoinedLobby), what: "back in the lobby");
+        var since = game.Messages.Skip(at).ToList();
+        Assert.Single(since, MsgType.LeftRoom);
+        Assert.True(since.IndexOf(MsgType.LeftRoom) < since.IndexOf(MsgType.JoinedLobby));
+        Assert.Equal("Release", levels[^1]);
+        Assert.False(Holds(NetGameConnection.LOADING_JOIN_LOBBY));
 
-            Send(MsgType.JoinRandomRoom, "", 0);
-            game.Until(() => InRoomState, what: "in a room again");
-            string roomName = Me.CurrentRoom!.Name;
-            at = game.Messages.Count;
-            services.Proxy!.Blocked = true;
-            game.Until(() => game.Messages.Skip(at).Contains(MsgType.NetDisconnected), 10, "loss of connection");
-            game.Run(1);
-            Assert.DoesNotContain(MsgType.LeftRoom, game.Messages.Skip(at));
-            Assert.Equal(GameState.Room, VeTools.GetGameState());
+        Send(MsgType.JoinRandomRoom, "", 0);
+        game.Until(() => InRoomState, what: "in a room again");
+        string roomName = Me.CurrentRoom!.Name;
+        at = game.Messages.Count;
+        services.Proxy!.Blocked = true;
+        game.Until(() => game.Messages.Skip(at).Contains(MsgType.NetDisconnected), 10, "loss of connection");
+        game.Run(1);
+        Assert.DoesNotContain(MsgType.LeftRoom, game.Messages.Skip(at));
+        Assert.Equal(GameState.Room, VeTools.GetGameState());
 
-            services.Proxy.Blocked = false;
-            game.Until(() => InRoomState && !NetMgr.Inst()!.GetNetInfo().IsReconnecting(), 20, "rejoined the room");
-            Assert.Equal(roomName, Me.CurrentRoom!.Name);
-            Assert.DoesNotContain(MsgType.LeftRoom, game.Messages.Skip(at));
-            Assert.DoesNotContain(MsgType.JoinedLobby, game.Messages.Skip(at));
-        }
-        finally
-        {
-            RoomMgr.LevelSource = null;
-            RoomMgr.MainPlayerAvatarRoot = null;
-            NetMatchmaking.FriendsWaitSeconds = wait;
-        }
+        services.Proxy.Blocked = false;
+        game.Until(() => InRoomState && !NetMgr.Inst()!.GetNetInfo().IsReconnecting(), 20, "rejoined the room");
+        Assert.Equal(roomName, Me.CurrentRoom!.Name);
+        Assert.DoesNotContain(MsgType.LeftRoom, game.Messages.Skip(at));
+        Assert.DoesNotContain(MsgType.JoinedLobby, game.Messages.Skip(at));
     }
 
     [Fact]
     public async Task A_friend_lookup_in_the_lobby_answers_with_the_players_own_status_and_one_without_friends_module_gives_up()
     {
         await using var services = await TestServices.StartAsync();
-        float wait = NetMatchmaking.FriendsWaitSeconds;
-        NetMatchmaking.FriendsWaitSeconds = 0.5f;
-        try
-        {
-            using var game = new LiveGame(services, "friendly");
-            game.Login();
-            game.Until(() => game.InLobby, what: "lobby");
-            var matchmaking = NetMgr.Inst()!.mNetMatchmaking;
-            // No friends module: the lookup that joining the lobby asked for gives up by itself.
-            game.Until(() => !matchmaking.mUpdatingFriendsStatus, 5, "the lookup given up");
+        using var seams = new RoomSeams();
+        using var game = new LiveGame(services, "friendly");
+        game.Login();
+        game.Until(() => game.InLobby, what: "lobby");
+        var matchmaking = NetMgr.Inst()!.mNetMatchmaking;
+        // No friends module: the lookup that joining the lobby asked for gives up by itself.
+        game.Until(() => !matchmaking.mUpdatingFriendsStatus, 5, "the lookup given up");
 
-            using var answers = new BusSpy(MsgType.FriendsStatusUpdated);
-            NetMatchmaking.FriendIdsSource = () => [Guid.NewGuid().ToString(), ""];
-            VeTools.BoardcastEmptyEvent(MsgType.RequestUpdateFriendsStatus);
-            Assert.True(matchmaking.mUpdatingFriendsStatus);
-            game.Until(() => answers.All.Count > 0, 5, "friend status");
-            var list = Assert.IsAssignableFrom<IReadOnlyList<FriendInfo>>(answers.All[0].O1);
-            Assert.Equal(2, list.Count);
-            Assert.Equal(Guid.Parse(game.Guid), list[0].UserId);
-            Assert.True(list[0].IsOnline);
-            Assert.False(list[1].IsOnline);
-            Assert.False(matchmaking.mUpdatingFriendsStatus);
-        }
-        finally
-        {
-            NetMatchmaking.FriendIdsSource = null;
-            NetMatchmaking.FriendsWaitSeconds = wait;
-        }
+        using var answers = new BusSpy(MsgType.FriendsStatusUpdated);
+        NetMatchmaking.FriendIdsSource = () => [Guid.NewGuid().ToString(), ""];
+        VeTools.BoardcastEmptyEvent(MsgType.RequestUpdateFriendsStatus);
+        Assert.True(matchmaking.mUpdatingFriendsStatus);
+        game.Until(() => answers.All.Count > 0, 5, "friend status");
+        var list = Assert.IsAssignableFrom<IReadOnlyList<FriendInfo>>(answers.All[0].O1);
+        Assert.Equal(2, list.Count);
+        Assert.Equal(Guid.Parse(game.Guid), list[0].UserId);
+        Assert.True(list[0].IsOnline);
+        Assert.False(list[1].IsOnline);
+        Assert.False(matchmaking.mUpdatingFriendsStatus);
     }
 
     private static void Send(MsgType type, string s1, int i1 = 0)
