@@ -49,8 +49,8 @@ public static class SdlAudio
     internal static unsafe SDL_AudioStream* Open(SDL_AudioDeviceID device, int sampleRate, int channels, out string? error)
     {
         error = null;
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = channels, freq = sampleRate };
-        var stream = SDL_OpenAudioDeviceStream(device, &spec, null, IntPtr.Zero);
+        var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = channels, freq = sampleRate };
+        var stream = SDL_OpenAudioDeviceStream(device, &format, null, IntPtr.Zero);
         if (stream == null) { error = SDL_GetError(); return null; }
         if (!SDL_ResumeAudioStreamDevice(stream))
         {
