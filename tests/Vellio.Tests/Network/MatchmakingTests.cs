@@ -53,6 +53,8 @@ public class MatchmakingTests
         Assert.Contains("The room does not exist", game.Shown);
         Assert.False(Holds(NetMatchmaking.LOADING_JOIN_ROOM));
         Assert.Equal(GameState.Lobby, VeTools.GetGameState());
+        // Still in the lobby, so its dialogs take input and the list keeps coming.
+        game.Until(() => Serve(ann, old) && game.InLobby, 5, "the lobby after the failed join");
 
         item.mJoin!.OnClick.Invoke();
         game.Until(() => Serve(ann, old) && InRoomState && game.Messages.Skip(at).Contains(MsgType.JoinedRoom), what: "in Ann's room");
