@@ -108,6 +108,21 @@ public class RoomDialogTests : IClassFixture<RoomDialogGame>
         Assert.Equal(["Stays"], Rows().Select(r => r.mRoomName!.Text));
     }
 
+    [Fact]
+    public void A_recycled_row_does_not_keep_the_name_of_the_room_it_showed_before()
+    {
+        Lobby.Add(Room("R-named", 1, 6, 0, "Alpha"));
+        Open(DialogType.RoomSelect, 0);
+        Assert.Equal("Alpha", Assert.Single(Rows()).mRoomName!.Text);
+        Lobby.Clear();
+        Lobby.Add(Room("R-nameless", 1, 6, 0));
+        VeTools.BoardcastEmptyEvent(MsgType.RoomListUpdate);
+        mGame.Run(0.05);
+        var row = Assert.Single(Rows());
+        Assert.Equal("R-nameless", row.mRoomInfo!.Name);
+        Assert.Equal("", row.mRoomName!.Text);
+    }
+
     [Theory]
     [InlineData(ROOM_SORT_OPTION.ByCurrentPlayerCount, "C A D B")]
     [InlineData(ROOM_SORT_OPTION.ByMaxPlayerCount, "A B C D")]

@@ -24,8 +24,8 @@ public sealed class RoomSelectItemMono : Component
     {
         mRoomInfo = info;
         if (mRoot == null) return;
-        var name = RoomProps.NameOf(info.CustomProperties);
-        if (name != null && mRoomName != null) mRoomName.Text = name;
+        // A recycled row must not keep another room's name when this one has none.
+        if (mRoomName != null) mRoomName.Text = RoomProps.NameOf(info.CustomProperties) ?? "";
         if (mKindIcon != null) mKindIcon.Icon = RoomProps.LevelTypeOf(info.CustomProperties) == (int)Level.LevelType.CommunityDefend ? "shield" : "chat";
         if (mPlayerNumber != null)
             mPlayerNumber.Text = info.PlayerCount.ToString(CultureInfo.InvariantCulture) + "/" + info.MaxPlayers.ToString(CultureInfo.InvariantCulture);
