@@ -79,7 +79,8 @@ public class LobbyTests
         Assert.True(c.Client.CreateRoom(a.Client.CurrentRoom.Name, new RoomOptions()));
         rig.Until(() => c.Failures.Count > 0, "duplicate refused");
         Assert.Equal(ErrorCode.GAME_ID_ALREADY_EXISTS, c.Failures[0].code);
-        Assert.Equal(ClientState.ConnectedToMaster, c.Client.State);
+        // A refused entry leaves the client in the lobby, where the server kept it.
+        Assert.Equal(ClientState.JoinedLobby, c.Client.State);
     }
 
     [Fact]
@@ -116,7 +117,10 @@ public class LobbyTests
         rig.Until(() => p.Failures.Count > 0, "random join failure");
         Assert.Equal(ErrorCode.NO_RANDOM_MATCH_FOUND, p.Failures[0].code);
         Assert.Contains("randomfailed:" + ErrorCode.NO_RANDOM_MATCH_FOUND, p.Log);
-        Assert.Equal(ClientState.ConnectedToMaster, p.Client.State);
+        Assert.Equal(ClientState.JoinedLobby, p.Client.State);
+        // ...and its room list keeps coming.
+        var later = rig.InNewRoom(Listed(1, 1));
+        rig.Until(() => p.Client.RoomList.ContainsKey(later.Client.CurrentRoom!.Name), "room list after the failure");
         _ = full;
     }
 

@@ -77,10 +77,14 @@ public sealed partial class RealtimeClient
     {
         var before = State;
         State = ClientState.Joining;
+        mStateBeforeJoin = before;
         if (Send()) return true;
         State = before;
         return false;
     }
+
+    // A refused entry leaves the client where it was: the server keeps a lobby member in its lobby.
+    private ClientState mStateBeforeJoin = ClientState.ConnectedToMaster;
 
     /// <summary>Leaves the room; as inactive, the seat stays held for the room's player time-to-live.</summary>
     public bool LeaveRoom(bool becomeInactive = true)
@@ -381,7 +385,7 @@ public sealed partial class RealtimeClient
     private void OnFailed(FailedOp which, short code, string msg)
     {
         if (which is FailedOp.CreateRoom or FailedOp.JoinRoom or FailedOp.JoinRandom && State == ClientState.Joining)
-            State = ClientState.ConnectedToMaster;
+            State = mStateBeforeJoin == ClientState.JoinedLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
         switch (which)
         {
             case FailedOp.CreateRoom: Fire(t => t.OnCreateRoomFailed(code, msg)); break;

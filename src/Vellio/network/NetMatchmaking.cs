@@ -188,17 +188,6 @@ public class NetMatchmaking : MsgListener, IRealtimeCallbacks
     public virtual void OnCreateRoomFailed(short returnCode, string message)
     {
         VeTools.UnRegistLoading(LOADING_JOIN_ROOM);
-        BackToLobby();
-    }
-
-    /// <summary>
-    /// The client reports a refused entry as being back on the master, out of the lobby, although the
-    /// server keeps it listed there; outside the lobby the room list stops and the lobby's dialogs take no
-    /// input, so the lobby is joined again.
-    /// </summary>
-    private static void BackToLobby()
-    {
-        if (Client.State == ClientState.ConnectedToMaster) Client.JoinLobby();
     }
 
     public virtual void OnJoinedRoom()
@@ -226,7 +215,6 @@ public class NetMatchmaking : MsgListener, IRealtimeCallbacks
         }
         VeTools.ShowMessage(message, true, 3.0f, true);
         VeTools.BoardcastEmptyEvent(MsgType.JoinRoomFailed);
-        BackToLobby();
     }
 
     public virtual void OnJoinRandomFailed(short returnCode, string message)
