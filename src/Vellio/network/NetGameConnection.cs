@@ -8,14 +8,12 @@ using Vellio.Realtime.Protocol;
 namespace VeNet;
 
 /// <summary>Connects to the realtime service with the session ticket, notices losses and reconnects.</summary>
-public class NetGameConnection : MsgListener, IRealtimeCallbacks
+public class NetGameConnection : NetListener, IRealtimeCallbacks
 {
     public const string LOADING_JOIN_LOBBY = "JoinLobby";
     public const int DEFAULT_TIMEOUT_MS = 60000;
 
     public bool mIsReviewVer;
-    public NetConfig? mNetConfig;
-    public NetInfo mNetInfo = null!;
     public IEnumerator? mReconnectCoroutine;
     public IEnumerator? mReconnectMamuallyCoroutine;
     public float mLostFocusTime;
@@ -26,12 +24,9 @@ public class NetGameConnection : MsgListener, IRealtimeCallbacks
     /// <summary>The pause of the waiting loops; the defaults serve when the asset is missing.</summary>
     private float ReconnectCD => (mNetConfig ?? NetConfig.Defaults).mReconnectCD;
 
-    public virtual void Init(NetConfig? config, NetInfo netInfo)
+    public override void Init(NetConfig? config, NetInfo netInfo)
     {
-        Init();
-        mNetConfig = config;
-        mNetInfo = netInfo;
-        Client.AddCallbackTarget(this);
+        base.Init(config, netInfo);
         var world = Vellio.Engine.World.Main;
         if (world != null) { mOnQuit = OnApplicationQuit; world.Quitting += mOnQuit; }
     }
@@ -105,7 +100,6 @@ public class NetGameConnection : MsgListener, IRealtimeCallbacks
     {
         base.Release();
         DisConnect();
-        if (NetService.HasClient) Client.RemoveCallbackTarget(this);
         var world = Vellio.Engine.World.Main;
         if (world != null && mOnQuit != null) world.Quitting -= mOnQuit;
     }

@@ -4,24 +4,8 @@ using Vellio.Realtime.Client;
 namespace VeNet;
 
 /// <summary>Tells the game who comes into and goes out of the current room.</summary>
-public class NetInRoom : MsgListener, IRealtimeCallbacks
+public class NetInRoom : NetListener, IRealtimeCallbacks
 {
-    public NetConfig? mNetConfig;
-    public NetInfo mNetInfo = null!;
-
-    public virtual void Init(NetConfig? config, NetInfo netInfo)
-    {
-        Init();
-        mNetConfig = config;
-        mNetInfo = netInfo;
-        NetService.Client.AddCallbackTarget(this);
-    }
-
-    public override void Release()
-    {
-        base.Release();
-        if (NetService.HasClient) NetService.Client.RemoveCallbackTarget(this);
-    }
 
     public virtual void OnPlayerEnteredRoom(Player newPlayer) => Send(MsgType.PlayerEnteredRoom, newPlayer);
 

@@ -4,27 +4,11 @@ using Vellio.Realtime.Client;
 namespace VeNet;
 
 /// <summary>The lobby and its list of joinable rooms.</summary>
-public class NetLobby : MsgListener, IRealtimeCallbacks
+public class NetLobby : NetListener, IRealtimeCallbacks
 {
     public const string VOICE_ROOM_SUFFIX = "_voice_";
 
-    public NetConfig? mNetConfig;
-    public NetInfo mNetInfo = null!;
     public readonly List<RoomInfo> mRoomInfos = new();
-
-    public virtual void Init(NetConfig? config, NetInfo netInfo)
-    {
-        Init();
-        mNetConfig = config;
-        mNetInfo = netInfo;
-        NetService.Client.AddCallbackTarget(this);
-    }
-
-    public override void Release()
-    {
-        base.Release();
-        if (NetService.HasClient) NetService.Client.RemoveCallbackTarget(this);
-    }
 
     public virtual void OnJoinedLobby()
     {

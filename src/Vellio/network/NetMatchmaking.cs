@@ -8,15 +8,13 @@ using VeRoom;
 namespace VeNet;
 
 /// <summary>Creates, joins and leaves rooms, and looks up where the friends are.</summary>
-public class NetMatchmaking : MsgListener, IRealtimeCallbacks
+public class NetMatchmaking : NetListener, IRealtimeCallbacks
 {
     public const string LOADING_JOIN_ROOM = "JoinRoom";
     public const string LOADING_FIND_FRIENDS = "FindFriends";
     /// <summary>How long a friend lookup waits for the friends list, and then for the service's answer.</summary>
     public static float FriendsWaitSeconds { get; set; } = 10f;
 
-    public NetConfig? mNetConfig;
-    public NetInfo mNetInfo = null!;
     public bool mUpdatingFriendsStatus;
     public bool mLeaveRoomAction;
     public int mLevelType;
@@ -35,14 +33,6 @@ public class NetMatchmaking : MsgListener, IRealtimeCallbacks
     private static RealtimeClient Client => NetService.Client;
     private NetConfig Config => mNetConfig ?? NetConfig.Defaults;
 
-    public virtual void Init(NetConfig? config, NetInfo netInfo)
-    {
-        Init();
-        mNetConfig = config;
-        mNetInfo = netInfo;
-        Client.AddCallbackTarget(this);
-    }
-
     protected override void InitEventCallbacks()
     {
         base.InitEventCallbacks();
@@ -59,7 +49,6 @@ public class NetMatchmaking : MsgListener, IRealtimeCallbacks
         VeTools.StopCoroutine(mFriendsRoutine);
         mFriendsRoutine = null;
         mUpdatingFriendsStatus = false;
-        if (NetService.HasClient) Client.RemoveCallbackTarget(this);
     }
 
     // ---- requests ----

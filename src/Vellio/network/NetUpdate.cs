@@ -4,18 +4,8 @@ using Msg;
 namespace VeNet;
 
 /// <summary>The minimum-version gate: releases the first connection once the title data allows this version.</summary>
-public class NetUpdate : MsgListener
+public class NetUpdate : NetListener
 {
-    public NetConfig? mNetConfig;
-    public NetInfo mNetInfo = null!;
-
-    public virtual void Init(NetConfig? config, NetInfo netInfo)
-    {
-        Init();
-        mNetConfig = config;
-        mNetInfo = netInfo;
-    }
-
     protected override void InitEventCallbacks()
     {
         base.InitEventCallbacks();
