@@ -37,6 +37,7 @@ public sealed class BackendHost : IAsyncDisposable
     public void SetTitleData(string key, string? value) => mApp.Services.GetRequiredService<TitleService>().SetOverride(key, value);
 
     public EconomyService Economy => mApp.Services.GetRequiredService<EconomyService>();
+    public FriendService Friends => mApp.Services.GetRequiredService<FriendService>();
     public Dialect Dialect => mDb.Dialect;
 
     private BackendHost(WebApplication app, Database db, BackendOptions options, Uri baseUrl, ECDsa? storeKey)

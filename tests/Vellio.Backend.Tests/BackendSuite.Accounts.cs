@@ -183,10 +183,14 @@ public abstract partial class BackendSuite<TStore>
 
         var list = (await me.Client.GetFriendsListAsync(Ct)).Value!.Friends;
         Assert.Equal(new[] { f1.Id, f2.Id }.Order(), list.Select(f => f.FriendPlayerId).Order());
+        // What the realtime host asks before it reveals a private room: one-way, as the lists are.
+        Assert.True(await Host.Friends.IsFriendAsync(me.Id, f1.Id, Ct));
+        Assert.False(await Host.Friends.IsFriendAsync(f1.Id, me.Id, Ct));
         Assert.Equal("6007", list.Single(f => f.FriendPlayerId == f1.Id).Profile!.AvatarUrl);
         Assert.Empty((await f1.Client.GetFriendsListAsync(Ct)).Value!.Friends);
 
         Assert.True((await me.Client.RemoveFriendAsync(f1.Id, Ct)).Ok);
+        Assert.False(await Host.Friends.IsFriendAsync(me.Id, f1.Id, Ct));
         Assert.Equal([f2.Id], (await me.Client.GetFriendsListAsync(Ct)).Value!.Friends.Select(f => f.FriendPlayerId));
     }
 }

@@ -27,6 +27,15 @@ public sealed class FriendService(Database db)
         };
     }
 
+    /// <summary>True when <paramref name="owner"/> lists <paramref name="other"/> as a friend (for the realtime host).</summary>
+    public async Task<bool> IsFriendAsync(Guid owner, Guid other, CancellationToken ct)
+    {
+        int n = await db.ReadAsync(c => c.ExecuteScalarAsync<int>(
+            "SELECT COUNT(*) FROM friends WHERE player_id = @owner AND friend_id = @other",
+            new { owner = owner.ToString("D"), other = other.ToString("D") }), ct).ConfigureAwait(false);
+        return n > 0;
+    }
+
     public async Task<AddFriendResult> AddAsync(CallContext ctx, AddFriendRequest req)
     {
         if (req.FriendPlayerId == ctx.PlayerId) throw BackendException.Invalid("FriendPlayerId", "you cannot befriend yourself");

@@ -19,9 +19,16 @@ public static class ServiceWiring
             var voice = inventory.Inventory.Where(i => i.ItemId == BackendNames.VoiceItemId).ToList();
             return voice.Count == 0 ? null : voice.Max(i => i.Expiration ?? DateTimeOffset.MaxValue);
         });
+        // friend lookups reveal private rooms to friends only, as the backend's friend lists say
+        realtime.Friends = new BackendFriends(backend);
         // coin pickups earn Golds only through tokens the room server signs, once per coin
         var rewardKey = backend.RewardIssuerKey(BackendNames.RealtimeIssuer);
         realtime.PickupReward = (player, tokenId) => RewardToken.Issue(
             BackendNames.RealtimeIssuer, player, tokenId, rewardKey, DateTimeOffset.UtcNow, TimeSpan.FromMinutes(30));
+    }
+
+    private sealed class BackendFriends(BackendHost backend) : IFriendDirectory
+    {
+        public Task<bool> IsFriendAsync(Guid owner, Guid other, CancellationToken ct) => backend.Friends.IsFriendAsync(owner, other, ct);
     }
 }
