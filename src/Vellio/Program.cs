@@ -19,6 +19,7 @@ var engine = new EngineOptions
     ScreenshotPath = options.Screenshot,
     DataDir = options.DataDir,
     HeadlessRealtime = true,
+    Msaa = !options.NoMsaa && Environment.GetEnvironmentVariable("VELLIO_MSAA") != "0",
 };
 using var host = new EngineHost(engine);
 return host.Run(world => GameBoot.Start(world, options));

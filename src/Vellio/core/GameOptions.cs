@@ -18,6 +18,7 @@ public sealed class GameOptions
     public string? Backend;
     public string? Realtime;
     public bool AutoLogin;
+    public bool NoMsaa;
     public readonly List<string> Dialogs = new();
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
 
@@ -38,6 +39,7 @@ public sealed class GameOptions
         new("--server", "HOST", "use the backend and realtime services of HOST on their default ports", (o, v) => o.Server = v),
         new("--backend", "URL", "use the backend at URL (http://host:port)", (o, v) => o.Backend = v),
         new("--realtime", "HOST:PORT", "use the realtime server at HOST:PORT", (o, v) => o.Realtime = v),
+        new("--no-msaa", null, "draw without multisampling (faster on software OpenGL; also VELLIO_MSAA=0)", (o, _) => o.NoMsaa = true),
         new("--auto-login", null, "accept the terms and sign in with this device at start (bots, demos, checks)", (o, _) => o.AutoLogin = true),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
     ];
