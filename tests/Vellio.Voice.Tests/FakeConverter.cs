@@ -44,6 +44,9 @@ sealed class FakeConverter : IVoiceConverter
         lock (Inputs) Inputs.Add(copy);
         if (EchoInput)
         {
+            // The real converter keeps input that comes before its thread has started; the fake's ring
+            // exists only once InitConvert has run on that thread, which a loaded machine starts late.
+            if (Ring is null && !Started.Wait(TimeSpan.FromSeconds(10))) throw new TimeoutException("converter thread never started");
             foreach (var v in copy) { Ring![WriteIndex] = v; WriteIndex = (WriteIndex + 1) % RingLength; }
         }
         return 0;

@@ -83,14 +83,17 @@ public sealed class RectTransform : Component
         return this;
     }
 
-    /// <summary>Layout groups place their children through this; it holds for the current pass only.</summary>
-    public void SetLayoutRect(UIRect r) { mLayoutRect = r; mLayoutPass = UISystem.LayoutPass; }
+    // Per world: tests and bots run several worlds at once, and one world's passes must not age another's rects.
+    private int CurrentPass => UISystem.Get(World).LayoutPass;
 
-    internal bool HasLayoutRect => mLayoutRect != null && mLayoutPass == UISystem.LayoutPass;
+    /// <summary>Layout groups place their children through this; it holds for the current pass only.</summary>
+    public void SetLayoutRect(UIRect r) { mLayoutRect = r; mLayoutPass = CurrentPass; }
+
+    internal bool HasLayoutRect => mLayoutRect != null && mLayoutPass == CurrentPass;
 
     internal void ComputeRect(UIRect parent)
     {
-        if (mLayoutRect is { } lr && mLayoutPass == UISystem.LayoutPass) { mRect = lr; return; }
+        if (mLayoutRect is { } lr && mLayoutPass == CurrentPass) { mRect = lr; return; }
         float aminX = parent.X + AnchorMin.X * parent.Width, aminY = parent.Y + AnchorMin.Y * parent.Height;
         float amaxX = parent.X + AnchorMax.X * parent.Width, amaxY = parent.Y + AnchorMax.Y * parent.Height;
         float w = amaxX - aminX + SizeDelta.X, h = amaxY - aminY + SizeDelta.Y;

@@ -22,7 +22,8 @@ public sealed class UISystem : IDrawPass
     private static readonly ConditionalWeakTable<World, UISystem> sSystems = new();
 
     /// <summary>Counts layout passes; a rectangle set by a layout group holds for one pass.</summary>
-    public static int LayoutPass { get; private set; }
+    /// <summary>Counts this world's layout passes; a rect set by a layout group holds for one pass of its own world.</summary>
+    public int LayoutPass { get; private set; }
     public const float DragThreshold = 6f;
     public static float LongPressSeconds = 0.5f;
 
