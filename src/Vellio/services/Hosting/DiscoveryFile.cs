@@ -14,21 +14,36 @@ public static class DiscoveryFile
 
     public static string FilePath => Path.Combine(Vellio.Engine.UserPaths.RuntimeDir, "services.json");
 
+    private const UnixFileMode USER_ONLY = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Publishes this host; a folder we cannot make ours only means other clients start their own services.</summary>
     public static void Write(Entry entry)
     {
-        var dir = Path.GetDirectoryName(FilePath)!;
-        Directory.CreateDirectory(dir);
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var tmp = FilePath + "." + Environment.ProcessId + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(entry));
-        File.Move(tmp, FilePath, overwrite: true);
+        try
+        {
+            var dir = Path.GetDirectoryName(FilePath)!;
+            Directory.CreateDirectory(dir);
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, USER_ONLY);
+            var tmp = FilePath + "." + Environment.ProcessId + ".tmp";
+            File.WriteAllText(tmp, JsonSerializer.Serialize(entry));
+            File.Move(tmp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Vellio.Engine.EngineLog.Warning("services not published to other clients: " + e.Message);
+        }
     }
 
     /// <summary>The entry of a live host, or null (no file, unreadable, dead process, closed port).</summary>
     public static Entry? ReadLive()
     {
         Entry? e;
-        try { e = JsonSerializer.Deserialize<Entry>(File.ReadAllText(FilePath)); }
+        try
+        {
+            // Only a folder that is the user's alone (as Write leaves it) is trusted to name services.
+            if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(Path.GetDirectoryName(FilePath)!) != USER_ONLY) return null;
+            e = JsonSerializer.Deserialize<Entry>(File.ReadAllText(FilePath));
+        }
         catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException) { return null; }
         if (e == null || e.RealtimePort is <= 0 or > 65535 || !Uri.TryCreate(e.BackendUrl, UriKind.Absolute, out var url) || !url.IsLoopback) return null;
         if (!IsProcessAlive(e.Pid)) return null;
