@@ -5,7 +5,7 @@ namespace Vellio.Realtime.Tests;
 
 public class RoomTests
 {
-    private static readonly RoomOptions TTL = new() { MaxPlayers = 6, PlayerTtlMs = 1500, EmptyRoomTtlMs = 300 };
+    private static readonly RoomOptions TTL = new() { MaxPlayers = 6, PlayerTtlMs = 5000, EmptyRoomTtlMs = 300 };
 
     [Fact]
     public void Players_see_each_other_with_actor_numbers_and_published_ids()
@@ -73,14 +73,17 @@ public class RoomTests
     public void Empty_rooms_live_for_their_time_to_live_then_vanish()
     {
         using var rig = new TestRig();
-        var a = rig.InNewRoom(TTL with { PlayerTtlMs = 0, EmptyRoomTtlMs = 400 });
+        var a = rig.InNewRoom(TTL with { PlayerTtlMs = 0, EmptyRoomTtlMs = 1500 });
         string room = a.Client.CurrentRoom!.Name;
+        // b is connected first, so a loaded machine's connect time does not eat the time-to-live.
+        var b = rig.InLobby();
         a.Client.LeaveRoom(false);
         rig.Until(() => a.Client.InLobby, "lobby");
-        var b = rig.Joining(room); // still there inside the time-to-live
+        Assert.True(b.Client.JoinRoom(room));
+        rig.Until(() => b.Client.InRoom, "join inside the time-to-live");
         b.Client.LeaveRoom(false);
         rig.Until(() => b.Client.InLobby, "lobby");
-        rig.For(700);
+        rig.For(2500);
         Assert.True(b.Client.JoinRoom(room));
         rig.Until(() => b.Failures.Count > 0, "gone");
         Assert.Equal(ErrorCode.GAME_DOES_NOT_EXIST, b.Failures[0].code);
