@@ -9,12 +9,19 @@ public sealed class AllocationTests
 {
     const int FS = 48000, N = 960;
 
+    // The least of three windows: a path that allocates per frame shows in every window, while a
+    // one-off runtime allocation (the JIT tiering code up on a loaded machine) shows in one at most.
     static long AllocatedBy(Action perFrame, int frames)
     {
         for (int i = 0; i < 50; i++) perFrame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) perFrame();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        long least = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < frames; i++) perFrame();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     [Fact]
