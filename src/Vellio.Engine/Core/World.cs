@@ -31,6 +31,29 @@ public sealed class World
     /// <summary>The world of the running game (the first one created), for code that has no object at hand.</summary>
     public static World? Main { get; set; }
 
+    [ThreadStatic] private static World? tCurrent;
+
+    /// <summary>The world whose frame runs on this thread (set by Step, EndFrame and Enter).</summary>
+    public static World? Current => tCurrent;
+
+    /// <summary>What the game running in this world hangs off (the app's per-game context).</summary>
+    public object? Context { get; set; }
+
+    /// <summary>Makes this the current world of the thread until the scope is disposed (tests, hosts).</summary>
+    public WorldScope Enter()
+    {
+        var previous = tCurrent;
+        tCurrent = this;
+        return new WorldScope(previous);
+    }
+
+    public readonly struct WorldScope : IDisposable
+    {
+        private readonly World? mPrevious;
+        internal WorldScope(World? previous) => mPrevious = previous;
+        public void Dispose() => tCurrent = mPrevious;
+    }
+
     public EngineOptions Options { get; }
     public GameTime Time { get; }
     public Input Input { get; }
@@ -219,6 +242,7 @@ public sealed class World
     /// <summary>Runs one frame with the given unscaled delta in seconds.</summary>
     public void Step(float unscaledDelta)
     {
+        using var scope = Enter();
         Time.Advance(unscaledDelta);
         Scenes.Advance();
         RunPendingStarts();
@@ -240,6 +264,7 @@ public sealed class World
     /// <summary>End of the frame, after drawing: end-of-frame routines, then pending destruction.</summary>
     public void EndFrame()
     {
+        using var scope = Enter();
         Routines.ResumeEndOfFrame();
         FlushDestroyed();
         Input.EndFrame();

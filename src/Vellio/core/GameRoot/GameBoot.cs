@@ -19,6 +19,7 @@ public static class GameBoot
     {
         Options = options;
         DeviceId = !string.IsNullOrEmpty(options.DeviceId) ? options.DeviceId! : Device.GetInstallId(world.Paths);
+        _ = new GameContext(world, options, DeviceId);
         EngineLog.SetLogFile(Path.Combine(world.Paths.LogDir, "vellio.log"));
         if (options.Trace) VeTools.TraceMessage = Trace;
         if (options.Showcase) { VePlayer.ShowcaseScene.Start(world); return; }
