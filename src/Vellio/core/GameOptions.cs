@@ -18,6 +18,8 @@ public sealed class GameOptions
     public string? Backend;
     public string? Realtime;
     public bool AutoLogin;
+    /// <summary>--auto-join: the level type of the room to quick-play into once in the lobby; null when not asked.</summary>
+    public Level.LevelType? AutoJoin;
     public bool NoMsaa;
     public readonly List<string> Dialogs = new();
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
@@ -41,6 +43,7 @@ public sealed class GameOptions
         new("--realtime", "HOST:PORT", "use the realtime server at HOST:PORT", (o, v) => o.Realtime = v),
         new("--no-msaa", null, "draw without multisampling (faster on software OpenGL; also VELLIO_MSAA=0)", (o, _) => o.NoMsaa = true),
         new("--auto-login", null, "accept the terms and sign in with this device at start (bots, demos, checks)", (o, _) => o.AutoLogin = true),
+        new("--auto-join", "Chat|CommunityDefend", "after --auto-login, quick-play into a room of this level type once the lobby is reached", (o, v) => o.AutoJoin = ParseLevelType(v)),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
     ];
 
@@ -76,6 +79,10 @@ public sealed class GameOptions
         }
         return string.Join('\n', lines);
     }
+
+    private static Level.LevelType ParseLevelType(string v) =>
+        v is nameof(Level.LevelType.Chat) or nameof(Level.LevelType.CommunityDefend) ? Enum.Parse<Level.LevelType>(v)
+            : throw new ArgumentException($"--auto-join takes Chat or CommunityDefend, not '{v}'");
 
     private static long ParseLong(string v, string name) =>
         long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : throw new ArgumentException($"{name} takes a whole number, not '{v}'");

@@ -128,9 +128,11 @@ public class MatchmakingTests
         Send(MsgType.JoinRandomRoom, "", 1);
         game.Until(() => InRoomState && levels.Contains("Init 1"), what: "in a defend room with its level started");
         Assert.Equal(1, RoomMgr.Inst()!.GetLevelType());
-        RoomMgr.MainPlayerAvatarRoot = () => "avatar";
-        VeTools.BoardcastEmptyEvent(MsgType.MainPlayerAvatarChanged);
-        Assert.Equal("Character avatar", levels[^1]);
+        // The local avatar is handed to the level once it is bound.
+        game.Until(() => levels.Any(l => l.StartsWith("Character ", StringComparison.Ordinal)), 10, "the local avatar handed to the level");
+        var avatar = VePlayer.PlayerMgr.Inst()!.GetMainPlayer()!.GetControllerRoot();
+        Assert.NotNull(avatar);
+        Assert.Equal("Character " + avatar, levels.Last(l => l.StartsWith("Character ", StringComparison.Ordinal)));
         // No friend lookups from inside a room.
         game.Until(() => !NetMgr.Inst()!.mNetMatchmaking.mUpdatingFriendsStatus, 5, "the lobby's lookup over");
         VeTools.BoardcastEmptyEvent(MsgType.RequestUpdateFriendsStatus);

@@ -15,6 +15,5 @@ public sealed class RoomSeams : IDisposable
         NetMatchmaking.FriendsWaitSeconds = mWait;
         NetMatchmaking.FriendIdsSource = null;
         RoomMgr.LevelSource = null;
-        RoomMgr.MainPlayerAvatarRoot = null;
     }
 }

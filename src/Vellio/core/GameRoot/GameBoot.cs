@@ -26,6 +26,7 @@ public static class GameBoot
         world.Assets.RegisterConfig<StateConfig>(StateConfig.ASSET_PATH);
         world.Assets.RegisterConfig<VeNet.NetConfig>(VeNet.NetConfig.ASSET_PATH);
         world.Assets.RegisterConfig<Auth.AuthConfig>(Auth.AuthConfig.ASSET_PATH);
+        world.Assets.RegisterConfig<VePlayer.PlayerConfig>(VePlayer.PlayerConfig.ASSET_PATH);
         Services.GameServices.Start(new Services.GameServices.Settings(options.Server, options.Backend, options.Realtime, world.Paths.DataDir));
         world.Quitting += () =>
         {

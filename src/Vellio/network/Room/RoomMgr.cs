@@ -18,8 +18,6 @@ public sealed class RoomMgr : BaseModule<RoomMgr>
 {
     /// <summary>The level manager of the loaded room scene; none until the level subsystem provides one.</summary>
     public static Func<IRoomLevel?>? LevelSource { get; set; }
-    /// <summary>The local player's avatar root, or null while there is no local player.</summary>
-    public static Func<object?>? MainPlayerAvatarRoot { get; set; }
 
     private int mLevelType;
     private IRoomLevel? mLevel;
@@ -60,7 +58,7 @@ public sealed class RoomMgr : BaseModule<RoomMgr>
 
     private void OnMainPlayerAvatarChanged()
     {
-        var root = MainPlayerAvatarRoot?.Invoke();
+        var root = VePlayer.PlayerMgr.Inst()?.GetMainPlayer()?.GetControllerRoot();
         if (root != null) mLevel?.OnCharacterCreate(root);
     }
 

@@ -16,11 +16,9 @@ public sealed class MenuController : BaseController<MenuModel, MenuView>
     /// <summary>Display name and portrait id of a player, from the profile module.</summary>
     public static Func<string, string>? DisplayNameOf { get; set; }
     public static Func<string, string>? PortraitOf { get; set; }
-    /// <summary>The camera module's current type (1 third person, 2 AR).</summary>
-    public static Func<int>? CameraType { get; set; }
 
     private static float Now => (float)(World.Main?.Time.Time ?? 0);
-    private static int CurrentCamera => CameraType?.Invoke() ?? CAMERA_THIRD_PERSON;
+    private static int CurrentCamera => VeCamera.CameraMgr.Inst()?.GetCameraType() is { } t && t != VeCamera.VeCameraType.None ? (int)t : CAMERA_THIRD_PERSON;
 
     public override void Init(DialogType type, string path, MsgParam? para)
     {

@@ -1,0 +1,44 @@
+using System.Numerics;
+using GameRoot;
+using Vellio.CharacterKit;
+using Vellio.Engine;
+using Vellio.Realtime.Client;
+
+namespace VePlayer;
+
+/// <summary>Between avatar objects and their network views, and the level's spawn points.</summary>
+internal static class PlayerViews
+{
+    public static SceneObject? ObjectOf(NetView? view) => view?.Tag is SceneObject { IsAlive: true } o ? o : null;
+
+    public static NetView? ViewOf(SceneObject root) => GameContext.Current?.Get<RealtimeNetworkObjects>()?.GetView(root);
+}
+
+internal static class BornPoints
+{
+    /// <summary>A random spawn point of the room's level type; null when the level has none.</summary>
+    public static (Vector3, Quaternion)? Random()
+    {
+        var world = GameContext.Current?.World;
+        if (world == null) return null;
+        var point = SpawnPointManager.Of(world).GetRandomSpawnPoint(VeRoom.RoomMgr.CurrentRoomLevelType(), System.Random.Shared);
+        return point == null ? null : point.GetPlacement(System.Random.Shared);
+    }
+}
+
+/// <summary>--trace: "player: &lt;user id&gt;" once for each player whose avatar is bound in this game.</summary>
+internal sealed class PlayerTrace
+{
+    private readonly HashSet<string> mPrinted = new(StringComparer.Ordinal);
+
+    public static void Bound(string guid)
+    {
+        var ctx = GameContext.Current;
+        if (ctx == null || !ctx.Options.Trace || guid.Length == 0) return;
+        var trace = ctx.Get<PlayerTrace>();
+        if (trace == null) ctx.Set(trace = new PlayerTrace());
+        if (!trace.mPrinted.Add(guid)) return;
+        Console.Out.WriteLine("player: " + guid);
+        Console.Out.Flush();
+    }
+}
