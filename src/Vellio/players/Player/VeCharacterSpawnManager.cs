@@ -16,6 +16,8 @@ public sealed class VeCharacterSpawnManager : SpawnManagerBase
 {
     /// <summary>How long, in game seconds, a joining player's data is waited for.</summary>
     public float mUserDataWaitTime = 10f;
+    /// <summary>Requests whose routine still runs.</summary>
+    public int mWaiting;
 
     public override void GetCharacterTemplateForPlayer(object player, Action<TemplateAsset?> done)
     {
@@ -31,8 +33,10 @@ public sealed class VeCharacterSpawnManager : SpawnManagerBase
 
     private IEnumerator WaitForUserData(string id, Action<TemplateAsset?> done)
     {
+        mWaiting++;
         double until = World.Time.Time + mUserDataWaitTime;
         while (UserDataMgr.Inst()?.HasUserData(id) != true && World.Time.Time < until) yield return null;
+        mWaiting--;
         var xp = PlayerMgr.Inst()?.GetPlayer(id, PlayerType.RealPlayer);
         if (xp == null) yield break;
         string path = xp.GetVRMPath("");

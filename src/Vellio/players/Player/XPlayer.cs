@@ -172,6 +172,8 @@ public sealed class XPlayer : MsgListener
     private void ReleaseController()
     {
         var root = GetControllerRoot();
+        // Remembered here too, not only on the network's unbind: that may come after the new avatar is bound.
+        if (root != null) RememberPlace(root.Transform);
         if (root != null && ShouldLoadController()) VeTools.NetDestroyRes(root);
         mMaterials.Clear();
         mController = null;
@@ -230,11 +232,15 @@ public sealed class XPlayer : MsgListener
     private void OnUnBindPlayer(MsgParam p)
     {
         if (p.mEngineObjectParam1 is not NetView view || !ReferenceEquals(view, mNetView) || mController == null) return;
-        var t = mController.Owner.Transform;
-        if (t.Position != Vector3.Zero) mOldPosition = t.Position;
-        if (t.Rotation != Quaternion.Identity) mOldRotate = t.Rotation;
+        RememberPlace(mController.Owner.Transform);
         mController = null;
         mHealth = null;
+    }
+
+    private void RememberPlace(Transform t)
+    {
+        if (t.Position != Vector3.Zero) mOldPosition = t.Position;
+        if (t.Rotation != Quaternion.Identity) mOldRotate = t.Rotation;
     }
 
     private void OnUserDataUpdate(MsgParam p)
