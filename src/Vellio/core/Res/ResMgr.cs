@@ -20,8 +20,8 @@ public sealed class ResMgr : BaseModule<ResMgr>
     public Dictionary<SceneObject, TemplateAsset>? mInst2Template;
     public List<InstLifeTimeRecord?>? mInst2LifeTime;
 
-    /// <summary>The realtime service's networked instantiation; set by the network module.</summary>
-    public static INetResources? NetResources { get; set; }
+    /// <summary>The realtime service's networked instantiation, as the network module put it in the game's context.</summary>
+    private static INetResources? NetResources => GameContext.Current?.Get<INetResources>();
 
     private static World? World => Vellio.Engine.World.Main;
 
