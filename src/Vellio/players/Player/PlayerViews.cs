@@ -11,7 +11,20 @@ internal static class PlayerViews
 {
     public static SceneObject? ObjectOf(NetView? view) => view?.Tag is SceneObject { IsAlive: true } o ? o : null;
 
-    public static NetView? ViewOf(SceneObject root) => GameContext.Current?.Get<RealtimeNetworkObjects>()?.GetView(root);
+    /// <summary>The live avatar copy of a player already in the room (made before its player object was).</summary>
+    public static NetView? FindAvatarView(string guid)
+    {
+        var objects = GameContext.Current?.Get<RealtimeNetworkObjects>();
+        if (objects == null || guid.Length == 0) return null;
+        foreach (var (obj, view) in objects.Views)
+            if (obj.IsAlive && !view.ViewId.IsNone && view.Owner is { } owner && owner.UserId.ToString() == guid
+                && obj.GetComponent<VeNet.NetBinder>() is { mBindType: VeNet.NetBinder.BindType.Player })
+                return view;
+        return null;
+    }
+
+    public static NetView? ViewOf(SceneObject root) =>
+        root.GetComponent<VeNet.NetBinder>()?.mNetView is { } v && ReferenceEquals(v.Tag, root) ? v : GameContext.Current?.Get<RealtimeNetworkObjects>()?.GetView(root);
 }
 
 internal static class BornPoints

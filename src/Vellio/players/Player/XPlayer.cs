@@ -56,6 +56,8 @@ public sealed class XPlayer : MsgListener
         mVRMConfig = config;
         mParent = parent;
         mPropComp.SetID(mGuid);
+        // Someone whose avatar arrived before this object was made: its binding has gone by.
+        if (mPlayerType == PlayerType.RealPlayer && !ShouldLoadController() && PlayerViews.FindAvatarView(mGuid) is { } view) Bind(view);
         Refresh();
     }
 
@@ -223,9 +225,14 @@ public sealed class XPlayer : MsgListener
         if (p.mEngineObjectParam1 is not NetView view || mPlayerType != PlayerType.RealPlayer) return;
         var owner = view.Owner;
         if (owner == null || view.ViewId.IsNone || !string.Equals(owner.UserId.ToString(), mGuid, StringComparison.Ordinal)) return;
+        Bind(view);
+    }
+
+    private void Bind(NetView view)
+    {
         if (PlayerViews.ObjectOf(view) is not { } root) return;
         mNetView = view;
-        mNetPlayer = owner;
+        mNetPlayer = view.Owner;
         BindRoot(root);
     }
 
