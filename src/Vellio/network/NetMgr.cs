@@ -21,6 +21,8 @@ public sealed class NetMgr : BaseModule<NetMgr>
     public readonly NetEventHandler mNetEventHandler;
     private NetResources? mNetResources;
 
+    private Func<bool>? mConnectFinished;
+
     public NetMgr()
     {
         mNetInfo = new NetInfo();
@@ -44,7 +46,9 @@ public sealed class NetMgr : BaseModule<NetMgr>
     public override void Init(string name)
     {
         base.Init(name);
-        var world = Vellio.Engine.World.Main;
+        var world = Game?.World;
+        mConnectFinished ??= IsConnectFinished;
+        if (Game != null) Game.Wiring.IsConnectFinished = mConnectFinished;
         var root = GameRootMgr.Inst();
         if (root != null && world != null && root.SceneSync is not RealtimeSceneSync) root.SceneSync = new RealtimeSceneSync(world);
         VeTools.RequestRes(NetConfig.ASSET_PATH, default, System.Numerics.Quaternion.Identity, false, o => mNetConfig = o as NetConfig);
@@ -74,7 +78,7 @@ public sealed class NetMgr : BaseModule<NetMgr>
         var objects = new RealtimeNetworkObjects(NetService.Client, ctx.World);
         mNetResources = new NetResources(NetService.Client, objects);
         ctx.Set(objects);
-        ctx.Set<Res.INetResources>(mNetResources);
+        ctx.Wiring.NetResources = mNetResources;
     }
 
     private void ReleaseNetResources()
@@ -82,7 +86,7 @@ public sealed class NetMgr : BaseModule<NetMgr>
         if (mNetResources == null) return;
         var ctx = GameContext.Current;
         ctx?.Clear(mNetResources.Objects);
-        ctx?.Clear<Res.INetResources>(mNetResources);
+        if (ctx != null && ReferenceEquals(ctx.Wiring.NetResources, mNetResources)) ctx.Wiring.NetResources = null;
         mNetResources.Dispose();
         mNetResources = null;
     }
@@ -103,6 +107,7 @@ public sealed class NetMgr : BaseModule<NetMgr>
     public override void Release()
     {
         base.Release();
+        if (Game != null && Game.Wiring.IsConnectFinished == mConnectFinished) Game.Wiring.IsConnectFinished = null;
         mNetUpdate.Release();
         mNetLobby.Release();
         mNetMatchmaking.Release();

@@ -22,18 +22,16 @@ public sealed class PlayerGame : IDisposable
 {
     public const string ME = "9a0c5f3e-1111-4d2b-8c43-0f3d7f6b2a01";
     public const string OTHER = "9a0c5f3e-2222-4d2b-8c43-0f3d7f6b2a02";
-    private readonly Func<string>? mGuidBefore = VeTools.MyGuidSource;
     public readonly GameHarness Game;
 
     public PlayerGame()
     {
-        VeTools.MyGuidSource = () => ME;
         string modules = "[\"Msg.MsgMgr\",\"Res.ResMgr\",\"UserData.UserDataMgr\",\"VePlayer.PlayerMgr\",\"VeCamera.CameraMgr\"]";
         string config = "{ \"mConfigs\": [ { \"mGameState\": \"Login\", \"mScene\": \"Lobby\", \"mScreen\": \"Login\", \"mModules\": " + modules + " },"
                       + " { \"mGameState\": \"Lobby\", \"mScene\": \"Lobby\", \"mScreen\": \"Lobby\", \"mModules\": " + modules + " } ] }";
         Game = new GameHarness(config, w =>
         {
-            _ = new GameContext(w, new GameOptions(), "player-test-device");
+            GameContext.Of(w).Wiring.MyGuidSource = () => ME;
             var shipped = Path.Combine(AppContext.BaseDirectory, "assets", "Configs");
             var mine = Path.Combine(w.Assets.Root, "Configs");
             foreach (var f in new[] { "VRMConfig.json", "PlayerConfig.json" }) File.Copy(Path.Combine(shipped, f), Path.Combine(mine, f), true);
@@ -70,11 +68,7 @@ public sealed class PlayerGame : IDisposable
 
     public int Count(MsgType type, int since = 0) => Game.TypesSince(since).Count(t => t == type);
 
-    public void Dispose()
-    {
-        Game.Dispose();
-        VeTools.MyGuidSource = mGuidBefore;
-    }
+    public void Dispose() => Game.Dispose();
 }
 
 public class PlayerMgrTests
