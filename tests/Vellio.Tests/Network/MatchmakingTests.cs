@@ -119,18 +119,20 @@ public class MatchmakingTests
     {
         await using var services = await TestServices.StartAsync(proxy: true, realtimeTimeoutMs: 2000);
         using var seams = new RoomSeams();
-        var levels = new List<string>();
-        RoomMgr.LevelSource = () => new FakeLevel(levels);
         using var game = new LiveGame(services, "leaver");
         game.Login();
         game.Until(() => game.InLobby, what: "lobby");
 
         Send(MsgType.JoinRandomRoom, "", 1);
-        game.Until(() => InRoomState && levels.Contains("Init 1"), what: "in a defend room with its level started");
+        game.Until(() => InRoomState && Level.LevelMgr.Inst()?.mLevel is Level.LevelDefend, what: "in a defend room with its level started");
         Assert.Equal(1, RoomMgr.Inst()!.GetLevelType());
-        RoomMgr.MainPlayerAvatarRoot = () => "avatar";
+        var levelMgr = Level.LevelMgr.Inst()!;
+        Assert.Equal(1, levelMgr.mLevelType);
+        var avatar = game.World.Create("avatar");
+        RoomMgr.MainPlayerAvatarRoot = () => avatar;
         VeTools.BoardcastEmptyEvent(MsgType.MainPlayerAvatarChanged);
-        Assert.Equal("Character avatar", levels[^1]);
+        Assert.Same(avatar, levelMgr.mCharacter);
+        Assert.Same(avatar, levelMgr.mLevel!.mCharacter);
         // No friend lookups from inside a room.
         game.Until(() => !NetMgr.Inst()!.mNetMatchmaking.mUpdatingFriendsStatus, 5, "the lobby's lookup over");
         VeTools.BoardcastEmptyEvent(MsgType.RequestUpdateFriendsStatus);
@@ -144,7 +146,8 @@ public class MatchmakingTests
         var since = game.Messages.Skip(at).ToList();
         Assert.Single(since, MsgType.LeftRoom);
         Assert.True(since.IndexOf(MsgType.LeftRoom) < since.IndexOf(MsgType.JoinedLobby));
-        Assert.Equal("Release", levels[^1]);
+        // Leaving released the level before the lobby scene replaced the room's.
+        Assert.Null(levelMgr.mLevel);
         Assert.False(Holds(NetGameConnection.LOADING_JOIN_LOBBY));
 
         Send(MsgType.JoinRandomRoom, "", 0);

@@ -14,7 +14,6 @@ public sealed class RoomSeams : IDisposable
     {
         NetMatchmaking.FriendsWaitSeconds = mWait;
         NetMatchmaking.FriendIdsSource = null;
-        RoomMgr.LevelSource = null;
         RoomMgr.MainPlayerAvatarRoot = null;
     }
 }
