@@ -23,6 +23,7 @@ public static class GameBoot
         EngineLog.SetLogFile(Path.Combine(world.Paths.LogDir, "vellio.log"));
         if (options.Trace) VeTools.TraceMessage = Trace;
         if (options.Showcase) { VePlayer.ShowcaseScene.Start(world); return; }
+        if (options.Scene != null) { Level.RoomSceneView.Start(world, options.Scene); return; }
         world.Assets.RegisterConfig<StateConfig>(StateConfig.ASSET_PATH);
         world.Assets.RegisterConfig<VeNet.NetConfig>(VeNet.NetConfig.ASSET_PATH);
         world.Assets.RegisterConfig<Auth.AuthConfig>(Auth.AuthConfig.ASSET_PATH);

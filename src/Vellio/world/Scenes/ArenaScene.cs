@@ -17,7 +17,9 @@ public static class ArenaScene
     public static readonly Vector3 BASE = new(0, 0, -13f);
 
     private static readonly Color Sand = new(214, 190, 146, 255);
-    private static readonly Color WallColor = new(176, 160, 140, 255);
+    private static readonly Color SandDark = new(206, 182, 138, 255);
+    private static readonly Color SandLight = new(220, 198, 156, 255);
+    private static readonly Color WallColor = new(192, 176, 156, 255);
     private static readonly Color WallTop = new(150, 134, 116, 255);
     private static readonly Color Crate = new(190, 136, 80, 255);
     private static readonly Color CrateDark = new(150, 104, 62, 255);
@@ -29,15 +31,22 @@ public static class ArenaScene
     public static void Build(World w)
     {
         var b = new SceneBuild(w);
-        RoomScenes.AddLight(w, new Color(255, 236, 210, 255), 1.1f, new Color(176, 182, 214, 255), new Color(120, 104, 84, 255));
+        RoomScenes.AddLight(w, new Color(255, 236, 210, 255), 1.05f, new Color(196, 198, 222, 255), new Color(132, 116, 96, 255), new Vector3(0.25f, -0.9f, 0.5f));
         var d = b.Decor;
 
-        b.Solid("Ground", new Vector3(0, -0.25f, 0), new Vector3(110, 0.5f, 110), new Color(150, 170, 108, 255));
+        b.Ground("Ground", 110, new Color(150, 170, 108, 255));
         // The yard's sand lies on the ground; the ground's collider carries everyone.
-        d.Box(new Vector3(HALF * 2, 0.02f, HALF * 2), Sand, SceneBuild.At(new Vector3(0, 0.01f, 0)));
+        b.Laid(Vector3.Zero, new Vector3(HALF * 2, 0, HALF * 2), Sand, 0.006f);
+        // Trodden patches break up the sand.
+        var rng = new Random(5);
+        for (int i = 0; i < 26; i++)
+        {
+            var at = new Vector3(((float)rng.NextDouble() * 2 - 1) * (HALF - 2), 0, ((float)rng.NextDouble() * 2 - 1) * (HALF - 2));
+            b.LaidDisc(at, 1.2f + (float)rng.NextDouble() * 2.2f, i % 2 == 0 ? SandDark : SandLight, 0.005f, 18);
+        }
         // Base: a painted square and a low step the players arrive on.
-        d.Box(new Vector3(9f, 0.02f, 5f), BaseMark, SceneBuild.At(BASE + new Vector3(0, 0.025f, 0)));
-        d.Box(new Vector3(8.4f, 0.025f, 4.4f), new Color(206, 196, 176, 255), SceneBuild.At(BASE + new Vector3(0, 0.03f, 0)));
+        b.Laid(BASE, new Vector3(9f, 0, 5f), BaseMark, 0.003f);
+        b.Laid(BASE, new Vector3(8.4f, 0, 4.4f), new Color(206, 196, 176, 255), 0.002f);
 
         Walls(b);
         Towers(b);
@@ -52,7 +61,7 @@ public static class ArenaScene
         Vector3[] weapons = [BASE + new Vector3(-6.2f, 0, 1.2f), BASE + new Vector3(6.2f, 0, 1.2f), new(0, 0, -4.5f)];
         round.mWeaponPoints = weapons.Select((p, i) => Point(w, "WeaponPoint" + i, p, roundObj)).ToArray();
         foreach (var p in weapons) Pedestal(b, p);
-        foreach (var p in way) d.Cylinder(0.35f, 0.35f, 0.01f, new Color(190, 166, 124, 255), SceneBuild.At(p + new Vector3(0, 0.02f, 0)), slices: 12);
+        foreach (var p in way) b.LaidDisc(p, 0.35f, new Color(176, 150, 110, 255), 0.004f, 12);
 
         // Hills outside the walls.
         for (int i = 0; i < 10; i++)
@@ -92,7 +101,7 @@ public static class ArenaScene
         b.Solid("GateLaneW", new Vector3(-GATE_W / 2 - 0.3f, 0.6f, HALF + 3.5f), new Vector3(0.5f, 1.2f, 5f), WallColor);
         b.Solid("GateLaneE", new Vector3(GATE_W / 2 + 0.3f, 0.6f, HALF + 3.5f), new Vector3(0.5f, 1.2f, 5f), WallColor);
         b.Solid("GateLaneEnd", new Vector3(0, 0.6f, HALF + 6.2f), new Vector3(GATE_W + 1.1f, 1.2f, 0.5f), WallColor);
-        b.Decor.Box(new Vector3(GATE_W, 0.02f, 5.5f), Sand, SceneBuild.At(new Vector3(0, 0.01f, HALF + 3.4f)));
+        b.Laid(new Vector3(0, 0, HALF + 3.4f), new Vector3(GATE_W, 0, 5.5f), Sand, 0.006f);
         // Battlements along the top, banners on the inner faces.
         for (int i = -9; i <= 9; i++)
         {

@@ -17,7 +17,8 @@ public static class PlazaScene
     public static readonly Vector3 FOUNTAIN = new(0, 0, 7.5f);
 
     private static readonly Color Grass = new(120, 186, 112, 255);
-    private static readonly Color Paving = new(222, 208, 186, 255);
+    private static readonly Color Paving = new(214, 200, 178, 255);
+    private static readonly Color PavingRing = new(190, 172, 150, 255);
     private static readonly Color PavingEdge = new(176, 160, 140, 255);
     private static readonly Color PathColor = new(206, 186, 150, 255);
     private static readonly Color Stone = new(200, 196, 190, 255);
@@ -33,20 +34,20 @@ public static class PlazaScene
         var b = new SceneBuild(w);
         RoomScenes.AddLight(w, new Color(255, 246, 232, 255), 1.05f, new Color(168, 190, 228, 255), new Color(112, 104, 90, 255));
 
-        b.Solid("Ground", new Vector3(0, -0.25f, 0), new Vector3(100, 0.5f, 100), Grass, grid: 0);
+        b.Ground("Ground", 100, Grass);
         var d = b.Decor;
         // Paving and its kerb, lying on the ground (no collider of their own: the ground carries everyone).
-        d.Cylinder(PLAZA_RADIUS + 0.35f, PLAZA_RADIUS + 0.35f, 0.03f, PavingEdge, SceneBuild.At(Vector3.Zero), slices: 48);
-        d.Cylinder(PLAZA_RADIUS, PLAZA_RADIUS, 0.04f, Paving, SceneBuild.At(Vector3.Zero), slices: 48);
+        b.LaidDisc(Vector3.Zero, PLAZA_RADIUS + 0.35f, PavingEdge, 0.005f, 48);
+        b.LaidDisc(Vector3.Zero, PLAZA_RADIUS, Paving, 0.004f, 48);
         // A ring pattern in the paving.
-        d.Cylinder(4.6f, 4.6f, 0.045f, new Color(206, 190, 168, 255), SceneBuild.At(Vector3.Zero), slices: 40);
-        d.Cylinder(4.2f, 4.2f, 0.05f, Paving, SceneBuild.At(Vector3.Zero), slices: 40);
+        b.LaidDisc(Vector3.Zero, 4.6f, PavingRing, 0.003f);
+        b.LaidDisc(Vector3.Zero, 4.2f, Paving, 0.002f);
         for (int i = 0; i < 4; i++)
         {
             float yaw = i * MathF.PI / 2 + MathF.PI / 4;
             float mid = (PLAZA_RADIUS + HEDGE_RADIUS) / 2;
             var dir = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
-            d.Box(new Vector3(2.6f, 0.03f, HEDGE_RADIUS - PLAZA_RADIUS + 1f), PathColor, SceneBuild.At(dir * mid + new Vector3(0, 0.015f, 0), yaw));
+            b.Laid(dir * mid, new Vector3(2.6f, 0, HEDGE_RADIUS - PLAZA_RADIUS + 1f), PathColor, 0.007f, yaw);
         }
 
         BuildFountain(b, FOUNTAIN);

@@ -34,10 +34,10 @@ public static class RoomScenes
         return AddRoomKit(w, levelType);
     }
 
-    public static void AddLight(World w, Color color, float intensity, Color sky, Color ground)
+    public static void AddLight(World w, Color color, float intensity, Color sky, Color ground, Vector3? direction = null)
     {
         var sun = w.Create("Sun");
-        sun.Transform.Rotation = Transform.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -0.95f, 0.45f)), Vector3.UnitY);
+        sun.Transform.Rotation = Transform.LookRotation(Vector3.Normalize(direction ?? new Vector3(-0.4f, -0.95f, 0.45f)), Vector3.UnitY);
         var light = sun.AddComponent<Light>();
         light.Color = color;
         light.Intensity = intensity;

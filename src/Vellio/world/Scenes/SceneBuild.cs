@@ -31,6 +31,31 @@ public sealed class SceneBuild(World world)
         return o;
     }
 
+    /// <summary>
+    /// The walkable ground: its collider's top is at 0, its picture a little below, so the
+    /// paving and paint laid on it stay under the contact shadows of props and avatars.
+    /// </summary>
+    public SceneObject Ground(string name, float size, Color color)
+    {
+        var o = Blocker(name, new Vector3(0, -0.5f, 0), new Vector3(size, 1f, size));
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.CreateBox(new Vector3(size, 1f, size));
+        r.LocalOffset = Matrix4x4.CreateTranslation(0, -GROUND_DROP, 0);
+        r.Material = new EngineMaterial { Color = color };
+        return o;
+    }
+
+    /// <summary>How far the ground's picture lies under its collider; laid surfaces go between.</summary>
+    public const float GROUND_DROP = 0.04f;
+
+    /// <summary>A flat laid surface (paving, paint) whose top is <paramref name="depth"/> under the walking height.</summary>
+    public void Laid(Vector3 at, Vector3 size, Color color, float depth, float yaw = 0) =>
+        mDecor.Box(size with { Y = GROUND_DROP }, color, At(at with { Y = -depth - GROUND_DROP / 2 }, yaw));
+
+    /// <summary>A laid disc whose top is <paramref name="depth"/> under the walking height.</summary>
+    public void LaidDisc(Vector3 at, float radius, Color color, float depth, int slices = 40) =>
+        mDecor.Cylinder(radius, radius, GROUND_DROP, color, At(at with { Y = -depth - GROUND_DROP }), slices: slices);
+
     /// <summary>An invisible vertical blocker around a post or trunk standing on the floor.</summary>
     public SceneObject Post(string name, Vector3 foot, float radius, float height, SceneObject? parent = null, int layer = 1)
     {
