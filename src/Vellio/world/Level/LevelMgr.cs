@@ -42,12 +42,12 @@ public sealed class LevelMgr : Component
         ComponentExtensions.Clear();
         SceneObjectExtensions.Clear();
         (World.Context as GameContext)?.Set(this);
-        // There is no editor to lock the role from.
-        mLockMasterClient = false;
     }
 
     protected override void Start()
     {
+        // There is no editor to lock the role from: whatever the scene said, it is handed over.
+        mLockMasterClient = false;
         if (!VeTools.IsEditorMode())
         {
             if (mAutoConnector != null) mAutoConnector.mAutoConnect = false;
