@@ -41,6 +41,18 @@ public class RoomEntryTests
             Assert.NotNull(game.World.Find(place));
             // The app's room scene never connects by itself.
             Assert.False(mgr.mAutoConnector!.mAutoConnect);
+
+            // The room's camera drives every avatar's detail, and with it the spring bones, through the scene's driver.
+            var config = VeAvatars.AvatarTemplates.Register(game.World);
+            var cam = mgr.mCameraController!.Transform;
+            var near = (cam.Position + cam.Forward * 4f) with { Y = 0 };
+            var avatar = Vellio.CharacterKit.ObjectPool.Of(game.World).Instantiate(game.World, VeAvatars.VRMConfig.TemplatePath(config.mAvatar2VRMs[0].VRM_ID), near, System.Numerics.Quaternion.Identity)!;
+            var lod = avatar.GetComponent<VeAvatars.AvatarLODMono>()!;
+            game.Until(() => lod.mCurrentLOD == 1, 5, "the near avatar at full detail");
+            Assert.All(lod.mLOD1Bones, b => Assert.True(b.Enabled));
+            avatar.GetComponent<Vellio.CharacterKit.CharacterLocomotion>()!.SetPosition((cam.Position + cam.Forward * 40f) with { Y = 0 });
+            game.Until(() => lod.mCurrentLOD > 1, 5, "the far avatar at less detail");
+            Assert.All(lod.mLOD1Bones, b => Assert.False(b.Enabled));
             Assert.Empty(errors);
         }
         finally { EngineLog.MessageReceived -= log; }
