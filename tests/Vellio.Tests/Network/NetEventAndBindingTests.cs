@@ -32,21 +32,27 @@ public class NetEventAndBindingTests
     {
         public readonly List<(string name, object owner, SceneObject obj)> Seen = new();
         private readonly List<(string, Action<object, SceneObject>)> mHandlers = new();
+        private readonly KitEvents mEvents;
 
-        public KitRoomEvents()
+        public KitRoomEvents(World world)
         {
+            mEvents = KitEvents.Of(world);
             foreach (var name in new[] { KitEventNames.OnPlayerEnteredRoomPre, KitEventNames.OnPlayerEnteredRoom, KitEventNames.OnPlayerLeftRoom })
             {
                 Action<object, SceneObject> h = (o, obj) => Seen.Add((name, o, obj));
                 mHandlers.Add((name, h));
-                KitEvents.RegisterEvent(name, h);
+                mEvents.RegisterEvent(name, h);
             }
         }
 
-        public void Dispose() { foreach (var (n, h) in mHandlers) KitEvents.UnregisterEvent(n, h); }
+        public void Dispose() { foreach (var (n, h) in mHandlers) mEvents.UnregisterEvent(n, h); }
     }
 
     /// <summary>A bound avatar stand-in (a NetBinder for players) and one without any binding.</summary>
+    // The game's own avatar is bound in the room too: these tests look at the probes alone.
+    private static List<BusSpy.Seen> Probes(BusSpy spy) => spy.All.Where(s => s.E1 is NetView v && v.TemplatePath == PROBE).ToList();
+    private static List<(string name, object owner, SceneObject obj)> Probes(KitRoomEvents kit) => kit.Seen.Where(s => s.obj.Name.StartsWith("NetProbe", StringComparison.Ordinal)).ToList();
+
     private static void RegisterProbes(LiveGame game)
     {
         game.World.Assets.RegisterTemplate(PROBE, w =>
@@ -163,22 +169,22 @@ public class NetEventAndBindingTests
         VeTools.NetDestroyRes(local);
 
         Join(game, other);
-        using var kit = new KitRoomEvents();
+        using var kit = new KitRoomEvents(game.World);
         using var bind = new BusSpy(MsgType.BindPlayer);
         using var unbind = new BusSpy(MsgType.UnBindPlayer);
 
         // The other player's avatar: a copy here, announced to the kit and bound to its owner.
         var theirs = other.Client.Instantiate(PROBE, new Vector3(3, 0, 4), Quaternion.Identity)!;
         var plain = other.Client.Instantiate(PLAIN, Vector3.Zero, Quaternion.Identity)!;
-        game.Until(() => other.Serve() && CopyOf(theirs) != null && CopyOf(plain) != null && bind.All.Count > 0, what: "the copies");
+        game.Until(() => other.Serve() && CopyOf(theirs) != null && CopyOf(plain) != null && Probes(bind).Count > 0, what: "the copies");
         var copy = CopyOf(theirs)!;
-        var view = Assert.IsType<NetView>(Assert.Single(bind.All).E1);
+        var view = Assert.IsType<NetView>(Assert.Single(Probes(bind)).E1);
         Assert.Same(copy, view.Tag);
         Assert.Equal(other.Id, view.Owner!.UserId);
         Assert.Equal(new Vector3(3, 0, 4), copy.Transform.Position);
         Assert.Same(view, copy.GetComponent<NetBinder>()!.mNetView);
-        Assert.Equal([KitEventNames.OnPlayerEnteredRoomPre, KitEventNames.OnPlayerEnteredRoom], kit.Seen.Select(s => s.name));
-        Assert.All(kit.Seen, s => { Assert.Same(view.Owner, s.owner); Assert.Same(copy, s.obj); });
+        Assert.Equal([KitEventNames.OnPlayerEnteredRoomPre, KitEventNames.OnPlayerEnteredRoom], Probes(kit).Select(s => s.name));
+        Assert.All(Probes(kit), s => { Assert.Same(view.Owner, s.owner); Assert.Same(copy, s.obj); });
 
         // Not ours to destroy: both copies stay.
         VeTools.NetDestroyRes(copy);
@@ -190,25 +196,25 @@ public class NetEventAndBindingTests
         // Destroyed by its owner: recycled here, unbound, and no longer addressed by the network.
         Assert.True(other.Client.Destroy(theirs));
         Assert.True(other.Client.Destroy(plain));
-        game.Until(() => other.Serve() && unbind.All.Count > 0 && Me.FindView(plain.ViewId) == null, what: "the recycled copy");
-        Assert.Same(view, Assert.Single(unbind.All).E1);
+        game.Until(() => other.Serve() && Probes(unbind).Count > 0 && Me.FindView(plain.ViewId) == null, what: "the recycled copy");
+        Assert.Same(view, Assert.Single(Probes(unbind)).E1);
         Assert.True(view.ViewId.IsNone);
-        Assert.Equal(KitEventNames.OnPlayerLeftRoom, kit.Seen[^1].name);
-        Assert.Same(copy, kit.Seen[^1].obj);
+        Assert.Equal(KitEventNames.OnPlayerLeftRoom, Probes(kit)[^1].name);
+        Assert.Same(copy, Probes(kit)[^1].obj);
         Assert.False(copy.ActiveSelf);
         Assert.True(ObjectPool.Of(game.World).FreeCount(PROBE) >= 1);
-        Assert.Single(bind.All);
+        Assert.Single(Probes(bind));
 
         // Ours: the other player gets it, and our destroy takes it away there too.
         SceneObject? mine = null;
         VeTools.RequestNetInstRes(PROBE, new Vector3(5, 0, 6), Quaternion.Identity, 0, o => mine = o as SceneObject);
         Assert.NotNull(mine);
-        game.Until(() => other.Serve() && other.Created.Any(v => v.TemplatePath == PROBE && v.OwnerActor == Me.LocalPlayer!.ActorNumber) && bind.All.Count == 2,
+        game.Until(() => other.Serve() && other.Created.Any(v => v.TemplatePath == PROBE && v.OwnerActor == Me.LocalPlayer!.ActorNumber) && Probes(bind).Count == 2,
                    what: "our instance at the other player");
         var theirCopy = other.Created.Last(v => v.TemplatePath == PROBE);
         Assert.Equal(new Vector3(5, 0, 6), theirCopy.Position);
         VeTools.NetDestroyRes(mine);
-        game.Until(() => other.Serve() && other.Destroyed.Any(v => v.ViewId == theirCopy.ViewId) && unbind.All.Count == 2, what: "our destroy at the other player");
+        game.Until(() => other.Serve() && other.Destroyed.Any(v => v.ViewId == theirCopy.ViewId) && Probes(unbind).Count == 2, what: "our destroy at the other player");
         Assert.False(mine!.ActiveSelf);
     }
 
@@ -229,10 +235,10 @@ public class NetEventAndBindingTests
 
         using var bind = new BusSpy(MsgType.BindPlayer);
         int loadedAt = -1;
-        EventListenerDeletate onLoaded = _ => loadedAt = bind.All.Count;
+        EventListenerDeletate onLoaded = _ => loadedAt = Probes(bind).Count;
         VeTools.RegistListener(MsgType.AfterLoadScene, onLoaded);
         Join(game, other);
-        game.Until(() => other.Serve() && bind.All.Count == 2, what: "both live objects bound");
+        game.Until(() => other.Serve() && Probes(bind).Count == 2, what: "both live objects bound");
         VeTools.UnRegistListener(MsgType.AfterLoadScene, onLoaded);
 
         Assert.Equal(0, loadedAt);

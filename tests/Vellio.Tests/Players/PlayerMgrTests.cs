@@ -15,7 +15,7 @@ namespace Vellio.Tests.Players;
 
 /// <summary>
 /// The player manager in a headless game without services: the lobby state with the bus,
-/// resources, player data, players and camera, a lobby scene with the kit's camera and scene
+/// resources, player data, players and camera, a scene with a level's camera and the kit's scene
 /// manager, and the shipped avatar table.
 /// </summary>
 public sealed class PlayerGame : IDisposable
@@ -41,8 +41,9 @@ public sealed class PlayerGame : IDisposable
             {
                 var cam = s.Create("Main Camera");
                 cam.AddComponent<Camera>();
-                cam.AddComponent<CameraController>();
+                var controller = cam.AddComponent<CameraController>();
                 cam.AddComponent<ObjectFader>();
+                s.Create("LevelMgr").AddComponent<Level.LevelMgr>().mCameraController = controller;
                 s.Create("Kit").AddComponent<KitSceneManager>();
             });
         });

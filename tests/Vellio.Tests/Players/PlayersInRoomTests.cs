@@ -132,19 +132,11 @@ public class PlayersInRoomTests
         Assert.False(Party.Read(bob, () => annCopy.GetComponent<NetCharacterSync>()!.IsMine));
         Assert.False(Party.Read(bob, () => annCopy.GetComponent<CharacterLocomotion>()!.Enabled));
 
-        // The ground she walks on.
-        Party.Do(ann, () =>
-        {
-            var floor = ann.World.Create("Walkway");
-            floor.Transform.Position = new Vector3(0, -0.25f, 0);
-            floor.AddComponent<BoxCollider>().Size = new Vector3(40, 0.5f, 40);
-        });
-        // Ann walks forward for a second and a half, then stops; Bob's copy follows and comes to rest where she did.
+        // Ann holds W for a second and a half, then lets go; Bob's copy follows and comes to rest where she did.
         var start = Party.Read(ann, () => annOwn.Transform.Position);
-        var walker = Party.Read(ann, () => annOwn.GetComponent<CharacterLocomotion>()!);
-        Party.Do(ann, () => walker.SetInput(new Vector2(0, 1), walker.Yaw, false));
+        ann.World.Input.SimulateKey(Raylib_cs.KeyboardKey.W, true);
         for (int i = 0; i < 90; i++) party.Step();
-        Party.Do(ann, () => walker.SetInput(Vector2.Zero, walker.Yaw, false));
+        ann.World.Input.SimulateKey(Raylib_cs.KeyboardKey.W, false);
         var precision = Party.Read(bob, () => NetService.Precision.Vector);
         Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
         party.Until(() =>
@@ -173,6 +165,32 @@ public class PlayersInRoomTests
         Assert.True(binder.mNetView!.ViewId.IsNone);
         Assert.NotNull(Party.AvatarOf(ann, carlId));
         party.Until(() => Party.Read(bob, () => bob.InLobby), "Bob back in the lobby");
+    }
+
+    [Fact]
+    public async Task The_master_going_to_the_background_hands_the_role_over_and_is_seen_in_the_background()
+    {
+        await using var services = await TestServices.StartAsync();
+        using var party = new Party();
+        var ann = party.Add(services, "ann-master");
+        var bob = party.Add(services, "bob-stays");
+        party.SignIn(ann, bob);
+        party.QuickPlay(ann);
+        party.QuickPlay(bob);
+        string annId = Party.Guid(ann), bobId = Party.Guid(bob);
+        party.Until(() => Party.AvatarOf(ann, bobId) != null && Party.AvatarOf(bob, annId) != null, "each sees the other's avatar");
+        Assert.True(Party.Read(ann, () => NetService.Client.IsMasterClient));
+        bool AnnInFrontForBob() => Party.Read(bob, () => PlayerMgr.Inst()!.GetPlayer(annId, PlayerType.RealPlayer)!.IsFrontGround());
+        Assert.True(AnnInFrontForBob());
+
+        Party.Do(ann, () => ann.World.SetFocus(false));
+        party.Until(() => Party.Read(bob, () => NetService.Client.IsMasterClient) && !Party.Read(ann, () => NetService.Client.IsMasterClient),
+                    "the master role with Bob on both sides");
+        party.Until(() => !AnnInFrontForBob(), "Ann seen in the background");
+
+        Party.Do(ann, () => ann.World.SetFocus(true));
+        party.Until(AnnInFrontForBob, "Ann seen back");
+        Assert.True(Party.Read(bob, () => NetService.Client.IsMasterClient));
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public sealed class CameraMgr : BaseModule<CameraMgr>
     private CameraController? Controller()
     {
         if (mCameraController is { IsAlive: true }) return mCameraController;
-        mCameraController = LevelCameras.Find();
+        mCameraController = Level.LevelMgr.Inst()?.mCameraController;
         return mCameraController;
     }
 
@@ -116,9 +116,4 @@ public sealed class CameraMgr : BaseModule<CameraMgr>
         fader.TurnOffAllFades();
         fader.Enabled = on;
     }
-}
-
-internal static class LevelCameras
-{
-    public static CameraController? Find() => GameContext.Current?.World.FindComponent<CameraController>();
 }

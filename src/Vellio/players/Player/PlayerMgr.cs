@@ -15,7 +15,7 @@ namespace VePlayer;
 /// One <see cref="XPlayer"/> for every player the game shows: the local one, the others in
 /// the room, and the previews that dialogs ask for.
 /// </summary>
-public sealed class PlayerMgr : BaseModule<PlayerMgr>, IPlayerFocusSink
+public sealed class PlayerMgr : BaseModule<PlayerMgr>, IPlayerFocusSink, Level.ILevelPlayers
 {
     public List<XPlayer>? mPlayers;
     public XPlayer? mMainPlayer;
@@ -28,6 +28,7 @@ public sealed class PlayerMgr : BaseModule<PlayerMgr>, IPlayerFocusSink
         base.Init(name);
         mPlayers = new List<XPlayer>();
         GameContext.Current?.Set<IPlayerFocusSink>(this);
+        GameContext.Current?.Set<Level.ILevelPlayers>(this);
         VeTools.RequestRes(PlayerConfig.ASSET_PATH, Vector3.Zero, Quaternion.Identity, false, o => { if (o is PlayerConfig c) mPlayerConfig = c; });
         VeTools.RequestRes(VRMConfig.ASSET_PATH, Vector3.Zero, Quaternion.Identity, false, o => { if (o is VRMConfig c) mVRMConfig = c; });
     }
@@ -83,6 +84,7 @@ public sealed class PlayerMgr : BaseModule<PlayerMgr>, IPlayerFocusSink
         if (mPlayers != null)
             foreach (var p in mPlayers.ToArray()) ReleasePlayer(p.GetGuid(), p.GetPlayerType());
         GameContext.Current?.Clear<IPlayerFocusSink>(this);
+        GameContext.Current?.Clear<Level.ILevelPlayers>(this);
         base.Release();
     }
 
@@ -92,6 +94,7 @@ public sealed class PlayerMgr : BaseModule<PlayerMgr>, IPlayerFocusSink
     // ---- queries ----
 
     public List<XPlayer>? GetPlayers() => mPlayers;
+    IEnumerable<Level.ILevelPlayer> Level.ILevelPlayers.GetPlayers() => mPlayers ?? (IEnumerable<Level.ILevelPlayer>)[];
 
     public XPlayer? GetPlayer(string? guid, PlayerType type)
     {

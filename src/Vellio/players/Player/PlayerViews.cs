@@ -29,12 +29,10 @@ internal static class PlayerViews
 
 internal static class BornPoints
 {
-    /// <summary>A random spawn point of the room's level type; null when the level has none.</summary>
+    /// <summary>A random spawn point of the room's level; null without a level or when its group has none.</summary>
     public static (Vector3, Quaternion)? Random()
     {
-        var world = GameContext.Current?.World;
-        if (world == null) return null;
-        var point = SpawnPointManager.Of(world).GetRandomSpawnPoint(VeRoom.RoomMgr.CurrentRoomLevelType(), System.Random.Shared);
+        var point = Level.LevelMgr.Inst()?.GetRandomBornPoint();
         return point == null ? null : point.GetPlacement(System.Random.Shared);
     }
 }

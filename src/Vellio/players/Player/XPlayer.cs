@@ -15,7 +15,7 @@ namespace VePlayer;
 /// One shown player: its id, whether and how its avatar is loaded, the avatar object once it
 /// is bound (made here, or arrived through the network), and the player's state for others.
 /// </summary>
-public sealed class XPlayer : MsgListener
+public sealed class XPlayer : MsgListener, Level.ILevelPlayer
 {
     public const string HOLSTER_UNDER_ROOT = "Root/";
     public const string HOLSTER_UNDER_POSITION = "Root/Global/Position/";
