@@ -152,6 +152,10 @@ public class PlayersInRoomTests
         party.QuickPlay(carl);
         Assert.Equal(room, Party.Read(carl, () => NetService.Client.CurrentRoom!.Name));
         party.Until(() => Party.AvatarOf(carl, annId) != null && Party.AvatarOf(carl, bobId) != null, "the third player sees both");
+        // Ann stands still since long before Carl came; he sees her where she stands, not where she arrived.
+        var annStands = Party.Read(ann, () => annOwn.Transform.Position);
+        var carlsAnn = Party.AvatarOf(carl, annId)!;
+        party.Until(() => Vector3.Distance(Flat(Party.Read(carl, () => carlsAnn.Transform.Position)), Flat(annStands)) <= precision, "Ann's copy at Carl's where she stands");
         string carlId = Party.Guid(carl);
         party.Until(() => Party.AvatarOf(ann, carlId) != null && Party.AvatarOf(bob, carlId) != null, "both see the third player");
 
