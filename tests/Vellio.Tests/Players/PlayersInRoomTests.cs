@@ -19,9 +19,9 @@ public sealed class Party : IDisposable
     public readonly List<LiveGame> Games = new();
     public readonly List<OtherPlayer> Bare = new();
 
-    public LiveGame Add(TestServices services, string device)
+    public LiveGame Add(TestServices services, string device, params string[] options)
     {
-        var g = new LiveGame(services, device);
+        var g = new LiveGame(services, device, extraArgs: options);
         Games.Add(g);
         return g;
     }

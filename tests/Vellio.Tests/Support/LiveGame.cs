@@ -81,7 +81,8 @@ public sealed class LiveGame : IDisposable
 
     /// <param name="dataDir">The data folder of an earlier game to restart on; a new one when null.</param>
     /// <param name="keepData">Leave the data folder for a restart (the restarted game deletes it).</param>
-    public LiveGame(TestServices? services, string deviceId, string? dataDir = null, bool keepData = false)
+    /// <param name="extraArgs">More command-line options for the game.</param>
+    public LiveGame(TestServices? services, string deviceId, string? dataDir = null, bool keepData = false, IEnumerable<string>? extraArgs = null)
     {
         mKeepData = keepData;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("vellio-live-").FullName;
@@ -94,7 +95,7 @@ public sealed class LiveGame : IDisposable
         // Without services the game points at a closed port: nothing is started, calls fail as offline.
         var options = GameOptions.Parse(["--headless", "--device-id", deviceId,
                                          "--backend", services?.Backend.BaseUrl.ToString() ?? "http://127.0.0.1:9",
-                                         "--realtime", "127.0.0.1:" + (services?.RealtimePort ?? 9)]);
+                                         "--realtime", "127.0.0.1:" + (services?.RealtimePort ?? 9), .. extraArgs ?? []]);
         Game = GameBoot.Start(World, options);
         Game.TraceMessage = (t, p) =>
         {
