@@ -198,6 +198,48 @@ public class PlayersInRoomTests
     }
 
     [Fact]
+    public async Task A_chat_line_and_other_player_properties_reach_the_room_and_unreadable_numbers_read_as_zero()
+    {
+        await using var services = await TestServices.StartAsync();
+        using var party = new Party();
+        var ann = party.Add(services, "ann-talks");
+        var bob = party.Add(services, "bob-reads");
+        party.SignIn(ann, bob);
+        party.QuickPlay(ann);
+        party.QuickPlay(bob);
+        string annId = Party.Guid(ann);
+        party.Until(() => Party.AvatarOf(bob, annId) != null, "Bob sees Ann");
+
+        Party.Do(ann, () =>
+        {
+            var p = VeTools.GetMsgParam()!;
+            p.mStringParam1 = "hello plaza";
+            VeTools.BoardcastEvent(MsgType.SendChatMessage, p);
+        });
+        Assert.Contains("hello plaza", ann.Shown);
+        XPlayer AnnAtBob() => Party.Read(bob, () => PlayerMgr.Inst()!.GetPlayer(annId, PlayerType.RealPlayer)!);
+        party.Until(() => Party.Read(bob, () => AnnAtBob().GetChatMessage()) == "hello plaza", "Ann's line at Bob's");
+
+        // (value, as integer, as float)
+        var rows = new (string value, int i, float f)[] { ("12", 12, 12f), ("abc", 0, 0f), ("2.5", 0, 2.5f), ("", 0, 0f), ("-7", -7, -7f), ("NaN", 0, 0f) };
+        Party.Do(ann, () =>
+        {
+            var me = PlayerMgr.Inst()!.GetMainPlayer()!;
+            for (int i = 0; i < rows.Length; i++) me.SetCustomProperties("k" + i, rows[i].value);
+        });
+        // Sent in order on one reliable channel: the last one there means all are.
+        party.Until(() => Party.Read(bob, () => AnnAtBob().GetStringFromCustomProperties("k" + (rows.Length - 1))) == rows[^1].value, "Ann's properties at Bob's");
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (value, asInt, asFloat) = rows[i];
+            Assert.Equal(value, Party.Read(bob, () => AnnAtBob().GetStringFromCustomProperties("k" + i)));
+            Assert.Equal(asInt, Party.Read(bob, () => AnnAtBob().GetIntFromCustomProperties("k" + i)));
+            Assert.Equal(asFloat, Party.Read(bob, () => AnnAtBob().GetFloatFromCustomProperties("k" + i)));
+        }
+        Assert.Equal("", Party.Read(bob, () => AnnAtBob().GetStringFromCustomProperties("never-set")));
+    }
+
+    [Fact]
     public async Task A_joiner_whose_data_never_arrives_still_gets_its_avatar_bound_and_the_spawn_wait_ends()
     {
         await using var services = await TestServices.StartAsync();
