@@ -229,13 +229,16 @@ public class NetEventAndBindingTests
 
         using var bind = new BusSpy(MsgType.BindPlayer);
         int loadedAt = -1;
-        EventListenerDeletate onLoaded = _ => loadedAt = bind.All.Count;
+        var order = new List<string>();
+        EventListenerDeletate onLoaded = _ => { loadedAt = bind.All.Count; order.Add("loaded"); };
+        EventListenerDeletate onBind = _ => order.Add("bind " + VeTools.GetGameState() + " " + VeTools.IsSwitchingState() + " " + game.World.Scenes.ActiveSceneName);
+        VeTools.RegistListener(MsgType.BindPlayer, onBind);
         VeTools.RegistListener(MsgType.AfterLoadScene, onLoaded);
         Join(game, other);
         game.Until(() => other.Serve() && bind.All.Count == 2, what: "both live objects bound");
         VeTools.UnRegistListener(MsgType.AfterLoadScene, onLoaded);
 
-        Assert.Equal(0, loadedAt);
+        Assert.True(loadedAt == 0, string.Join(", ", order));
         Assert.Null(Me.FindView(gone.ViewId));
         foreach (var (remote, at) in new[] { (first, new Vector3(1, 0, 1)), (second, new Vector3(2, 0, 2)) })
         {
