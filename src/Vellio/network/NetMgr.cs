@@ -20,6 +20,7 @@ public sealed class NetMgr : BaseModule<NetMgr>
     public readonly NetInRoom mNetInRoom;
     public readonly NetEventHandler mNetEventHandler;
     private NetResources? mNetResources;
+    private GameContext? mNetResourcesContext;
 
     public NetMgr()
     {
@@ -69,10 +70,12 @@ public sealed class NetMgr : BaseModule<NetMgr>
     /// <summary>Networked instances of the resource module, and the kit's view of the room's objects, for this game.</summary>
     private void InitNetResources()
     {
+        ReleaseNetResources();
         var ctx = GameContext.Current;
         if (ctx == null) return;
         var objects = new RealtimeNetworkObjects(NetService.Client, ctx.World);
         mNetResources = new NetResources(NetService.Client, objects);
+        mNetResourcesContext = ctx;
         ctx.Set(objects);
         ctx.Set<Res.INetResources>(mNetResources);
     }
@@ -80,11 +83,11 @@ public sealed class NetMgr : BaseModule<NetMgr>
     private void ReleaseNetResources()
     {
         if (mNetResources == null) return;
-        var ctx = GameContext.Current;
-        ctx?.Clear(mNetResources.Objects);
-        ctx?.Clear<Res.INetResources>(mNetResources);
+        mNetResourcesContext?.Clear(mNetResources.Objects);
+        mNetResourcesContext?.Clear<Res.INetResources>(mNetResources);
         mNetResources.Dispose();
         mNetResources = null;
+        mNetResourcesContext = null;
     }
 
     public override void Update(float delta)
