@@ -24,8 +24,8 @@ public sealed class NetBinder : Component, INetworkBinder
         if (mBindType == BindType.Player)
         {
             var owner = OwnerOf(mNetView);
-            KitEvents.ExecuteEvent(KitEventNames.OnPlayerEnteredRoomPre, owner, Owner);
-            KitEvents.ExecuteEvent(KitEventNames.OnPlayerEnteredRoom, owner, Owner);
+            KitEvents.Of(World).ExecuteEvent(KitEventNames.OnPlayerEnteredRoomPre, owner, Owner);
+            KitEvents.Of(World).ExecuteEvent(KitEventNames.OnPlayerEnteredRoom, owner, Owner);
             Send(MsgType.BindPlayer, mNetView);
         }
     }
@@ -36,7 +36,7 @@ public sealed class NetBinder : Component, INetworkBinder
         if (v == null || mBindType == BindType.None) return;
         if (mBindType == BindType.Player)
         {
-            KitEvents.ExecuteEvent(KitEventNames.OnPlayerLeftRoom, OwnerOf(v), Owner);
+            KitEvents.Of(World).ExecuteEvent(KitEventNames.OnPlayerLeftRoom, OwnerOf(v), Owner);
             Send(MsgType.UnBindPlayer, v);
         }
         // The pooled object must no longer be addressed by the network.

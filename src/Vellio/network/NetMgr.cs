@@ -22,6 +22,8 @@ public sealed class NetMgr : BaseModule<NetMgr>
     private NetResources? mNetResources;
     private GameContext? mNetResourcesContext;
 
+    private Func<bool>? mConnectFinished;
+
     public NetMgr()
     {
         mNetInfo = new NetInfo();
@@ -45,7 +47,9 @@ public sealed class NetMgr : BaseModule<NetMgr>
     public override void Init(string name)
     {
         base.Init(name);
-        var world = Vellio.Engine.World.Main;
+        var world = Game?.World;
+        mConnectFinished ??= IsConnectFinished;
+        if (Game != null) Game.Wiring.IsConnectFinished = mConnectFinished;
         var root = GameRootMgr.Inst();
         if (root != null && world != null && root.SceneSync is not RealtimeSceneSync) root.SceneSync = new RealtimeSceneSync(world);
         VeTools.RequestRes(NetConfig.ASSET_PATH, default, System.Numerics.Quaternion.Identity, false, o => mNetConfig = o as NetConfig);
@@ -77,14 +81,15 @@ public sealed class NetMgr : BaseModule<NetMgr>
         mNetResources = new NetResources(NetService.Client, objects);
         mNetResourcesContext = ctx;
         ctx.Set(objects);
-        ctx.Set<Res.INetResources>(mNetResources);
+        ctx.Wiring.NetResources = mNetResources;
     }
 
     private void ReleaseNetResources()
     {
         if (mNetResources == null) return;
-        mNetResourcesContext?.Clear(mNetResources.Objects);
-        mNetResourcesContext?.Clear<Res.INetResources>(mNetResources);
+        var ctx = mNetResourcesContext;
+        ctx?.Clear(mNetResources.Objects);
+        if (ctx != null && ReferenceEquals(ctx.Wiring.NetResources, mNetResources)) ctx.Wiring.NetResources = null;
         mNetResources.Dispose();
         mNetResources = null;
         mNetResourcesContext = null;
@@ -106,6 +111,7 @@ public sealed class NetMgr : BaseModule<NetMgr>
     public override void Release()
     {
         base.Release();
+        if (Game != null && Game.Wiring.IsConnectFinished == mConnectFinished) Game.Wiring.IsConnectFinished = null;
         mNetUpdate.Release();
         mNetLobby.Release();
         mNetMatchmaking.Release();

@@ -21,32 +21,32 @@ public class NetEventAndBindingTests
     private static RealtimeClient Me => NetService.Client;
     private static bool InRoomState => VeTools.GetGameState() == GameState.Room && !VeTools.IsSwitchingState() && Me.InRoom;
 
-    private sealed class FocusSink : IPlayerFocusSink
-    {
-        public readonly List<(string id, bool focus)> Seen = new();
-        public void SetPlayerFocus(string userId, bool hasFocus) => Seen.Add((userId, hasFocus));
-    }
-
     /// <summary>The kit's three room events, in the order they fire, with their arguments.</summary>
     private sealed class KitRoomEvents : IDisposable
     {
         public readonly List<(string name, object owner, SceneObject obj)> Seen = new();
         private readonly List<(string, Action<object, SceneObject>)> mHandlers = new();
+        private readonly KitEvents mEvents;
 
-        public KitRoomEvents()
+        public KitRoomEvents(World world)
         {
+            mEvents = KitEvents.Of(world);
             foreach (var name in new[] { KitEventNames.OnPlayerEnteredRoomPre, KitEventNames.OnPlayerEnteredRoom, KitEventNames.OnPlayerLeftRoom })
             {
                 Action<object, SceneObject> h = (o, obj) => Seen.Add((name, o, obj));
                 mHandlers.Add((name, h));
-                KitEvents.RegisterEvent(name, h);
+                mEvents.RegisterEvent(name, h);
             }
         }
 
-        public void Dispose() { foreach (var (n, h) in mHandlers) KitEvents.UnregisterEvent(n, h); }
+        public void Dispose() { foreach (var (n, h) in mHandlers) mEvents.UnregisterEvent(n, h); }
     }
 
     /// <summary>A bound avatar stand-in (a NetBinder for players) and one without any binding.</summary>
+    // The game's own avatar is bound in the room too: these tests look at the probes alone.
+    private static List<BusSpy.Seen> Probes(BusSpy spy) => spy.All.Where(s => s.E1 is NetView v && v.TemplatePath == PROBE).ToList();
+    private static List<(string name, object owner, SceneObject obj)> Probes(KitRoomEvents kit) => kit.Seen.Where(s => s.obj.Name.StartsWith("NetProbe", StringComparison.Ordinal)).ToList();
+
     private static void RegisterProbes(LiveGame game)
     {
         game.World.Assets.RegisterTemplate(PROBE, w =>
@@ -101,8 +101,6 @@ public class NetEventAndBindingTests
         Send(MsgType.FocusChange, p => p.mBoolParam1 = false);
 
         Join(game, other);
-        var sink = new FocusSink();
-        GameContext.Current!.Set<IPlayerFocusSink>(sink);
         using var profile = new BusSpy(MsgType.RequestProfile);
 
         foreach (int code in new[] { 50, 199, 0, 255, -1, 300 })
@@ -125,23 +123,24 @@ public class NetEventAndBindingTests
         Assert.Null(other.Events[2].CustomData);
         Assert.Equal(false, other.Events[4].CustomData);
 
-        // From the other side: the focus flag and profile requests follow; wrong contents and foreign codes change nothing.
-        other.Client.RaiseEvent((byte)NetEvent.Focus, "yes");
-        other.Client.RaiseEvent((byte)NetEvent.Focus, new Dictionary<string, object?> { ["focus"] = false });
-        other.Client.RaiseEvent((byte)NetEvent.Focus, null);
-        other.Client.RaiseEvent(50, false);
-        other.Client.RaiseEvent(199, false);
-        other.Client.RaiseEvent((byte)NetEvent.Focus, false);
-        other.Client.RaiseEvent((byte)NetEvent.ProfileChanged, null);
-        other.Client.RaiseEvent((byte)NetEvent.UserDataChanged, null);
-        other.Client.RaiseEvent((byte)NetEvent.Focus, true);
-        game.Until(() => other.Serve() && sink.Seen.Count >= 2, what: "the other's focus changes");
-        game.Run(0.2);
-        Assert.Equal([(other.Id.ToString(), false), (other.Id.ToString(), true)], sink.Seen);
+        // From the other side: wrong contents and foreign codes change nobody's flag; the profile request
+        // that follows them on the same ordered channel shows they have all been taken in.
+        var them = VePlayer.PlayerMgr.Inst()!.GetPlayer(other.Id.ToString(), VePlayer.PlayerType.RealPlayer);
+        Assert.NotNull(them);
+        foreach (var (code, content) in new (byte, object?)[] { (53, "yes"), (53, new Dictionary<string, object?> { ["focus"] = false }), (53, null), (53, 0), (50, false), (199, false), (51, null) })
+            Assert.True(other.Client.RaiseEvent(code, content));
+        Assert.True(other.Client.RaiseEvent((byte)NetEvent.ProfileChanged, null));
+        game.Until(() => other.Serve() && profile.All.Any(s => s.S1 == other.Id.ToString()), what: "the other's profile request");
+        Assert.True(them!.IsFrontGround());
+        Assert.True(InRoomState);
+
+        // The other player's app goes to the background and comes back.
+        Assert.True(other.Client.RaiseEvent((byte)NetEvent.Focus, false));
+        game.Until(() => other.Serve() && !them.IsFrontGround(), what: "the other in the background");
+        Assert.True(other.Client.RaiseEvent((byte)NetEvent.Focus, true));
+        game.Until(() => other.Serve() && them.IsFrontGround(), what: "the other back");
         // Only the other's ProfileChanged asks for its profile (the game asks for others' for reasons of its own).
         Assert.Single(profile.All, s => s.S1 == other.Id.ToString());
-        Assert.True(InRoomState);
-        GameContext.Current!.Clear<IPlayerFocusSink>(sink);
     }
 
     [Fact]
@@ -163,22 +162,22 @@ public class NetEventAndBindingTests
         VeTools.NetDestroyRes(local);
 
         Join(game, other);
-        using var kit = new KitRoomEvents();
+        using var kit = new KitRoomEvents(game.World);
         using var bind = new BusSpy(MsgType.BindPlayer);
         using var unbind = new BusSpy(MsgType.UnBindPlayer);
 
         // The other player's avatar: a copy here, announced to the kit and bound to its owner.
         var theirs = other.Client.Instantiate(PROBE, new Vector3(3, 0, 4), Quaternion.Identity)!;
         var plain = other.Client.Instantiate(PLAIN, Vector3.Zero, Quaternion.Identity)!;
-        game.Until(() => other.Serve() && CopyOf(theirs) != null && CopyOf(plain) != null && bind.All.Count > 0, what: "the copies");
+        game.Until(() => other.Serve() && CopyOf(theirs) != null && CopyOf(plain) != null && Probes(bind).Count > 0, what: "the copies");
         var copy = CopyOf(theirs)!;
-        var view = Assert.IsType<NetView>(Assert.Single(bind.All).E1);
+        var view = Assert.IsType<NetView>(Assert.Single(Probes(bind)).E1);
         Assert.Same(copy, view.Tag);
         Assert.Equal(other.Id, view.Owner!.UserId);
         Assert.Equal(new Vector3(3, 0, 4), copy.Transform.Position);
         Assert.Same(view, copy.GetComponent<NetBinder>()!.mNetView);
-        Assert.Equal([KitEventNames.OnPlayerEnteredRoomPre, KitEventNames.OnPlayerEnteredRoom], kit.Seen.Select(s => s.name));
-        Assert.All(kit.Seen, s => { Assert.Same(view.Owner, s.owner); Assert.Same(copy, s.obj); });
+        Assert.Equal([KitEventNames.OnPlayerEnteredRoomPre, KitEventNames.OnPlayerEnteredRoom], Probes(kit).Select(s => s.name));
+        Assert.All(Probes(kit), s => { Assert.Same(view.Owner, s.owner); Assert.Same(copy, s.obj); });
 
         // Not ours to destroy: both copies stay.
         VeTools.NetDestroyRes(copy);
@@ -190,25 +189,25 @@ public class NetEventAndBindingTests
         // Destroyed by its owner: recycled here, unbound, and no longer addressed by the network.
         Assert.True(other.Client.Destroy(theirs));
         Assert.True(other.Client.Destroy(plain));
-        game.Until(() => other.Serve() && unbind.All.Count > 0 && Me.FindView(plain.ViewId) == null, what: "the recycled copy");
-        Assert.Same(view, Assert.Single(unbind.All).E1);
+        game.Until(() => other.Serve() && Probes(unbind).Count > 0 && Me.FindView(plain.ViewId) == null, what: "the recycled copy");
+        Assert.Same(view, Assert.Single(Probes(unbind)).E1);
         Assert.True(view.ViewId.IsNone);
-        Assert.Equal(KitEventNames.OnPlayerLeftRoom, kit.Seen[^1].name);
-        Assert.Same(copy, kit.Seen[^1].obj);
+        Assert.Equal(KitEventNames.OnPlayerLeftRoom, Probes(kit)[^1].name);
+        Assert.Same(copy, Probes(kit)[^1].obj);
         Assert.False(copy.ActiveSelf);
         Assert.True(ObjectPool.Of(game.World).FreeCount(PROBE) >= 1);
-        Assert.Single(bind.All);
+        Assert.Single(Probes(bind));
 
         // Ours: the other player gets it, and our destroy takes it away there too.
         SceneObject? mine = null;
         VeTools.RequestNetInstRes(PROBE, new Vector3(5, 0, 6), Quaternion.Identity, 0, o => mine = o as SceneObject);
         Assert.NotNull(mine);
-        game.Until(() => other.Serve() && other.Created.Any(v => v.TemplatePath == PROBE && v.OwnerActor == Me.LocalPlayer!.ActorNumber) && bind.All.Count == 2,
+        game.Until(() => other.Serve() && other.Created.Any(v => v.TemplatePath == PROBE && v.OwnerActor == Me.LocalPlayer!.ActorNumber) && Probes(bind).Count == 2,
                    what: "our instance at the other player");
         var theirCopy = other.Created.Last(v => v.TemplatePath == PROBE);
         Assert.Equal(new Vector3(5, 0, 6), theirCopy.Position);
         VeTools.NetDestroyRes(mine);
-        game.Until(() => other.Serve() && other.Destroyed.Any(v => v.ViewId == theirCopy.ViewId) && unbind.All.Count == 2, what: "our destroy at the other player");
+        game.Until(() => other.Serve() && other.Destroyed.Any(v => v.ViewId == theirCopy.ViewId) && Probes(unbind).Count == 2, what: "our destroy at the other player");
         Assert.False(mine!.ActiveSelf);
     }
 
@@ -230,13 +229,15 @@ public class NetEventAndBindingTests
         using var bind = new BusSpy(MsgType.BindPlayer);
         int loadedAt = -1;
         var order = new List<string>();
-        EventListenerDeletate onLoaded = _ => { loadedAt = bind.All.Count; order.Add("loaded"); };
-        EventListenerDeletate onBind = _ => order.Add("bind " + VeTools.GetGameState() + " " + VeTools.IsSwitchingState() + " " + game.World.Scenes.ActiveSceneName);
+        EventListenerDeletate onLoaded = _ => { loadedAt = Probes(bind).Count; order.Add("loaded"); };
+        // What each bind saw, for the failure message.
+        EventListenerDeletate onBind = p => order.Add("bind " + (p.mEngineObjectParam1 as NetView)?.TemplatePath + " in " + VeTools.GetGameState() + (VeTools.IsSwitchingState() ? " switching" : ""));
         VeTools.RegistListener(MsgType.BindPlayer, onBind);
         VeTools.RegistListener(MsgType.AfterLoadScene, onLoaded);
         Join(game, other);
-        game.Until(() => other.Serve() && bind.All.Count == 2, what: "both live objects bound");
+        game.Until(() => other.Serve() && Probes(bind).Count == 2, what: "both live objects bound");
         VeTools.UnRegistListener(MsgType.AfterLoadScene, onLoaded);
+        VeTools.UnRegistListener(MsgType.BindPlayer, onBind);
 
         Assert.True(loadedAt == 0, string.Join(", ", order));
         Assert.Null(Me.FindView(gone.ViewId));

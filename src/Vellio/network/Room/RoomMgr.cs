@@ -4,25 +4,11 @@ using VeNet;
 
 namespace VeRoom;
 
-/// <summary>What the room module drives of the room scene's level manager.</summary>
-public interface IRoomLevel
-{
-    int mLevelType { get; set; }
-    void Init();
-    void Release();
-    void OnCharacterCreate(object root);
-}
-
 /// <summary>The module of the room state: starts the level that the room's property "t" names.</summary>
 public sealed class RoomMgr : BaseModule<RoomMgr>
 {
-    /// <summary>The level manager of the loaded room scene; none until the level subsystem provides one.</summary>
-    public static Func<IRoomLevel?>? LevelSource { get; set; }
-    /// <summary>The local player's avatar root, or null while there is no local player.</summary>
-    public static Func<object?>? MainPlayerAvatarRoot { get; set; }
-
     private int mLevelType;
-    private IRoomLevel? mLevel;
+    private Level.LevelMgr? mLevel;
 
     public int GetLevelType() => mLevelType;
 
@@ -45,7 +31,8 @@ public sealed class RoomMgr : BaseModule<RoomMgr>
     {
         ReleaseLevel();
         mLevelType = CurrentRoomLevelType();
-        mLevel = LevelSource?.Invoke();
+        // The loaded room scene's manager; a scene without one runs no level.
+        mLevel = Level.LevelMgr.Inst();
         if (mLevel == null) return;
         mLevel.mLevelType = mLevelType;
         mLevel.Init();
@@ -60,7 +47,7 @@ public sealed class RoomMgr : BaseModule<RoomMgr>
 
     private void OnMainPlayerAvatarChanged()
     {
-        var root = MainPlayerAvatarRoot?.Invoke();
+        var root = VePlayer.PlayerMgr.Inst()?.GetMainPlayer()?.GetControllerRoot();
         if (root != null) mLevel?.OnCharacterCreate(root);
     }
 
