@@ -123,6 +123,67 @@ public sealed class RealtimeSyncTests : IDisposable
         finally { KitEvents.Of(b.World).UnregisterEvent(KitEventNames.OnPlayerEnteredRoom, onEntered); }
     }
 
+    private sealed class Binder : Component, INetworkBinder
+    {
+        public readonly List<string> Log = new();
+        public void OnNetSpawned(NetView view) => Log.Add("spawned " + view.ViewId.Value);
+        public void OnNetRecycled(NetView view) { Log.Add("recycled " + view.ViewId.Value); view.ClearViewId(); }
+    }
+
+    [Fact]
+    public void HeldCopiesAreMadeInArrivalOrderOnceReleasedAndAnnouncedByTheirBinderAlone()
+    {
+        var a = NewSide();
+        var b = NewSide();
+        const string path = "Props/Brush";
+        foreach (var s in new[] { a, b })
+            s.World.Assets.RegisterTemplate(path, w => { var o = w.Create("Bound"); o.AddComponent<Binder>(); o.AddComponent<CharacterLocomotion>(); return o; });
+        Until(() => a.Client.IsConnectedAndReady && b.Client.IsConnectedAndReady, "connected", a, b);
+        a.Client.JoinLobby(); b.Client.JoinLobby();
+        Until(() => a.Client.InLobby && b.Client.InLobby, "lobby", a, b);
+        Assert.True(a.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 }));
+        Until(() => a.Client.InRoom, "room", a, b);
+        Assert.True(b.Client.JoinRoom(a.Client.CurrentRoom!.Name));
+        Until(() => b.Client.InRoom, "join", a, b);
+
+        var kitEvents = 0;
+        Action<object, SceneObject> onKit = (_, _) => kitEvents++;
+        KitEvents.Of(b.World).RegisterEvent(KitEventNames.OnPlayerEnteredRoom, onKit);
+        KitEvents.Of(b.World).RegisterEvent(KitEventNames.OnPlayerLeftRoom, onKit);
+        try
+        {
+            b.Net.HoldCopies = true;
+            var first = a.Net.InstantiateForAll(path, new Vector3(1, 0, 0), Quaternion.Identity)!;
+            var gone = a.Net.InstantiateForAll(path, new Vector3(2, 0, 0), Quaternion.Identity)!;
+            var last = a.Net.InstantiateForAll(path, new Vector3(3, 0, 0), Quaternion.Identity)!;
+            Until(() => b.Net.HeldCount == 3, "held", a, b);
+            Assert.Empty(b.Net.Views);
+            Assert.True(a.Net.Destroy(gone));
+            Until(() => b.Net.HeldCount == 2, "the destroyed one dropped", a, b);
+
+            b.Net.HoldCopies = false;
+            var copies = b.Net.Views.OrderBy(kv => kv.Value.ViewId.Value).Select(kv => kv.Key).ToList();
+            Assert.Equal([1f, 3f], copies.Select(c => c.Transform.Position.X));
+            Assert.All(copies, c => Assert.Equal(["spawned " + b.Net.GetView(c)!.ViewId.Value], c.GetComponent<Binder>()!.Log));
+
+            var view = b.Net.GetView(copies[0])!;
+            int id = view.ViewId.Value;
+            Assert.True(a.Net.Destroy(first));
+            Until(() => b.Net.Views.Count == 1, "recycled", a, b);
+            Assert.Equal(["spawned " + id, "recycled " + id], copies[0].GetComponent<Binder>()!.Log);
+            Assert.True(view.ViewId.IsNone);
+            Assert.False(b.Client.Destroy(view));
+            Assert.True(ObjectPool.Of(b.World).FreeCount(path) == 1);
+            Assert.Equal(0, kitEvents);
+            Assert.NotNull(last);
+        }
+        finally
+        {
+            KitEvents.Of(b.World).UnregisterEvent(KitEventNames.OnPlayerEnteredRoom, onKit);
+            KitEvents.Of(b.World).UnregisterEvent(KitEventNames.OnPlayerLeftRoom, onKit);
+        }
+    }
+
     public void Dispose()
     {
         foreach (var c in mClients) c.Dispose();

@@ -65,25 +65,32 @@ public class ObjectTests
     }
 
     [Fact]
-    public void Only_the_owner_or_the_master_destroys()
+    public void Only_the_owner_destroys_a_players_object_and_only_the_master_a_room_object()
     {
         using var rig = new TestRig();
         var master = rig.InNewRoom();
         var b = rig.Joining(master.Client.CurrentRoom!.Name);
         var c = rig.Joining(master.Client.CurrentRoom!.Name);
         var mine = b.Client.Instantiate("Props/Brush", Vector3.Zero, Quaternion.Identity)!;
-        var other = b.Client.Instantiate(AVATAR, Vector3.Zero, Quaternion.Identity)!;
-        rig.Until(() => c.Created.Count == 2 && master.Created.Count == 2, "created");
+        var avatar = b.Client.Instantiate(AVATAR, Vector3.Zero, Quaternion.Identity)!;
+        var coin = master.Client.InstantiateRoomObject("Pickups/GoldCoin", Vector3.One, Quaternion.Identity)!;
+        rig.Until(() => c.Created.Count == 3 && master.Created.Count == 3 && b.Created.Count == 3, "created");
 
-        Assert.False(c.Client.Destroy(c.Client.FindView(mine.ViewId)!)); // the client refuses itself...
-        c.SendRaw(new PacketWriter().Byte((byte)ClientOp.Destroy).Int32(mine.ViewId.Value).ToArray()); // ...and so does the server
-        rig.Until(() => c.Failures.Any(f => f.code == ErrorCode.OPERATION_NOT_ALLOWED), "refused");
-        Assert.NotNull(master.Client.FindView(mine.ViewId));
+        // (who, view): neither another player nor the master may take a player's object; only the master a room object.
+        foreach (var (who, id) in new[] { (c, mine.ViewId), (master, avatar.ViewId), (b, coin.ViewId) })
+        {
+            int refused = who.Failures.Count(f => f.code == ErrorCode.OPERATION_NOT_ALLOWED);
+            Assert.False(who.Client.Destroy(who.Client.FindView(id)!)); // the client refuses itself...
+            who.SendRaw(new PacketWriter().Byte((byte)ClientOp.Destroy).Int32(id.Value).ToArray()); // ...and so does the server
+            rig.Until(() => who.Failures.Count(f => f.code == ErrorCode.OPERATION_NOT_ALLOWED) > refused, "refused");
+        }
+        Assert.All(new[] { master, b, c }, x => Assert.Equal(3, x.Client.Views.Count));
 
         Assert.True(b.Client.Destroy(mine));
-        Assert.True(master.Client.Destroy(master.Client.FindView(other.ViewId)!));
+        Assert.True(b.Client.Destroy(avatar));
+        Assert.True(master.Client.Destroy(coin));
         rig.Until(() => new[] { master, b, c }.All(x => x.Client.Views.Count == 0), "destroyed everywhere");
-        Assert.Equal(2, c.Destroyed.Count);
+        Assert.Equal(3, c.Destroyed.Count);
     }
 
     [Fact]

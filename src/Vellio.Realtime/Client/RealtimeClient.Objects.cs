@@ -58,11 +58,11 @@ public sealed partial class RealtimeClient
         return ViewId.None;
     }
 
-    /// <summary>Owner or master only; everyone sees <see cref="IRealtimeCallbacks.OnNetObjectDestroyed"/>.</summary>
+    /// <summary>The owner only, or the master for room objects; everyone sees <see cref="IRealtimeCallbacks.OnNetObjectDestroyed"/>.</summary>
     public bool Destroy(NetView view)
     {
         if (!InRoom || view.IsDestroyed || view.IsSceneView || !mViews.ContainsKey(view.ViewId)) return false;
-        if (view.OwnerActor != LocalPlayer!.ActorNumber && !IsMasterClient) return false;
+        if (view.IsRoomObject ? !IsMasterClient : view.OwnerActor != LocalPlayer!.ActorNumber) return false;
         mOut.Reset().Byte((byte)ClientOp.Destroy).Int32(view.ViewId.Value);
         return Send();
     }

@@ -66,7 +66,9 @@ public sealed partial class RealtimeServer
         r.ExpectEnd();
         if (s.Room is not { } room || !room.Objects.TryGetValue(id.Value, out var obj)) { Fail(s, FailedOp.Other, ErrorCode.INVALID_OPERATION); return; }
         var actor = s.Actor!.Number;
-        if (obj.Data.Owner != actor && room.Master != actor) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        // A player's objects are its own (they go when it leaves); the master speaks only for the room's.
+        bool allowed = obj.Data.IsRoomObject ? room.Master == actor : obj.Data.Owner == actor;
+        if (!allowed) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
         room.Objects.Remove(id.Value);
         mOut.Reset().Byte((byte)ServerOp.Destroyed).Int32(id.Value).Int16(ErrorCode.OK);
         SendToRoom(room, null);

@@ -20,6 +20,7 @@ public sealed class NetMgr : BaseModule<NetMgr>
     public readonly NetInRoom mNetInRoom;
     public readonly NetEventHandler mNetEventHandler;
     private NetResources? mNetResources;
+    private GameContext? mNetResourcesContext;
 
     private Func<bool>? mConnectFinished;
 
@@ -73,10 +74,12 @@ public sealed class NetMgr : BaseModule<NetMgr>
     /// <summary>Networked instances of the resource module, and the kit's view of the room's objects, for this game.</summary>
     private void InitNetResources()
     {
+        ReleaseNetResources();
         var ctx = GameContext.Current;
         if (ctx == null) return;
         var objects = new RealtimeNetworkObjects(NetService.Client, ctx.World);
         mNetResources = new NetResources(NetService.Client, objects);
+        mNetResourcesContext = ctx;
         ctx.Set(objects);
         ctx.Wiring.NetResources = mNetResources;
     }
@@ -84,11 +87,12 @@ public sealed class NetMgr : BaseModule<NetMgr>
     private void ReleaseNetResources()
     {
         if (mNetResources == null) return;
-        var ctx = GameContext.Current;
+        var ctx = mNetResourcesContext;
         ctx?.Clear(mNetResources.Objects);
         if (ctx != null && ReferenceEquals(ctx.Wiring.NetResources, mNetResources)) ctx.Wiring.NetResources = null;
         mNetResources.Dispose();
         mNetResources = null;
+        mNetResourcesContext = null;
     }
 
     public override void Update(float delta)

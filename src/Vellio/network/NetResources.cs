@@ -46,7 +46,7 @@ public sealed class NetResources : INetResources, IRealtimeCallbacks
         var view = mObjects.GetView(obj);
         if (view == null || view.ViewId.IsNone || view.Owner is not { } owner || owner.ActorNumber.IsNone) return false;
         // Someone else's object stays as it is: taking only our copy away would leave us out of step with the room.
-        if (!mClient.Destroy(view)) VeLogger.LogError("ResMgr:NetDestroyRes " + view + " may be destroyed only by its owner or the master");
+        if (!mClient.Destroy(view)) VeLogger.LogError("ResMgr:NetDestroyRes " + view + " may be destroyed only by its owner (room objects by the master)");
         return true;
     }
 

@@ -21,12 +21,6 @@ public class NetEventAndBindingTests
     private static RealtimeClient Me => NetService.Client;
     private static bool InRoomState => VeTools.GetGameState() == GameState.Room && !VeTools.IsSwitchingState() && Me.InRoom;
 
-    private sealed class FocusSink : IPlayerFocusSink
-    {
-        public readonly List<(string id, bool focus)> Seen = new();
-        public void SetPlayerFocus(string userId, bool hasFocus) => Seen.Add((userId, hasFocus));
-    }
-
     /// <summary>The kit's three room events, in the order they fire, with their arguments.</summary>
     private sealed class KitRoomEvents : IDisposable
     {
@@ -107,8 +101,6 @@ public class NetEventAndBindingTests
         Send(MsgType.FocusChange, p => p.mBoolParam1 = false);
 
         Join(game, other);
-        var sink = new FocusSink();
-        GameContext.Current!.Set<IPlayerFocusSink>(sink);
         using var profile = new BusSpy(MsgType.RequestProfile);
 
         foreach (int code in new[] { 50, 199, 0, 255, -1, 300 })
@@ -131,23 +123,24 @@ public class NetEventAndBindingTests
         Assert.Null(other.Events[2].CustomData);
         Assert.Equal(false, other.Events[4].CustomData);
 
-        // From the other side: the focus flag and profile requests follow; wrong contents and foreign codes change nothing.
-        other.Client.RaiseEvent((byte)NetEvent.Focus, "yes");
-        other.Client.RaiseEvent((byte)NetEvent.Focus, new Dictionary<string, object?> { ["focus"] = false });
-        other.Client.RaiseEvent((byte)NetEvent.Focus, null);
-        other.Client.RaiseEvent(50, false);
-        other.Client.RaiseEvent(199, false);
-        other.Client.RaiseEvent((byte)NetEvent.Focus, false);
-        other.Client.RaiseEvent((byte)NetEvent.ProfileChanged, null);
-        other.Client.RaiseEvent((byte)NetEvent.UserDataChanged, null);
-        other.Client.RaiseEvent((byte)NetEvent.Focus, true);
-        game.Until(() => other.Serve() && sink.Seen.Count >= 2, what: "the other's focus changes");
-        game.Run(0.2);
-        Assert.Equal([(other.Id.ToString(), false), (other.Id.ToString(), true)], sink.Seen);
+        // From the other side: wrong contents and foreign codes change nobody's flag; the profile request
+        // that follows them on the same ordered channel shows they have all been taken in.
+        var them = VePlayer.PlayerMgr.Inst()!.GetPlayer(other.Id.ToString(), VePlayer.PlayerType.RealPlayer);
+        Assert.NotNull(them);
+        foreach (var (code, content) in new (byte, object?)[] { (53, "yes"), (53, new Dictionary<string, object?> { ["focus"] = false }), (53, null), (53, 0), (50, false), (199, false), (51, null) })
+            Assert.True(other.Client.RaiseEvent(code, content));
+        Assert.True(other.Client.RaiseEvent((byte)NetEvent.ProfileChanged, null));
+        game.Until(() => other.Serve() && profile.All.Any(s => s.S1 == other.Id.ToString()), what: "the other's profile request");
+        Assert.True(them!.IsFrontGround());
+        Assert.True(InRoomState);
+
+        // The other player's app goes to the background and comes back.
+        Assert.True(other.Client.RaiseEvent((byte)NetEvent.Focus, false));
+        game.Until(() => other.Serve() && !them.IsFrontGround(), what: "the other in the background");
+        Assert.True(other.Client.RaiseEvent((byte)NetEvent.Focus, true));
+        game.Until(() => other.Serve() && them.IsFrontGround(), what: "the other back");
         // Only the other's ProfileChanged asks for its profile (the game asks for others' for reasons of its own).
         Assert.Single(profile.All, s => s.S1 == other.Id.ToString());
-        Assert.True(InRoomState);
-        GameContext.Current!.Clear<IPlayerFocusSink>(sink);
     }
 
     [Fact]
@@ -235,13 +228,18 @@ public class NetEventAndBindingTests
 
         using var bind = new BusSpy(MsgType.BindPlayer);
         int loadedAt = -1;
-        EventListenerDeletate onLoaded = _ => loadedAt = Probes(bind).Count;
+        var order = new List<string>();
+        EventListenerDeletate onLoaded = _ => { loadedAt = Probes(bind).Count; order.Add("loaded"); };
+        // What each bind saw, for the failure message.
+        EventListenerDeletate onBind = p => order.Add("bind " + (p.mEngineObjectParam1 as NetView)?.TemplatePath + " in " + VeTools.GetGameState() + (VeTools.IsSwitchingState() ? " switching" : ""));
+        VeTools.RegistListener(MsgType.BindPlayer, onBind);
         VeTools.RegistListener(MsgType.AfterLoadScene, onLoaded);
         Join(game, other);
         game.Until(() => other.Serve() && Probes(bind).Count == 2, what: "both live objects bound");
         VeTools.UnRegistListener(MsgType.AfterLoadScene, onLoaded);
+        VeTools.UnRegistListener(MsgType.BindPlayer, onBind);
 
-        Assert.Equal(0, loadedAt);
+        Assert.True(loadedAt == 0, string.Join(", ", order));
         Assert.Null(Me.FindView(gone.ViewId));
         foreach (var (remote, at) in new[] { (first, new Vector3(1, 0, 1)), (second, new Vector3(2, 0, 2)) })
         {
