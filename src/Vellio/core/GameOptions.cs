@@ -11,6 +11,7 @@ public sealed class GameOptions
     public double ExitAfter;
     public string? Screenshot;
     public string? DataDir;
+    public string? RuntimeDir;
     public string? DeviceId;
     public bool Trace;
     public bool Showcase;
@@ -19,6 +20,8 @@ public sealed class GameOptions
     public string? Backend;
     public string? Realtime;
     public bool AutoLogin;
+    /// <summary>--auto-join: the level type of the room to quick-play into once in the lobby; null when not asked.</summary>
+    public Level.LevelType? AutoJoin;
     public bool NoMsaa;
     public readonly List<string> Dialogs = new();
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
@@ -33,6 +36,7 @@ public sealed class GameOptions
         new("--exit-after", "SECONDS", "stop cleanly after this many seconds", (o, v) => o.ExitAfter = ParseDouble(v, "--exit-after")),
         new("--screenshot", "PATH", "save a PNG of the last frame before exiting (window mode)", (o, v) => o.Screenshot = v),
         new("--data-dir", "DIR", "keep settings, logs and local data in DIR instead of the user's folders", (o, v) => o.DataDir = v),
+        new("--runtime-dir", "DIR", "keep the files that live only while the game runs (where other clients find its services) in DIR", (o, v) => o.RuntimeDir = v),
         new("--device-id", "ID", "use ID as this device's identifier (two clients on one machine are two devices)", (o, v) => o.DeviceId = v),
         new("--trace", null, "print 'state: NAME' on each state entered and 'msg: NAME' for each message", (o, _) => o.Trace = true),
         new("--showcase", null, "open the avatar showcase: every avatar in a lit yard, one walking under the keyboard", (o, _) => o.Showcase = true),
@@ -43,6 +47,7 @@ public sealed class GameOptions
         new("--realtime", "HOST:PORT", "use the realtime server at HOST:PORT", (o, v) => o.Realtime = v),
         new("--no-msaa", null, "draw without multisampling (faster on software OpenGL; also VELLIO_MSAA=0)", (o, _) => o.NoMsaa = true),
         new("--auto-login", null, "accept the terms and sign in with this device at start (bots, demos, checks)", (o, _) => o.AutoLogin = true),
+        new("--auto-join", "Chat|CommunityDefend", "after --auto-login, quick-play into a room of this level type once the lobby is reached", (o, v) => o.AutoJoin = ParseLevelType(v)),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
     ];
 
@@ -78,6 +83,10 @@ public sealed class GameOptions
         }
         return string.Join('\n', lines);
     }
+
+    private static Level.LevelType ParseLevelType(string v) =>
+        v is nameof(Level.LevelType.Chat) or nameof(Level.LevelType.CommunityDefend) ? Enum.Parse<Level.LevelType>(v)
+            : throw new ArgumentException($"--auto-join takes Chat or CommunityDefend, not '{v}'");
 
     private static long ParseLong(string v, string name) =>
         long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : throw new ArgumentException($"{name} takes a whole number, not '{v}'");

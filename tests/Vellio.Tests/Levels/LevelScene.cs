@@ -25,7 +25,7 @@ public sealed class LevelScene : IDisposable
         _ = new GameContext(World, new GameOptions(), "level-test");
         mScope = World.Enter();
         mLog = (k, m, _) => { if (k >= LogKind.Error && Environment.CurrentManagedThreadId == mThread) Errors.Add(m); };
-        EngineLog.MessageReceived += mLog;
+        World.Log.MessageReceived += mLog;
         var config = AvatarTemplates.Register(World);
         AvatarPath = VRMConfig.TemplatePath(config.mAvatar2VRMs[0].VRM_ID);
         Level = RoomScenes.Build(World, levelType);
@@ -40,7 +40,7 @@ public sealed class LevelScene : IDisposable
 
     public void Dispose()
     {
-        EngineLog.MessageReceived -= mLog;
+        World.Log.MessageReceived -= mLog;
         mScope.Dispose();
         World.Shutdown();
     }

@@ -28,7 +28,7 @@ public class LevelTests
         var avatar = s.Avatar(Vector3.Zero);
         avatar.GetComponent<Inventory>()!.PickupItem(Bat, 1);
         int dropped = 0;
-        KitEvents.RegisterEvent<ItemDefinition, int>(avatar, KitEventNames.OnInventoryDropItem, (_, _) => dropped++);
+        KitEvents.Of(avatar.World).RegisterEvent<ItemDefinition, int>(avatar, KitEventNames.OnInventoryDropItem, (_, _) => dropped++);
         mgr.OnCharacterCreate(avatar);
 
         mgr.Init();
@@ -60,7 +60,7 @@ public class LevelTests
         using var s = new LevelScene(0);
         var a = s.Avatar(new Vector3(0, 0, -3));
         var b = s.Avatar(new Vector3(2, 0, -3));
-        int deathBase = KitEvents.HandlerCount(a, KitEventNames.OnDeath), respawnBase = KitEvents.HandlerCount(a, KitEventNames.OnRespawn);
+        int deathBase = KitEvents.Of(a.World).HandlerCount(a, KitEventNames.OnDeath), respawnBase = KitEvents.Of(a.World).HandlerCount(a, KitEventNames.OnRespawn);
         var level = new CountingLevel();
         level.Init(0, null, null, null, null);
 
@@ -68,21 +68,21 @@ public class LevelTests
         Assert.Null(level.mCharacter);
         level.OnPlayerCreated(a);
         level.OnPlayerCreated(a);
-        Assert.Equal(deathBase + 1, KitEvents.HandlerCount(a, KitEventNames.OnDeath));
-        Assert.Equal(respawnBase + 1, KitEvents.HandlerCount(a, KitEventNames.OnRespawn));
+        Assert.Equal(deathBase + 1, KitEvents.Of(a.World).HandlerCount(a, KitEventNames.OnDeath));
+        Assert.Equal(respawnBase + 1, KitEvents.Of(a.World).HandlerCount(a, KitEventNames.OnRespawn));
         a.GetComponent<Health>()!.Die(Vector3.Zero, Vector3.Zero, null);
         a.GetComponent<Respawner>()!.Respawn();
         Assert.Equal((1, 1), (level.Deaths, level.Respawns));
 
         level.OnPlayerCreated(b);
-        Assert.Equal(deathBase, KitEvents.HandlerCount(a, KitEventNames.OnDeath));
-        Assert.Equal(respawnBase, KitEvents.HandlerCount(a, KitEventNames.OnRespawn));
+        Assert.Equal(deathBase, KitEvents.Of(a.World).HandlerCount(a, KitEventNames.OnDeath));
+        Assert.Equal(respawnBase, KitEvents.Of(a.World).HandlerCount(a, KitEventNames.OnRespawn));
         a.GetComponent<Health>()!.Die(Vector3.Zero, Vector3.Zero, null);
         Assert.Equal(1, level.Deaths);
 
         level.Release();
-        Assert.Equal(deathBase, KitEvents.HandlerCount(b, KitEventNames.OnDeath));
-        Assert.Equal(respawnBase, KitEvents.HandlerCount(b, KitEventNames.OnRespawn));
+        Assert.Equal(deathBase, KitEvents.Of(b.World).HandlerCount(b, KitEventNames.OnDeath));
+        Assert.Equal(respawnBase, KitEvents.Of(b.World).HandlerCount(b, KitEventNames.OnRespawn));
     }
 
     [Theory]

@@ -19,12 +19,11 @@ public class RoomEntryTests
     public async Task Entering_a_room_builds_its_level_types_place_and_logs_no_error(int levelType, Type levelClass, string place)
     {
         await using var services = await TestServices.StartAsync();
-        using var seams = new RoomSeams();
         using var game = new LiveGame(services, "room-entry-" + levelType);
         var errors = new List<string>();
         int thread = Environment.CurrentManagedThreadId;
         Action<LogKind, string, string> log = (k, m, _) => { if (k >= LogKind.Error && Environment.CurrentManagedThreadId == thread) errors.Add(m); };
-        EngineLog.MessageReceived += log;
+        game.World.Log.MessageReceived += log;
         try
         {
             game.Login();
@@ -55,6 +54,6 @@ public class RoomEntryTests
             Assert.All(lod.mLOD1Bones, b => Assert.False(b.Enabled));
             Assert.Empty(errors);
         }
-        finally { EngineLog.MessageReceived -= log; }
+        finally { game.World.Log.MessageReceived -= log; }
     }
 }

@@ -118,7 +118,6 @@ public class MatchmakingTests
     public async Task Leaving_returns_to_the_lobby_with_LeftRoom_and_a_lost_connection_does_not()
     {
         await using var services = await TestServices.StartAsync(proxy: true, realtimeTimeoutMs: 2000);
-        using var seams = new RoomSeams();
         using var game = new LiveGame(services, "leaver");
         game.Login();
         game.Until(() => game.InLobby, what: "lobby");
@@ -128,9 +127,10 @@ public class MatchmakingTests
         Assert.Equal(1, RoomMgr.Inst()!.GetLevelType());
         var levelMgr = Level.LevelMgr.Inst()!;
         Assert.Equal(1, levelMgr.mLevelType);
-        var avatar = game.World.Create("avatar");
-        RoomMgr.MainPlayerAvatarRoot = () => avatar;
-        VeTools.BoardcastEmptyEvent(MsgType.MainPlayerAvatarChanged);
+        // The local avatar is handed to the level once it is bound.
+        game.Until(() => levelMgr.mCharacter != null, 10, "the local avatar handed to the level");
+        var avatar = VePlayer.PlayerMgr.Inst()!.GetMainPlayer()!.GetControllerRoot();
+        Assert.NotNull(avatar);
         Assert.Same(avatar, levelMgr.mCharacter);
         Assert.Same(avatar, levelMgr.mLevel!.mCharacter);
         // No friend lookups from inside a room.
@@ -168,19 +168,21 @@ public class MatchmakingTests
     }
 
     [Fact]
-    public async Task A_friend_lookup_in_the_lobby_answers_with_the_players_own_status_and_one_without_friends_module_gives_up()
+    public async Task A_friend_lookup_in_the_lobby_answers_with_the_players_own_status_and_one_whose_list_never_comes_gives_up()
     {
         await using var services = await TestServices.StartAsync();
-        using var seams = new RoomSeams();
         using var game = new LiveGame(services, "friendly");
+        // A friends list that never arrives.
+        game.Game.Wiring.FriendIdsSource = () => null;
         game.Login();
         game.Until(() => game.InLobby, what: "lobby");
         var matchmaking = NetMgr.Inst()!.mNetMatchmaking;
-        // No friends module: the lookup that joining the lobby asked for gives up by itself.
-        game.Until(() => !matchmaking.mUpdatingFriendsStatus, 5, "the lookup given up");
+        matchmaking.FriendsWaitSeconds = 0.5f;
+        // The lookup that joining the lobby asked for gives up by itself.
+        game.Until(() => !matchmaking.mUpdatingFriendsStatus, 15, "the lookup given up");
 
         using var answers = new BusSpy(MsgType.FriendsStatusUpdated);
-        NetMatchmaking.FriendIdsSource = () => [Guid.NewGuid().ToString(), ""];
+        game.Game.Wiring.FriendIdsSource = () => [Guid.NewGuid().ToString(), ""];
         VeTools.BoardcastEmptyEvent(MsgType.RequestUpdateFriendsStatus);
         Assert.True(matchmaking.mUpdatingFriendsStatus);
         game.Until(() => answers.All.Count > 0, 5, "friend status");

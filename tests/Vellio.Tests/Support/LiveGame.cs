@@ -55,33 +55,48 @@ public sealed class TestServices : IAsyncDisposable
         Proxy?.Dispose();
         Realtime?.Dispose();
         await Backend.DisposeAsync();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        TestFolders.Delete(Dir);
     }
 }
 
-/// <summary>The real game, headless, in this process, pointed at given services; stepped in real time.</summary>
+public static class TestFolders
+{
+    /// <summary>Deletes a test's folder; one still in use (a file a service holds open) is left and said so.</summary>
+    public static void Delete(string dir)
+    {
+        try { Directory.Delete(dir, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"test folder {dir} not deleted: {e.Message}"); }
+    }
+}
+
+/// <summary>
+/// The real game, headless, in this process, pointed at given services; stepped in real time.
+/// Its data and runtime folders are its own (deleted when it is disposed, unless kept for a restart).
+/// </summary>
 public sealed class LiveGame : IDisposable
 {
     public readonly List<MsgType> Messages = new();
     public readonly List<string> Shown = new();
-    private static int sRun;
+    private readonly bool mKeepData;
 
-    public LiveGame(TestServices? services, string deviceId, string? dataDir = null)
+    /// <param name="dataDir">The data folder of an earlier game to restart on; a new one when null.</param>
+    /// <param name="keepData">Leave the data folder for a restart (the restarted game deletes it).</param>
+    public LiveGame(TestServices? services, string deviceId, string? dataDir = null, bool keepData = false)
     {
+        mKeepData = keepData;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("vellio-live-").FullName;
-        // Keep the discovery file of embedded hosts out of the user's runtime folder.
-        Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", Path.Combine(DataDir, "run-" + Interlocked.Increment(ref sRun)));
+        // Discovery files stay in a folder of this game alone: it never finds another run's services.
+        RuntimeDir = Directory.CreateTempSubdirectory("vellio-live-run-").FullName;
         World = new World(new EngineOptions
         {
-            Headless = true, DataDir = DataDir, AssetRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
+            Headless = true, DataDir = DataDir, RuntimeDir = RuntimeDir, AssetRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
         });
-        World.Main = World;
         // Without services the game points at a closed port: nothing is started, calls fail as offline.
         var options = GameOptions.Parse(["--headless", "--device-id", deviceId,
                                          "--backend", services?.Backend.BaseUrl.ToString() ?? "http://127.0.0.1:9",
                                          "--realtime", "127.0.0.1:" + (services?.RealtimePort ?? 9)]);
-        GameBoot.Start(World, options);
-        VeTools.TraceMessage = (t, p) =>
+        Game = GameBoot.Start(World, options);
+        Game.TraceMessage = (t, p) =>
         {
             Messages.Add(t);
             if (t == MsgType.OpenDialog && p.mStringParam1.Length > 0) Shown.Add(p.mStringParam1);
@@ -89,7 +104,9 @@ public sealed class LiveGame : IDisposable
     }
 
     public string DataDir { get; }
+    public string RuntimeDir { get; }
     public World World { get; }
+    public GameContext Game { get; }
 
     /// <summary>Steps until the first entry into sign-in is over, then sends the device login.</summary>
     public void Login()
@@ -120,7 +137,9 @@ public sealed class LiveGame : IDisposable
 
     public void Dispose()
     {
-        VeTools.TraceMessage = null;
+        Game.TraceMessage = null;
         World.Shutdown();
+        TestFolders.Delete(RuntimeDir);
+        if (!mKeepData) TestFolders.Delete(DataDir);
     }
 }

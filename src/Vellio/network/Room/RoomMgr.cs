@@ -7,9 +7,6 @@ namespace VeRoom;
 /// <summary>The module of the room state: starts the level that the room's property "t" names.</summary>
 public sealed class RoomMgr : BaseModule<RoomMgr>
 {
-    /// <summary>The local player's avatar root, or null while there is no local player.</summary>
-    public static Func<object?>? MainPlayerAvatarRoot { get; set; }
-
     private int mLevelType;
     private Level.LevelMgr? mLevel;
 
@@ -50,8 +47,8 @@ public sealed class RoomMgr : BaseModule<RoomMgr>
 
     private void OnMainPlayerAvatarChanged()
     {
-        var root = MainPlayerAvatarRoot?.Invoke();
-        if (root is Vellio.Engine.SceneObject character) mLevel?.OnCharacterCreate(character);
+        var root = VePlayer.PlayerMgr.Inst()?.GetMainPlayer()?.GetControllerRoot();
+        if (root != null) mLevel?.OnCharacterCreate(root);
     }
 
     public override void Release()

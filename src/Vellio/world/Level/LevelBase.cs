@@ -68,8 +68,8 @@ public class LevelBase
         mCharacter = root;
         if (root == null) return;
         Unregister();
-        KitEvents.RegisterEvent(root, KitEventNames.OnRespawn, mRespawnHandler);
-        KitEvents.RegisterEvent(root, KitEventNames.OnDeath, mDeathHandler);
+        KitEvents.Of(root.World).RegisterEvent(root, KitEventNames.OnRespawn, mRespawnHandler);
+        KitEvents.Of(root.World).RegisterEvent(root, KitEventNames.OnDeath, mDeathHandler);
         mRegisteredOn = root;
         var respawner = root.GetComponent<Respawner>();
         if (respawner != null) respawner.Group = mLevelType;
@@ -79,8 +79,8 @@ public class LevelBase
     private void Unregister()
     {
         if (mRegisteredOn == null) return;
-        KitEvents.UnregisterEvent(mRegisteredOn, KitEventNames.OnRespawn, mRespawnHandler);
-        KitEvents.UnregisterEvent(mRegisteredOn, KitEventNames.OnDeath, mDeathHandler);
+        KitEvents.Of(mRegisteredOn.World).UnregisterEvent(mRegisteredOn, KitEventNames.OnRespawn, mRespawnHandler);
+        KitEvents.Of(mRegisteredOn.World).UnregisterEvent(mRegisteredOn, KitEventNames.OnDeath, mDeathHandler);
         mRegisteredOn = null;
     }
 

@@ -39,8 +39,8 @@ public sealed class LevelMgr : Component
 
     protected override void Awake()
     {
-        ComponentExtensions.Clear();
-        SceneObjectExtensions.Clear();
+        ComponentExtensions.Clear(World);
+        SceneObjectExtensions.Clear(World);
         (World.Context as GameContext)?.Set(this);
     }
 

@@ -84,6 +84,7 @@ public static class RoomScenes
         var input = kit.AddComponent<DesktopCharacterInput>();
         input.Camera = controller;
         kit.AddComponent<KitSceneManager>();
+        kit.AddComponent<VePlayer.VeCharacterSpawnManager>();
         // The scene's camera drives every avatar's level of detail and with it the spring bones.
         kit.AddComponent<AvatarLODDriver>();
 
