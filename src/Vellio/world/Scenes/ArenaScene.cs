@@ -61,7 +61,6 @@ public static class ArenaScene
         Vector3[] weapons = [BASE + new Vector3(-6.2f, 0, 1.2f), BASE + new Vector3(6.2f, 0, 1.2f), new(0, 0, -4.5f)];
         round.mWeaponPoints = weapons.Select((p, i) => Point(w, "WeaponPoint" + i, p, roundObj)).ToArray();
         foreach (var p in weapons) Pedestal(b, p);
-        foreach (var p in way) b.LaidDisc(p, 0.35f, new Color(176, 150, 110, 255), 0.004f, 12);
 
         // Hills outside the walls.
         for (int i = 0; i < 10; i++)
