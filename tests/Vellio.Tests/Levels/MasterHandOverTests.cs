@@ -37,10 +37,12 @@ public class MasterHandOverTests
             r.Until(() => master.Client.InLobby, "the master in the lobby");
             master.CreateRoom("hand-over", 1, 1);
             r.Until(() => master.Client.InRoom, "the room created");
+            // One after the other, so the service's (actor number) order is B, C, ...
             foreach (var p in r.Players.Skip(1))
             {
                 r.Until(() => p.Client.InLobby, "a player in the lobby");
                 p.Client.JoinRoom(master.Client.CurrentRoom!.Name);
+                r.Until(() => p.Client.InRoom, "a player in the room");
             }
             r.Until(() => r.Players.All(p => p.Client.InRoom && p.Client.CurrentRoom!.PlayerCount == others + 1), "everyone in the room");
             return r;

@@ -165,7 +165,7 @@ public static class PlazaScene
             d.Box(new Vector3(0.08f, 0.06f, 0.5f), Iron, SceneBuild.At(P(x, 0.4f, 0), yaw));
         }
         b.Blocker(name, P(0, 0.5f, -0.02f), new Vector3(1.95f, 1.0f, 0.56f), yaw);
-        b.Shadow(P(0, 0, 0), 1.1f);
+        b.Shadow(P(0, 0, 0), 1.15f, 0.5f, yaw);
     }
 
     private static void Lamp(SceneBuild b, string name, Vector3 at)
@@ -223,7 +223,7 @@ public static class PlazaScene
         // Goods on the counter.
         for (int i = 0; i < 5; i++)
             d.Sphere(new Vector3(0.14f), Flowers[i % Flowers.Length], SceneBuild.At(P(-0.9f + i * 0.45f, 1.2f, 0.15f)), rings: 6, slices: 8);
-        b.Shadow(at, 1.9f);
+        b.Shadow(at, 1.7f, 0.9f, yaw);
     }
 
     private static void Tree(SceneBuild b, string name, Vector3 at, float s, int k)
