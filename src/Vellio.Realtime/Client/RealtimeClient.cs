@@ -12,6 +12,8 @@ public sealed class RealtimeClientOptions
     public bool ManualTransport { get; init; }
     /// <summary>Transport tick; 1 ms keeps loopback round trips well under a millisecond.</summary>
     public int UpdateTimeMs { get; init; } = 1;
+    /// <summary>Name resolution for <see cref="ConnectSettings.Address"/>; the system's by default.</summary>
+    public Func<string, CancellationToken, Task<IPAddress[]>> Resolve { get; init; } = Dns.GetHostAddressesAsync;
 }
 
 /// <summary>
@@ -99,11 +101,11 @@ public sealed partial class RealtimeClient : IDisposable
         return true;
     }
 
-    private static async Task<IPAddress?> ResolveAsync(string host)
+    private async Task<IPAddress?> ResolveAsync(string host)
     {
         try
         {
-            var all = await Dns.GetHostAddressesAsync(host).ConfigureAwait(false);
+            var all = await mOptions.Resolve(host, CancellationToken.None).ConfigureAwait(false);
             return all.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? all.FirstOrDefault();
         }
         catch (SocketException) { return null; }

@@ -155,8 +155,7 @@ public sealed partial class RealtimeServer
         {
             if (a.Session is not { } to || to == s) continue;
             if (anyGroup && WriteStreamRelay(ref r, to.Groups) == 0) continue;
-            to.Peer.Send(mStreamOut.Span, Channels.StreamChannel(reliable), Channels.StreamDelivery(reliable));
-            mMessagesOut++;
+            Send(to, mStreamOut.Span, Channels.StreamChannel(reliable), Channels.StreamDelivery(reliable));
         }
 
         int WriteStreamRelay(ref PacketReader r, HashSet<byte>? groups)
@@ -193,7 +192,7 @@ public sealed partial class RealtimeServer
     private bool MayTalk(Session s)
     {
         if (mOptions.Voice is null) return true;
-        bool allowed = s.VoiceUntil is { } until && until > DateTimeOffset.UtcNow;
+        bool allowed = s.VoiceUntil is { } until && until > mClock.GetUtcNow();
         if ((s.VoiceCheckedMs < 0 || NowMs - s.VoiceCheckedMs > VOICE_RECHECK_MS || !allowed) && !s.VoiceCheckPending)
             CheckVoice(s);
         return allowed;
@@ -208,7 +207,7 @@ public sealed partial class RealtimeServer
             DateTimeOffset? until = null;
             try
             {
-                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5), mClock);
                 until = await policy.TalkUntilAsync(s.UserId, cts.Token).ConfigureAwait(false);
             }
             catch (Exception e) { LogLine("voice policy failed for " + s.UserId + ": " + e.Message); }
@@ -253,7 +252,7 @@ public sealed partial class RealtimeServer
         var directory = mOptions.Friends!;
         _ = Task.Run(async () =>
         {
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3), mClock);
             foreach (var (i, room) in toCheck)
             {
                 bool friend = false;
@@ -261,8 +260,11 @@ public sealed partial class RealtimeServer
                 catch (Exception e) { LogLine("friend directory failed: " + e.Message); }
                 if (friend) answer[i] = answer[i] with { Room = room };
             }
-            lock (mGate) SendFriends(s, answer);
-            mNet.TriggerUpdate();
+            lock (mGate)
+            {
+                SendFriends(s, answer);
+                Flush();
+            }
         });
     }
 
