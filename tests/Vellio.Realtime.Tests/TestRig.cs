@@ -10,7 +10,8 @@ namespace Vellio.Realtime.Tests;
 /// <summary>
 /// One server on a free loopback port plus the clients a test makes; steps them until a condition holds.
 /// With a manual clock the server's time (time-to-live, rate limits, tick, network time) moves only
-/// through <see cref="Advance"/>.
+/// through <see cref="Advance"/>. In lockstep the server and every client also run their transports
+/// by hand on that clock: nothing moves but through <see cref="Step"/> and <see cref="Advance"/>.
 /// </summary>
 public sealed class TestRig : IDisposable
 {
@@ -19,10 +20,11 @@ public sealed class TestRig : IDisposable
     private readonly List<TestClient> mClients = new();
     private int mBarrier;
 
-    public TestRig(Action<RealtimeServerOptions>? configure = null, bool manualClock = false)
+    public TestRig(Action<RealtimeServerOptions>? configure = null, bool manualClock = false, bool lockstep = false)
     {
-        var o = new RealtimeServerOptions { Port = 0, TicketKey = KEY, DisconnectTimeoutMs = 2000, TickMs = TICK_MS };
-        if (manualClock) o.Clock = Clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var o = new RealtimeServerOptions { Port = 0, TicketKey = KEY, DisconnectTimeoutMs = 2000, TickMs = TICK_MS, ManualTransport = lockstep };
+        if (manualClock || lockstep) o.Clock = Clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        Lockstep = lockstep;
         configure?.Invoke(o);
         Server = RealtimeServer.Start(o);
     }
@@ -31,6 +33,7 @@ public sealed class TestRig : IDisposable
     public int Port => Server.Port;
     /// <summary>The server's clock when the rig was made with a manual one.</summary>
     public FakeTimeProvider? Clock { get; }
+    public bool Lockstep { get; }
 
     /// <summary>Moves the server's manual clock one tick at a time, servicing the clients between ticks.</summary>
     public void Advance(TimeSpan by)
@@ -61,7 +64,8 @@ public sealed class TestRig : IDisposable
 
     public TestClient NewClient(Guid? id = null, int? port = null, bool manual = false)
     {
-        var c = new TestClient(id ?? Guid.NewGuid(), port ?? Port, manual);
+        var c = new TestClient(id ?? Guid.NewGuid(), port ?? Port, manual,
+            Lockstep ? new RealtimeClientOptions { ManualTransport = true, Clock = Clock! } : null);
         mClients.Add(c);
         return c;
     }
@@ -91,9 +95,13 @@ public sealed class TestRig : IDisposable
         return c;
     }
 
+    /// <summary>Clients that <see cref="Step"/> leaves alone, as if their process hung.</summary>
+    public readonly HashSet<TestClient> Frozen = new();
+
     public void Step()
     {
-        foreach (var c in mClients) c.Client.Service();
+        foreach (var c in mClients) if (!Frozen.Contains(c)) c.Client.Service();
+        Server.Service();
     }
 
     /// <summary>Services every client until <paramref name="condition"/> holds; fails after <paramref name="timeoutMs"/>.</summary>

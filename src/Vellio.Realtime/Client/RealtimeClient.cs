@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -14,6 +13,12 @@ public sealed class RealtimeClientOptions
     public int UpdateTimeMs { get; init; } = 1;
     /// <summary>Name resolution for <see cref="ConnectSettings.Address"/>; the system's by default.</summary>
     public Func<string, CancellationToken, Task<IPAddress[]>> Resolve { get; init; } = Dns.GetHostAddressesAsync;
+    /// <summary>
+    /// The client's clock: time sync, stream rates and, with <see cref="ManualTransport"/>, the transport's own
+    /// timers (pings, resends, time-outs). A game stepped frame by frame gives its game time, so a connection
+    /// times out after so many frames whatever the machine's speed.
+    /// </summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
@@ -26,7 +31,8 @@ public sealed partial class RealtimeClient : IDisposable
     private readonly RealtimeClientOptions mOptions;
     private readonly List<IRealtimeCallbacks> mTargets = new();
     private readonly Listener mListener;
-    private readonly Stopwatch mClock = Stopwatch.StartNew();
+    private readonly TimeProvider mClock;
+    private readonly long mClockStart;
     private readonly PacketWriter mOut = new(512);
     private readonly Queue<Action> mLocalQueue = new();
     private NetManager? mNet;
@@ -41,8 +47,13 @@ public sealed partial class RealtimeClient : IDisposable
     public RealtimeClient(RealtimeClientOptions? options = null)
     {
         mOptions = options ?? new RealtimeClientOptions();
+        mClock = mOptions.Clock;
+        mClockStart = mClock.GetTimestamp();
         mListener = new Listener(this);
     }
+
+    private TimeSpan Elapsed => mClock.GetElapsedTime(mClockStart);
+    private long ElapsedMs => (long)Elapsed.TotalMilliseconds;
 
     // ---- state ---------------------------------------------------------------------------
 
@@ -61,6 +72,18 @@ public sealed partial class RealtimeClient : IDisposable
     /// <summary>The room-size cap the server announced.</summary>
     public int ServerMaxPlayers { get; private set; }
     public ConnectSettings? Settings => mSettings;
+
+    /// <summary>
+    /// True while an answer from the server is on its way: connecting, joining or leaving, or reliable
+    /// messages not yet acknowledged. A host that steps frames faster than real time (tests, bots) holds
+    /// its clock meanwhile, so its game-time time-outs do not depend on how busy the machine is.
+    /// </summary>
+    public bool IsAwaitingServer =>
+        mResolving is not null
+        || PeerState is PeerState.Connecting or PeerState.Disconnecting
+        || State is ClientState.ConnectingToMaster or ClientState.JoiningLobby or ClientState.Joining or ClientState.Leaving or ClientState.Disconnecting
+        || (PeerState == PeerState.Connected && mPeer is { } p
+            && (p.GetPacketsCountInReliableQueue(Channels.CONTROL, true) > 0 || p.GetPacketsCountInReliableQueue(Channels.STREAM_RELIABLE, true) > 0));
 
     /// <summary>False holds every incoming message (and callback) until set back to true.</summary>
     public bool IsMessageQueueRunning { get; set; } = true;
@@ -135,7 +158,7 @@ public sealed partial class RealtimeClient : IDisposable
         };
         bool started = mOptions.ManualTransport ? mNet.StartInManualMode(0) : mNet.Start();
         if (!started) { Closed(DisconnectCause.Exception); return; }
-        mLastManualUpdateMs = mClock.ElapsedMilliseconds;
+        mLastManualUpdateMs = ElapsedMs;
         mPeer = mNet.Connect(new IPEndPoint(ip, s.Port), Handshake.Encode(s.Ticket, s.AppVersion));
         if (mPeer is null) Closed(DisconnectCause.ExceptionOnConnect);
     }
@@ -234,7 +257,7 @@ public sealed partial class RealtimeClient : IDisposable
         if (mNet is null) return;
         if (mOptions.ManualTransport)
         {
-            long now = mClock.ElapsedMilliseconds;
+            long now = ElapsedMs;
             mNet.ManualUpdate(now - mLastManualUpdateMs);
             mLastManualUpdateMs = now;
         }
@@ -255,7 +278,7 @@ public sealed partial class RealtimeClient : IDisposable
         if (mNet is null) return;
         if (mOptions.ManualTransport)
         {
-            long now = mClock.ElapsedMilliseconds;
+            long now = ElapsedMs;
             mNet.ManualUpdate(now - mLastManualUpdateMs);
             mLastManualUpdateMs = now;
         }

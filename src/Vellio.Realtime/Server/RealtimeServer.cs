@@ -41,7 +41,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         {
             ChannelsCount = Channels.COUNT,
             UpdateTime = 1,
-            UnsyncedEvents = true,
+            UnsyncedEvents = !options.ManualTransport,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             AutoRecycle = true,
             EnableStatistics = true,
@@ -54,7 +54,10 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     public static RealtimeServer Start(RealtimeServerOptions options)
     {
         var s = new RealtimeServer(options);
-        if (!s.mNet.Start(options.BindAddress, IPAddress.IPv6Any, options.Port))
+        bool started = options.ManualTransport
+            ? s.mNet.StartInManualMode(options.BindAddress, IPAddress.IPv6Any, options.Port)
+            : s.mNet.Start(options.BindAddress, IPAddress.IPv6Any, options.Port);
+        if (!started)
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         s.mTicker.Change(TimeSpan.FromMilliseconds(options.TickMs), TimeSpan.FromMilliseconds(options.TickMs));
         s.LogLine("realtime server listening on " + options.BindAddress + ":" + s.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -63,9 +66,41 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 
     public int Port => mNet.LocalPort;
 
+    private long mLastManualMs;
+
+    /// <summary>
+    /// With a manual transport: takes in what arrived, handles it and sends the answers, on the caller's
+    /// thread; the transport's own timers (pings, resends, time-outs) run on the server's clock.
+    /// </summary>
+    public void Service()
+    {
+        if (!mOptions.ManualTransport) return;
+        lock (mGate) if (mDisposed) return;
+        long now = NowMs;
+        mNet.ManualUpdate(now - mLastManualMs);
+        mLastManualMs = now;
+        mNet.PollEvents();
+        mNet.ManualUpdate(0);
+    }
+
     /// <summary>Seconds since the server started: the room's shared network clock.</summary>
     public double Time => mClock.GetElapsedTime(mStart).TotalSeconds;
     private long NowMs => (long)mClock.GetElapsedTime(mStart).TotalMilliseconds;
+
+    /// <summary>True while a reliable message to some peer is not yet acknowledged (hosts that step clients by hand wait on it).</summary>
+    public bool IsAwaitingClients
+    {
+        get
+        {
+            lock (mGate)
+            {
+                foreach (var s in mSessions.Values)
+                    if (s.Peer.GetPacketsCountInReliableQueue(Channels.CONTROL, true) > 0
+                        || s.Peer.GetPacketsCountInReliableQueue(Channels.STREAM_RELIABLE, true) > 0) return true;
+                return false;
+            }
+        }
+    }
 
     public RealtimeServerStats Stats
     {
@@ -217,6 +252,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     /// <summary>Pushes queued sends out now rather than at the transport's next update; nothing once stopped.</summary>
     private void Flush()
     {
+        if (mOptions.ManualTransport) return; // sent at the next Service
         lock (mGate) if (!mDisposed) mNet.TriggerUpdate();
     }
 
