@@ -19,6 +19,7 @@ public sealed class GameOptions
     public string? Realtime;
     public bool AutoLogin;
     public bool NoMsaa;
+    public bool LockstepNetwork;
     public readonly List<string> Dialogs = new();
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
 
@@ -40,6 +41,7 @@ public sealed class GameOptions
         new("--backend", "URL", "use the backend at URL (http://host:port)", (o, v) => o.Backend = v),
         new("--realtime", "HOST:PORT", "use the realtime server at HOST:PORT", (o, v) => o.Realtime = v),
         new("--no-msaa", null, "draw without multisampling (faster on software OpenGL; also VELLIO_MSAA=0)", (o, _) => o.NoMsaa = true),
+        new("--lockstep-network", null, "run the realtime connection inside the game's frames, on the game's clock (headless tests and bots)", (o, _) => o.LockstepNetwork = true),
         new("--auto-login", null, "accept the terms and sign in with this device at start (bots, demos, checks)", (o, _) => o.AutoLogin = true),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
     ];

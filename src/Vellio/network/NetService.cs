@@ -10,7 +10,12 @@ public static class NetService
 {
     private static RealtimeClient? sClient;
 
-    public static RealtimeClient Client => sClient ??= new RealtimeClient();
+    public static RealtimeClient Client => sClient ??= NewClient();
+
+    /// <summary>In lockstep the connection is serviced only by the game's frames and times out by the game's clock.</summary>
+    private static RealtimeClient NewClient() => GameRoot.GameContext.Current is { Options.LockstepNetwork: true } game
+        ? new RealtimeClient(new RealtimeClientOptions { ManualTransport = true, Clock = new Vellio.Engine.FrameClock(game.World) })
+        : new RealtimeClient();
     public static bool HasClient => sClient != null;
 
     public static float PrecisionForVectorSynchronization = 0.5f;
