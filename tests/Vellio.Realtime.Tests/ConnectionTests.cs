@@ -94,10 +94,13 @@ public class ConnectionTests
     {
         var port = FreeUdpPort();
         using var blackhole = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
-        var c = new TestClient(Guid.NewGuid(), port);
+        // The client's transport runs on a manual clock: the time-out is a matter of moving it, not of waiting.
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var c = new TestClient(Guid.NewGuid(), port, options: new RealtimeClientOptions { ManualTransport = true, Clock = clock });
         Assert.True(c.Client.Connect(c.Settings() with { DisconnectTimeoutMs = 1000 }));
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (c.Disconnected is null && sw.ElapsedMilliseconds < 15000) { c.Client.Service(); Thread.Sleep(2); }
+        for (int i = 0; i < 8 && c.Disconnected is null; i++) { clock.Advance(TimeSpan.FromMilliseconds(50)); c.Client.Service(); }
+        Assert.Null(c.Disconnected); // well inside the time-out, still trying
+        for (int i = 0; i < 400 && c.Disconnected is null; i++) { clock.Advance(TimeSpan.FromMilliseconds(50)); c.Client.Service(); }
         Assert.NotNull(c.Disconnected);
         Assert.NotEqual(DisconnectCause.DisconnectByClientLogic, c.Disconnected);
         Assert.NotEqual(DisconnectCause.DisconnectByServerLogic, c.Disconnected);
@@ -197,7 +200,7 @@ public class ConnectionTests
             bad.SendRaw([(byte)op, .. body]);
         }
         bad.SendRaw([(byte)op]); // truncated right after the operation
-        rig.For(150);
+        rig.SettleOrGone(bad);
         Assert.True(good.Client.SetRoomProperties(new Dictionary<string, object?> { ["alive"] = (int)op }));
         rig.Until(() => good.Client.CurrentRoom!.CustomProperties.GetValueOrDefault("alive") is int v && v == (int)op, "server still serving");
         var late = rig.Joining(good.Client.CurrentRoom!.Name);
@@ -221,7 +224,7 @@ public class ConnectionTests
             else { d = new byte[rnd.Next(0, connect.Length + 12)]; rnd.NextBytes(d); if (d.Length > 0) d[0] = (byte)rnd.Next(0, 20); }
             udp.Send(d, d.Length, target);
         }
-        rig.For(200);
+        // The server's socket takes datagrams in order: an answer to what is sent next comes after all of these.
         Assert.True(c.Client.SetRoomProperties(new Dictionary<string, object?> { ["ok"] = 1 }));
         rig.Until(() => c.Client.CurrentRoom!.CustomProperties.ContainsKey("ok"), "server still serving");
         var late = rig.InLobby();

@@ -206,7 +206,8 @@ public class RoomTests
         var b = rig.Joining(a.Client.CurrentRoom!.Name);
         b.Client.IsMessageQueueRunning = false;
         for (byte i = 60; i < 70; i++) a.Client.RaiseEvent(i, null);
-        rig.For(150);
+        rig.Settle(a); // relayed to b...
+        rig.Until(() => !rig.Server.IsAwaitingClients, "b's transport has them"); // ...and taken in by b's transport
         Assert.Empty(b.Events);
         b.Client.IsMessageQueueRunning = true;
         rig.Until(() => b.Events.Count == 10, "resumed");

@@ -11,7 +11,7 @@ public class FriendAndVoiceTests
     {
         public async Task<bool> IsFriendAsync(Guid owner, Guid other, CancellationToken ct)
         {
-            await Task.Delay(5, ct);
+            await Task.Yield(); // answers later, as the backend does
             return pairs.Contains((owner, other));
         }
     }

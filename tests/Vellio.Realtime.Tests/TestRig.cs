@@ -116,11 +116,13 @@ public sealed class TestRig : IDisposable
         }
     }
 
-    /// <summary>Services everyone for a while, for checks that something does not happen.</summary>
-    public void For(int ms)
+    /// <summary>As <see cref="Settle"/>, for a client the server may be dropping: its end counts as settled too.</summary>
+    public void SettleOrGone(TestClient c)
     {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < ms) { Step(); Thread.Sleep(1); }
+        int n = ++mBarrier;
+        if (c.Client.LocalPlayer is { } me) me.SetCustomProperties(new Dictionary<string, object?> { ["~settle"] = n });
+        Until(() => c.Disconnected is not null || c.Client.PeerState == PeerState.Disconnected
+                    || c.Client.LocalPlayer?.CustomProperties.GetValueOrDefault("~settle") is int v && v == n, "settle or drop");
     }
 
     public void Dispose()
