@@ -79,8 +79,8 @@ public sealed class RealtimeSyncTests : IDisposable
         Until(() => b.Client.InRoom, "join", a, b);
 
         var entered = new List<SceneObject>();
-        Action<object, SceneObject> onEntered = (_, obj) => { if (obj.World == b.World) entered.Add(obj); };
-        KitEvents.RegisterEvent(KitEventNames.OnPlayerEnteredRoom, onEntered);
+        Action<object, SceneObject> onEntered = (_, obj) => entered.Add(obj);
+        KitEvents.Of(b.World).RegisterEvent(KitEventNames.OnPlayerEnteredRoom, onEntered);
         try
         {
             string path = VRMConfig.TemplatePath("Vell0001");
@@ -130,7 +130,7 @@ public sealed class RealtimeSyncTests : IDisposable
             Until(() => b.Net.Views.Count == 0, "the copy destroyed", a, b);
             Assert.False(copy.ActiveSelf);
         }
-        finally { KitEvents.UnregisterEvent(KitEventNames.OnPlayerEnteredRoom, onEntered); }
+        finally { KitEvents.Of(b.World).UnregisterEvent(KitEventNames.OnPlayerEnteredRoom, onEntered); }
     }
 
     public void Dispose()

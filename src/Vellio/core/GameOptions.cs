@@ -11,6 +11,7 @@ public sealed class GameOptions
     public double ExitAfter;
     public string? Screenshot;
     public string? DataDir;
+    public string? RuntimeDir;
     public string? DeviceId;
     public bool Trace;
     public bool Showcase;
@@ -33,6 +34,7 @@ public sealed class GameOptions
         new("--exit-after", "SECONDS", "stop cleanly after this many seconds", (o, v) => o.ExitAfter = ParseDouble(v, "--exit-after")),
         new("--screenshot", "PATH", "save a PNG of the last frame before exiting (window mode)", (o, v) => o.Screenshot = v),
         new("--data-dir", "DIR", "keep settings, logs and local data in DIR instead of the user's folders", (o, v) => o.DataDir = v),
+        new("--runtime-dir", "DIR", "keep the files that live only while the game runs (where other clients find its services) in DIR", (o, v) => o.RuntimeDir = v),
         new("--device-id", "ID", "use ID as this device's identifier (two clients on one machine are two devices)", (o, v) => o.DeviceId = v),
         new("--trace", null, "print 'state: NAME' on each state entered and 'msg: NAME' for each message", (o, _) => o.Trace = true),
         new("--showcase", null, "open the avatar showcase: every avatar in a lit yard, one walking under the keyboard", (o, _) => o.Showcase = true),

@@ -13,7 +13,7 @@ public class SignInTests
     {
         await using var services = await TestServices.StartAsync();
         string firstGuid, firstDir;
-        using (var game = new LiveGame(services, "device-one"))
+        using (var game = new LiveGame(services, "device-one", keepData: true))
         {
             game.Login();
             game.Until(() => game.InLobby, what: "lobby");
@@ -103,6 +103,7 @@ public class SignInTests
     [Fact]
     public void Title_data_reads_fall_back_to_empty_and_zero()
     {
+        using var game = new TestGame();
         var title = new TitleData.TitleDataMgr();
         title.Init("TitleData.TitleDataMgr");
         try

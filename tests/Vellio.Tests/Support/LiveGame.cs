@@ -68,14 +68,25 @@ public sealed class TestServices : IAsyncDisposable
         Proxy?.Dispose();
         Realtime?.Dispose();
         await Backend.DisposeAsync();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        TestFolders.Delete(Dir);
+    }
+}
+
+public static class TestFolders
+{
+    /// <summary>Deletes a test's folder; one still in use (a file a service holds open) is left and said so.</summary>
+    public static void Delete(string dir)
+    {
+        try { Directory.Delete(dir, true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"test folder {dir} not deleted: {e.Message}"); }
     }
 }
 
 /// <summary>
 /// The real game, headless, in this process, pointed at given services, with its realtime connection
 /// run inside its frames on its own clock. Stepped frame by frame: alone through <see cref="Until"/>,
-/// or with other games through a <see cref="GameRig"/>.
+/// or with other games through a <see cref="GameRig"/>. Its data and runtime folders are its own
+/// (deleted when it is disposed, unless kept for a restart).
 /// </summary>
 public sealed class LiveGame : IDisposable
 {
@@ -83,44 +94,39 @@ public sealed class LiveGame : IDisposable
     public readonly List<MsgType> Messages = new();
     public readonly List<string> Shown = new();
     private readonly TestServices? mServices;
-    private readonly Action<MsgType, MsgParam>? mPreviousTrace;
-    private static int sRun;
+    private readonly bool mKeepData;
 
-    public LiveGame(TestServices? services, string deviceId, string? dataDir = null)
+    /// <param name="dataDir">The data folder of an earlier game to restart on; a new one when null.</param>
+    /// <param name="keepData">Leave the data folder for a restart (the restarted game deletes it).</param>
+    public LiveGame(TestServices? services, string deviceId, string? dataDir = null, bool keepData = false)
     {
         mServices = services;
+        mKeepData = keepData;
         DeviceId = deviceId;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("vellio-live-").FullName;
-        // Keep the discovery file of embedded hosts out of the user's runtime folder.
-        Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", Path.Combine(DataDir, "run-" + Interlocked.Increment(ref sRun)));
+        // Discovery files stay in a folder of this game alone: it never finds another run's services.
+        RuntimeDir = Directory.CreateTempSubdirectory("vellio-live-run-").FullName;
         World = new World(new EngineOptions
         {
-            Headless = true, DataDir = DataDir, AssetRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
+            Headless = true, DataDir = DataDir, RuntimeDir = RuntimeDir, AssetRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
         });
-        World.Main = World;
         // Without services the game points at a closed port: nothing is started, calls fail as offline.
         var options = GameOptions.Parse(["--headless", "--lockstep-network", "--device-id", deviceId,
                                          "--backend", services?.Backend.BaseUrl.ToString() ?? "http://127.0.0.1:9",
                                          "--realtime", "127.0.0.1:" + (services?.RealtimePort ?? 9)]);
-        using var scope = World.Enter();
-        GameBoot.Start(World, options);
-        // Several games may trace through one hook: each keeps what its own frames send.
-        mPreviousTrace = VeTools.TraceMessage;
-        VeTools.TraceMessage = (t, p) =>
+        Game = GameBoot.Start(World, options);
+        Game.TraceMessage = (t, p) =>
         {
-            // Outside any frame (a test sending a message itself) the message is the main world's.
-            if ((World.Current ?? World.Main) == World)
-            {
-                Messages.Add(t);
-                if (t == MsgType.OpenDialog && p.mStringParam1.Length > 0) Shown.Add(p.mStringParam1);
-            }
-            mPreviousTrace?.Invoke(t, p);
+            Messages.Add(t);
+            if (t == MsgType.OpenDialog && p.mStringParam1.Length > 0) Shown.Add(p.mStringParam1);
         };
     }
 
     public string DeviceId { get; }
     public string DataDir { get; }
+    public string RuntimeDir { get; }
     public World World { get; }
+    public GameContext Game { get; }
 
     /// <summary>One frame of this game alone.</summary>
     public void Frame() => World.Tick(FRAME);
@@ -136,7 +142,7 @@ public sealed class LiveGame : IDisposable
             using var scope = World.Enter();
             try { if (!Services.GameServices.Ready.IsCompleted) return true; }
             catch (InvalidOperationException) { return false; } // not started (an entry without services)
-            return Services.PendingCalls.Of(World.Context as GameContext)?.Count > 0;
+            return Services.PendingCalls.Of(Game)?.Count > 0;
         }
     }
 
@@ -187,9 +193,10 @@ public sealed class LiveGame : IDisposable
 
     public void Dispose()
     {
-        using var scope = World.Enter();
-        VeTools.TraceMessage = mPreviousTrace;
+        Game.TraceMessage = null;
         World.Shutdown();
+        TestFolders.Delete(RuntimeDir);
+        if (!mKeepData) TestFolders.Delete(DataDir);
     }
 }
 

@@ -88,7 +88,7 @@ public sealed class TitleDataMgr : BaseModule<TitleDataMgr>
     public void UpdateTitleData(Dictionary<string, string> data)
     {
         mTitleData = new Dictionary<string, string>(data, StringComparer.Ordinal);
-        Vellio.Engine.World.Main?.Settings.SetInt("LoginVideo", GetTitleDataAsInt("LoginVideo"));
+        Game?.World.Settings.SetInt("LoginVideo", GetTitleDataAsInt("LoginVideo"));
         VeTools.BoardcastEmptyEvent(MsgType.TitleDataUpdate);
     }
 }
