@@ -202,6 +202,7 @@ public sealed partial class RealtimeServer
     {
         if (mOptions.Voice is not { } policy || s.VoiceCheckPending) return;
         s.VoiceCheckPending = true;
+        Interlocked.Increment(ref mLookups);
         _ = Task.Run(async () =>
         {
             DateTimeOffset? until = null;
@@ -217,6 +218,7 @@ public sealed partial class RealtimeServer
                 s.VoiceCheckedMs = NowMs;
                 s.VoiceCheckPending = false;
             }
+            Interlocked.Decrement(ref mLookups);
         });
     }
 
@@ -250,6 +252,7 @@ public sealed partial class RealtimeServer
         r.ExpectEnd();
         if (toCheck is null) { SendFriends(s, answer); return; }
         var directory = mOptions.Friends!;
+        Interlocked.Increment(ref mLookups);
         _ = Task.Run(async () =>
         {
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3), mClock);
@@ -265,6 +268,7 @@ public sealed partial class RealtimeServer
                 SendFriends(s, answer);
                 Flush();
             }
+            Interlocked.Decrement(ref mLookups);
         });
     }
 

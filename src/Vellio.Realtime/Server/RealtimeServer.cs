@@ -87,6 +87,14 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     public double Time => mClock.GetElapsedTime(mStart).TotalSeconds;
     private long NowMs => (long)mClock.GetElapsedTime(mStart).TotalMilliseconds;
 
+    private int mLookups;
+
+    /// <summary>
+    /// Friend and voice lookups still asking the backend; their answers go out when they come. A host
+    /// that steps the server by hand holds its clock meanwhile, as their time-outs run on that clock.
+    /// </summary>
+    public bool IsAwaitingLookups => Volatile.Read(ref mLookups) > 0;
+
     /// <summary>True while a reliable message to some peer is not yet acknowledged (hosts that step clients by hand wait on it).</summary>
     public bool IsAwaitingClients
     {

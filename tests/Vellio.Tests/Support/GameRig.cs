@@ -33,8 +33,9 @@ public sealed class GameRig : IAsyncDisposable
     public TestServices Services { get; }
     public IReadOnlyList<LiveGame> Games => mGames;
 
+    /// <summary>The services, connected to each other as the game's embedded ones are.</summary>
     public static async Task<GameRig> StartAsync(Dictionary<string, string>? titleData = null) =>
-        new(await TestServices.StartAsync(titleData));
+        new(await TestServices.StartAsync(titleData, proxy: false, realtimeTimeout: "60000", wired: true));
 
     /// <summary>A game at its first frame, pointed at the rig's services.</summary>
     public LiveGame AddGame(string deviceId)
@@ -51,7 +52,7 @@ public sealed class GameRig : IAsyncDisposable
     }
 
     public void Until(Func<bool> condition, string what, int maxFrames = 1200) =>
-        Stepper.Until(Step, () => mGames.Any(g => g.IsAwaitingServices), condition, maxFrames, what,
+        Stepper.Until(Step, () => Services.IsAwaitingLookups || mGames.Any(g => g.IsAwaitingServices), condition, maxFrames, what,
             () => string.Join(" || ", mGames.Select(g => g.Describe())));
 
     /// <summary>Device sign-in of each game, until every one of them is in the lobby.</summary>

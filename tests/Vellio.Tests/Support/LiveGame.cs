@@ -28,10 +28,12 @@ public sealed class TestServices : IAsyncDisposable
         => await StartAsync(titleData, proxy, realtimeTimeoutMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>As above, with the time-out's title-data text as it is (empty or not a number included).</summary>
-    public static async Task<TestServices> StartAsync(Dictionary<string, string>? titleData, bool proxy, string realtimeTimeout)
+    /// <param name="wired">Connect the realtime server to the backend as the game's embedded services are (voice time, friends, pickup rewards).</param>
+    public static async Task<TestServices> StartAsync(Dictionary<string, string>? titleData, bool proxy, string realtimeTimeout, bool wired = false)
     {
         var s = new TestServices();
-        s.Realtime = RealtimeServer.Start(new RealtimeServerOptions { Port = 0, TicketKey = s.Key, Clock = s.Clock, ManualTransport = true });
+        var realtime = new RealtimeServerOptions { Port = 0, TicketKey = s.Key, Clock = s.Clock, ManualTransport = true };
+        s.Realtime = RealtimeServer.Start(realtime);
         s.RealtimePort = s.Realtime.Port;
         if (proxy)
         {
@@ -51,8 +53,13 @@ public sealed class TestServices : IAsyncDisposable
             Port = 0, Database = "sqlite:" + Path.Combine(s.Dir, "backend.db"), TicketKey = s.Key, Clock = s.Clock,
             Environment = BackendOptions.DEVELOPMENT, ConsoleLogging = false, TitleDataOverrides = overrides,
         });
+        // The server reads its options as it goes, so they can be wired once the backend is up.
+        if (wired) Vellio.Server.Hosting.ServiceWiring.ConnectRealtimeToBackend(realtime, s.Backend);
         return s;
     }
+
+    /// <summary>True while the realtime server waits on the backend for a lookup.</summary>
+    public bool IsAwaitingLookups => Realtime?.IsAwaitingLookups == true;
 
     /// <summary>One frame of the services: the clock moves on (due ticks run), then the server takes in and answers what came.</summary>
     public void Step(TimeSpan frame)
@@ -178,12 +185,12 @@ public sealed class LiveGame : IDisposable
 
     /// <summary>Steps this game and its services until the condition holds; fails after so many seconds of game time.</summary>
     public void Until(Func<bool> condition, double seconds = 20, string what = "condition") =>
-        Stepper.Until(() => { Frame(); mServices?.Step(TimeSpan.FromSeconds(FRAME)); }, () => IsAwaitingServices,
+        Stepper.Until(() => { Frame(); mServices?.Step(TimeSpan.FromSeconds(FRAME)); }, () => IsAwaitingServices || mServices?.IsAwaitingLookups == true,
             () => Read(condition), (int)Math.Ceiling(seconds / FRAME), what, () => Describe());
 
     /// <summary>Steps so many seconds of game time.</summary>
     public void Run(double seconds) =>
-        Stepper.Frames(() => { Frame(); mServices?.Step(TimeSpan.FromSeconds(FRAME)); }, () => IsAwaitingServices, (int)Math.Ceiling(seconds / FRAME), () => Describe());
+        Stepper.Frames(() => { Frame(); mServices?.Step(TimeSpan.FromSeconds(FRAME)); }, () => IsAwaitingServices || mServices?.IsAwaitingLookups == true, (int)Math.Ceiling(seconds / FRAME), () => Describe());
 
     public string Describe() =>
         $"{DeviceId}: messages {string.Join(" ", Messages.TakeLast(30))}; shown {string.Join(" | ", Shown.TakeLast(5))}";
