@@ -18,11 +18,14 @@ namespace Vellio.Tests.Support;
 ///   rig.SignIn(ann, bob);                                // device sign-in of each, until all are in the lobby
 ///   string room = rig.QuickPlay(ann);                    // quick play (level 0): ann ends in a room; its name
 ///   rig.Join(bob, room);                                 // bob joins that room by name, until he is in it
-///   rig.PlayersIn(ann);                                  // the user ids ann's room lists
+///   GameRig.PlayersIn(ann);                              // the user ids of the active players ann's room lists
 ///   ann.Do(() => ...); ann.Read(() => ...);              // game code with that game's context current
 ///
-/// Frames run as fast as the machine allows; only while a game's backend answer is on its way does
-/// the next frame wait for it, so no wait depends on the machine's speed.
+/// Frames run as fast as the machine allows; only while a game's backend answer (or the realtime
+/// server's friend or voice lookup) is on its way does the next frame wait for it, so no wait depends
+/// on the machine's speed. LiveGame's Until, Run, Frame and IsAwaitingServices serve one game alone;
+/// within a rig step through the rig. Services.Clock is the services' manual clock, should a test
+/// need to move it further than the frames do.
 /// </summary>
 public sealed class GameRig : IAsyncDisposable
 {
@@ -82,9 +85,10 @@ public sealed class GameRig : IAsyncDisposable
     public static bool InRoom(LiveGame game) =>
         game.Read(() => VeTools.GetGameState() == GameState.Room && !VeTools.IsSwitchingState() && NetService.Client.InRoom);
 
-    /// <summary>The user ids of the players the game's current room lists (none outside a room).</summary>
+    /// <summary>The user ids of the active players the game's current room lists (none outside a room); a player who
+    /// left as inactive keeps a seat for the room's player time-to-live but is not among them.</summary>
     public static List<Guid> PlayersIn(LiveGame game) =>
-        game.Read(() => NetService.Client.CurrentRoom?.Players.Values.Select(p => p.UserId).ToList() ?? []);
+        game.Read(() => NetService.Client.CurrentRoom?.Players.Values.Where(p => !p.IsInactive).Select(p => p.UserId).ToList() ?? []);
 
     private static void Send(MsgType type, string s1, int i1 = 0)
     {
