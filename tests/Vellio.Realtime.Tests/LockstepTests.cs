@@ -32,4 +32,14 @@ public class LockstepTests
         rig.Until(() => a.Client.CurrentRoom!.PlayerCount == 1, "the hung one gone");
         Assert.Equal(1, rig.Server.Stats.Connections);
     }
+
+    [Fact]
+    public void Stopping_the_server_tells_its_clients_at_once()
+    {
+        using var rig = new TestRig(lockstep: true);
+        var a = rig.InNewRoom();
+        rig.Server.Dispose();
+        rig.Until(() => a.Disconnected is not null, "told"); // no time passes: a time-out could not end it
+        Assert.Equal(DisconnectCause.DisconnectByServerLogic, a.Disconnected);
+    }
 }

@@ -73,18 +73,6 @@ public sealed partial class RealtimeClient : IDisposable
     public int ServerMaxPlayers { get; private set; }
     public ConnectSettings? Settings => mSettings;
 
-    /// <summary>
-    /// True while an answer from the server is on its way: connecting, joining or leaving, or reliable
-    /// messages not yet acknowledged. A host that steps frames faster than real time (tests, bots) holds
-    /// its clock meanwhile, so its game-time time-outs do not depend on how busy the machine is.
-    /// </summary>
-    public bool IsAwaitingServer =>
-        mResolving is not null
-        || PeerState is PeerState.Connecting or PeerState.Disconnecting
-        || State is ClientState.ConnectingToMaster or ClientState.JoiningLobby or ClientState.Joining or ClientState.Leaving or ClientState.Disconnecting
-        || (PeerState == PeerState.Connected && mPeer is { } p
-            && (p.GetPacketsCountInReliableQueue(Channels.CONTROL, true) > 0 || p.GetPacketsCountInReliableQueue(Channels.STREAM_RELIABLE, true) > 0));
-
     /// <summary>False holds every incoming message (and callback) until set back to true.</summary>
     public bool IsMessageQueueRunning { get; set; } = true;
 
