@@ -81,7 +81,7 @@ public static class GameServices
             return new ServiceEndpoints(url, host, port, Embedded: false);
         }
 
-        var live = DiscoveryFile.ReadLive(s.RuntimeDir);
+        var live = await DiscoveryFile.ReadLiveAsync(s.RuntimeDir).ConfigureAwait(false);
         if (live != null)
         {
             EngineLog.Info($"using the services of process {live.Pid} ({live.BackendUrl})");
