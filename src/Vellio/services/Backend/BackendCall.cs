@@ -18,7 +18,8 @@ public static class BackendCall
 
     /// <summary>
     /// A call on behalf of <paramref name="owner"/>: if the module is released before the answer
-    /// comes, neither callback runs. The task completes once the answer is queued for the main thread.
+    /// comes, neither callback runs. The task completes once the answer is queued for the main thread;
+    /// until then the call counts among the game's <see cref="PendingCalls"/>.
     /// </summary>
     public static Task Run<T>(IModule? owner, Func<IBackendClient, Task<BackendResult<T>>> call, Action<T> onResult, Action<BackendError>? onError = null) where T : class
     {
@@ -30,27 +31,36 @@ public static class BackendCall
             return Task.CompletedTask;
         }
         void Answer(Action a) => game.Sync.Post(() => { if (owner == null || owner.IsLive) a(); });
+        var pending = PendingCalls.Of(game)!;
+        pending.Begin();
         return Task.Run(async () =>
         {
-            BackendResult<T> r;
-            try
-            {
-                await GameServices.Ready.ConfigureAwait(false);
-                var client = GameServices.Backend;
-                if (client == null) { Answer(() => onError(NoService)); return; }
-                r = await call(client).ConfigureAwait(false);
-            }
-            catch (Exception e)
-            {
-                var err = new BackendError { Code = (int)BackendErrorCode.ServiceUnavailable, Message = "The game service cannot be reached.", Details = new() { ["reason"] = [e.GetBaseException().Message] } };
-                Answer(() => onError(err));
-                return;
-            }
-            Answer(() =>
-            {
-                if (r.Ok) onResult(r.Value!);
-                else onError(r.Error ?? NoService);
-            });
+            // Counted until the answer is queued, so a host never sees a gap between the two.
+            try { await RunCore(call, onResult, onError, Answer).ConfigureAwait(false); }
+            finally { pending.End(); }
+        });
+    }
+
+    private static async Task RunCore<T>(Func<IBackendClient, Task<BackendResult<T>>> call, Action<T> onResult, Action<BackendError> onError, Action<Action> answer) where T : class
+    {
+        BackendResult<T> r;
+        try
+        {
+            await GameServices.Ready.ConfigureAwait(false);
+            var client = GameServices.Backend;
+            if (client == null) { answer(() => onError(NoService)); return; }
+            r = await call(client).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            var err = new BackendError { Code = (int)BackendErrorCode.ServiceUnavailable, Message = "The game service cannot be reached.", Details = new() { ["reason"] = [e.GetBaseException().Message] } };
+            answer(() => onError(err));
+            return;
+        }
+        answer(() =>
+        {
+            if (r.Ok) onResult(r.Value!);
+            else onError(r.Error ?? NoService);
         });
     }
 }
