@@ -29,23 +29,22 @@ public class AutoJoinTests
     [Fact]
     public async Task Two_games_that_sign_in_and_quick_play_by_themselves_meet_in_one_room_and_stay_after_leaving()
     {
-        await using var services = await TestServices.StartAsync();
-        using var party = new Party();
+        await using var rig = await GameRig.StartAsync();
         string[] auto = ["--auto-login", "--auto-join", "Chat"];
-        var ann = party.Add(services, "auto-ann", auto);
-        party.Until(() => Party.InRoom(ann), "Ann in a room by herself");
-        var bob = party.Add(services, "auto-bob", auto);
-        party.Until(() => Party.InRoom(bob), "Bob in a room by himself");
-        string room = Party.Read(ann, () => NetService.Client.CurrentRoom!.Name);
-        Assert.Equal(room, Party.Read(bob, () => NetService.Client.CurrentRoom!.Name));
-        Assert.Equal(0, Party.Read(ann, () => VeRoom.RoomMgr.Inst()!.GetLevelType()));
-        string annId = Party.Guid(ann), bobId = Party.Guid(bob);
-        party.Until(() => Party.AvatarOf(ann, bobId) != null && Party.AvatarOf(bob, annId) != null, "each sees the other");
+        var ann = rig.AddGame("auto-ann", auto);
+        rig.Until(() => GameRig.InRoom(ann), "Ann in a room by herself");
+        var bob = rig.AddGame("auto-bob", auto);
+        rig.Until(() => GameRig.InRoom(bob), "Bob in a room by himself");
+        string room = ann.Read(() => NetService.Client.CurrentRoom!.Name);
+        Assert.Equal(room, bob.Read(() => NetService.Client.CurrentRoom!.Name));
+        Assert.Equal(0, ann.Read(() => VeRoom.RoomMgr.Inst()!.GetLevelType()));
+        string annId = ann.Guid, bobId = bob.Guid;
+        rig.Until(() => Seen.AvatarOf(ann, bobId) != null && Seen.AvatarOf(bob, annId) != null, "each sees the other");
 
         // Once per run: back in the lobby the game stays there.
-        Party.Do(bob, () => VeTools.BoardcastEmptyEvent(Msg.MsgType.LeaveRoom));
-        party.Until(() => Party.Read(bob, () => bob.InLobby), "Bob back in the lobby");
-        for (int i = 0; i < 120; i++) party.Step();
-        Assert.True(Party.Read(bob, () => bob.InLobby));
+        bob.Do(() => VeTools.BoardcastEmptyEvent(Msg.MsgType.LeaveRoom));
+        rig.Until(() => bob.Read(() => bob.InLobby), "Bob back in the lobby");
+        for (int i = 0; i < 120; i++) rig.Step();
+        Assert.True(bob.Read(() => bob.InLobby));
     }
 }

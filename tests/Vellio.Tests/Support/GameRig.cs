@@ -40,10 +40,10 @@ public sealed class GameRig : IAsyncDisposable
     public static async Task<GameRig> StartAsync(Dictionary<string, string>? titleData = null) =>
         new(await TestServices.StartAsync(titleData, proxy: false, realtimeTimeout: "60000", wired: true));
 
-    /// <summary>A game at its first frame, pointed at the rig's services.</summary>
-    public LiveGame AddGame(string deviceId)
+    /// <summary>A game at its first frame, pointed at the rig's services, with more command-line options when given.</summary>
+    public LiveGame AddGame(string deviceId, params string[] options)
     {
-        var game = new LiveGame(Services, deviceId);
+        var game = new LiveGame(Services, deviceId, extraArgs: options);
         mGames.Add(game);
         return game;
     }
