@@ -162,6 +162,7 @@ public class GameContextTests
         {
             one.World.Tick(1f / 60f);
             two.World.Tick(1f / 60f);
+            services.Step(TimeSpan.FromSeconds(1 / 60.0));
             Thread.Sleep(2);
         }
         Assert.True(InLobby(one) && InLobby(two), "both games in the lobby");

@@ -57,6 +57,7 @@ public class MasterHandOverTests
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed.TotalSeconds < 20)
             {
+                Services.Step(TimeSpan.FromSeconds(1 / 60.0));
                 foreach (var p in Players) p.Serve();
                 if (condition()) return;
                 Thread.Sleep(2);
