@@ -203,6 +203,12 @@ public class PlayerMgrTests
         Assert.Equal(Quaternion.Identity, now.Transform.Rotation);
         Assert.Equal(1, g.Count(MsgType.MainPlayerAvatarChanged, at));
 
+        // Bound once more (the network announcing our own avatar a round trip later): it stays where it walked to.
+        me.SetPosition(new Vector3(6, 0, 4));
+        now.Transform.Position = new Vector3(6, 0, 4);
+        me.BindRoot(now);
+        Assert.Equal(new Vector3(6, 0, 4), now.Transform.Position);
+
         // The same avatar again changes nothing.
         at = g.Game.Messages.Count;
         PlayerGame.GiveData(PlayerGame.ME, ("Avatar", "0002"));
