@@ -152,6 +152,11 @@ public sealed class XPlayer : MsgListener, Level.ILevelPlayer
             (pos, rot) = born;
         string path = GetVRMPath(mForceAvatar);
         int request = ++mLoadRequest;
+        if (path.Length == 0)
+        {
+            VeLogger.LogError("XPlayer: no avatar table row for avatar '" + (mForceAvatar.Length > 0 ? mForceAvatar : SavedAvatar()) + "' of " + mGuid);
+            return;
+        }
         EngineObjCallback answer = o =>
         {
             if (o is not SceneObject root) return;
