@@ -62,7 +62,7 @@ public sealed class RectMask : Component { }
 public sealed class SafeArea : Component
 {
     /// <summary>Left, top, right, bottom in canvas units.</summary>
-    public Vector4 Margins;
+    public static Vector4 Margins = Vector4.Zero;
 
     protected override void Awake() => Apply();
     protected override void LateUpdate() => Apply();

@@ -25,7 +25,7 @@ public sealed class UISystem : IDrawPass
     /// <summary>Counts this world's layout passes; a rect set by a layout group holds for one pass of its own world.</summary>
     public int LayoutPass { get; private set; }
     public const float DragThreshold = 6f;
-    public const float LongPressSeconds = 0.5f;
+    public static float LongPressSeconds = 0.5f;
 
     private readonly World mWorld;
     private readonly List<Canvas> mCanvases = new();

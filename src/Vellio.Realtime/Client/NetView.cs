@@ -77,7 +77,7 @@ public sealed class NetStream
     public void SendNext(object? value)
     {
         if (!IsWriting) throw new InvalidOperationException("stream is reading");
-        if (!ValueCodec.IsSupported(value)) throw new ArgumentException("value not carried by the stream (its type, size or nesting)");
+        if (!ValueCodec.IsSupported(value)) throw new ArgumentException("type not carried by the stream");
         mValues.Add(value);
     }
 

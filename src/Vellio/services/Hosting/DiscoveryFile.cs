@@ -35,7 +35,7 @@ public static class DiscoveryFile
     }
 
     /// <summary>The entry of a live host, or null (no file, unreadable, dead process, closed port).</summary>
-    public static async Task<Entry?> ReadLiveAsync()
+    public static Entry? ReadLive()
     {
         Entry? e;
         try
@@ -50,10 +50,9 @@ public static class DiscoveryFile
         try
         {
             using var tcp = new TcpClient();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
-            await tcp.ConnectAsync(url.Host, url.Port, timeout.Token).ConfigureAwait(false);
+            if (!tcp.ConnectAsync(url.Host, url.Port).Wait(TimeSpan.FromMilliseconds(500))) return null;
         }
-        catch (Exception ex) when (ex is SocketException or OperationCanceledException) { return null; }
+        catch (Exception ex) when (ex is SocketException or AggregateException) { return null; }
         return e;
     }
 

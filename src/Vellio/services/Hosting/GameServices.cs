@@ -20,9 +20,7 @@ public static class GameServices
 
     /// <summary>Completes with the endpoints once the services are reachable.</summary>
     public static Task<ServiceEndpoints> Ready => sReady ?? throw new InvalidOperationException("services not started");
-#pragma warning disable RS0030 // the task has completed: reading its result does not block
     public static ServiceEndpoints? Endpoints => sReady is { IsCompletedSuccessfully: true } t ? t.Result : null;
-#pragma warning restore RS0030
     public static IBackendClient? Backend { get; private set; }
     /// <summary>True when this process hosts the services for others.</summary>
     public static bool IsHosting => sBackendHost != null;
@@ -64,7 +62,7 @@ public static class GameServices
             return new ServiceEndpoints(url, host, port, Embedded: false);
         }
 
-        var live = await DiscoveryFile.ReadLiveAsync().ConfigureAwait(false);
+        var live = DiscoveryFile.ReadLive();
         if (live != null)
         {
             EngineLog.Info($"using the services of process {live.Pid} ({live.BackendUrl})");
@@ -117,9 +115,7 @@ public static class GameServices
         sBackendHost = null;
         if (host != null)
         {
-#pragma warning disable RS0030 // the game is quitting and must not leave the backend's store open; bounded to five seconds
             try { host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
-#pragma warning restore RS0030
             catch (Exception e) { EngineLog.Warning("backend stop: " + e.Message); }
         }
         (Backend as IDisposable)?.Dispose();
