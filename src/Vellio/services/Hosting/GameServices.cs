@@ -84,7 +84,7 @@ public static class GameServices
             ConsoleLogging = false,
         }).ConfigureAwait(false);
         var realtime = new RealtimeServerOptions { Port = 0, TicketKey = key, Log = m => EngineLog.Info("realtime: " + m) };
-        Vellio.Services.Hosting.ServiceWiring.ConnectRealtimeToBackend(realtime, sBackendHost);
+        Vellio.ServiceHosting.ServiceWiring.ConnectRealtimeToBackend(realtime, sBackendHost);
         sRealtime = RealtimeServer.Start(realtime);
         int rtPort = sRealtime.Port;
         // Clients learn where the realtime service is from the title data.
