@@ -114,16 +114,16 @@ public sealed class RealtimeNetworkObjects : INetworkObjects, IRealtimeCallbacks
         ObjectPool.Of(mWorld).Destroy(obj);
     }
 
-    private static void Announce(NetView view, SceneObject obj, bool entered)
+    private void Announce(NetView view, SceneObject obj, bool entered)
     {
         if (view.IsRoomObject || obj.GetComponent<CharacterLocomotion>() == null) return;
         object owner = (object?)view.Owner ?? view.OwnerActor;
         if (entered)
         {
-            KitEvents.ExecuteEvent(KitEventNames.OnPlayerEnteredRoomPre, owner, obj);
-            KitEvents.ExecuteEvent(KitEventNames.OnPlayerEnteredRoom, owner, obj);
+            KitEvents.Of(mWorld).ExecuteEvent(KitEventNames.OnPlayerEnteredRoomPre, owner, obj);
+            KitEvents.Of(mWorld).ExecuteEvent(KitEventNames.OnPlayerEnteredRoom, owner, obj);
         }
-        else KitEvents.ExecuteEvent(KitEventNames.OnPlayerLeftRoom, owner, obj);
+        else KitEvents.Of(mWorld).ExecuteEvent(KitEventNames.OnPlayerLeftRoom, owner, obj);
     }
 
     public void Dispose() => mClient.RemoveCallbackTarget(this);

@@ -26,7 +26,7 @@ public abstract class Ability
         if (IsActive || !CanStartAbility()) return false;
         IsActive = true;
         OnStart();
-        KitEvents.ExecuteEvent(Owner.Owner, KitEventNames.OnAbilityActive, this, true);
+        KitEvents.Of(Owner.World).ExecuteEvent(Owner.Owner, KitEventNames.OnAbilityActive, this, true);
         return true;
     }
 
@@ -35,7 +35,7 @@ public abstract class Ability
         if (!IsActive) return;
         IsActive = false;
         OnStop();
-        KitEvents.ExecuteEvent(Owner.Owner, KitEventNames.OnAbilityActive, this, false);
+        KitEvents.Of(Owner.World).ExecuteEvent(Owner.Owner, KitEventNames.OnAbilityActive, this, false);
     }
 }
 
@@ -95,7 +95,7 @@ public sealed class CharacterAbilities : Component
             can &= a.HasMessage;
             if (known && was == can) continue;
             mOffered[a] = can;
-            KitEvents.ExecuteEvent(Owner, KitEventNames.OnAbilityMessageCanStart, a, can);
+            KitEvents.Of(World).ExecuteEvent(Owner, KitEventNames.OnAbilityMessageCanStart, a, can);
         }
     }
 }

@@ -51,16 +51,16 @@ public sealed class CharacterAnimator : Component
         mOnDamage = (_, _, _, _, _) => { if (DriveFromCharacter) HitCount++; };
         mOnDeath = (_, _, _) => { if (DriveFromCharacter) Dead = true; };
         mOnRespawn = () => { if (DriveFromCharacter) Dead = false; };
-        KitEvents.RegisterEvent(Owner, KitEventNames.OnHealthDamage, mOnDamage);
-        KitEvents.RegisterEvent(Owner, KitEventNames.OnDeath, mOnDeath);
-        KitEvents.RegisterEvent(Owner, KitEventNames.OnRespawn, mOnRespawn);
+        KitEvents.Of(World).RegisterEvent(Owner, KitEventNames.OnHealthDamage, mOnDamage);
+        KitEvents.Of(World).RegisterEvent(Owner, KitEventNames.OnDeath, mOnDeath);
+        KitEvents.Of(World).RegisterEvent(Owner, KitEventNames.OnRespawn, mOnRespawn);
     }
 
     protected override void OnDestroy()
     {
-        if (mOnDamage != null) KitEvents.UnregisterEvent(Owner, KitEventNames.OnHealthDamage, mOnDamage);
-        if (mOnDeath != null) KitEvents.UnregisterEvent(Owner, KitEventNames.OnDeath, mOnDeath);
-        if (mOnRespawn != null) KitEvents.UnregisterEvent(Owner, KitEventNames.OnRespawn, mOnRespawn);
+        if (mOnDamage != null) KitEvents.Of(World).UnregisterEvent(Owner, KitEventNames.OnHealthDamage, mOnDamage);
+        if (mOnDeath != null) KitEvents.Of(World).UnregisterEvent(Owner, KitEventNames.OnDeath, mOnDeath);
+        if (mOnRespawn != null) KitEvents.Of(World).UnregisterEvent(Owner, KitEventNames.OnRespawn, mOnRespawn);
     }
 
     protected override void Update()

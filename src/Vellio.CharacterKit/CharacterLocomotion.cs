@@ -159,7 +159,7 @@ public sealed class CharacterLocomotion : Component
         if (mJumpQueued && InputEnabled && grounded)
         {
             vy = JumpSpeed;
-            KitEvents.ExecuteEvent(Owner, KitEventNames.OnCharacterJump);
+            KitEvents.Of(World).ExecuteEvent(Owner, KitEventNames.OnCharacterJump);
         }
         mJumpQueued = false;
         vy += Physics.Of(World).Gravity.Y * dt;
@@ -181,7 +181,7 @@ public sealed class CharacterLocomotion : Component
         if (yaw is float y) mYaw = MoveTowardsAngle(mYaw, y, TurnSpeed * dt);
         ApplyYaw();
 
-        if (Motor.IsGrounded && !mWasGrounded) KitEvents.ExecuteEvent(Owner, KitEventNames.OnCharacterLand);
+        if (Motor.IsGrounded && !mWasGrounded) KitEvents.Of(World).ExecuteEvent(Owner, KitEventNames.OnCharacterLand);
         mWasGrounded = Motor.IsGrounded;
     }
 

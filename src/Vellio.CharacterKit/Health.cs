@@ -32,7 +32,7 @@ public sealed class Health : Component
         mAttributes = Owner.GetComponent<AttributeManager>() ?? Owner.AddComponent<AttributeManager>();
     }
 
-    protected override void OnDestroy() => KitEvents.UnregisterAll(Owner);
+    protected override void OnDestroy() => KitEvents.Of(World).UnregisterAll(Owner);
 
     private bool IsInvincible => Invincible || World.Time.Time < mSpawnTime + TimeInvincibleAfterSpawn;
 
@@ -44,7 +44,7 @@ public sealed class Health : Component
         attr.Value -= amount;
         if (ShowCombatText) CombatText ??= World.FindComponent<CombatText>();
         if (ShowCombatText) CombatText?.Show(position, ((int)MathF.Ceiling(amount)).ToString(System.Globalization.CultureInfo.InvariantCulture), CombatText.DamageColor);
-        KitEvents.ExecuteEvent(Owner, KitEventNames.OnHealthDamage, amount, position, force, attacker, hitCollider);
+        KitEvents.Of(World).ExecuteEvent(Owner, KitEventNames.OnHealthDamage, amount, position, force, attacker, hitCollider);
         if (attr.Value <= 0) Die(position, force, attacker);
         else if (force.LengthSquared() > 0) Owner.GetComponent<CharacterLocomotion>()?.AddForce(force * 0.01f);
         return true;
@@ -54,7 +54,7 @@ public sealed class Health : Component
     {
         if (!(amount > 0) || !float.IsFinite(amount) || !Alive) return false;
         HealthAttribute.Value += amount;
-        KitEvents.ExecuteEvent(Owner, KitEventNames.OnHealthHeal, amount);
+        KitEvents.Of(World).ExecuteEvent(Owner, KitEventNames.OnHealthHeal, amount);
         return true;
     }
 
@@ -66,7 +66,7 @@ public sealed class Health : Component
         HealthAttribute.Value = 0;
         var loco = Owner.GetComponent<CharacterLocomotion>();
         if (loco != null) loco.InputEnabled = false;
-        KitEvents.ExecuteEvent(Owner, KitEventNames.OnDeath, position, force, attacker);
+        KitEvents.Of(World).ExecuteEvent(Owner, KitEventNames.OnDeath, position, force, attacker);
     }
 
     /// <summary>Back to full health and alive (the respawner calls it; also for a fresh spawn).</summary>

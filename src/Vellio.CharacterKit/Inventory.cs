@@ -61,7 +61,7 @@ public sealed class Inventory : Component
         mAmounts[itemDef] = have + add;
         if (itemDef.IsWeapon && slotID is >= 0 and < SLOT_COUNT && (forceEquip || mEquipped[slotID] == null) && immediatePickup)
             mEquipped[slotID] = itemDef;
-        KitEvents.ExecuteEvent(Owner, KitEventNames.OnInventoryPickupItem, itemDef, add, immediatePickup);
+        KitEvents.Of(World).ExecuteEvent(Owner, KitEventNames.OnInventoryPickupItem, itemDef, add, immediatePickup);
         return true;
     }
 
@@ -75,7 +75,7 @@ public sealed class Inventory : Component
         int take = Math.Min(have, amount);
         if (take == 0) return 0;
         if (have - take == 0) Forget(itemDef); else mAmounts[itemDef] = have - take;
-        KitEvents.ExecuteEvent(Owner, KitEventNames.OnInventoryRemoveItem, itemDef, take);
+        KitEvents.Of(World).ExecuteEvent(Owner, KitEventNames.OnInventoryRemoveItem, itemDef, take);
         return take;
     }
 
@@ -86,8 +86,8 @@ public sealed class Inventory : Component
         {
             int n = mAmounts.GetValueOrDefault(def);
             Forget(def);
-            KitEvents.ExecuteEvent(Owner, KitEventNames.OnInventoryRemoveItem, def, n);
-            if (drop) KitEvents.ExecuteEvent(Owner, KitEventNames.OnInventoryDropItem, def, n);
+            KitEvents.Of(World).ExecuteEvent(Owner, KitEventNames.OnInventoryRemoveItem, def, n);
+            if (drop) KitEvents.Of(World).ExecuteEvent(Owner, KitEventNames.OnInventoryDropItem, def, n);
         }
     }
 

@@ -22,67 +22,74 @@ public static class KitEventNames
 /// <summary>
 /// The kit's event system: object events (an event name on one object, usually a
 /// character) and global events (an event name alone). Handlers run at once, in
-/// registration order, on a snapshot so a handler may unregister itself.
+/// registration order, on a snapshot so a handler may unregister itself. Each world has its
+/// own: events never reach across games.
 /// </summary>
-public static class KitEvents
+public sealed class KitEvents
 {
-    private static readonly object sGlobal = new();
-    private static readonly Dictionary<(object target, string name), List<Delegate>> sHandlers = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Vellio.Engine.World, KitEvents> sWorlds = new();
+    private readonly object mGlobal = new();
+    private readonly Dictionary<(object target, string name), List<Delegate>> mHandlers = new();
 
-    // Worlds may run on several threads (tests, servers with bots): the table is locked.
-    private static readonly object sLock = new();
+    // A world's network callbacks may come from another thread: the table is locked.
+    private readonly object mLock = new();
 
-    private static void Add(object target, string name, Delegate d)
+    private KitEvents() { }
+
+    /// <summary>The events of one world.</summary>
+    public static KitEvents Of(Vellio.Engine.World world) => sWorlds.GetValue(world, _ => new KitEvents());
+
+    private void Add(object target, string name, Delegate d)
     {
         var key = (target, name);
-        lock (sLock)
+        lock (mLock)
         {
-            if (!sHandlers.TryGetValue(key, out var list)) sHandlers[key] = list = new List<Delegate>();
+            if (!mHandlers.TryGetValue(key, out var list)) mHandlers[key] = list = new List<Delegate>();
             list.Add(d);
         }
     }
 
-    private static void Remove(object target, string name, Delegate d)
+    private void Remove(object target, string name, Delegate d)
     {
         var key = (target, name);
-        lock (sLock)
+        lock (mLock)
         {
-            if (!sHandlers.TryGetValue(key, out var list)) return;
+            if (!mHandlers.TryGetValue(key, out var list)) return;
             list.Remove(d);
-            if (list.Count == 0) sHandlers.Remove(key);
+            if (list.Count == 0) mHandlers.Remove(key);
         }
     }
 
-    public static void RegisterEvent(object target, string name, Action handler) => Add(target, name, handler);
-    public static void RegisterEvent<T1>(object target, string name, Action<T1> handler) => Add(target, name, handler);
-    public static void RegisterEvent<T1, T2>(object target, string name, Action<T1, T2> handler) => Add(target, name, handler);
-    public static void RegisterEvent<T1, T2, T3>(object target, string name, Action<T1, T2, T3> handler) => Add(target, name, handler);
-    public static void RegisterEvent<T1, T2, T3, T4, T5>(object target, string name, Action<T1, T2, T3, T4, T5> handler) => Add(target, name, handler);
-    public static void UnregisterEvent(object target, string name, Delegate handler) => Remove(target, name, handler);
+    public void RegisterEvent(object target, string name, Action handler) => Add(target, name, handler);
+    public void RegisterEvent<T1>(object target, string name, Action<T1> handler) => Add(target, name, handler);
+    public void RegisterEvent<T1, T2>(object target, string name, Action<T1, T2> handler) => Add(target, name, handler);
+    public void RegisterEvent<T1, T2, T3>(object target, string name, Action<T1, T2, T3> handler) => Add(target, name, handler);
+    public void RegisterEvent<T1, T2, T3, T4, T5>(object target, string name, Action<T1, T2, T3, T4, T5> handler) => Add(target, name, handler);
+    public void UnregisterEvent(object target, string name, Delegate handler) => Remove(target, name, handler);
 
-    public static void RegisterEvent(string name, Action handler) => Add(sGlobal, name, handler);
-    public static void RegisterEvent<T1, T2>(string name, Action<T1, T2> handler) => Add(sGlobal, name, handler);
-    public static void UnregisterEvent(string name, Delegate handler) => Remove(sGlobal, name, handler);
+    public void RegisterEvent(string name, Action handler) => Add(mGlobal, name, handler);
+    public void RegisterEvent<T1, T2>(string name, Action<T1, T2> handler) => Add(mGlobal, name, handler);
+    public void UnregisterEvent(string name, Delegate handler) => Remove(mGlobal, name, handler);
 
     /// <summary>Drops every handler registered on a target (an object being destroyed).</summary>
-    public static void UnregisterAll(object target)
+    public void UnregisterAll(object target)
     {
-        lock (sLock)
-            foreach (var key in sHandlers.Keys.Where(k => ReferenceEquals(k.target, target)).ToArray()) sHandlers.Remove(key);
+        lock (mLock)
+            foreach (var key in mHandlers.Keys.Where(k => ReferenceEquals(k.target, target)).ToArray()) mHandlers.Remove(key);
     }
 
-    public static int HandlerCount(object target, string name) { lock (sLock) return sHandlers.GetValueOrDefault((target, name))?.Count ?? 0; }
+    public int HandlerCount(object target, string name) { lock (mLock) return mHandlers.GetValueOrDefault((target, name))?.Count ?? 0; }
 
-    public static void ExecuteEvent(object target, string name) { foreach (var d in Snapshot(target, name)) if (d is Action a) Run(() => a()); }
-    public static void ExecuteEvent<T1>(object target, string name, T1 a1) { foreach (var d in Snapshot(target, name)) if (d is Action<T1> a) Run(() => a(a1)); }
-    public static void ExecuteEvent<T1, T2>(object target, string name, T1 a1, T2 a2) { foreach (var d in Snapshot(target, name)) if (d is Action<T1, T2> a) Run(() => a(a1, a2)); }
-    public static void ExecuteEvent<T1, T2, T3>(object target, string name, T1 a1, T2 a2, T3 a3) { foreach (var d in Snapshot(target, name)) if (d is Action<T1, T2, T3> a) Run(() => a(a1, a2, a3)); }
-    public static void ExecuteEvent<T1, T2, T3, T4, T5>(object target, string name, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) { foreach (var d in Snapshot(target, name)) if (d is Action<T1, T2, T3, T4, T5> a) Run(() => a(a1, a2, a3, a4, a5)); }
+    public void ExecuteEvent(object target, string name) { foreach (var d in Snapshot(target, name)) if (d is Action a) Run(() => a()); }
+    public void ExecuteEvent<T1>(object target, string name, T1 a1) { foreach (var d in Snapshot(target, name)) if (d is Action<T1> a) Run(() => a(a1)); }
+    public void ExecuteEvent<T1, T2>(object target, string name, T1 a1, T2 a2) { foreach (var d in Snapshot(target, name)) if (d is Action<T1, T2> a) Run(() => a(a1, a2)); }
+    public void ExecuteEvent<T1, T2, T3>(object target, string name, T1 a1, T2 a2, T3 a3) { foreach (var d in Snapshot(target, name)) if (d is Action<T1, T2, T3> a) Run(() => a(a1, a2, a3)); }
+    public void ExecuteEvent<T1, T2, T3, T4, T5>(object target, string name, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) { foreach (var d in Snapshot(target, name)) if (d is Action<T1, T2, T3, T4, T5> a) Run(() => a(a1, a2, a3, a4, a5)); }
 
-    public static void ExecuteEvent(string name) => ExecuteEvent(sGlobal, name);
-    public static void ExecuteEvent<T1, T2>(string name, T1 a1, T2 a2) => ExecuteEvent(sGlobal, name, a1, a2);
+    public void ExecuteEvent(string name) => ExecuteEvent(mGlobal, name);
+    public void ExecuteEvent<T1, T2>(string name, T1 a1, T2 a2) => ExecuteEvent(mGlobal, name, a1, a2);
 
-    private static Delegate[] Snapshot(object target, string name) { lock (sLock) return sHandlers.GetValueOrDefault((target, name))?.ToArray() ?? []; }
+    private Delegate[] Snapshot(object target, string name) { lock (mLock) return mHandlers.GetValueOrDefault((target, name))?.ToArray() ?? []; }
 
     private static void Run(Action a)
     {

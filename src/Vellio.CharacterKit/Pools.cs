@@ -121,19 +121,18 @@ public sealed class NetworkStateManager : Component
 
     protected override void Awake()
     {
-        // Events are process-wide; several worlds (bots, tests) may run side by side.
-        mEntered = (owner, obj) => { if (obj.World == World) mCharacters[owner] = obj; };
+        mEntered = (owner, obj) => mCharacters[owner] = obj;
         mLeft = (owner, obj) => { if (mCharacters.TryGetValue(owner, out var o) && o == obj) mCharacters.Remove(owner); };
-        KitEvents.RegisterEvent(KitEventNames.OnPlayerEnteredRoom, mEntered);
-        KitEvents.RegisterEvent(KitEventNames.OnPlayerLeftRoom, mLeft);
+        KitEvents.Of(World).RegisterEvent(KitEventNames.OnPlayerEnteredRoom, mEntered);
+        KitEvents.Of(World).RegisterEvent(KitEventNames.OnPlayerLeftRoom, mLeft);
     }
 
     protected override void OnDestroy() => Release();
 
     public void Release()
     {
-        if (mEntered != null) KitEvents.UnregisterEvent(KitEventNames.OnPlayerEnteredRoom, mEntered);
-        if (mLeft != null) KitEvents.UnregisterEvent(KitEventNames.OnPlayerLeftRoom, mLeft);
+        if (mEntered != null) KitEvents.Of(World).UnregisterEvent(KitEventNames.OnPlayerEnteredRoom, mEntered);
+        if (mLeft != null) KitEvents.Of(World).UnregisterEvent(KitEventNames.OnPlayerLeftRoom, mLeft);
         mEntered = mLeft = null;
         mCharacters.Clear();
     }

@@ -72,10 +72,10 @@ public sealed class Respawner : Component
         mStartPosition = Transform.Position;
         mStartRotation = Transform.Rotation;
         mOnDeath = (_, _, _) => { if (RespawnOnDeath) mRespawnAt = World.Time.Time + RespawnDelay; };
-        KitEvents.RegisterEvent(Owner, KitEventNames.OnDeath, mOnDeath);
+        KitEvents.Of(World).RegisterEvent(Owner, KitEventNames.OnDeath, mOnDeath);
     }
 
-    protected override void OnDestroy() { if (mOnDeath != null) KitEvents.UnregisterEvent(Owner, KitEventNames.OnDeath, mOnDeath); }
+    protected override void OnDestroy() { if (mOnDeath != null) KitEvents.Of(World).UnregisterEvent(Owner, KitEventNames.OnDeath, mOnDeath); }
 
     protected override void Update()
     {
@@ -91,6 +91,6 @@ public sealed class Respawner : Component
         if (loco != null) { loco.SetPosition(pos); loco.SetRotation(rot); }
         else { Transform.Position = pos; Transform.Rotation = rot; }
         Owner.GetComponent<Health>()?.Revive();
-        KitEvents.ExecuteEvent(Owner, KitEventNames.OnRespawn);
+        KitEvents.Of(World).ExecuteEvent(Owner, KitEventNames.OnRespawn);
     }
 }

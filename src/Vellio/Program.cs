@@ -18,8 +18,17 @@ var engine = new EngineOptions
     ExitAfterSeconds = options.ExitAfter,
     ScreenshotPath = options.Screenshot,
     DataDir = options.DataDir,
+    RuntimeDir = options.RuntimeDir,
     HeadlessRealtime = true,
     Msaa = !options.NoMsaa && Environment.GetEnvironmentVariable("VELLIO_MSAA") != "0",
 };
-using var host = new EngineHost(engine);
-return host.Run(world => GameBoot.Start(world, options));
+GameContext? game = null;
+int code;
+using (var host = new EngineHost(engine)) code = host.Run(world => game = GameBoot.Start(world, options));
+// The embedded backend winds down after the last frame; give it a moment to close its database.
+if (game != null)
+{
+    try { await Services.GameServices.StoppedOf(game).WaitAsync(TimeSpan.FromSeconds(5)); }
+    catch (TimeoutException) { Console.Error.WriteLine("vellio: the embedded backend did not stop in time"); }
+}
+return code;

@@ -216,12 +216,12 @@ public class PoolTests
         var mgr = w.World.Create("State").AddComponent<NetworkStateManager>();
         var owner = new object();
         var ch = w.Character(Vector3.Zero);
-        KitEvents.ExecuteEvent<object, SceneObject>(KitEventNames.OnPlayerEnteredRoom, owner, ch);
+        KitEvents.Of(w.World).ExecuteEvent<object, SceneObject>(KitEventNames.OnPlayerEnteredRoom, owner, ch);
         Assert.Same(ch, mgr.Characters[owner]);
-        KitEvents.ExecuteEvent<object, SceneObject>(KitEventNames.OnPlayerLeftRoom, owner, ch);
+        KitEvents.Of(w.World).ExecuteEvent<object, SceneObject>(KitEventNames.OnPlayerLeftRoom, owner, ch);
         Assert.Empty(mgr.Characters);
         mgr.Release();
-        KitEvents.ExecuteEvent<object, SceneObject>(KitEventNames.OnPlayerEnteredRoom, owner, ch);
+        KitEvents.Of(w.World).ExecuteEvent<object, SceneObject>(KitEventNames.OnPlayerEnteredRoom, owner, ch);
         Assert.Empty(mgr.Characters);
     }
 }

@@ -15,8 +15,8 @@ public class HealthTests
         var health = ch.GetComponent<Health>()!;
         var hits = new List<(float amount, Vector3 pos, Vector3 force, SceneObject? attacker, Collider? col)>();
         var deaths = new List<(Vector3 pos, Vector3 force, SceneObject? attacker)>();
-        KitEvents.RegisterEvent<float, Vector3, Vector3, SceneObject?, Collider?>(ch, KitEventNames.OnHealthDamage, (a, p, f, at, c) => hits.Add((a, p, f, at, c)));
-        KitEvents.RegisterEvent<Vector3, Vector3, SceneObject?>(ch, KitEventNames.OnDeath, (p, f, at) => deaths.Add((p, f, at)));
+        KitEvents.Of(w.World).RegisterEvent<float, Vector3, Vector3, SceneObject?, Collider?>(ch, KitEventNames.OnHealthDamage, (a, p, f, at, c) => hits.Add((a, p, f, at, c)));
+        KitEvents.Of(w.World).RegisterEvent<Vector3, Vector3, SceneObject?>(ch, KitEventNames.OnDeath, (p, f, at) => deaths.Add((p, f, at)));
         w.World.Tick(KitWorld.DT);
 
         Assert.Equal(100, health.MaxValue);
@@ -66,7 +66,7 @@ public class HealthTests
         respawner.RespawnDelay = 1f;
         respawner.Random = new Random(5);
         int respawns = 0;
-        KitEvents.RegisterEvent(ch, KitEventNames.OnRespawn, () => respawns++);
+        KitEvents.Of(w.World).RegisterEvent(ch, KitEventNames.OnRespawn, () => respawns++);
         var health = ch.GetComponent<Health>()!;
         health.TimeInvincibleAfterSpawn = 0.5f;
         w.Run(0.2f);
@@ -107,19 +107,20 @@ public class HealthTests
     [Fact]
     public void AHandlerThatUnregistersItselfDoesNotMakeTheNextOneMissTheEvent()
     {
+        var events = KitEvents.Of(new KitWorld().World);
         var target = new object();
         var calls = new List<string>();
         Action? first = null;
-        first = () => { calls.Add("a"); KitEvents.UnregisterEvent(target, "Ping", first!); };
-        KitEvents.RegisterEvent(target, "Ping", first);
-        KitEvents.RegisterEvent(target, "Ping", () => calls.Add("b"));
-        KitEvents.RegisterEvent(target, "Ping", () => throw new InvalidOperationException("a broken handler"));
-        KitEvents.RegisterEvent(target, "Ping", () => calls.Add("c"));
-        KitEvents.ExecuteEvent(target, "Ping");
-        KitEvents.ExecuteEvent(target, "Ping");
+        first = () => { calls.Add("a"); events.UnregisterEvent(target, "Ping", first!); };
+        events.RegisterEvent(target, "Ping", first);
+        events.RegisterEvent(target, "Ping", () => calls.Add("b"));
+        events.RegisterEvent(target, "Ping", () => throw new InvalidOperationException("a broken handler"));
+        events.RegisterEvent(target, "Ping", () => calls.Add("c"));
+        events.ExecuteEvent(target, "Ping");
+        events.ExecuteEvent(target, "Ping");
         Assert.Equal(["a", "b", "c", "b", "c"], calls);
-        KitEvents.UnregisterAll(target);
-        Assert.Equal(0, KitEvents.HandlerCount(target, "Ping"));
+        events.UnregisterAll(target);
+        Assert.Equal(0, events.HandlerCount(target, "Ping"));
     }
 }
 
@@ -159,8 +160,8 @@ public class InventoryTests
         var inv = ch.GetComponent<Inventory>()!;
         inv.PickupItem(Sword, 1); inv.PickupItem(Pistol, 1); inv.PickupItem(Bullets, 30);
         int drops = 0, removed = 0;
-        KitEvents.RegisterEvent<ItemDefinition, int>(ch, KitEventNames.OnInventoryDropItem, (_, _) => drops++);
-        KitEvents.RegisterEvent<ItemDefinition, int>(ch, KitEventNames.OnInventoryRemoveItem, (_, _) => removed++);
+        KitEvents.Of(w.World).RegisterEvent<ItemDefinition, int>(ch, KitEventNames.OnInventoryDropItem, (_, _) => drops++);
+        KitEvents.Of(w.World).RegisterEvent<ItemDefinition, int>(ch, KitEventNames.OnInventoryRemoveItem, (_, _) => removed++);
         inv.RemoveAllItems(drop: false);
         Assert.Empty(inv.Items);
         Assert.Equal(0, inv.GetItemIdentifierAmount(Bullets));
@@ -230,7 +231,7 @@ public class InventoryTests
         SceneObject? user = null;
         inter.Interacted += c => user = c;
         var offers = new List<(Ability a, bool can)>();
-        KitEvents.RegisterEvent<Ability, bool>(ch, KitEventNames.OnAbilityMessageCanStart, (a, can) => offers.Add((a, can)));
+        KitEvents.Of(w.World).RegisterEvent<Ability, bool>(ch, KitEventNames.OnAbilityMessageCanStart, (a, can) => offers.Add((a, can)));
         var loco = ch.GetComponent<CharacterLocomotion>()!;
         w.Run(0.2f);
         Assert.DoesNotContain(offers, o => o.can);

@@ -113,14 +113,14 @@ public class RoutineTests
         var host = t.World.Create("h").AddComponent<Host>();
         var errors = new List<string>();
         void OnLog(LogKind k, string m, string s) { if (k == LogKind.Exception) errors.Add(m); }
-        EngineLog.MessageReceived += OnLog;
+        t.World.Log.MessageReceived += OnLog;
         try
         {
             IEnumerator Bad() { yield return null; throw new InvalidOperationException("boom"); }
             host.StartRoutine(Bad());
             t.Frames(2);
         }
-        finally { EngineLog.MessageReceived -= OnLog; }
+        finally { t.World.Log.MessageReceived -= OnLog; }
         Assert.Contains(errors, e => e.Contains("boom"));
         Assert.Equal(0, t.World.Routines.Count);
     }

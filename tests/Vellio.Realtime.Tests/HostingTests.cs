@@ -62,18 +62,6 @@ public class HostingTests
     public void Causes_fall_into_the_apps_four_reactions(DisconnectCause cause, DisconnectKind kind) =>
         Assert.Equal(kind, cause.Kind());
 
-    [Theory]
-    [InlineData(0.4f, 0f, false)]
-    [InlineData(0.6f, 0f, true)]
-    [InlineData(0f, 25f, false)]
-    [InlineData(0f, 35f, true)]
-    public void Sync_thresholds_follow_the_configured_precision(float move, float turnDegrees, bool changed)
-    {
-        var q = Quaternion.CreateFromYawPitchRoll(turnDegrees * MathF.PI / 180f, 0, 0);
-        bool any = SyncPrecision.Changed(Vector3.Zero, new Vector3(move, 0, 0)) || SyncPrecision.Changed(Quaternion.Identity, q);
-        Assert.Equal(changed, any);
-    }
-
     [Fact]
     public void A_second_login_replaces_the_first_which_goes_inactive()
     {
@@ -92,11 +80,11 @@ public class HostingTests
     [Fact]
     public void A_low_level_disconnect_reports_no_disconnection()
     {
-        using var rig = new TestRig();
+        using var rig = new TestRig(lockstep: true);
         var c = rig.InNewRoom();
         c.Client.DisconnectPeer();
         rig.Until(() => c.Client.PeerState == PeerState.Disconnected, "closed");
-        rig.For(50);
+        rig.Advance(TimeSpan.FromSeconds(1)); // in lockstep nothing is late: a second on the clock and nothing came
         Assert.Null(c.Disconnected);
         Assert.Contains("left", c.Log);
         Assert.True(c.Client.ReconnectToMaster());

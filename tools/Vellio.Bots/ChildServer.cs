@@ -55,7 +55,7 @@ public sealed class ChildServer : IDisposable
             if (f.Length == 6 && f[0] == "stats")
             {
                 long L(int i) => long.Parse(f[i], CultureInfo.InvariantCulture);
-                mLast = new RealtimeServerStats((int)L(1), 0, L(2), L(3), L(4), L(5), 0, 0, 0);
+                mLast = new RealtimeServerStats((int)L(1), 0, L(2), L(3), L(4), L(5), 0, 0, 0, 0);
             }
         }
     }

@@ -11,9 +11,17 @@ public interface ISyncStream
     bool TryReceiveNext<T>(out T value);
 }
 
-/// <summary>Change thresholds below which the owner sends nothing ("Configs/NetConfig").</summary>
+/// <summary>
+/// Change thresholds below which the owner sends nothing. Each world has one that its game
+/// fills from its network configuration; a sync uses it unless given its own.
+/// </summary>
 public sealed class SyncPrecision
 {
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, SyncPrecision> sWorlds = new();
+
+    /// <summary>The thresholds every sync of this world uses unless given its own.</summary>
+    public static SyncPrecision Of(World world) => sWorlds.GetValue(world, _ => new SyncPrecision());
+
     public float Vector = 0.5f;
     /// <summary>Degrees.</summary>
     public float Quaternion = 30f;
@@ -31,7 +39,9 @@ public sealed class SyncPrecision
 public sealed class NetCharacterSync : Component
 {
     public const int STREAM_VALUES = 9;
-    public SyncPrecision Precision = new();
+    private SyncPrecision? mPrecision;
+    /// <summary>This sync's thresholds: its world's unless set.</summary>
+    public SyncPrecision Precision { get => mPrecision ??= SyncPrecision.Of(World); set => mPrecision = value; }
     /// <summary>How far in the past copies are shown, seconds; covers send gaps and jitter.</summary>
     public float InterpolationDelay = 0.2f;
     public float MaxExtrapolation = 0.25f;

@@ -21,20 +21,22 @@ public sealed class World
         Routines = new RoutineRunner(this);
         Scenes = new SceneManager(this);
         Assets = new AssetDb(Options.AssetRoot);
-        Paths = new UserPaths(Options.DataDir);
+        Paths = new UserPaths(Options.DataDir, Options.RuntimeDir);
         Settings = new StoredSettings(Path.Combine(Paths.ConfigDir, "settings.json"));
         SecureStore = new SecureStore(Path.Combine(Paths.ConfigDir, "secure.json"));
         Screen = new ScreenInfo(Options.Width, Options.Height);
-        Main ??= this;
     }
 
-    /// <summary>The world of the running game (the first one created), for code that has no object at hand.</summary>
-    public static World? Main { get; set; }
+    // Flows with the execution context, so work a frame starts (tasks, continuations, threads)
+    // still knows which game it belongs to when it runs elsewhere.
+    private static readonly AsyncLocal<World?> sCurrent = new();
 
-    [ThreadStatic] private static World? tCurrent;
-
-    /// <summary>The world whose frame runs on this thread (set by Step, EndFrame and Enter).</summary>
-    public static World? Current => tCurrent;
+    /// <summary>
+    /// The world whose game runs in this flow: set by Step and EndFrame (and kept after them, so a
+    /// test or host between frames still sees its game), by Enter for a scope, and inherited by
+    /// tasks and threads started from it. Null outside a game.
+    /// </summary>
+    public static World? Current => sCurrent.Value;
 
     /// <summary>What the game running in this world hangs off (the app's per-game context).</summary>
     public object? Context { get; set; }
@@ -42,16 +44,24 @@ public sealed class World
     /// <summary>Makes this the current world of the thread until the scope is disposed (tests, hosts).</summary>
     public WorldScope Enter()
     {
-        var previous = tCurrent;
-        tCurrent = this;
+        var previous = sCurrent.Value;
+        if (previous != this) sCurrent.Value = this;
         return new WorldScope(previous);
     }
 
+    /// <summary>Makes this the current world of the flow from now on (hosts, before they run it).</summary>
+    public void MakeCurrent()
+    {
+        // Setting an unchanged value would still allocate a new execution context.
+        if (sCurrent.Value != this) sCurrent.Value = this;
+    }
+
+    /// <summary>Gives the flow back to the world that was current before, whatever ran inside (other worlds' frames included).</summary>
     public readonly struct WorldScope : IDisposable
     {
         private readonly World? mPrevious;
         internal WorldScope(World? previous) => mPrevious = previous;
-        public void Dispose() => tCurrent = mPrevious;
+        public void Dispose() { if (sCurrent.Value != mPrevious) sCurrent.Value = mPrevious; }
     }
 
     public EngineOptions Options { get; }
@@ -64,6 +74,8 @@ public sealed class World
     public StoredSettings Settings { get; }
     public SecureStore SecureStore { get; }
     public ScreenInfo Screen { get; }
+    /// <summary>This game's log: its file and subscribers.</summary>
+    public WorldLog Log { get; } = new();
     public bool Headless => Options.Headless;
     public bool HasFocus { get; private set; } = true;
     public bool QuitRequested { get; private set; }
@@ -242,7 +254,7 @@ public sealed class World
     /// <summary>Runs one frame with the given unscaled delta in seconds.</summary>
     public void Step(float unscaledDelta)
     {
-        using var scope = Enter();
+        MakeCurrent();
         Time.Advance(unscaledDelta);
         Scenes.Advance();
         RunPendingStarts();
@@ -264,7 +276,7 @@ public sealed class World
     /// <summary>End of the frame, after drawing: end-of-frame routines, then pending destruction.</summary>
     public void EndFrame()
     {
-        using var scope = Enter();
+        MakeCurrent();
         Routines.ResumeEndOfFrame();
         FlushDestroyed();
         Input.EndFrame();
@@ -341,12 +353,14 @@ public sealed class World
     /// <summary>Tells every component the application is quitting, then destroys all objects.</summary>
     public void Shutdown()
     {
+        MakeCurrent();
         Snapshot();
         foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, c.CallQuit);
         try { Quitting?.Invoke(); } catch (Exception e) { EngineLog.Exception(e, "Quitting"); }
         foreach (var r in mRoots.ToArray()) DestroyTree(r);
         Settings.Save();
-        if (Main == this) Main = null;
+        Log.Dispose();
+        if (sCurrent.Value == this) sCurrent.Value = null;
     }
 }
 

@@ -16,7 +16,7 @@ public sealed class EngineHost : IDisposable
     {
         Options = options;
         World = new World(options);
-        World.Main = World;
+        World.MakeCurrent();
     }
 
     public EngineOptions Options { get; }

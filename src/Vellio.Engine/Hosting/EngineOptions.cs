@@ -17,6 +17,8 @@ public sealed class EngineOptions
     public string? ScreenshotPath { get; set; }
     public string AssetRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
     public string? DataDir { get; set; }
+    /// <summary>Folder for files that live only while the game runs (service discovery); the user's runtime folder when null.</summary>
+    public string? RuntimeDir { get; set; }
     public bool Msaa { get; set; } = true;
     /// <summary>Headless: sleep to keep to real time (servers and bots) instead of running flat out (tests).</summary>
     public bool HeadlessRealtime { get; set; }

@@ -3,8 +3,9 @@ namespace Vellio.Engine;
 /// <summary>Where settings, logs and local data go: the given data folder, or the user's XDG folders.</summary>
 public sealed class UserPaths
 {
-    public UserPaths(string? dataDir)
+    public UserPaths(string? dataDir, string? runtimeDir = null)
     {
+        RuntimeDir = !string.IsNullOrEmpty(runtimeDir) ? Path.GetFullPath(runtimeDir) : UserRuntimeDir();
         if (!string.IsNullOrEmpty(dataDir))
         {
             var root = Path.GetFullPath(dataDir);
@@ -30,15 +31,14 @@ public sealed class UserPaths
     public string DataDir { get; }
     public string LogDir { get; }
 
-    /// <summary>The per-user runtime folder for files that only live while a process runs.</summary>
-    public static string RuntimeDir
+    /// <summary>The folder for files that only live while a game runs: the given one, else the user's runtime folder.</summary>
+    public string RuntimeDir { get; }
+
+    private static string UserRuntimeDir()
     {
-        get
-        {
-            var dir = Env("XDG_RUNTIME_DIR");
-            if (dir != null && Directory.Exists(dir)) return Path.Combine(dir, "vellio");
-            return Path.Combine(Path.GetTempPath(), "vellio-" + Environment.UserName);
-        }
+        var dir = Env("XDG_RUNTIME_DIR");
+        if (dir != null && Directory.Exists(dir)) return Path.Combine(dir, "vellio");
+        return Path.Combine(Path.GetTempPath(), "vellio-" + Environment.UserName);
     }
 
     private static string? Env(string name)

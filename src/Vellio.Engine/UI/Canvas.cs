@@ -61,11 +61,12 @@ public sealed class RectMask : Component { }
 /// </summary>
 public sealed class SafeArea : Component
 {
-    /// <summary>Left, top, right, bottom in canvas units.</summary>
-    public static Vector4 Margins = Vector4.Zero;
-
     protected override void Awake() => Apply();
     protected override void LateUpdate() => Apply();
 
-    private void Apply() => GetComponent<RectTransform>()?.Stretch(Margins.X, Margins.Y, Margins.Z, Margins.W);
+    private void Apply()
+    {
+        var m = UISystem.Get(World).SafeAreaMargins;
+        GetComponent<RectTransform>()?.Stretch(m.X, m.Y, m.Z, m.W);
+    }
 }

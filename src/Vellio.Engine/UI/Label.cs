@@ -12,9 +12,6 @@ namespace Vellio.Engine.UI;
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a component: its texture is released in OnDestroy")]
 public sealed class Label : Graphic
 {
-    /// <summary>The language of the interface (tag or name): picks CJK faces and line-break rules.</summary>
-    public static string? DefaultLanguage { get; set; }
-
     public string Text = "";
     public float FontSize = UITheme.BodySize;
     public bool Bold;
@@ -53,7 +50,7 @@ public sealed class Label : Graphic
         MaxLines = MaxLines,
         LineSpacing = LineSpacing,
         Direction = Direction,
-        Language = Language ?? DefaultLanguage,
+        Language = Language ?? UISystem.Get(World).DefaultLanguage,
     };
 
     /// <summary>Laid out without a width bound so it can scroll sideways (input fields).</summary>

@@ -21,11 +21,14 @@ public sealed class UISystem : IDrawPass
 {
     private static readonly ConditionalWeakTable<World, UISystem> sSystems = new();
 
-    /// <summary>Counts layout passes; a rectangle set by a layout group holds for one pass.</summary>
     /// <summary>Counts this world's layout passes; a rect set by a layout group holds for one pass of its own world.</summary>
     public int LayoutPass { get; private set; }
     public const float DragThreshold = 6f;
-    public static float LongPressSeconds = 0.5f;
+    public float LongPressSeconds { get; set; } = 0.5f;
+    /// <summary>The screen's unsafe margins (left, top, right, bottom in canvas units) that safe-area anchors keep clear.</summary>
+    public System.Numerics.Vector4 SafeAreaMargins { get; set; }
+    /// <summary>The language of labels that name none (the game's current language).</summary>
+    public string? DefaultLanguage { get; set; }
 
     private readonly World mWorld;
     private readonly List<Canvas> mCanvases = new();

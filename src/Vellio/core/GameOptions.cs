@@ -11,6 +11,7 @@ public sealed class GameOptions
     public double ExitAfter;
     public string? Screenshot;
     public string? DataDir;
+    public string? RuntimeDir;
     public string? DeviceId;
     public bool Trace;
     public bool Showcase;
@@ -19,6 +20,7 @@ public sealed class GameOptions
     public string? Realtime;
     public bool AutoLogin;
     public bool NoMsaa;
+    public bool LockstepNetwork;
     public readonly List<string> Dialogs = new();
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
 
@@ -32,6 +34,7 @@ public sealed class GameOptions
         new("--exit-after", "SECONDS", "stop cleanly after this many seconds", (o, v) => o.ExitAfter = ParseDouble(v, "--exit-after")),
         new("--screenshot", "PATH", "save a PNG of the last frame before exiting (window mode)", (o, v) => o.Screenshot = v),
         new("--data-dir", "DIR", "keep settings, logs and local data in DIR instead of the user's folders", (o, v) => o.DataDir = v),
+        new("--runtime-dir", "DIR", "keep the files that live only while the game runs (where other clients find its services) in DIR", (o, v) => o.RuntimeDir = v),
         new("--device-id", "ID", "use ID as this device's identifier (two clients on one machine are two devices)", (o, v) => o.DeviceId = v),
         new("--trace", null, "print 'state: NAME' on each state entered and 'msg: NAME' for each message", (o, _) => o.Trace = true),
         new("--showcase", null, "open the avatar showcase: every avatar in a lit yard, one walking under the keyboard", (o, _) => o.Showcase = true),
@@ -40,6 +43,7 @@ public sealed class GameOptions
         new("--backend", "URL", "use the backend at URL (http://host:port)", (o, v) => o.Backend = v),
         new("--realtime", "HOST:PORT", "use the realtime server at HOST:PORT", (o, v) => o.Realtime = v),
         new("--no-msaa", null, "draw without multisampling (faster on software OpenGL; also VELLIO_MSAA=0)", (o, _) => o.NoMsaa = true),
+        new("--lockstep-network", null, "run the realtime connection inside the game's frames, on the game's clock (headless tests and bots)", (o, _) => o.LockstepNetwork = true),
         new("--auto-login", null, "accept the terms and sign in with this device at start (bots, demos, checks)", (o, _) => o.AutoLogin = true),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
     ];

@@ -27,7 +27,7 @@ public class NetGameConnection : NetListener, IRealtimeCallbacks
     public override void Init(NetConfig? config, NetInfo netInfo)
     {
         base.Init(config, netInfo);
-        var world = Vellio.Engine.World.Main;
+        var world = GameRoot.GameContext.Current?.World;
         if (world != null) { mOnQuit = OnApplicationQuit; world.Quitting += mOnQuit; }
     }
 
@@ -100,7 +100,7 @@ public class NetGameConnection : NetListener, IRealtimeCallbacks
     {
         base.Release();
         DisConnect();
-        var world = Vellio.Engine.World.Main;
+        var world = GameRoot.GameContext.Current?.World;
         if (world != null && mOnQuit != null) world.Quitting -= mOnQuit;
     }
 

@@ -16,7 +16,7 @@ public sealed class NetInfo
     public bool IsReconnecting() => mReconnecting;
     public bool IsReconnectingManually() => mReconnectingManually;
 
-    private static float Now() => (float)(Vellio.Engine.World.Main?.Time.UnscaledTime ?? 0);
+    private static float Now() => (float)(GameRoot.GameContext.Current?.World.Time.UnscaledTime ?? 0);
 
     public void SetAutoReconnecting(bool b)
     {
@@ -81,7 +81,7 @@ public sealed class NetInfo
     {
 #if DEBUG
         // Development builds show it only when the debug options ask for it.
-        if (!NetService.HasClient || Vellio.Engine.World.Main?.Settings.GetInt("ShowNetDebug") != 1) return "";
+        if (!NetService.HasClient || GameRoot.GameContext.Current?.World.Settings.GetInt("ShowNetDebug") != 1) return "";
         var c = NetService.Client;
         return "\nbManually " + (mReconnectingManually ? "True" : "False") + "\n ClientState " + c.State + "\n PeerState " + c.PeerState;
 #else

@@ -13,17 +13,11 @@ public class NetMatchmaking : NetListener, IRealtimeCallbacks
     public const string LOADING_JOIN_ROOM = "JoinRoom";
     public const string LOADING_FIND_FRIENDS = "FindFriends";
     /// <summary>How long a friend lookup waits for the friends list, and then for the service's answer.</summary>
-    public static float FriendsWaitSeconds { get; set; } = 10f;
+    public float FriendsWaitSeconds { get; set; } = 10f;
 
     public bool mUpdatingFriendsStatus;
     public bool mLeaveRoomAction;
     public int mLevelType;
-
-    /// <summary>
-    /// The friends module's list of friend ids: unset while there is no friends module, null while its
-    /// list has not arrived. The friends module sets it when it starts.
-    /// </summary>
-    public static Func<IReadOnlyList<string>?>? FriendIdsSource { get; set; }
 
     private IEnumerator? mFriendsRoutine;
     /// <summary>The level type of the last random join, which its fallback room must have too.</summary>
@@ -121,14 +115,14 @@ public class NetMatchmaking : NetListener, IRealtimeCallbacks
         VeTools.StartCoroutine(mFriendsRoutine);
     }
 
-    private static float Now() => (float)(Vellio.Engine.World.Main?.Time.UnscaledTime ?? 0);
+    private static float Now() => (float)(GameRoot.GameContext.Current?.World.Time.UnscaledTime ?? 0);
 
     private IEnumerator FriendsStatusRoutine()
     {
         // Neither a missing friends module nor a list that never comes may hold the lookup for good.
         float giveUp = Now() + FriendsWaitSeconds;
         IReadOnlyList<string>? friends = null;
-        while ((friends = FriendIdsSource?.Invoke()) == null)
+        while ((friends = GameRoot.GameContext.Current?.Wiring.FriendIdsSource?.Invoke()) == null)
         {
             if (Now() > giveUp) { EndFriendsLookup(); yield break; }
             yield return null;

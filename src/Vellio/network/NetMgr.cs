@@ -18,6 +18,8 @@ public sealed class NetMgr : BaseModule<NetMgr>
     public readonly NetMatchmaking mNetMatchmaking;
     public readonly NetInRoom mNetInRoom;
 
+    private Func<bool>? mConnectFinished;
+
     public NetMgr()
     {
         mNetInfo = new NetInfo();
@@ -31,7 +33,9 @@ public sealed class NetMgr : BaseModule<NetMgr>
     public override void Init(string name)
     {
         base.Init(name);
-        var world = Vellio.Engine.World.Main;
+        var world = Game?.World;
+        mConnectFinished ??= IsConnectFinished;
+        if (Game != null) Game.Wiring.IsConnectFinished = mConnectFinished;
         var root = GameRootMgr.Inst();
         if (root != null && world != null && root.SceneSync is not RealtimeSceneSync) root.SceneSync = new RealtimeSceneSync(world);
         VeTools.RequestRes(NetConfig.ASSET_PATH, default, System.Numerics.Quaternion.Identity, false, o => mNetConfig = o as NetConfig);
@@ -66,6 +70,7 @@ public sealed class NetMgr : BaseModule<NetMgr>
     public override void Release()
     {
         base.Release();
+        if (Game != null && Game.Wiring.IsConnectFinished == mConnectFinished) Game.Wiring.IsConnectFinished = null;
         mNetUpdate.Release();
         mNetLobby.Release();
         mNetMatchmaking.Release();

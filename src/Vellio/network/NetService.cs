@@ -3,27 +3,48 @@ using Vellio.Realtime.Client;
 namespace VeNet;
 
 /// <summary>
-/// The one realtime client of the game, alive for the whole run, and the global change
-/// thresholds of synchronised values that the network configuration sets.
+/// The one realtime client of the game running in this flow, alive for its whole run, and
+/// the change thresholds of synchronised values that its network configuration sets.
 /// </summary>
 public static class NetService
 {
-    private static RealtimeClient? sClient;
+    private sealed class State { public RealtimeClient? Client; }
 
-    public static RealtimeClient Client => sClient ??= new RealtimeClient();
-    public static bool HasClient => sClient != null;
+    private static GameRoot.GameContext Game =>
+        GameRoot.GameContext.Current ?? throw new InvalidOperationException("the realtime client belongs to a game; none runs in this flow");
 
-    public static float PrecisionForVectorSynchronization = 0.5f;
-    public static float PrecisionForQuaternionSynchronization = 30f;
-    public static float PrecisionForFloatSynchronization = 0.1f;
+    public static RealtimeClient Client
+    {
+        get
+        {
+            var s = Game.GetOrCreate(_ => new State());
+            return s.Client ??= NewClient(Game);
+        }
+    }
 
-    /// <summary>Whether the network can be reached at all (the device reachability of a phone).</summary>
-    public static Func<bool> IsReachable { get; set; } = () => System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+    /// <summary>In lockstep the connection is serviced only by the game's frames and times out by the game's clock.</summary>
+    private static RealtimeClient NewClient(GameRoot.GameContext game) => game.Options.LockstepNetwork
+        ? new RealtimeClient(new RealtimeClientOptions { ManualTransport = true, Clock = new Vellio.Engine.FrameClock(game.World) })
+        : new RealtimeClient();
+
+    public static bool HasClient => GameRoot.GameContext.Current?.Get<State>()?.Client != null;
+
+    /// <summary>The thresholds every character sync of this game uses.</summary>
+    public static Vellio.CharacterKit.SyncPrecision Precision => Vellio.CharacterKit.SyncPrecision.Of(Game.World);
+
+    public static float PrecisionForVectorSynchronization { get => Precision.Vector; set => Precision.Vector = value; }
+    public static float PrecisionForQuaternionSynchronization { get => Precision.Quaternion; set => Precision.Quaternion = value; }
+    public static float PrecisionForFloatSynchronization { get => Precision.Float; set => Precision.Float = value; }
+
+    /// <summary>Whether the network can be reached at all (the device reachability of a phone), as the game's wiring says.</summary>
+    public static bool IsReachable() => GameRoot.GameContext.Current?.Wiring.NetworkReachability?.Invoke() ?? true;
 
     public static void Shutdown()
     {
-        sClient?.Dispose();
-        sClient = null;
+        var s = GameRoot.GameContext.Current?.Get<State>();
+        if (s == null) return;
+        s.Client?.Dispose();
+        s.Client = null;
     }
 }
 

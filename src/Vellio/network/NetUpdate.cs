@@ -20,7 +20,7 @@ public class NetUpdate : NetListener
         string version = VeTools.GetVersion();
         if (IsOlder(version, min))
         {
-            string page = Vellio.Engine.World.Main?.Assets.Load<Auth.AuthConfig>(Auth.AuthConfig.ASSET_PATH)?.mProductPage ?? "";
+            string page = GameRoot.GameContext.Current?.World.Assets.Load<Auth.AuthConfig>(Auth.AuthConfig.ASSET_PATH)?.mProductPage ?? "";
             void Open() => OpenProductPage(page);
             VeTools.ShowMessageBox("Please update on your AppSotre.", Open, Open);
             return;

@@ -23,8 +23,8 @@ public sealed class UIMgr : BaseModule<UIMgr>
     public SceneObject? mSafeAreaRootOverlay;
     public GraphicRaycaster? mCavasCameraGraphicRaycaster;
 
-    /// <summary>Whether the realtime connection has finished; an absent network module counts as not finished.</summary>
-    public static Func<bool> IsConnectFinished { get; set; } = () => VeNet.NetMgr.Inst()?.IsConnectFinished() ?? false;
+    /// <summary>Whether the realtime connection has finished, as the network module wires it; without it, not finished.</summary>
+    private bool IsConnectFinished() => Game?.Wiring.IsConnectFinished?.Invoke() ?? false;
 
     public override void Init(string name)
     {

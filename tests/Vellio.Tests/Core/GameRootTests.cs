@@ -13,7 +13,6 @@ public class GameRootTests
 
     private static GameHarness Start(string? config = null)
     {
-        ModuleLog.Entries.Clear();
         var h = new GameHarness(config ?? GameHarness.Config(
             (Login, "Login", [Bus, A, B]),
             (Lobby, "Lobby", [Bus, C, A]),
@@ -211,7 +210,7 @@ public class GameRootTests
         var t = new Thread(() => SyncContext.RunOnMainThread(() =>
         {
             ran.Add("first");
-            lock (SyncContext.runInUpdate) SyncContext.runInUpdate.Enqueue(() => ran.Add("second"));
+            h.Game.Sync.Enqueue(() => ran.Add("second"));
         }));
         t.Start();
         t.Join();

@@ -1,6 +1,7 @@
 using Msg;
 using UI;
 using Vellio.Engine;
+using Vellio.Tests.Support;
 using Xunit;
 
 namespace Vellio.Tests.Core;
@@ -8,22 +9,17 @@ namespace Vellio.Tests.Core;
 /// <summary>The bus on its own: a fresh bus module (and, where needed, analytics) per test.</summary>
 public sealed class MsgMgrTests : IDisposable
 {
+    private readonly TestGame mGame = new();
     private readonly MsgMgr mBus = new();
-    private readonly List<string> mErrors = new();
-    private readonly Action<LogKind, string, string> mLog;
+    private List<string> Errors => mGame.Errors;
 
-    public MsgMgrTests()
-    {
-        mBus.Init("Msg.MsgMgr");
-        mLog = (k, m, _) => { if (k >= LogKind.Error) mErrors.Add(m); };
-        EngineLog.MessageReceived += mLog;
-    }
+    public MsgMgrTests() => mBus.Init("Msg.MsgMgr");
 
     public void Dispose()
     {
-        EngineLog.MessageReceived -= mLog;
         Analytics.AnalyticsMgr.Inst()?.Release();
         mBus.Release();
+        mGame.Dispose();
     }
 
     private static void Send(MsgType t, Action<MsgParam>? fill = null)
@@ -90,7 +86,7 @@ public sealed class MsgMgrTests : IDisposable
         VeTools.RegistListener(MsgType.PlayerLeftRoom, p => seen.Add("nested " + p.mStringParam1));
         Send(MsgType.PlayerEnteredRoom, p => p.mStringParam1 = "x");
         Assert.Equal(["outer x", "nested inner", "outer again x"], seen);
-        Assert.Empty(mErrors);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -119,8 +115,8 @@ public sealed class MsgMgrTests : IDisposable
         var p = VeTools.GetMsgParam()!;
         VeTools.RegistListener(MsgType.JoinedRoom, q => VeTools.BoardcastEvent(MsgType.JoinRoomFailed, q));
         VeTools.BoardcastEvent(MsgType.JoinedRoom, p);
-        Assert.Contains("MsgMgr:MsgParam repeat use!", mErrors);
-        Assert.Contains("MsgMgr:RecycleMsgParam Repeat!", mErrors);
+        Assert.Contains("MsgMgr:MsgParam repeat use!", Errors);
+        Assert.Contains("MsgMgr:RecycleMsgParam Repeat!", Errors);
         Assert.Equal(1, mBus.PooledRecords);
     }
 

@@ -15,14 +15,11 @@ public class VeToolsTests
     public void Price_text_follows_the_currency_order(string code, uint price, string? localized, string expected, CurrencyType ct)
     {
         var item = new StoreItem { ItemId = "x", VirtualCurrencyPrices = new() { [code] = price } };
-        VeTools.LocalizedPrice = localized == null ? null : _ => localized;
-        try
-        {
-            Assert.Equal(expected, VeTools.GetPriceStr(item, out var got));
-            Assert.Equal(ct, got);
-            Assert.Equal(code is "TS" or "RM" ? price : 0u, VeTools.GetPriceRaw(item, out _));
-        }
-        finally { VeTools.LocalizedPrice = null; }
+        using var game = new Vellio.Tests.Support.TestGame();
+        game.Game.Wiring.LocalizedPrice = localized == null ? null : _ => localized;
+        Assert.Equal(expected, VeTools.GetPriceStr(item, out var got));
+        Assert.Equal(ct, got);
+        Assert.Equal(code is "TS" or "RM" ? price : 0u, VeTools.GetPriceRaw(item, out _));
     }
 
     [Fact]
@@ -66,6 +63,7 @@ public class VeToolsTests
     [Fact]
     public void Unique_ids_count_up_by_one()
     {
+        using var game = new Vellio.Tests.Support.TestGame();
         int a = VeTools.GetUniqueID(), b = VeTools.GetUniqueID(), c = VeTools.GetUniqueID();
         Assert.True(a >= 1);
         Assert.Equal([a + 1, a + 2], new[] { b, c });

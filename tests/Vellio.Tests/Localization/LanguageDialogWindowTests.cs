@@ -5,6 +5,7 @@ using Xunit;
 namespace Vellio.Tests.Localization;
 
 /// <summary>The language dialog in a real window: the language given at start is the one the list marks.</summary>
+[Collection(WindowCollection.NAME)]
 public class LanguageDialogWindowTests
 {
     // The dialog's card is centred on the 1280×720 reference screen: two columns of 246×56 rows, 12 apart,

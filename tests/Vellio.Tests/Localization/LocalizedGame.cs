@@ -40,11 +40,12 @@ public sealed class LocalizedGame : IDisposable
         if (withUI)
             File.Copy(Path.Combine(AppContext.BaseDirectory, "assets", "Configs", "ScreenConfigsList.json"), Path.Combine(root, "Configs", "ScreenConfigsList.json"), overwrite: true);
 
-        World = new World(new EngineOptions { Headless = true, AssetRoot = root, DataDir = Path.Combine(Dir, "data") });
-        World.Main = World;
+        World = new World(new EngineOptions { Headless = true, AssetRoot = root, DataDir = Path.Combine(Dir, "data"), RuntimeDir = Path.Combine(Dir, "run") });
+        Game = GameContext.Of(World);
+        World.MakeCurrent();
         mLog = (k, m, _) => { if (k >= LogKind.Error) Errors.Add(m); };
-        EngineLog.MessageReceived += mLog;
-        VeTools.TraceMessage = (t, p) => Messages.Add((t, p.mIntParam1, p.mStringParam1, p.mBoolParam1, p.mBoolParam2, p.mFloatParam1));
+        World.Log.MessageReceived += mLog;
+        Game.TraceMessage = (t, p) => Messages.Add((t, p.mIntParam1, p.mStringParam1, p.mBoolParam1, p.mBoolParam2, p.mFloatParam1));
         World.Assets.RegisterConfig<StateConfig>(StateConfig.ASSET_PATH);
         World.Scenes.Register("Login", w => w.Create("scene-Login"));
         if (withUI) UI.UIBoot.Register(World);
@@ -55,6 +56,7 @@ public sealed class LocalizedGame : IDisposable
 
     public string Dir { get; }
     public World World { get; }
+    public GameContext Game { get; }
     public LocalizationMgr Mgr { get; }
 
     public void Frames(int n) { for (int i = 0; i < n; i++) World.Tick(1f / 60f); }
@@ -82,14 +84,11 @@ public sealed class LocalizedGame : IDisposable
 
     public void Dispose()
     {
-        VeTools.TraceMessage = null;
-        EngineLog.MessageReceived -= mLog;
+        Game.TraceMessage = null;
+        World.Log.MessageReceived -= mLog;
         World.Shutdown();
         if (mOwnsDir) DeleteDir(Dir);
     }
 
-    public static void DeleteDir(string dir)
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public static void DeleteDir(string dir) => TestFolders.Delete(dir);
 }

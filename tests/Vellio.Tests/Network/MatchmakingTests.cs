@@ -118,17 +118,16 @@ public class MatchmakingTests
     public async Task Leaving_returns_to_the_lobby_with_LeftRoom_and_a_lost_connection_does_not()
     {
         await using var services = await TestServices.StartAsync(proxy: true, realtimeTimeoutMs: 2000);
-        using var seams = new RoomSeams();
         var levels = new List<string>();
-        RoomMgr.LevelSource = () => new FakeLevel(levels);
         using var game = new LiveGame(services, "leaver");
+        game.Game.Wiring.LevelSource = () => new FakeLevel(levels);
         game.Login();
         game.Until(() => game.InLobby, what: "lobby");
 
         Send(MsgType.JoinRandomRoom, "", 1);
         game.Until(() => InRoomState && levels.Contains("Init 1"), what: "in a defend room with its level started");
         Assert.Equal(1, RoomMgr.Inst()!.GetLevelType());
-        RoomMgr.MainPlayerAvatarRoot = () => "avatar";
+        game.Game.Wiring.MainPlayerAvatarRoot = () => "avatar";
         VeTools.BoardcastEmptyEvent(MsgType.MainPlayerAvatarChanged);
         Assert.Equal("Character avatar", levels[^1]);
         // No friend lookups from inside a room.
@@ -165,19 +164,21 @@ public class MatchmakingTests
     }
 
     [Fact]
-    public async Task A_friend_lookup_in_the_lobby_answers_with_the_players_own_status_and_one_without_friends_module_gives_up()
+    public async Task A_friend_lookup_in_the_lobby_answers_with_the_players_own_status_and_one_whose_list_never_comes_gives_up()
     {
         await using var services = await TestServices.StartAsync();
-        using var seams = new RoomSeams();
         using var game = new LiveGame(services, "friendly");
+        // A friends list that never arrives.
+        game.Game.Wiring.FriendIdsSource = () => null;
         game.Login();
         game.Until(() => game.InLobby, what: "lobby");
         var matchmaking = NetMgr.Inst()!.mNetMatchmaking;
-        // No friends module: the lookup that joining the lobby asked for gives up by itself.
-        game.Until(() => !matchmaking.mUpdatingFriendsStatus, 5, "the lookup given up");
+        matchmaking.FriendsWaitSeconds = 0.5f;
+        // The lookup that joining the lobby asked for gives up by itself.
+        game.Until(() => !matchmaking.mUpdatingFriendsStatus, 15, "the lookup given up");
 
         using var answers = new BusSpy(MsgType.FriendsStatusUpdated);
-        NetMatchmaking.FriendIdsSource = () => [Guid.NewGuid().ToString(), ""];
+        game.Game.Wiring.FriendIdsSource = () => [Guid.NewGuid().ToString(), ""];
         VeTools.BoardcastEmptyEvent(MsgType.RequestUpdateFriendsStatus);
         Assert.True(matchmaking.mUpdatingFriendsStatus);
         game.Until(() => answers.All.Count > 0, 5, "friend status");

@@ -13,7 +13,7 @@ public class SignInTests
     {
         await using var services = await TestServices.StartAsync();
         string firstGuid, firstDir;
-        using (var game = new LiveGame(services, "device-one"))
+        using (var game = new LiveGame(services, "device-one", keepData: true))
         {
             game.Login();
             game.Until(() => game.InLobby, what: "lobby");
@@ -27,8 +27,7 @@ public class SignInTests
             // The title data arrived and its server time runs on with the local clock.
             var t0 = TitleData.TitleDataMgr.Inst()!.GetBackendServerTime();
             Assert.NotEqual(default, t0);
-            Thread.Sleep(50);
-            Assert.True(TitleData.TitleDataMgr.Inst()!.GetBackendServerTime() > t0);
+            game.Until(() => TitleData.TitleDataMgr.Inst()!.GetBackendServerTime() > t0, 5, "the server time running on");
             // A new account asks for its profile shortly after.
             game.Until(() => game.Messages.Contains(MsgType.RequestProfile), 5, "RequestProfile");
         }
@@ -104,6 +103,7 @@ public class SignInTests
     [Fact]
     public void Title_data_reads_fall_back_to_empty_and_zero()
     {
+        using var game = new TestGame();
         var title = new TitleData.TitleDataMgr();
         title.Init("TitleData.TitleDataMgr");
         try

@@ -18,14 +18,10 @@ public sealed class RoomDialogGame : IDisposable
     public RoomDialogGame()
     {
         Game.Until(() => Game.Messages.Contains(MsgType.AfterEnterState) && !VeTools.IsSwitchingState(), what: "first screen");
-        RoomNames.DisplayNameSource = () => "Ann";
+        Game.Game.Wiring.DisplayNameSource = () => "Ann";
     }
 
-    public void Dispose()
-    {
-        RoomNames.DisplayNameSource = RoomNames.LoginDisplayName;
-        Game.Dispose();
-    }
+    public void Dispose() => Game.Dispose();
 }
 
 public class RoomDialogTests : IClassFixture<RoomDialogGame>
@@ -35,6 +31,8 @@ public class RoomDialogTests : IClassFixture<RoomDialogGame>
     public RoomDialogTests(RoomDialogGame fixture)
     {
         mGame = fixture.Game;
+        // The game is shared by the class's tests: each test's flow makes it its current game.
+        mGame.World.MakeCurrent();
         foreach (var dt in new[] { DialogType.RoomMenu, DialogType.RoomSelect, DialogType.RoomCreate }) VeTools.CloseDialog(dt);
         Lobby.Clear();
         LocalizationMgr.Inst()!.SetLanguage("English");

@@ -20,11 +20,12 @@ public sealed class GameHarness : IDisposable
         var assets = Path.Combine(Dir, "assets");
         Directory.CreateDirectory(Path.Combine(assets, "Configs"));
         if (stateConfigJson.Length > 0) File.WriteAllText(Path.Combine(assets, "Configs", "StateConfig.json"), stateConfigJson);
-        World = new World(new EngineOptions { Headless = true, AssetRoot = assets, DataDir = Path.Combine(Dir, "data") });
-        World.Main = World;
+        World = new World(new EngineOptions { Headless = true, AssetRoot = assets, DataDir = Path.Combine(Dir, "data"), RuntimeDir = Path.Combine(Dir, "run") });
+        Game = GameContext.Of(World);
+        World.MakeCurrent();
         mLog = (k, m, _) => { if (k >= LogKind.Error) Errors.Add(m); };
-        EngineLog.MessageReceived += mLog;
-        VeTools.TraceMessage = (t, p) => Messages.Add((World.Time.FrameCount, t, p.mIntParam1, p.mIntParam2, p.mStringParam1));
+        World.Log.MessageReceived += mLog;
+        Game.TraceMessage = (t, p) => Messages.Add((World.Time.FrameCount, t, p.mIntParam1, p.mIntParam2, p.mStringParam1));
         World.Assets.RegisterConfig<StateConfig>(StateConfig.ASSET_PATH);
         foreach (var s in new[] { "Login", "Lobby", "Room", "Other" }) World.Scenes.Register(s, w => w.Create("scene-" + s));
         setup?.Invoke(World);
@@ -34,6 +35,7 @@ public sealed class GameHarness : IDisposable
 
     public string Dir { get; }
     public World World { get; }
+    public GameContext Game { get; }
     public SceneObject RootObject { get; }
     public GameRootMgr Root { get; }
     public long Frame => World.Time.FrameCount;
@@ -55,10 +57,10 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        VeTools.TraceMessage = null;
-        EngineLog.MessageReceived -= mLog;
+        Game.TraceMessage = null;
+        World.Log.MessageReceived -= mLog;
         World.Shutdown();
-        try { Directory.Delete(Dir, true); } catch (IOException) { }
+        TestFolders.Delete(Dir);
     }
 
     /// <summary>A state configuration with the same scene name per state unless given.</summary>

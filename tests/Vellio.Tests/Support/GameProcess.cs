@@ -2,25 +2,42 @@ using System.Diagnostics;
 
 namespace Vellio.Tests.Support;
 
-/// <summary>Runs the built game as its own process (a window needs a process of its own).</summary>
+/// <summary>
+/// Runs the built game as its own process (a window needs a process of its own), with a runtime
+/// folder of its own so it neither finds nor publishes services outside the run, and a data
+/// folder of its own unless the test gives one.
+/// </summary>
 public static class GameProcess
 {
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Vellio.dll");
 
     public static (int code, string stdout, string stderr) Run(TimeSpan timeout, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(GameDll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var outTask = p.StandardOutput.ReadToEndAsync();
-        var errTask = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout))
+        var runtimeDir = Directory.CreateTempSubdirectory("vellio-proc-run-").FullName;
+        string? dataDir = args.Contains("--data-dir") ? null : Directory.CreateTempSubdirectory("vellio-proc-data-").FullName;
+        try
         {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"game did not exit within {timeout}: {errTask.Result}");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add(GameDll);
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("--runtime-dir");
+            psi.ArgumentList.Add(runtimeDir);
+            if (dataDir != null) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir); }
+            using var p = Process.Start(psi)!;
+            var outTask = p.StandardOutput.ReadToEndAsync();
+            var errTask = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeout))
+            {
+                p.Kill(entireProcessTree: true);
+                throw new TimeoutException($"game did not exit within {timeout}: {errTask.Result}");
+            }
+            return (p.ExitCode, outTask.Result, errTask.Result);
         }
-        return (p.ExitCode, outTask.Result, errTask.Result);
+        finally
+        {
+            TestFolders.Delete(runtimeDir);
+            if (dataDir != null) TestFolders.Delete(dataDir);
+        }
     }
 
     /// <summary>True when a display is reachable; with CI=true a missing one fails the test instead of skipping it.</summary>

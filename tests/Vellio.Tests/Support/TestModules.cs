@@ -3,9 +3,11 @@ using Msg;
 
 namespace Vellio.Tests.Support;
 
-public static class ModuleLog
+/// <summary>What the recording modules of the game in this flow did.</summary>
+public sealed class ModuleLog
 {
-    public static readonly List<string> Entries = new();
+    private readonly List<string> mEntries = new();
+    public static List<string> Entries => GameContext.Current?.GetOrCreate(_ => new ModuleLog()).mEntries ?? throw new InvalidOperationException("no game in this flow");
 }
 
 /// <summary>Modules that record their life for the root's tests.</summary>

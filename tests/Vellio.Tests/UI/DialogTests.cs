@@ -58,16 +58,11 @@ public class DialogTests
         h.Click(h.View<MessageBoxView>(DialogType.MessageBox).mOK!);
         Assert.True(ok);
 
-        var old = UIMgr.IsConnectFinished;
-        UIMgr.IsConnectFinished = () => true;
-        try
-        {
-            h.Game.Frames(2);
-            mark = h.Game.Messages.Count;
-            h.Click(menu.mNews!);
-            Assert.Contains(h.Game.Messages.Skip(mark), m => m.type == MsgType.OpenDialog && m.i1 == (int)DialogType.News);
-        }
-        finally { UIMgr.IsConnectFinished = old; }
+        h.Game.Game.Wiring.IsConnectFinished = () => true;
+        h.Game.Frames(2);
+        mark = h.Game.Messages.Count;
+        h.Click(menu.mNews!);
+        Assert.Contains(h.Game.Messages.Skip(mark), m => m.type == MsgType.OpenDialog && m.i1 == (int)DialogType.News);
     }
 
     [Fact]
@@ -246,16 +241,11 @@ public class ComponentTests
         using var h = new UIHarness();
         var term = h.View<EntryView>(DialogType.Entry).mTMPTerm!;
         Assert.Contains(" and ", term.Text);
-        var old = VeTools.Translator;
-        VeTools.Translator = k => k switch { "and" => "und", "Data Policy" => "Datenschutz", _ => null };
-        try
-        {
-            var p = VeTools.GetMsgParam()!;
-            p.mStringParam1 = "German";
-            VeTools.BoardcastEvent(MsgType.LanguageChanged, p);
-            Assert.Contains(" und ", term.Text);
-            Assert.Contains("<link=\"DataPolicy\"><#00FFFD>Datenschutz</color></link>", term.Text);
-        }
-        finally { VeTools.Translator = old; }
+        h.Game.Game.Wiring.Translator = k => k switch { "and" => "und", "Data Policy" => "Datenschutz", _ => null };
+        var p = VeTools.GetMsgParam()!;
+        p.mStringParam1 = "German";
+        VeTools.BoardcastEvent(MsgType.LanguageChanged, p);
+        Assert.Contains(" und ", term.Text);
+        Assert.Contains("<link=\"DataPolicy\"><#00FFFD>Datenschutz</color></link>", term.Text);
     }
 }

@@ -46,17 +46,12 @@ public class EntryTests
         using var h = new UIHarness();
         var view = h.View<EntryView>(DialogType.Entry);
         view.mToggleTerm!.IsOn = true;
-        var old = VeTools.NetworkReachability;
-        VeTools.NetworkReachability = () => false;
-        try
-        {
-            int mark = h.Game.Messages.Count;
-            h.Click(view.mLoginWithDeviceID!);
-            var sent = h.Game.Messages.Skip(mark).ToList();
-            Assert.DoesNotContain(sent, m => m.type == MsgType.Login);
-            Assert.Contains(sent, m => m.type == MsgType.OpenDialog && m.s1 == EntryController.NETWORK_MESSAGE);
-        }
-        finally { VeTools.NetworkReachability = old; }
+        h.Game.Game.Wiring.NetworkReachability = () => false;
+        int mark = h.Game.Messages.Count;
+        h.Click(view.mLoginWithDeviceID!);
+        var sent = h.Game.Messages.Skip(mark).ToList();
+        Assert.DoesNotContain(sent, m => m.type == MsgType.Login);
+        Assert.Contains(sent, m => m.type == MsgType.OpenDialog && m.s1 == EntryController.NETWORK_MESSAGE);
     }
 
     [Theory]

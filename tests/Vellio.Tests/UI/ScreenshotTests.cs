@@ -5,6 +5,7 @@ using Xunit;
 namespace Vellio.Tests.Dialogs;
 
 /// <summary>Pictures of the real game window under a display: what a player would see, not pixel-exact copies.</summary>
+[Collection(WindowCollection.NAME)]
 public class ScreenshotTests
 {
     private const int W = 1280, H = 720;
@@ -33,7 +34,7 @@ public class ScreenshotTests
         finally
         {
             Raylib.UnloadImage(img);
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            TestFolders.Delete(dir);
         }
     }
 

@@ -4,13 +4,13 @@ using Xunit;
 
 namespace Vellio.Tests.Window;
 
+[Collection(WindowCollection.NAME)]
 public class GameWindowTests
 {
     [Fact]
     public void The_game_headless_enters_Login_and_exits_cleanly_after_its_frames()
     {
-        var dir = Directory.CreateTempSubdirectory("vellio-run-").FullName;
-        var (code, stdout, _) = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "200", "--trace", "--data-dir", dir);
+        var (code, stdout, _) = GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "200", "--trace");
         Assert.Equal(0, code);
         var lines = stdout.Split('\n', StringSplitOptions.TrimEntries);
         Assert.Contains("state: Login", lines);
@@ -38,6 +38,7 @@ public class GameWindowTests
         var (code, _, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), "--frames", "30", "--screenshot", shot, "--data-dir", dir);
         Assert.True(code == 0, stderr);
         Assert.True(File.Exists(shot), "no screenshot written");
+        using var cleanup = new DeleteOnDispose(dir);
         var img = Raylib.LoadImage(shot);
         try
         {

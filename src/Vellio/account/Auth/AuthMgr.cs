@@ -24,6 +24,8 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
     private AuthConfig? mConfig;
     private int mAttempt;
 
+    private Func<string>? mGuidSource;
+
     public VeAuthType GetAuthType() => mAuthType;
     public LoginResult? GetLoginResult() => mLoginResult;
     public string GetGuid() => mLoginResult?.PlayerId.ToString() ?? "";
@@ -31,8 +33,9 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
     public override void Init(string name)
     {
         base.Init(name);
-        VeTools.MyGuidSource = GetGuid;
-        mConfig = Vellio.Engine.World.Main?.Assets.Load<AuthConfig>(AuthConfig.ASSET_PATH);
+        mGuidSource ??= GetGuid;
+        if (Game != null) Game.Wiring.MyGuidSource = mGuidSource;
+        mConfig = Game?.World.Assets.Load<AuthConfig>(AuthConfig.ASSET_PATH);
         VeTools.DelayAction(ShowEnvironmentWarning, 1f);
     }
 
@@ -60,7 +63,7 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
     public override void Release()
     {
         base.Release();
-        if (VeTools.MyGuidSource == GetGuid) VeTools.MyGuidSource = null;
+        if (Game != null && Game.Wiring.MyGuidSource == mGuidSource) Game.Wiring.MyGuidSource = null;
     }
 
     /// <summary>--auto-login: sign in with the device each time the game arrives at sign-in.</summary>
@@ -119,7 +122,7 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
             return;
         }
         string customId = CustomIdDerivation.AuthID2CustomID(auth.GetType().FullName!, authId, keyText);
-        var store = Vellio.Engine.World.Main?.SecureStore;
+        var store = Game?.World.SecureStore;
         string? secret = store?.GetString(SECRET_PREFIX + customId, "");
         if (string.IsNullOrEmpty(secret) && store != null)
         {
@@ -128,7 +131,7 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
             store.Put(SECRET_PREFIX + customId, secret);
         }
         if (string.IsNullOrEmpty(secret)) secret = null;
-        BackendCall.Run(
+        BackendCall.Run(this,
             c => c.LoginWithCustomIdAsync(customId, secret, InfoRequestParameters.Everything),
             r => OnLoginResult(r, customId, attempt),
             VeTools.FeedbackBackendError);
@@ -144,7 +147,7 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
     {
         if (attempt != mAttempt) return;
         if (!string.IsNullOrEmpty(r.InstallSecret))
-            Vellio.Engine.World.Main?.SecureStore.Put(SECRET_PREFIX + customId, r.InstallSecret);
+            Game?.World.SecureStore.Put(SECRET_PREFIX + customId, r.InstallSecret);
         mLoginResult = r;
         string guid = GetGuid();
         var p = VeTools.GetMsgParam();
@@ -175,7 +178,7 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
 
     private static void ShowEnvironmentWarning()
     {
-        var settings = Vellio.Engine.World.Main?.Settings;
+        var settings = GameRoot.GameContext.Current?.World.Settings;
         if (settings == null) return;
 #if DEBUG
         int env = settings.GetInt(SETTING_BACKEND_ENV, 0);

@@ -1,15 +1,23 @@
+using GameRoot;
+
 namespace Auth;
 
 /// <summary>
 /// The platform's device identifier: this install's id (or the --device-id option), handed
-/// synchronously to its subscribers when asked.
+/// synchronously to the subscribers of the game running in this flow when asked.
 /// </summary>
 public static class DeviceIdSource
 {
-    private static event Action<string>? sReceived;
+    private sealed class Subscribers { public Action<string>? Received; }
 
-    public static void Subscribe(Action<string> handler) => sReceived += handler;
-    public static void Unsubscribe(Action<string> handler) => sReceived -= handler;
+    private static Subscribers? Of(GameContext? game) => game?.GetOrCreate(_ => new Subscribers());
 
-    public static void Request() => sReceived?.Invoke(GameRoot.GameBoot.DeviceId);
+    public static void Subscribe(Action<string> handler) { var s = Of(GameContext.Current); if (s != null) s.Received += handler; }
+    public static void Unsubscribe(Action<string> handler) { var s = Of(GameContext.Current); if (s != null) s.Received -= handler; }
+
+    public static void Request()
+    {
+        var game = GameContext.Current;
+        Of(game)?.Received?.Invoke(game!.DeviceId);
+    }
 }

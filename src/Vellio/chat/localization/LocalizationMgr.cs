@@ -51,13 +51,16 @@ public sealed class LocalizationMgr : BaseModule<LocalizationMgr>
     public static string GetLocalName(string? language) =>
         language != null && LOCAL_NAMES.TryGetValue(language, out var local) ? local : language ?? "";
 
+    private Func<string, string?>? mTranslator;
+
     public override void Init(string name)
     {
         base.Init(name);
-        if (World.Main != null) UI.LocalicationTemplate.Register(World.Main);
+        if (Game != null) UI.LocalicationTemplate.Register(Game.World);
         LoadLanguageSource();
-        VeTools.Translator = Languages.GetTranslation;
-        var stored = World.Main?.Settings.GetString(LANGUAGE_SETTING, Languages.DEFAULT_LANGUAGE) ?? Languages.DEFAULT_LANGUAGE;
+        mTranslator ??= Languages.GetTranslation;
+        if (Game != null) Game.Wiring.Translator = mTranslator;
+        var stored = Game?.World.Settings.GetString(LANGUAGE_SETTING, Languages.DEFAULT_LANGUAGE) ?? Languages.DEFAULT_LANGUAGE;
         // --language chooses for the player, as the language dialog would.
         if (GameBoot.Options.Extra.TryGetValue(LANGUAGE_OPTION, out var chosen) && chosen.Length > 0) stored = chosen;
         if (!string.IsNullOrEmpty(stored)) SetLanguage(stored);
@@ -68,7 +71,7 @@ public sealed class LocalizationMgr : BaseModule<LocalizationMgr>
     {
         base.Release();
         // Without the module the facade shows the terms themselves, not a stale language.
-        if (VeTools.Translator == Languages.GetTranslation) VeTools.Translator = null;
+        if (Game != null && Game.Wiring.Translator == mTranslator) Game.Wiring.Translator = null;
     }
 
     protected override void InitEventCallbacks()
@@ -87,8 +90,8 @@ public sealed class LocalizationMgr : BaseModule<LocalizationMgr>
     {
         Languages.SetCurrentLanguage(languageName);
         // The labels' text engine picks Han faces and line-break rules by the interface language.
-        Label.DefaultLanguage = Languages.CurrentLanguage;
-        var settings = World.Main?.Settings;
+        var settings = Game?.World.Settings;
+        if (Game != null) Vellio.Engine.UI.UISystem.Get(Game.World).DefaultLanguage = Languages.CurrentLanguage;
         if (settings != null)
         {
             settings.SetString(LANGUAGE_SETTING, languageName ?? "");
@@ -157,7 +160,7 @@ public sealed class LocalizationMgr : BaseModule<LocalizationMgr>
 
     private static void LoadLanguageSource()
     {
-        var asset = World.Main?.Assets.Load<TextAsset>(LANGUAGE_SOURCE_PATH);
+        var asset = GameRoot.GameContext.Current?.World.Assets.Load<TextAsset>(LANGUAGE_SOURCE_PATH);
         if (asset == null)
         {
             VeLogger.LogError("LocalizationMgr: " + LANGUAGE_SOURCE_PATH + " not found; texts stay in English");
@@ -179,7 +182,7 @@ public sealed class LocalizationMgr : BaseModule<LocalizationMgr>
         mDirtyWordFilter.Init(RequestText);
     }
 
-    private static string? LoadText(string path) => World.Main?.Assets.Load<TextAsset>(path)?.Text;
+    private static string? LoadText(string path) => GameRoot.GameContext.Current?.World.Assets.Load<TextAsset>(path)?.Text;
 
     private static void RequestText(string path, Action<string?> done)
     {

@@ -11,22 +11,27 @@ public static class GameBoot
 {
     public const string FIRST_SCENE = "Boot";
 
-    /// <summary>The device identifier: the --device-id option, else this install's id.</summary>
-    public static string DeviceId { get; private set; } = "";
-    public static GameOptions Options { get; private set; } = new();
+    /// <summary>The device identifier of the game running in this flow: the --device-id option, else this install's id.</summary>
+    public static string DeviceId => GameContext.Current?.DeviceId ?? "";
+    /// <summary>The options of the game running in this flow.</summary>
+    public static GameOptions Options => GameContext.Current?.Options ?? sNoOptions;
+    private static readonly GameOptions sNoOptions = new();
 
-    public static void Start(World world, GameOptions options)
+    /// <summary>Makes the world's game context and starts the game in it; returns the context.</summary>
+    public static GameContext Start(World world, GameOptions options)
     {
-        Options = options;
-        DeviceId = !string.IsNullOrEmpty(options.DeviceId) ? options.DeviceId! : Device.GetInstallId(world.Paths);
-        _ = new GameContext(world, options, DeviceId);
-        EngineLog.SetLogFile(Path.Combine(world.Paths.LogDir, "vellio.log"));
-        if (options.Trace) VeTools.TraceMessage = Trace;
-        if (options.Showcase) { VePlayer.ShowcaseScene.Start(world); return; }
+        var deviceId = !string.IsNullOrEmpty(options.DeviceId) ? options.DeviceId! : Device.GetInstallId(world.Paths);
+        var game = new GameContext(world, options, deviceId);
+        // Everything the boot starts (service tasks, their callbacks and logs) belongs to this game.
+        world.MakeCurrent();
+        world.Log.SetFile(Path.Combine(world.Paths.LogDir, "vellio.log"));
+        if (options.Trace) game.TraceMessage = Trace;
+        if (options.Showcase) { VePlayer.ShowcaseScene.Start(world); return game; }
         world.Assets.RegisterConfig<StateConfig>(StateConfig.ASSET_PATH);
         world.Assets.RegisterConfig<VeNet.NetConfig>(VeNet.NetConfig.ASSET_PATH);
         world.Assets.RegisterConfig<Auth.AuthConfig>(Auth.AuthConfig.ASSET_PATH);
-        Services.GameServices.Start(new Services.GameServices.Settings(options.Server, options.Backend, options.Realtime, world.Paths.DataDir));
+        WireDefaults(game);
+        Services.GameServices.Start(new Services.GameServices.Settings(options.Server, options.Backend, options.Realtime, world.Paths.DataDir, world.Paths.RuntimeDir));
         world.Quitting += () =>
         {
             VeNet.NetService.Shutdown();
@@ -39,6 +44,21 @@ public static class GameBoot
         world.Scenes.Load(FIRST_SCENE);
         var root = world.Create("GameRoot");
         root.AddComponent<GameRootMgr>();
+        return game;
+    }
+
+    /// <summary>The platform's dependencies and the stand-ins for modules the game does not have yet.</summary>
+    public static void WireDefaults(GameContext game)
+    {
+        var w = game.Wiring;
+        w.NetworkReachability ??= System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable;
+        // The desktop store has no prices of its own: the catalogue's are shown.
+        w.LocalizedPrice ??= _ => null;
+        w.DisplayNameSource ??= VeRoom.RoomNames.LoginDisplayName;
+        w.DisplayNameOf ??= id => id == VeTools.GetMyGuid() ? VeRoom.RoomNames.LoginDisplayName() ?? "" : "";
+        w.PortraitOf ??= id => id == VeTools.GetMyGuid() ? Auth.AuthMgr.Inst()?.GetLoginResult()?.InfoResultPayload?.PlayerProfile?.AvatarUrl ?? "" : "";
+        w.FriendIdsSource ??= new Friends.BackendFriendIds().Get;
+        w.CameraType ??= () => UI.MenuController.CAMERA_THIRD_PERSON;
     }
 
     private static void Trace(MsgType mt, MsgParam p)

@@ -13,7 +13,8 @@ public sealed class GameRootMgr : Component
 {
     public const string STATE_SWITCH_LOADING = "StateSwitch";
 
-    public static GameRootMgr? Instance { get; private set; }
+    /// <summary>The root of the game running in this flow.</summary>
+    public static GameRootMgr? Instance => GameContext.Current?.Root;
 
     public GameState mGameState = GameState.Login;
     public GameState mLastGameState = GameState.Update;
@@ -23,6 +24,7 @@ public sealed class GameRootMgr : Component
     public bool mLoadingScene;
     public bool mDestroyed;
     public SyncContext mSyncContext = null!;
+    public GameContext mGame = null!;
     // Index of the per-frame walk over mModules; releases during the walk move it back.
     private int mUpdateIndex = -1;
     private Action<LogKind, string, string>? mLogHandler;
@@ -39,18 +41,19 @@ public sealed class GameRootMgr : Component
 
     protected override void Awake()
     {
-        mLogHandler = OnLog;
-        EngineLog.MessageReceived += mLogHandler;
-        mSyncContext = new SyncContext();
-        mSyncContext.Init();
-        SceneSync ??= new EngineSceneSync(World);
-        mStateConfig = World.Assets.Load<StateConfig>(StateConfig.ASSET_PATH);
-        if (Instance != null && Instance != this && Instance.IsAlive)
+        mGame = GameContext.Of(World);
+        if (mGame.Root != null && mGame.Root != this && mGame.Root.IsAlive)
         {
             World.DestroyImmediate(Owner);
             return;
         }
-        Instance = this;
+        mGame.Root = this;
+        mLogHandler = OnLog;
+        World.Log.MessageReceived += mLogHandler;
+        mSyncContext = mGame.Sync;
+        mSyncContext.Init();
+        SceneSync ??= new EngineSceneSync(World);
+        mStateConfig = World.Assets.Load<StateConfig>(StateConfig.ASSET_PATH);
         World.KeepOnLoad(Owner);
         StartRoutine(SwitchStateRoutine(mGameState));
     }
@@ -59,12 +62,12 @@ public sealed class GameRootMgr : Component
     {
         VeTools.BoardcastEmptyEvent(MsgType.DisconnectNet);
         mDestroyed = true;
-        if (mLogHandler != null) EngineLog.MessageReceived -= mLogHandler;
-        if (Instance == this)
+        if (mLogHandler != null) World.Log.MessageReceived -= mLogHandler;
+        if (mGame != null && mGame.Root == this)
         {
             foreach (var m in mModules.ToArray()) m?.Release();
             mModules.Clear();
-            Instance = null;
+            mGame.Root = null;
         }
     }
 
@@ -186,6 +189,8 @@ public sealed class GameRootMgr : Component
 
     protected override void Update()
     {
+        // The main thread is the one that runs the game's frames (a test may step it from another one).
+        mSyncContext.Init();
         float delta = World.Time.DeltaTime;
         for (mUpdateIndex = 0; mUpdateIndex < mModules.Count; mUpdateIndex++)
         {
@@ -211,9 +216,14 @@ public sealed class GameRootMgr : Component
 
     private void OnLog(LogKind kind, string message, string stackTrace)
     {
-        if (kind is not (LogKind.Error or LogKind.Exception)) return;
-        if (!SyncContext.isOnMainThread()) return;
-        var analytics = Analytics.AnalyticsMgr.Inst();
+        if (kind is not (LogKind.Error or LogKind.Exception) || mDestroyed) return;
+        // Errors of this game's other threads come back to its frame rather than being lost.
+        if (!mSyncContext.IsMainThread)
+        {
+            mSyncContext.Enqueue(() => OnLog(kind, message, stackTrace));
+            return;
+        }
+        var analytics = mGame.Get<Analytics.AnalyticsMgr>();
         if (analytics == null || !analytics.IsLive) return;
         analytics.LogEvent("LogError", new Dictionary<string, string>
         {

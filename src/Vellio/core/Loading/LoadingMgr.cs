@@ -22,7 +22,7 @@ public sealed class LoadingMgr : BaseModule<LoadingMgr>
     public bool mLongLoading;
     public bool mNeedClose;
 
-    private static float Now => (float)(World.Main?.Time.Time ?? 0);
+    private static float Now => (float)(GameRoot.GameContext.Current?.World.Time.Time ?? 0);
 
     protected override void InitEventCallbacks()
     {

@@ -20,10 +20,10 @@ public sealed class ResMgr : BaseModule<ResMgr>
     public Dictionary<SceneObject, TemplateAsset>? mInst2Template;
     public List<InstLifeTimeRecord?>? mInst2LifeTime;
 
-    /// <summary>The realtime service's networked instantiation; set by the network module.</summary>
-    public static INetResources? NetResources { get; set; }
+    /// <summary>The realtime service's networked instantiation, as the network module wires it.</summary>
+    private INetResources? NetResources => Game?.Wiring.NetResources;
 
-    private static World? World => Vellio.Engine.World.Main;
+    private World? World => Game?.World;
 
     public override void Init(string name)
     {

@@ -15,7 +15,7 @@ public sealed class SoundMgr : BaseModule<SoundMgr>
     public override void Init(string name)
     {
         base.Init(name);
-        var w = World.Main;
+        var w = Game?.World;
         if (w == null) return;
         mSoundConfig = w.Assets.Load<SoundConfig>(SoundConfig.ASSET_PATH);
         if (mSoundConfig == null) VeLogger.LogError("SoundMgr: " + SoundConfig.ASSET_PATH + " not found");

@@ -64,57 +64,63 @@ internal sealed class ComponentCache
     }
 }
 
-/// <summary>Cached component lookup keyed by a component.</summary>
+/// <summary>Cached component lookup keyed by a component; one cache per world.</summary>
 public static class ComponentExtensions
 {
-    internal static readonly ComponentCache sCache = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ComponentCache> sWorlds = new();
+    internal static ComponentCache CacheOf(World world) => sWorlds.GetValue(world, _ => new ComponentCache());
 
     public static T? GetCachedComponent<T>(this Component obj) where T : class =>
-        sCache.One(sCache.s_ComponentMap, obj, () => obj.Owner.GetComponent<T>());
+        Of(obj).One(Of(obj).s_ComponentMap, obj, () => obj.Owner.GetComponent<T>());
     public static object? GetCachedComponent(this Component obj, Type type) =>
-        sCache.One(sCache.s_ComponentMap, obj, type, () => obj.Owner.GetComponent(type));
+        Of(obj).One(Of(obj).s_ComponentMap, obj, type, () => obj.Owner.GetComponent(type));
     public static T? GetCachedComponentInChildren<T>(this Component obj, bool includeInactive = false) where T : class =>
-        sCache.One(includeInactive ? sCache.s_InactiveChildrenComponentMap : sCache.s_ChildrenComponentMap, obj, () => obj.Owner.GetComponentInChildren<T>(includeInactive));
+        Of(obj).One(includeInactive ? Of(obj).s_InactiveChildrenComponentMap : Of(obj).s_ChildrenComponentMap, obj, () => obj.Owner.GetComponentInChildren<T>(includeInactive));
     public static T? GetCachedComponentInParent<T>(this Component obj) where T : class =>
-        sCache.One(sCache.s_ParentComponentMap, obj, () => obj.Owner.GetComponentInParent<T>());
+        Of(obj).One(Of(obj).s_ParentComponentMap, obj, () => obj.Owner.GetComponentInParent<T>());
     public static object? GetCachedComponentInParent(this Component obj, Type type) =>
-        sCache.One(sCache.s_ParentComponentMap, obj, type, () =>
+        Of(obj).One(Of(obj).s_ParentComponentMap, obj, type, () =>
         {
             for (var t = obj.Transform; t != null; t = t.Parent) { var c = t.Owner.GetComponent(type); if (c != null) return c; }
             return null;
         });
     public static T[] GetCachedComponents<T>(this Component obj) where T : class =>
-        sCache.All(sCache.s_ComponentsMap, obj, () => obj.Owner.GetComponents<T>());
+        Of(obj).All(Of(obj).s_ComponentsMap, obj, () => obj.Owner.GetComponents<T>());
     public static T[] GetCachedComponentsInChildren<T>(this Component obj, bool includeInactive = false) where T : class =>
-        sCache.All(includeInactive ? sCache.s_InactiveChildrenComponentsMap : sCache.s_ChildrenComponentsMap, obj, () => obj.Owner.GetComponentsInChildren<T>(includeInactive));
+        Of(obj).All(includeInactive ? Of(obj).s_InactiveChildrenComponentsMap : Of(obj).s_ChildrenComponentsMap, obj, () => obj.Owner.GetComponentsInChildren<T>(includeInactive));
     public static void GetCachedComponentsInChildren<T>(this Component obj, bool includeInactive, List<T> result) where T : class
     {
         result.Clear();
         result.AddRange(obj.GetCachedComponentsInChildren<T>(includeInactive));
     }
     public static T[] GetCachedComponentsInParent<T>(this Component obj, bool includeInactive = false) where T : class =>
-        sCache.All(includeInactive ? sCache.s_InactiveParentComponentsMap : sCache.s_ParentComponentsMap, obj, () => obj.Owner.GetComponentsInParent<T>(includeInactive));
-    public static void Clear() => sCache.Clear();
+        Of(obj).All(includeInactive ? Of(obj).s_InactiveParentComponentsMap : Of(obj).s_ParentComponentsMap, obj, () => obj.Owner.GetComponentsInParent<T>(includeInactive));
+    private static ComponentCache Of(Component obj) => CacheOf(obj.World);
+    /// <summary>Forgets every cached lookup of a world.</summary>
+    public static void Clear(World world) => CacheOf(world).Clear();
 }
 
-/// <summary>Cached component lookup keyed by a scene object.</summary>
+/// <summary>Cached component lookup keyed by a scene object; one cache per world.</summary>
 public static class SceneObjectExtensions
 {
-    internal static readonly ComponentCache sCache = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, ComponentCache> sWorlds = new();
+    internal static ComponentCache CacheOf(World world) => sWorlds.GetValue(world, _ => new ComponentCache());
 
     public static T? GetCachedComponent<T>(this SceneObject obj) where T : class =>
-        sCache.One(sCache.s_ComponentMap, obj, () => obj.GetComponent<T>());
+        Of(obj).One(Of(obj).s_ComponentMap, obj, () => obj.GetComponent<T>());
     public static object? GetCachedComponent(this SceneObject obj, Type type) =>
-        sCache.One(sCache.s_ComponentMap, obj, type, () => obj.GetComponent(type));
+        Of(obj).One(Of(obj).s_ComponentMap, obj, type, () => obj.GetComponent(type));
     public static T? GetCachedComponentInChildren<T>(this SceneObject obj, bool includeInactive = false) where T : class =>
-        sCache.One(includeInactive ? sCache.s_InactiveChildrenComponentMap : sCache.s_ChildrenComponentMap, obj, () => obj.GetComponentInChildren<T>(includeInactive));
+        Of(obj).One(includeInactive ? Of(obj).s_InactiveChildrenComponentMap : Of(obj).s_ChildrenComponentMap, obj, () => obj.GetComponentInChildren<T>(includeInactive));
     public static T? GetCachedComponentInParent<T>(this SceneObject obj) where T : class =>
-        sCache.One(sCache.s_ParentComponentMap, obj, () => obj.GetComponentInParent<T>());
+        Of(obj).One(Of(obj).s_ParentComponentMap, obj, () => obj.GetComponentInParent<T>());
     public static T[] GetCachedComponents<T>(this SceneObject obj) where T : class =>
-        sCache.All(sCache.s_ComponentsMap, obj, () => obj.GetComponents<T>());
+        Of(obj).All(Of(obj).s_ComponentsMap, obj, () => obj.GetComponents<T>());
     public static T[] GetCachedComponentsInChildren<T>(this SceneObject obj, bool includeInactive = false) where T : class =>
-        sCache.All(includeInactive ? sCache.s_InactiveChildrenComponentsMap : sCache.s_ChildrenComponentsMap, obj, () => obj.GetComponentsInChildren<T>(includeInactive));
+        Of(obj).All(includeInactive ? Of(obj).s_InactiveChildrenComponentsMap : Of(obj).s_ChildrenComponentsMap, obj, () => obj.GetComponentsInChildren<T>(includeInactive));
     public static T[] GetCachedComponentsInParent<T>(this SceneObject obj, bool includeInactive = false) where T : class =>
-        sCache.All(includeInactive ? sCache.s_InactiveParentComponentsMap : sCache.s_ParentComponentsMap, obj, () => obj.GetComponentsInParent<T>(includeInactive));
-    public static void Clear() => sCache.Clear();
+        Of(obj).All(includeInactive ? Of(obj).s_InactiveParentComponentsMap : Of(obj).s_ParentComponentsMap, obj, () => obj.GetComponentsInParent<T>(includeInactive));
+    private static ComponentCache Of(SceneObject obj) => CacheOf(obj.World);
+    /// <summary>Forgets every cached lookup of a world.</summary>
+    public static void Clear(World world) => CacheOf(world).Clear();
 }

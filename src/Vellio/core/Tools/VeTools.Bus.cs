@@ -12,8 +12,12 @@ public static partial class VeTools
         }
     }
 
-    /// <summary>Called for every message the bus dispatches (the --trace option prints them).</summary>
-    public static Action<MsgType, MsgParam>? TraceMessage { get; set; }
+    /// <summary>Called for every message the bus of the game in this flow dispatches (the --trace option prints them).</summary>
+    public static Action<MsgType, MsgParam>? TraceMessage
+    {
+        get => GameRoot.GameContext.Current?.TraceMessage;
+        set { var game = GameRoot.GameContext.Current; if (game != null) game.TraceMessage = value; }
+    }
 
     public static MsgParam? GetMsgParam() => Bus?.GetMsgParam();
 
@@ -26,7 +30,7 @@ public static partial class VeTools
     {
         var bus = Bus;
         if (bus == null || para == null) return;
-        TraceMessage?.Invoke(ge, para);
+        bus.Game?.TraceMessage?.Invoke(ge, para);
         bus.BoardcastEvent(ge, para);
     }
 

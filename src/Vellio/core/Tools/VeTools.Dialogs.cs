@@ -73,19 +73,17 @@ public static partial class VeTools
 
     // ---- translation ----
 
-    /// <summary>Set by the localisation module: the translation of a term in the current language, or null.</summary>
-    public static Func<string, string?>? Translator { get; set; }
-
     /// <summary>The translation of <paramref name="key"/>, or the key itself when there is none.</summary>
     public static string GetLocalize(string key)
     {
         if (string.IsNullOrEmpty(key)) return key ?? "";
-        var t = Translator?.Invoke(key);
+        // The localisation module's translation in the current language, or null.
+        var t = GameRoot.GameContext.Current?.Wiring.Translator?.Invoke(key);
         return string.IsNullOrEmpty(t) ? key : t;
     }
 
     /// <summary>Where the game's download page lives; a setting of the build.</summary>
-    public static string StorePageAddress { get; set; } = "https://vellio.example/download";
+    public const string StorePageAddress = "https://vellio.example/download";
 
     public static void Share(bool takeScreenShot)
     {

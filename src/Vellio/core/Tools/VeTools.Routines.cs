@@ -5,7 +5,6 @@ using Msg;
 
 public static partial class VeTools
 {
-    private static int mUniqueID = 1;
     private static readonly DateTime mStartTime = DateTime.UtcNow;
 
     public static void StartCoroutine(IEnumerator? coroutine)
@@ -37,7 +36,8 @@ public static partial class VeTools
     /// <summary>Wall-clock seconds since the facade was first used.</summary>
     public static float GetRealtimeSinceStartup() => (float)(DateTime.UtcNow - mStartTime).TotalSeconds;
 
-    public static int GetUniqueID() => mUniqueID++;
+    /// <summary>An id unique within the game running in this flow.</summary>
+    public static int GetUniqueID() => GameContext.Current?.NextUniqueId() ?? 0;
 
     public static string GetVersion()
     {
@@ -76,7 +76,7 @@ public static partial class VeTools
         SwitchState(GameState.Login);
     }
 
-    public static void Exit() => Vellio.Engine.World.Main?.Quit();
+    public static void Exit() => GameContext.Current?.World.Quit();
 
     // ---- loading ----
 
@@ -99,9 +99,6 @@ public static partial class VeTools
 
     // ---- identity ----
 
-    /// <summary>Set by the authentication module: the signed-in player's id.</summary>
-    public static Func<string>? MyGuidSource { get; set; }
-
-    /// <summary>The signed-in player's id; empty before sign-in.</summary>
-    public static string GetMyGuid() => MyGuidSource?.Invoke() ?? "";
+    /// <summary>The signed-in player's id (from the sign-in module); empty before sign-in.</summary>
+    public static string GetMyGuid() => GameContext.Current?.Wiring.MyGuidSource?.Invoke() ?? "";
 }

@@ -15,9 +15,6 @@ public static partial class VeTools
         catch (FormatException) { return ""; }
     }
 
-    /// <summary>Set by the store module: the store's localised price text of an item, or empty.</summary>
-    public static Func<string, string?>? LocalizedPrice { get; set; }
-
     /// <summary>Price text: Golds first; else real money as the store's text or cents as "0.00 USD".</summary>
     public static string GetPriceStr(StoreItem? item, out CurrencyType ct)
     {
@@ -28,7 +25,8 @@ public static partial class VeTools
         if (item.VirtualCurrencyPrices.TryGetValue("RM", out var rm))
         {
             ct = CurrencyType.RM;
-            var local = LocalizedPrice?.Invoke(item.ItemId);
+            // The store's localised price text of an item, or empty.
+            var local = GameRoot.GameContext.Current?.Wiring.LocalizedPrice?.Invoke(item.ItemId);
             if (!string.IsNullOrEmpty(local)) return local;
             return (rm / 100.0).ToString("0.00", CultureInfo.InvariantCulture) + " USD";
         }

@@ -6,12 +6,11 @@ using Vellio.Engine.UI;
 
 public static partial class VeTools
 {
-    public static Color mButtonEnableColor = Color.White;
-    public static Color mButtonDisableColor = new(140, 144, 160, 255);
+    public static readonly Color mButtonEnableColor = Color.White;
+    public static readonly Color mButtonDisableColor = new(140, 144, 160, 255);
 
-    /// <summary>Network reachability of the device; the network module may set a better test. Loopback services count.</summary>
-    public static Func<bool> NetworkReachability { get; set; } = () => true;
-    public static bool IsNetworkReachable() => NetworkReachability();
+    /// <summary>Network reachability of the device, as the game's wiring says (true when nothing is wired).</summary>
+    public static bool IsNetworkReachable() => GameRoot.GameContext.Current?.Wiring.NetworkReachability?.Invoke() ?? true;
 
     /// <summary>The language in force, from the localisation module (English without it).</summary>
     public static string GetCurrentLanguage() => Localization.LocalizationMgr.Inst()?.GetCurrentLanguage() ?? "English";

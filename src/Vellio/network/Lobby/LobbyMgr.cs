@@ -6,5 +6,5 @@ namespace Lobby;
 public sealed class LobbyMgr : BaseModule<LobbyMgr>
 {
     /// <summary>The input mode last chosen in the voice and chat input dialogs.</summary>
-    public bool IsVoiceInput() => Vellio.Engine.World.Main?.Settings.GetInt("VoiceInput", 0) == 1;
+    public bool IsVoiceInput() => Game?.World.Settings.GetInt("VoiceInput", 0) == 1;
 }

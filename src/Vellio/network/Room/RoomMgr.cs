@@ -16,11 +16,6 @@ public interface IRoomLevel
 /// <summary>The module of the room state: starts the level that the room's property "t" names.</summary>
 public sealed class RoomMgr : BaseModule<RoomMgr>
 {
-    /// <summary>The level manager of the loaded room scene; none until the level subsystem provides one.</summary>
-    public static Func<IRoomLevel?>? LevelSource { get; set; }
-    /// <summary>The local player's avatar root, or null while there is no local player.</summary>
-    public static Func<object?>? MainPlayerAvatarRoot { get; set; }
-
     private int mLevelType;
     private IRoomLevel? mLevel;
 
@@ -45,7 +40,8 @@ public sealed class RoomMgr : BaseModule<RoomMgr>
     {
         ReleaseLevel();
         mLevelType = CurrentRoomLevelType();
-        mLevel = LevelSource?.Invoke();
+        // The level manager of the loaded room scene; none until the level subsystem wires one.
+        mLevel = Game?.Wiring.LevelSource?.Invoke();
         if (mLevel == null) return;
         mLevel.mLevelType = mLevelType;
         mLevel.Init();
@@ -60,7 +56,8 @@ public sealed class RoomMgr : BaseModule<RoomMgr>
 
     private void OnMainPlayerAvatarChanged()
     {
-        var root = MainPlayerAvatarRoot?.Invoke();
+        // The local player's avatar root, or null while there is no local player.
+        var root = Game?.Wiring.MainPlayerAvatarRoot?.Invoke();
         if (root != null) mLevel?.OnCharacterCreate(root);
     }
 

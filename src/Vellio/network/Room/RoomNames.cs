@@ -7,18 +7,14 @@ public static class RoomNames
 {
     public const string NEW_USER = "NewUser";
 
-    /// <summary>
-    /// Where the player's display name comes from; until a profile module replaces it, the name
-    /// the login brought.
-    /// </summary>
-    public static Func<string?> DisplayNameSource { get; set; } = LoginDisplayName;
-
     public static string? LoginDisplayName() => Auth.AuthMgr.Inst()?.GetLoginResult()?.InfoResultPayload?.PlayerProfile?.DisplayName;
 
     /// <summary>The player's display name, or "NewUser" when there is none.</summary>
     public static string MyDisplayName()
     {
-        var name = DisplayNameSource();
+        // Where the name comes from is the game's wiring: until a profile module replaces it, the name the login brought.
+        var wired = GameRoot.GameContext.Current?.Wiring.DisplayNameSource;
+        var name = wired != null ? wired() : LoginDisplayName();
         return string.IsNullOrEmpty(name) ? NEW_USER : name;
     }
 

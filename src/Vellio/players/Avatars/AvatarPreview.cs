@@ -28,9 +28,10 @@ public static class AvatarPreview
 
     private static unsafe EngineTexture RenderModel(World main, AvatarStyle style, string vrmId)
     {
-        // A private world so the preview's camera and light never touch the running scene.
-        var w = new World(new EngineOptions { Headless = false, DataDir = main.Options.DataDir, AssetRoot = main.Options.AssetRoot });
-        if (World.Main == w) World.Main = main;
+        // A private world so the preview's camera and light never touch the running scene;
+        // the running game is current again once the preview is done.
+        using var back = main.Enter();
+        var w = new World(new EngineOptions { Headless = false, DataDir = main.Options.DataDir, AssetRoot = main.Options.AssetRoot, RuntimeDir = main.Paths.RuntimeDir });
         var avatar = AvatarBuilder.Build(w, style, vrmId, asCharacter: false);
         avatar.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.35f);
         bool kid = style.Height == AvatarHeightType.Height120;
@@ -63,7 +64,6 @@ public static class AvatarPreview
         {
             Raylib.UnloadRenderTexture(rt);
             w.Shutdown();
-            World.Main = main;
         }
     }
 

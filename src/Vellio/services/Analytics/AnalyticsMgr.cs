@@ -16,8 +16,6 @@ public sealed class AnalyticsMgr : BaseModule<AnalyticsMgr>
 
     public sealed record AnalyticsEvent(string Name, Dictionary<string, string> Params, DateTimeOffset At);
 
-    /// <summary>True between Init and Release: the module "exists" for senders.</summary>
-    public bool IsLive { get; private set; }
     /// <summary>Every event logged, as it is logged (diagnostics and tests).</summary>
     public event Action<AnalyticsEvent>? EventLogged;
     /// <summary>Where batches go instead of the local file (the backend's analytics call).</summary>
@@ -26,8 +24,7 @@ public sealed class AnalyticsMgr : BaseModule<AnalyticsMgr>
     public override void Init(string name)
     {
         base.Init(name);
-        IsLive = true;
-        var world = Vellio.Engine.World.Main;
+        var world = Game?.World;
         if (world != null) mFile = Path.Combine(world.Paths.DataDir, "analytics", "events.jsonl");
     }
 
@@ -66,7 +63,6 @@ public sealed class AnalyticsMgr : BaseModule<AnalyticsMgr>
     public override void Release()
     {
         Flush();
-        IsLive = false;
         base.Release();
     }
 }

@@ -12,21 +12,22 @@ public static class DiscoveryFile
 {
     public sealed record Entry(int Pid, string BackendUrl, int RealtimePort, DateTimeOffset Started);
 
-    public static string FilePath => Path.Combine(Vellio.Engine.UserPaths.RuntimeDir, "services.json");
+    public static string PathIn(string runtimeDir) => Path.Combine(runtimeDir, "services.json");
 
     private const UnixFileMode USER_ONLY = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
     /// <summary>Publishes this host; a folder we cannot make ours only means other clients start their own services.</summary>
-    public static void Write(Entry entry)
+    public static void Write(string runtimeDir, Entry entry)
     {
+        var file = PathIn(runtimeDir);
         try
         {
-            var dir = Path.GetDirectoryName(FilePath)!;
+            var dir = runtimeDir;
             Directory.CreateDirectory(dir);
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(dir, USER_ONLY);
-            var tmp = FilePath + "." + Environment.ProcessId + ".tmp";
+            var tmp = file + "." + Environment.ProcessId + ".tmp";
             File.WriteAllText(tmp, JsonSerializer.Serialize(entry));
-            File.Move(tmp, FilePath, overwrite: true);
+            File.Move(tmp, file, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -35,14 +36,14 @@ public static class DiscoveryFile
     }
 
     /// <summary>The entry of a live host, or null (no file, unreadable, dead process, closed port).</summary>
-    public static Entry? ReadLive()
+    public static async Task<Entry?> ReadLiveAsync(string runtimeDir)
     {
         Entry? e;
         try
         {
             // Only a folder that is the user's alone (as Write leaves it) is trusted to name services.
-            if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(Path.GetDirectoryName(FilePath)!) != USER_ONLY) return null;
-            e = JsonSerializer.Deserialize<Entry>(File.ReadAllText(FilePath));
+            if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(runtimeDir) != USER_ONLY) return null;
+            e = JsonSerializer.Deserialize<Entry>(File.ReadAllText(PathIn(runtimeDir)));
         }
         catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException) { return null; }
         if (e == null || e.RealtimePort is <= 0 or > 65535 || !Uri.TryCreate(e.BackendUrl, UriKind.Absolute, out var url) || !url.IsLoopback) return null;
@@ -50,19 +51,21 @@ public static class DiscoveryFile
         try
         {
             using var tcp = new TcpClient();
-            if (!tcp.ConnectAsync(url.Host, url.Port).Wait(TimeSpan.FromMilliseconds(500))) return null;
+            using var patience = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+            await tcp.ConnectAsync(url.Host, url.Port, patience.Token).ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is SocketException or AggregateException) { return null; }
+        catch (Exception ex) when (ex is SocketException or OperationCanceledException) { return null; }
         return e;
     }
 
-    /// <summary>Removes the file if it is ours.</summary>
-    public static void RemoveIfOwn()
+    /// <summary>Removes the file if it names these services (this process, this backend: another game in the process may host its own).</summary>
+    public static void RemoveIfOwn(string runtimeDir, string backendUrl)
     {
         try
         {
-            var e = JsonSerializer.Deserialize<Entry>(File.ReadAllText(FilePath));
-            if (e?.Pid == Environment.ProcessId) File.Delete(FilePath);
+            var file = PathIn(runtimeDir);
+            var e = JsonSerializer.Deserialize<Entry>(File.ReadAllText(file));
+            if (e?.Pid == Environment.ProcessId && e.BackendUrl == backendUrl) File.Delete(file);
         }
         catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException) { }
     }

@@ -10,31 +10,50 @@ namespace Services;
 /// Finds or starts the backend and realtime services the game talks to. In order: the
 /// command line (--server, --backend, --realtime), the VELLIO_BACKEND / VELLIO_REALTIME
 /// environment, a live host on this machine (the discovery file), else both services
-/// started in this process on loopback with SQLite in the data folder.
+/// started in this process on loopback with SQLite in the data folder. Each game has its own
+/// (the static calls answer for the game running in this flow).
 /// </summary>
 public static class GameServices
 {
-    private static Task<ServiceEndpoints>? sReady;
-    private static BackendHost? sBackendHost;
-    private static RealtimeServer? sRealtime;
+    /// <summary>One game's services: what it found or started.</summary>
+    private sealed class Link
+    {
+        public Task<ServiceEndpoints>? Ready;
+        public BackendHost? BackendHost;
+        public RealtimeServer? Realtime;
+        public IBackendClient? Backend;
+        public string RuntimeDir = "";
+        /// <summary>Completes once what this game hosted has stopped.</summary>
+        public Task Stopped = Task.CompletedTask;
+    }
+
+    private static Link? Current => GameRoot.GameContext.Current?.Get<Link>();
 
     /// <summary>Completes with the endpoints once the services are reachable.</summary>
-    public static Task<ServiceEndpoints> Ready => sReady ?? throw new InvalidOperationException("services not started");
-    public static ServiceEndpoints? Endpoints => sReady is { IsCompletedSuccessfully: true } t ? t.Result : null;
-    public static IBackendClient? Backend { get; private set; }
-    /// <summary>True when this process hosts the services for others.</summary>
-    public static bool IsHosting => sBackendHost != null;
+    public static Task<ServiceEndpoints> Ready => Current?.Ready ?? throw new InvalidOperationException("services not started");
+    public static ServiceEndpoints? Endpoints => Current?.Ready is { IsCompletedSuccessfully: true } t ? t.Result : null;
+    public static IBackendClient? Backend => Current?.Backend;
+    /// <summary>True when this game hosts the services for others.</summary>
+    public static bool IsHosting => Current?.BackendHost != null;
+    /// <summary>Completes once the services this game hosted have stopped (after <see cref="Stop"/>).</summary>
+    public static Task Stopped => Current?.Stopped ?? Task.CompletedTask;
 
-    public sealed record Settings(string? Server, string? BackendUrl, string? Realtime, string DataDir);
+    /// <summary>Completes once the services the given game hosted have stopped (the host waits for it after the last frame).</summary>
+    public static Task StoppedOf(GameRoot.GameContext game) => game.Get<Link>()?.Stopped ?? Task.CompletedTask;
+
+    public sealed record Settings(string? Server, string? BackendUrl, string? Realtime, string DataDir, string RuntimeDir);
 
     public static void Start(Settings s)
     {
-        sReady = Task.Run(async () =>
+        var game = GameRoot.GameContext.Current ?? throw new InvalidOperationException("services are started for a game; none runs in this flow");
+        var link = new Link { RuntimeDir = s.RuntimeDir };
+        game.Set(link);
+        link.Ready = Task.Run(async () =>
         {
             try
             {
-                var ep = await ResolveAsync(s).ConfigureAwait(false);
-                Backend = new BackendClient(ep.BackendUrl);
+                var ep = await ResolveAsync(link, s).ConfigureAwait(false);
+                link.Backend = new BackendClient(ep.BackendUrl);
                 return ep;
             }
             catch (Exception e)
@@ -45,7 +64,7 @@ public static class GameServices
         });
     }
 
-    private static async Task<ServiceEndpoints> ResolveAsync(Settings s)
+    private static async Task<ServiceEndpoints> ResolveAsync(Link link, Settings s)
     {
         string? backend = s.BackendUrl ?? Env("VELLIO_BACKEND");
         string? realtime = s.Realtime ?? Env("VELLIO_REALTIME");
@@ -62,20 +81,20 @@ public static class GameServices
             return new ServiceEndpoints(url, host, port, Embedded: false);
         }
 
-        var live = DiscoveryFile.ReadLive();
+        var live = await DiscoveryFile.ReadLiveAsync(s.RuntimeDir).ConfigureAwait(false);
         if (live != null)
         {
             EngineLog.Info($"using the services of process {live.Pid} ({live.BackendUrl})");
             return new ServiceEndpoints(new Uri(live.BackendUrl), "127.0.0.1", live.RealtimePort, Embedded: false);
         }
-        return await StartEmbeddedAsync(s.DataDir).ConfigureAwait(false);
+        return await StartEmbeddedAsync(link, s.DataDir).ConfigureAwait(false);
     }
 
-    private static async Task<ServiceEndpoints> StartEmbeddedAsync(string dataDir)
+    private static async Task<ServiceEndpoints> StartEmbeddedAsync(Link link, string dataDir)
     {
         var key = Vellio.Identity.SessionTicket.NewKey();
         Directory.CreateDirectory(dataDir);
-        sBackendHost = await BackendHost.StartAsync(new BackendOptions
+        var backendHost = link.BackendHost = await BackendHost.StartAsync(new BackendOptions
         {
             Port = 0,
             Database = "sqlite:" + Path.Combine(dataDir, "backend.db"),
@@ -84,17 +103,17 @@ public static class GameServices
             ConsoleLogging = false,
         }).ConfigureAwait(false);
         var realtime = new RealtimeServerOptions { Port = 0, TicketKey = key, Log = m => EngineLog.Info("realtime: " + m) };
-        Vellio.ServiceHosting.ServiceWiring.ConnectRealtimeToBackend(realtime, sBackendHost);
-        sRealtime = RealtimeServer.Start(realtime);
-        int rtPort = sRealtime.Port;
+        Vellio.ServiceHosting.ServiceWiring.ConnectRealtimeToBackend(realtime, backendHost);
+        var server = link.Realtime = RealtimeServer.Start(realtime);
+        int rtPort = server.Port;
         // Clients learn where the realtime service is from the title data.
-        sBackendHost.SetTitleData("MasterServerIP", "127.0.0.1");
-        sBackendHost.SetTitleData("MasterServerPortUDP", rtPort.ToString(CultureInfo.InvariantCulture));
-        sBackendHost.SetTitleData("ConnectionProtocol", "0");
-        var url = sBackendHost.BaseUrl.ToString();
-        DiscoveryFile.Write(new DiscoveryFile.Entry(Environment.ProcessId, url, rtPort, DateTimeOffset.UtcNow));
+        backendHost.SetTitleData("MasterServerIP", "127.0.0.1");
+        backendHost.SetTitleData("MasterServerPortUDP", rtPort.ToString(CultureInfo.InvariantCulture));
+        backendHost.SetTitleData("ConnectionProtocol", "0");
+        var url = backendHost.BaseUrl.ToString();
+        DiscoveryFile.Write(link.RuntimeDir, new DiscoveryFile.Entry(Environment.ProcessId, url, rtPort, DateTimeOffset.UtcNow));
         EngineLog.Info($"embedded services: backend {url}, realtime udp {rtPort}");
-        return new ServiceEndpoints(sBackendHost.BaseUrl, "127.0.0.1", rtPort, Embedded: true);
+        return new ServiceEndpoints(backendHost.BaseUrl, "127.0.0.1", rtPort, Embedded: true);
     }
 
     public static (string host, int port) ParseHostPort(string text)
@@ -105,22 +124,30 @@ public static class GameServices
         return (text[..colon], port);
     }
 
-    /// <summary>Stops what this process hosts; other clients then see their connection go away.</summary>
+    /// <summary>
+    /// Stops what this game hosts; other clients then see their connection go away. The backend
+    /// winds down in the background (<see cref="Stopped"/>): quitting never waits on it.
+    /// </summary>
     public static void Stop()
     {
-        DiscoveryFile.RemoveIfOwn();
-        try { sRealtime?.Dispose(); } catch (Exception e) { EngineLog.Warning("realtime stop: " + e.Message); }
-        sRealtime = null;
-        var host = sBackendHost;
-        sBackendHost = null;
-        if (host != null)
-        {
-            try { host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
-            catch (Exception e) { EngineLog.Warning("backend stop: " + e.Message); }
-        }
-        (Backend as IDisposable)?.Dispose();
-        Backend = null;
-        sReady = null;
+        var game = GameRoot.GameContext.Current;
+        var link = game?.Get<Link>();
+        if (link == null) return;
+        var host = link.BackendHost;
+        if (host != null) DiscoveryFile.RemoveIfOwn(link.RuntimeDir, host.BaseUrl.ToString());
+        try { link.Realtime?.Dispose(); } catch (Exception e) { EngineLog.Warning("realtime stop: " + e.Message); }
+        link.Realtime = null;
+        link.BackendHost = null;
+        if (host != null) link.Stopped = StopBackendAsync(host);
+        (link.Backend as IDisposable)?.Dispose();
+        link.Backend = null;
+        link.Ready = null;
+    }
+
+    private static async Task StopBackendAsync(BackendHost host)
+    {
+        try { await host.DisposeAsync().ConfigureAwait(false); }
+        catch (Exception e) { EngineLog.Warning("backend stop: " + e.Message); }
     }
 
     private static string? Env(string name)

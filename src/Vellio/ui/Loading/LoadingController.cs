@@ -18,7 +18,7 @@ public class LoadingController : BaseController<LoadingModel, LoadingView>
     {
         base.Update(delta);
         if (mView == null) return;
-        float now = (float)(World.Main?.Time.Time ?? 0);
+        float now = (float)(GameRoot.GameContext.Current?.World.Time.Time ?? 0);
         if (now - mModel.mLastSwitchTime > mView.mFrameCD)
         {
             mModel.mLastSwitchTime = now;

@@ -15,7 +15,7 @@ public sealed class LoginController : BaseController<LoginModel, LoginView>
     public override void Init(DialogType type, string path, MsgParam? para)
     {
         base.Init(type, path, para);
-        var w = World.Main;
+        var w = GameRoot.GameContext.Current?.World;
         if (mView == null || w == null) return;
         mView.SetUserName(w.Settings.GetString(USER_NAME_SETTING));
         mView.SetPassword(w.SecureStore.GetString(PASSWORD_SECRET));
@@ -47,7 +47,7 @@ public sealed class LoginController : BaseController<LoginModel, LoginView>
     {
         if (mView == null) return;
         string user = mView.GetUserName(), password = mView.GetPassword();
-        var w = World.Main;
+        var w = GameRoot.GameContext.Current?.World;
         if (w != null)
         {
             w.Settings.SetString(USER_NAME_SETTING, user);

@@ -13,14 +13,8 @@ public sealed class MenuController : BaseController<MenuModel, MenuView>
     public float mLastWakeTime;
     public float mFadeOutTime = 5f;
 
-    /// <summary>Display name and portrait id of a player, from the profile module.</summary>
-    public static Func<string, string>? DisplayNameOf { get; set; }
-    public static Func<string, string>? PortraitOf { get; set; }
-    /// <summary>The camera module's current type (1 third person, 2 AR).</summary>
-    public static Func<int>? CameraType { get; set; }
-
-    private static float Now => (float)(World.Main?.Time.Time ?? 0);
-    private static int CurrentCamera => CameraType?.Invoke() ?? CAMERA_THIRD_PERSON;
+    private static float Now => (float)(GameRoot.GameContext.Current?.World.Time.Time ?? 0);
+    private static int CurrentCamera => GameContext.Current?.Wiring.CameraType?.Invoke() ?? CAMERA_THIRD_PERSON;
 
     public override void Init(DialogType type, string path, MsgParam? para)
     {
@@ -40,8 +34,9 @@ public sealed class MenuController : BaseController<MenuModel, MenuView>
     {
         if (mView == null) return;
         var me = VeTools.GetMyGuid();
-        mView.SetName(DisplayNameOf?.Invoke(me) ?? "");
-        var portrait = PortraitOf?.Invoke(me);
+        var wiring = GameContext.Current?.Wiring;
+        mView.SetName(wiring?.DisplayNameOf?.Invoke(me) ?? "");
+        var portrait = wiring?.PortraitOf?.Invoke(me);
         if (!string.IsNullOrEmpty(portrait)) VeTools.LoadPortrait(portrait, mView.SetPortrait);
     }
 

@@ -28,7 +28,7 @@ public sealed class TutorialController : BaseController<TutorialModel, TutorialV
     private void OnCloseForever()
     {
         VeTools.CloseDialog(DialogType.Tutorial);
-        var w = World.Main;
+        var w = GameRoot.GameContext.Current?.World;
         if (w == null) return;
         w.Settings.SetInt(TUTORIAL_SETTING, 0);
         w.Settings.Save();
