@@ -147,9 +147,9 @@ public sealed class LiveGame : IDisposable
         get
         {
             using var scope = World.Enter();
-            try { if (!Services.GameServices.Ready.IsCompleted) return true; }
+            try { if (!global::Services.GameServices.Ready.IsCompleted) return true; }
             catch (InvalidOperationException) { return false; } // not started (an entry without services)
-            return Services.PendingCalls.Of(Game)?.Count > 0;
+            return global::Services.PendingCalls.Of(Game)?.Count > 0;
         }
     }
 

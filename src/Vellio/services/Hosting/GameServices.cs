@@ -31,7 +31,9 @@ public static class GameServices
 
     /// <summary>Completes with the endpoints once the services are reachable.</summary>
     public static Task<ServiceEndpoints> Ready => Current?.Ready ?? throw new InvalidOperationException("services not started");
+    #pragma warning disable RS0030 // read only once the task has completed
     public static ServiceEndpoints? Endpoints => Current?.Ready is { IsCompletedSuccessfully: true } t ? t.Result : null;
+#pragma warning restore RS0030
     public static IBackendClient? Backend => Current?.Backend;
     /// <summary>True when this game hosts the services for others.</summary>
     public static bool IsHosting => Current?.BackendHost != null;
