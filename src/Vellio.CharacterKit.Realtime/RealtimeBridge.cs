@@ -27,6 +27,19 @@ public sealed class RealtimeObserved : INetStreamed
 }
 
 /// <summary>
+/// A component that announces its object to the game when the network pool spawns it for the
+/// room and when it gives it back. An object with one is announced by it alone; the kit's own
+/// room events are then its business.
+/// </summary>
+public interface INetworkBinder
+{
+    /// <summary>The object came out of the pool for this view (its copy, or the creator's own).</summary>
+    void OnNetSpawned(NetView view);
+    /// <summary>The view went away; the object goes back to the pool right after.</summary>
+    void OnNetRecycled(NetView view);
+}
+
+/// <summary>
 /// The kit's networked objects over the realtime client: characters and pooled objects are
 /// instantiated on every client, their copies made from the same template, and their state
 /// streams wired to <see cref="NetCharacterSync"/>. Sends the kit's global events when a
@@ -37,6 +50,8 @@ public sealed class RealtimeNetworkObjects : INetworkObjects, IRealtimeCallbacks
     private readonly RealtimeClient mClient;
     private readonly World mWorld;
     private readonly Dictionary<SceneObject, NetView> mViews = new();
+    private readonly List<NetView> mHeld = new();
+    private bool mHolding;
 
     public RealtimeNetworkObjects(RealtimeClient client, World world)
     {
@@ -52,10 +67,32 @@ public sealed class RealtimeNetworkObjects : INetworkObjects, IRealtimeCallbacks
     public bool IsMasterClient => mClient.IsMasterClient;
     public IReadOnlyDictionary<SceneObject, NetView> Views => mViews;
 
-    /// <summary>Creates a character (or object) from a template for everyone; the local copy is returned at once.</summary>
-    public SceneObject? InstantiateForAll(string templatePath, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    /// <summary>
+    /// While true, copies of other clients' objects are not made yet but kept in arrival order
+    /// (the game is loading the scene they belong in); setting it back to false makes the copies
+    /// of those still alive.
+    /// </summary>
+    public bool HoldCopies
     {
-        var view = mClient.Instantiate(templatePath, position, rotation);
+        get => mHolding;
+        set
+        {
+            mHolding = value;
+            if (value) return;
+            var held = mHeld.ToArray();
+            mHeld.Clear();
+            foreach (var view in held)
+                if (!view.IsDestroyed && !mHolding) MakeCopy(view);
+        }
+    }
+
+    /// <summary>Views whose copies wait for <see cref="HoldCopies"/> to end.</summary>
+    public int HeldCount => mHeld.Count;
+
+    /// <summary>Creates a character (or object) from a template for everyone; the local copy is returned at once.</summary>
+    public SceneObject? InstantiateForAll(string templatePath, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, byte group = 0)
+    {
+        var view = mClient.Instantiate(templatePath, position, rotation, group);
         if (view == null) return null;
         var obj = ObjectPool.Of(mWorld).Instantiate(mWorld, templatePath, position, rotation);
         if (obj == null) { mClient.Destroy(view); return null; }
@@ -95,23 +132,46 @@ public sealed class RealtimeNetworkObjects : INetworkObjects, IRealtimeCallbacks
     {
         if (view.Tag is SceneObject existing && existing.IsAlive)
         {
-            Announce(view, existing, entered: true);
+            Spawned(view, existing);
             return;
         }
+        if (mHolding) { mHeld.Add(view); return; }
+        MakeCopy(view);
+    }
+
+    private void MakeCopy(NetView view)
+    {
         var obj = Instantiator != null ? Instantiator(view) : ObjectPool.Of(mWorld).Instantiate(mWorld, view.TemplatePath, view.Position, view.Rotation);
         if (obj == null) { if (Instantiator == null) EngineLog.Warning("no template for networked object " + view.TemplatePath); return; }
         Bind(view, obj);
-        Announce(view, obj, entered: true);
+        Spawned(view, obj);
     }
 
     public void OnNetObjectDestroyed(NetView view)
     {
+        mHeld.Remove(view);
         if (view.Tag is not SceneObject obj) return;
-        Announce(view, obj, entered: false);
+        var binders = obj.IsAlive ? obj.GetComponents<INetworkBinder>() : [];
+        if (binders.Length == 0) Announce(view, obj, entered: false);
+        foreach (var b in binders) Run(() => b.OnNetRecycled(view));
         mViews.Remove(obj);
         view.Tag = null;
         view.Observed = null;
         ObjectPool.Of(mWorld).Destroy(obj);
+    }
+
+    private void Spawned(NetView view, SceneObject obj)
+    {
+        var binders = obj.GetComponents<INetworkBinder>();
+        if (binders.Length == 0) { Announce(view, obj, entered: true); return; }
+        foreach (var b in binders) Run(() => b.OnNetSpawned(view));
+    }
+
+    // One faulty binder must neither stop the others nor the client's dispatch.
+    private static void Run(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { EngineLog.Exception(e, "network binder"); }
     }
 
     private void Announce(NetView view, SceneObject obj, bool entered)

@@ -190,6 +190,46 @@ public class RoomTests
         Assert.Equal(true, ((IReadOnlyDictionary<string, object?>)e.CustomData!)["focus"]);
     }
 
+    public static IEnumerable<object[]> ForgedEvents()
+    {
+        // A sender actor tacked on after the content (as the server's own relay writes it).
+        yield return ["claimed sender", new PacketWriter().Byte((byte)ClientOp.RaiseEvent).Byte(53).Byte((byte)ReceiverGroup.Others)
+            .Byte(0).Int32(1).ToArray()];
+        // A receiver group the server does not have.
+        yield return ["unknown receivers", new PacketWriter().Byte((byte)ClientOp.RaiseEvent).Byte(53).Byte(9).Byte(0).ToArray()];
+    }
+
+    [Theory]
+    [MemberData(nameof(ForgedEvents))]
+    public void An_event_that_claims_a_sender_or_is_malformed_reaches_nobody(string kind, byte[] packet)
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        var c = rig.Joining(a.Client.CurrentRoom!.Name);
+        c.SendRaw(packet);
+        rig.Until(() => c.Disconnected is not null, "forger dropped (" + kind + ")");
+        // The sender of every relayed event is the session's own actor.
+        Assert.True(b.Client.RaiseEvent(53, false));
+        rig.Until(() => a.Events.Count > 0, "an honest event");
+        Assert.Equal(b.Client.LocalPlayer!.ActorNumber, Assert.Single(a.Events).Sender);
+        Assert.DoesNotContain(b.Events, e => e.Code == 53);
+    }
+
+    [Fact]
+    public void An_oversized_event_is_refused_and_not_relayed()
+    {
+        using var rig = new TestRig(o => o.MaxMessageBytes = 1024);
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        Assert.True(a.Client.RaiseEvent(60, new byte[2000]));
+        rig.Until(() => a.Failures.Count > 0, "refused");
+        Assert.Equal(ErrorCode.TOO_LARGE, a.Failures[0].code);
+        Assert.True(a.Client.RaiseEvent(61, new byte[500]));
+        rig.Until(() => b.Events.Count > 0, "the next event");
+        Assert.Equal((byte)61, Assert.Single(b.Events).Code);
+    }
+
     [Fact]
     public void Events_cannot_be_raised_outside_a_room()
     {

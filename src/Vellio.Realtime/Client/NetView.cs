@@ -20,10 +20,14 @@ public sealed class NetView
         mClient = client;
         Data = data;
         IsSceneView = isSceneView;
+        ViewId = data.ViewId;
     }
 
     internal ObjectData Data { get; }
-    public ViewId ViewId => Data.ViewId;
+    /// <summary>None once the app has cleared it: a pooled copy is no longer addressed by the network.</summary>
+    public ViewId ViewId { get; private set; }
+    /// <summary>Sets the id to none; the client then neither streams nor destroys through this view.</summary>
+    public void ClearViewId() => ViewId = ViewId.None;
     public string TemplatePath => Data.Template;
     /// <summary>Owner's actor number; none for room and scene objects, which the master controls.</summary>
     public ActorNumber OwnerActor => Data.Owner;

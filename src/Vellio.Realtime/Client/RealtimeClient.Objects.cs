@@ -73,7 +73,7 @@ public sealed partial class RealtimeClient
     /// </summary>
     public bool ClaimPickup(NetView view)
     {
-        if (!InRoom || view.IsDestroyed || !view.IsRoomObject || view.IsSceneView) return false;
+        if (!InRoom || view.IsDestroyed || view.ViewId.IsNone || !view.IsRoomObject || view.IsSceneView) return false;
         mOut.Reset().Byte((byte)ClientOp.ClaimPickup).Int32(view.ViewId.Value);
         return Send();
     }
@@ -159,7 +159,7 @@ public sealed partial class RealtimeClient
         mBatchCount = mReliableBatchCount = 0;
         foreach (var view in mViews.Values.ToArray())
         {
-            if (view.Observed is not { } observed || view.IsDestroyed || !view.IsMine) continue;
+            if (view.Observed is not { } observed || view.IsDestroyed || view.ViewId.IsNone || !view.IsMine) continue;
             mStream.BeginWrite();
             observed.OnSerializeView(mStream, view);
             if (mStream.Count == 0) continue;

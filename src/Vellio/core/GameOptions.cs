@@ -15,10 +15,13 @@ public sealed class GameOptions
     public string? DeviceId;
     public bool Trace;
     public bool Showcase;
+    public string? Scene;
     public string? Server;
     public string? Backend;
     public string? Realtime;
     public bool AutoLogin;
+    /// <summary>--auto-join: the level type of the room to quick-play into once in the lobby; null when not asked.</summary>
+    public Level.LevelType? AutoJoin;
     public bool NoMsaa;
     public bool LockstepNetwork;
     public readonly List<string> Dialogs = new();
@@ -38,6 +41,7 @@ public sealed class GameOptions
         new("--device-id", "ID", "use ID as this device's identifier (two clients on one machine are two devices)", (o, v) => o.DeviceId = v),
         new("--trace", null, "print 'state: NAME' on each state entered and 'msg: NAME' for each message", (o, _) => o.Trace = true),
         new("--showcase", null, "open the avatar showcase: every avatar in a lit yard, one walking under the keyboard", (o, _) => o.Showcase = true),
+        new("--scene", "NAME", "open a room place (Plaza or Arena) offline, avatars at its arrival points, one walking under the keyboard", (o, v) => o.Scene = Level.RoomSceneView.IsKnown(v) ? v : throw new ArgumentException($"--scene takes Plaza or Arena, not '{v}'")),
         new("--dialog", "NAME", "open this dialog after start (repeatable)", (o, v) => o.Dialogs.Add(v)),
         new("--server", "HOST", "use the backend and realtime services of HOST on their default ports", (o, v) => o.Server = v),
         new("--backend", "URL", "use the backend at URL (http://host:port)", (o, v) => o.Backend = v),
@@ -45,6 +49,7 @@ public sealed class GameOptions
         new("--no-msaa", null, "draw without multisampling (faster on software OpenGL; also VELLIO_MSAA=0)", (o, _) => o.NoMsaa = true),
         new("--lockstep-network", null, "run the realtime connection inside the game's frames, on the game's clock (headless tests and bots)", (o, _) => o.LockstepNetwork = true),
         new("--auto-login", null, "accept the terms and sign in with this device at start (bots, demos, checks)", (o, _) => o.AutoLogin = true),
+        new("--auto-join", "Chat|CommunityDefend", "after --auto-login, quick-play into a room of this level type once the lobby is reached", (o, v) => o.AutoJoin = ParseLevelType(v)),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
     ];
 
@@ -80,6 +85,10 @@ public sealed class GameOptions
         }
         return string.Join('\n', lines);
     }
+
+    private static Level.LevelType ParseLevelType(string v) =>
+        v is nameof(Level.LevelType.Chat) or nameof(Level.LevelType.CommunityDefend) ? Enum.Parse<Level.LevelType>(v)
+            : throw new ArgumentException($"--auto-join takes Chat or CommunityDefend, not '{v}'");
 
     private static long ParseLong(string v, string name) =>
         long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n : throw new ArgumentException($"{name} takes a whole number, not '{v}'");

@@ -1,5 +1,6 @@
 using GameRoot;
 using Msg;
+using Vellio.CharacterKit;
 using Vellio.Realtime.Client;
 
 namespace VeNet;
@@ -17,6 +18,8 @@ public sealed class NetMgr : BaseModule<NetMgr>
     public readonly NetLobby mNetLobby;
     public readonly NetMatchmaking mNetMatchmaking;
     public readonly NetInRoom mNetInRoom;
+    public readonly NetEventHandler mNetEventHandler;
+    private NetResources? mNetResources;
 
     private Func<bool>? mConnectFinished;
 
@@ -28,6 +31,16 @@ public sealed class NetMgr : BaseModule<NetMgr>
         mNetLobby = new NetLobby();
         mNetMatchmaking = new NetMatchmaking();
         mNetInRoom = new NetInRoom();
+        mNetEventHandler = new NetEventHandler();
+    }
+
+    protected override void InitEventCallbacks()
+    {
+        base.InitEventCallbacks();
+        AddEventCallback(MsgType.RaiseNetEvent, OnRaiseNetEvent);
+        AddEventCallback(MsgType.NetUserDataChanged, _ => RaiseEvent((int)NetEvent.UserDataChanged, null, true));
+        AddEventCallback(MsgType.NetProfileChanged, _ => RaiseEvent((int)NetEvent.ProfileChanged, null, true));
+        AddEventCallback(MsgType.FocusChange, OnFocusChange);
     }
 
     public override void Init(string name)
@@ -53,6 +66,29 @@ public sealed class NetMgr : BaseModule<NetMgr>
         mNetMatchmaking.Init(mNetConfig, mNetInfo);
         mNetInRoom.Init(mNetConfig, mNetInfo);
         mNetGameConnection.Init(mNetConfig, mNetInfo);
+        mNetEventHandler.Register(NetService.Client);
+        InitNetResources();
+    }
+
+    /// <summary>Networked instances of the resource module, and the kit's view of the room's objects, for this game.</summary>
+    private void InitNetResources()
+    {
+        var ctx = GameContext.Current;
+        if (ctx == null) return;
+        var objects = new RealtimeNetworkObjects(NetService.Client, ctx.World);
+        mNetResources = new NetResources(NetService.Client, objects);
+        ctx.Set(objects);
+        ctx.Wiring.NetResources = mNetResources;
+    }
+
+    private void ReleaseNetResources()
+    {
+        if (mNetResources == null) return;
+        var ctx = GameContext.Current;
+        ctx?.Clear(mNetResources.Objects);
+        if (ctx != null && ReferenceEquals(ctx.Wiring.NetResources, mNetResources)) ctx.Wiring.NetResources = null;
+        mNetResources.Dispose();
+        mNetResources = null;
     }
 
     public override void Update(float delta)
@@ -65,6 +101,7 @@ public sealed class NetMgr : BaseModule<NetMgr>
         mNetLobby.Update(delta);
         mNetMatchmaking.Update(delta);
         mNetInRoom.Update(delta);
+        mNetResources?.Update();
     }
 
     public override void Release()
@@ -76,6 +113,35 @@ public sealed class NetMgr : BaseModule<NetMgr>
         mNetMatchmaking.Release();
         mNetInRoom.Release();
         mNetGameConnection.Release();
+        mNetEventHandler.Unregister();
+        ReleaseNetResources();
+    }
+
+    /// <summary>
+    /// Sends a custom event to the room's other players, nothing cached. Only the game's codes
+    /// (51 to 198) and only in the room state; false when nothing was sent.
+    /// </summary>
+    public bool RaiseEvent(int evCode, object? eventContent, bool reliable)
+    {
+        if (!NetEventCodes.IsGameEvent(evCode) || VeTools.GetGameState() != GameState.Room || !IsInRoom()) return false;
+        if (NetService.Client.RaiseEvent((byte)evCode, eventContent, Vellio.Realtime.Protocol.ReceiverGroup.Others, reliable)) return true;
+        VeLogger.LogError("NetMgr:RaiseEvent " + evCode + " could not be sent");
+        return false;
+    }
+
+    private void OnRaiseNetEvent(MsgParam p)
+    {
+        if (p == null) return;
+        // Only the service's table type travels as content.
+        var content = p.mSystemObjectParam1 as IReadOnlyDictionary<string, object?>;
+        RaiseEvent(p.mIntParam1, content, p.mBoolParam1);
+    }
+
+    private void OnFocusChange(MsgParam p)
+    {
+        if (p == null || !RaiseEvent((int)NetEvent.Focus, p.mBoolParam1, true)) return;
+        // The app may be suspended right after this: the event must leave now, not at the next frame.
+        NetService.Client.SendOutgoingCommands();
     }
 
     public bool IsConnectFinished() => mNetGameConnection.IsConnectFinished();

@@ -118,18 +118,21 @@ public class MatchmakingTests
     public async Task Leaving_returns_to_the_lobby_with_LeftRoom_and_a_lost_connection_does_not()
     {
         await using var services = await TestServices.StartAsync(proxy: true, realtimeTimeoutMs: 2000);
-        var levels = new List<string>();
         using var game = new LiveGame(services, "leaver");
-        game.Game.Wiring.LevelSource = () => new FakeLevel(levels);
         game.Login();
         game.Until(() => game.InLobby, what: "lobby");
 
         Send(MsgType.JoinRandomRoom, "", 1);
-        game.Until(() => InRoomState && levels.Contains("Init 1"), what: "in a defend room with its level started");
+        game.Until(() => InRoomState && Level.LevelMgr.Inst()?.mLevel is Level.LevelDefend, what: "in a defend room with its level started");
         Assert.Equal(1, RoomMgr.Inst()!.GetLevelType());
-        game.Game.Wiring.MainPlayerAvatarRoot = () => "avatar";
-        VeTools.BoardcastEmptyEvent(MsgType.MainPlayerAvatarChanged);
-        Assert.Equal("Character avatar", levels[^1]);
+        var levelMgr = Level.LevelMgr.Inst()!;
+        Assert.Equal(1, levelMgr.mLevelType);
+        // The local avatar is handed to the level once it is bound.
+        game.Until(() => levelMgr.mCharacter != null, 10, "the local avatar handed to the level");
+        var avatar = VePlayer.PlayerMgr.Inst()!.GetMainPlayer()!.GetControllerRoot();
+        Assert.NotNull(avatar);
+        Assert.Same(avatar, levelMgr.mCharacter);
+        Assert.Same(avatar, levelMgr.mLevel!.mCharacter);
         // No friend lookups from inside a room.
         game.Until(() => !NetMgr.Inst()!.mNetMatchmaking.mUpdatingFriendsStatus, 5, "the lobby's lookup over");
         VeTools.BoardcastEmptyEvent(MsgType.RequestUpdateFriendsStatus);
@@ -143,7 +146,8 @@ public class MatchmakingTests
         var since = game.Messages.Skip(at).ToList();
         Assert.Single(since, MsgType.LeftRoom);
         Assert.True(since.IndexOf(MsgType.LeftRoom) < since.IndexOf(MsgType.JoinedLobby));
-        Assert.Equal("Release", levels[^1]);
+        // Leaving released the level before the lobby scene replaced the room's.
+        Assert.Null(levelMgr.mLevel);
         Assert.False(Holds(NetGameConnection.LOADING_JOIN_LOBBY));
 
         Send(MsgType.JoinRandomRoom, "", 0);

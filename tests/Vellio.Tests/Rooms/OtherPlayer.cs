@@ -11,6 +11,9 @@ public sealed class OtherPlayer : IRealtimeCallbacks, IDisposable
     public readonly RealtimeClient Client;
     public readonly List<Guid> Entered = new();
     public readonly List<Guid> Left = new();
+    public readonly List<EventData> Events = new();
+    public readonly List<NetView> Created = new();
+    public readonly List<NetView> Destroyed = new();
 
     /// <summary>Runs its transport by hand on the services' clock: it moves only when served, as the games do.</summary>
     public OtherPlayer(TestServices services)
@@ -32,6 +35,9 @@ public sealed class OtherPlayer : IRealtimeCallbacks, IDisposable
     public void OnConnectedToMaster() => Client.JoinLobby();
     public void OnPlayerEnteredRoom(Player player) => Entered.Add(player.UserId);
     public void OnPlayerLeftRoom(Player player) => Left.Add(player.UserId);
+    public void OnEvent(EventData data) => Events.Add(data);
+    public void OnNetObjectCreated(NetView view) => Created.Add(view);
+    public void OnNetObjectDestroyed(NetView view) => Destroyed.Add(view);
 
     /// <summary>Creates a room with the given properties ("n", "t", "v" when not null).</summary>
     public void CreateRoom(string name, int? levelType, int? version, byte maxPlayers = 6)

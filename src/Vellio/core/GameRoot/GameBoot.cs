@@ -27,9 +27,11 @@ public static class GameBoot
         world.Log.SetFile(Path.Combine(world.Paths.LogDir, "vellio.log"));
         if (options.Trace) game.TraceMessage = Trace;
         if (options.Showcase) { VePlayer.ShowcaseScene.Start(world); return game; }
+        if (options.Scene != null) { Level.RoomSceneView.Start(world, options.Scene); return game; }
         world.Assets.RegisterConfig<StateConfig>(StateConfig.ASSET_PATH);
         world.Assets.RegisterConfig<VeNet.NetConfig>(VeNet.NetConfig.ASSET_PATH);
         world.Assets.RegisterConfig<Auth.AuthConfig>(Auth.AuthConfig.ASSET_PATH);
+        world.Assets.RegisterConfig<VePlayer.PlayerConfig>(VePlayer.PlayerConfig.ASSET_PATH);
         WireDefaults(game);
         Services.GameServices.Start(new Services.GameServices.Settings(options.Server, options.Backend, options.Realtime, world.Paths.DataDir, world.Paths.RuntimeDir));
         world.Quitting += () =>
@@ -60,7 +62,6 @@ public static class GameBoot
         w.DisplayNameOf ??= id => id == VeTools.GetMyGuid() ? VeRoom.RoomNames.LoginDisplayName() ?? "" : "";
         w.PortraitOf ??= id => id == VeTools.GetMyGuid() ? Auth.AuthMgr.Inst()?.GetLoginResult()?.InfoResultPayload?.PlayerProfile?.AvatarUrl ?? "" : "";
         w.FriendIdsSource ??= new Friends.BackendFriendIds().Get;
-        w.CameraType ??= () => UI.MenuController.CAMERA_THIRD_PERSON;
     }
 
     private static void Trace(MsgType mt, MsgParam p)

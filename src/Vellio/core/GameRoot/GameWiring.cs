@@ -25,12 +25,6 @@ public sealed class GameWiring
     public Func<string, string>? PortraitOf { get; set; }
     /// <summary>Whether the realtime connection is up (the network module).</summary>
     public Func<bool>? IsConnectFinished { get; set; }
-    /// <summary>The level of the room being entered (the level module).</summary>
-    public Func<VeRoom.IRoomLevel?>? LevelSource { get; set; }
-    /// <summary>The root of the player's own avatar (the players module).</summary>
-    public Func<object?>? MainPlayerAvatarRoot { get; set; }
-    /// <summary>The camera module's current type (1 third person, 2 AR).</summary>
-    public Func<int>? CameraType { get; set; }
     /// <summary>Networked instantiation while in a room (the network module); local instantiation without it.</summary>
     public Res.INetResources? NetResources { get; set; }
 

@@ -4,20 +4,11 @@ using VeNet;
 
 namespace VeRoom;
 
-/// <summary>What the room module drives of the room scene's level manager.</summary>
-public interface IRoomLevel
-{
-    int mLevelType { get; set; }
-    void Init();
-    void Release();
-    void OnCharacterCreate(object root);
-}
-
 /// <summary>The module of the room state: starts the level that the room's property "t" names.</summary>
 public sealed class RoomMgr : BaseModule<RoomMgr>
 {
     private int mLevelType;
-    private IRoomLevel? mLevel;
+    private Level.LevelMgr? mLevel;
 
     public int GetLevelType() => mLevelType;
 
@@ -40,8 +31,8 @@ public sealed class RoomMgr : BaseModule<RoomMgr>
     {
         ReleaseLevel();
         mLevelType = CurrentRoomLevelType();
-        // The level manager of the loaded room scene; none until the level subsystem wires one.
-        mLevel = Game?.Wiring.LevelSource?.Invoke();
+        // The loaded room scene's manager; a scene without one runs no level.
+        mLevel = Level.LevelMgr.Inst();
         if (mLevel == null) return;
         mLevel.mLevelType = mLevelType;
         mLevel.Init();
@@ -56,8 +47,7 @@ public sealed class RoomMgr : BaseModule<RoomMgr>
 
     private void OnMainPlayerAvatarChanged()
     {
-        // The local player's avatar root, or null while there is no local player.
-        var root = Game?.Wiring.MainPlayerAvatarRoot?.Invoke();
+        var root = VePlayer.PlayerMgr.Inst()?.GetMainPlayer()?.GetControllerRoot();
         if (root != null) mLevel?.OnCharacterCreate(root);
     }
 

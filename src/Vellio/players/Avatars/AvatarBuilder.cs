@@ -135,6 +135,7 @@ public sealed partial class AvatarBuilder
         mRoot.AddComponent<Respawner>();
         mRoot.AddComponent<NetCharacterSync>();
         mRoot.AddComponent<NetworkLocomotionHandler>();
+        mRoot.AddComponent<VeNet.NetBinder>().mBindType = VeNet.NetBinder.BindType.Player;
     }
 
     private static Dims MakeDims(AvatarStyle s)

@@ -14,7 +14,7 @@ public sealed class MenuController : BaseController<MenuModel, MenuView>
     public float mFadeOutTime = 5f;
 
     private static float Now => (float)(GameRoot.GameContext.Current?.World.Time.Time ?? 0);
-    private static int CurrentCamera => GameContext.Current?.Wiring.CameraType?.Invoke() ?? CAMERA_THIRD_PERSON;
+    private static int CurrentCamera => VeCamera.CameraMgr.Inst()?.GetCameraType() is { } t && t != VeCamera.VeCameraType.None ? (int)t : CAMERA_THIRD_PERSON;
 
     public override void Init(DialogType type, string path, MsgParam? para)
     {

@@ -4,14 +4,14 @@ using Vellio.Engine;
 
 namespace GameRoot;
 
-/// <summary>The scenes of the game states: a lit floor under a sky, seen from a slowly drifting camera.</summary>
+/// <summary>The scenes of the game states: sign-in and lobby are a lit floor under a sky, seen from a slowly drifting camera; rooms are their level's place.</summary>
 public static class World3D
 {
     public static void Register(World world)
     {
         world.Scenes.Register("Login", w => BuildBackdrop(w, new Color(120, 170, 235, 255)));
         world.Scenes.Register("Lobby", w => BuildBackdrop(w, new Color(110, 160, 230, 255)));
-        world.Scenes.Register("Room", w => BuildBackdrop(w, new Color(100, 150, 225, 255)));
+        Level.RoomScenes.Register(world);
     }
 
     public static void BuildBackdrop(World w, Color? skyTop = null)

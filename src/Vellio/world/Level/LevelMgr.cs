@@ -1,0 +1,144 @@
+using System.Collections;
+using GameRoot;
+using UI;
+using Vellio.CharacterKit;
+using Vellio.Engine;
+using Vellio.Realtime.Client;
+using VeNet;
+
+namespace Level;
+
+/// <summary>
+/// The room scene's level manager: makes the level of the room's type, hands it the local
+/// character, runs it each frame, and gives the master role away when this app goes to the
+/// background, pauses or quits.
+/// </summary>
+public sealed class LevelMgr : Component
+{
+    public bool mLockMasterClient;
+    public CameraController? mCameraController;
+    public NetworkObjectPool? mNetObjectPool;
+    public NetworkStateManager? mNetStateManager;
+    public ShootingInputView? mShootingInputView;
+    public SceneObject? mKitSniperCanvas;
+    public SceneObject? mKitCanvas;
+    /// <summary>Avatar (its template folder name) of the character made when the scene runs by itself.</summary>
+    public string mCharacterAvatar = "";
+    public AutoConnector? mAutoConnector;
+    public LevelBase? mLevel;
+    public SceneObject? mCharacter;
+    public int mLevelType;
+    public RoundMgr? mRoundMgr;
+    /// <summary>The room's realtime client and the player manager the level reads; the game's own when unset.</summary>
+    public RealtimeClient? mNetClient;
+    public ILevelPlayers? mPlayers;
+    public Random mRandom = new();
+
+    /// <summary>The manager of the loaded room scene of the game running on this thread.</summary>
+    public static LevelMgr? Inst() => GameContext.Current?.Get<LevelMgr>() is { IsAlive: true } m ? m : null;
+
+    protected override void Awake()
+    {
+        ComponentExtensions.Clear(World);
+        SceneObjectExtensions.Clear(World);
+        (World.Context as GameContext)?.Set(this);
+    }
+
+    protected override void Start()
+    {
+        // There is no editor to lock the role from: whatever the scene said, it is handed over.
+        mLockMasterClient = false;
+        if (!VeTools.IsEditorMode())
+        {
+            if (mAutoConnector != null) mAutoConnector.mAutoConnect = false;
+            return;
+        }
+        if (mLevel == null) Init();
+        if (mAutoConnector != null) mAutoConnector.mAutoConnect = true;
+        StartRoutine(SpawnWhenInRoom());
+    }
+
+    protected override void OnDestroy()
+    {
+        mOwnNetwork?.Dispose();
+        (World.Context as GameContext)?.Clear(this);
+    }
+
+    // The pool's link to the service when this manager had to make one (the scene running by itself).
+    private RealtimeNetworkObjects? mOwnNetwork;
+
+    /// <summary>Makes the level of <see cref="mLevelType"/> and hands it the character (maybe none yet).</summary>
+    public void Init()
+    {
+        mLevel?.Release();
+        mLevel = mLevelType switch
+        {
+            (int)LevelType.Chat => new LevelChat(),
+            (int)LevelType.CommunityDefend => new LevelDefend(),
+            _ => new LevelBase(),
+        };
+        mLevel.mNetClient = mNetClient;
+        mLevel.mPlayers = mPlayers;
+        mLevel.Init(mLevelType, mRoundMgr, mShootingInputView, mKitSniperCanvas, mKitCanvas);
+        mLevel.OnPlayerCreated(mCharacter);
+    }
+
+    public void OnCharacterCreate(SceneObject? character)
+    {
+        mCharacter = character;
+        mLevel?.OnPlayerCreated(character);
+    }
+
+    public void Release()
+    {
+        mLevel?.Release();
+        mLevel = null;
+        mNetStateManager?.Release();
+        mNetObjectPool?.Release();
+    }
+
+    /// <summary>A spawn point of the level's group, chosen uniformly; null when the group has none.</summary>
+    public SpawnPoint? GetRandomBornPoint() => SpawnPointManager.Of(World).GetRandomSpawnPoint(mLevelType, mRandom);
+
+    protected override void Update()
+    {
+        if (mLevel == null) return;
+        mLevel.Update();
+        if (mShootingInputView != null && mRoundMgr != null) mShootingInputView.SetEnemyCount(mRoundMgr.GetLiveEnemyCount());
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus) { if (!hasFocus) HandOverMaster(); }
+    protected override void OnApplicationPause(bool paused) { if (paused) HandOverMaster(); }
+    protected override void OnApplicationQuit() => HandOverMaster();
+
+    private void HandOverMaster()
+    {
+        if (mLevel != null && !mLockMasterClient) mLevel.TransferMasterClient(true);
+    }
+
+    // The scene running without the app: once the auto-connector is in a room, make a character for it.
+    private IEnumerator SpawnWhenInRoom()
+    {
+        RealtimeClient? client;
+        while ((client = mAutoConnector?.Client) is not { InRoom: true }) yield return null;
+        if (mNetObjectPool != null && mNetObjectPool.Network == null) mNetObjectPool.Network = mOwnNetwork = new RealtimeNetworkObjects(client, World);
+        var point = GetRandomBornPoint();
+        if (point == null)
+        {
+            VeLogger.LogError("Level: the scene has no spawn point of group " + mLevelType + ", so no character was made.");
+            yield break;
+        }
+        string path = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Avatars/{0}/{0}_LODChain_LOD1", mCharacterAvatar);
+        var obj = ObjectPool.Of(World).Instantiate(World, path, point.Transform.Position, point.Transform.Rotation);
+        if (obj == null)
+        {
+            VeLogger.LogError("Level: no avatar template " + path);
+            yield break;
+        }
+        if (mNetObjectPool != null && !mNetObjectPool.NetworkSpawn(obj, roomObject: false))
+            VeLogger.LogError("Level: the character could not be shared with the room; others will not see it.");
+        if (mCameraController != null) mCameraController.Character = obj;
+        mCharacter = obj;
+        mLevel?.OnPlayerCreated(obj);
+    }
+}
