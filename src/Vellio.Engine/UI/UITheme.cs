@@ -43,16 +43,12 @@ public static class UITheme
 
     private static readonly Dictionary<string, Texture> sCache = new(StringComparer.Ordinal);
 
-    public static int CachedTextures { get { lock (sCache) return sCache.Count; } }
+    public static int CachedTextures => sCache.Count;
 
-    // The painted textures never change: every world in the process shares them (games may run on several threads).
     private static Texture Cached(string key, Func<Texture> make)
     {
-        lock (sCache)
-        {
-            if (!sCache.TryGetValue(key, out var t)) sCache[key] = t = make();
-            return t;
-        }
+        if (!sCache.TryGetValue(key, out var t)) sCache[key] = t = make();
+        return t;
     }
 
     /// <summary>Paints a premultiplied RGBA texture with Skia.</summary>

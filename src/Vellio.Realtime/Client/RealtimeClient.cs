@@ -129,7 +129,9 @@ public sealed partial class RealtimeClient : IDisposable
         if (!task.IsCompleted) return;
         mResolving = null;
         if (mClientDisconnect) { Closed(DisconnectCause.DisconnectByClientLogic); return; }
+#pragma warning disable RS0030 // the lookup has completed: reading its result does not block
         var ip = task.IsCompletedSuccessfully ? task.Result : null;
+#pragma warning restore RS0030
         if (ip is null) { Closed(DisconnectCause.DnsOrNetworkFailure); return; }
         var s = mSettings!;
         mNet = new NetManager(mListener)

@@ -150,24 +150,12 @@ public class GameContextTests
     [Fact]
     public async Task Two_real_games_in_one_process_sign_in_side_by_side_each_with_its_own_account_and_connection()
     {
-        await using var services = await TestServices.StartAsync();
-        using var one = new LiveGame(services, "first-of-two");
-        using var two = new LiveGame(services, "second-of-two");
-        one.Login();
-        two.Login();
-        bool InLobby(LiveGame g) { using (g.World.Enter()) return g.InLobby; }
-        // Stepped in turn, as a host of two clients would; the services answer in their own time.
-        var patience = System.Diagnostics.Stopwatch.StartNew();
-        while (patience.Elapsed < TimeSpan.FromSeconds(40) && !(InLobby(one) && InLobby(two)))
-        {
-            one.World.Tick(1f / 60f);
-            two.World.Tick(1f / 60f);
-            services.Step(TimeSpan.FromSeconds(1 / 60.0));
-            Thread.Sleep(2);
-        }
-        Assert.True(InLobby(one) && InLobby(two), "both games in the lobby");
-        (string guid, object client) Of(LiveGame g) { using (g.World.Enter()) return (g.Guid, VeNet.NetService.Client); }
-        var (a, b) = (Of(one), Of(two));
+        await using var rig = await GameRig.StartAsync();
+        var one = rig.AddGame("first-of-two");
+        var two = rig.AddGame("second-of-two");
+        rig.SignIn(one, two);
+        var a = one.Read(() => (guid: one.Guid, client: (object)VeNet.NetService.Client));
+        var b = two.Read(() => (guid: two.Guid, client: (object)VeNet.NetService.Client));
         Assert.NotEqual(a.guid, b.guid);
         Assert.NotSame(a.client, b.client);
     }

@@ -54,7 +54,7 @@ public sealed class TestServices : IAsyncDisposable
             Environment = BackendOptions.DEVELOPMENT, ConsoleLogging = false, TitleDataOverrides = overrides,
         });
         // The server reads its options as it goes, so they can be wired once the backend is up.
-        if (wired) Vellio.Server.Hosting.ServiceWiring.ConnectRealtimeToBackend(realtime, s.Backend);
+        if (wired) Vellio.ServiceHosting.ServiceWiring.ConnectRealtimeToBackend(realtime, s.Backend);
         return s;
     }
 

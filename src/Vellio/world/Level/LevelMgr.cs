@@ -123,7 +123,11 @@ public sealed class LevelMgr : Component
         while ((client = mAutoConnector?.Client) is not { InRoom: true }) yield return null;
         if (mNetObjectPool != null && mNetObjectPool.Network == null) mNetObjectPool.Network = mOwnNetwork = new RealtimeNetworkObjects(client, World);
         var point = GetRandomBornPoint();
-        if (point == null) yield break;
+        if (point == null)
+        {
+            VeLogger.LogError("Level: the scene has no spawn point of group " + mLevelType + ", so no character was made.");
+            yield break;
+        }
         string path = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Avatars/{0}/{0}_LODChain_LOD1", mCharacterAvatar);
         var obj = ObjectPool.Of(World).Instantiate(World, path, point.Transform.Position, point.Transform.Rotation);
         if (obj == null)

@@ -2,7 +2,7 @@ using Vellio.Backend;
 using Vellio.Backend.Contracts;
 using Vellio.Realtime.Server;
 
-namespace Vellio.Server.Hosting;
+namespace Vellio.ServiceHosting;
 
 /// <summary>
 /// What the realtime service asks of the backend, wired the same way by every host
