@@ -78,6 +78,8 @@ public class PlayerMgrTests
     public void The_local_avatar_loads_once_the_players_data_is_known_and_is_followed_by_the_camera()
     {
         using var g = new PlayerGame();
+        Assert.Equal(0.25f, g.Players.mPlayerConfig!.mTickTime);
+        Assert.NotEmpty(g.Players.mVRMConfig!.mAvatar2VRMs);
         int at = g.Game.Messages.Count;
         VeTools.BoardcastEmptyEvent(MsgType.JoinedLobby);
         var me = g.Players.GetPlayer(PlayerGame.ME, PlayerType.RealPlayer);
