@@ -89,7 +89,7 @@ static class Bench
     }
 
     /// <summary>An owner walking a figure-eight, its stream sent at a rate over a jittery link, the copy interpolating.</summary>
-    public static (double mean, double max, double rate) SyncRun(float vec, float deg, float flt, int sendHz, double jitterMs, float delay, bool run, bool zigzag, int seed = 1)
+    public static (double mean, double max, double rate) SyncRun(float vec, float deg, float flt, int sendHz, double jitterMs, float delay, bool run, bool zigzag, int seed = 1, bool standing = false)
     {
         var w = Headless();
         Floor(w);
@@ -122,6 +122,7 @@ static class Bench
                 var p = owner.Transform.Position;
                 if (p.Length() > 12) dir = -Vector2.Normalize(new Vector2(p.X, p.Z));
             }
+            if (standing) dir = Vector2.Zero;
             loco.SetInput(dir == Vector2.Zero ? dir : Vector2.Normalize(dir), 0, run);
             now = t;
             w.Tick(dt);
@@ -153,6 +154,9 @@ static class Bench
                         var (mean, max, rate) = SyncRun(vec, deg, flt, hz, 100, 0.2f, run, zig);
                         Console.WriteLine($"  {label,-20} {(zig ? "zigzag" : "curves"),-8} {(run ? "run" : "walk"),-5} {hz,7} {rate.ToString("F1", Inv),8} {(mean * 100).ToString("F1", Inv),8} {(max * 100).ToString("F1", Inv),7}");
                     }
+        // A character standing still writes only its keyframes, so late joiners and lost writes still find it.
+        var (_, _, idle) = SyncRun(0.5f, 30f, 0.1f, 20, 100, 0.2f, false, false, standing: true);
+        Console.WriteLine($"  standing still (default thresholds, 20 Hz): {idle.ToString("F2", Inv)} writes/s");
     }
 
     /// <summary>Game-update time of walking avatars without drawing, and what each part of an avatar costs.</summary>
