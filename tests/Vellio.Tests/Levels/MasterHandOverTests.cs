@@ -41,6 +41,8 @@ public class MasterHandOverTests
             {
                 r.Until(() => p.Client.InLobby, "a player in the lobby");
                 p.Client.JoinRoom(master.Client.CurrentRoom!.Name);
+                // One after the other, so actor numbers (and the room's player order) follow the names.
+                r.Until(() => p.Client.InRoom, "a player in the room");
             }
             r.Until(() => r.Players.All(p => p.Client.InRoom && p.Client.CurrentRoom!.PlayerCount == others + 1), "everyone in the room");
             return r;
