@@ -11,6 +11,7 @@ using Color = Raylib_cs.Color;
 // cost per avatar, and the network sync error of a copy under jitter.
 //   frames [N=30] [SECONDS=10]   (needs a display: xvfb-run -a -s "-screen 0 1280x720x24")
 //   springs | sync | sheet OUT.png
+//   rooms [SECONDS=8]            (the plaza and the arena with avatars at their arrival points; needs a display)
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 switch (mode)
@@ -19,6 +20,7 @@ switch (mode)
     case "springs": Bench.Springs(); return 0;
     case "sync": Bench.Sync(); return 0;
     case "cpu": Bench.Cpu(Arg(1, 30)); return 0;
+    case "rooms": return Bench.Rooms(Arg(1, 8));
     case "sheet": return Bench.Sheet(args.Length > 1 ? args[1] : "avatars-sheet.png");
     case "poses": return Bench.Poses(args.Length > 1 ? args[1] : "avatar-poses.png", args.Length > 2 ? args[2] : "0005");
     default:
@@ -87,7 +89,7 @@ static class Bench
     }
 
     /// <summary>An owner walking a figure-eight, its stream sent at a rate over a jittery link, the copy interpolating.</summary>
-    public static (double mean, double max, double rate) SyncRun(float vec, float deg, float flt, int sendHz, double jitterMs, float delay, bool run, bool zigzag, int seed = 1)
+    public static (double mean, double max, double rate) SyncRun(float vec, float deg, float flt, int sendHz, double jitterMs, float delay, bool run, bool zigzag, int seed = 1, bool standing = false)
     {
         var w = Headless();
         Floor(w);
@@ -120,6 +122,7 @@ static class Bench
                 var p = owner.Transform.Position;
                 if (p.Length() > 12) dir = -Vector2.Normalize(new Vector2(p.X, p.Z));
             }
+            if (standing) dir = Vector2.Zero;
             loco.SetInput(dir == Vector2.Zero ? dir : Vector2.Normalize(dir), 0, run);
             now = t;
             w.Tick(dt);
@@ -151,6 +154,9 @@ static class Bench
                         var (mean, max, rate) = SyncRun(vec, deg, flt, hz, 100, 0.2f, run, zig);
                         Console.WriteLine($"  {label,-20} {(zig ? "zigzag" : "curves"),-8} {(run ? "run" : "walk"),-5} {hz,7} {rate.ToString("F1", Inv),8} {(mean * 100).ToString("F1", Inv),8} {(max * 100).ToString("F1", Inv),7}");
                     }
+        // A character standing still writes only its keyframes, so late joiners and lost writes still find it.
+        var (_, _, idle) = SyncRun(0.5f, 30f, 0.1f, 20, 100, 0.2f, false, false, standing: true);
+        Console.WriteLine($"  standing still (default thresholds, 20 Hz): {idle.ToString("F2", Inv)} writes/s");
     }
 
     /// <summary>Game-update time of walking avatars without drawing, and what each part of an avatar costs.</summary>
@@ -261,6 +267,40 @@ static class Bench
     }
 
     static string RendererName() => "OpenGL " + Rlgl.GetVersion();
+
+    /// <summary>Frame rate of each room place as the game shows it: its props, its avatars at the arrival points, the follow camera.</summary>
+    public static int Rooms(int seconds)
+    {
+        if (!Device.HasDisplay()) { Console.Error.WriteLine(EngineHost.NoDisplayMessage); return 2; }
+        int code = 0;
+        foreach (var scene in Level.RoomSceneView.NAMES)
+        {
+            var options = new EngineOptions { Width = 1280, Height = 720, TargetFps = 0, Msaa = false, DataDir = Path.Combine(Path.GetTempPath(), "vellio-kit-bench") };
+            using var host = new EngineHost(options);
+            var times = new List<double>();
+            var clock = Stopwatch.StartNew();
+            long frame = 0;
+            int avatars = 0, sceneTris = 0;
+            host.AfterFrame += () =>
+            {
+                frame++;
+                if (frame > 60) times.Add(clock.Elapsed.TotalMilliseconds);
+                clock.Restart();
+                if (times.Count > 0 && times.Sum() > seconds * 1000 && !host.World.QuitRequested) host.World.Quit();
+            };
+            code |= host.Run(w =>
+            {
+                Level.RoomSceneView.Start(w, scene);
+                avatars = w.FindComponents<LodGroup>().Count;
+                sceneTris = w.FindComponents<MeshRenderer>().Where(r => r.Owner.GetComponentInParent<LodGroup>() == null).Sum(r => r.Mesh?.TriangleCount ?? 0);
+            });
+            times.Sort();
+            double avg = times.Average(), p95 = times[(int)(times.Count * 0.95)], p50 = times[times.Count / 2];
+            Console.WriteLine($"rooms: {scene} with {avatars} avatars at 1280x720, no MSAA ({RendererName()}): {(1000 / avg).ToString("F1", Inv)} fps mean, " +
+                $"{p50.ToString("F2", Inv)} ms median, {p95.ToString("F2", Inv)} ms p95 over {times.Count} frames; draw calls {host.Renderer.DrawCalls}, scene triangles {sceneTris}");
+        }
+        return code;
+    }
 
     /// <summary>One avatar in each animation state side by side, close up, for judging the motion.</summary>
     public static int Poses(string path, string id)

@@ -12,7 +12,7 @@ public sealed class Health : Component
 {
     public string HealthAttributeName = AttributeManager.HEALTH;
     /// <summary>Seconds of invincibility after a spawn or respawn.</summary>
-    public float TimeInvincibleAfterSpawn = 0f;
+    public float TimeInvincibleAfterSpawn;
     public bool Invincible;
     /// <summary>Where to show the amount of each hit; the scene's combat text when unset.</summary>
     public CombatText? CombatText;

@@ -8,7 +8,7 @@ public sealed class SpawnPoint : Component
 {
     public int Group;
     /// <summary>Characters land at a random spot within this radius.</summary>
-    public float Size = 0f;
+    public float Size;
 
     protected override void OnEnable() => SpawnPointManager.Of(World).Add(this);
     protected override void OnDisable() => SpawnPointManager.Of(World).Remove(this);

@@ -136,8 +136,7 @@ public static class TextRasterizer
     {
         if (width <= 0 || height <= 0)
             return;
-        if (stride < width * 4)
-            throw new ArgumentOutOfRangeException(nameof(stride));
+        ArgumentOutOfRangeException.ThrowIfLessThan(stride, width * 4);
         if (pixels.Length < (long)stride * (height - 1) + width * 4)
             throw new ArgumentException("The buffer is smaller than width, height and stride say.", nameof(pixels));
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);

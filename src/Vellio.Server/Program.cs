@@ -41,7 +41,7 @@ try
 {
     var realtimeOptions = RealtimeCommandLine.Parse(realtimeArgs, Environment.GetEnvironmentVariable, backend.TicketKey, options.BindAddress);
     realtimeOptions.Log = line => Console.WriteLine("vellio-server: " + line);
-    Vellio.Server.Hosting.ServiceWiring.ConnectRealtimeToBackend(realtimeOptions, backend);
+    Vellio.ServiceHosting.ServiceWiring.ConnectRealtimeToBackend(realtimeOptions, backend);
     realtime = RealtimeServer.Start(realtimeOptions);
 }
 catch (Exception e) when (e is ArgumentException or FormatException or System.Net.Sockets.SocketException)

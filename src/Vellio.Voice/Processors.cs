@@ -37,6 +37,7 @@ public class VoiceChangerProcessorBase<T> : IProcessor<T>
 
     public virtual void Dispose()
     {
+        GC.SuppressFinalize(this);
         var f = mVoiceChangerFilter;
         if (f is null) return;
         f.FinishAndRelease();

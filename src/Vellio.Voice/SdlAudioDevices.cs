@@ -137,6 +137,7 @@ public abstract unsafe class SdlStreamDevice : IDisposable
 
     public void Dispose()
     {
+        GC.SuppressFinalize(this);
         if (mStream == null) return;
         SDL_DestroyAudioStream(mStream);
         mStream = null;

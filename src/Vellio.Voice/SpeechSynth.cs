@@ -40,7 +40,9 @@ public static class SpeechSynth
         var err = p.StandardError.ReadToEndAsync();
         p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(60000)) { p.Kill(); throw new TimeoutException(file); }
+#pragma warning disable RS0030 // the tool has exited, so its error stream is at its end
         if (p.ExitCode != 0) throw new InvalidOperationException($"{file} failed: {err.Result}");
+#pragma warning restore RS0030
     }
 
     /// <summary>

@@ -1,6 +1,7 @@
 namespace Voice;
 
 /// <summary>Attaches the voice-changer processor to the local voice and forwards the voice manager's two calls.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the processors belong to the local voice they are added to, which disposes them")]
 public class VoiceChanger : VoiceComponent, ILocalVoiceListener
 {
     public VoiceChangerProcessorFloat? mVoiceChangerProcessorFloat;

@@ -77,6 +77,7 @@ public sealed class VoicePlayback : IDisposable
     // what a sound card is given ahead of what it plays: enough to ride out a late tick
     const int DEVICE_QUEUE_MS = 3 * OpusCodec.FRAME_MS;
 
+#pragma warning disable RS0030 // the playback thread's own pacing: a few milliseconds between looks at the device queue or the frame clock
     void Run()
     {
         if (mSink is IQueuedAudioSink device)
@@ -103,6 +104,7 @@ public sealed class VoicePlayback : IDisposable
             ticks++;
         }
     }
+#pragma warning restore RS0030
 
     public void Stop()
     {

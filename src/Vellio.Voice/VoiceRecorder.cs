@@ -90,7 +90,9 @@ public sealed class VoiceRecorder : IDisposable
             if (Pump() == 0)
             {
                 if (mSource.Ended) break;
+#pragma warning disable RS0030 // the capture thread's pacing while the source has nothing new
                 Thread.Sleep(2);
+#pragma warning restore RS0030
             }
         }
     }

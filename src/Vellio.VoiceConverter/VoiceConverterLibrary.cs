@@ -141,6 +141,7 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
     }
 
     /// <summary>One InitConvert's worth of state: queue, shifter and the caller's ring.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "its SemaphoreSlim never hands out a wait handle, so it holds nothing to release")]
     sealed class Session : IShifterOutput
     {
         readonly float[] mRing;

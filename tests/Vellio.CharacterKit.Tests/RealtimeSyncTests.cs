@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Numerics;
+using Microsoft.Extensions.Time.Testing;
 using VeAvatars;
 using Vellio.Engine;
 using Vellio.Identity;
@@ -9,11 +9,21 @@ using Xunit;
 
 namespace Vellio.CharacterKit.Tests;
 
-/// <summary>Two game clients on a real realtime server on loopback: one walks, the other sees its character.</summary>
+/// <summary>
+/// Two game clients on a real realtime server on loopback: one walks, the other sees its character.
+/// Server and clients run their transports by hand on one manual clock that moves a frame per frame,
+/// so the network clock, send rates and interpolation all count frames.
+/// </summary>
 public sealed class RealtimeSyncTests : IDisposable
 {
     private static readonly byte[] KEY = "kit-test-ticket-key-0123456789ab"u8.ToArray();
-    private readonly RealtimeServer mServer = RealtimeServer.Start(new RealtimeServerOptions { Port = 0, TicketKey = KEY, DisconnectTimeoutMs = 3000, TickMs = 10 });
+    private const float FRAME = 1f / 60f;
+    private readonly FakeTimeProvider mClock = new(TimeProvider.System.GetUtcNow());
+    private readonly RealtimeServer mServer;
+    private readonly List<Side> mSides = new();
+
+    public RealtimeSyncTests() =>
+        mServer = RealtimeServer.Start(new RealtimeServerOptions { Port = 0, TicketKey = KEY, DisconnectTimeoutMs = 3000, TickMs = 10, Clock = mClock, ManualTransport = true });
     private readonly List<RealtimeClient> mClients = new();
 
     private sealed class Side
@@ -31,21 +41,27 @@ public sealed class RealtimeSyncTests : IDisposable
         floor.Transform.Position = new Vector3(0, -0.25f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(60, 0.5f, 60);
         var id = Guid.NewGuid();
-        var client = new RealtimeClient();
-        mClients.Add(client);
+        var client = new RealtimeClient(new RealtimeClientOptions { ManualTransport = true, Clock = mClock });
         var side = new Side { World = w, Client = client, Net = new RealtimeNetworkObjects(client, w) };
-        Assert.True(client.Connect(new ConnectSettings { Address = "127.0.0.1", Port = mServer.Port, Ticket = SessionTicket.Issue(id, TimeSpan.FromHours(1), KEY, DateTimeOffset.UtcNow), DisconnectTimeoutMs = 3000 }));
+        mSides.Add(side);
+        Assert.True(client.Connect(new ConnectSettings { Address = "127.0.0.1", Port = mServer.Port, Ticket = SessionTicket.Issue(id, TimeSpan.FromHours(1), KEY, mClock.GetUtcNow()), DisconnectTimeoutMs = 3000 }));
         return side;
+    }
+
+    /// <summary>One frame of every side, then of the server, the clock one frame on.</summary>
+    private void Frame()
+    {
+        foreach (var s in mSides) { s.Client.Service(); s.World.Tick(FRAME); }
+        mClock.Advance(TimeSpan.FromSeconds(FRAME));
+        mServer.Service();
     }
 
     private void Until(Func<bool> cond, string what, params Side[] sides)
     {
-        var sw = Stopwatch.StartNew();
-        while (!cond())
+        for (int frame = 0; !cond(); frame++)
         {
-            if (sw.ElapsedMilliseconds > 8000) Assert.Fail("timed out waiting for " + what);
-            foreach (var s in sides) { s.Client.Service(); s.World.Tick(1f / 60f); }
-            Thread.Sleep(2);
+            if (frame > 600) Assert.Fail("not reached in 600 frames: " + what);
+            Frame();
         }
     }
 
@@ -77,21 +93,19 @@ public sealed class RealtimeSyncTests : IDisposable
             Assert.False(copy.GetComponent<CharacterLocomotion>()!.Enabled);
             var sync = copy.GetComponent<NetCharacterSync>()!;
 
-            // Walk a circle for four seconds in real time, comparing the copy with the owner's past.
+            // Walk a circle for four and a half seconds, comparing the copy with the owner's past.
             var loco = hero.GetComponent<CharacterLocomotion>()!;
             var history = new List<(double t, Vector3 p)>();
-            var clock = Stopwatch.StartNew();
             double sum = 0, max = 0; int n = 0;
             var start = copy.Transform.Position;
             float maxCopyStep = 0, maxOwnerStep = 0;
             Vector3 lastCopy = copy.Transform.Position, lastOwner = hero.Transform.Position;
             int frame = 0;
-            while (clock.Elapsed.TotalSeconds < 4.5)
+            for (; frame < 270; frame++)
             {
-                double t = clock.Elapsed.TotalSeconds;
+                double t = frame * (double)FRAME;
                 loco.SetInput(new Vector2(MathF.Cos((float)t * 1.2f), MathF.Sin((float)t * 1.2f)), 0, false);
-                a.Client.Service(); b.Client.Service();
-                a.World.Tick(1f / 60f); b.World.Tick(1f / 60f);
+                Frame();
                 history.Add((a.Client.Time, hero.Transform.Position));
                 if (t > 1.5)
                 {
@@ -103,10 +117,6 @@ public sealed class RealtimeSyncTests : IDisposable
                     maxOwnerStep = MathF.Max(maxOwnerStep, Vector3.Distance(lastOwner, hero.Transform.Position));
                 }
                 lastCopy = copy.Transform.Position; lastOwner = hero.Transform.Position;
-                frame++;
-                // Keep to real time: the stream is timestamped with the network clock.
-                double next = frame / 60.0, wait = next - clock.Elapsed.TotalSeconds;
-                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
             Assert.True(Vector3.Distance(start, copy.Transform.Position) > 1f || history.Max(h => h.p.Length()) > 2f, "the copy never moved");
             Assert.True(sync.SamplesReceived > 10, $"only {sync.SamplesReceived} samples");
@@ -186,7 +196,7 @@ public sealed class RealtimeSyncTests : IDisposable
 
     public void Dispose()
     {
-        foreach (var c in mClients) c.Dispose();
+        foreach (var s in mSides) s.Client.Dispose();
         mServer.Dispose();
     }
 }

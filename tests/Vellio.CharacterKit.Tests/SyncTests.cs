@@ -84,7 +84,7 @@ public class SyncTests
     [Fact]
     public void NothingIsSentWhileStandingStillAndTheCopyComesToRestWhereTheOwnerDid()
     {
-        var p = new Pair(20, 0.1);
+        var p = new Pair(20, 0.1, new SyncPrecision { KeyframeTime = 60 });
         var loco = p.Owner.GetComponent<CharacterLocomotion>()!;
         for (int f = 0; f < 60; f++) p.Step(() => loco.SetInput(new Vector2(0, 1), 0, false));
         for (int f = 0; f < 120; f++) p.Step(() => loco.SetInput(Vector2.Zero, 0, false));
@@ -92,6 +92,38 @@ public class SyncTests
         for (int f = 0; f < 120; f++) p.Step();
         Assert.Equal(sent, p.Link.Sent);
         Assert.True(Vector3.Distance(p.Owner.Transform.Position, p.Copy.Transform.Position) < 0.02f);
+        Assert.True(p.Owner.Transform.Position.Z > 1f);
+    }
+
+    [Fact]
+    public void StandingStillTheOwnerRepeatsItsStateEachKeyframeSoALateCopyFindsIt()
+    {
+        var p = new Pair(20, 0, new SyncPrecision { KeyframeTime = 2 });
+        var loco = p.Owner.GetComponent<CharacterLocomotion>()!;
+        for (int f = 0; f < 60; f++) p.Step(() => loco.SetInput(new Vector2(0, 1), 0, false));
+        for (int f = 0; f < 60; f++) p.Step(() => loco.SetInput(Vector2.Zero, 0, false));
+        // A copy made now, after the owner stopped (a player who joined later), hears only what is written from now on.
+        var late = p.W.World.Create("Late");
+        late.AddComponent<CharacterAnimator>();
+        var lateIn = late.AddComponent<NetCharacterSync>();
+        lateIn.IsMine = false;
+        lateIn.Clock = () => p.Now;
+        int writes = 0;
+        for (int f = 0; f < 60 * 5; f++)
+        {
+            p.Now += KitWorld.DT;
+            p.W.World.Tick(KitWorld.DT);
+            if (f % 3 != 0) continue; // 20 writes a second
+            var s = new ListSyncStream(writing: true);
+            p.Out.Serialize(s);
+            if (s.Values.Count == 0) continue;
+            writes++;
+            lateIn.Serialize(new ListSyncStream(writing: false, s.Values));
+        }
+        lateIn.Apply(p.Now);
+        // Two keyframes in five seconds of standing still, no more.
+        Assert.Equal(2, writes);
+        Assert.True(Vector3.Distance(p.Owner.Transform.Position, late.Transform.Position) < 0.02f);
         Assert.True(p.Owner.Transform.Position.Z > 1f);
     }
 

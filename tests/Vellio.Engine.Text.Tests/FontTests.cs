@@ -78,7 +78,7 @@ public class FontTests
         Require(FontRole.CjkSimplified);
         using var engine = new TextEngine(new FontOptions { FontPath = dejaVu.Source, Log = _ => { } });
         var layout = engine.Layout("Hello 世界", Style);
-        var latin = layout.Runs.First();
+        var latin = layout.Runs[0];
         Assert.Equal(dejaVu.Source, latin.Face.Source);
         // Characters the custom font lacks still fall back.
         Assert.Contains(layout.Runs, r => r.Face.Source.EndsWith(".ttc", StringComparison.Ordinal));

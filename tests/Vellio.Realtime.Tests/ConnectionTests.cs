@@ -94,10 +94,13 @@ public class ConnectionTests
     {
         var port = FreeUdpPort();
         using var blackhole = new UdpClient(new IPEndPoint(IPAddress.Loopback, port));
-        var c = new TestClient(Guid.NewGuid(), port);
+        // The client's transport runs on a manual clock: the time-out is a matter of moving it, not of waiting.
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var c = new TestClient(Guid.NewGuid(), port, options: new RealtimeClientOptions { ManualTransport = true, Clock = clock });
         Assert.True(c.Client.Connect(c.Settings() with { DisconnectTimeoutMs = 1000 }));
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (c.Disconnected is null && sw.ElapsedMilliseconds < 15000) { c.Client.Service(); Thread.Sleep(2); }
+        for (int i = 0; i < 8 && c.Disconnected is null; i++) { clock.Advance(TimeSpan.FromMilliseconds(50)); c.Client.Service(); }
+        Assert.Null(c.Disconnected); // well inside the time-out, still trying
+        for (int i = 0; i < 400 && c.Disconnected is null; i++) { clock.Advance(TimeSpan.FromMilliseconds(50)); c.Client.Service(); }
         Assert.NotNull(c.Disconnected);
         Assert.NotEqual(DisconnectCause.DisconnectByClientLogic, c.Disconnected);
         Assert.NotEqual(DisconnectCause.DisconnectByServerLogic, c.Disconnected);
@@ -105,14 +108,38 @@ public class ConnectionTests
     }
 
     [Fact]
-    public void Connect_to_a_name_does_not_block_the_caller()
+    public async Task Connect_to_a_name_returns_while_the_name_is_still_being_resolved()
+    {
+        var lookup = new TaskCompletionSource<IPAddress[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var asked = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var c = new TestClient(Guid.NewGuid(), 1, options: new RealtimeClientOptions
+        {
+            Resolve = (host, _) => { asked.TrySetResult(host); return lookup.Task; },
+        });
+        // Connect runs off the test thread so a blocking one fails the test instead of hanging it.
+        bool started = await Task.Run(() => c.Client.Connect(c.Settings() with { Address = "party.example" }))
+            .WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
+        Assert.True(started);
+        Assert.Equal("party.example", await asked.Task);
+        for (int i = 0; i < 10; i++) c.Client.Service();
+        Assert.Equal(PeerState.Connecting, c.Client.PeerState);
+        Assert.Null(c.Disconnected);
+
+        lookup.SetException(new SocketException((int)SocketError.HostNotFound));
+        for (int i = 0; i < 10_000 && c.Disconnected is null; i++) { c.Client.Service(); await Task.Yield(); }
+        Assert.Equal(DisconnectCause.DnsOrNetworkFailure, c.Disconnected);
+        c.Client.Dispose();
+    }
+
+    [Fact]
+    public void A_name_that_does_not_resolve_ends_in_a_network_failure()
     {
         var c = new TestClient(Guid.NewGuid(), 1);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         Assert.True(c.Client.Connect(c.Settings() with { Address = "name.invalid" }));
-        Assert.True(sw.ElapsedMilliseconds < 200);
-        while (c.Disconnected is null && sw.ElapsedMilliseconds < 15000) { c.Client.Service(); Thread.Sleep(2); }
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (c.Disconnected is null && sw.ElapsedMilliseconds < 30000) { c.Client.Service(); Thread.Yield(); }
         Assert.Equal(DisconnectCause.DnsOrNetworkFailure, c.Disconnected);
+        c.Client.Dispose();
     }
 
     [Theory]
@@ -132,13 +159,10 @@ public class ConnectionTests
         using var rig = new TestRig();
         var a = rig.InLobby();
         var b = rig.InLobby();
-        rig.For(1200); // the first sync burst
-        double ta = a.Client.Time, tb = b.Client.Time, ts = rig.Server.Time;
-        Assert.InRange(Math.Abs(ta - tb), 0, 0.02);
-        Assert.InRange(Math.Abs(ta - ts), 0, 0.02);
+        rig.Until(() => Math.Abs(a.Client.Time - b.Client.Time) < 0.02 && Math.Abs(a.Client.Time - rig.Server.Time) < 0.02, "clocks agree");
         double before = a.Client.Time;
-        Thread.Sleep(50);
-        Assert.True(a.Client.Time >= before + 0.04);
+        rig.Until(() => a.Client.Time >= before + 0.04, "the shared clock runs on");
+        Assert.InRange(Math.Abs(a.Client.Time - rig.Server.Time), 0, 0.02);
     }
 
     [Fact]
@@ -176,7 +200,7 @@ public class ConnectionTests
             bad.SendRaw([(byte)op, .. body]);
         }
         bad.SendRaw([(byte)op]); // truncated right after the operation
-        rig.For(150);
+        rig.SettleOrGone(bad);
         Assert.True(good.Client.SetRoomProperties(new Dictionary<string, object?> { ["alive"] = (int)op }));
         rig.Until(() => good.Client.CurrentRoom!.CustomProperties.GetValueOrDefault("alive") is int v && v == (int)op, "server still serving");
         var late = rig.Joining(good.Client.CurrentRoom!.Name);
@@ -200,7 +224,7 @@ public class ConnectionTests
             else { d = new byte[rnd.Next(0, connect.Length + 12)]; rnd.NextBytes(d); if (d.Length > 0) d[0] = (byte)rnd.Next(0, 20); }
             udp.Send(d, d.Length, target);
         }
-        rig.For(200);
+        // The server's socket takes datagrams in order: an answer to what is sent next comes after all of these.
         Assert.True(c.Client.SetRoomProperties(new Dictionary<string, object?> { ["ok"] = 1 }));
         rig.Until(() => c.Client.CurrentRoom!.CustomProperties.ContainsKey("ok"), "server still serving");
         var late = rig.InLobby();

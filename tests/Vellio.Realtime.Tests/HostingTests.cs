@@ -80,11 +80,11 @@ public class HostingTests
     [Fact]
     public void A_low_level_disconnect_reports_no_disconnection()
     {
-        using var rig = new TestRig();
+        using var rig = new TestRig(lockstep: true);
         var c = rig.InNewRoom();
         c.Client.DisconnectPeer();
         rig.Until(() => c.Client.PeerState == PeerState.Disconnected, "closed");
-        rig.For(50);
+        rig.Advance(TimeSpan.FromSeconds(1)); // in lockstep nothing is late: a second on the clock and nothing came
         Assert.Null(c.Disconnected);
         Assert.Contains("left", c.Log);
         Assert.True(c.Client.ReconnectToMaster());

@@ -44,7 +44,8 @@ public class ObjectTests
         rig.Until(() => p.Destroyed.Count == 2, "refused");
         Assert.True(enemy.IsDestroyed && sneaky.IsDestroyed);
         Assert.Contains(p.Failures, f => f.code == ErrorCode.TEMPLATE_NOT_ALLOWED);
-        rig.For(100);
+        rig.Settle(p);
+        rig.Settle(master);
         Assert.Empty(master.Created);
         Assert.Null(p.Client.InstantiateRoomObject("Enemies/Zombie", Vector3.Zero, Quaternion.Identity));
 

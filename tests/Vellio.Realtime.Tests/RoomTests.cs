@@ -56,11 +56,16 @@ public class RoomTests
     [Fact]
     public void Inactive_players_expire_and_then_rejoin_is_refused()
     {
-        using var rig = new TestRig();
+        using var rig = new TestRig(manualClock: true);
         var a = rig.InNewRoom(TTL with { PlayerTtlMs = 200 });
         string room = a.Client.CurrentRoom!.Name;
         var b = rig.Joining(room);
         b.Client.LeaveRoom(true);
+        rig.Until(() => a.Left.Count == 1, "inactive");
+        rig.Advance(TimeSpan.FromMilliseconds(180));
+        rig.Settle(a);
+        Assert.Equal(2, a.Client.CurrentRoom!.PlayerCount); // still inside its time-to-live
+        rig.Advance(TimeSpan.FromMilliseconds(40));
         rig.Until(() => a.Client.CurrentRoom!.PlayerCount == 1, "expired");
         Assert.Single(a.Left); // going inactive was the departure; expiry says nothing more
         rig.Until(() => b.Client.InLobby, "lobby");
@@ -72,18 +77,24 @@ public class RoomTests
     [Fact]
     public void Empty_rooms_live_for_their_time_to_live_then_vanish()
     {
-        using var rig = new TestRig();
+        using var rig = new TestRig(manualClock: true);
         var a = rig.InNewRoom(TTL with { PlayerTtlMs = 0, EmptyRoomTtlMs = 1500 });
         string room = a.Client.CurrentRoom!.Name;
-        // b is connected first, so a loaded machine's connect time does not eat the time-to-live.
         var b = rig.InLobby();
         a.Client.LeaveRoom(false);
         rig.Until(() => a.Client.InLobby, "lobby");
+        rig.Advance(TimeSpan.FromMilliseconds(1400));
         Assert.True(b.Client.JoinRoom(room));
         rig.Until(() => b.Client.InRoom, "join inside the time-to-live");
         b.Client.LeaveRoom(false);
         rig.Until(() => b.Client.InLobby, "lobby");
-        rig.For(2500);
+        // The time-to-live counts again from the last one out.
+        rig.Advance(TimeSpan.FromMilliseconds(1400));
+        Assert.True(b.Client.JoinRoom(room));
+        rig.Until(() => b.Client.InRoom, "join inside the new time-to-live");
+        b.Client.LeaveRoom(false);
+        rig.Until(() => b.Client.InLobby, "lobby");
+        rig.Advance(TimeSpan.FromMilliseconds(1600));
         Assert.True(b.Client.JoinRoom(room));
         rig.Until(() => b.Failures.Count > 0, "gone");
         Assert.Equal(ErrorCode.GAME_DOES_NOT_EXIST, b.Failures[0].code);
@@ -169,7 +180,8 @@ public class RoomTests
             _ => new[] { a },
         };
         rig.Until(() => expect.All(x => x.Events.Count == 1), "delivered");
-        rig.For(100);
+        rig.Settle(c);
+        rig.Settle(a); rig.Settle(b);
         foreach (var x in new[] { a, b, c })
             Assert.Equal(expect.Contains(x) ? 1 : 0, x.Events.Count);
         var e = a.Events[0];
@@ -261,7 +273,8 @@ public class RoomTests
         var b = rig.Joining(a.Client.CurrentRoom!.Name);
         b.Client.IsMessageQueueRunning = false;
         for (byte i = 60; i < 70; i++) a.Client.RaiseEvent(i, null);
-        rig.For(150);
+        rig.Settle(a); // relayed to b...
+        rig.Until(() => !rig.Server.IsAwaitingClients, "b's transport has them"); // ...and taken in by b's transport
         Assert.Empty(b.Events);
         b.Client.IsMessageQueueRunning = true;
         rig.Until(() => b.Events.Count == 10, "resumed");

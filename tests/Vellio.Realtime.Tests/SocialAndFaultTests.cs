@@ -11,7 +11,7 @@ public class FriendAndVoiceTests
     {
         public async Task<bool> IsFriendAsync(Guid owner, Guid other, CancellationToken ct)
         {
-            await Task.Delay(5, ct);
+            await Task.Yield(); // answers later, as the backend does
             return pairs.Contains((owner, other));
         }
     }
@@ -41,17 +41,22 @@ public class FriendAndVoiceTests
     [Fact]
     public void Voice_frames_reach_the_others_untouched_with_a_speaking_flag()
     {
-        using var rig = new TestRig(o => o.SpeakingHoldMs = 150);
+        using var rig = new TestRig(o => o.SpeakingHoldMs = 150, manualClock: true);
         var a = rig.InNewRoom();
         var b = rig.Joining(a.Client.CurrentRoom!.Name);
         var c = rig.Joining(a.Client.CurrentRoom!.Name);
         byte[] frame = [0xF8, 0xFF, 0xFE, 1, 2, 3];
-        for (int i = 0; i < 5; i++) { Assert.True(a.Client.SendVoiceFrame(frame)); rig.For(20); }
-        rig.Until(() => b.Voice.Count >= 3 && c.Voice.Count >= 3, "frames");
+        // Unreliable frames may be lost even on loopback: keep talking until a few got through.
+        rig.Until(() => { Assert.True(a.Client.SendVoiceFrame(frame)); return b.Voice.Count >= 3 && c.Voice.Count >= 3; }, "frames");
         Assert.All(b.Voice, v => { Assert.Equal(frame, v.frame); Assert.Equal(new ActorNumber(1), v.p.ActorNumber); });
         Assert.Empty(a.Voice);
-        Assert.True(b.Client.CurrentRoom!.GetPlayer(new ActorNumber(1))!.IsSpeaking);
-        rig.Until(() => !b.Client.CurrentRoom!.GetPlayer(new ActorNumber(1))!.IsSpeaking, "silence clears the flag");
+        rig.Until(() => b.Client.CurrentRoom!.GetPlayer(new ActorNumber(1))!.IsSpeaking, "speaking");
+        rig.Advance(TimeSpan.FromMilliseconds(100));
+        rig.Settle(b);
+        Assert.True(b.Client.CurrentRoom!.GetPlayer(new ActorNumber(1))!.IsSpeaking); // a short pause is still speech
+        // Frames still on their way restart the hold when they land, so the clock moves until the silence shows.
+        rig.Until(() => { rig.Advance(TimeSpan.FromMilliseconds(20)); return !b.Client.CurrentRoom!.GetPlayer(new ActorNumber(1))!.IsSpeaking; },
+            "silence clears the flag");
         Assert.False(a.Client.SendVoiceFrame(new byte[2000]));
     }
 
@@ -65,13 +70,12 @@ public class FriendAndVoiceTests
         var listener = rig.InNewRoom();
         string room = listener.Client.CurrentRoom!.Name;
         var talkers = new[] { rig.Joining(room, paid), rig.Joining(room, unpaid), rig.Joining(room, expired) };
-        rig.For(100); // the entitlement checks made on entry
-        for (int i = 0; i < 10; i++)
+        // Frames are dropped until the entitlement check made on entry answers: talk until the paid ones come through.
+        rig.Until(() =>
         {
             foreach (var t in talkers) t.Client.SendVoiceFrame([1, 2, 3]);
-            rig.For(20);
-        }
-        rig.Until(() => listener.Voice.Count >= 5, "paid frames");
+            return listener.Voice.Count >= 5;
+        }, "paid frames");
         Assert.All(listener.Voice, v => Assert.Equal(paid, v.p.UserId));
         Assert.False(listener.Client.CurrentRoom!.Players.Values.Single(p => p.UserId == unpaid).IsSpeaking);
     }
@@ -79,14 +83,16 @@ public class FriendAndVoiceTests
     [Fact]
     public void A_flooding_peer_is_rate_limited()
     {
-        using var rig = new TestRig(o => { o.MessagesPerSecond = 20; o.MessageBurst = 20; });
+        using var rig = new TestRig(o => { o.MessagesPerSecond = 20; o.MessageBurst = 20; }, manualClock: true);
         var a = rig.InNewRoom();
         var b = rig.Joining(a.Client.CurrentRoom!.Name);
-        rig.For(1000); // refill after the joins
+        rig.Advance(TimeSpan.FromSeconds(1)); // a full bucket after the joins
         for (int i = 0; i < 200; i++) a.Client.RaiseEvent(60, i);
-        rig.For(400);
-        Assert.InRange(b.Events.Count, 10, 40);
-        Assert.True(rig.Server.Stats.Dropped > 100);
+        // The clock stands still, so no more than the burst gets through (a few tokens go to a's time requests).
+        rig.Until(() => rig.Server.Stats.Dropped >= 180, "flood dropped");
+        rig.Until(() => b.Events.Count >= 10, "the burst relayed");
+        rig.Settle(b);
+        Assert.InRange(b.Events.Count, 10, 20);
     }
 }
 

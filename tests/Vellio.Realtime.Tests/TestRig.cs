@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Time.Testing;
 using Vellio.Identity;
 using Vellio.Realtime.Client;
 using Vellio.Realtime.Protocol;
@@ -6,28 +7,65 @@ using Vellio.Realtime.Server;
 
 namespace Vellio.Realtime.Tests;
 
-/// <summary>One server on a free loopback port plus the clients a test makes; steps them until a condition holds.</summary>
+/// <summary>
+/// One server on a free loopback port plus the clients a test makes; steps them until a condition holds.
+/// With a manual clock the server's time (time-to-live, rate limits, tick, network time) moves only
+/// through <see cref="Advance"/>. In lockstep the server and every client also run their transports
+/// by hand on that clock: nothing moves but through <see cref="Step"/> and <see cref="Advance"/>.
+/// </summary>
 public sealed class TestRig : IDisposable
 {
     public static readonly byte[] KEY = "test-ticket-key-0123456789abcdef"u8.ToArray();
+    private const int TICK_MS = 20;
     private readonly List<TestClient> mClients = new();
+    private int mBarrier;
 
-    public TestRig(Action<RealtimeServerOptions>? configure = null)
+    public TestRig(Action<RealtimeServerOptions>? configure = null, bool manualClock = false, bool lockstep = false)
     {
-        var o = new RealtimeServerOptions { Port = 0, TicketKey = KEY, DisconnectTimeoutMs = 2000, TickMs = 20 };
+        var o = new RealtimeServerOptions { Port = 0, TicketKey = KEY, DisconnectTimeoutMs = 2000, TickMs = TICK_MS, ManualTransport = lockstep };
+        if (manualClock || lockstep) o.Clock = Clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        Lockstep = lockstep;
         configure?.Invoke(o);
         Server = RealtimeServer.Start(o);
     }
 
     public RealtimeServer Server { get; }
     public int Port => Server.Port;
+    /// <summary>The server's clock when the rig was made with a manual one.</summary>
+    public FakeTimeProvider? Clock { get; }
+    public bool Lockstep { get; }
+
+    /// <summary>Moves the server's manual clock one tick at a time, servicing the clients between ticks.</summary>
+    public void Advance(TimeSpan by)
+    {
+        var clock = Clock ?? throw new InvalidOperationException("this rig runs on the system clock");
+        var step = TimeSpan.FromMilliseconds(TICK_MS);
+        for (var left = by; left > TimeSpan.Zero; left -= step)
+        {
+            clock.Advance(left < step ? left : step);
+            Step();
+        }
+    }
+
+    /// <summary>
+    /// Waits until everything the server sent to <paramref name="c"/> before now has been handled: the
+    /// server answers in order on the reliable channel, so a property echo comes after all of it. The way
+    /// to check that something did not happen, without waiting for a time.
+    /// </summary>
+    public void Settle(TestClient c)
+    {
+        int n = ++mBarrier;
+        Assert.True(c.Client.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { ["~settle"] = n }));
+        Until(() => c.Client.LocalPlayer?.CustomProperties.GetValueOrDefault("~settle") is int v && v == n, "settle");
+    }
 
     public static string Ticket(Guid id, TimeSpan? life = null, DateTimeOffset? now = null) =>
         SessionTicket.Issue(id, life ?? TimeSpan.FromHours(1), KEY, now ?? DateTimeOffset.UtcNow);
 
     public TestClient NewClient(Guid? id = null, int? port = null, bool manual = false)
     {
-        var c = new TestClient(id ?? Guid.NewGuid(), port ?? Port, manual);
+        var c = new TestClient(id ?? Guid.NewGuid(), port ?? Port, manual,
+            Lockstep ? new RealtimeClientOptions { ManualTransport = true, Clock = Clock! } : null);
         mClients.Add(c);
         return c;
     }
@@ -57,9 +95,13 @@ public sealed class TestRig : IDisposable
         return c;
     }
 
+    /// <summary>Clients that <see cref="Step"/> leaves alone, as if their process hung.</summary>
+    public readonly HashSet<TestClient> Frozen = new();
+
     public void Step()
     {
-        foreach (var c in mClients) c.Client.Service();
+        foreach (var c in mClients) if (!Frozen.Contains(c)) c.Client.Service();
+        Server.Service();
     }
 
     /// <summary>Services every client until <paramref name="condition"/> holds; fails after <paramref name="timeoutMs"/>.</summary>
@@ -74,11 +116,13 @@ public sealed class TestRig : IDisposable
         }
     }
 
-    /// <summary>Services everyone for a while, for checks that something does not happen.</summary>
-    public void For(int ms)
+    /// <summary>As <see cref="Settle"/>, for a client the server may be dropping: its end counts as settled too.</summary>
+    public void SettleOrGone(TestClient c)
     {
-        var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < ms) { Step(); Thread.Sleep(1); }
+        int n = ++mBarrier;
+        if (c.Client.LocalPlayer is { } me) me.SetCustomProperties(new Dictionary<string, object?> { ["~settle"] = n });
+        Until(() => c.Disconnected is not null || c.Client.PeerState == PeerState.Disconnected
+                    || c.Client.LocalPlayer?.CustomProperties.GetValueOrDefault("~settle") is int v && v == n, "settle or drop");
     }
 
     public void Dispose()
@@ -90,11 +134,11 @@ public sealed class TestRig : IDisposable
 
 public sealed class TestClient : IRealtimeCallbacks
 {
-    public TestClient(Guid id, int port, bool manual = false)
+    public TestClient(Guid id, int port, bool manual = false, RealtimeClientOptions? options = null)
     {
         Id = id;
         Port = port;
-        Client = new RealtimeClient(new RealtimeClientOptions { ManualTransport = manual });
+        Client = new RealtimeClient(options ?? new RealtimeClientOptions { ManualTransport = manual });
         Client.AddCallbackTarget(this);
     }
 

@@ -28,7 +28,7 @@ public sealed class WorkerStats
 }
 
 /// <summary>A headless player: joins the lobby, then its group's room; walks in a circle, chats, raises events, maybe talks.</summary>
-public sealed class Bot : IRealtimeCallbacks, INetStreamed
+public sealed class Bot : IRealtimeCallbacks, INetStreamed, IDisposable
 {
     private readonly RealtimeClient mClient = new(new RealtimeClientOptions { ManualTransport = true });
     private readonly RoomGroup mGroup;
@@ -103,6 +103,7 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed
     private long Jitter(double seconds) => (long)(seconds * 1000 * (0.5 + mRandom.NextDouble()));
 
     public void Stop() => mClient.Disconnect();
+    public void Dispose() => mClient.Dispose();
 
     // ---- callbacks --------------------------------------------------------------------------
 

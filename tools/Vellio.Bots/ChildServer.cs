@@ -55,7 +55,7 @@ public sealed class ChildServer : IDisposable
             if (f.Length == 6 && f[0] == "stats")
             {
                 long L(int i) => long.Parse(f[i], CultureInfo.InvariantCulture);
-                mLast = new RealtimeServerStats((int)L(1), 0, L(2), L(3), L(4), L(5), 0, 0, 0);
+                mLast = new RealtimeServerStats((int)L(1), 0, L(2), L(3), L(4), L(5), 0, 0, 0, 0);
             }
         }
     }
@@ -67,7 +67,9 @@ public sealed class ChildServer : IDisposable
         using var server = RealtimeServer.Start(new RealtimeServerOptions { Port = 0, TicketKey = key, MaxConnections = 20_000 });
         Console.WriteLine("port " + server.Port.ToString(CultureInfo.InvariantCulture));
         var stdinClosed = Task.Run(() => Console.In.ReadToEnd());
+#pragma warning disable RS0030 // the child process's main thread has nothing else to do between stats lines
         while (!stdinClosed.Wait(500))
+#pragma warning restore RS0030
         {
             var s = server.Stats;
             Console.WriteLine(string.Join(' ', "stats", s.Connections.ToString(CultureInfo.InvariantCulture), s.MessagesIn.ToString(CultureInfo.InvariantCulture),

@@ -113,6 +113,7 @@ public static class LoadRun
             }
             foreach (var b in w.bots) b.Stop();
             for (int k = 0; k < 20; k++) { foreach (var b in w.bots) b.Client.Service(); Thread.Sleep(5); }
+            foreach (var b in w.bots) b.Dispose();
         }) { IsBackground = true, Name = "bots" }).ToList();
         threads.ForEach(t => t.Start());
 

@@ -50,7 +50,7 @@ public static class Seeder
                 await c.ExecuteAsync("SELECT pg_advisory_xact_lock(7316002)", transaction: tx).ConfigureAwait(false);
             var seeded = await c.ExecuteScalarAsync<string?>("SELECT value FROM meta WHERE meta_key = @k", new { k = SEEDED_KEY }, tx).ConfigureAwait(false);
             if (seeded is not null && !replace) return false;
-            foreach (var table in new[] { "title_data", "store_items", "stores", "catalog_items", "news" })
+            foreach (var table in sSeededTables)
                 await c.ExecuteAsync("DELETE FROM " + table, transaction: tx).ConfigureAwait(false);
             await InsertAsync(c, tx, titleData, catalog, stores, news).ConfigureAwait(false);
             await c.ExecuteAsync("""
@@ -106,11 +106,14 @@ public static class Seeder
         }
     }
 
+    private static readonly JsonSerializerOptions sReadOptions = new() { RespectNullableAnnotations = true };
+    private static readonly string[] sSeededTables = ["title_data", "store_items", "stores", "catalog_items", "news"];
+
     private static T Read<T>(string directory, string file)
     {
         var path = Path.Combine(directory, file);
         using var s = File.OpenRead(path);
-        return JsonSerializer.Deserialize<T>(s, new JsonSerializerOptions { RespectNullableAnnotations = true })
+        return JsonSerializer.Deserialize<T>(s, sReadOptions)
             ?? throw new InvalidDataException($"{path} is empty");
     }
 }

@@ -28,6 +28,12 @@ public sealed class SyncPrecision
     public float Float = 0.1f;
     /// <summary>Seconds after which a small leftover change is sent anyway, so a copy comes to rest where its owner did.</summary>
     public float SettleTime = 0.4f;
+    /// <summary>
+    /// Seconds after which the whole state is written again though nothing changed: a copy made
+    /// after the owner stopped (a player who joined later) or one that missed the last write on
+    /// the unreliable stream still comes to where the owner is.
+    /// </summary>
+    public float KeyframeTime = 2f;
 }
 
 /// <summary>
@@ -113,7 +119,7 @@ public sealed class NetCharacterSync : Component
             || Vector3.Distance(s.Position, l.Position) > Precision.Vector
             || AngleBetween(s.Rotation, l.Rotation) > Precision.Quaternion
             || MathF.Abs(s.Speed - l.Speed) > Precision.Float;
-        if (big) return true;
+        if (big || now - mLastSendTime >= Precision.KeyframeTime) return true;
         // Below a millimetre, half a degree or a hundredth there is nothing left to settle.
         bool any = Vector3.Distance(s.Position, l.Position) > 0.001f || AngleBetween(s.Rotation, l.Rotation) > 0.5f || MathF.Abs(s.Speed - l.Speed) > 0.01f;
         return any && now - mLastSendTime >= Precision.SettleTime;

@@ -127,7 +127,9 @@ public sealed class EngineHost : IDisposable
             {
                 next += Options.FixedDelta;
                 double wait = next - clock.Elapsed.TotalSeconds;
+#pragma warning disable RS0030 // a headless host paced to the wall clock (a server stand-in); frame-stepped runs never get here
                 if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+#pragma warning restore RS0030
                 else if (wait < -0.25) next = clock.Elapsed.TotalSeconds; // fell behind: do not try to catch up
             }
         }

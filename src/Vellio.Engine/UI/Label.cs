@@ -9,6 +9,7 @@ namespace Vellio.Engine.UI;
 /// drawn from a texture rendered at the canvas's pixel scale. With <see cref="RichText"/> it
 /// reads colour, bold, size, link and sprite tags; links can be hit-tested.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a component: its texture is released in OnDestroy")]
 public sealed class Label : Graphic
 {
     public string Text = "";

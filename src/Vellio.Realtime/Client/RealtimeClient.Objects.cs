@@ -150,7 +150,7 @@ public sealed partial class RealtimeClient
     /// </summary>
     private void WriteStreams()
     {
-        long now = mClock.ElapsedMilliseconds;
+        long now = ElapsedMs;
         if (now < mNextStreamMs) return;
         int rate = Math.Clamp(SerializationRate, 1, 100);
         mNextStreamMs = Math.Max(mNextStreamMs + 1000 / rate, now);
@@ -258,7 +258,7 @@ public sealed partial class RealtimeClient
         get
         {
             if (!IsConnected) return mLastTime;
-            double t = mClock.Elapsed.TotalSeconds + mTimeOffset;
+            double t = Elapsed.TotalSeconds + mTimeOffset;
             if (t > mLastTime) mLastTime = t;
             return mLastTime;
         }
@@ -266,7 +266,7 @@ public sealed partial class RealtimeClient
 
     private void StartTimeSync(double serverTime)
     {
-        mTimeOffset = serverTime - mClock.Elapsed.TotalSeconds;
+        mTimeOffset = serverTime - Elapsed.TotalSeconds;
         mBestRtt = double.MaxValue;
         mTimeSamples = 0;
         mLastTime = 0;
@@ -276,25 +276,25 @@ public sealed partial class RealtimeClient
     private void TimeSyncTick()
     {
         if (!IsConnected) return;
-        long now = mClock.ElapsedMilliseconds;
+        long now = ElapsedMs;
         if (now < mNextTimeSyncMs) return;
         // A burst of samples at first, then a slow refresh against drift.
         mNextTimeSyncMs = now + (mTimeSamples < 5 ? 200 : 5000);
-        mOut.Reset().Byte((byte)ClientOp.TimeRequest).Int64(mClock.ElapsedTicks);
+        mOut.Reset().Byte((byte)ClientOp.TimeRequest).Int64(Elapsed.Ticks);
         Send(DeliveryMethod.Unreliable);
     }
 
     private void OnTimeResponse(long sentTicks, double serverTime)
     {
-        long nowTicks = mClock.ElapsedTicks;
-        if (sentTicks <= 0 || sentTicks > nowTicks) return;
-        double rtt = (nowTicks - sentTicks) / (double)System.Diagnostics.Stopwatch.Frequency;
+        long nowTicks = Elapsed.Ticks;
+        if (sentTicks < 0 || sentTicks > nowTicks) return;
+        double rtt = (nowTicks - sentTicks) / (double)TimeSpan.TicksPerSecond;
         mTimeSamples++;
         // The sample with the shortest round trip bounds the error best; refresh it now and then against drift.
         if (rtt <= mBestRtt * 1.5 || mTimeSamples % 10 == 0)
         {
             mBestRtt = Math.Min(mBestRtt, rtt);
-            mTimeOffset = serverTime + rtt / 2 - nowTicks / (double)System.Diagnostics.Stopwatch.Frequency;
+            mTimeOffset = serverTime + rtt / 2 - nowTicks / (double)TimeSpan.TicksPerSecond;
         }
     }
 }

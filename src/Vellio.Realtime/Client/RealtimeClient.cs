@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -12,6 +11,14 @@ public sealed class RealtimeClientOptions
     public bool ManualTransport { get; init; }
     /// <summary>Transport tick; 1 ms keeps loopback round trips well under a millisecond.</summary>
     public int UpdateTimeMs { get; init; } = 1;
+    /// <summary>Name resolution for <see cref="ConnectSettings.Address"/>; the system's by default.</summary>
+    public Func<string, CancellationToken, Task<IPAddress[]>> Resolve { get; init; } = Dns.GetHostAddressesAsync;
+    /// <summary>
+    /// The client's clock: time sync, stream rates and, with <see cref="ManualTransport"/>, the transport's own
+    /// timers (pings, resends, time-outs). A game stepped frame by frame gives its game time, so a connection
+    /// times out after so many frames whatever the machine's speed.
+    /// </summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 }
 
 /// <summary>
@@ -24,7 +31,8 @@ public sealed partial class RealtimeClient : IDisposable
     private readonly RealtimeClientOptions mOptions;
     private readonly List<IRealtimeCallbacks> mTargets = new();
     private readonly Listener mListener;
-    private readonly Stopwatch mClock = Stopwatch.StartNew();
+    private readonly TimeProvider mClock;
+    private readonly long mClockStart;
     private readonly PacketWriter mOut = new(512);
     private readonly Queue<Action> mLocalQueue = new();
     private NetManager? mNet;
@@ -39,8 +47,13 @@ public sealed partial class RealtimeClient : IDisposable
     public RealtimeClient(RealtimeClientOptions? options = null)
     {
         mOptions = options ?? new RealtimeClientOptions();
+        mClock = mOptions.Clock;
+        mClockStart = mClock.GetTimestamp();
         mListener = new Listener(this);
     }
+
+    private TimeSpan Elapsed => mClock.GetElapsedTime(mClockStart);
+    private long ElapsedMs => (long)Elapsed.TotalMilliseconds;
 
     // ---- state ---------------------------------------------------------------------------
 
@@ -116,11 +129,11 @@ public sealed partial class RealtimeClient : IDisposable
         return true;
     }
 
-    private static async Task<IPAddress?> ResolveAsync(string host)
+    private async Task<IPAddress?> ResolveAsync(string host)
     {
         try
         {
-            var all = await Dns.GetHostAddressesAsync(host).ConfigureAwait(false);
+            var all = await mOptions.Resolve(host, CancellationToken.None).ConfigureAwait(false);
             return all.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork) ?? all.FirstOrDefault();
         }
         catch (SocketException) { return null; }
@@ -133,7 +146,9 @@ public sealed partial class RealtimeClient : IDisposable
         if (!task.IsCompleted) return;
         mResolving = null;
         if (mClientDisconnect) { Closed(DisconnectCause.DisconnectByClientLogic); return; }
+#pragma warning disable RS0030 // the lookup has completed: reading its result does not block
         var ip = task.IsCompletedSuccessfully ? task.Result : null;
+#pragma warning restore RS0030
         if (ip is null) { Closed(DisconnectCause.DnsOrNetworkFailure); return; }
         var s = mSettings!;
         mNet = new NetManager(mListener)
@@ -150,7 +165,7 @@ public sealed partial class RealtimeClient : IDisposable
         };
         bool started = mOptions.ManualTransport ? mNet.StartInManualMode(0) : mNet.Start();
         if (!started) { Closed(DisconnectCause.Exception); return; }
-        mLastManualUpdateMs = mClock.ElapsedMilliseconds;
+        mLastManualUpdateMs = ElapsedMs;
         mPeer = mNet.Connect(new IPEndPoint(ip, s.Port), Handshake.Encode(s.Ticket, s.AppVersion));
         if (mPeer is null) Closed(DisconnectCause.ExceptionOnConnect);
     }
@@ -249,7 +264,7 @@ public sealed partial class RealtimeClient : IDisposable
         if (mNet is null) return;
         if (mOptions.ManualTransport)
         {
-            long now = mClock.ElapsedMilliseconds;
+            long now = ElapsedMs;
             mNet.ManualUpdate(now - mLastManualUpdateMs);
             mLastManualUpdateMs = now;
         }
@@ -270,7 +285,7 @@ public sealed partial class RealtimeClient : IDisposable
         if (mNet is null) return;
         if (mOptions.ManualTransport)
         {
-            long now = mClock.ElapsedMilliseconds;
+            long now = ElapsedMs;
             mNet.ManualUpdate(now - mLastManualUpdateMs);
             mLastManualUpdateMs = now;
         }

@@ -6,6 +6,10 @@ public readonly record struct ActorNumber(int Value) : IComparable<ActorNumber>
     public static readonly ActorNumber None = new(0);
     public bool IsNone => Value <= 0;
     public int CompareTo(ActorNumber other) => Value.CompareTo(other.Value);
+    public static bool operator <(ActorNumber a, ActorNumber b) => a.Value < b.Value;
+    public static bool operator <=(ActorNumber a, ActorNumber b) => a.Value <= b.Value;
+    public static bool operator >(ActorNumber a, ActorNumber b) => a.Value > b.Value;
+    public static bool operator >=(ActorNumber a, ActorNumber b) => a.Value >= b.Value;
     public override string ToString() => Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }
 

@@ -66,13 +66,12 @@ public ref struct PacketReader
     public byte[] ReadBytes(int max = int.MaxValue) => ReadBytesSpan(max).ToArray();
     public ReadOnlySpan<byte> ReadRest() => Take(Remaining);
 
-    private static readonly UTF8Encoding STRICT_UTF8 = new(false, true);
-
     public string ReadString(int maxBytes = ushort.MaxValue)
     {
         var bytes = ReadBytesSpan(maxBytes);
-        try { return STRICT_UTF8.GetString(bytes); }
-        catch (DecoderFallbackException) { throw new ProtocolException("bad utf-8"); }
+        // checked up front: a decoder exception costs a hostile packet's receiver tens of kilobytes
+        if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw new ProtocolException("bad utf-8");
+        return Encoding.UTF8.GetString(bytes);
     }
 
     public string? ReadNullableString(int maxBytes = ushort.MaxValue) => ReadBool() ? ReadString(maxBytes) : null;

@@ -5,11 +5,17 @@ namespace Vellio.Realtime.Protocol;
 /// <summary>
 /// Typed values on the wire: one tag byte, then the value. Decoding checks every length, count,
 /// type and the nesting depth, so a hostile packet fails with <see cref="ProtocolException"/>.
+/// Every decoded item is read from at least one byte, so decoding a packet allocates at most
+/// about 32 bytes per byte of it.
 /// </summary>
 public static class ValueCodec
 {
     public const int MAX_DEPTH = 8;
     public const int MAX_STRING_BYTES = 32 * 1024;
+    public const int MAX_KEY_BYTES = 256;
+
+    // booleans are immutable once boxed: one box each serves every decoded value
+    private static readonly object BOXED_FALSE = false, BOXED_TRUE = true;
 
     private enum Tag : byte
     {
@@ -21,14 +27,24 @@ public static class ValueCodec
     public static bool IsSupported(object? value, int depth = 0)
     {
         if (depth > MAX_DEPTH) return false;
-        return value switch
+        switch (value)
         {
-            null or bool or byte or short or int or long or float or double or string or byte[] or int[] or Vector3 or Quaternion => true,
-            object?[] arr => arr.All(v => IsSupported(v, depth + 1)),
-            IReadOnlyDictionary<string, object?> t => t.Values.All(v => IsSupported(v, depth + 1)),
-            _ => false,
-        };
+            case string s: return FitsIn(s, MAX_STRING_BYTES);
+            case null or bool or byte or short or int or long or float or double or byte[] or int[] or Vector3 or Quaternion: return true;
+            case object?[] arr:
+                foreach (var v in arr)
+                    if (!IsSupported(v, depth + 1)) return false;
+                return true;
+            case IReadOnlyDictionary<string, object?> t:
+                foreach (var (k, v) in t)
+                    if (!FitsIn(k, MAX_KEY_BYTES) || !IsSupported(v, depth + 1)) return false;
+                return true;
+            default: return false;
+        }
     }
+
+    // what the reader refuses must not be sent: a peer whose packet fails to decode is dropped
+    private static bool FitsIn(string s, int maxBytes) => s.Length * 3 <= maxBytes || System.Text.Encoding.UTF8.GetByteCount(s) <= maxBytes;
 
     public static void Write(PacketWriter w, object? value) => Write(w, value, 0);
 
@@ -45,7 +61,10 @@ public static class ValueCodec
             case long v: w.Byte((byte)Tag.Long).Int64(v); break;
             case float v: w.Byte((byte)Tag.Float).Single(v); break;
             case double v: w.Byte((byte)Tag.Double).Double(v); break;
-            case string s: w.Byte((byte)Tag.String).String(s); break;
+            case string s:
+                if (!FitsIn(s, MAX_STRING_BYTES)) throw new ArgumentException($"string longer than {MAX_STRING_BYTES} bytes");
+                w.Byte((byte)Tag.String).String(s);
+                break;
             case byte[] a: w.Byte((byte)Tag.ByteArray).Bytes(a); break;
             case int[] a:
                 w.Byte((byte)Tag.IntArray).Count(a.Length);
@@ -72,6 +91,7 @@ public static class ValueCodec
         w.Count(t.Count);
         foreach (var (k, v) in t)
         {
+            if (!FitsIn(k, MAX_KEY_BYTES)) throw new ArgumentException($"key longer than {MAX_KEY_BYTES} bytes");
             w.String(k);
             Write(w, v, depth + 1);
         }
@@ -86,8 +106,8 @@ public static class ValueCodec
         switch (tag)
         {
             case Tag.Null: return null;
-            case Tag.False: return false;
-            case Tag.True: return true;
+            case Tag.False: return BOXED_FALSE;
+            case Tag.True: return BOXED_TRUE;
             case Tag.Byte: return r.ReadByte();
             case Tag.Short: return r.ReadInt16();
             case Tag.Int: return r.ReadInt32();
@@ -125,7 +145,7 @@ public static class ValueCodec
         var t = new PropertyTable(Math.Min(n, 64));
         for (int i = 0; i < n; i++)
         {
-            string k = r.ReadString(256);
+            string k = r.ReadString(MAX_KEY_BYTES);
             t[k] = Read(ref r, depth + 1);
         }
         return t;

@@ -157,8 +157,7 @@ public sealed partial class RealtimeServer
         {
             if (a.Session is not { } to || to == s) continue;
             if (anyGroup && WriteStreamRelay(ref r, to.Groups) == 0) continue;
-            to.Peer.Send(mStreamOut.Span, Channels.StreamChannel(reliable), Channels.StreamDelivery(reliable));
-            mMessagesOut++;
+            Send(to, mStreamOut.Span, Channels.StreamChannel(reliable), Channels.StreamDelivery(reliable));
         }
 
         int WriteStreamRelay(ref PacketReader r, HashSet<byte>? groups)
@@ -195,7 +194,7 @@ public sealed partial class RealtimeServer
     private bool MayTalk(Session s)
     {
         if (mOptions.Voice is null) return true;
-        bool allowed = s.VoiceUntil is { } until && until > DateTimeOffset.UtcNow;
+        bool allowed = s.VoiceUntil is { } until && until > mClock.GetUtcNow();
         if ((s.VoiceCheckedMs < 0 || NowMs - s.VoiceCheckedMs > VOICE_RECHECK_MS || !allowed) && !s.VoiceCheckPending)
             CheckVoice(s);
         return allowed;
@@ -205,12 +204,13 @@ public sealed partial class RealtimeServer
     {
         if (mOptions.Voice is not { } policy || s.VoiceCheckPending) return;
         s.VoiceCheckPending = true;
+        Interlocked.Increment(ref mLookups);
         _ = Task.Run(async () =>
         {
             DateTimeOffset? until = null;
             try
             {
-                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5), mClock);
                 until = await policy.TalkUntilAsync(s.UserId, cts.Token).ConfigureAwait(false);
             }
             catch (Exception e) { LogLine("voice policy failed for " + s.UserId + ": " + e.Message); }
@@ -220,6 +220,7 @@ public sealed partial class RealtimeServer
                 s.VoiceCheckedMs = NowMs;
                 s.VoiceCheckPending = false;
             }
+            Interlocked.Decrement(ref mLookups);
         });
     }
 
@@ -253,9 +254,10 @@ public sealed partial class RealtimeServer
         r.ExpectEnd();
         if (toCheck is null) { SendFriends(s, answer); return; }
         var directory = mOptions.Friends!;
+        Interlocked.Increment(ref mLookups);
         _ = Task.Run(async () =>
         {
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3), mClock);
             foreach (var (i, room) in toCheck)
             {
                 bool friend = false;
@@ -263,8 +265,12 @@ public sealed partial class RealtimeServer
                 catch (Exception e) { LogLine("friend directory failed: " + e.Message); }
                 if (friend) answer[i] = answer[i] with { Room = room };
             }
-            lock (mGate) SendFriends(s, answer);
-            mNet.TriggerUpdate();
+            lock (mGate)
+            {
+                SendFriends(s, answer);
+                Flush();
+            }
+            Interlocked.Decrement(ref mLookups);
         });
     }
 

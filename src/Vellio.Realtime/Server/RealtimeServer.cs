@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
@@ -18,12 +17,13 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     private readonly TemplatePolicy mTemplates;
     private readonly TemplatePolicy mPickups;
     private readonly object mGate = new();
-    private readonly Stopwatch mClock = Stopwatch.StartNew();
+    private readonly TimeProvider mClock;
+    private readonly long mStart;
     private readonly Dictionary<NetPeer, Session> mSessions = new();
     private readonly Dictionary<Guid, Session> mSessionsByUser = new();
     private readonly Dictionary<string, ServerRoom> mRooms = new(StringComparer.Ordinal);
     private readonly PacketWriter mOut = new(1024);
-    private readonly Timer mTicker;
+    private readonly ITimer mTicker;
     private bool mDisposed;
 
     private long mMessagesIn, mMessagesOut, mDropped, mKicked, mLastStatsLogMs;
@@ -33,37 +33,82 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         if (options.TicketKey is null || options.TicketKey.Length < 16)
             throw new ArgumentException("the realtime server needs a ticket key of at least 16 bytes");
         mOptions = options;
+        mClock = options.Clock;
+        mStart = mClock.GetTimestamp();
         mTemplates = new TemplatePolicy(options.PlayerTemplates, options.MasterTemplates);
         mPickups = new TemplatePolicy(options.PickupTemplates, []);
         mNet = new NetManager(this)
         {
             ChannelsCount = Channels.COUNT,
             UpdateTime = 1,
-            UnsyncedEvents = true,
+            UnsyncedEvents = !options.ManualTransport,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             AutoRecycle = true,
             EnableStatistics = true,
             IPv6Enabled = false,
         };
-        mTicker = new Timer(_ => Tick(), null, Timeout.Infinite, Timeout.Infinite);
+        mTicker = mClock.CreateTimer(_ => Tick(), null, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     /// <summary>Starts listening; throws when the port cannot be bound.</summary>
     public static RealtimeServer Start(RealtimeServerOptions options)
     {
         var s = new RealtimeServer(options);
-        if (!s.mNet.Start(options.BindAddress, IPAddress.IPv6Any, options.Port))
+        bool started = options.ManualTransport
+            ? s.mNet.StartInManualMode(options.BindAddress, IPAddress.IPv6Any, options.Port)
+            : s.mNet.Start(options.BindAddress, IPAddress.IPv6Any, options.Port);
+        if (!started)
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
-        s.mTicker.Change(options.TickMs, options.TickMs);
+        s.mTicker.Change(TimeSpan.FromMilliseconds(options.TickMs), TimeSpan.FromMilliseconds(options.TickMs));
         s.LogLine("realtime server listening on " + options.BindAddress + ":" + s.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return s;
     }
 
     public int Port => mNet.LocalPort;
 
+    private long mLastManualMs;
+
+    /// <summary>
+    /// With a manual transport: takes in what arrived, handles it and sends the answers, on the caller's
+    /// thread; the transport's own timers (pings, resends, time-outs) run on the server's clock.
+    /// </summary>
+    public void Service()
+    {
+        if (!mOptions.ManualTransport) return;
+        lock (mGate) if (mDisposed) return;
+        long now = NowMs;
+        mNet.ManualUpdate(now - mLastManualMs);
+        mLastManualMs = now;
+        mNet.PollEvents();
+        mNet.ManualUpdate(0);
+    }
+
     /// <summary>Seconds since the server started: the room's shared network clock.</summary>
-    public double Time => mClock.Elapsed.TotalSeconds;
-    private long NowMs => mClock.ElapsedMilliseconds;
+    public double Time => mClock.GetElapsedTime(mStart).TotalSeconds;
+    private long NowMs => (long)mClock.GetElapsedTime(mStart).TotalMilliseconds;
+
+    private int mLookups;
+
+    /// <summary>
+    /// Friend and voice lookups still asking the backend; their answers go out when they come. A host
+    /// that steps the server by hand holds its clock meanwhile, as their time-outs run on that clock.
+    /// </summary>
+    public bool IsAwaitingLookups => Volatile.Read(ref mLookups) > 0;
+
+    /// <summary>True while a reliable message to some peer is not yet acknowledged (hosts that step clients by hand wait on it).</summary>
+    public bool IsAwaitingClients
+    {
+        get
+        {
+            lock (mGate)
+            {
+                foreach (var s in mSessions.Values)
+                    if (s.Peer.GetPacketsCountInReliableQueue(Channels.CONTROL, true) > 0
+                        || s.Peer.GetPacketsCountInReliableQueue(Channels.STREAM_RELIABLE, true) > 0) return true;
+                return false;
+            }
+        }
+    }
 
     public RealtimeServerStats Stats
     {
@@ -73,7 +118,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             {
                 var st = mNet.Statistics;
                 return new RealtimeServerStats(mSessions.Count, mRooms.Count, mMessagesIn, mMessagesOut, mDropped, mKicked,
-                    st.BytesReceived, st.BytesSent, st.PacketLoss);
+                    st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count);
             }
         }
     }
@@ -111,7 +156,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 request.Reject(Handshake.CausePayload(result == Handshake.Result.VersionMismatch ? DisconnectCause.ProtocolMismatch : DisconnectCause.InvalidAuthentication));
                 return;
             }
-            var ticket = SessionTicket.Verify(ticketText, mOptions.TicketKey, DateTimeOffset.UtcNow);
+            var ticket = SessionTicket.Verify(ticketText, mOptions.TicketKey, mClock.GetUtcNow());
             if (ticket is null)
             {
                 request.Reject(Handshake.CausePayload(DisconnectCause.InvalidAuthentication));
@@ -157,6 +202,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         if (s.Gone) return;
         s.Gone = true;
         if (s.Room is not null) LeaveRoom(s, becomeInactive, notify: false);
+        LeaveLobbySilently(s);
         mSessions.Remove(s.Peer);
         if (mSessionsByUser.TryGetValue(s.UserId, out var cur) && cur == s) mSessionsByUser.Remove(s.UserId);
     }
@@ -208,7 +254,14 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 Kick(s, DisconnectCause.DisconnectByServerLogic);
             }
         }
-        mNet.TriggerUpdate();
+        Flush();
+    }
+
+    /// <summary>Pushes queued sends out now rather than at the transport's next update; nothing once stopped.</summary>
+    private void Flush()
+    {
+        if (mOptions.ManualTransport) return; // sent at the next Service
+        lock (mGate) if (!mDisposed) mNet.TriggerUpdate();
     }
 
     private void Dispatch(Session s, ClientOp op, ref PacketReader r, byte channel, DeliveryMethod method)
@@ -263,17 +316,19 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 
     // ---- sending ------------------------------------------------------------------------
 
-    private void SendTo(Session s, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = Channels.CONTROL)
-    {
-        if (s.Gone) return;
-        s.Peer.Send(mOut.Span, channel, method);
-        mMessagesOut++;
-    }
+    private void SendTo(Session s, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = Channels.CONTROL) =>
+        Send(s, mOut.Span, channel, method);
 
-    private void SendBytes(Session s, byte[] packet)
+    private void SendBytes(Session s, byte[] packet) => Send(s, packet, Channels.CONTROL, DeliveryMethod.ReliableOrdered);
+
+    /// <summary>
+    /// The one way out. A session that is torn down, a peer the transport no longer holds connected,
+    /// or a stopped server gets nothing: a late answer (a friend lookup, a tick) can trail any of them.
+    /// </summary>
+    private void Send(Session s, ReadOnlySpan<byte> packet, byte channel, DeliveryMethod method)
     {
-        if (s.Gone) return;
-        s.Peer.Send(packet, Channels.CONTROL, DeliveryMethod.ReliableOrdered);
+        if (mDisposed || s.Gone || s.Peer.ConnectionState != ConnectionState.Connected) return;
+        s.Peer.Send(packet, channel, method);
         mMessagesOut++;
     }
 
@@ -328,10 +383,10 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                     $"realtime: {mSessions.Count} connections, {mRooms.Count} rooms, {mMessagesIn} messages in, {mMessagesOut} out, {mDropped} dropped, {mKicked} kicked"));
             }
         }
-        mNet.TriggerUpdate();
+        Flush();
     }
 }
 
 public sealed record RealtimeServerStats(
     int Connections, int Rooms, long MessagesIn, long MessagesOut, long Dropped, long Kicked,
-    long BytesIn, long BytesOut, long PacketLoss);
+    long BytesIn, long BytesOut, long PacketLoss, int InLobby);

@@ -53,6 +53,12 @@ public sealed class RealtimeServerOptions
     /// <summary>Period of lobby-delta batching and expiry checks.</summary>
     public int TickMs { get; set; } = 50;
 
+    /// <summary>No transport thread: <see cref="RealtimeServer.Service"/> receives and sends (a host that steps everything by hand).</summary>
+    public bool ManualTransport { get; set; }
+
+    /// <summary>Every time the server reads: time-to-live, rate limits, ticket expiry, network time, its tick.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     public Action<string>? Log { get; set; }
     /// <summary>How often a line of connection, room and traffic counts goes to <see cref="Log"/> (0: never).</summary>
     public int StatsLogEveryMs { get; set; } = 60_000;

@@ -18,9 +18,14 @@ public static class NetService
         get
         {
             var s = Game.GetOrCreate(_ => new State());
-            return s.Client ??= new RealtimeClient();
+            return s.Client ??= NewClient(Game);
         }
     }
+
+    /// <summary>In lockstep the connection is serviced only by the game's frames and times out by the game's clock.</summary>
+    private static RealtimeClient NewClient(GameRoot.GameContext game) => game.Options.LockstepNetwork
+        ? new RealtimeClient(new RealtimeClientOptions { ManualTransport = true, Clock = new Vellio.Engine.FrameClock(game.World) })
+        : new RealtimeClient();
 
     public static bool HasClient => GameRoot.GameContext.Current?.Get<State>()?.Client != null;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using GameRoot;
 using Msg;
 
@@ -43,7 +44,7 @@ public class NetUpdate : NetListener
         for (int i = 0; i < Math.Max(a.Length, b.Length); i++)
         {
             string x = i < a.Length ? a[i] : "0", y = i < b.Length ? b[i] : "0";
-            int c = long.TryParse(x, out var nx) && long.TryParse(y, out var ny) ? nx.CompareTo(ny) : string.CompareOrdinal(x, y);
+            int c = long.TryParse(x, NumberStyles.None, CultureInfo.InvariantCulture, out var nx) && long.TryParse(y, NumberStyles.None, CultureInfo.InvariantCulture, out var ny) ? nx.CompareTo(ny) : string.CompareOrdinal(x, y);
             if (c != 0) return c < 0;
         }
         return false;

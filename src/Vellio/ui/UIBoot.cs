@@ -6,7 +6,7 @@ namespace UI;
 /// <summary>Registers the UI's configurations and templates, and the dialogs asked for on the command line.</summary>
 public static class UIBoot
 {
-    /// <summary>Template builders by path; later dialogs add theirs with <see cref="RegisterTemplate"/>.</summary>
+    /// <summary>Template builders by path, registered in each world; a new dialog adds its builder to this table.</summary>
     private static readonly Dictionary<string, Func<World, SceneObject>> sTemplates = new(StringComparer.Ordinal)
     {
         ["UIs/UIRoot"] = UIRootTemplate.Build,
@@ -27,8 +27,6 @@ public static class UIBoot
         ["UIs/RoomSelect"] = RoomSelectTemplate.Build,
         ["UIs/RoomCreate"] = RoomCreateTemplate.Build,
     };
-
-    public static void RegisterTemplate(string path, Func<World, SceneObject> build) => sTemplates[path] = build;
 
     public static void Register(World world, IEnumerable<string>? startupDialogs = null)
     {

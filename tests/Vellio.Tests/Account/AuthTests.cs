@@ -29,7 +29,7 @@ public class AuthTests
         foreach (char c in KEY_TEXT) { h ^= (byte)(c & 0xFF); h *= 16777619; h ^= (byte)(c >> 8); h *= 16777619; }
         string key = unchecked((int)h).ToString(System.Globalization.CultureInfo.InvariantCulture);
         var d = System.Security.Cryptography.MD5.HashData(System.Text.Encoding.ASCII.GetBytes(key + "Auth.AuthDeviceID" + key + "device-123" + key));
-        string hex(params int[] ix) => string.Concat(ix.Select(i => d[i].ToString("x2")));
+        string hex(params int[] ix) => string.Concat(ix.Select(i => d[i].ToString("x2", System.Globalization.CultureInfo.InvariantCulture)));
         return $"{hex(3, 2, 1, 0)}-{hex(5, 4)}-{hex(7, 6)}-{hex(8, 9)}-{hex(10, 11, 12, 13, 14, 15)}";
     }
 

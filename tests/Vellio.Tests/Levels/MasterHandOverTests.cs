@@ -37,11 +37,11 @@ public class MasterHandOverTests
             r.Until(() => master.Client.InLobby, "the master in the lobby");
             master.CreateRoom("hand-over", 1, 1);
             r.Until(() => master.Client.InRoom, "the room created");
+            // One after the other, so the service's (actor number) order is B, C, ...
             foreach (var p in r.Players.Skip(1))
             {
                 r.Until(() => p.Client.InLobby, "a player in the lobby");
                 p.Client.JoinRoom(master.Client.CurrentRoom!.Name);
-                // One after the other, so actor numbers (and the room's player order) follow the names.
                 r.Until(() => p.Client.InRoom, "a player in the room");
             }
             r.Until(() => r.Players.All(p => p.Client.InRoom && p.Client.CurrentRoom!.PlayerCount == others + 1), "everyone in the room");
@@ -57,6 +57,7 @@ public class MasterHandOverTests
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed.TotalSeconds < 20)
             {
+                Services.Step(TimeSpan.FromSeconds(1 / 60.0));
                 foreach (var p in Players) p.Serve();
                 if (condition()) return;
                 Thread.Sleep(2);

@@ -107,4 +107,54 @@ public class RoomSceneTests
         Physics.Of(s.World).Raycast(new Vector3(0, 0.5f, 0), dir, 40f, out var hit, ~CharacterMotor.CHARACTER_LAYER);
         Assert.True(avatar.Transform.Position.Length() > PlazaScene.HEDGE_RADIUS - 2f, "stopped short of the hedge at " + avatar.Transform.Position + " by " + hit.Collider?.Name);
     }
+
+    /// <summary>Props that stand free (not built into a wall or another prop on purpose).</summary>
+    private static readonly string[] FREE_PROPS = ["Crate", "Barrier", "Planter", "Stall", "Bench", "Lamp", "Tree", "WeaponPedestal", "Sandbags"];
+
+    [Theory]
+    [InlineData((int)LevelType.Chat)]
+    [InlineData((int)LevelType.CommunityDefend)]
+    public void Free_standing_props_rest_on_the_floor_or_on_each_other_without_sinking_into_anything(int levelType)
+    {
+        using var s = new LevelScene(levelType);
+        var boxes = Physics.Of(s.World).Colliders.OfType<BoxCollider>().Where(c => c.Owner.Name != "Ground").ToList();
+        var free = boxes.Where(c => FREE_PROPS.Any(p => c.Owner.Name.StartsWith(p, StringComparison.Ordinal))).ToList();
+        Assert.NotEmpty(free);
+        foreach (var a in free)
+        {
+            // Resting: the bottom is on the floor or on top of something, not in the air.
+            var (min, _) = a.Bounds;
+            Assert.True(min.Y < 0.01f || boxes.Any(o => o != a && MathF.Abs(o.Bounds.max.Y - min.Y) < 0.01f && Obb.Overlap(a, o, 0.005f)), a.Owner.Name + " floats at " + min.Y);
+            Assert.True(min.Y > -0.01f, a.Owner.Name + " sinks into the floor");
+            foreach (var o in boxes)
+                if (o != a && Obb.Overlap(a, o, -0.01f)) Assert.Fail(a.Owner.Name + " cuts into " + o.Owner.Name);
+        }
+    }
+
+    /// <summary>Separating-axis test of two box colliders, each grown by <paramref name="grow"/> (negative: shrunk, so touching is not cutting).</summary>
+    private static class Obb
+    {
+        private static (Vector3 c, Vector3[] axes, Vector3 half) Of(BoxCollider b, float grow)
+        {
+            Matrix4x4.Decompose(b.Transform.WorldMatrix, out var scale, out var rot, out var pos);
+            var half = Vector3.Abs(b.Size * scale) / 2 + new Vector3(grow);
+            var c = pos + Vector3.Transform(b.Center * scale, rot);
+            return (c, [Vector3.Transform(Vector3.UnitX, rot), Vector3.Transform(Vector3.UnitY, rot), Vector3.Transform(Vector3.UnitZ, rot)], half);
+        }
+
+        private static float Radius(Vector3 axis, Vector3[] axes, Vector3 half) =>
+            MathF.Abs(Vector3.Dot(axis, axes[0])) * half.X + MathF.Abs(Vector3.Dot(axis, axes[1])) * half.Y + MathF.Abs(Vector3.Dot(axis, axes[2])) * half.Z;
+
+        public static bool Overlap(BoxCollider a, BoxCollider b, float grow)
+        {
+            var (ca, aa, ha) = Of(a, grow);
+            var (cb, ab, hb) = Of(b, grow);
+            var d = cb - ca;
+            var tests = new List<Vector3>(aa.Concat(ab));
+            foreach (var x in aa) foreach (var y in ab) { var c = Vector3.Cross(x, y); if (c.LengthSquared() > 1e-6f) tests.Add(Vector3.Normalize(c)); }
+            foreach (var axis in tests)
+                if (MathF.Abs(Vector3.Dot(d, axis)) > Radius(axis, aa, ha) + Radius(axis, ab, hb)) return false;
+            return true;
+        }
+    }
 }

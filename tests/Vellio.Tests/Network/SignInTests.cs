@@ -27,8 +27,7 @@ public class SignInTests
             // The title data arrived and its server time runs on with the local clock.
             var t0 = TitleData.TitleDataMgr.Inst()!.GetBackendServerTime();
             Assert.NotEqual(default, t0);
-            Thread.Sleep(50);
-            Assert.True(TitleData.TitleDataMgr.Inst()!.GetBackendServerTime() > t0);
+            game.Until(() => TitleData.TitleDataMgr.Inst()!.GetBackendServerTime() > t0, 5, "the server time running on");
             // A new account asks for its profile shortly after.
             game.Until(() => game.Messages.Contains(MsgType.RequestProfile), 5, "RequestProfile");
         }

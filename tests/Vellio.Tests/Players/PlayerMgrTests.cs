@@ -78,6 +78,8 @@ public class PlayerMgrTests
     public void The_local_avatar_loads_once_the_players_data_is_known_and_is_followed_by_the_camera()
     {
         using var g = new PlayerGame();
+        Assert.Equal(0.25f, g.Players.mPlayerConfig!.mTickTime);
+        Assert.NotEmpty(g.Players.mVRMConfig!.mAvatar2VRMs);
         int at = g.Game.Messages.Count;
         VeTools.BoardcastEmptyEvent(MsgType.JoinedLobby);
         var me = g.Players.GetPlayer(PlayerGame.ME, PlayerType.RealPlayer);
@@ -202,6 +204,12 @@ public class PlayerMgrTests
         Assert.Equal(new Vector3(5, 0, 3), now.Transform.Position);
         Assert.Equal(Quaternion.Identity, now.Transform.Rotation);
         Assert.Equal(1, g.Count(MsgType.MainPlayerAvatarChanged, at));
+
+        // Bound once more (the network announcing our own avatar a round trip later): it stays where it walked to.
+        me.SetPosition(new Vector3(6, 0, 4));
+        now.Transform.Position = new Vector3(6, 0, 4);
+        me.BindRoot(now);
+        Assert.Equal(new Vector3(6, 0, 4), now.Transform.Position);
 
         // The same avatar again changes nothing.
         at = g.Game.Messages.Count;

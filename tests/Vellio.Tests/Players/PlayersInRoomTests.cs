@@ -13,86 +13,26 @@ using Xunit;
 
 namespace Vellio.Tests.Players;
 
-/// <summary>Several real games in this process on one set of loopback services, stepped in turn.</summary>
-public sealed class Party : IDisposable
+/// <summary>What the room tests read of a game's players.</summary>
+internal static class Seen
 {
-    public readonly List<LiveGame> Games = new();
-    public readonly List<OtherPlayer> Bare = new();
+    /// <summary>The avatar that <paramref name="viewer"/> shows for the player with this id, once bound.</summary>
+    public static SceneObject? AvatarOf(LiveGame viewer, string guid) =>
+        viewer.Read(() => PlayerMgr.Inst()?.GetPlayer(guid, PlayerType.RealPlayer)?.GetControllerRoot());
 
-    public LiveGame Add(TestServices services, string device)
+    public static XPlayer? PlayerOf(LiveGame viewer, string guid) =>
+        viewer.Read(() => PlayerMgr.Inst()?.GetPlayer(guid, PlayerType.RealPlayer));
+
+    public static string Room(LiveGame g) => g.Read(() => NetService.Client.CurrentRoom!.Name);
+
+    public static void Send(LiveGame g, MsgType type, string s1 = "")
     {
-        var g = new LiveGame(services, device);
-        Games.Add(g);
-        return g;
-    }
-
-    public static T Read<T>(LiveGame g, Func<T> read)
-    {
-        using var scope = g.World.Enter();
-        return read();
-    }
-
-    public static void Do(LiveGame g, Action act)
-    {
-        using var scope = g.World.Enter();
-        act();
-    }
-
-    public void Step()
-    {
-        foreach (var g in Games) g.World.Tick(1f / 60f);
-        foreach (var o in Bare) o.Serve();
-    }
-
-    /// <summary>Steps every game until the condition holds; the limit is generous, the wait ends as soon as it holds.</summary>
-    public void Until(Func<bool> condition, string what, double seconds = 30)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            Step();
-            if (condition()) return;
-            Thread.Sleep(2);
-        }
-        throw new Xunit.Sdk.XunitException($"{what} not reached in {seconds} s; " + string.Join(" || ", Games.Select(g => string.Join(" ", g.Messages.TakeLast(15)))));
-    }
-
-    public void SignIn(params LiveGame[] games)
-    {
-        Until(() => games.All(g => g.Messages.Contains(MsgType.AfterEnterState) && !Read(g, VeTools.IsSwitchingState)), "the sign-in screens");
-        foreach (var g in games)
-            Do(g, () =>
-            {
-                var p = VeTools.GetMsgParam()!;
-                p.mIntParam1 = (int)Auth.VeAuthType.DeviceID;
-                VeTools.BoardcastEvent(MsgType.Login, p);
-            });
-        Until(() => games.All(g => Read(g, () => g.InLobby)), "everyone in the lobby");
-    }
-
-    public static bool InRoom(LiveGame g) => Read(g, () => VeTools.GetGameState() == GameState.Room && !VeTools.IsSwitchingState() && NetService.Client.InRoom);
-
-    public void QuickPlay(LiveGame g)
-    {
-        Do(g, () =>
+        g.Do(() =>
         {
             var p = VeTools.GetMsgParam()!;
-            p.mIntParam1 = 0;
-            VeTools.BoardcastEvent(MsgType.JoinRandomRoom, p);
+            p.mStringParam1 = s1;
+            VeTools.BoardcastEvent(type, p);
         });
-        Until(() => InRoom(g), "in a room");
-    }
-
-    public static string Guid(LiveGame g) => Read(g, () => g.Guid);
-
-    /// <summary>The avatar that game <paramref name="viewer"/> shows for the player of game <paramref name="owner"/>, once bound.</summary>
-    public static SceneObject? AvatarOf(LiveGame viewer, string guid) =>
-        Read(viewer, () => PlayerMgr.Inst()?.GetPlayer(guid, PlayerType.RealPlayer)?.GetControllerRoot());
-
-    public void Dispose()
-    {
-        foreach (var o in Bare) o.Dispose();
-        for (int i = Games.Count - 1; i >= 0; i--) Games[i].Dispose();
     }
 }
 
@@ -101,24 +41,23 @@ public class PlayersInRoomTests
     [Fact]
     public async Task Players_in_one_room_bind_each_others_avatars_follow_their_walk_and_unbind_on_leaving()
     {
-        await using var services = await TestServices.StartAsync();
-        using var party = new Party();
-        var ann = party.Add(services, "ann-device");
-        var bob = party.Add(services, "bob-device");
-        party.SignIn(ann, bob);
-        string annId = Party.Guid(ann), bobId = Party.Guid(bob);
+        await using var rig = await GameRig.StartAsync();
+                var ann = rig.AddGame("ann-device");
+        var bob = rig.AddGame("bob-device");
+        rig.SignIn(ann, bob);
+        string annId = ann.Guid, bobId = bob.Guid;
 
-        party.QuickPlay(ann);
-        party.QuickPlay(bob);
-        string room = Party.Read(ann, () => NetService.Client.CurrentRoom!.Name);
-        Assert.Equal(room, Party.Read(bob, () => NetService.Client.CurrentRoom!.Name));
-        party.Until(() => Party.AvatarOf(ann, bobId) != null && Party.AvatarOf(bob, annId) != null, "each sees the other's avatar");
+        rig.QuickPlay(ann);
+        rig.QuickPlay(bob);
+        string room = ann.Read(() => NetService.Client.CurrentRoom!.Name);
+        Assert.Equal(room, bob.Read(() => NetService.Client.CurrentRoom!.Name));
+        rig.Until(() => Seen.AvatarOf(ann, bobId) != null && Seen.AvatarOf(bob, annId) != null, "each sees the other's avatar");
         Assert.Contains(MsgType.BindPlayer, ann.Messages);
         Assert.Contains(MsgType.BindPlayer, bob.Messages);
 
         // One player object per player on each side, the lobby avatar gone: only network avatars.
         foreach (var g in new[] { ann, bob })
-            Party.Read(g, () =>
+            g.Read(() =>
             {
                 var players = PlayerMgr.Inst()!.GetPlayers()!;
                 Assert.Equal(2, players.Count);
@@ -126,103 +65,145 @@ public class PlayersInRoomTests
                 Assert.Equal(new[] { annId, bobId }.Order(), players.Select(p => p.GetGuid()).Order());
                 return 0;
             });
-        var annOwn = Party.AvatarOf(ann, annId)!;
-        var annCopy = Party.AvatarOf(bob, annId)!;
-        Assert.True(Party.Read(ann, () => annOwn.GetComponent<NetCharacterSync>()!.IsMine));
-        Assert.False(Party.Read(bob, () => annCopy.GetComponent<NetCharacterSync>()!.IsMine));
-        Assert.False(Party.Read(bob, () => annCopy.GetComponent<CharacterLocomotion>()!.Enabled));
+        var annOwn = Seen.AvatarOf(ann, annId)!;
+        var annCopy = Seen.AvatarOf(bob, annId)!;
+        Assert.True(ann.Read(() => annOwn.GetComponent<NetCharacterSync>()!.IsMine));
+        Assert.False(bob.Read(() => annCopy.GetComponent<NetCharacterSync>()!.IsMine));
+        Assert.False(bob.Read(() => annCopy.GetComponent<CharacterLocomotion>()!.Enabled));
 
         // Ann holds W for a second and a half, then lets go; Bob's copy follows and comes to rest where she did.
-        var start = Party.Read(ann, () => annOwn.Transform.Position);
+        var start = ann.Read(() => annOwn.Transform.Position);
         ann.World.Input.SimulateKey(Raylib_cs.KeyboardKey.W, true);
-        for (int i = 0; i < 90; i++) party.Step();
+        for (int i = 0; i < 90; i++) rig.Step();
         ann.World.Input.SimulateKey(Raylib_cs.KeyboardKey.W, false);
-        var precision = Party.Read(bob, () => NetService.Precision.Vector);
+        var precision = bob.Read(() => NetService.Precision.Vector);
         Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
-        party.Until(() =>
+        rig.Until(() =>
         {
-            var owner = Party.Read(ann, () => annOwn.Transform.Position);
-            var copy = Party.Read(bob, () => annCopy.Transform.Position);
+            var owner = ann.Read(() => annOwn.Transform.Position);
+            var copy = bob.Read(() => annCopy.Transform.Position);
             return Vector3.Distance(Flat(owner), Flat(start)) > 2f && Vector3.Distance(Flat(owner), Flat(copy)) <= precision;
         }, "the copy at rest where its owner stopped");
 
         // A third player sees both.
-        var carl = party.Add(services, "carl-device");
-        party.SignIn(carl);
-        party.QuickPlay(carl);
-        Assert.Equal(room, Party.Read(carl, () => NetService.Client.CurrentRoom!.Name));
-        party.Until(() => Party.AvatarOf(carl, annId) != null && Party.AvatarOf(carl, bobId) != null, "the third player sees both");
-        string carlId = Party.Guid(carl);
-        party.Until(() => Party.AvatarOf(ann, carlId) != null && Party.AvatarOf(bob, carlId) != null, "both see the third player");
+        var carl = rig.AddGame("carl-device");
+        rig.SignIn(carl);
+        rig.QuickPlay(carl);
+        Assert.Equal(room, carl.Read(() => NetService.Client.CurrentRoom!.Name));
+        rig.Until(() => Seen.AvatarOf(carl, annId) != null && Seen.AvatarOf(carl, bobId) != null, "the third player sees both");
+        // Ann stands still since long before Carl came; he sees her where she stands, not where she arrived.
+        var annStands = ann.Read(() => annOwn.Transform.Position);
+        var carlsAnn = Seen.AvatarOf(carl, annId)!;
+        rig.Until(() => Vector3.Distance(Flat(carl.Read(() => carlsAnn.Transform.Position)), Flat(annStands)) <= precision, "Ann's copy at Carl's where she stands");
+        string carlId = carl.Guid;
+        rig.Until(() => Seen.AvatarOf(ann, carlId) != null && Seen.AvatarOf(bob, carlId) != null, "both see the third player");
 
         // Bob leaves: on Ann's side his avatar is unbound, its view id is 0, his player object is gone.
-        var bobCopy = Party.AvatarOf(ann, bobId)!;
-        var binder = Party.Read(ann, () => bobCopy.GetComponent<NetBinder>()!);
+        var bobCopy = Seen.AvatarOf(ann, bobId)!;
+        var binder = ann.Read(() => bobCopy.GetComponent<NetBinder>()!);
         int at = ann.Messages.Count;
-        Party.Do(bob, () => VeTools.BoardcastEmptyEvent(MsgType.LeaveRoom));
-        party.Until(() => Party.Read(ann, () => PlayerMgr.Inst()!.GetPlayer(bobId, PlayerType.RealPlayer)) == null
+        bob.Do(() => VeTools.BoardcastEmptyEvent(MsgType.LeaveRoom));
+        rig.Until(() => ann.Read(() => PlayerMgr.Inst()!.GetPlayer(bobId, PlayerType.RealPlayer)) == null
                           && ann.Messages.Skip(at).Contains(MsgType.UnBindPlayer), "Bob gone from Ann's room");
         Assert.True(binder.mNetView!.ViewId.IsNone);
-        Assert.NotNull(Party.AvatarOf(ann, carlId));
-        party.Until(() => Party.Read(bob, () => bob.InLobby), "Bob back in the lobby");
+        Assert.NotNull(Seen.AvatarOf(ann, carlId));
+        rig.Until(() => bob.Read(() => bob.InLobby), "Bob back in the lobby");
     }
 
     [Fact]
     public async Task The_master_going_to_the_background_hands_the_role_over_and_is_seen_in_the_background()
     {
-        await using var services = await TestServices.StartAsync();
-        using var party = new Party();
-        var ann = party.Add(services, "ann-master");
-        var bob = party.Add(services, "bob-stays");
-        party.SignIn(ann, bob);
-        party.QuickPlay(ann);
-        party.QuickPlay(bob);
-        string annId = Party.Guid(ann), bobId = Party.Guid(bob);
-        party.Until(() => Party.AvatarOf(ann, bobId) != null && Party.AvatarOf(bob, annId) != null, "each sees the other's avatar");
-        Assert.True(Party.Read(ann, () => NetService.Client.IsMasterClient));
-        bool AnnInFrontForBob() => Party.Read(bob, () => PlayerMgr.Inst()!.GetPlayer(annId, PlayerType.RealPlayer)!.IsFrontGround());
+        await using var rig = await GameRig.StartAsync();
+                var ann = rig.AddGame("ann-master");
+        var bob = rig.AddGame("bob-stays");
+        rig.SignIn(ann, bob);
+        rig.QuickPlay(ann);
+        rig.QuickPlay(bob);
+        string annId = ann.Guid, bobId = bob.Guid;
+        rig.Until(() => Seen.AvatarOf(ann, bobId) != null && Seen.AvatarOf(bob, annId) != null, "each sees the other's avatar");
+        Assert.True(ann.Read(() => NetService.Client.IsMasterClient));
+        bool AnnInFrontForBob() => bob.Read(() => PlayerMgr.Inst()!.GetPlayer(annId, PlayerType.RealPlayer)!.IsFrontGround());
         Assert.True(AnnInFrontForBob());
 
-        Party.Do(ann, () => ann.World.SetFocus(false));
-        party.Until(() => Party.Read(bob, () => NetService.Client.IsMasterClient) && !Party.Read(ann, () => NetService.Client.IsMasterClient),
+        ann.Do(() => ann.World.SetFocus(false));
+        rig.Until(() => bob.Read(() => NetService.Client.IsMasterClient) && !ann.Read(() => NetService.Client.IsMasterClient),
                     "the master role with Bob on both sides");
-        party.Until(() => !AnnInFrontForBob(), "Ann seen in the background");
+        rig.Until(() => !AnnInFrontForBob(), "Ann seen in the background");
 
-        Party.Do(ann, () => ann.World.SetFocus(true));
-        party.Until(AnnInFrontForBob, "Ann seen back");
-        Assert.True(Party.Read(bob, () => NetService.Client.IsMasterClient));
+        ann.Do(() => ann.World.SetFocus(true));
+        rig.Until(AnnInFrontForBob, "Ann seen back");
+        Assert.True(bob.Read(() => NetService.Client.IsMasterClient));
+    }
+
+    [Fact]
+    public async Task A_chat_line_and_other_player_properties_reach_the_room_and_unreadable_numbers_read_as_zero()
+    {
+        await using var rig = await GameRig.StartAsync();
+                var ann = rig.AddGame("ann-talks");
+        var bob = rig.AddGame("bob-reads");
+        rig.SignIn(ann, bob);
+        rig.QuickPlay(ann);
+        rig.QuickPlay(bob);
+        string annId = ann.Guid;
+        rig.Until(() => Seen.AvatarOf(bob, annId) != null, "Bob sees Ann");
+
+        ann.Do(() =>
+        {
+            var p = VeTools.GetMsgParam()!;
+            p.mStringParam1 = "hello plaza";
+            VeTools.BoardcastEvent(MsgType.SendChatMessage, p);
+        });
+        Assert.Contains("hello plaza", ann.Shown);
+        XPlayer AnnAtBob() => bob.Read(() => PlayerMgr.Inst()!.GetPlayer(annId, PlayerType.RealPlayer)!);
+        rig.Until(() => bob.Read(() => AnnAtBob().GetChatMessage()) == "hello plaza", "Ann's line at Bob's");
+
+        // (value, as integer, as float)
+        var rows = new (string value, int i, float f)[] { ("12", 12, 12f), ("abc", 0, 0f), ("2.5", 0, 2.5f), ("", 0, 0f), ("-7", -7, -7f), ("NaN", 0, 0f) };
+        ann.Do(() =>
+        {
+            var me = PlayerMgr.Inst()!.GetMainPlayer()!;
+            for (int i = 0; i < rows.Length; i++) me.SetCustomProperties("k" + i, rows[i].value);
+        });
+        // Sent in order on one reliable channel: the last one there means all are.
+        rig.Until(() => bob.Read(() => AnnAtBob().GetStringFromCustomProperties("k" + (rows.Length - 1))) == rows[^1].value, "Ann's properties at Bob's");
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var (value, asInt, asFloat) = rows[i];
+            Assert.Equal(value, bob.Read(() => AnnAtBob().GetStringFromCustomProperties("k" + i)));
+            Assert.Equal(asInt, bob.Read(() => AnnAtBob().GetIntFromCustomProperties("k" + i)));
+            Assert.Equal(asFloat, bob.Read(() => AnnAtBob().GetFloatFromCustomProperties("k" + i)));
+        }
+        Assert.Equal("", bob.Read(() => AnnAtBob().GetStringFromCustomProperties("never-set")));
     }
 
     [Fact]
     public async Task A_joiner_whose_data_never_arrives_still_gets_its_avatar_bound_and_the_spawn_wait_ends()
     {
-        await using var services = await TestServices.StartAsync();
-        using var party = new Party();
-        var ann = party.Add(services, "ann-alone");
-        party.SignIn(ann);
-        party.QuickPlay(ann);
-        string room = Party.Read(ann, () => NetService.Client.CurrentRoom!.Name);
+        await using var rig = await GameRig.StartAsync();
+                var ann = rig.AddGame("ann-alone");
+        rig.SignIn(ann);
+        rig.QuickPlay(ann);
+        string room = ann.Read(() => NetService.Client.CurrentRoom!.Name);
 
         // A player the backend knows nothing of: its data is asked for and never comes.
-        var ghost = new OtherPlayer(services);
-        party.Bare.Add(ghost);
-        party.Until(() => ghost.Client.InLobby, "the ghost in the lobby");
+        using var ghost = new OtherPlayer(rig.Services);
+        rig.Until(() => ghost.Serve() && ghost.Client.InLobby, "the ghost in the lobby");
         Assert.True(ghost.Client.JoinRoom(room));
-        party.Until(() => ghost.Client.InRoom, "the ghost in Ann's room");
+        rig.Until(() => ghost.Serve() && ghost.Client.InRoom, "the ghost in Ann's room");
         string ghostId = ghost.Id.ToString();
-        party.Until(() => Party.Read(ann, () => PlayerMgr.Inst()!.GetPlayer(ghostId, PlayerType.RealPlayer)) != null, "the ghost's player object");
+        rig.Until(() => ghost.Serve() && Seen.PlayerOf(ann, ghostId) != null, "the ghost's player object");
 
-        var spawner = Party.Read(ann, () => ann.World.Create("Spawner").AddComponent<VeCharacterSpawnManager>());
+        var spawner = ann.Read(() => ann.World.Create("Spawner").AddComponent<VeCharacterSpawnManager>());
         spawner.mUserDataWaitTime = 2f;
         var answers = new List<Vellio.Engine.Template?>();
-        Party.Do(ann, () => spawner.GetCharacterTemplateForPlayer(ghost.Id, t => answers.Add(t)));
+        ann.Do(() => spawner.GetCharacterTemplateForPlayer(ghost.Id, t => answers.Add(t)));
 
         var view = ghost.Client.Instantiate(VeAvatars.VRMConfig.TemplatePath("Vell0001"), new Vector3(1, 0, 1), Quaternion.Identity);
         Assert.NotNull(view);
-        party.Until(() => Party.AvatarOf(ann, ghostId) != null, "the ghost's avatar bound");
-        party.Until(() => answers.Count == 1, "the spawn wait over");
+        rig.Until(() => ghost.Serve() && Seen.AvatarOf(ann, ghostId) != null, "the ghost's avatar bound");
+        rig.Until(() => ghost.Serve() && answers.Count == 1, "the spawn wait over");
         Assert.Equal(0, spawner.mWaiting);
         Assert.NotNull(answers[0]);
-        Assert.False(Party.Read(ann, () => UserData.UserDataMgr.Inst()!.HasUserData(ghostId)));
+        Assert.False(ann.Read(() => UserData.UserDataMgr.Inst()!.HasUserData(ghostId)));
     }
 }

@@ -8,17 +8,19 @@ namespace Vellio.Tests.Rooms;
 public sealed class OtherPlayer : IRealtimeCallbacks, IDisposable
 {
     public readonly Guid Id = Guid.NewGuid();
-    public readonly RealtimeClient Client = new();
+    public readonly RealtimeClient Client;
     public readonly List<Guid> Entered = new();
     public readonly List<Guid> Left = new();
     public readonly List<EventData> Events = new();
     public readonly List<NetView> Created = new();
     public readonly List<NetView> Destroyed = new();
 
+    /// <summary>Runs its transport by hand on the services' clock: it moves only when served, as the games do.</summary>
     public OtherPlayer(TestServices services)
     {
+        Client = new RealtimeClient(new RealtimeClientOptions { ManualTransport = true, Clock = services.Clock });
         Client.AddCallbackTarget(this);
-        var ticket = Vellio.Identity.SessionTicket.Issue(Id, TimeSpan.FromHours(1), services.Key, DateTimeOffset.UtcNow);
+        var ticket = Vellio.Identity.SessionTicket.Issue(Id, TimeSpan.FromHours(1), services.Key, services.Clock.GetUtcNow());
         if (!Client.Connect(new ConnectSettings { Address = "127.0.0.1", Port = services.RealtimePort, Ticket = ticket, DisconnectTimeoutMs = 5000 }))
             throw new InvalidOperationException("the second player's connection was refused");
     }

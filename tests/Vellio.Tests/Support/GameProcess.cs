@@ -19,6 +19,9 @@ public static class GameProcess
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(GameDll);
+            // Services named by the machine's environment are not the test's.
+            psi.Environment.Remove("VELLIO_BACKEND");
+            psi.Environment.Remove("VELLIO_REALTIME");
             foreach (var a in args) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add("--runtime-dir");
             psi.ArgumentList.Add(runtimeDir);

@@ -52,3 +52,34 @@ public class GameWindowTests
         finally { Raylib.UnloadImage(img); }
     }
 }
+
+[Collection(WindowCollection.NAME)]
+public class RoomSceneWindowTests
+{
+    [Theory]
+    [InlineData("Plaza")]
+    [InlineData("Arena")]
+    public void A_room_place_draws_sky_above_floor_and_the_walker_standing_in_the_middle(string scene)
+    {
+        if (!GameProcess.RequireDisplay()) Assert.Skip("no display: run under xvfb-run");
+        var dir = Directory.CreateTempSubdirectory("vellio-scene-shot-").FullName;
+        using var cleanup = new DeleteOnDispose(dir);
+        var shot = Path.Combine(dir, scene + ".png");
+        var (code, _, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), "--scene", scene, "--frames", "60", "--screenshot", shot, "--data-dir", dir);
+        Assert.True(code == 0, stderr);
+        var img = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+            var sky = Raylib.GetImageColor(img, img.Width / 2, 8);
+            Assert.True(sky.B > sky.R + 40, $"top of the picture should be sky, was {sky.R},{sky.G},{sky.B}");
+            var floor = Raylib.GetImageColor(img, img.Width / 2, img.Height - 20);
+            static int Diff(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+            // The walker stands in the middle, over the floor: its figure stands out from it.
+            int figure = 0;
+            for (int y = 400; y < 600; y += 4) if (Diff(Raylib.GetImageColor(img, img.Width / 2, y), floor) > 120) figure++;
+            Assert.True(figure > 15, $"no figure stands out from the floor in the middle of the picture ({figure} rows)");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}

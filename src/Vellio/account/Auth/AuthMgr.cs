@@ -131,7 +131,7 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
             store.Put(SECRET_PREFIX + customId, secret);
         }
         if (string.IsNullOrEmpty(secret)) secret = null;
-        BackendCall.Run(
+        BackendCall.Run(this,
             c => c.LoginWithCustomIdAsync(customId, secret, InfoRequestParameters.Everything),
             r => OnLoginResult(r, customId, attempt),
             VeTools.FeedbackBackendError);

@@ -29,7 +29,9 @@ public static class CustomIdDerivation
     {
         string key = GenerateKey(keyText);
         byte[] input = Encoding.ASCII.GetBytes(key + providerName + key + identity + key);
+#pragma warning disable CA5351 // not a secret: the fixed derivation that names an account, kept so existing players keep theirs
         byte[] d = MD5.HashData(input);
+#pragma warning restore CA5351
         // The digest read as a GUID in the platform's byte order, lower-case 8-4-4-4-12.
         return providerName + "|" + new Guid(d).ToString("D");
     }

@@ -25,6 +25,14 @@ public sealed class TitleDataMgr : BaseModule<TitleDataMgr>
         AddEventCallback(MsgType.LoginSuccess, OnLoginSuccess);
     }
 
+    public override void Release()
+    {
+        // Answers still on their way are dropped: what they were loading is not waited for any more.
+        VeTools.UnRegistLoading(LOADING_NEWS);
+        VeTools.UnRegistLoading(LOADING_TITLE_DATA);
+        base.Release();
+    }
+
     protected override void Clear()
     {
         base.Clear();
@@ -58,19 +66,19 @@ public sealed class TitleDataMgr : BaseModule<TitleDataMgr>
         UpdateTitleData(payload.TitleData ?? new Dictionary<string, string>());
         if (result.ServerTime != default) SetServerTime(result.ServerTime.UtcDateTime);
         VeTools.RegistLoading(LOADING_NEWS, false);
-        BackendCall.Run(c => c.GetTitleNewsAsync(), r =>
+        BackendCall.Run(this, c => c.GetTitleNewsAsync(), r =>
         {
             VeTools.UnRegistLoading(LOADING_NEWS);
             SetNews(r.News);
         });
-        BackendCall.Run(c => c.GetTimeAsync(), r => SetServerTime(r.Time.UtcDateTime));
+        BackendCall.Run(this, c => c.GetTimeAsync(), r => SetServerTime(r.Time.UtcDateTime));
     }
 
     /// <summary>Offered for a refresh; the login brings the title data already.</summary>
     public void InitTitleData()
     {
         VeTools.RegistLoading(LOADING_TITLE_DATA, false);
-        BackendCall.Run(c => c.GetTitleDataAsync(), r =>
+        BackendCall.Run(this, c => c.GetTitleDataAsync(), r =>
         {
             VeTools.UnRegistLoading(LOADING_TITLE_DATA);
             UpdateTitleData(r.Data);

@@ -53,7 +53,9 @@ public static class GameBoot
     public static void WireDefaults(GameContext game)
     {
         var w = game.Wiring;
-        w.NetworkReachability ??= System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable;
+        // Services on this machine need no network: the machine's interfaces count only for the others.
+        w.NetworkReachability ??= () => Services.GameServices.Endpoints?.BackendUrl.IsLoopback == true
+                                        || System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
         // The desktop store has no prices of its own: the catalogue's are shown.
         w.LocalizedPrice ??= _ => null;
         w.DisplayNameSource ??= VeRoom.RoomNames.LoginDisplayName;

@@ -189,6 +189,8 @@ public sealed class GameRootMgr : Component
 
     protected override void Update()
     {
+        // The main thread is the one that runs the game's frames (a test may step it from another one).
+        mSyncContext.Init();
         float delta = World.Time.DeltaTime;
         for (mUpdateIndex = 0; mUpdateIndex < mModules.Count; mUpdateIndex++)
         {

@@ -9,7 +9,9 @@ namespace Sound;
 /// </summary>
 public sealed class AudioSourceMono : Component
 {
+    // raylib has one sound device per process: every game in it shares the device and its loaded sounds.
     private static bool sTriedDevice, sDeviceReady;
+    private static readonly object sDeviceLock = new();
     private static readonly Dictionary<string, Raylib_cs.Sound> sSounds = new(StringComparer.Ordinal);
 
     public AudioClip? mClip;
@@ -30,9 +32,15 @@ public sealed class AudioSourceMono : Component
 
     private static bool EnsureDevice(World w)
     {
+        // A headless game does not open the device, and does not keep a windowed one in the process from it.
+        if (w.Headless || Environment.GetEnvironmentVariable("VELLIO_NO_AUDIO") == "1") return false;
+        lock (sDeviceLock) return OpenDevice();
+    }
+
+    private static bool OpenDevice()
+    {
         if (sTriedDevice) return sDeviceReady;
         sTriedDevice = true;
-        if (w.Headless || Environment.GetEnvironmentVariable("VELLIO_NO_AUDIO") == "1") return false;
         try
         {
             Raylib.InitAudioDevice();

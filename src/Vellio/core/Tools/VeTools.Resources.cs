@@ -4,7 +4,8 @@ using Vellio.Engine;
 
 public static partial class VeTools
 {
-    private static readonly Dictionary<string, Type?> sTypeCache = new(StringComparer.Ordinal);
+    // Type lookups never change in a process; games on several threads share them.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type?> sTypeCache = new(StringComparer.Ordinal);
 
     public static void RequestRes(string path, Vector3 pos, Quaternion rotate, bool instantiate, EngineObjCallback? callback)
     {

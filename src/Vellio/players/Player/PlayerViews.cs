@@ -32,8 +32,9 @@ internal static class BornPoints
     /// <summary>A random spawn point of the room's level; null without a level or when its group has none.</summary>
     public static (Vector3, Quaternion)? Random()
     {
-        var point = Level.LevelMgr.Inst()?.GetRandomBornPoint();
-        return point == null ? null : point.GetPlacement(System.Random.Shared);
+        var level = Level.LevelMgr.Inst();
+        var point = level?.GetRandomBornPoint();
+        return point == null ? null : point.GetPlacement(level!.mRandom);
     }
 }
 

@@ -152,6 +152,11 @@ public sealed class XPlayer : MsgListener, Level.ILevelPlayer
             (pos, rot) = born;
         string path = GetVRMPath(mForceAvatar);
         int request = ++mLoadRequest;
+        if (path.Length == 0)
+        {
+            VeLogger.LogError("XPlayer: no avatar table row for avatar '" + (mForceAvatar.Length > 0 ? mForceAvatar : SavedAvatar()) + "' of " + mGuid);
+            return;
+        }
         EngineObjCallback answer = o =>
         {
             if (o is not SceneObject root) return;
@@ -189,13 +194,15 @@ public sealed class XPlayer : MsgListener, Level.ILevelPlayer
     {
         if (root != null && root.IsAlive)
         {
+            // The network announces our own avatar again a round trip after it was made: by then it may have walked.
+            bool again = GetControllerRoot() == root;
             root.GetComponent<NetworkLocomotionHandler>()?.Init();
             mHealth = root.GetComponent<Health>();
             mController = root.GetComponent<CharacterLocomotion>();
             if (mController != null)
             {
                 mController.ForceGrounded = mPlayerType == PlayerType.ShowPlayer;
-                if (ShouldLoadController() && (mOldRotate != Quaternion.Identity || mOldPosition != Vector3.Zero))
+                if (!again && ShouldLoadController() && (mOldRotate != Quaternion.Identity || mOldPosition != Vector3.Zero))
                 {
                     root.Transform.Position = mOldPosition;
                     mController.SetPosition(mOldPosition);

@@ -36,7 +36,7 @@ public static class DiscoveryFile
     }
 
     /// <summary>The entry of a live host, or null (no file, unreadable, dead process, closed port).</summary>
-    public static Entry? ReadLive(string runtimeDir)
+    public static async Task<Entry?> ReadLiveAsync(string runtimeDir)
     {
         Entry? e;
         try
@@ -51,9 +51,10 @@ public static class DiscoveryFile
         try
         {
             using var tcp = new TcpClient();
-            if (!tcp.ConnectAsync(url.Host, url.Port).Wait(TimeSpan.FromMilliseconds(500))) return null;
+            using var patience = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+            await tcp.ConnectAsync(url.Host, url.Port, patience.Token).ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is SocketException or AggregateException) { return null; }
+        catch (Exception ex) when (ex is SocketException or OperationCanceledException) { return null; }
         return e;
     }
 

@@ -31,7 +31,9 @@ public static class GameServices
 
     /// <summary>Completes with the endpoints once the services are reachable.</summary>
     public static Task<ServiceEndpoints> Ready => Current?.Ready ?? throw new InvalidOperationException("services not started");
+    #pragma warning disable RS0030 // read only once the task has completed
     public static ServiceEndpoints? Endpoints => Current?.Ready is { IsCompletedSuccessfully: true } t ? t.Result : null;
+#pragma warning restore RS0030
     public static IBackendClient? Backend => Current?.Backend;
     /// <summary>True when this game hosts the services for others.</summary>
     public static bool IsHosting => Current?.BackendHost != null;
@@ -81,7 +83,7 @@ public static class GameServices
             return new ServiceEndpoints(url, host, port, Embedded: false);
         }
 
-        var live = DiscoveryFile.ReadLive(s.RuntimeDir);
+        var live = await DiscoveryFile.ReadLiveAsync(s.RuntimeDir).ConfigureAwait(false);
         if (live != null)
         {
             EngineLog.Info($"using the services of process {live.Pid} ({live.BackendUrl})");
@@ -103,7 +105,7 @@ public static class GameServices
             ConsoleLogging = false,
         }).ConfigureAwait(false);
         var realtime = new RealtimeServerOptions { Port = 0, TicketKey = key, Log = m => EngineLog.Info("realtime: " + m) };
-        Vellio.Server.Hosting.ServiceWiring.ConnectRealtimeToBackend(realtime, backendHost);
+        Vellio.ServiceHosting.ServiceWiring.ConnectRealtimeToBackend(realtime, backendHost);
         var server = link.Realtime = RealtimeServer.Start(realtime);
         int rtPort = server.Port;
         // Clients learn where the realtime service is from the title data.

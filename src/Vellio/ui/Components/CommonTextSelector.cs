@@ -9,7 +9,7 @@ namespace UI;
 public class CommonTextSelector : Component, IPointerClickHandler
 {
     /// <summary>The AR platform's public list of supported devices.</summary>
-    public static string DeviceSupportUrl { get; set; } = "https://developers.google.com/ar/devices";
+    public const string DeviceSupportUrl = "https://developers.google.com/ar/devices";
 
     protected Label? mText;
     protected Canvas? mCanvas;

@@ -22,8 +22,8 @@ public sealed class LevelMgr : Component
     public ShootingInputView? mShootingInputView;
     public SceneObject? mKitSniperCanvas;
     public SceneObject? mKitCanvas;
-    /// <summary>Avatar of the character made when the scene runs by itself.</summary>
-    public string mCharacterAvatar = "0001";
+    /// <summary>Avatar (its template folder name) of the character made when the scene runs by itself.</summary>
+    public string mCharacterAvatar = "";
     public AutoConnector? mAutoConnector;
     public LevelBase? mLevel;
     public SceneObject? mCharacter;
@@ -58,7 +58,14 @@ public sealed class LevelMgr : Component
         StartRoutine(SpawnWhenInRoom());
     }
 
-    protected override void OnDestroy() => (World.Context as GameContext)?.Clear(this);
+    protected override void OnDestroy()
+    {
+        mOwnNetwork?.Dispose();
+        (World.Context as GameContext)?.Clear(this);
+    }
+
+    // The pool's link to the service when this manager had to make one (the scene running by itself).
+    private RealtimeNetworkObjects? mOwnNetwork;
 
     /// <summary>Makes the level of <see cref="mLevelType"/> and hands it the character (maybe none yet).</summary>
     public void Init()
@@ -112,9 +119,15 @@ public sealed class LevelMgr : Component
     // The scene running without the app: once the auto-connector is in a room, make a character for it.
     private IEnumerator SpawnWhenInRoom()
     {
-        while (mAutoConnector?.Client is not { InRoom: true }) yield return null;
+        RealtimeClient? client;
+        while ((client = mAutoConnector?.Client) is not { InRoom: true }) yield return null;
+        if (mNetObjectPool != null && mNetObjectPool.Network == null) mNetObjectPool.Network = mOwnNetwork = new RealtimeNetworkObjects(client, World);
         var point = GetRandomBornPoint();
-        if (point == null) yield break;
+        if (point == null)
+        {
+            VeLogger.LogError("Level: the scene has no spawn point of group " + mLevelType + ", so no character was made.");
+            yield break;
+        }
         string path = string.Format(System.Globalization.CultureInfo.InvariantCulture, "Avatars/{0}/{0}_LODChain_LOD1", mCharacterAvatar);
         var obj = ObjectPool.Of(World).Instantiate(World, path, point.Transform.Position, point.Transform.Rotation);
         if (obj == null)
@@ -122,7 +135,8 @@ public sealed class LevelMgr : Component
             VeLogger.LogError("Level: no avatar template " + path);
             yield break;
         }
-        mNetObjectPool?.NetworkSpawn(obj, roomObject: false);
+        if (mNetObjectPool != null && !mNetObjectPool.NetworkSpawn(obj, roomObject: false))
+            VeLogger.LogError("Level: the character could not be shared with the room; others will not see it.");
         if (mCameraController != null) mCameraController.Character = obj;
         mCharacter = obj;
         mLevel?.OnPlayerCreated(obj);

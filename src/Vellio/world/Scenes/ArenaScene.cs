@@ -17,8 +17,8 @@ public static class ArenaScene
     public static readonly Vector3 BASE = new(0, 0, -13f);
 
     private static readonly Color Sand = new(214, 190, 146, 255);
-    private static readonly Color SandDark = new(206, 182, 138, 255);
-    private static readonly Color SandLight = new(220, 198, 156, 255);
+    private static readonly Color SandDark = new(208, 184, 140, 255);
+    private static readonly Color SandLight = new(218, 195, 152, 255);
     private static readonly Color WallColor = new(192, 176, 156, 255);
     private static readonly Color WallTop = new(150, 134, 116, 255);
     private static readonly Color Crate = new(190, 136, 80, 255);
@@ -31,7 +31,7 @@ public static class ArenaScene
     public static void Build(World w)
     {
         var b = new SceneBuild(w);
-        RoomScenes.AddLight(w, new Color(255, 236, 210, 255), 1.05f, new Color(196, 198, 222, 255), new Color(132, 116, 96, 255), new Vector3(0.25f, -0.9f, 0.5f));
+        RoomScenes.AddLight(w, new Color(255, 236, 210, 255), 1.05f, new Color(214, 212, 230, 255), new Color(150, 132, 110, 255), new Vector3(0.3f, -0.92f, 0.25f));
         var d = b.Decor;
 
         b.Ground("Ground", 110, new Color(150, 170, 108, 255));
@@ -39,10 +39,10 @@ public static class ArenaScene
         b.Laid(Vector3.Zero, new Vector3(HALF * 2, 0, HALF * 2), Sand, 0.006f);
         // Trodden patches break up the sand.
         var rng = new Random(5);
-        for (int i = 0; i < 26; i++)
+        for (int i = 0; i < 14; i++)
         {
-            var at = new Vector3(((float)rng.NextDouble() * 2 - 1) * (HALF - 2), 0, ((float)rng.NextDouble() * 2 - 1) * (HALF - 2));
-            b.LaidDisc(at, 1.2f + (float)rng.NextDouble() * 2.2f, i % 2 == 0 ? SandDark : SandLight, 0.005f, 18);
+            var at = new Vector3(((float)rng.NextDouble() * 2 - 1) * (HALF - 3), 0, ((float)rng.NextDouble() * 2 - 1) * (HALF - 3));
+            b.LaidDisc(at, 1.0f + (float)rng.NextDouble() * 1.4f, i % 2 == 0 ? SandDark : SandLight, 0.005f, 18);
         }
         // Base: a painted square and a low step the players arrive on.
         b.Laid(BASE, new Vector3(9f, 0, 5f), BaseMark, 0.003f);
@@ -61,7 +61,6 @@ public static class ArenaScene
         Vector3[] weapons = [BASE + new Vector3(-6.2f, 0, 1.2f), BASE + new Vector3(6.2f, 0, 1.2f), new(0, 0, -4.5f)];
         round.mWeaponPoints = weapons.Select((p, i) => Point(w, "WeaponPoint" + i, p, roundObj)).ToArray();
         foreach (var p in weapons) Pedestal(b, p);
-        foreach (var p in way) b.LaidDisc(p, 0.35f, new Color(176, 150, 110, 255), 0.004f, 12);
 
         // Hills outside the walls.
         for (int i = 0; i < 10; i++)
@@ -148,9 +147,10 @@ public static class ArenaScene
         foreach (var (at, yaw, height) in crates)
         {
             b.Solid("Crate" + n, at + new Vector3(0, 0.6f, 0), new Vector3(1.2f, 1.2f, 1.2f), n % 2 == 0 ? Crate : CrateDark, yaw);
-            b.Solid("CrateSide" + n, at + new Vector3(1.15f, 0.45f, 0.2f), new Vector3(0.9f, 0.9f, 0.9f), n % 2 == 0 ? CrateDark : Crate, yaw + 0.5f);
+            // Beside the big crate, clear of it whichever way each is turned.
+            b.Solid("CrateSide" + n, at + new Vector3(1.55f, 0.45f, 0.2f), new Vector3(0.9f, 0.9f, 0.9f), n % 2 == 0 ? CrateDark : Crate, yaw + 0.5f);
             if (height > 1) b.Solid("CrateTop" + n, at + new Vector3(0.05f, 1.6f, 0), new Vector3(0.8f, 0.8f, 0.8f), Crate, yaw - 0.3f);
-            b.Shadow(at + new Vector3(0.5f, 0, 0.1f), 1.6f);
+            b.Shadow(at + new Vector3(0.75f, 0, 0.1f), 1.9f, 1.1f, 0);
             n++;
         }
         // Concrete barriers across the middle.
@@ -160,7 +160,7 @@ public static class ArenaScene
         {
             b.Solid("Barrier" + n, at + new Vector3(0, 0.5f, 0), new Vector3(2.8f, 1.0f, 0.55f), Concrete, yaw);
             b.Decor.Box(new Vector3(2.9f, 0.12f, 0.8f), new Color(140, 144, 150, 255), SceneBuild.At(at + new Vector3(0, 0.06f, 0), yaw));
-            b.Shadow(at, 1.7f);
+            b.Shadow(at, 1.7f, 0.55f, yaw);
             n++;
         }
         // Sandbag walls in front of the base.
@@ -171,7 +171,7 @@ public static class ArenaScene
                 for (int i = 0; i < 4 - row; i++)
                     b.Decor.Capsule(0.22f, 0.9f, Sandbag, Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateScale(1, 0.75f, 1) * SceneBuild.At(at + new Vector3(-1.35f + i * 0.9f + row * 0.45f, 0.17f + row * 0.3f, 0)));
             b.Blocker("Sandbags" + (x < 0 ? "W" : "E"), at + new Vector3(0, 0.35f, 0), new Vector3(3.6f, 0.7f, 0.5f));
-            b.Shadow(at, 1.9f);
+            b.Shadow(at, 2.0f, 0.5f, 0);
         }
     }
 

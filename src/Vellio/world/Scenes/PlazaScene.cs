@@ -102,6 +102,12 @@ public static class PlazaScene
             var at = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * HEDGE_RADIUS;
             b.Solid("Hedge" + i, at + new Vector3(0, 0.7f, 0), new Vector3(segLen, 1.4f, 1.3f), new Color(70, 132, 76, 255), a);
         }
+        // Each path ends under a rose arch in the hedge.
+        for (int i = 0; i < 4; i++)
+        {
+            float yaw = i * MathF.PI / 2 + MathF.PI / 4;
+            Arch(b, "Arch" + i, new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw)) * (HEDGE_RADIUS - 1.1f), yaw, i);
+        }
         // Hills beyond the hedge for a horizon.
         for (int i = 0; i < 12; i++)
         {
@@ -165,7 +171,7 @@ public static class PlazaScene
             d.Box(new Vector3(0.08f, 0.06f, 0.5f), Iron, SceneBuild.At(P(x, 0.4f, 0), yaw));
         }
         b.Blocker(name, P(0, 0.5f, -0.02f), new Vector3(1.95f, 1.0f, 0.56f), yaw);
-        b.Shadow(P(0, 0, 0), 1.1f);
+        b.Shadow(P(0, 0, 0), 1.15f, 0.5f, yaw);
     }
 
     private static void Lamp(SceneBuild b, string name, Vector3 at)
@@ -223,7 +229,33 @@ public static class PlazaScene
         // Goods on the counter.
         for (int i = 0; i < 5; i++)
             d.Sphere(new Vector3(0.14f), Flowers[i % Flowers.Length], SceneBuild.At(P(-0.9f + i * 0.45f, 1.2f, 0.15f)), rings: 6, slices: 8);
-        b.Shadow(at, 1.9f);
+        b.Shadow(at, 1.7f, 0.9f, yaw);
+    }
+
+    private static void Arch(SceneBuild b, string name, Vector3 at, float yaw, int k)
+    {
+        var d = b.Decor;
+        var rot = Matrix4x4.CreateRotationY(yaw);
+        Vector3 P(float x, float y, float z) => at + Vector3.Transform(new Vector3(x, y, z), rot);
+        var white = new Color(244, 240, 232, 255);
+        foreach (float x in new[] { -1.6f, 1.6f })
+        {
+            d.Box(new Vector3(0.14f, 2.7f, 0.14f), white, SceneBuild.At(P(x, 1.35f, 0), yaw));
+            b.Post(name + (x < 0 ? "L" : "R"), P(x, 0, 0), 0.12f, 2.7f);
+            b.Shadow(P(x, 0, 0), 0.25f);
+        }
+        d.Box(new Vector3(3.6f, 0.14f, 0.3f), white, SceneBuild.At(P(0, 2.75f, 0), yaw));
+        d.Box(new Vector3(3.3f, 0.1f, 0.22f), white, SceneBuild.At(P(0, 2.55f, 0), yaw));
+        // Roses along the top and down the posts.
+        for (int i = 0; i < 9; i++)
+        {
+            float x = -1.6f + i * 0.4f;
+            d.Sphere(new Vector3(0.17f, 0.14f, 0.17f), Leaves[(i + k) % Leaves.Length], SceneBuild.At(P(x, 2.86f, 0.02f)), rings: 6, slices: 8);
+            d.Sphere(new Vector3(0.08f), Flowers[(i + k) % Flowers.Length], SceneBuild.At(P(x + 0.1f, 2.95f, 0.1f)), rings: 5, slices: 6);
+        }
+        foreach (float x in new[] { -1.6f, 1.6f })
+            for (int i = 0; i < 4; i++)
+                d.Sphere(new Vector3(0.13f), Leaves[(i + k + 1) % Leaves.Length], SceneBuild.At(P(x, 0.5f + i * 0.55f, 0.05f)), rings: 6, slices: 8);
     }
 
     private static void Tree(SceneBuild b, string name, Vector3 at, float s, int k)

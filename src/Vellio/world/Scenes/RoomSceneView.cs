@@ -11,7 +11,7 @@ namespace Level;
 /// </summary>
 public static class RoomSceneView
 {
-    public static readonly string[] NAMES = [RoomScenes.PLAZA, RoomScenes.ARENA];
+    public static readonly IReadOnlyList<string> NAMES = [RoomScenes.PLAZA, RoomScenes.ARENA];
 
     public static bool IsKnown(string name) => NAMES.Contains(name, StringComparer.OrdinalIgnoreCase);
 

@@ -115,6 +115,10 @@ public static class RoomScenes
         level.mKitCanvas = kitCanvas;
         level.mAutoConnector = auto;
         level.mRoundMgr = w.FindComponent<RoundMgr>();
+        // The first avatar of the table when the scene runs by itself.
+        w.Assets.RegisterConfig<VRMConfig>(VRMConfig.ASSET_PATH);
+        var avatars = w.Assets.Load<VRMConfig>(VRMConfig.ASSET_PATH);
+        level.mCharacterAvatar = (avatars ?? AvatarTemplates.DefaultConfig()).mAvatar2VRMs.FirstOrDefault(r => r != null)?.VRM_ID ?? "";
         return level;
     }
 }

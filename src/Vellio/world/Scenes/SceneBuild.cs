@@ -84,9 +84,12 @@ public sealed class SceneBuild(World world)
     public MeshBuilder Decor => mDecor;
 
     /// <summary>A soft dark disc on the ground that seats a prop on the floor.</summary>
-    public void Shadow(Vector3 at, float radius)
+    public void Shadow(Vector3 at, float radius) => Shadow(at, radius, radius * 0.92f, 0);
+
+    /// <summary>An oval contact shadow for a long prop (<paramref name="rx"/> along its length after <paramref name="yaw"/>).</summary>
+    public void Shadow(Vector3 at, float rx, float rz, float yaw)
     {
-        var m = Matrix4x4.CreateScale(radius, 1, radius * 0.92f) * Matrix4x4.CreateTranslation(at with { Y = at.Y + 0.012f });
+        var m = Matrix4x4.CreateScale(rx, 1, rz) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at with { Y = at.Y + 0.012f });
         mShadows.Cylinder(1, 1, 0.004f, new Color(0, 0, 0, 255), m, slices: 20);
     }
     private readonly MeshBuilder mShadows = new();

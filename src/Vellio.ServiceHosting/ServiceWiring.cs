@@ -2,7 +2,7 @@ using Vellio.Backend;
 using Vellio.Backend.Contracts;
 using Vellio.Realtime.Server;
 
-namespace Vellio.Server.Hosting;
+namespace Vellio.ServiceHosting;
 
 /// <summary>
 /// What the realtime service asks of the backend, wired the same way by every host
@@ -24,7 +24,7 @@ public static class ServiceWiring
         // coin pickups earn Golds only through tokens the room server signs, once per coin
         var rewardKey = backend.RewardIssuerKey(BackendNames.RealtimeIssuer);
         realtime.PickupReward = (player, tokenId) => RewardToken.Issue(
-            BackendNames.RealtimeIssuer, player, tokenId, rewardKey, DateTimeOffset.UtcNow, TimeSpan.FromMinutes(30));
+            BackendNames.RealtimeIssuer, player, tokenId, rewardKey, realtime.Clock.GetUtcNow(), TimeSpan.FromMinutes(30));
     }
 
     private sealed class BackendFriends(BackendHost backend) : IFriendDirectory
