@@ -123,6 +123,13 @@ public class NetEventAndBindingTests
         Assert.Null(other.Events[2].CustomData);
         Assert.Equal(false, other.Events[4].CustomData);
 
+        // Going to the background: the Focus event leaves at once, not at the game's next frame (which may
+        // not come before the app is suspended). Only the services and the other player move on here.
+        Send(MsgType.FocusChange, p => p.mBoolParam1 = true);
+        for (int i = 0; i < 20_000 && other.Events.Count < 6; i++) { services.Step(TimeSpan.FromSeconds(LiveGame.FRAME)); other.Serve(); }
+        Assert.Equal(6, other.Events.Count);
+        Assert.Equal(((byte)NetEvent.Focus, (object?)true), (other.Events[5].Code, other.Events[5].CustomData));
+
         // From the other side: wrong contents and foreign codes change nobody's flag; the profile request
         // that follows them on the same ordered channel shows they have all been taken in.
         var them = VePlayer.PlayerMgr.Inst()!.GetPlayer(other.Id.ToString(), VePlayer.PlayerType.RealPlayer);
