@@ -230,6 +230,33 @@ public class RoomTests
         Assert.Equal((byte)61, Assert.Single(b.Events).Code);
     }
 
+    private sealed class Thrower : IRealtimeCallbacks
+    {
+        public readonly List<byte> Seen = new();
+        public void OnEvent(EventData d) { Seen.Add(d.Code); if (d.Code == 60) throw new InvalidCastException("a faulty handler"); }
+    }
+
+    [Fact]
+    public void A_throwing_callback_target_costs_neither_the_other_targets_nor_later_messages()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        var thrower = new Thrower();
+        var failures = new List<(IRealtimeCallbacks target, Exception e)>();
+        b.Client.CallbackFailed += (t, e) => failures.Add((t, e));
+        b.Client.RemoveCallbackTarget(b);
+        b.Client.AddCallbackTarget(thrower);
+        b.Client.AddCallbackTarget(b); // after the thrower
+        Assert.True(a.Client.RaiseEvent(60, null));
+        Assert.True(a.Client.RaiseEvent(61, null));
+        rig.Until(() => b.Events.Count == 2, "both events at the target after the thrower");
+        Assert.Equal([60, 61], thrower.Seen.Select(c => (int)c));
+        var (target, e) = Assert.Single(failures);
+        Assert.Same(thrower, target);
+        Assert.IsType<InvalidCastException>(e);
+    }
+
     [Fact]
     public void Events_cannot_be_raised_outside_a_room()
     {

@@ -330,7 +330,11 @@ public sealed partial class RealtimeClient
                 var actor = new ActorNumber(r.ReadInt32());
                 var frame = r.ReadRest();
                 if (CurrentRoom?.GetPlayer(actor) is not { } p) break;
-                foreach (var t in mTargets.ToArray()) t.OnVoiceFrame(p, frame);
+                foreach (var t in mTargets.ToArray())
+                {
+                    try { t.OnVoiceFrame(p, frame); }
+                    catch (Exception e) { Failed(t, e); }
+                }
                 break;
             }
             case ServerOp.Speaking:

@@ -79,10 +79,27 @@ public sealed partial class RealtimeClient : IDisposable
     public void AddCallbackTarget(IRealtimeCallbacks target) { if (!mTargets.Contains(target)) mTargets.Add(target); }
     public void RemoveCallbackTarget(IRealtimeCallbacks target) => mTargets.Remove(target);
 
+    /// <summary>
+    /// A callback target threw. The other targets were still called and dispatch goes on; the host
+    /// says where it goes (the library has no log of its own).
+    /// </summary>
+    public event Action<IRealtimeCallbacks, Exception>? CallbackFailed;
+
     /// <summary>Calls every target on a snapshot, so a target may unregister itself.</summary>
     private void Fire(Action<IRealtimeCallbacks> call)
     {
-        foreach (var t in mTargets.ToArray()) call(t);
+        foreach (var t in mTargets.ToArray())
+        {
+            // An exception thrown out of the transport's event loop leaves the rest of its queue unread for good.
+            try { call(t); }
+            catch (Exception e) { Failed(t, e); }
+        }
+    }
+
+    private void Failed(IRealtimeCallbacks target, Exception e)
+    {
+        try { CallbackFailed?.Invoke(target, e); }
+        catch (Exception) { /* a failing report must not stop dispatch either */ }
     }
 
     // ---- connect and disconnect ---------------------------------------------------------------

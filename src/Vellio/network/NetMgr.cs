@@ -68,6 +68,8 @@ public sealed class NetMgr : BaseModule<NetMgr>
         mNetInRoom.Init(mNetConfig, mNetInfo);
         mNetGameConnection.Init(mNetConfig, mNetInfo);
         mNetEventHandler.Register(NetService.Client);
+        NetService.Client.CallbackFailed -= OnCallbackFailed;
+        NetService.Client.CallbackFailed += OnCallbackFailed;
         InitNetResources();
     }
 
@@ -118,8 +120,13 @@ public sealed class NetMgr : BaseModule<NetMgr>
         mNetInRoom.Release();
         mNetGameConnection.Release();
         mNetEventHandler.Unregister();
+        if (NetService.HasClient) NetService.Client.CallbackFailed -= OnCallbackFailed;
         ReleaseNetResources();
     }
+
+    // One faulty receiver of the service's callbacks is logged; the others and later messages go on.
+    private static void OnCallbackFailed(IRealtimeCallbacks target, Exception e) =>
+        VeLogger.LogError("NetMgr:" + target.GetType().Name + " failed on a realtime callback: " + e);
 
     /// <summary>
     /// Sends a custom event to the room's other players, nothing cached. Only the game's codes

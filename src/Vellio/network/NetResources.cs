@@ -4,6 +4,7 @@ using Res;
 using Vellio.CharacterKit;
 using Vellio.Engine;
 using Vellio.Realtime.Client;
+using Vellio.Realtime.Protocol;
 
 namespace VeNet;
 
@@ -56,6 +57,15 @@ public sealed class NetResources : INetResources, IRealtimeCallbacks
     public void OnJoinedRoom() => mObjects.HoldCopies = true;
 
     public void OnLeftRoom() => mObjects.HoldCopies = false;
+
+    // The server takes back an object it will not share (its copy here goes back to the pool right after):
+    // the player is told, since what it made has just vanished.
+    public void OnOperationFailed(short returnCode, string message)
+    {
+        if (returnCode is not (ErrorCode.TEMPLATE_NOT_ALLOWED or ErrorCode.TOO_MANY_OBJECTS)) return;
+        VeLogger.LogError("ResMgr:NetInstRes refused by the realtime service: " + returnCode + " " + message);
+        VeTools.ShowMessage(message);
+    }
 
     /// <summary>Per frame: once the room scene is up, the held copies are made.</summary>
     public void Update()

@@ -17,6 +17,7 @@ public class NetEventAndBindingTests
 {
     private const string PROBE = "Avatars/NetProbe/NetProbe_LODChain_LOD1";
     private const string PLAIN = "Avatars/NetPlain/NetPlain_LODChain_LOD1";
+    private const string REFUSED = "Others/NetRefused";
 
     private static RealtimeClient Me => NetService.Client;
     private static bool InRoomState => VeTools.GetGameState() == GameState.Room && !VeTools.IsSwitchingState() && Me.InRoom;
@@ -55,6 +56,7 @@ public class NetEventAndBindingTests
             o.AddComponent<NetBinder>().mBindType = NetBinder.BindType.Player;
             return o;
         });
+        game.World.Assets.RegisterTemplate(REFUSED, w => w.Create("NetRefused"));
         game.World.Assets.RegisterTemplate(PLAIN, w =>
         {
             var o = w.Create("NetPlain_LODChain_LOD1");
@@ -122,6 +124,13 @@ public class NetEventAndBindingTests
         Assert.Null(other.Events[1].CustomData);
         Assert.Null(other.Events[2].CustomData);
         Assert.Equal(false, other.Events[4].CustomData);
+
+        // Going to the background: the Focus event leaves at once, not at the game's next frame (which may
+        // not come before the app is suspended). Only the services and the other player move on here.
+        Send(MsgType.FocusChange, p => p.mBoolParam1 = true);
+        for (int i = 0; i < 20_000 && other.Events.Count < 6; i++) { services.Step(TimeSpan.FromSeconds(LiveGame.FRAME)); other.Serve(); }
+        Assert.Equal(6, other.Events.Count);
+        Assert.Equal(((byte)NetEvent.Focus, (object?)true), (other.Events[5].Code, other.Events[5].CustomData));
 
         // From the other side: wrong contents and foreign codes change nobody's flag; the profile request
         // that follows them on the same ordered channel shows they have all been taken in.
@@ -209,6 +218,15 @@ public class NetEventAndBindingTests
         VeTools.NetDestroyRes(mine);
         game.Until(() => other.Serve() && other.Destroyed.Any(v => v.ViewId == theirCopy.ViewId) && Probes(unbind).Count == 2, what: "our destroy at the other player");
         Assert.False(mine!.ActiveSelf);
+
+        // A template the server does not share: our copy goes back to the pool and the player is told.
+        SceneObject? refused = null;
+        VeTools.RequestNetInstRes(REFUSED, Vector3.Zero, Quaternion.Identity, 0, o => refused = o as SceneObject);
+        Assert.NotNull(refused);
+        game.Until(() => other.Serve() && game.Shown.Contains("This object may not be created"), what: "the refusal told");
+        Assert.False(refused!.ActiveSelf);
+        Assert.Equal(2, Probes(unbind).Count);
+        Assert.DoesNotContain(other.Created, v => v.TemplatePath == REFUSED);
     }
 
     [Fact]
