@@ -116,15 +116,9 @@ public class GameContextTests
         if (!releasedFirst) owner.Release();
     }
 
-    private static readonly HashSet<string> ProvidedByModulesStillToCome =
-    [
-        // The room's level and the local player's avatar come from the level and players modules.
-        nameof(GameWiring.LevelSource), nameof(GameWiring.MainPlayerAvatarRoot),
-    ];
-
     private static void AssertAllWired(LiveGame game, string state)
     {
-        var unset = game.Game.Wiring.Unset().Where(n => !ProvidedByModulesStillToCome.Contains(n)).ToList();
+        var unset = game.Game.Wiring.Unset().ToList();
         Assert.True(unset.Count == 0, $"{state}: nobody provided {string.Join(", ", unset)}");
     }
 

@@ -58,6 +58,7 @@ public class MasterHandOverTests
             while (clock.Elapsed.TotalSeconds < 20)
             {
                 foreach (var p in Players) p.Serve();
+                Services.Step(TimeSpan.FromSeconds(LiveGame.FRAME));
                 if (condition()) return;
                 Thread.Sleep(2);
             }

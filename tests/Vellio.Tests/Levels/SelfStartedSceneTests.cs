@@ -27,7 +27,7 @@ public class SelfStartedSceneTests
                 Ticket = Vellio.Identity.SessionTicket.Issue(Guid.NewGuid(), TimeSpan.FromHours(1), services.Key, DateTimeOffset.UtcNow),
             };
             bool watching = false;
-            Until(s, watcher, () => client.State + " " + watcher.Client.State + " " + string.Join("|", s.Errors), () =>
+            Until(s, services, watcher, () => client.State + " " + watcher.Client.State + " " + string.Join("|", s.Errors), () =>
             {
                 if (!watching && client.InRoom && watcher.Client.InLobby) { watching = watcher.Client.JoinRoom(client.CurrentRoom!.Name); }
                 return s.Level.mCharacter != null && watcher.Client.InRoom && watcher.Client.Views.Count > 0;
@@ -45,13 +45,14 @@ public class SelfStartedSceneTests
         finally { client.Dispose(); }
     }
 
-    private static void Until(LevelScene s, OtherPlayer other, Func<string> state, Func<bool> condition)
+    private static void Until(LevelScene s, TestServices services, OtherPlayer other, Func<string> state, Func<bool> condition)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < 20)
         {
             s.Frames(1);
             other.Serve();
+            services.Step(TimeSpan.FromSeconds(LiveGame.FRAME));
             if (condition()) return;
             Thread.Sleep(2);
         }
