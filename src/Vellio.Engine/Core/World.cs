@@ -172,13 +172,13 @@ public sealed class World
         if (!c.mAwoken)
         {
             c.mAwoken = true;
-            Safe(c, c.CallAwake);
+            Safe(c, ComponentCall.Awake);
             if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.mEnabledCalled)
         {
             c.mEnabledCalled = true;
-            Safe(c, c.CallOnEnable);
+            Safe(c, ComponentCall.OnEnable);
             if (!c.mStarted && !mPendingStart.Contains(c)) mPendingStart.Add(c);
         }
     }
@@ -188,7 +188,7 @@ public sealed class World
         if (!c.mEnabledCalled) return;
         c.mEnabledCalled = false;
         Routines.StopAll(c);
-        Safe(c, c.CallOnDisable);
+        Safe(c, ComponentCall.OnDisable);
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -225,16 +225,24 @@ public sealed class World
         if (c.mEnabledCalled) Deactivate(c);
         Routines.StopAll(c);
         c.mDestroyed = true;
-        if (c.mAwoken) Safe(c, c.CallOnDestroy);
+        if (c.mAwoken) Safe(c, ComponentCall.OnDestroy);
         mComponents.Remove(c);
         mPendingStart.Remove(c);
         c.Owner.DetachComponent(c);
     }
 
-    private static void Safe(Component c, Action call)
+    private static readonly string[] sCallNames = Enum.GetNames<ComponentCall>();
+
+    /// <summary>Measures what each component call and frame phase allocates (allocation reports); null in the game.</summary>
+    public FrameProbe? Probe { get; set; }
+
+    private void Safe(Component c, ComponentCall call, bool flag = false)
     {
-        try { call(); }
+        var probe = Probe;
+        long mark = probe == null ? 0 : FrameProbe.Mark();
+        try { c.Call(call, flag); }
         catch (Exception e) { EngineLog.Exception(e, c.ToString()); }
+        probe?.Add(sCallNames[(int)call], c.GetType(), mark);
     }
 
     // ---- the frame ----
@@ -243,22 +251,27 @@ public sealed class World
     public void Step(float unscaledDelta)
     {
         using var scope = Enter();
+        var probe = Probe;
+        long mark = probe == null ? 0 : FrameProbe.Mark();
         Time.Advance(unscaledDelta);
         Scenes.Advance();
+        probe?.Add("scenes", null, mark);
         RunPendingStarts();
 
         Snapshot();
         foreach (var c in mSnapshot)
-            if (c.mStarted && c.IsActiveAndEnabled) Safe(c, c.CallUpdate);
+            if (c.mStarted && c.IsActiveAndEnabled) Safe(c, ComponentCall.Update);
 
         Routines.ResumeFrame();
 
         Snapshot();
         foreach (var c in mSnapshot)
-            if (c.mStarted && c.IsActiveAndEnabled) Safe(c, c.CallLateUpdate);
+            if (c.mStarted && c.IsActiveAndEnabled) Safe(c, ComponentCall.LateUpdate);
 
+        if (probe != null) mark = FrameProbe.Mark();
         try { BeforeDraw?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e, "BeforeDraw"); }
+        probe?.Add("BeforeDraw", null, mark);
     }
 
     /// <summary>End of the frame, after drawing: end-of-frame routines, then pending destruction.</summary>
@@ -266,8 +279,11 @@ public sealed class World
     {
         using var scope = Enter();
         Routines.ResumeEndOfFrame();
+        var probe = Probe;
+        long mark = probe == null ? 0 : FrameProbe.Mark();
         FlushDestroyed();
         Input.EndFrame();
+        probe?.Add("EndFrame", null, mark);
     }
 
     /// <summary>A whole headless frame.</summary>
@@ -285,7 +301,7 @@ public sealed class World
             var c = mPendingStart[i];
             if (c.mStarted || !c.IsActiveAndEnabled) continue;
             c.mStarted = true;
-            Safe(c, c.CallStart);
+            Safe(c, ComponentCall.Start);
         }
         mPendingStart.RemoveAll(c => c.mStarted || c.IsDestroyed);
     }
@@ -324,14 +340,14 @@ public sealed class World
         if (HasFocus == hasFocus) return;
         HasFocus = hasFocus;
         Snapshot();
-        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, () => c.CallFocus(hasFocus));
+        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, ComponentCall.Focus, hasFocus);
         FocusChanged?.Invoke(hasFocus);
     }
 
     public void SetPaused(bool paused)
     {
         Snapshot();
-        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, () => c.CallPause(paused));
+        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, ComponentCall.Pause, paused);
         PauseChanged?.Invoke(paused);
     }
 
@@ -342,7 +358,7 @@ public sealed class World
     public void Shutdown()
     {
         Snapshot();
-        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, c.CallQuit);
+        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, ComponentCall.Quit);
         try { Quitting?.Invoke(); } catch (Exception e) { EngineLog.Exception(e, "Quitting"); }
         foreach (var r in mRoots.ToArray()) DestroyTree(r);
         Settings.Save();
