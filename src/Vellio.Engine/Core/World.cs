@@ -77,7 +77,7 @@ public sealed class World
     public event Action<bool>? PauseChanged;
     public event Action? Quitting;
 
-    public IReadOnlyList<SceneObject> Roots => mRoots;
+    public ListView<SceneObject> Roots => new(mRoots);
     public int ObjectCount { get; private set; }
 
     public SceneObject Create(string name, SceneObject? parent = null)
@@ -149,6 +149,13 @@ public sealed class World
     {
         foreach (var c in mComponents) if (c is T t && c.IsActiveAndEnabled) return t;
         return null;
+    }
+
+    /// <summary>Fills the list given (cleared first): for per-frame callers, which keep one list.</summary>
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in mComponents) if (c is T t && c.IsActiveAndEnabled) into.Add(t);
     }
 
     public List<T> FindComponents<T>() where T : class

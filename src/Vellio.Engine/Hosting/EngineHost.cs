@@ -98,7 +98,7 @@ public sealed class EngineHost : IDisposable
 
             Raylib.BeginDrawing();
             mRenderer.Draw(World);
-            foreach (var pass in World.DrawPasses.OrderBy(p => p.Order).ToArray())
+            foreach (var pass in SortedPasses())
             {
                 try { pass.Draw(World); }
                 catch (Exception e) { EngineLog.Exception(e, "draw pass"); }
@@ -109,6 +109,21 @@ public sealed class EngineHost : IDisposable
             World.EndFrame();
             if (last) break;
         }
+    }
+
+    // The draw passes by order, ties in the order they were added; a pass may add or remove passes as it draws.
+    private readonly List<IDrawPass> mPasses = new();
+
+    private List<IDrawPass> SortedPasses()
+    {
+        mPasses.Clear();
+        foreach (var p in World.DrawPasses)
+        {
+            int i = mPasses.Count;
+            while (i > 0 && mPasses[i - 1].Order > p.Order) i--;
+            mPasses.Insert(i, p);
+        }
+        return mPasses;
     }
 
     private void RunHeadless()

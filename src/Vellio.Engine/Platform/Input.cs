@@ -17,7 +17,7 @@ public sealed class Input
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
     public float MouseWheel { get; private set; }
-    public IReadOnlyList<int> TypedChars => mChars;
+    public ListView<int> TypedChars => new(mChars);
     /// <summary>Set by the window host so clipboard calls reach the system clipboard.</summary>
     public Func<string>? ClipboardGet { get; set; }
     public Action<string>? ClipboardSet { get; set; }
