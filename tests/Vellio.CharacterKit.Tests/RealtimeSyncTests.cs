@@ -123,6 +123,50 @@ public sealed class RealtimeSyncTests : IDisposable
         finally { KitEvents.UnregisterEvent(KitEventNames.OnPlayerEnteredRoom, onEntered); }
     }
 
+    [Fact]
+    public void Walking_in_a_room_and_being_seen_allocate_nothing_per_frame_on_either_side()
+    {
+        var a = NewSide();
+        var b = NewSide();
+        Until(() => a.Client.IsConnectedAndReady && b.Client.IsConnectedAndReady, "connected", a, b);
+        a.Client.JoinLobby(); b.Client.JoinLobby();
+        Until(() => a.Client.InLobby && b.Client.InLobby, "lobby", a, b);
+        Assert.True(a.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 }));
+        Until(() => a.Client.InRoom, "room", a, b);
+        Assert.True(b.Client.JoinRoom(a.Client.CurrentRoom!.Name));
+        Until(() => b.Client.InRoom, "join", a, b);
+        var hero = a.Net.InstantiateForAll(VRMConfig.TemplatePath("Vell0001"), Vector3.Zero, Quaternion.Identity)!;
+        Until(() => b.Net.Views.Count == 1, "the copy", a, b);
+        var sync = b.Net.Views.Keys.Single().GetComponent<NetCharacterSync>()!;
+        var loco = hero.GetComponent<CharacterLocomotion>()!;
+
+        // Both clients' service and frames on this thread; paced a little so the stream keeps flowing.
+        int frame = 0;
+        long Frame()
+        {
+            float t = frame++ / 60f;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            loco.SetInput(new Vector2(MathF.Cos(t * 1.2f), MathF.Sin(t * 1.2f)), 0, false);
+            a.Client.Service(); b.Client.Service();
+            a.World.Tick(1f / 60f); b.World.Tick(1f / 60f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Thread.Sleep(5);
+            return bytes;
+        }
+        for (int i = 0; i < 240; i++) Frame();
+        int received = sync.SamplesReceived;
+        // The least of three windows: a per-frame allocation shows in every one.
+        long least = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long total = 0;
+            for (int i = 0; i < 120; i++) total += Frame();
+            least = Math.Min(least, total);
+        }
+        Assert.True(sync.SamplesReceived > received, "no samples arrived while measuring");
+        Assert.Equal(0, least);
+    }
+
     public void Dispose()
     {
         foreach (var c in mClients) c.Dispose();
