@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Diagnostics.Tracing;
 using GameRoot;
 using Msg;
@@ -7,117 +6,107 @@ using Vellio.Engine;
 namespace Vellio.Bench;
 
 /// <summary>
-/// Runs the real game headless on embedded services, in the lobby and then in a room (or the
-/// avatar showcase), and prints what a warmed-up frame allocates on the main thread: bytes a
-/// frame, the sites (component calls, routines, modules, frame phases) and the types the
-/// runtime saw allocated.
+/// Runs the real game through the engine's host, headless or in a window, on embedded
+/// services, in the lobby and then in a room (or the avatar showcase), and prints what a
+/// warmed-up frame allocates on the main thread: bytes a frame (from one frame's end to the
+/// next, so the host loop and, in a window, drawing count), the sites (component calls,
+/// routines, modules, draw passes, frame phases) and the types the runtime saw allocated.
 /// </summary>
 public static class FrameAllocReport
 {
-    const float Delta = 1f / 60f;
-
     public static int Run(string[] args)
     {
-        bool showcase = args.Contains("--showcase");
+        bool showcase = args.Contains("--showcase"), window = args.Contains("--window");
         int frames = 600;
         int at = Array.IndexOf(args, "--frames");
         if (at >= 0 && at + 1 < args.Length) frames = int.Parse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture);
 
         string dir = Directory.CreateTempSubdirectory("vellio-alloc-").FullName;
         Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", Path.Combine(dir, "run"));
-        var world = new World(new EngineOptions
-        {
-            Headless = true, DataDir = dir, AssetRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
-        });
         using var types = new AllocationTypes();
+        var report = new List<string>();
+        int code = 0;
         try
         {
+            using var host = new EngineHost(new EngineOptions { Headless = !window, HeadlessRealtime = true, DataDir = dir, Msaa = false });
+            var script = Script(host.World, showcase, frames, types, report, failed => code = failed).GetEnumerator();
+            host.AfterFrame += () => { if (!script.MoveNext()) host.World.Quit(); };
             string[] options = showcase
-                ? ["--headless", "--showcase", "--device-id", "alloc-report"]
-                : ["--headless", "--auto-login", "--device-id", "alloc-report"];
-            GameBoot.Start(world, GameOptions.Parse(options));
-            if (showcase)
-            {
-                Report(world, types, "showcase", frames);
-                return 0;
-            }
-            if (!Until(world, InLobby, 60)) { Console.Error.WriteLine("alloc-report: the lobby was not reached in 60 s"); return 1; }
-            Report(world, types, "lobby", frames);
-
-            using (world.Enter())
-            {
-                var p = VeTools.GetMsgParam()!;
-                p.mStringParam1 = "";
-                p.mIntParam1 = 0;
-                VeTools.BoardcastEvent(MsgType.JoinRandomRoom, p);
-            }
-            if (!Until(world, InRoom, 60)) { Console.Error.WriteLine("alloc-report: no room was joined in 60 s"); return 1; }
-            Report(world, types, "room", frames);
-            return 0;
+                ? ["--showcase", "--device-id", "alloc-report"]
+                : ["--auto-login", "--device-id", "alloc-report"];
+            int run = host.Run(world => GameBoot.Start(world, GameOptions.Parse(window ? options : ["--headless", .. options])));
+            if (run != 0) return run;
         }
         finally
         {
-            world.Shutdown();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+        foreach (var line in report) Console.WriteLine(line);
+        return code;
     }
 
     static bool InLobby() => VeTools.GetGameState() == GameState.Lobby && VeNet.NetMgr.Inst()?.IsConnectFinished() == true && !VeTools.IsSwitchingState();
     static bool InRoom() => VeTools.GetGameState() == GameState.Room && !VeTools.IsSwitchingState() && VeNet.NetService.Client.InRoom;
 
-    // Real-time pacing: the embedded services answer on their own threads.
-    static void Frame(World world)
+    // One step a frame, run by the host after the frame's drawing.
+    static IEnumerable<bool> Script(World world, bool showcase, int frames, AllocationTypes types, List<string> report, Action<int> fail)
     {
-        world.Tick(Delta);
-        Thread.Sleep(TimeSpan.FromSeconds(Delta));
-    }
-
-    static bool Until(World world, Func<bool> condition, double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
+        if (showcase)
         {
-            Frame(world);
-            using (world.Enter()) if (condition()) return true;
+            foreach (var step in Measure(world, "showcase", frames, types, report)) yield return step;
+            yield break;
         }
-        return false;
+        foreach (var step in Wait(InLobby, 60 * 60)) { if (!step) { report.Add("the lobby was not reached in 3600 frames"); fail(1); yield break; } yield return true; }
+        foreach (var step in Measure(world, "lobby", frames, types, report)) yield return step;
+
+        var p = VeTools.GetMsgParam()!;
+        p.mStringParam1 = "";
+        p.mIntParam1 = 0;
+        VeTools.BoardcastEvent(MsgType.JoinRandomRoom, p);
+        foreach (var step in Wait(InRoom, 60 * 60)) { if (!step) { report.Add("no room was joined in 3600 frames"); fail(1); yield break; } yield return true; }
+        foreach (var step in Measure(world, "room", frames, types, report)) yield return step;
     }
 
-    static void Report(World world, AllocationTypes types, string what, int frames)
+    static IEnumerable<bool> Wait(Func<bool> condition, int frames)
     {
-        for (int i = 0; i < 120; i++) Frame(world);
-        // Least of three windows, as the allocation tests do, then a window with the probe for the sites.
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) yield break;
+            yield return true;
+        }
+        yield return false;
+    }
+
+    static IEnumerable<bool> Measure(World world, string what, int frames, AllocationTypes types, List<string> report)
+    {
+        for (int i = 0; i < 120; i++) yield return true;
+        // Least of three windows, as the allocation tests take, then a window with the probe for the sites.
+        int window = Math.Max(1, frames / 3);
         long least = long.MaxValue;
         for (int w = 0; w < 3; w++)
         {
-            long total = 0;
-            for (int i = 0; i < frames / 3; i++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                world.Tick(Delta);
-                total += GC.GetAllocatedBytesForCurrentThread() - before;
-                Thread.Sleep(TimeSpan.FromSeconds(Delta));
-            }
-            least = Math.Min(least, total);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < window; i++) yield return true;
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         var probe = new FrameProbe();
         world.Probe = probe;
         types.Start();
-        for (int i = 0; i < frames; i++) Frame(world);
+        for (int i = 0; i < frames; i++) yield return true;
         types.Stop();
         world.Probe = null;
 
-        Console.WriteLine($"{what}: {least / (double)(frames / 3):F0} bytes a frame (least of 3 windows of {frames / 3} frames)");
+        report.Add($"{what}: {least / (double)window:F0} bytes a frame (least of 3 windows of {window} frames)");
         var sites = probe.Sites();
-        if (sites.Count == 0) Console.WriteLine("  no site allocated");
+        if (sites.Count == 0) report.Add("  no site allocated");
         foreach (var (site, type, bytes) in sites.Take(25))
-            Console.WriteLine($"  {bytes / (double)frames,10:F1} B/frame  {site,-12} {type?.FullName ?? ""}");
+            report.Add($"  {bytes / (double)frames,10:F1} B/frame  {site,-12} {type?.FullName ?? ""}");
         var seen = types.Take();
         if (seen.Count > 0)
         {
-            Console.WriteLine("  types sampled by the runtime (about one sample per 100 KB):");
+            report.Add("  types sampled by the runtime (about one sample per 100 KB):");
             foreach (var (name, bytes) in seen.OrderByDescending(kv => kv.Value).Take(15))
-                Console.WriteLine($"  {bytes / 1024.0,10:F0} KB  {name}");
+                report.Add($"  {bytes / 1024.0,10:F0} KB  {name}");
         }
     }
 

@@ -38,7 +38,26 @@ public sealed class Label : Graphic
 
     public Label() { RaycastTarget = false; Color = UITheme.TextPrimary; }
 
-    public TextStyle Style => new()
+    // The last style handed out, kept while the fields it was made from stay the same, so drawing
+    // a label every frame makes no new style (and the text caches see the same key).
+    private TextStyle? mStyle;
+
+    public TextStyle Style
+    {
+        get
+        {
+            var s = mStyle;
+            var language = Language ?? DefaultLanguage;
+            if (s != null && s.FontSize == FontSize && s.Bold == Bold && s.Color == new TextColor(Color.R, Color.G, Color.B)
+                && s.Align == Align && s.VerticalAlign == VerticalAlign && s.RichText == RichText && s.WordWrap == WordWrap
+                && s.Overflow == Overflow && s.MinFontSize == MinFontSize && s.MaxLines == MaxLines && s.LineSpacing == LineSpacing
+                && s.Direction == Direction && string.Equals(s.Language, language, StringComparison.Ordinal))
+                return s;
+            return mStyle = NewStyle(language);
+        }
+    }
+
+    private TextStyle NewStyle(string? language) => new()
     {
         FontSize = FontSize,
         Bold = Bold,
@@ -52,7 +71,7 @@ public sealed class Label : Graphic
         MaxLines = MaxLines,
         LineSpacing = LineSpacing,
         Direction = Direction,
-        Language = Language ?? DefaultLanguage,
+        Language = language,
     };
 
     /// <summary>Laid out without a width bound so it can scroll sideways (input fields).</summary>
