@@ -86,9 +86,24 @@ public sealed class Label : Graphic
     }
 
     /// <summary>Height the text needs at a width.</summary>
-    public float PreferredHeight(float width) =>
-        TextEngine.Shared.Measure(Text ?? "", Style with { VerticalAlign = TextVerticalAlign.Top, Overflow = TextOverflow.Overflow }, width).Height;
-    public float PreferredWidth() => TextEngine.Shared.Measure(Text ?? "", Style with { WordWrap = false }).Width;
+    public float PreferredHeight(float width) => TextEngine.Shared.Measure(Text ?? "", MeasureStyles().Height, width).Height;
+    public float PreferredWidth() => TextEngine.Shared.Measure(Text ?? "", MeasureStyles().Width).Width;
+
+    // The measuring styles follow the label's style and are made again only when it changes
+    // (layout measures some labels every frame).
+    private TextStyle? mMeasuredFrom, mHeightStyle, mWidthStyle;
+
+    private (TextStyle Height, TextStyle Width) MeasureStyles()
+    {
+        var s = Style;
+        if (!ReferenceEquals(s, mMeasuredFrom) || mHeightStyle == null || mWidthStyle == null)
+        {
+            mHeightStyle = s with { VerticalAlign = TextVerticalAlign.Top, Overflow = TextOverflow.Overflow };
+            mWidthStyle = s with { WordWrap = false };
+            mMeasuredFrom = s;
+        }
+        return (mHeightStyle, mWidthStyle);
+    }
 
     /// <summary>The id of the link at a canvas point, or null.</summary>
     public string? FindLink(Vector2 canvasPoint)

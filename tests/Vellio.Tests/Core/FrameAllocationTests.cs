@@ -64,6 +64,12 @@ public class FrameAllocationTests
 
         Assert.Equal(0, LeastWindow(game, other, 120));
 
+        // A message on screen: its pill is measured to its text every frame.
+        VeTools.ShowMessage("The room list is up to date", false, 600f);
+        game.Until(() => other.Serve() && game.World.FindComponent<UI.MessageView>() != null, what: "the message shown");
+        Assert.Equal(0, LeastWindow(game, other, 120));
+        VeTools.CloseDialog(UI.DialogType.Message);
+
         // Quick play joins the other player's room: a room with its level, scene and players as the game has them.
         var p = VeTools.GetMsgParam()!;
         p.mStringParam1 = "";
