@@ -258,11 +258,8 @@ public sealed class World
     public void Step(float unscaledDelta)
     {
         using var scope = Enter();
-        var probe = Probe;
-        long mark = probe == null ? 0 : FrameProbe.Mark();
         Time.Advance(unscaledDelta);
         Scenes.Advance();
-        probe?.Add("scenes", null, mark);
         RunPendingStarts();
 
         Snapshot();
@@ -275,7 +272,8 @@ public sealed class World
         foreach (var c in mSnapshot)
             if (c.mStarted && c.IsActiveAndEnabled) Safe(c, ComponentCall.LateUpdate);
 
-        if (probe != null) mark = FrameProbe.Mark();
+        var probe = Probe;
+        long mark = probe == null ? 0 : FrameProbe.Mark();
         try { BeforeDraw?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e, "BeforeDraw"); }
         probe?.Add("BeforeDraw", null, mark);

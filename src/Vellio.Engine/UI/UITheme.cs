@@ -48,8 +48,17 @@ public static class UITheme
 
     public static int CachedTextures => sCache.Count;
 
-    private static bool Hit(in ShapeKey key, out Texture t) => sCache.TryGetValue(key, out t!);
-    private static Texture Keep(in ShapeKey key, Texture t) => sCache[key] = t;
+    private static bool Hit(in ShapeKey key, out Texture t) { lock (sCache) return sCache.TryGetValue(key, out t!); }
+
+    // Painted outside the lock; when two threads painted the same shape, the first one kept wins.
+    private static Texture Keep(in ShapeKey key, Texture t)
+    {
+        lock (sCache)
+        {
+            if (sCache.TryGetValue(key, out var kept)) { t.Dispose(); return kept; }
+            return sCache[key] = t;
+        }
+    }
 
     /// <summary>Paints a premultiplied RGBA texture with Skia.</summary>
     public static Texture Paint(string name, int w, int h, Action<SKCanvas> draw)
