@@ -78,7 +78,7 @@ public sealed class NetStream
     {
         if (!IsWriting) throw new InvalidOperationException("stream is reading");
         var v = StreamValue.Of(value);
-        if (v.mKind == StreamValue.Kind.Object && !ValueCodec.IsSupported(v.mObject)) throw new ArgumentException("type not carried by the stream");
+        if (v.mKind == StreamValue.Kind.Object && !ValueCodec.IsSupported(v.mObject)) throw new ArgumentException("value not carried by the stream (its type, size or nesting)");
         mValues.Add(v);
     }
 
