@@ -4,7 +4,8 @@ namespace Vellio.Engine;
 
 /// <summary>
 /// A read-only view of a list that a foreach walks without allocating (the list's own struct
-/// enumerator; an <see cref="IReadOnlyList{T}"/> property boxes one on every walk).
+/// enumerator; an <see cref="IReadOnlyList{T}"/> property boxes one on every walk). Passing it
+/// as an enumerable (List.AddRange, LINQ) boxes it again: per-frame code adds in a foreach.
 /// </summary>
 public readonly struct ListView<T> : IReadOnlyList<T>
 {

@@ -205,13 +205,26 @@ public sealed class World
         else if (!c.Enabled) Deactivate(c);
     }
 
+    // Enable and disable calls may switch other objects on or off: each change takes its own
+    // list from these, kept for the next (recycled list rows switch every time they scroll in).
+    private readonly Stack<List<Component>> mActivationLists = new();
+
     internal void OnHierarchyActiveChanged(SceneObject obj, bool active)
     {
-        var list = obj.GetComponentsInChildren<Component>(includeInactive: true);
-        foreach (var c in list)
+        var list = mActivationLists.Count > 0 ? mActivationLists.Pop() : new List<Component>();
+        try
         {
-            if (active) { if (c.Owner.ActiveInHierarchy) Activate(c); }
-            else Deactivate(c);
+            obj.GetComponentsInChildren(list, includeInactive: true);
+            foreach (var c in list)
+            {
+                if (active) { if (c.Owner.ActiveInHierarchy) Activate(c); }
+                else Deactivate(c);
+            }
+        }
+        finally
+        {
+            list.Clear();
+            mActivationLists.Push(list);
         }
     }
 

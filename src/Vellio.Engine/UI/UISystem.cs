@@ -304,7 +304,7 @@ public sealed class UISystem : IDrawPass
         try
         {
             receivers.Clear();
-            receivers.AddRange(o.Components);
+            foreach (var c in o.Components) receivers.Add(c);
             foreach (var c in receivers)
             {
                 if (c is not T h || !c.IsActiveAndEnabled) continue;
