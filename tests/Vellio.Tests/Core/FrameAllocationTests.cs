@@ -64,11 +64,24 @@ public class FrameAllocationTests
 
         Assert.Equal(0, LeastWindow(game, other, 120));
 
-        // A message on screen: its pill is measured to its text every frame.
-        VeTools.ShowMessage("The room list is up to date", false, 600f);
-        game.Until(() => other.Serve() && game.World.FindComponent<UI.MessageView>() != null, what: "the message shown");
-        Assert.Equal(0, LeastWindow(game, other, 120));
-        VeTools.CloseDialog(UI.DialogType.Message);
+        // What may stay on screen over the lobby for a while, each measured on its own.
+        (string What, Action Show, Func<bool> Shown, Action Hide)[] overlays =
+        [
+            // Its pill is measured to its text every frame.
+            ("a message", () => VeTools.ShowMessage("The room list is up to date", false, 600f),
+                () => game.World.FindComponent<UI.MessageView>() != null, () => VeTools.CloseDialog(UI.DialogType.Message)),
+            // Its spinner turns every few frames.
+            ("the loading view", () => VeTools.RegistLoading("FrameAllocationTest", true),
+                () => game.World.FindComponent<UI.LoadingView>() != null, () => VeTools.UnRegistLoading("FrameAllocationTest")),
+        ];
+        foreach (var (what, show, shown, hide) in overlays)
+        {
+            show();
+            game.Until(() => other.Serve() && shown(), what: what);
+            Assert.Equal(0, LeastWindow(game, other, 120));
+            hide();
+            game.Until(() => other.Serve() && !shown(), what: what + " gone");
+        }
 
         // Quick play joins the other player's room: a room with its level, scene and players as the game has them.
         var p = VeTools.GetMsgParam()!;
