@@ -79,10 +79,42 @@ public sealed partial class RealtimeClient : IDisposable
     public void AddCallbackTarget(IRealtimeCallbacks target) { if (!mTargets.Contains(target)) mTargets.Add(target); }
     public void RemoveCallbackTarget(IRealtimeCallbacks target) => mTargets.Remove(target);
 
-    /// <summary>Calls every target on a snapshot, so a target may unregister itself.</summary>
+    // Targets are called on a snapshot, so a target may unregister itself; a callback that makes
+    // the client fire again takes another list. The lists are kept, so firing allocates nothing.
+    private readonly Stack<List<IRealtimeCallbacks>> mSnapshots = new();
+
+    private List<IRealtimeCallbacks> TakeSnapshot()
+    {
+        var list = mSnapshots.Count > 0 ? mSnapshots.Pop() : new List<IRealtimeCallbacks>(mTargets.Count);
+        list.AddRange(mTargets);
+        return list;
+    }
+
+    private void ReturnSnapshot(List<IRealtimeCallbacks> list)
+    {
+        list.Clear();
+        mSnapshots.Push(list);
+    }
+
     private void Fire(Action<IRealtimeCallbacks> call)
     {
-        foreach (var t in mTargets.ToArray()) call(t);
+        var list = TakeSnapshot();
+        try { foreach (var t in list) call(t); }
+        finally { ReturnSnapshot(list); }
+    }
+
+    private void FireVoice(Player speaker, ReadOnlySpan<byte> frame)
+    {
+        var list = TakeSnapshot();
+        try { foreach (var t in list) t.OnVoiceFrame(speaker, frame); }
+        finally { ReturnSnapshot(list); }
+    }
+
+    private void Fire<TArg>(TArg arg, Action<IRealtimeCallbacks, TArg> call)
+    {
+        var list = TakeSnapshot();
+        try { foreach (var t in list) call(t, arg); }
+        finally { ReturnSnapshot(list); }
     }
 
     // ---- connect and disconnect ---------------------------------------------------------------
@@ -211,12 +243,12 @@ public sealed partial class RealtimeClient : IDisposable
         if (wasInRoom)
         {
             ClearRoom();
-            Fire(t => t.OnLeftRoom());
+            Fire(static t => t.OnLeftRoom());
         }
         mRoomList.Clear();
         bool silent = mSilentDisconnect;
         mSilentDisconnect = false;
-        if (!silent) Fire(t => t.OnDisconnected(cause));
+        if (!silent) Fire(cause, static (t, a) => t.OnDisconnected(a));
     }
 
     private DisconnectCause MapCause(DisconnectInfo info)
