@@ -176,7 +176,7 @@ public sealed class PlayerMgr : BaseModule<PlayerMgr>, IPlayerFocusSink, Level.I
             GetPlayerProfile = requestProfile,
             ProfileConstraints = PlayerProfileViewConstraints.All,
         };
-        BackendCall.Run(c => c.GetPlayerCombinedInfoAsync(id, info), r =>
+        BackendCall.Run(this, c => c.GetPlayerCombinedInfoAsync(id, info), r =>
         {
             var p = VeTools.GetMsgParam();
             if (p == null) return;
