@@ -8,7 +8,7 @@ public sealed class RealtimeSyncStream : ISyncStream
 {
     public NetStream Stream = null!;
     public bool IsWriting => Stream.IsWriting;
-    public void SendNext(object? value) => Stream.SendNext(value);
+    public void SendNext<T>(T value) => Stream.SendNext(value);
     public bool TryReceiveNext<T>(out T value) => Stream.TryReceiveNext(out value);
 }
 

@@ -85,7 +85,10 @@ public sealed class CharacterAbilities : Component
     protected override void Update()
     {
         float dt = World.Time.DeltaTime;
-        foreach (var a in mAbilities.ToArray())
+        // A pass over a copy: an ability may add or remove abilities as it runs.
+        mPass.Clear();
+        mPass.AddRange(mAbilities);
+        foreach (var a in mPass)
         {
             if (a.IsActive && !a.Tick(dt)) a.Stop();
             // Asked first: an ability's message may depend on what is near (an interactable).
@@ -98,6 +101,8 @@ public sealed class CharacterAbilities : Component
             KitEvents.Of(World).ExecuteEvent(Owner, KitEventNames.OnAbilityMessageCanStart, a, can);
         }
     }
+
+    private readonly List<Ability> mPass = new();
 }
 
 /// <summary>Something in the level a character can use with the use action (a door, a chest, a prop).</summary>
@@ -115,12 +120,14 @@ public sealed class Interactable : Component
 public sealed class InteractAbility : Ability
 {
     private Interactable? mTarget;
+    private readonly List<Interactable> mNear = new();
 
     public Interactable? FindTarget()
     {
         var me = Owner.Transform.Position;
         Interactable? best = null; float bestD = float.MaxValue;
-        foreach (var i in Owner.World.FindComponents<Interactable>())
+        Owner.World.FindComponents(mNear);
+        foreach (var i in mNear)
         {
             if (i.Owner == Owner.Owner) continue;
             float d = Vector3.Distance(me, i.Transform.Position);

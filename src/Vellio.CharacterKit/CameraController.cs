@@ -89,6 +89,8 @@ public sealed class ObjectFader : Component
     public float FadeAlpha = 0.3f;
     private readonly Dictionary<MeshRenderer, Material> mFaded = new();
     private readonly HashSet<MeshRenderer> mNow = new();
+    private readonly List<RaycastHit> mHits = new();
+    private readonly List<MeshRenderer> mRenderers = new(), mGone = new();
 
     public int FadedCount => mFaded.Count;
 
@@ -105,9 +107,13 @@ public sealed class ObjectFader : Component
         float len = dir.Length();
         if (len > 1e-3f)
         {
-            foreach (var hit in phys.RaycastAll(from, dir, len, ~CharacterMotor.CHARACTER_LAYER, ch))
-                foreach (var r in hit.Collider.Owner.GetComponentsInChildren<MeshRenderer>())
-                    mNow.Add(r);
+            phys.RaycastAll(from, dir, len, mHits, ~CharacterMotor.CHARACTER_LAYER, ch);
+            foreach (var hit in mHits)
+            {
+                hit.Collider.Owner.GetComponentsInChildren(mRenderers);
+                foreach (var r in mRenderers) mNow.Add(r);
+            }
+            mRenderers.Clear();
         }
         foreach (var r in mNow)
         {
@@ -116,8 +122,12 @@ public sealed class ObjectFader : Component
             mFaded[r] = orig;
             r.Material = new Material { Color = new Raylib_cs.Color(orig.Color.R, orig.Color.G, orig.Color.B, (byte)(255 * FadeAlpha)), Texture = orig.Texture, Emissive = orig.Emissive, Grid = orig.Grid, Unlit = orig.Unlit, Transparent = true };
         }
-        foreach (var r in mFaded.Keys.ToArray())
-            if (!mNow.Contains(r)) { r.Material = mFaded[r]; mFaded.Remove(r); }
+        if (mFaded.Count == mNow.Count) return; // every faded one is still in the way
+        mGone.Clear();
+        foreach (var r in mFaded.Keys)
+            if (!mNow.Contains(r)) mGone.Add(r);
+        foreach (var r in mGone) { r.Material = mFaded[r]; mFaded.Remove(r); }
+        mGone.Clear();
     }
 
     /// <summary>Restores every faded renderer.</summary>

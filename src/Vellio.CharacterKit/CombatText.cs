@@ -30,7 +30,8 @@ public sealed class CombatText : Component, IDrawPass
     protected override void Update()
     {
         double now = World.Time.Time;
-        mEntries.RemoveAll(e => now - e.Born > Lifetime);
+        for (int i = mEntries.Count - 1; i >= 0; i--)
+            if (now - mEntries[i].Born > Lifetime) mEntries.RemoveAt(i);
     }
 
     public void Draw(World world)

@@ -80,20 +80,60 @@ public sealed class KitEvents
 
     public int HandlerCount(object target, string name) { lock (mLock) return mHandlers.GetValueOrDefault((target, name))?.Count ?? 0; }
 
-    public void ExecuteEvent(object target, string name) { foreach (var d in Snapshot(target, name)) if (d is Action a) Run(() => a()); }
-    public void ExecuteEvent<T1>(object target, string name, T1 a1) { foreach (var d in Snapshot(target, name)) if (d is Action<T1> a) Run(() => a(a1)); }
-    public void ExecuteEvent<T1, T2>(object target, string name, T1 a1, T2 a2) { foreach (var d in Snapshot(target, name)) if (d is Action<T1, T2> a) Run(() => a(a1, a2)); }
-    public void ExecuteEvent<T1, T2, T3>(object target, string name, T1 a1, T2 a2, T3 a3) { foreach (var d in Snapshot(target, name)) if (d is Action<T1, T2, T3> a) Run(() => a(a1, a2, a3)); }
-    public void ExecuteEvent<T1, T2, T3, T4, T5>(object target, string name, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5) { foreach (var d in Snapshot(target, name)) if (d is Action<T1, T2, T3, T4, T5> a) Run(() => a(a1, a2, a3, a4, a5)); }
+    // Handlers are called from a pooled snapshot without a closure per call, so an event allocates nothing.
+    public void ExecuteEvent(object target, string name)
+    {
+        var (ds, n) = Snapshot(target, name);
+        for (int i = 0; i < n; i++) if (ds[i] is Action a) try { a(); } catch (Exception e) { Failed(e); }
+        Release(ds);
+    }
+
+    public void ExecuteEvent<T1>(object target, string name, T1 a1)
+    {
+        var (ds, n) = Snapshot(target, name);
+        for (int i = 0; i < n; i++) if (ds[i] is Action<T1> a) try { a(a1); } catch (Exception e) { Failed(e); }
+        Release(ds);
+    }
+
+    public void ExecuteEvent<T1, T2>(object target, string name, T1 a1, T2 a2)
+    {
+        var (ds, n) = Snapshot(target, name);
+        for (int i = 0; i < n; i++) if (ds[i] is Action<T1, T2> a) try { a(a1, a2); } catch (Exception e) { Failed(e); }
+        Release(ds);
+    }
+
+    public void ExecuteEvent<T1, T2, T3>(object target, string name, T1 a1, T2 a2, T3 a3)
+    {
+        var (ds, n) = Snapshot(target, name);
+        for (int i = 0; i < n; i++) if (ds[i] is Action<T1, T2, T3> a) try { a(a1, a2, a3); } catch (Exception e) { Failed(e); }
+        Release(ds);
+    }
+
+    public void ExecuteEvent<T1, T2, T3, T4, T5>(object target, string name, T1 a1, T2 a2, T3 a3, T4 a4, T5 a5)
+    {
+        var (ds, n) = Snapshot(target, name);
+        for (int i = 0; i < n; i++) if (ds[i] is Action<T1, T2, T3, T4, T5> a) try { a(a1, a2, a3, a4, a5); } catch (Exception e) { Failed(e); }
+        Release(ds);
+    }
 
     public void ExecuteEvent(string name) => ExecuteEvent(mGlobal, name);
     public void ExecuteEvent<T1, T2>(string name, T1 a1, T2 a2) => ExecuteEvent(mGlobal, name, a1, a2);
 
-    private Delegate[] Snapshot(object target, string name) { lock (mLock) return mHandlers.GetValueOrDefault((target, name))?.ToArray() ?? []; }
-
-    private static void Run(Action a)
+    private (Delegate[] Handlers, int Count) Snapshot(object target, string name)
     {
-        try { a(); }
-        catch (Exception e) { Vellio.Engine.EngineLog.Exception(e, "kit event"); }
+        lock (mLock)
+        {
+            if (!mHandlers.TryGetValue((target, name), out var list) || list.Count == 0) return ([], 0);
+            var copy = System.Buffers.ArrayPool<Delegate>.Shared.Rent(list.Count);
+            list.CopyTo(copy);
+            return (copy, list.Count);
+        }
     }
+
+    private static void Release(Delegate[] handlers)
+    {
+        if (handlers.Length > 0) System.Buffers.ArrayPool<Delegate>.Shared.Return(handlers, clearArray: true);
+    }
+
+    private static void Failed(Exception e) => Vellio.Engine.EngineLog.Exception(e, "kit event");
 }

@@ -25,6 +25,64 @@ public class CodecTests
         Assert.Equal(Normalise(value), Normalise(back));
     }
 
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void A_stream_value_has_the_bytes_and_the_value_of_its_object(object? value)
+    {
+        var asObject = new PacketWriter();
+        ValueCodec.Write(asObject, value);
+        var asStream = new PacketWriter();
+        ValueCodec.Write(asStream, StreamValue.OfObject(value));
+        Assert.Equal(asObject.Span.ToArray(), asStream.Span.ToArray());
+
+        var r = new PacketReader(asStream.Span);
+        var back = ValueCodec.ReadStreamValue(ref r);
+        Assert.True(r.AtEnd);
+        Assert.Equal(Normalise(value), Normalise(back.ToObject()));
+        // Typed reads answer as a type test on the object does: the exact type only.
+        Assert.Equal(value is float, back.TryGet(out float _));
+        Assert.Equal(value is int, back.TryGet(out int _));
+        Assert.Equal(value is double, back.TryGet(out double _));
+        Assert.Equal(value is Vector3, back.TryGet(out Vector3 _));
+        Assert.Equal(value is string, back.TryGet(out string _));
+        Assert.Equal(value != null, back.TryGet(out object _));
+    }
+
+    [Fact]
+    public void Typed_stream_values_come_back_exactly_and_without_allocating()
+    {
+        var v = new Vector3(1.25f, -2f, 1e-7f);
+        var q = Quaternion.Normalize(new Quaternion(0.1f, 0.7f, -0.2f, 0.6f));
+        var w = new PacketWriter(256);
+        void RoundTrip()
+        {
+            w.Reset();
+            ValueCodec.Write(w, StreamValue.Of(v));
+            ValueCodec.Write(w, StreamValue.Of(q));
+            ValueCodec.Write(w, StreamValue.Of(0.1f));
+            ValueCodec.Write(w, StreamValue.Of(1234.5678901234));
+            ValueCodec.Write(w, StreamValue.Of(-7));
+            ValueCodec.Write(w, StreamValue.Of(true));
+            var r = new PacketReader(w.Span);
+            Assert.True(ValueCodec.ReadStreamValue(ref r).TryGet(out Vector3 v2) && v2 == v);
+            Assert.True(ValueCodec.ReadStreamValue(ref r).TryGet(out Quaternion q2) && q2 == q);
+            Assert.True(ValueCodec.ReadStreamValue(ref r).TryGet(out float f) && f == 0.1f);
+            Assert.True(ValueCodec.ReadStreamValue(ref r).TryGet(out double d) && d == 1234.5678901234);
+            Assert.True(ValueCodec.ReadStreamValue(ref r).TryGet(out int i) && i == -7);
+            Assert.True(ValueCodec.ReadStreamValue(ref r).TryGet(out bool b) && b);
+        }
+        for (int k = 0; k < 20; k++) RoundTrip();
+        // The least of three windows: the runtime may allocate once while tiering the code up.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int k = 0; k < 100; k++) RoundTrip();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
+
     private static string Normalise(object? v) => v switch
     {
         null => "null",

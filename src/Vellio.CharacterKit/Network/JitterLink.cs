@@ -6,7 +6,7 @@ public sealed class ListSyncStream(bool writing, List<object?>? values = null) :
     private int mRead;
     public List<object?> Values { get; } = values ?? new List<object?>();
     public bool IsWriting => writing;
-    public void SendNext(object? value) => Values.Add(value);
+    public void SendNext<T>(T value) => Values.Add(value);
     public bool TryReceiveNext<T>(out T value)
     {
         if (mRead < Values.Count && Values[mRead++] is T v) { value = v; return true; }

@@ -7,7 +7,7 @@ namespace Vellio.CharacterKit;
 public interface ISyncStream
 {
     bool IsWriting { get; }
-    void SendNext(object? value);
+    void SendNext<T>(T value);
     bool TryReceiveNext<T>(out T value);
 }
 

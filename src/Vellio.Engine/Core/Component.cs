@@ -49,17 +49,24 @@ public abstract class Component
     protected virtual void OnApplicationPause(bool paused) { }
     protected virtual void OnApplicationQuit() { }
 
-    // The world calls the life cycle through these, so overrides everywhere are plain "protected override".
-    internal void CallAwake() => Awake();
-    internal void CallOnEnable() => OnEnable();
-    internal void CallStart() => Start();
-    internal void CallUpdate() => Update();
-    internal void CallLateUpdate() => LateUpdate();
-    internal void CallOnDisable() => OnDisable();
-    internal void CallOnDestroy() => OnDestroy();
-    internal void CallFocus(bool hasFocus) => OnApplicationFocus(hasFocus);
-    internal void CallPause(bool paused) => OnApplicationPause(paused);
-    internal void CallQuit() => OnApplicationQuit();
+    // The world calls the life cycle through this one switch (no delegate per call), so
+    // overrides everywhere are plain "protected override".
+    internal void Call(ComponentCall call, bool flag = false)
+    {
+        switch (call)
+        {
+            case ComponentCall.Awake: Awake(); break;
+            case ComponentCall.OnEnable: OnEnable(); break;
+            case ComponentCall.Start: Start(); break;
+            case ComponentCall.Update: Update(); break;
+            case ComponentCall.LateUpdate: LateUpdate(); break;
+            case ComponentCall.OnDisable: OnDisable(); break;
+            case ComponentCall.OnDestroy: OnDestroy(); break;
+            case ComponentCall.Focus: OnApplicationFocus(flag); break;
+            case ComponentCall.Pause: OnApplicationPause(flag); break;
+            case ComponentCall.Quit: OnApplicationQuit(); break;
+        }
+    }
 
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
     public T AddComponent<T>() where T : Component, new() => Owner.AddComponent<T>();
@@ -72,3 +79,6 @@ public abstract class Component
 
     public override string ToString() => mOwner == null ? GetType().Name : $"{mOwner.Name} ({GetType().Name})";
 }
+
+/// <summary>The life-cycle calls the world makes on a component.</summary>
+public enum ComponentCall { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy, Focus, Pause, Quit }

@@ -43,7 +43,7 @@ public sealed class SceneObject
         }
     }
 
-    public IReadOnlyList<Component> Components => mComponents;
+    public ListView<Component> Components => new(mComponents);
 
     public void SetActive(bool active)
     {
@@ -112,6 +112,21 @@ public sealed class SceneObject
             if (found != null) return found;
         }
         return null;
+    }
+
+    /// <summary>Fills the list given (cleared first): for per-frame callers, which keep one list.</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in mComponents)
+            if (c is T t && !c.IsDestroyed) into.Add(t);
+    }
+
+    /// <summary>Fills the list given (cleared first): for per-frame callers, which keep one list.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        CollectInChildren(into, includeInactive);
     }
 
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class

@@ -14,7 +14,7 @@ public sealed class Transform
 
     public SceneObject Owner { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => mChildren;
+    public ListView<Transform> Children => new(mChildren);
     public int ChildCount => mChildren.Count;
 
     public Vector3 LocalPosition { get => mLocalPosition; set => mLocalPosition = value; }

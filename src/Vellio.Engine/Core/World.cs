@@ -89,7 +89,7 @@ public sealed class World
     public event Action<bool>? PauseChanged;
     public event Action? Quitting;
 
-    public IReadOnlyList<SceneObject> Roots => mRoots;
+    public ListView<SceneObject> Roots => new(mRoots);
     public int ObjectCount { get; private set; }
 
     public SceneObject Create(string name, SceneObject? parent = null)
@@ -163,6 +163,13 @@ public sealed class World
         return null;
     }
 
+    /// <summary>Fills the list given (cleared first): for per-frame callers, which keep one list.</summary>
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in mComponents) if (c is T t && c.IsActiveAndEnabled) into.Add(t);
+    }
+
     public List<T> FindComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -184,13 +191,13 @@ public sealed class World
         if (!c.mAwoken)
         {
             c.mAwoken = true;
-            Safe(c, c.CallAwake);
+            Safe(c, ComponentCall.Awake);
             if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.mEnabledCalled)
         {
             c.mEnabledCalled = true;
-            Safe(c, c.CallOnEnable);
+            Safe(c, ComponentCall.OnEnable);
             if (!c.mStarted && !mPendingStart.Contains(c)) mPendingStart.Add(c);
         }
     }
@@ -200,7 +207,7 @@ public sealed class World
         if (!c.mEnabledCalled) return;
         c.mEnabledCalled = false;
         Routines.StopAll(c);
-        Safe(c, c.CallOnDisable);
+        Safe(c, ComponentCall.OnDisable);
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -210,13 +217,26 @@ public sealed class World
         else if (!c.Enabled) Deactivate(c);
     }
 
+    // Enable and disable calls may switch other objects on or off: each change takes its own
+    // list from these, kept for the next (recycled list rows switch every time they scroll in).
+    private readonly Stack<List<Component>> mActivationLists = new();
+
     internal void OnHierarchyActiveChanged(SceneObject obj, bool active)
     {
-        var list = obj.GetComponentsInChildren<Component>(includeInactive: true);
-        foreach (var c in list)
+        var list = mActivationLists.Count > 0 ? mActivationLists.Pop() : new List<Component>();
+        try
         {
-            if (active) { if (c.Owner.ActiveInHierarchy) Activate(c); }
-            else Deactivate(c);
+            obj.GetComponentsInChildren(list, includeInactive: true);
+            foreach (var c in list)
+            {
+                if (active) { if (c.Owner.ActiveInHierarchy) Activate(c); }
+                else Deactivate(c);
+            }
+        }
+        finally
+        {
+            list.Clear();
+            mActivationLists.Push(list);
         }
     }
 
@@ -237,16 +257,24 @@ public sealed class World
         if (c.mEnabledCalled) Deactivate(c);
         Routines.StopAll(c);
         c.mDestroyed = true;
-        if (c.mAwoken) Safe(c, c.CallOnDestroy);
+        if (c.mAwoken) Safe(c, ComponentCall.OnDestroy);
         mComponents.Remove(c);
         mPendingStart.Remove(c);
         c.Owner.DetachComponent(c);
     }
 
-    private static void Safe(Component c, Action call)
+    private static readonly string[] sCallNames = Enum.GetNames<ComponentCall>();
+
+    /// <summary>Measures what each component call and frame phase allocates (allocation reports); null in the game.</summary>
+    public FrameProbe? Probe { get; set; }
+
+    private void Safe(Component c, ComponentCall call, bool flag = false)
     {
-        try { call(); }
+        var probe = Probe;
+        long mark = probe == null ? 0 : FrameProbe.Mark();
+        try { c.Call(call, flag); }
         catch (Exception e) { EngineLog.Exception(e, c.ToString()); }
+        probe?.Add(sCallNames[(int)call], c.GetType(), mark);
     }
 
     // ---- the frame ----
@@ -261,16 +289,19 @@ public sealed class World
 
         Snapshot();
         foreach (var c in mSnapshot)
-            if (c.mStarted && c.IsActiveAndEnabled) Safe(c, c.CallUpdate);
+            if (c.mStarted && c.IsActiveAndEnabled) Safe(c, ComponentCall.Update);
 
         Routines.ResumeFrame();
 
         Snapshot();
         foreach (var c in mSnapshot)
-            if (c.mStarted && c.IsActiveAndEnabled) Safe(c, c.CallLateUpdate);
+            if (c.mStarted && c.IsActiveAndEnabled) Safe(c, ComponentCall.LateUpdate);
 
+        var probe = Probe;
+        long mark = probe == null ? 0 : FrameProbe.Mark();
         try { BeforeDraw?.Invoke(); }
         catch (Exception e) { EngineLog.Exception(e, "BeforeDraw"); }
+        probe?.Add("BeforeDraw", null, mark);
     }
 
     /// <summary>End of the frame, after drawing: end-of-frame routines, then pending destruction.</summary>
@@ -278,8 +309,11 @@ public sealed class World
     {
         MakeCurrent();
         Routines.ResumeEndOfFrame();
+        var probe = Probe;
+        long mark = probe == null ? 0 : FrameProbe.Mark();
         FlushDestroyed();
         Input.EndFrame();
+        probe?.Add("EndFrame", null, mark);
     }
 
     /// <summary>A whole headless frame.</summary>
@@ -297,7 +331,7 @@ public sealed class World
             var c = mPendingStart[i];
             if (c.mStarted || !c.IsActiveAndEnabled) continue;
             c.mStarted = true;
-            Safe(c, c.CallStart);
+            Safe(c, ComponentCall.Start);
         }
         mPendingStart.RemoveAll(c => c.mStarted || c.IsDestroyed);
     }
@@ -336,14 +370,14 @@ public sealed class World
         if (HasFocus == hasFocus) return;
         HasFocus = hasFocus;
         Snapshot();
-        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, () => c.CallFocus(hasFocus));
+        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, ComponentCall.Focus, hasFocus);
         FocusChanged?.Invoke(hasFocus);
     }
 
     public void SetPaused(bool paused)
     {
         Snapshot();
-        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, () => c.CallPause(paused));
+        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, ComponentCall.Pause, paused);
         PauseChanged?.Invoke(paused);
     }
 
@@ -355,7 +389,7 @@ public sealed class World
     {
         MakeCurrent();
         Snapshot();
-        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, c.CallQuit);
+        foreach (var c in mSnapshot) if (c.IsActiveAndEnabled) Safe(c, ComponentCall.Quit);
         try { Quitting?.Invoke(); } catch (Exception e) { EngineLog.Exception(e, "Quitting"); }
         foreach (var r in mRoots.ToArray()) DestroyTree(r);
         Settings.Save();

@@ -88,7 +88,9 @@ public sealed class EngineHost : IDisposable
         {
             if (World.Time.TargetFrameRate != Options.TargetFps) { Options.TargetFps = World.Time.TargetFrameRate; Raylib.SetTargetFPS(Options.TargetFps); }
             float delta = frames == 0 ? 0f : Raylib.GetFrameTime();
+            long pollMark = World.Probe == null ? 0 : FrameProbe.Mark();
             World.Input.PollWindow();
+            World.Probe?.Add("input", null, pollMark);
             bool focus = Raylib.IsWindowFocused();
             if (focus != lastFocus) { lastFocus = focus; World.SetFocus(focus); }
             if (Raylib.IsWindowResized()) UpdateScreen();
@@ -97,11 +99,16 @@ public sealed class EngineHost : IDisposable
             bool last = LimitReached(frames, clock);
 
             Raylib.BeginDrawing();
+            var probe = World.Probe;
+            long mark = probe == null ? 0 : FrameProbe.Mark();
             mRenderer.Draw(World);
-            foreach (var pass in World.DrawPasses.OrderBy(p => p.Order).ToArray())
+            probe?.Add("draw", typeof(Renderer3D), mark);
+            foreach (var pass in SortedPasses())
             {
+                if (probe != null) mark = FrameProbe.Mark();
                 try { pass.Draw(World); }
                 catch (Exception e) { EngineLog.Exception(e, "draw pass"); }
+                probe?.Add("draw", pass.GetType(), mark);
             }
             if (last && !string.IsNullOrEmpty(Options.ScreenshotPath)) SaveScreenshot(Options.ScreenshotPath);
             Raylib.EndDrawing();
@@ -109,6 +116,21 @@ public sealed class EngineHost : IDisposable
             World.EndFrame();
             if (last) break;
         }
+    }
+
+    // The draw passes by order, ties in the order they were added; a pass may add or remove passes as it draws.
+    private readonly List<IDrawPass> mPasses = new();
+
+    private List<IDrawPass> SortedPasses()
+    {
+        mPasses.Clear();
+        foreach (var p in World.DrawPasses)
+        {
+            int i = mPasses.Count;
+            while (i > 0 && mPasses[i - 1].Order > p.Order) i--;
+            mPasses.Insert(i, p);
+        }
+        return mPasses;
     }
 
     private void RunHeadless()

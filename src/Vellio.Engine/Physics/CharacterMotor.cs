@@ -32,6 +32,7 @@ public sealed class CharacterMotor : Component
 
     private readonly List<Contact> mContacts = new();
     private readonly HashSet<Collider> mTriggers = new(), mTriggersNow = new();
+    private readonly List<Collider> mLeft = new();
     private float mCosSlope;
 
     protected override void Awake()
@@ -240,8 +241,11 @@ public sealed class CharacterMotor : Component
         foreach (var c in mContacts) if (c.Collider.IsTrigger) mTriggersNow.Add(c.Collider);
         foreach (var t in mTriggersNow)
             if (mTriggers.Add(t)) Notify(t, enter: true);
-        foreach (var t in mTriggers.ToArray())
-            if (!mTriggersNow.Contains(t)) { mTriggers.Remove(t); Notify(t, enter: false); }
+        if (mTriggers.Count == mTriggersNow.Count) return; // nothing was left
+        mLeft.Clear();
+        foreach (var t in mTriggers) if (!mTriggersNow.Contains(t)) mLeft.Add(t);
+        foreach (var t in mLeft) { mTriggers.Remove(t); Notify(t, enter: false); }
+        mLeft.Clear();
     }
 
     private void Notify(Collider trigger, bool enter)

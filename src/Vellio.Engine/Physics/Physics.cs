@@ -25,7 +25,7 @@ public sealed class Physics
     public static Physics Of(World world) => sWorlds.GetValue(world, _ => new Physics());
 
     public Vector3 Gravity = new(0, -18f, 0);
-    public IReadOnlyList<Collider> Colliders => mColliders;
+    public ListView<Collider> Colliders => new(mColliders);
 
     internal void Add(Collider c) { if (!mColliders.Contains(c)) mColliders.Add(c); }
     internal void Remove(Collider c) => mColliders.Remove(c);
@@ -67,12 +67,20 @@ public sealed class Physics
     public List<RaycastHit> RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask = ~0, object? ignore = null)
     {
         var hits = new List<RaycastHit>();
-        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return hits;
+        RaycastAll(origin, direction, maxDistance, hits, mask, ignore);
+        return hits;
+    }
+
+    /// <summary>As above, into the list given (cleared first); returns the count.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, List<RaycastHit> hits, int mask = ~0, object? ignore = null)
+    {
+        hits.Clear();
+        if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0)) return 0;
         var d = Vector3.Normalize(direction);
         foreach (var c in mColliders)
             if (Usable(c, mask, ignore, false) && c.Raycast(origin, d, maxDistance, out var h)) hits.Add(h);
-        hits.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-        return hits;
+        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return hits.Count;
     }
 
     /// <summary>Every collider a sphere touches, with the push-out of each.</summary>
@@ -133,12 +141,14 @@ public sealed class Physics
     /// A sphere moved along a ray: the distance it can travel before touching something
     /// (sampled in steps of half the radius, then refined). Used by cameras and melee sweeps.
     /// </summary>
+    private readonly List<Contact> mCastContacts = new();
+
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out float distance, int mask = ~0, object? ignore = null)
     {
         distance = maxDistance;
         if (direction.LengthSquared() < 1e-12f || !(maxDistance > 0) || !(radius > 0)) return false;
         var d = Vector3.Normalize(direction);
-        var tmp = new List<Contact>();
+        var tmp = mCastContacts;
         float step = MathF.Max(radius * 0.5f, 0.01f);
         int steps = Math.Min(4096, (int)MathF.Ceiling(maxDistance / step));
         float prev = 0;

@@ -12,12 +12,13 @@ public sealed class Input
     private readonly HashSet<KeyboardKey> mDown = new(), mPressed = new(), mReleased = new(), mRepeated = new();
     private readonly bool[] mMouseDown = new bool[3], mMousePressed = new bool[3], mMouseReleased = new bool[3];
     private readonly List<int> mChars = new();
+    private readonly List<KeyboardKey> mReleasedNow = new();
     private string mClipboard = "";
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
     public float MouseWheel { get; private set; }
-    public IReadOnlyList<int> TypedChars => mChars;
+    public ListView<int> TypedChars => new(mChars);
     /// <summary>Set by the window host so clipboard calls reach the system clipboard.</summary>
     public Func<string>? ClipboardGet { get; set; }
     public Action<string>? ClipboardSet { get; set; }
@@ -32,7 +33,7 @@ public sealed class Input
     public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && mMouseReleased[b];
     public bool Shift => GetKey(KeyboardKey.LeftShift) || GetKey(KeyboardKey.RightShift);
     public bool Control => GetKey(KeyboardKey.LeftControl) || GetKey(KeyboardKey.RightControl);
-    public bool AnyKeyDown => mPressed.Count > 0 || mMousePressed.Any(p => p);
+    public bool AnyKeyDown => mPressed.Count > 0 || mMousePressed[0] || mMousePressed[1] || mMousePressed[2];
 
     public string Clipboard
     {
@@ -71,8 +72,10 @@ public sealed class Input
     /// <summary>Reads this frame's input from the raylib window.</summary>
     internal void PollWindow()
     {
-        foreach (var k in mDown.ToArray())
-            if (!Raylib.IsKeyDown(k)) SimulateKey(k, false);
+        mReleasedNow.Clear();
+        foreach (var k in mDown)
+            if (!Raylib.IsKeyDown(k)) mReleasedNow.Add(k);
+        foreach (var k in mReleasedNow) SimulateKey(k, false);
         int key;
         while ((key = Raylib.GetKeyPressed()) != 0) SimulateKey((KeyboardKey)key, true);
         foreach (var k in mDown)

@@ -94,13 +94,18 @@ public sealed class Renderer3D : IDisposable
 
     private static Vector3 Rgb(Color c, float k = 1) => new Vector3(c.R, c.G, c.B) / 255f * k;
 
+    private readonly List<Camera> mCameras = new();
+    private readonly List<MeshRenderer> mRenderers = new();
+
     public unsafe void Draw(World world)
     {
         EnsureLoaded();
         DrawCalls = 0;
         Camera? cam = null;
-        foreach (var c in world.FindComponents<Camera>())
+        world.FindComponents(mCameras);
+        foreach (var c in mCameras)
             if (c.IsMain && (cam == null || c.Depth > cam.Depth)) cam = c;
+        mCameras.Clear();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (cam == null)
         {
@@ -128,7 +133,8 @@ public sealed class Renderer3D : IDisposable
         Raylib.BeginMode3D(rc);
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         mTransparent.Clear();
-        foreach (var r in world.FindComponents<MeshRenderer>())
+        world.FindComponents(mRenderers);
+        foreach (var r in mRenderers)
         {
             if (r.Mesh == null) continue;
             var m = r.LocalOffset * r.Transform.WorldMatrix;
@@ -139,7 +145,8 @@ public sealed class Renderer3D : IDisposable
             }
             DrawOne(r, m);
         }
-        mTransparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+        mRenderers.Clear();
+        mTransparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
         foreach (var (r, m, _) in mTransparent) DrawOne(r, m);
         Raylib.EndMode3D();
     }

@@ -114,7 +114,7 @@ public sealed class LodGroup : Component
 
     protected override void LateUpdate() => Refresh();
 
-    private sealed class CameraCache { public long Frame = -1; public Camera? Camera; }
+    private sealed class CameraCache { public long Frame = -1; public Camera? Camera; public readonly List<Camera> All = new(); }
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, CameraCache> sCameras = new();
 
     /// <summary>The camera the scene is drawn with, looked up once a frame for all groups.</summary>
@@ -123,7 +123,9 @@ public sealed class LodGroup : Component
         var cache = sCameras.GetValue(world, _ => new CameraCache());
         if (cache.Frame == world.Time.FrameCount && cache.Camera is { IsAlive: true }) return cache.Camera;
         Camera? cam = null;
-        foreach (var c in world.FindComponents<Camera>()) if (c.IsMain && (cam == null || c.Depth > cam.Depth)) cam = c;
+        world.FindComponents(cache.All);
+        foreach (var c in cache.All) if (c.IsMain && (cam == null || c.Depth > cam.Depth)) cam = c;
+        cache.All.Clear();
         cache.Frame = world.Time.FrameCount;
         cache.Camera = cam;
         return cam;

@@ -83,36 +83,44 @@ public sealed class RoutineRunner
     public void Stop(IEnumerator? routine)
     {
         if (routine == null) return;
-        foreach (var r in mRunning.ToArray())
-            if (ReferenceEquals(r.Root, routine)) Stop(r);
+        for (int i = mRunning.Count - 1; i >= 0; i--)
+            if (i < mRunning.Count && ReferenceEquals(mRunning[i].Root, routine)) Stop(mRunning[i]);
     }
 
     public void StopAll(object host)
     {
-        foreach (var r in mRunning.ToArray())
-            if (ReferenceEquals(r.Host, host)) Stop(r);
+        for (int i = mRunning.Count - 1; i >= 0; i--)
+            if (i < mRunning.Count && ReferenceEquals(mRunning[i].Host, host)) Stop(mRunning[i]);
     }
 
-    public bool IsRunning(IEnumerator routine) => mRunning.Any(r => ReferenceEquals(r.Root, routine) && !r.IsDone);
-
-    internal void ResumeFrame()
+    public bool IsRunning(IEnumerator routine)
     {
-        foreach (var r in mRunning.ToArray())
-        {
-            if (r.IsDone || r.mEndOfFrame) continue;
-            if (!Ready(r)) continue;
-            Resume(r);
-        }
+        foreach (var r in mRunning)
+            if (ReferenceEquals(r.Root, routine) && !r.IsDone) return true;
+        return false;
     }
 
-    internal void ResumeEndOfFrame()
+    // The routines of this pass: starting or stopping one during a step leaves the pass as it began.
+    private readonly List<Routine> mPass = new();
+
+    internal void ResumeFrame() => ResumePass(endOfFrame: false);
+
+    internal void ResumeEndOfFrame() => ResumePass(endOfFrame: true);
+
+    private void ResumePass(bool endOfFrame)
     {
-        foreach (var r in mRunning.ToArray())
+        mPass.Clear();
+        mPass.AddRange(mRunning);
+        var probe = mWorld.Probe;
+        foreach (var r in mPass)
         {
-            if (r.IsDone || !r.mEndOfFrame) continue;
-            r.mEndOfFrame = false;
-            Resume(r);
+            if (r.IsDone || r.mEndOfFrame != endOfFrame) continue;
+            long mark = probe == null ? 0 : FrameProbe.Mark();
+            if (endOfFrame) r.mEndOfFrame = false;
+            if (endOfFrame || Ready(r)) Resume(r);
+            probe?.Add("routine", r.Root.GetType(), mark);
         }
+        mPass.Clear();
     }
 
     private bool Ready(Routine r)

@@ -36,7 +36,26 @@ public sealed class Label : Graphic
 
     public Label() { RaycastTarget = false; Color = UITheme.TextPrimary; }
 
-    public TextStyle Style => new()
+    // The last style handed out, kept while the fields it was made from stay the same, so drawing
+    // a label every frame makes no new style (and the text caches see the same key).
+    private TextStyle? mStyle;
+
+    public TextStyle Style
+    {
+        get
+        {
+            var s = mStyle;
+            var language = Language ?? UISystem.Get(World).DefaultLanguage;
+            if (s != null && s.FontSize == FontSize && s.Bold == Bold && s.Color == new TextColor(Color.R, Color.G, Color.B)
+                && s.Align == Align && s.VerticalAlign == VerticalAlign && s.RichText == RichText && s.WordWrap == WordWrap
+                && s.Overflow == Overflow && s.MinFontSize == MinFontSize && s.MaxLines == MaxLines && s.LineSpacing == LineSpacing
+                && s.Direction == Direction && string.Equals(s.Language, language, StringComparison.Ordinal))
+                return s;
+            return mStyle = NewStyle(language);
+        }
+    }
+
+    private TextStyle NewStyle(string? language) => new()
     {
         FontSize = FontSize,
         Bold = Bold,
@@ -50,7 +69,7 @@ public sealed class Label : Graphic
         MaxLines = MaxLines,
         LineSpacing = LineSpacing,
         Direction = Direction,
-        Language = Language ?? UISystem.Get(World).DefaultLanguage,
+        Language = language,
     };
 
     /// <summary>Laid out without a width bound so it can scroll sideways (input fields).</summary>
@@ -65,9 +84,24 @@ public sealed class Label : Graphic
     }
 
     /// <summary>Height the text needs at a width.</summary>
-    public float PreferredHeight(float width) =>
-        TextEngine.Shared.Measure(Text ?? "", Style with { VerticalAlign = TextVerticalAlign.Top, Overflow = TextOverflow.Overflow }, width).Height;
-    public float PreferredWidth() => TextEngine.Shared.Measure(Text ?? "", Style with { WordWrap = false }).Width;
+    public float PreferredHeight(float width) => TextEngine.Shared.Measure(Text ?? "", MeasureStyles().Height, width).Height;
+    public float PreferredWidth() => TextEngine.Shared.Measure(Text ?? "", MeasureStyles().Width).Width;
+
+    // The measuring styles follow the label's style and are made again only when it changes
+    // (layout measures some labels every frame).
+    private TextStyle? mMeasuredFrom, mHeightStyle, mWidthStyle;
+
+    private (TextStyle Height, TextStyle Width) MeasureStyles()
+    {
+        var s = Style;
+        if (!ReferenceEquals(s, mMeasuredFrom) || mHeightStyle == null || mWidthStyle == null)
+        {
+            mHeightStyle = s with { VerticalAlign = TextVerticalAlign.Top, Overflow = TextOverflow.Overflow };
+            mWidthStyle = s with { WordWrap = false };
+            mMeasuredFrom = s;
+        }
+        return (mHeightStyle, mWidthStyle);
+    }
 
     /// <summary>The id of the link at a canvas point, or null.</summary>
     public string? FindLink(Vector2 canvasPoint)

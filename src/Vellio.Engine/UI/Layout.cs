@@ -43,8 +43,9 @@ public abstract partial class LinearLayoutGroup : Component, ILayoutController
     {
         float cross = crossSize - (Vertical ? Padding.Left + Padding.Right : Padding.Top + Padding.Bottom);
         float total = 0; int n = 0;
-        foreach (var it in LaidOut(self))
+        foreach (var t in self.Transform.Children)
         {
+            if (!IsLaidOut(t, out var it)) continue;
             float crossOf = ControlChildCross ? cross : (Vertical ? it.SizeDelta.X : it.SizeDelta.Y);
             total += Preferred(it, Vertical, crossOf);
             n++;
@@ -52,17 +53,28 @@ public abstract partial class LinearLayoutGroup : Component, ILayoutController
         return total + Spacing * Math.Max(0, n - 1) + (Vertical ? Padding.Top + Padding.Bottom : Padding.Left + Padding.Right);
     }
 
-    internal static IEnumerable<RectTransform> LaidOut(RectTransform self)
+    internal static bool IsLaidOut(Transform t, out RectTransform rt)
     {
-        foreach (var t in self.Transform.Children)
-        {
-            if (!t.Owner.ActiveSelf) continue;
-            var rt = t.Owner.GetComponent<RectTransform>();
-            if (rt == null) continue;
-            if (t.Owner.GetComponent<LayoutElement>() is { IgnoreLayout: true }) continue;
-            yield return rt;
-        }
+        rt = null!;
+        if (!t.Owner.ActiveSelf) return false;
+        var found = t.Owner.GetComponent<RectTransform>();
+        if (found == null || t.Owner.GetComponent<LayoutElement>() is { IgnoreLayout: true }) return false;
+        rt = found;
+        return true;
     }
+
+    /// <summary>Fills <paramref name="into"/> with the children that the group places.</summary>
+    internal static List<RectTransform> LaidOut(RectTransform self, List<RectTransform> into)
+    {
+        into.Clear();
+        foreach (var t in self.Transform.Children)
+            if (IsLaidOut(t, out var rt)) into.Add(rt);
+        return into;
+    }
+
+    // Kept between passes so a layout allocates nothing once it has seen its largest child count.
+    private readonly List<RectTransform> mItems = new();
+    private float[] mSizes = [];
 
     internal static float Preferred(RectTransform rt, bool vertical, float crossSize)
     {
@@ -81,13 +93,14 @@ public abstract partial class LinearLayoutGroup : Component, ILayoutController
 
     public void LayoutChildren(RectTransform self)
     {
-        var items = LaidOut(self).ToList();
-        if (MirrorForRightToLeft && !Vertical && items.Any(i => i.Owner.GetComponent<Label>() is { } l && IsRightToLeft(l.Text))) items.Reverse();
+        var items = LaidOut(self, mItems);
+        if (MirrorForRightToLeft && !Vertical && AnyRightToLeft(items)) items.Reverse();
         var r = self.Rect;
         float mainPad = Vertical ? Padding.Top + Padding.Bottom : Padding.Left + Padding.Right;
         var inner = r.Inset(Padding.Left, Padding.Top, Padding.Right, Padding.Bottom);
         float cross = Vertical ? inner.Width : inner.Height;
-        var sizes = new float[items.Count];
+        if (mSizes.Length < items.Count) mSizes = new float[items.Count];
+        var sizes = mSizes;
         float total = 0, flex = 0;
         for (int i = 0; i < items.Count; i++)
         {
@@ -128,6 +141,14 @@ public abstract partial class LinearLayoutGroup : Component, ILayoutController
             it.SetLayoutRect(rect);
             pos += size + Spacing;
         }
+        items.Clear();
+    }
+
+    private static bool AnyRightToLeft(List<RectTransform> items)
+    {
+        foreach (var i in items)
+            if (i.Owner.GetComponent<Label>() is { } l && IsRightToLeft(l.Text)) return true;
+        return false;
     }
 }
 
@@ -162,7 +183,7 @@ public sealed class GridLayoutGroup : Component, ILayoutController
 
     public void LayoutChildren(RectTransform self)
     {
-        var items = LinearLayoutGroup.LaidOut(self).ToList();
+        var items = LinearLayoutGroup.LaidOut(self, mItems);
         var inner = self.Rect.Inset(Padding.Left, Padding.Top, Padding.Right, Padding.Bottom);
         int cols = Columns > 0 ? Columns : Math.Max(1, (int)((inner.Width + Spacing.X) / (CellSize.X + Spacing.X)));
         int rows = (items.Count + cols - 1) / cols;
@@ -178,5 +199,8 @@ public sealed class GridLayoutGroup : Component, ILayoutController
             int cx = i % cols, cy = i / cols;
             items[i].SetLayoutRect(new UIRect(x0 + cx * (CellSize.X + Spacing.X), inner.Y + cy * (CellSize.Y + Spacing.Y), CellSize.X, CellSize.Y));
         }
+        items.Clear();
     }
+
+    private readonly List<RectTransform> mItems = new();
 }

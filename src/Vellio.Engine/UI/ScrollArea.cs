@@ -103,13 +103,24 @@ public sealed class RecyclingList : ScrollArea, ILayoutController
     {
         mCount = Math.Max(0, count);
         if (resetPos) ScrollPosition = 0;
-        foreach (var i in mShown.Keys.Where(i => i >= mCount).ToArray()) Recycle(i);
+        RecycleOutside(0, mCount - 1);
     }
 
     /// <summary>Asks the provider again for every shown row (data changed).</summary>
     public void RefreshAllShownItem()
     {
         foreach (var i in mShown.Keys.ToArray()) Recycle(i);
+    }
+
+    // Rows to recycle are collected first (recycling changes the shown table); the list is kept.
+    private readonly List<int> mOutside = new();
+
+    private void RecycleOutside(int first, int last)
+    {
+        mOutside.Clear();
+        foreach (var i in mShown.Keys) if (i < first || i > last) mOutside.Add(i);
+        foreach (var i in mOutside) Recycle(i);
+        mOutside.Clear();
     }
 
     private void Recycle(int index)
@@ -138,7 +149,7 @@ public sealed class RecyclingList : ScrollArea, ILayoutController
         float stride = ItemHeight + Spacing;
         int first = mCount == 0 ? 0 : Math.Max(0, (int)((ScrollPosition - Padding.Top) / stride));
         int last = mCount == 0 ? -1 : Math.Min(mCount - 1, (int)((ScrollPosition - Padding.Top + vp.Height) / stride));
-        foreach (var i in mShown.Keys.Where(i => i < first || i > last).ToArray()) Recycle(i);
+        RecycleOutside(first, last);
         for (int i = first; i <= last; i++)
         {
             if (!mShown.TryGetValue(i, out var rt) || !rt.IsAlive)

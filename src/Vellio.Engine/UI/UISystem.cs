@@ -52,7 +52,7 @@ public sealed class UISystem : IDrawPass
     public static UISystem Get(World world) => sSystems.GetValue(world, w => new UISystem(w));
 
     public int Order => 1000;
-    public IReadOnlyList<Canvas> Canvases => mCanvases;
+    public ListView<Canvas> Canvases => new(mCanvases);
     public Selectable? Focused => mFocused != null && mFocused.IsAlive ? mFocused : null;
     /// <summary>The focus was moved with the keyboard: show the ring.</summary>
     public bool FocusVisible { get; private set; }
@@ -63,8 +63,25 @@ public sealed class UISystem : IDrawPass
     internal void AddCanvas(Canvas c) { if (!mCanvases.Contains(c)) mCanvases.Add(c); }
     internal void RemoveCanvas(Canvas c) => mCanvases.Remove(c);
 
-    private Canvas[] Sorted() =>
-        mCanvases.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.SortOrder).ThenBy(c => mCanvases.IndexOf(c)).ToArray();
+    // The active canvases by sort order, ties in the order they were added; refilled by each pass
+    // (a pass walks it by index, so a nested refill with the same canvases does no harm).
+    private readonly List<Canvas> mSorted = new();
+    private readonly List<SceneObject> mChain = new(), mLongPressChain = new();
+    private readonly List<Component> mReceivers = new();
+
+    private List<Canvas> Sorted()
+    {
+        mSorted.Clear();
+        foreach (var c in mCanvases)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            // Insertion keeps equal sort orders in the order of the canvas list.
+            int i = mSorted.Count;
+            while (i > 0 && mSorted[i - 1].SortOrder > c.SortOrder) i--;
+            mSorted.Insert(i, c);
+        }
+        return mSorted;
+    }
 
     // ---- layout ----
 
@@ -72,8 +89,10 @@ public sealed class UISystem : IDrawPass
     {
         LayoutPass++;
         int w = mWorld.Screen.Width, h = mWorld.Screen.Height;
-        foreach (var c in Sorted())
+        var sorted = Sorted();
+        for (int i = 0; i < sorted.Count; i++)
         {
+            var c = sorted[i];
             c.UpdateScale(w, h);
             var root = c.GetComponent<RectTransform>();
             var rect = new UIRect(0, 0, c.Size.X, c.Size.Y);
@@ -108,7 +127,7 @@ public sealed class UISystem : IDrawPass
     public (Graphic? graphic, Canvas? canvas) Raycast(Vector2 screen)
     {
         var sorted = Sorted();
-        for (int i = sorted.Length - 1; i >= 0; i--)
+        for (int i = sorted.Count - 1; i >= 0; i--)
         {
             var c = sorted[i];
             var rc = c.GetComponent<GraphicRaycaster>();
@@ -166,17 +185,20 @@ public sealed class UISystem : IDrawPass
         var screen = input.MousePosition * PointerScale();
         var (hit, canvas) = Raycast(screen);
         Hovered = hit;
-        var chain = Chain(hit?.Owner);
+        var chain = Chain(hit?.Owner, mChain);
         mPointer.Delta = screen - mPointer.ScreenPosition;
         mPointer.ScreenPosition = screen;
         mPointer.PointerEnter = hit?.Owner;
         mPointer.Canvas = canvas;
         mPointer.CanvasPosition = canvas != null ? canvas.ScreenToCanvas(screen) : screen;
 
-        foreach (var o in mHoverChain.ToArray())
-            if (!chain.Contains(o) && o.IsAlive) Send<IPointerExitHandler>(o, h => h.OnPointerExit(mPointer));
-        foreach (var o in chain)
-            if (!mHoverChain.Contains(o)) Send<IPointerEnterHandler>(o, h => h.OnPointerEnter(mPointer));
+        for (int i = 0; i < mHoverChain.Count; i++)
+        {
+            var o = mHoverChain[i];
+            if (!chain.Contains(o) && o.IsAlive) Send<IPointerExitHandler>(o, static (h, p) => h.OnPointerExit(p));
+        }
+        for (int i = 0; i < chain.Count; i++)
+            if (!mHoverChain.Contains(chain[i])) Send<IPointerEnterHandler>(chain[i], static (h, p) => h.OnPointerEnter(p));
         mHoverChain.Clear();
         mHoverChain.AddRange(chain);
 
@@ -188,7 +210,7 @@ public sealed class UISystem : IDrawPass
         {
             mPointer.ScrollDelta = input.MouseWheel;
             var target = First<IScrollHandler>(chain);
-            if (target != null) Send<IScrollHandler>(target, h => h.OnScroll(mPointer));
+            if (target != null) Send<IScrollHandler>(target, static (h, p) => h.OnScroll(p));
         }
         Keyboard(input);
         Layout();
@@ -216,7 +238,7 @@ public sealed class UISystem : IDrawPass
         if (sel != null && sel.IsInteractable()) SetFocus(sel, false);
         else if (mFocused != null && !chain.Contains(mFocused.Owner)) SetFocus(null, false);
 
-        if (mPressDown != null) Send<IPointerDownHandler>(mPressDown, h => h.OnPointerDown(mPointer));
+        if (mPressDown != null) Send<IPointerDownHandler>(mPressDown, static (h, p) => h.OnPointerDown(p));
     }
 
     private void PressHold(Vector2 screen)
@@ -228,16 +250,16 @@ public sealed class UISystem : IDrawPass
             {
                 mPointer.Dragging = true;
                 if (mPressDrag != mPressClick) mClickEligible = false;
-                Send<IBeginDragHandler>(mPressDrag, h => h.OnBeginDrag(mPointer));
+                Send<IBeginDragHandler>(mPressDrag, static (h, p) => h.OnBeginDrag(p));
             }
-            if (mPointer.Dragging && mPointer.Delta != Vector2.Zero) Send<IDragHandler>(mPressDrag, h => h.OnDrag(mPointer));
+            if (mPointer.Dragging && mPointer.Delta != Vector2.Zero) Send<IDragHandler>(mPressDrag, static (h, p) => h.OnDrag(p));
         }
         if (!mLongPressFired && mWorld.Time.UnscaledTime - mPointer.PressTime >= LongPressSeconds)
         {
             mLongPressFired = true;
             var lp = mPressDown ?? mPressClick;
-            var target = lp != null && lp.IsAlive ? First<ILongPressHandler>(Chain(lp)) : null;
-            if (target != null) Send<ILongPressHandler>(target, h => h.OnLongPress(mPointer));
+            var target = lp != null && lp.IsAlive ? First<ILongPressHandler>(Chain(lp, mLongPressChain)) : null;
+            if (target != null) Send<ILongPressHandler>(target, static (h, p) => h.OnLongPress(p));
         }
     }
 
@@ -246,21 +268,21 @@ public sealed class UISystem : IDrawPass
         mPressing = false;
         if (mPressCanvas != null) mPointer.CanvasPosition = mPressCanvas.ScreenToCanvas(mPointer.ScreenPosition);
         // Up goes to the pressed element even when the pointer has left it.
-        if (mPressDown != null && mPressDown.IsAlive) Send<IPointerUpHandler>(mPressDown, h => h.OnPointerUp(mPointer));
-        if (mPointer.Dragging && mPressDrag != null && mPressDrag.IsAlive) Send<IEndDragHandler>(mPressDrag, h => h.OnEndDrag(mPointer));
+        if (mPressDown != null && mPressDown.IsAlive) Send<IPointerUpHandler>(mPressDown, static (h, p) => h.OnPointerUp(p));
+        if (mPointer.Dragging && mPressDrag != null && mPressDrag.IsAlive) Send<IEndDragHandler>(mPressDrag, static (h, p) => h.OnEndDrag(p));
         var clickNow = First<IPointerClickHandler>(chain);
         if (mClickEligible && mPressClick != null && clickNow == mPressClick && mPressClick.IsAlive)
         {
             mLastClickTime = mWorld.Time.UnscaledTime;
-            Send<IPointerClickHandler>(mPressClick, h => h.OnPointerClick(mPointer));
+            Send<IPointerClickHandler>(mPressClick, static (h, p) => h.OnPointerClick(p));
         }
         mPressDown = mPressClick = mPressDrag = null;
         mPointer.Dragging = false;
     }
 
-    private static List<SceneObject> Chain(SceneObject? o)
+    private static List<SceneObject> Chain(SceneObject? o, List<SceneObject> list)
     {
-        var list = new List<SceneObject>();
+        list.Clear();
         for (var t = o?.Transform; t != null; t = t.Parent) list.Add(t.Owner);
         return list;
     }
@@ -273,13 +295,30 @@ public sealed class UISystem : IDrawPass
         return null;
     }
 
-    private static void Send<T>(SceneObject o, Action<T> call) where T : class
+    // Handlers may add or remove components: the receivers are taken first. A handler that sends
+    // another event re-enters with the list in use, so that one takes a copy of its own.
+    private bool mSending;
+
+    private void Send<T>(SceneObject o, Action<T, PointerEventData> call) where T : class
     {
-        foreach (var c in o.Components.ToArray())
+        var receivers = mSending ? new List<Component>() : mReceivers;
+        bool outer = !mSending;
+        mSending = true;
+        try
         {
-            if (c is not T h || !c.IsActiveAndEnabled) continue;
-            try { call(h); }
-            catch (Exception e) { EngineLog.Exception(e, "UI event " + typeof(T).Name); }
+            receivers.Clear();
+            foreach (var c in o.Components) receivers.Add(c);
+            foreach (var c in receivers)
+            {
+                if (c is not T h || !c.IsActiveAndEnabled) continue;
+                try { call(h, mPointer); }
+                catch (Exception e) { EngineLog.Exception(e, "UI event " + typeof(T).Name); }
+            }
+        }
+        finally
+        {
+            receivers.Clear();
+            if (outer) mSending = false;
         }
     }
 
@@ -316,8 +355,10 @@ public sealed class UISystem : IDrawPass
     public void MoveFocus(int dir)
     {
         mTabList.Clear();
-        foreach (var c in Sorted())
+        var sorted = Sorted();
+        for (int k = 0; k < sorted.Count; k++)
         {
+            var c = sorted[k];
             var rc = c.GetComponent<GraphicRaycaster>();
             if (rc != null && !rc.Enabled) continue;
             Collect(c.Owner, mTabList);
@@ -346,8 +387,10 @@ public sealed class UISystem : IDrawPass
         mCtx.Begin(world.Screen.Width, world.Screen.Height);
         try
         {
-            foreach (var c in Sorted())
+            var sorted = Sorted();
+            for (int i = 0; i < sorted.Count; i++)
             {
+                var c = sorted[i];
                 mCtx.Scale = c.Scale;
                 mCtx.Canvas = c;
                 DrawNode(c.Owner, 1f);
@@ -370,9 +413,13 @@ public sealed class UISystem : IDrawPass
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is DropShadow sh && sh.Enabled) { mCtx.Alpha = alpha; sh.Draw(mCtx, rect); }
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is Graphic g && g.Enabled) { mCtx.Alpha = alpha; Safe(() => g.Draw(mCtx, rect)); }
+                if (comps[i] is Graphic g && g.Enabled)
+                {
+                    mCtx.Alpha = alpha;
+                    try { g.Draw(mCtx, rect); } catch (Exception e) { EngineLog.Exception(e, "UI draw"); }
+                }
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IUIOverlay ov && comps[i].Enabled) { mCtx.Alpha = alpha; Safe(() => ov.DrawOverlay(mCtx, rect, false)); }
+                if (comps[i] is IUIOverlay ov && comps[i].Enabled) DrawOverlay(ov, rect, alpha, false);
         }
         bool mask = rt != null && obj.GetComponent<RectMask>() is { Enabled: true };
         if (mask) mCtx.PushClip(rect);
@@ -381,11 +428,12 @@ public sealed class UISystem : IDrawPass
         if (mask) mCtx.PopClip();
         if (rt != null)
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IUIOverlay ov && comps[i].Enabled) { mCtx.Alpha = alpha; Safe(() => ov.DrawOverlay(mCtx, rect, true)); }
+                if (comps[i] is IUIOverlay ov && comps[i].Enabled) DrawOverlay(ov, rect, alpha, true);
     }
 
-    private static void Safe(Action a)
+    private void DrawOverlay(IUIOverlay ov, UIRect rect, float alpha, bool afterChildren)
     {
-        try { a(); } catch (Exception e) { EngineLog.Exception(e, "UI draw"); }
+        mCtx.Alpha = alpha;
+        try { ov.DrawOverlay(mCtx, rect, afterChildren); } catch (Exception e) { EngineLog.Exception(e, "UI draw"); }
     }
 }

@@ -41,14 +41,23 @@ public static class UITheme
     public const float BodySize = 19f;
     public const float SmallSize = 15f;
 
-    private static readonly Dictionary<string, Texture> sCache = new(StringComparer.Ordinal);
+    // Keyed by value, and each shape painted in a method of its own: a cache hit, which is every
+    // draw after the first, builds no key string and no closure.
+    private readonly record struct ShapeKey(char Kind, int A, int B = 0, uint C = 0, uint D = 0, string? Name = null);
+    private static readonly Dictionary<ShapeKey, Texture> sCache = new();
 
     public static int CachedTextures => sCache.Count;
 
-    private static Texture Cached(string key, Func<Texture> make)
+    private static bool Hit(in ShapeKey key, out Texture t) { lock (sCache) return sCache.TryGetValue(key, out t!); }
+
+    // Painted outside the lock; when two threads painted the same shape, the first one kept wins.
+    private static Texture Keep(in ShapeKey key, Texture t)
     {
-        if (!sCache.TryGetValue(key, out var t)) sCache[key] = t = make();
-        return t;
+        lock (sCache)
+        {
+            if (sCache.TryGetValue(key, out var kept)) { t.Dispose(); return kept; }
+            return sCache[key] = t;
+        }
     }
 
     /// <summary>Paints a premultiplied RGBA texture with Skia.</summary>
@@ -68,14 +77,17 @@ public static class UITheme
     public static Texture Rounded(int radiusPx)
     {
         radiusPx = Math.Clamp(radiusPx, 0, 512);
-        return Cached("r" + radiusPx, () =>
+        var key = new ShapeKey('r', radiusPx);
+        return Hit(key, out var t) ? t : Keep(key, MakeRounded(radiusPx));
+    }
+
+    private static Texture MakeRounded(int radiusPx)
+    {
+        int size = radiusPx * 2 + 4;
+        return Paint("rounded", size, size, c =>
         {
-            int size = radiusPx * 2 + 4;
-            return Paint("rounded", size, size, c =>
-            {
-                using var p = new SKPaint { Color = SKColors.White, IsAntialias = true };
-                c.DrawRoundRect(new SKRect(0, 0, size, size), radiusPx, radiusPx, p);
-            });
+            using var p = new SKPaint { Color = SKColors.White, IsAntialias = true };
+            c.DrawRoundRect(new SKRect(0, 0, size, size), radiusPx, radiusPx, p);
         });
     }
 
@@ -84,15 +96,18 @@ public static class UITheme
     {
         radiusPx = Math.Clamp(radiusPx, 0, 512);
         widthPx = Math.Clamp(widthPx, 1, 64);
-        return Cached($"o{radiusPx}:{widthPx}", () =>
+        var key = new ShapeKey('o', radiusPx, widthPx);
+        return Hit(key, out var t) ? t : Keep(key, MakeRing(radiusPx, widthPx));
+    }
+
+    private static Texture MakeRing(int radiusPx, int widthPx)
+    {
+        int size = Math.Max(radiusPx, widthPx) * 2 + 4;
+        return Paint("ring", size, size, c =>
         {
-            int size = Math.Max(radiusPx, widthPx) * 2 + 4;
-            return Paint("ring", size, size, c =>
-            {
-                using var p = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = widthPx };
-                float h = widthPx / 2f;
-                c.DrawRoundRect(new SKRect(h, h, size - h, size - h), MathF.Max(0, radiusPx - h), MathF.Max(0, radiusPx - h), p);
-            });
+            using var p = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = widthPx };
+            float h = widthPx / 2f;
+            c.DrawRoundRect(new SKRect(h, h, size - h, size - h), MathF.Max(0, radiusPx - h), MathF.Max(0, radiusPx - h), p);
         });
     }
 
@@ -101,15 +116,18 @@ public static class UITheme
     {
         radiusPx = Math.Clamp(radiusPx, 0, 256);
         blurPx = Math.Clamp(blurPx, 1, 128);
-        return Cached($"s{radiusPx}:{blurPx}", () =>
+        var key = new ShapeKey('s', radiusPx, blurPx);
+        return Hit(key, out var t) ? t : Keep(key, MakeSoftShadow(radiusPx, blurPx));
+    }
+
+    private static Texture MakeSoftShadow(int radiusPx, int blurPx)
+    {
+        int pad = ShadowPad(blurPx);
+        int size = (radiusPx + pad) * 2 + 4;
+        return Paint("shadow", size, size, c =>
         {
-            int pad = ShadowPad(blurPx);
-            int size = (radiusPx + pad) * 2 + 4;
-            return Paint("shadow", size, size, c =>
-            {
-                using var p = new SKPaint { Color = SKColors.White, IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blurPx / 2f) };
-                c.DrawRoundRect(new SKRect(pad, pad, size - pad, size - pad), radiusPx, radiusPx, p);
-            });
+            using var p = new SKPaint { Color = SKColors.White, IsAntialias = true, MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blurPx / 2f) };
+            c.DrawRoundRect(new SKRect(pad, pad, size - pad, size - pad), radiusPx, radiusPx, p);
         });
     }
 
@@ -120,22 +138,25 @@ public static class UITheme
     {
         heightPx = Math.Clamp(heightPx, 1, 4096);
         radiusPx = Math.Clamp(radiusPx, 0, heightPx / 2);
-        return Cached($"g{radiusPx}:{heightPx}:{Pack(top)}:{Pack(bottom)}", () =>
+        var key = new ShapeKey('g', radiusPx, heightPx, Pack(top), Pack(bottom));
+        return Hit(key, out var t) ? t : Keep(key, MakeGradient(radiusPx, heightPx, top, bottom));
+    }
+
+    private static Texture MakeGradient(int radiusPx, int heightPx, Color top, Color bottom)
+    {
+        int w = radiusPx * 2 + 4;
+        return Paint("gradient", w, heightPx, c =>
         {
-            int w = radiusPx * 2 + 4;
-            return Paint("gradient", w, heightPx, c =>
-            {
-                using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, heightPx),
-                    [ToSk(top), ToSk(bottom)], null, SKShaderTileMode.Clamp);
-                using var p = new SKPaint { Shader = shader, IsAntialias = true };
-                c.DrawRoundRect(new SKRect(0, 0, w, heightPx), radiusPx, radiusPx, p);
-                // a thin light along the top edge, as if lit from above
-                using var hi = new SKPaint { Color = new SKColor(255, 255, 255, 46), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.2f };
-                c.Save();
-                c.ClipRect(new SKRect(0, 0, w, MathF.Max(2, radiusPx)));
-                c.DrawRoundRect(new SKRect(0.6f, 0.6f, w - 0.6f, heightPx - 0.6f), MathF.Max(0, radiusPx - 0.6f), MathF.Max(0, radiusPx - 0.6f), hi);
-                c.Restore();
-            });
+            using var shader = SKShader.CreateLinearGradient(new SKPoint(0, 0), new SKPoint(0, heightPx),
+                [ToSk(top), ToSk(bottom)], null, SKShaderTileMode.Clamp);
+            using var p = new SKPaint { Shader = shader, IsAntialias = true };
+            c.DrawRoundRect(new SKRect(0, 0, w, heightPx), radiusPx, radiusPx, p);
+            // a thin light along the top edge, as if lit from above
+            using var hi = new SKPaint { Color = new SKColor(255, 255, 255, 46), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1.2f };
+            c.Save();
+            c.ClipRect(new SKRect(0, 0, w, MathF.Max(2, radiusPx)));
+            c.DrawRoundRect(new SKRect(0.6f, 0.6f, w - 0.6f, heightPx - 0.6f), MathF.Max(0, radiusPx - 0.6f), MathF.Max(0, radiusPx - 0.6f), hi);
+            c.Restore();
         });
     }
 
@@ -144,12 +165,15 @@ public static class UITheme
     {
         if (!UIIcons.Has(name)) return null;
         sizePx = Math.Clamp(sizePx, 4, 1024);
-        return Cached($"i{name}:{sizePx}", () => Paint("icon-" + name, sizePx, sizePx, c =>
-        {
-            c.Scale(sizePx / 24f);
-            UIIcons.Draw(name, c);
-        }));
+        var key = new ShapeKey('i', sizePx, Name: name);
+        return Hit(key, out var t) ? t : Keep(key, MakeIcon(name, sizePx));
     }
+
+    private static Texture MakeIcon(string name, int sizePx) => Paint("icon-" + name, sizePx, sizePx, c =>
+    {
+        c.Scale(sizePx / 24f);
+        UIIcons.Draw(name, c);
+    });
 
     /// <summary>Drops the generated shapes; they are made again on the next draw.</summary>
     public static void ClearCache()

@@ -54,10 +54,10 @@ public sealed class NetView
     public override string ToString() => "view " + ViewId + " " + TemplatePath;
 }
 
-/// <summary>Ordered values of one stream write or read.</summary>
+/// <summary>Ordered values of one stream write or read; numbers, vectors and rotations travel unboxed.</summary>
 public sealed class NetStream
 {
-    private readonly List<object?> mValues = new();
+    private readonly List<StreamValue> mValues = new();
     private int mRead;
 
     internal NetStream() { }
@@ -68,7 +68,7 @@ public sealed class NetStream
     public int Count => mValues.Count;
 
     internal void BeginWrite() { IsWriting = true; mValues.Clear(); mRead = 0; Sender = ActorNumber.None; }
-    internal void BeginRead(List<object?> values, ActorNumber sender)
+    internal void BeginRead(List<StreamValue> values, ActorNumber sender)
     {
         IsWriting = false;
         mValues.Clear();
@@ -76,22 +76,23 @@ public sealed class NetStream
         mRead = 0;
         Sender = sender;
     }
-    internal List<object?> Values => mValues;
+    internal List<StreamValue> Values => mValues;
 
-    public void SendNext(object? value)
+    public void SendNext<T>(T value)
     {
         if (!IsWriting) throw new InvalidOperationException("stream is reading");
-        if (!ValueCodec.IsSupported(value)) throw new ArgumentException("type not carried by the stream");
-        mValues.Add(value);
+        var v = StreamValue.Of(value);
+        if (v.mKind == StreamValue.Kind.Object && !ValueCodec.IsSupported(v.mObject)) throw new ArgumentException("value not carried by the stream (its type, size or nesting)");
+        mValues.Add(v);
     }
 
     /// <summary>The next value, or null past the end.</summary>
-    public object? ReceiveNext() => mRead < mValues.Count ? mValues[mRead++] : null;
+    public object? ReceiveNext() => mRead < mValues.Count ? mValues[mRead++].ToObject() : null;
 
     /// <summary>Reads the next value when it has the expected type; a sender's wrong type never throws here.</summary>
     public bool TryReceiveNext<T>(out T value)
     {
-        if (ReceiveNext() is T v) { value = v; return true; }
+        if (mRead < mValues.Count && mValues[mRead++].TryGet(out value)) return true;
         value = default!;
         return false;
     }

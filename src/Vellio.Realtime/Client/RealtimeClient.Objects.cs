@@ -9,7 +9,7 @@ public sealed partial class RealtimeClient
     private readonly Dictionary<ViewId, NetView> mViews = new();
     private readonly Dictionary<ViewId, NetView> mSceneViews = new();
     private readonly NetStream mStream = new();
-    private readonly List<object?> mReadBuffer = new();
+    private readonly List<StreamValue> mReadBuffer = new();
     private int mNextViewSeq = 1;
     private long mNextStreamMs;
 
@@ -43,7 +43,7 @@ public sealed partial class RealtimeClient
         mOut.Reset().Byte((byte)ClientOp.Instantiate);
         new InstantiateRequest(id, template, roomObject, group, pos, rot, reliable, data).Write(mOut);
         Send();
-        mLocalQueue.Enqueue(() => { if (!view.IsDestroyed) Fire(t => t.OnNetObjectCreated(view)); });
+        mLocalQueue.Enqueue(() => { if (!view.IsDestroyed) Fire(view, static (t, a) => t.OnNetObjectCreated(a)); });
         return view;
     }
 
@@ -116,7 +116,7 @@ public sealed partial class RealtimeClient
         if (mViews.ContainsKey(o.ViewId)) return;
         var view = new NetView(this, o);
         mViews[o.ViewId] = view;
-        Fire(t => t.OnNetObjectCreated(view));
+        Fire(view, static (t, a) => t.OnNetObjectCreated(a));
     }
 
     private void OnInstantiatedMsg(ObjectData o)
@@ -130,8 +130,8 @@ public sealed partial class RealtimeClient
         if (!mViews.TryGetValue(id, out var view) || view.IsSceneView) return;
         mViews.Remove(id);
         view.IsDestroyed = true;
-        if (code != ErrorCode.OK) Fire(t => t.OnOperationFailed(code, ErrorCode.Message(code)));
-        Fire(t => t.OnNetObjectDestroyed(view));
+        if (code != ErrorCode.OK) Fire((code, ErrorCode.Message(code)), static (t, a) => t.OnOperationFailed(a.Item1, a.Item2));
+        Fire(view, static (t, a) => t.OnNetObjectDestroyed(a));
     }
 
     // ---- state streams ---------------------------------------------------------------------------
@@ -157,14 +157,17 @@ public sealed partial class RealtimeClient
         mBatch.Reset();
         mReliableBatch.Reset();
         mBatchCount = mReliableBatchCount = 0;
-        foreach (var view in mViews.Values.ToArray())
+        // A view's serialisation may create or destroy views: walk a copy, kept between ticks.
+        mStreamViews.Clear();
+        mStreamViews.AddRange(mViews.Values);
+        foreach (var view in mStreamViews)
         {
             if (view.Observed is not { } observed || view.IsDestroyed || view.ViewId.IsNone || !view.IsMine) continue;
             mStream.BeginWrite();
             observed.OnSerializeView(mStream, view);
             if (mStream.Count == 0) continue;
             mValues.Reset().Int32(view.ViewId.Value).Count(mStream.Count);
-            foreach (var v in mStream.Values) ValueCodec.Write(mValues, v);
+            foreach (var v in mStream.Values) ValueCodec.Write(mValues, in v);
             // Too big for one datagram: reliable delivery fragments it.
             bool reliable = view.ReliableStream || mValues.Length > STREAM_BATCH_BYTES;
             if (reliable) { mReliableBatch.Raw(mValues.Span); mReliableBatchCount++; continue; }
@@ -172,9 +175,12 @@ public sealed partial class RealtimeClient
             mBatch.Raw(mValues.Span);
             mBatchCount++;
         }
+        mStreamViews.Clear();
         SendBatch(mBatch, ref mBatchCount, reliable: false);
         SendBatch(mReliableBatch, ref mReliableBatchCount, reliable: true);
     }
+
+    private readonly List<NetView> mStreamViews = new();
 
     /// <summary>The view count leads the packet, so a batch is assembled on its own and prefixed here.</summary>
     private void SendBatch(PacketWriter batch, ref int count, bool reliable)
@@ -204,7 +210,7 @@ public sealed partial class RealtimeClient
             var id = new ViewId(r.ReadInt32());
             int n = r.ReadCount(1, 4096);
             mReadBuffer.Clear();
-            for (int i = 0; i < n; i++) mReadBuffer.Add(ValueCodec.Read(ref r));
+            for (int i = 0; i < n; i++) mReadBuffer.Add(ValueCodec.ReadStreamValue(ref r));
             if (!InRoom || !mViews.TryGetValue(id, out var view) || view.Observed is not { } observed || view.IsMine) continue;
             mStream.BeginRead(mReadBuffer, sender);
             observed.OnSerializeView(mStream, view);

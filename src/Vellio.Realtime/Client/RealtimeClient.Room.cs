@@ -187,23 +187,23 @@ public sealed partial class RealtimeClient
                 State = ClientState.ConnectedToMaster;
                 StartTimeSync(serverTime);
                 ResendInterestGroups();
-                Fire(t => t.OnConnected());
+                Fire(static t => t.OnConnected());
                 if (mRejoinAfterConnect && LastRoomEntry is { } last)
                 {
                     mRejoinAfterConnect = false;
                     RejoinRoom(last.RoomName);
                 }
-                else Fire(t => t.OnConnectedToMaster());
+                else Fire(static t => t.OnConnectedToMaster());
                 break;
             }
             case ServerOp.JoinedLobby:
                 State = ClientState.JoinedLobby;
                 mRoomList.Clear();
-                Fire(t => t.OnJoinedLobby());
+                Fire(static t => t.OnJoinedLobby());
                 break;
             case ServerOp.LeftLobby:
                 if (State == ClientState.JoinedLobby) State = ClientState.ConnectedToMaster;
-                Fire(t => t.OnLeftLobby());
+                Fire(static t => t.OnLeftLobby());
                 break;
             case ServerOp.RoomList: OnRoomList(ref r); break;
             case ServerOp.JoinedRoom: OnJoinedRoomMsg(ref r); break;
@@ -219,8 +219,8 @@ public sealed partial class RealtimeClient
                 if (CurrentRoom is null) break;
                 ClearRoom();
                 State = ClientState.ConnectedToMaster;
-                Fire(t => t.OnLeftRoom());
-                Fire(t => t.OnConnectedToMaster());
+                Fire(static t => t.OnLeftRoom());
+                Fire(static t => t.OnConnectedToMaster());
                 break;
             case ServerOp.PlayerEntered:
             {
@@ -229,7 +229,7 @@ public sealed partial class RealtimeClient
                 var p = new Player(this, a, false);
                 room.mPlayers[a.Actor] = p;
                 mLastStreamSeq.Remove(a.Actor); // a rejoin may come from another device, counting afresh
-                Fire(t => t.OnPlayerEnteredRoom(p));
+                Fire(p, static (t, a) => t.OnPlayerEnteredRoom(a));
                 break;
             }
             case ServerOp.PlayerLeft:
@@ -239,7 +239,7 @@ public sealed partial class RealtimeClient
                 if (CurrentRoom?.GetPlayer(actor) is not { } p) break;
                 p.IsInactive = true;
                 p.IsSpeaking = false;
-                Fire(t => t.OnPlayerLeftRoom(p));
+                Fire(p, static (t, a) => t.OnPlayerLeftRoom(a));
                 break;
             }
             case ServerOp.PlayerRemoved:
@@ -248,7 +248,7 @@ public sealed partial class RealtimeClient
                 if (CurrentRoom?.GetPlayer(actor) is not { } p) break;
                 CurrentRoom.mPlayers.Remove(actor);
                 // An inactive player was already reported gone when it went inactive.
-                if (!p.IsInactive) { p.IsInactive = true; Fire(t => t.OnPlayerLeftRoom(p)); }
+                if (!p.IsInactive) { p.IsInactive = true; Fire(p, static (t, a) => t.OnPlayerLeftRoom(a)); }
                 break;
             }
             case ServerOp.RoomProperties:
@@ -257,7 +257,7 @@ public sealed partial class RealtimeClient
                 var delta = ValueCodec.ReadTable(ref r);
                 if (CurrentRoom is not { } room) break;
                 room.mProperties.Merge(delta);
-                Fire(t => t.OnRoomPropertiesUpdate(delta));
+                Fire(delta, static (t, a) => t.OnRoomPropertiesUpdate(a));
                 break;
             }
             case ServerOp.PlayerProperties:
@@ -266,7 +266,7 @@ public sealed partial class RealtimeClient
                 var delta = ValueCodec.ReadTable(ref r);
                 if (CurrentRoom?.GetPlayer(actor) is not { } p) break;
                 p.mProperties.Merge(delta);
-                Fire(t => t.OnPlayerPropertiesUpdate(p, delta));
+                Fire((p, delta), static (t, a) => t.OnPlayerPropertiesUpdate(a.Item1, a.Item2));
                 break;
             }
             case ServerOp.RoomFlags:
@@ -282,7 +282,7 @@ public sealed partial class RealtimeClient
                 var actor = new ActorNumber(r.ReadInt32());
                 if (CurrentRoom is not { } room) break;
                 room.MasterClientId = actor;
-                if (room.GetPlayer(actor) is { } p) Fire(t => t.OnMasterClientSwitched(p));
+                if (room.GetPlayer(actor) is { } p) Fire(p, static (t, a) => t.OnMasterClientSwitched(a));
                 break;
             }
             case ServerOp.Event:
@@ -292,7 +292,7 @@ public sealed partial class RealtimeClient
                 var content = ValueCodec.Read(ref r);
                 if (!InRoom || sender.IsNone || CurrentRoom!.GetPlayer(sender) is null) break;
                 var ev = new EventData(code, sender, content);
-                Fire(t => t.OnEvent(ev));
+                Fire(ev, static (t, a) => t.OnEvent(a));
                 break;
             }
             case ServerOp.Instantiated: OnInstantiatedMsg(ObjectData.Read(ref r)); break;
@@ -308,7 +308,7 @@ public sealed partial class RealtimeClient
             {
                 var id = new ViewId(r.ReadInt32());
                 string token = r.ReadString(4096);
-                Fire(t => t.OnPickupGranted(id, token));
+                Fire((id, token), static (t, a) => t.OnPickupGranted(a.Item1, a.Item2));
                 break;
             }
             case ServerOp.SceneChanged: FollowScene(r.ReadString(Wire.MAX_TEMPLATE_BYTES)); break;
@@ -321,7 +321,7 @@ public sealed partial class RealtimeClient
                     var f = FriendStatus.Read(ref r);
                     list.Add(new FriendInfo(f.UserId, f.IsOnline, f.Room));
                 }
-                Fire(t => t.OnFriendListUpdate(list));
+                Fire(list, static (t, a) => t.OnFriendListUpdate(a));
                 break;
             }
             case ServerOp.TimeResponse: OnTimeResponse(r.ReadInt64(), r.ReadDouble()); break;
@@ -330,11 +330,7 @@ public sealed partial class RealtimeClient
                 var actor = new ActorNumber(r.ReadInt32());
                 var frame = r.ReadRest();
                 if (CurrentRoom?.GetPlayer(actor) is not { } p) break;
-                foreach (var t in mTargets.ToArray())
-                {
-                    try { t.OnVoiceFrame(p, frame); }
-                    catch (Exception e) { Failed(t, e); }
-                }
+                FireVoice(p, frame);
                 break;
             }
             case ServerOp.Speaking:
@@ -343,7 +339,7 @@ public sealed partial class RealtimeClient
                 bool speaking = r.ReadBool();
                 if (CurrentRoom?.GetPlayer(actor) is not { } p) break;
                 p.IsSpeaking = speaking;
-                Fire(t => t.OnSpeakingChanged(p));
+                Fire(p, static (t, a) => t.OnSpeakingChanged(a));
                 break;
             }
             default: throw new ProtocolException("unknown server message");
@@ -364,7 +360,7 @@ public sealed partial class RealtimeClient
             else mRoomList[e.Name] = info;
             list.Add(info);
         }
-        Fire(t => t.OnRoomListUpdate(list));
+        Fire(list, static (t, a) => t.OnRoomListUpdate(a));
     }
 
     private void OnJoinedRoomMsg(ref PacketReader r)
@@ -379,8 +375,8 @@ public sealed partial class RealtimeClient
         mRoomList.Clear();
         LastRoomEntry = new RoomEntryParams(s.Name, s.Created);
         ResetViews(s.LocalActor, s.Objects);
-        if (s.Created) Fire(t => t.OnCreatedRoom());
-        Fire(t => t.OnJoinedRoom());
+        if (s.Created) Fire(static t => t.OnCreatedRoom());
+        Fire(static t => t.OnJoinedRoom());
         foreach (var o in s.Objects) AddRemoteView(o);
         if (!IsMasterClient) FollowScene(s.Scene);
         else if (s.Scene is not null) CurrentScene ??= s.Scene;
@@ -392,10 +388,10 @@ public sealed partial class RealtimeClient
             State = mStateBeforeJoin == ClientState.JoinedLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
         switch (which)
         {
-            case FailedOp.CreateRoom: Fire(t => t.OnCreateRoomFailed(code, msg)); break;
-            case FailedOp.JoinRoom: Fire(t => t.OnJoinRoomFailed(code, msg)); break;
-            case FailedOp.JoinRandom: Fire(t => t.OnJoinRandomFailed(code, msg)); break;
-            default: Fire(t => t.OnOperationFailed(code, msg)); break;
+            case FailedOp.CreateRoom: Fire((code, msg), static (t, a) => t.OnCreateRoomFailed(a.Item1, a.Item2)); break;
+            case FailedOp.JoinRoom: Fire((code, msg), static (t, a) => t.OnJoinRoomFailed(a.Item1, a.Item2)); break;
+            case FailedOp.JoinRandom: Fire((code, msg), static (t, a) => t.OnJoinRandomFailed(a.Item1, a.Item2)); break;
+            default: Fire((code, msg), static (t, a) => t.OnOperationFailed(a.Item1, a.Item2)); break;
         }
     }
 
@@ -404,7 +400,7 @@ public sealed partial class RealtimeClient
         foreach (var v in mViews.Values.Where(v => !v.IsSceneView).ToArray())
         {
             v.IsDestroyed = true;
-            Fire(t => t.OnNetObjectDestroyed(v));
+            Fire(v, static (t, a) => t.OnNetObjectDestroyed(a));
         }
         mViews.Clear();
         CurrentRoom = null;

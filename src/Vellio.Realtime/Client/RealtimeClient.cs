@@ -85,15 +85,65 @@ public sealed partial class RealtimeClient : IDisposable
     /// </summary>
     public event Action<IRealtimeCallbacks, Exception>? CallbackFailed;
 
-    /// <summary>Calls every target on a snapshot, so a target may unregister itself.</summary>
+    // Targets are called on a snapshot, so a target may unregister itself; a callback that makes
+    // the client fire again takes another list. The lists are kept, so firing allocates nothing.
+    private readonly Stack<List<IRealtimeCallbacks>> mSnapshots = new();
+
+    private List<IRealtimeCallbacks> TakeSnapshot()
+    {
+        var list = mSnapshots.Count > 0 ? mSnapshots.Pop() : new List<IRealtimeCallbacks>(mTargets.Count);
+        list.AddRange(mTargets);
+        return list;
+    }
+
+    private void ReturnSnapshot(List<IRealtimeCallbacks> list)
+    {
+        list.Clear();
+        mSnapshots.Push(list);
+    }
+
+    // Each target on its own: an exception thrown out of the transport's event loop would leave the rest
+    // of its queue unread for good, and the targets after the thrower would miss the callback.
     private void Fire(Action<IRealtimeCallbacks> call)
     {
-        foreach (var t in mTargets.ToArray())
+        var list = TakeSnapshot();
+        try
         {
-            // An exception thrown out of the transport's event loop leaves the rest of its queue unread for good.
-            try { call(t); }
-            catch (Exception e) { Failed(t, e); }
+            foreach (var t in list)
+            {
+                try { call(t); }
+                catch (Exception e) { Failed(t, e); }
+            }
         }
+        finally { ReturnSnapshot(list); }
+    }
+
+    private void FireVoice(Player speaker, ReadOnlySpan<byte> frame)
+    {
+        var list = TakeSnapshot();
+        try
+        {
+            foreach (var t in list)
+            {
+                try { t.OnVoiceFrame(speaker, frame); }
+                catch (Exception e) { Failed(t, e); }
+            }
+        }
+        finally { ReturnSnapshot(list); }
+    }
+
+    private void Fire<TArg>(TArg arg, Action<IRealtimeCallbacks, TArg> call)
+    {
+        var list = TakeSnapshot();
+        try
+        {
+            foreach (var t in list)
+            {
+                try { call(t, arg); }
+                catch (Exception e) { Failed(t, e); }
+            }
+        }
+        finally { ReturnSnapshot(list); }
     }
 
     private void Failed(IRealtimeCallbacks target, Exception e)
@@ -228,12 +278,12 @@ public sealed partial class RealtimeClient : IDisposable
         if (wasInRoom)
         {
             ClearRoom();
-            Fire(t => t.OnLeftRoom());
+            Fire(static t => t.OnLeftRoom());
         }
         mRoomList.Clear();
         bool silent = mSilentDisconnect;
         mSilentDisconnect = false;
-        if (!silent) Fire(t => t.OnDisconnected(cause));
+        if (!silent) Fire(cause, static (t, a) => t.OnDisconnected(a));
     }
 
     private DisconnectCause MapCause(DisconnectInfo info)

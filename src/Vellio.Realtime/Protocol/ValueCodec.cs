@@ -137,6 +137,40 @@ public static class ValueCodec
         }
     }
 
+    /// <summary>Writes a stream value as <see cref="Write(PacketWriter, object?)"/> writes its object, without boxing it.</summary>
+    public static void Write(PacketWriter w, in StreamValue v)
+    {
+        switch (v.mKind)
+        {
+            case StreamValue.Kind.Bool: w.Byte((byte)(v.mNumber != 0 ? Tag.True : Tag.False)); break;
+            case StreamValue.Kind.Int: w.Byte((byte)Tag.Int).Int32((int)v.mNumber); break;
+            case StreamValue.Kind.Float: w.Byte((byte)Tag.Float).Single((float)v.mNumber); break;
+            case StreamValue.Kind.Double: w.Byte((byte)Tag.Double).Double(v.mNumber); break;
+            case StreamValue.Kind.Vector3: w.Byte((byte)Tag.Vector3).Vector3(new Vector3(v.mVector.X, v.mVector.Y, v.mVector.Z)); break;
+            case StreamValue.Kind.Quaternion: w.Byte((byte)Tag.Quaternion).Quaternion(v.mVector); break;
+            default: Write(w, v.mObject, 0); break;
+        }
+    }
+
+    /// <summary>Reads one value as a stream value: the kinds streams carry most come back unboxed.</summary>
+    public static StreamValue ReadStreamValue(ref PacketReader r)
+    {
+        var start = r;
+        switch ((Tag)r.ReadByte())
+        {
+            case Tag.False: return StreamValue.Of(false);
+            case Tag.True: return StreamValue.Of(true);
+            case Tag.Int: return StreamValue.Of(r.ReadInt32());
+            case Tag.Float: return StreamValue.Of(r.ReadSingle());
+            case Tag.Double: return StreamValue.Of(r.ReadDouble());
+            case Tag.Vector3: return StreamValue.Of(r.ReadVector3());
+            case Tag.Quaternion: return StreamValue.Of(r.ReadQuaternion());
+            default:
+                r = start;
+                return StreamValue.OfObject(Read(ref r, 0));
+        }
+    }
+
     public static PropertyTable ReadTable(ref PacketReader r) => ReadTableBody(ref r, 0);
 
     private static PropertyTable ReadTableBody(ref PacketReader r, int depth)

@@ -60,6 +60,8 @@ public sealed class UIMgr : BaseModule<UIMgr>
     // Desktop machines have no haptics service.
     private static void InitHaptics() { }
 
+    private readonly List<Camera> mCameras = new();
+
     public override void Update(float delta)
     {
         base.Update(delta);
@@ -70,7 +72,11 @@ public sealed class UIMgr : BaseModule<UIMgr>
             if (mCavasCameraGraphicRaycaster.Enabled != enable) mCavasCameraGraphicRaycaster.Enabled = enable;
         }
         if (mCavasCamera != null && mCavasCamera.IsAlive && mCavasCamera.WorldCamera is not { IsAlive: true })
-            mCavasCamera.WorldCamera = mCavasCamera.World.FindComponents<Camera>().FirstOrDefault(c => c.IsMain);
+        {
+            mCavasCamera.World.FindComponents(mCameras);
+            mCavasCamera.WorldCamera = mCameras.Find(static c => c.IsMain);
+            mCameras.Clear();
+        }
     }
 
     public override void Release()

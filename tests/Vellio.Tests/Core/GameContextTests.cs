@@ -164,7 +164,7 @@ public class GameContextTests
     {
         public int Writes;
         public bool IsWriting => true;
-        public void SendNext(object? value) { if (value is double) Writes++; }
+        public void SendNext<T>(T value) { if (value is double) Writes++; }
         public bool TryReceiveNext<T>(out T value) { value = default!; return false; }
     }
 

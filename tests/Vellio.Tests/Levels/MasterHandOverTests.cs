@@ -59,6 +59,7 @@ public class MasterHandOverTests
             {
                 Services.Step(TimeSpan.FromSeconds(1 / 60.0));
                 foreach (var p in Players) p.Serve();
+                Services.Step(TimeSpan.FromSeconds(LiveGame.FRAME));
                 if (condition()) return;
                 Thread.Sleep(2);
             }

@@ -53,6 +53,7 @@ public class SelfStartedSceneTests
             s.Frames(1);
             services.Step(TimeSpan.FromSeconds(1 / 60.0));
             other.Serve();
+            services.Step(TimeSpan.FromSeconds(LiveGame.FRAME));
             if (condition()) return;
             Thread.Sleep(2);
         }

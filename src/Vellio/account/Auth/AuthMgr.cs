@@ -28,7 +28,9 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
 
     public VeAuthType GetAuthType() => mAuthType;
     public LoginResult? GetLoginResult() => mLoginResult;
-    public string GetGuid() => mLoginResult?.PlayerId.ToString() ?? "";
+    // Asked many times a frame (every player's "is this me"): the text is made once per login.
+    public string GetGuid() => mLoginResult == null ? "" : mGuidText ??= mLoginResult.PlayerId.ToString();
+    private string? mGuidText;
 
     public override void Init(string name)
     {
@@ -52,6 +54,7 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
         mCurrentAuth?.Release();
         mCurrentAuth = null;
         mLoginResult = null;
+        mGuidText = null;
     }
 
     public override void Update(float delta)
@@ -149,6 +152,7 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
         if (!string.IsNullOrEmpty(r.InstallSecret))
             Game?.World.SecureStore.Put(SECRET_PREFIX + customId, r.InstallSecret);
         mLoginResult = r;
+        mGuidText = null;
         string guid = GetGuid();
         var p = VeTools.GetMsgParam();
         if (p != null)

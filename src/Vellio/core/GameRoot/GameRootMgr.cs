@@ -192,15 +192,20 @@ public sealed class GameRootMgr : Component
         // The main thread is the one that runs the game's frames (a test may step it from another one).
         mSyncContext.Init();
         float delta = World.Time.DeltaTime;
+        var probe = World.Probe;
         for (mUpdateIndex = 0; mUpdateIndex < mModules.Count; mUpdateIndex++)
         {
             var m = mModules[mUpdateIndex];
             if (m == null) continue;
+            long mark = probe == null ? 0 : FrameProbe.Mark();
             try { m.Update(delta); }
             catch (Exception e) { VeLogger.LogException(e); }
+            probe?.Add("module", m.GetType(), mark);
         }
         mUpdateIndex = -1;
+        long syncMark = probe == null ? 0 : FrameProbe.Mark();
         mSyncContext.Update();
+        probe?.Add("main queue", null, syncMark);
     }
 
     protected override void OnApplicationFocus(bool hasFocus)

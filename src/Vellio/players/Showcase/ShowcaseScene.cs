@@ -161,6 +161,12 @@ public sealed class ShowcaseHelp : Component, IDrawPass
         const string text = "WASD move  Shift run  Space jump  right mouse look (Tab: capture)  left click attack  E use  F draw  wheel zoom";
         Raylib.DrawRectangle(10, 10, Raylib.MeasureText(text, 16) + 16, 28, new Color(20, 24, 40, 150));
         Raylib.DrawText(text, 18, 16, 16, Color.White);
-        Raylib.DrawText(Raylib.GetFPS() + " fps", 18, 44, 16, new Color(20, 24, 40, 220));
+        // The text is made again only when the rate changes.
+        int fps = Raylib.GetFPS();
+        if (fps != mFps || mFpsText == null) { mFps = fps; mFpsText = fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps"; }
+        Raylib.DrawText(mFpsText, 18, 44, 16, new Color(20, 24, 40, 220));
     }
+
+    private int mFps;
+    private string? mFpsText;
 }

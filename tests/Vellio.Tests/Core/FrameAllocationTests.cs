@@ -1,0 +1,97 @@
+using GameRoot;
+using Msg;
+using Vellio.Engine;
+using Vellio.Tests.Rooms;
+using Vellio.Tests.Support;
+using VeNet;
+using Xunit;
+
+namespace Vellio.Tests.Core;
+
+/// <summary>A warmed-up frame of the signed-in game allocates nothing on the main thread, in the lobby and in a room.</summary>
+public class FrameAllocationTests
+{
+    // The least of three windows, as the voice tests take: a path that allocates per frame shows
+    // in every window, a one-off runtime allocation (tiered JIT, a first flush) in one at most.
+    private static long LeastWindow(LiveGame game, OtherPlayer other, int frames)
+    {
+        for (int i = 0; i < 120; i++) Frame(game, other);
+        // What the sign-in logged goes out now rather than inside a window.
+        Analytics.AnalyticsMgr.Inst()?.Flush();
+        long least = long.MaxValue;
+        var sites = new FrameProbe();
+        for (int w = 0; w < 3 && least > 0; w++)
+        {
+            long total = 0;
+            for (int i = 0; i < frames; i++) total += Frame(game, other);
+            least = Math.Min(least, total);
+        }
+        if (least > 0)
+        {
+            // Say where: one more window with the probe on.
+            game.World.Probe = sites;
+            for (int i = 0; i < frames; i++) Frame(game, other);
+            game.World.Probe = null;
+            var top = string.Join("; ", sites.Sites().Take(8).Select(s => $"{s.Site} {s.Type?.Name} {s.Bytes} B"));
+            Assert.Fail($"{least} bytes in {frames} frames; by site: {top}");
+        }
+        return least;
+    }
+
+    // One game frame, measured on this thread; the other player's client is served outside it.
+    // Frames are paced as the live harness paces them, so the services' answers keep arriving.
+    private static long Frame(LiveGame game, OtherPlayer other)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.World.Tick(1f / 60f);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        other.Serve();
+        Thread.Sleep(5);
+        return bytes;
+    }
+
+    [Fact]
+    public async Task Frames_of_the_lobby_and_of_a_room_allocate_nothing_once_warmed_up()
+    {
+        await using var services = await TestServices.StartAsync();
+        using var other = new OtherPlayer(services);
+        using var game = new LiveGame(services, "frame-allocation");
+        game.Login();
+        game.Until(() => other.Serve() && game.InLobby && other.Client.InLobby, what: "both in the lobby");
+        // The lobby with a room listed in it.
+        other.CreateRoom("Somebody's room", 0, 1);
+        game.Until(() => other.Serve() && other.Client.InRoom && NetMgr.Inst()!.GetRoomInfos().Count > 0, what: "the room listed");
+
+        Assert.Equal(0, LeastWindow(game, other, 120));
+
+        // What may stay on screen over the lobby for a while, each measured on its own.
+        (string What, Action Show, Func<bool> Shown, Action Hide)[] overlays =
+        [
+            // Its pill is measured to its text every frame.
+            ("a message", () => VeTools.ShowMessage("The room list is up to date", false, 600f),
+                () => game.World.FindComponent<UI.MessageView>() != null, () => VeTools.CloseDialog(UI.DialogType.Message)),
+            // Its spinner turns every few frames.
+            ("the loading view", () => VeTools.RegistLoading("FrameAllocationTest", true),
+                () => game.World.FindComponent<UI.LoadingView>() != null, () => VeTools.UnRegistLoading("FrameAllocationTest")),
+        ];
+        foreach (var (what, show, shown, hide) in overlays)
+        {
+            show();
+            game.Until(() => other.Serve() && shown(), what: what);
+            Assert.Equal(0, LeastWindow(game, other, 120));
+            hide();
+            game.Until(() => other.Serve() && !shown(), what: what + " gone");
+        }
+
+        // Quick play joins the other player's room: a room with its level, scene and players as the game has them.
+        var p = VeTools.GetMsgParam()!;
+        p.mStringParam1 = "";
+        p.mIntParam1 = 0;
+        VeTools.BoardcastEvent(MsgType.JoinRandomRoom, p);
+        game.Until(() => other.Serve() && VeTools.GetGameState() == GameState.Room && !VeTools.IsSwitchingState()
+                         && NetService.Client.InRoom && other.Entered.Contains(Guid.Parse(game.Guid)), what: "in the other player's room");
+        Assert.Equal(other.Client.CurrentRoom!.Name, NetService.Client.CurrentRoom!.Name);
+
+        Assert.Equal(0, LeastWindow(game, other, 120));
+    }
+}
