@@ -133,6 +133,60 @@ public sealed class RealtimeSyncTests : IDisposable
         finally { KitEvents.Of(b.World).UnregisterEvent(KitEventNames.OnPlayerEnteredRoom, onEntered); }
     }
 
+    [Fact]
+    public void Walking_in_a_room_and_being_seen_allocate_nothing_per_frame_on_either_side()
+    {
+        var a = NewSide();
+        var b = NewSide();
+        Until(() => a.Client.IsConnectedAndReady && b.Client.IsConnectedAndReady, "connected", a, b);
+        a.Client.JoinLobby(); b.Client.JoinLobby();
+        Until(() => a.Client.InLobby && b.Client.InLobby, "lobby", a, b);
+        Assert.True(a.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 }));
+        Until(() => a.Client.InRoom, "room", a, b);
+        Assert.True(b.Client.JoinRoom(a.Client.CurrentRoom!.Name));
+        Until(() => b.Client.InRoom, "join", a, b);
+        var hero = a.Net.InstantiateForAll(VRMConfig.TemplatePath("Vell0001"), Vector3.Zero, Quaternion.Identity)!;
+        Until(() => b.Net.Views.Count == 1, "the copy", a, b);
+        var sync = b.Net.Views.Keys.Single().GetComponent<NetCharacterSync>()!;
+        var loco = hero.GetComponent<CharacterLocomotion>()!;
+
+        // Each client's service and frame is measured with its world already current: a game owns its thread,
+        // and switching the current world (two games on one thread, as here) costs an execution context.
+        // The server, on this thread too, is stepped outside the windows.
+        int frame = 0;
+        long Side(Side s, Action before)
+        {
+            s.World.MakeCurrent();
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            before();
+            s.Client.Service();
+            s.World.Tick(FRAME);
+            return GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+        long Frame()
+        {
+            float t = frame++ * FRAME;
+            long bytes = Side(a, () => loco.SetInput(new Vector2(MathF.Cos(t * 1.2f), MathF.Sin(t * 1.2f)), 0, false));
+            bytes += Side(b, static () => { });
+            mClock.Advance(TimeSpan.FromSeconds(FRAME));
+            mServer.Service();
+            return bytes;
+        }
+        for (int i = 0; i < 240; i++) Frame();
+        int received = sync.SamplesReceived;
+        // The least of three windows: a per-frame allocation shows in every one.
+        long least = long.MaxValue;
+        for (int w = 0; w < 3; w++)
+        {
+            long total = 0;
+            for (int i = 0; i < 120; i++) total += Frame();
+            least = Math.Min(least, total);
+        }
+        Assert.True(sync.SamplesReceived > received, "no samples arrived while measuring");
+        Assert.Equal(0, least);
+    }
+
+
     private sealed class Binder : Component, INetworkBinder
     {
         public readonly List<string> Log = new();
@@ -192,59 +246,6 @@ public sealed class RealtimeSyncTests : IDisposable
             KitEvents.Of(b.World).UnregisterEvent(KitEventNames.OnPlayerEnteredRoom, onKit);
             KitEvents.Of(b.World).UnregisterEvent(KitEventNames.OnPlayerLeftRoom, onKit);
         }
-    }
-
-    [Fact]
-    public void Walking_in_a_room_and_being_seen_allocate_nothing_per_frame_on_either_side()
-    {
-        var a = NewSide();
-        var b = NewSide();
-        Until(() => a.Client.IsConnectedAndReady && b.Client.IsConnectedAndReady, "connected", a, b);
-        a.Client.JoinLobby(); b.Client.JoinLobby();
-        Until(() => a.Client.InLobby && b.Client.InLobby, "lobby", a, b);
-        Assert.True(a.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 }));
-        Until(() => a.Client.InRoom, "room", a, b);
-        Assert.True(b.Client.JoinRoom(a.Client.CurrentRoom!.Name));
-        Until(() => b.Client.InRoom, "join", a, b);
-        var hero = a.Net.InstantiateForAll(VRMConfig.TemplatePath("Vell0001"), Vector3.Zero, Quaternion.Identity)!;
-        Until(() => b.Net.Views.Count == 1, "the copy", a, b);
-        var sync = b.Net.Views.Keys.Single().GetComponent<NetCharacterSync>()!;
-        var loco = hero.GetComponent<CharacterLocomotion>()!;
-
-        // Each client's service and frame is measured with its world already current: a game owns its thread,
-        // and switching the current world (two games on one thread, as here) costs an execution context.
-        // The server, on this thread too, is stepped outside the windows.
-        int frame = 0;
-        long Side(Side s, Action before)
-        {
-            s.World.MakeCurrent();
-            long start = GC.GetAllocatedBytesForCurrentThread();
-            before();
-            s.Client.Service();
-            s.World.Tick(FRAME);
-            return GC.GetAllocatedBytesForCurrentThread() - start;
-        }
-        long Frame()
-        {
-            float t = frame++ * FRAME;
-            long bytes = Side(a, () => loco.SetInput(new Vector2(MathF.Cos(t * 1.2f), MathF.Sin(t * 1.2f)), 0, false));
-            bytes += Side(b, static () => { });
-            mClock.Advance(TimeSpan.FromSeconds(FRAME));
-            mServer.Service();
-            return bytes;
-        }
-        for (int i = 0; i < 240; i++) Frame();
-        int received = sync.SamplesReceived;
-        // The least of three windows: a per-frame allocation shows in every one.
-        long least = long.MaxValue;
-        for (int w = 0; w < 3; w++)
-        {
-            long total = 0;
-            for (int i = 0; i < 120; i++) total += Frame();
-            least = Math.Min(least, total);
-        }
-        Assert.True(sync.SamplesReceived > received, "no samples arrived while measuring");
-        Assert.Equal(0, least);
     }
 
     public void Dispose()

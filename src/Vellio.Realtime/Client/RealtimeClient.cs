@@ -102,8 +102,8 @@ public sealed partial class RealtimeClient : IDisposable
         mSnapshots.Push(list);
     }
 
-    // Each target on its own: an exception thrown out of the transport's event loop would leave the rest
-    // of its queue unread for good, and the targets after the thrower would miss the callback.
+    // An exception thrown out of the transport's event loop leaves the rest of its queue unread for good:
+    // each target is called on its own.
     private void Fire(Action<IRealtimeCallbacks> call)
     {
         var list = TakeSnapshot();

@@ -165,6 +165,9 @@ public class MatchmakingTests
         Assert.Equal(roomName, Me.CurrentRoom!.Name);
         Assert.DoesNotContain(MsgType.LeftRoom, game.Messages.Skip(at));
         Assert.DoesNotContain(MsgType.JoinedLobby, game.Messages.Skip(at));
+        // Back as the same player, with an avatar the room knows again (the service took the old one away with the connection).
+        game.Until(() => VePlayer.PlayerMgr.Inst()!.GetMainPlayer()?.GetControllerRoot() is { } root && root.GetComponent<NetBinder>()?.mNetView is { } v && !v.ViewId.IsNone && Me.FindView(v.ViewId) == v,
+                   10, "the local avatar shared with the room again");
     }
 
     [Fact]

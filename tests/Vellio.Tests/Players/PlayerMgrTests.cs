@@ -233,7 +233,7 @@ public class PlayerMgrTests
     }
 
     [Fact]
-    public void Entering_the_lobby_again_in_third_person_sends_nothing_and_AR_is_recorded()
+    public void Entering_the_lobby_again_in_third_person_sends_nothing_and_AR_is_recorded_with_the_view_kept()
     {
         using var g = new PlayerGame();
         var cameras = CameraMgr.Inst()!;
@@ -250,7 +250,7 @@ public class PlayerMgrTests
         at = g.Game.Messages.Count;
         cameras.SwitchCamera(VeCameraType.AR);
         Assert.Equal(VeCameraType.AR, cameras.GetCameraType());
-        Assert.False(controller.CameraEnabled);
+        Assert.True(controller.CameraEnabled);
         Assert.Equal([MsgType.InitAR, MsgType.ARJumpTo], g.Game.TypesSince(at).Where(t => t is MsgType.InitAR or MsgType.ARJumpTo));
         cameras.SwitchCamera(VeCameraType.ThirdPerson);
         Assert.True(controller.CameraEnabled);

@@ -71,13 +71,18 @@ public class PlayersInRoomTests
         Assert.False(bob.Read(() => annCopy.GetComponent<NetCharacterSync>()!.IsMine));
         Assert.False(bob.Read(() => annCopy.GetComponent<CharacterLocomotion>()!.Enabled));
 
+        static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+        // She arrived at one of the plaza's arrival points (a spot within its circle).
+        var start0 = ann.Read(() => annOwn.Transform.Position);
+        Assert.Contains(ann.Read(() => SpawnPointManager.Of(ann.World).GetSpawnPoints((int)Level.LevelType.Chat)),
+            p => Vector3.Distance(Flat(p.Transform.Position), Flat(start0)) <= p.Size + 0.05f);
+
         // Ann holds W for a second and a half, then lets go; Bob's copy follows and comes to rest where she did.
         var start = ann.Read(() => annOwn.Transform.Position);
         ann.World.Input.SimulateKey(Raylib_cs.KeyboardKey.W, true);
         for (int i = 0; i < 90; i++) rig.Step();
         ann.World.Input.SimulateKey(Raylib_cs.KeyboardKey.W, false);
         var precision = bob.Read(() => NetService.Precision.Vector);
-        Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
         rig.Until(() =>
         {
             var owner = ann.Read(() => annOwn.Transform.Position);

@@ -89,7 +89,7 @@ public sealed class CameraMgr : BaseModule<CameraMgr>
                 mCameraType = VeCameraType.AR;
                 var root = PlayerMgr.Inst()?.GetMainPlayer()?.GetControllerRoot();
                 if (Controller() == null || root == null) return;
-                EnableControllerCamera(false);
+                // No AR view draws the room yet: the third-person camera stays on rather than leave the screen empty.
                 VeTools.BoardcastEmptyEvent(MsgType.InitAR);
                 var p = VeTools.GetMsgParam();
                 if (p == null) return;

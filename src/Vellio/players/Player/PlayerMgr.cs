@@ -208,6 +208,10 @@ public sealed class PlayerMgr : BaseModule<PlayerMgr>, IPlayerFocusSink, Level.I
             if (!string.Equals(id, me, StringComparison.Ordinal)) RequestPlayerInfo(id, true);
             CreatePlayer(id, PlayerType.RealPlayer, null, "");
         }
+        // Back in the same room after a lost connection, without a state switch: the service took our avatar
+        // away with the connection and nothing else would make it again. Made where the old one stood.
+        var mine = GetMainPlayer();
+        if (mine != null && mine.GetControllerRoot() == null) mine.Refresh();
     }
 
     private void OnLeftRoom()
