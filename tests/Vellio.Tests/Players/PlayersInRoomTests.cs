@@ -182,6 +182,42 @@ public class PlayersInRoomTests
     }
 
     [Fact]
+    public async Task An_avatar_change_in_the_room_replaces_the_avatar_for_everybody_where_it_stood()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("ann-changes");
+        var bob = rig.AddGame("bob-watches");
+        rig.SignIn(ann, bob);
+        rig.QuickPlay(ann);
+        rig.QuickPlay(bob);
+        string annId = ann.Guid;
+        rig.Until(() => Seen.AvatarOf(bob, annId) != null, "Bob sees Ann");
+        var before = Seen.AvatarOf(bob, annId)!;
+        var stood = ann.Read(() => Seen.AvatarOf(ann, annId)!.Transform.Position);
+
+        // Her saved avatar becomes "0003" (the answer of a data refresh, as the shop's equip would bring).
+        ann.Do(() =>
+        {
+            var p = VeTools.GetMsgParam()!;
+            p.mStringParam1 = annId;
+            p.mSystemObjectParam1 = new Vellio.Backend.Contracts.CombinedInfoPayload
+            {
+                UserData = new() { ["Avatar"] = new Vellio.Backend.Contracts.UserDataRecord { Value = "0003" } },
+            };
+            VeTools.BoardcastEvent(MsgType.PlayerCombinedInfoResult, p);
+        });
+        rig.Until(() => Seen.AvatarOf(bob, annId) is { } now && now != before && now.Name.Contains("0003", StringComparison.Ordinal), "Ann's new avatar at Bob's");
+        var after = Seen.AvatarOf(bob, annId)!;
+        rig.Until(() => Vector3.Distance(bob.Read(() => after.Transform.Position), stood) < 0.1f, "the new avatar where the old one stood");
+        Assert.Equal(VeAvatars.AvatarHeightType.Height120, ann.Read(() => Seen.PlayerOf(ann, annId)!.GetAvatarHeightType()));
+        // Her camera follows the new, smaller figure.
+        var camera = ann.Read(() => Level.LevelMgr.Inst()!.mCameraController!);
+        Assert.Same(Seen.AvatarOf(ann, annId), ann.Read(() => camera.Character));
+        Assert.Equal(1.2f, camera.AnchorOffset.Y);
+        Assert.Single(bob.Read(() => bob.World.FindComponents<NetBinder>().Where(b => b.Owner.ActiveInHierarchy && b.mNetView?.Owner?.UserId.ToString() == annId).ToList()));
+    }
+
+    [Fact]
     public async Task A_joiner_whose_data_never_arrives_still_gets_its_avatar_bound_and_the_spawn_wait_ends()
     {
         await using var rig = await GameRig.StartAsync();
