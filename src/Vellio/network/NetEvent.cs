@@ -20,13 +20,3 @@ public static class NetEventCodes
 {
     public static bool IsGameEvent(int code) => code > (int)NetEvent.None && code < (int)NetEvent.Max;
 }
-
-/// <summary>
-/// Who keeps the other players' foreground flag (the player manager). Looked up in the game's
-/// context when a <see cref="NetEvent.Focus"/> event arrives; without one the event changes nothing.
-/// </summary>
-public interface IPlayerFocusSink
-{
-    /// <summary>The player with this user id (a room member) went to the background (false) or came back.</summary>
-    void SetPlayerFocus(string userId, bool hasFocus);
-}

@@ -33,7 +33,7 @@ public class NetEventHandler : IRealtimeCallbacks
             case NetEvent.Focus:
                 // Anything but a bool is the sender's fault: it changes nobody's flag.
                 if (ev.CustomData is bool hasFocus)
-                    GameContext.Current?.Get<IPlayerFocusSink>()?.SetPlayerFocus(sender.UserId.ToString(), hasFocus);
+                    VePlayer.PlayerMgr.Inst()?.GetPlayer(sender.UserId.ToString(), VePlayer.PlayerType.RealPlayer)?.SetFocusChange(hasFocus);
                 break;
             case NetEvent.ProfileChanged:
             {

@@ -15,7 +15,7 @@ namespace VePlayer;
 /// One <see cref="XPlayer"/> for every player the game shows: the local one, the others in
 /// the room, and the previews that dialogs ask for.
 /// </summary>
-public sealed class PlayerMgr : BaseModule<PlayerMgr>, IPlayerFocusSink, Level.ILevelPlayers
+public sealed class PlayerMgr : BaseModule<PlayerMgr>, Level.ILevelPlayers
 {
     public List<XPlayer>? mPlayers;
     public XPlayer? mMainPlayer;
@@ -27,7 +27,6 @@ public sealed class PlayerMgr : BaseModule<PlayerMgr>, IPlayerFocusSink, Level.I
     {
         base.Init(name);
         mPlayers = new List<XPlayer>();
-        GameContext.Current?.Set<IPlayerFocusSink>(this);
         GameContext.Current?.Set<Level.ILevelPlayers>(this);
         VeTools.RequestRes(PlayerConfig.ASSET_PATH, Vector3.Zero, Quaternion.Identity, false, o => { if (o is PlayerConfig c) mPlayerConfig = c; });
         VeTools.RequestRes(VRMConfig.ASSET_PATH, Vector3.Zero, Quaternion.Identity, false, o => { if (o is VRMConfig c) mVRMConfig = c; });
@@ -83,14 +82,11 @@ public sealed class PlayerMgr : BaseModule<PlayerMgr>, IPlayerFocusSink, Level.I
     {
         if (mPlayers != null)
             foreach (var p in mPlayers.ToArray()) ReleasePlayer(p.GetGuid(), p.GetPlayerType());
-        GameContext.Current?.Clear<IPlayerFocusSink>(this);
         GameContext.Current?.Clear<Level.ILevelPlayers>(this);
         base.Release();
     }
 
     /// <summary>The room event of a player's app going to the background or coming back.</summary>
-    public void SetPlayerFocus(string userId, bool hasFocus) => GetPlayer(userId, PlayerType.RealPlayer)?.SetFocusChange(hasFocus);
-
     // ---- queries ----
 
     public List<XPlayer>? GetPlayers() => mPlayers;
