@@ -65,8 +65,8 @@ public sealed class RealtimeSyncTests : IDisposable
         }
     }
 
-    [Fact]
-    public void TheOtherClientSeesTheCharacterWalkSmoothly()
+    /// <summary>Two sides connected, through the lobby, in one room that the first created.</summary>
+    private (Side a, Side b) TwoInOneRoom()
     {
         var a = NewSide();
         var b = NewSide();
@@ -77,6 +77,13 @@ public sealed class RealtimeSyncTests : IDisposable
         Until(() => a.Client.InRoom, "room", a, b);
         Assert.True(b.Client.JoinRoom(a.Client.CurrentRoom!.Name));
         Until(() => b.Client.InRoom, "join", a, b);
+        return (a, b);
+    }
+
+    [Fact]
+    public void TheOtherClientSeesTheCharacterWalkSmoothly()
+    {
+        var (a, b) = TwoInOneRoom();
 
         var entered = new List<SceneObject>();
         Action<object, SceneObject> onEntered = (_, obj) => entered.Add(obj);
@@ -136,15 +143,7 @@ public sealed class RealtimeSyncTests : IDisposable
     [Fact]
     public void Walking_in_a_room_and_being_seen_allocate_nothing_per_frame_on_either_side()
     {
-        var a = NewSide();
-        var b = NewSide();
-        Until(() => a.Client.IsConnectedAndReady && b.Client.IsConnectedAndReady, "connected", a, b);
-        a.Client.JoinLobby(); b.Client.JoinLobby();
-        Until(() => a.Client.InLobby && b.Client.InLobby, "lobby", a, b);
-        Assert.True(a.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 }));
-        Until(() => a.Client.InRoom, "room", a, b);
-        Assert.True(b.Client.JoinRoom(a.Client.CurrentRoom!.Name));
-        Until(() => b.Client.InRoom, "join", a, b);
+        var (a, b) = TwoInOneRoom();
         var hero = a.Net.InstantiateForAll(VRMConfig.TemplatePath("Vell0001"), Vector3.Zero, Quaternion.Identity)!;
         Until(() => b.Net.Views.Count == 1, "the copy", a, b);
         var sync = b.Net.Views.Keys.Single().GetComponent<NetCharacterSync>()!;

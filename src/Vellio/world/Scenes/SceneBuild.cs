@@ -19,12 +19,7 @@ public sealed class SceneBuild(World world)
     /// <summary>A box with a collider; <paramref name="at"/> is its centre.</summary>
     public SceneObject Solid(string name, Vector3 at, Vector3 size, Color color, float yaw = 0, float grid = 0, SceneObject? parent = null, int layer = 1)
     {
-        var o = World.Create(name, parent);
-        o.Transform.Position = at;
-        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-        var c = o.AddComponent<BoxCollider>();
-        c.Size = size;
-        c.Layer = layer;
+        var o = Blocker(name, at, size, yaw, parent, layer);
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = MeshBuilder.CreateBox(size);
         r.Material = new EngineMaterial { Color = color, Grid = grid };
