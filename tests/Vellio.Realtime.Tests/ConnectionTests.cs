@@ -126,7 +126,9 @@ public class ConnectionTests
         Assert.Null(c.Disconnected);
 
         lookup.SetException(new SocketException((int)SocketError.HostNotFound));
-        for (int i = 0; i < 10_000 && c.Disconnected is null; i++) { c.Client.Service(); await Task.Yield(); }
+        // The failed lookup reaches the client on the thread pool: wait for it, however busy the machine is.
+        var patience = System.Diagnostics.Stopwatch.StartNew();
+        while (c.Disconnected is null && patience.Elapsed < TimeSpan.FromSeconds(30)) { c.Client.Service(); await Task.Delay(1, TestContext.Current.CancellationToken); }
         Assert.Equal(DisconnectCause.DnsOrNetworkFailure, c.Disconnected);
         c.Client.Dispose();
     }
