@@ -65,6 +65,15 @@ public sealed class ProfileMgr : BaseModule<ProfileMgr>
         AddEventCallback(MsgType.RequestProfile, p => RequestProfile(p.mStringParam1));
         AddEventCallback(MsgType.ProfileUpdate, p => OnProfileUpdate(p.mStringParam1));
         AddEventCallback(MsgType.NameSetting, p => SetDisplayName(p.mStringParam1));
+        AddEventCallback(MsgType.FriendsInfoUpdated, _ => OnFriendsInfoUpdated());
+    }
+
+    /// <summary>The friends list brings each friend's profile: stored under the friend's id, in list order.</summary>
+    private void OnFriendsInfoUpdated()
+    {
+        if (Friend.FriendMgr.Inst()?.GetFriendsList() is not { } friends) return;
+        foreach (var f in friends.ToArray())
+            if (f != null) UpdateProfile(f.FriendPlayerId.ToString(), f.Profile);
     }
 
     public void InitCountryCode() => mCountryCode2Country = CountryNames.BuildLookup();
