@@ -86,6 +86,17 @@ public class FriendTests
         Assert.Contains(MsgType.LeaveRoom, ann.Messages.Skip(ann.Messages.Count - 200));
         Assert.Equal("", ann.Read(() => Friends().mJoinTargetFriendGuid));
 
+        // Blocked again, bob in a room: the service shows him offline to ann, though her cache has not heard of the block.
+        Seen.Send(bob, MsgType.AddMutePlayer, annId);
+        rig.Until(() => bob.Read(() => UserData.UserDataMgr.Inst()!.IsPlayerMuted(bobId, annId)), "ann blocked again");
+        room = rig.QuickPlay(bob);
+        Assert.False(ann.Read(() => UserData.UserDataMgr.Inst()!.IsPlayerMuted(bobId, annId)));
+        Seen.Send(ann, MsgType.JoinFriendRoom, bobId);
+        Confirm(rig, ann, "the join question with bob blocking");
+        rig.Until(() => ann.Shown.Contains("Friend is offline"), "bob offline to ann");
+        Assert.Equal(("", false), ann.Read(() => (Friends().GetFriendStatus(bobId)!.Room, Friends().isOnLine(bobId))));
+        Assert.True(ann.InLobby);
+
         // Removing asks first, then reloads the list without him.
         Seen.Send(ann, MsgType.RemoveFriend, bobId);
         Confirm(rig, ann, "the remove question");
