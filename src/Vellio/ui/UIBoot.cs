@@ -26,6 +26,8 @@ public static class UIBoot
         ["UIs/RoomMenu"] = RoomMenuTemplate.Build,
         ["UIs/RoomSelect"] = RoomSelectTemplate.Build,
         ["UIs/RoomCreate"] = RoomCreateTemplate.Build,
+        ["UIs/PlayersList"] = PlayersListTemplate.Build,
+        [PlayersListTemplate.ITEM_PATH] = PlayersListTemplate.BuildItem,
     };
 
     public static void Register(World world, IEnumerable<string>? startupDialogs = null)
