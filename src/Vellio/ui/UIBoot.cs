@@ -27,6 +27,8 @@ public static class UIBoot
         ["UIs/RoomSelect"] = RoomSelectTemplate.Build,
         ["UIs/RoomCreate"] = RoomCreateTemplate.Build,
         ["UIs/PlayersList"] = PlayersListTemplate.Build,
+        ["UIs/Profile"] = ProfileTemplate.Build,
+        ["UIs/NameSetting"] = NameSettingTemplate.Build,
         [PlayersListTemplate.ITEM_PATH] = PlayersListTemplate.BuildItem,
     };
 
