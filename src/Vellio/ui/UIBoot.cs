@@ -29,6 +29,7 @@ public static class UIBoot
         ["UIs/PlayersList"] = PlayersListTemplate.Build,
         ["UIs/Profile"] = ProfileTemplate.Build,
         ["UIs/NameSetting"] = NameSettingTemplate.Build,
+        ["UIs/HomePageSetting"] = HomePageSettingTemplate.Build,
         [PlayersListTemplate.ITEM_PATH] = PlayersListTemplate.BuildItem,
     };
 

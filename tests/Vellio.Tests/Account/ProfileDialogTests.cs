@@ -97,3 +97,43 @@ public class ProfileDialogTests
     [InlineData("ftp://example.org", false)]
     public void Only_web_addresses_are_opened(string url, bool web) => Assert.Equal(web, VeTools.IsWebAddress(url));
 }
+
+public class HomePageDialogTests
+{
+    private static HomePageSettingController? Dialog(LiveGame g) => g.Read(() =>
+        UIMgr.Inst()?.GetCurScreen()?.Dialogs.FirstOrDefault(d => d.mDialogType == DialogType.HomePageSetting)?.mController as HomePageSettingController);
+
+    private static HomePageSettingView View(LiveGame g) => g.Read(() => Dialog(g)!.GetControllerRoot()!.GetComponent<HomePageSettingView>()!);
+
+    private static void Open(GameRig rig, LiveGame g)
+    {
+        g.Do(() => VeTools.OpenDialog(DialogType.HomePageSetting));
+        rig.Until(() => Dialog(g)?.GetControllerRoot() != null, "the home-page dialog");
+    }
+
+    [Fact]
+    public async Task Only_web_addresses_are_stored_and_an_unchanged_one_is_not_sent_again()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("hp-ann");
+        rig.SignIn(ann);
+        string annId = ann.Guid;
+        string Stored() => ann.Read(() => UserData.UserDataMgr.Inst()!.GetUserDataString(annId, UserData.UserDataType.HomePage));
+
+        Open(rig, ann);
+        Assert.Equal(HomePageSettingTemplate.EXAMPLE, ann.Read(() => View(ann).mPlaceHolder!.Text));
+        ann.Do(() => { View(ann).mHomePage!.Text = "javascript:alert(1)"; Dialog(ann)!.OnOK(); });
+        Assert.Contains("URL should start with http:// or https://", ann.Shown);
+        Assert.NotNull(Dialog(ann));
+        ann.Do(() => { View(ann).mHomePage!.Text = "https://example.org/ann"; Dialog(ann)!.OnOK(); });
+        rig.Until(() => Dialog(ann) == null && Stored() == "https://example.org/ann", "the home page stored");
+
+        // Opened again it shows the stored address; OK with it unchanged sends nothing and stays open.
+        Open(rig, ann);
+        Assert.Equal("https://example.org/ann", ann.Read(() => View(ann).mHomePage!.Text));
+        int sent = ann.Messages.Count(m => m == MsgType.HomePageSetting);
+        ann.Do(() => Dialog(ann)!.OnOK());
+        Assert.Equal(sent, ann.Messages.Count(m => m == MsgType.HomePageSetting));
+        Assert.NotNull(Dialog(ann));
+    }
+}

@@ -29,9 +29,9 @@ public static class PlayersListTemplate
 
         var find = UIFactory.Node(card, "FindUserRoot");
         find.Rect().StretchX(0, 48, 28, 28, 146);
-        view.mSearchInput = UIFactory.InputField(find, "SearchInput", "Player ID", "search");
+        view.mSearchInput = UIFactory.InputField(find, "SearchInput", "Player ID", "eye");
         view.mSearchInput.Rect().Stretch(0, 0, 150, 0);
-        view.mSearchBtn = UIFactory.Button(find, "Search", "Search", ButtonStyle.Primary, "search", UITheme.SmallSize + 2);
+        view.mSearchBtn = UIFactory.Button(find, "Search", "Search", ButtonStyle.Primary, "eye", UITheme.SmallSize + 2);
         view.mSearchBtn.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(138, 48), new Vector2(0, 0));
         view.mFindUserRoot = find;
 
@@ -93,7 +93,7 @@ public static class PlayersListTemplate
         item.mStrangerRoot = UIFactory.Node(actions, "StrangerRoot");
         item.mStrangerRoot.AddComponent<HorizontalLayoutGroup>().Spacing = 8;
         item.mStrangerRoot.Rect().Sized(110, 48);
-        item.mAdd = UIFactory.Button(item.mStrangerRoot, "Add", "Add", ButtonStyle.Secondary, "plus", UITheme.SmallSize + 1).Flexible();
+        item.mAdd = UIFactory.Button(item.mStrangerRoot, "Add", "Add", ButtonStyle.Secondary, "friends", UITheme.SmallSize + 1).Flexible();
 
         item.mAppFriendRoot = UIFactory.Node(actions, "AppFriendRoot");
         item.mAppFriendRoot.AddComponent<HorizontalLayoutGroup>().Spacing = 8;

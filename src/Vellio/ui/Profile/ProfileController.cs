@@ -35,7 +35,20 @@ public sealed class ProfileController : BaseController<ProfileModel, ProfileView
         (v.mAvatarUnFilter, () => Send(MsgType.RemoveFilterItem, mModel.mAvatarResID)),
         (v.mNameSetting, () => VeTools.OpenDialog(DialogType.NameSetting)),
         (v.mHomePage, OnHomePage),
+        (v.mIDCopyBtn, OnCopyID),
     ];
+
+    private void OnCopyID()
+    {
+        if (mModel.mGuid.Length == 0) return;
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            VeLogger.LogError("Profile: no window, so no clipboard for the id " + mModel.mGuid);
+            return;
+        }
+        Raylib_cs.Raylib.SetClipboardText(mModel.mGuid);
+        VeTools.ShowMessage("ID has been copied to clipboard", true, 3, true);
+    }
 
     private Action[]? mHandlers;
 

@@ -36,7 +36,7 @@ public static class ProfileTemplate
         view.mJoinImg = view.mJoin.Owner.GetComponent<Image>();
         view.mStrangerRoot = UIFactory.Node(first, "StrangerRoot");
         view.mStrangerRoot.AddComponent<LayoutElement>().FlexibleWidth = 1;
-        view.mAdd = UIFactory.Button(view.mStrangerRoot, "Add", "Add Friend", ButtonStyle.Secondary, "plus");
+        view.mAdd = UIFactory.Button(view.mStrangerRoot, "Add", "Add Friend", ButtonStyle.Secondary, "friends");
         view.mAdd.Rect().Stretch();
         view.mFriendRoot = UIFactory.Node(first, "FriendRoot");
         view.mFriendRoot.AddComponent<LayoutElement>().FlexibleWidth = 1;
