@@ -19,7 +19,8 @@ public static class ServiceWiring
             var voice = inventory.Inventory.Where(i => i.ItemId == BackendNames.VoiceItemId).ToList();
             return voice.Count == 0 ? null : voice.Max(i => i.Expiration ?? DateTimeOffset.MaxValue);
         });
-        // friend lookups reveal private rooms to friends only, as the backend's friend lists say
+        // friend lookups reveal private rooms to friends only, and nothing of a player to those it blocks,
+        // as the backend's friend and block lists say
         realtime.Friends = new BackendFriends(backend);
         // coin pickups earn Golds only through tokens the room server signs, once per coin
         var rewardKey = backend.RewardIssuerKey(BackendNames.RealtimeIssuer);
@@ -30,5 +31,6 @@ public static class ServiceWiring
     private sealed class BackendFriends(BackendHost backend) : IFriendDirectory
     {
         public Task<bool> IsFriendAsync(Guid owner, Guid other, CancellationToken ct) => backend.Friends.IsFriendAsync(owner, other, ct);
+        public Task<bool> BlocksAsync(Guid owner, Guid other, CancellationToken ct) => backend.Friends.BlocksAsync(owner, other, ct);
     }
 }

@@ -9,10 +9,18 @@ public class FriendAndVoiceTests
 {
     private sealed class Directory(params (Guid owner, Guid friend)[] pairs) : IFriendDirectory
     {
+        public List<(Guid owner, Guid blocked)> Blocks { get; } = [];
+
         public async Task<bool> IsFriendAsync(Guid owner, Guid other, CancellationToken ct)
         {
             await Task.Yield(); // answers later, as the backend does
             return pairs.Contains((owner, other));
+        }
+
+        public async Task<bool> BlocksAsync(Guid owner, Guid other, CancellationToken ct)
+        {
+            await Task.Yield();
+            return Blocks.Contains((owner, other));
         }
     }
 
@@ -36,6 +44,28 @@ public class FriendAndVoiceTests
             a.Friends);
         Assert.False(pub.Client.FindFriends([asker])); // not from inside a room
         _ = priv;
+    }
+
+    [Fact]
+    public void A_player_who_blocked_the_asker_shows_offline_in_no_room_even_to_a_friend()
+    {
+        Guid asker = Guid.NewGuid(), blockerInPublic = Guid.NewGuid(), blockerInPrivate = Guid.NewGuid(), other = Guid.NewGuid();
+        var directory = new Directory((blockerInPrivate, asker), (asker, blockerInPrivate));
+        directory.Blocks.Add((blockerInPublic, asker));
+        directory.Blocks.Add((blockerInPrivate, asker));
+        directory.Blocks.Add((asker, other)); // the asker's own block list hides nothing from the asker
+        using var rig = new TestRig(o => o.Friends = directory);
+        var a = rig.InLobby(asker);
+        rig.InNewRoom(new RoomOptions(), blockerInPublic);
+        rig.InNewRoom(new RoomOptions { IsVisible = false }, blockerInPrivate);
+        var o = rig.InNewRoom(new RoomOptions(), other);
+
+        Assert.True(a.Client.FindFriends([asker, blockerInPublic, blockerInPrivate, other]));
+        rig.Until(() => a.Friends is not null, "answer");
+        Assert.Equal(
+            [new FriendInfo(asker, true, ""), new FriendInfo(blockerInPublic, false, ""), new FriendInfo(blockerInPrivate, false, ""),
+             new FriendInfo(other, true, o.Client.CurrentRoom!.Name)],
+            a.Friends);
     }
 
     [Fact]

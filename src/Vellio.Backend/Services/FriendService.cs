@@ -36,6 +36,16 @@ public sealed class FriendService(Database db)
         return n > 0;
     }
 
+    /// <summary>Whether <paramref name="owner"/>'s block list holds <paramref name="other"/> as a whole element.</summary>
+    public async Task<bool> BlocksAsync(Guid owner, Guid other, CancellationToken ct)
+    {
+        var list = await db.ReadAsync(c => c.ExecuteScalarAsync<string?>(
+            "SELECT value FROM player_data WHERE player_id = @owner AND data_key = @k",
+            new { owner = owner.ToString("D"), k = PlayerDataService.MUTE_PLAYER }), ct).ConfigureAwait(false) ?? "";
+        var id = other.ToString("D");
+        return list.Split(';', StringSplitOptions.RemoveEmptyEntries).Any(e => string.Equals(e, id, StringComparison.OrdinalIgnoreCase));
+    }
+
     public async Task<AddFriendResult> AddAsync(CallContext ctx, AddFriendRequest req)
     {
         if (req.FriendPlayerId == ctx.PlayerId) throw BackendException.Invalid("FriendPlayerId", "you cannot befriend yourself");

@@ -237,33 +237,50 @@ public sealed partial class RealtimeServer
     {
         int n = r.ReadCount(16, Wire.MAX_FRIENDS_PER_LOOKUP);
         var answer = new FriendStatus[n];
-        List<(int index, string room)>? toCheck = null;
+        // (index, the room name a friend of that player may learn, or null when the name is public)
+        List<(int index, string? privateRoom)>? toCheck = null;
+        var directory = mOptions.Friends;
         for (int i = 0; i < n; i++)
         {
             var id = r.ReadGuid();
             bool online = mSessionsByUser.TryGetValue(id, out var other);
             string roomName = "";
+            string? privateRoom = null;
             if (other?.Room is { } room)
             {
                 // A private room's name is a key to it: only the player's own friends may learn it.
                 if (room.IsVisible || id == s.UserId) roomName = room.Name;
-                else if (mOptions.Friends is not null) (toCheck ??= []).Add((i, room.Name));
+                else privateRoom = room.Name;
             }
             answer[i] = new FriendStatus(id, online, roomName);
+            // Whoever blocked the asker shows offline to them, wherever they are.
+            if (online && id != s.UserId && directory is not null) (toCheck ??= []).Add((i, privateRoom));
         }
         r.ExpectEnd();
         if (toCheck is null) { SendFriends(s, answer); return; }
-        var directory = mOptions.Friends!;
         Interlocked.Increment(ref mLookups);
         _ = Task.Run(async () =>
         {
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3), mClock);
-            foreach (var (i, room) in toCheck)
+            foreach (var (i, privateRoom) in toCheck)
             {
-                bool friend = false;
-                try { friend = await directory.IsFriendAsync(answer[i].UserId, s.UserId, cts.Token).ConfigureAwait(false); }
-                catch (Exception e) { LogLine("friend directory failed: " + e.Message); }
-                if (friend) answer[i] = answer[i] with { Room = room };
+                var owner = answer[i].UserId;
+                try
+                {
+                    if (await directory!.BlocksAsync(owner, s.UserId, cts.Token).ConfigureAwait(false))
+                    {
+                        answer[i] = new FriendStatus(owner, false, "");
+                        continue;
+                    }
+                    if (privateRoom is not null && await directory.IsFriendAsync(owner, s.UserId, cts.Token).ConfigureAwait(false))
+                        answer[i] = answer[i] with { Room = privateRoom };
+                }
+                catch (Exception e)
+                {
+                    // Unknown is treated as blocked: nothing of this player is shown.
+                    LogLine("friend directory failed: " + e.Message);
+                    answer[i] = new FriendStatus(owner, false, "");
+                }
             }
             lock (mGate)
             {

@@ -41,7 +41,8 @@ public sealed class RealtimeServerOptions
     /// <summary>Signs the reward for one pickup: (player, unique token id) → token text. None: pickups earn nothing.</summary>
     public Func<Guid, string, string>? PickupReward { get; set; }
 
-    /// <summary>Who counts as whose friend, for private-room names in friend lookups; none when null.</summary>
+    /// <summary>Who counts as whose friend (private-room names in friend lookups) and who blocks whom (a blocker
+    /// shows offline to the blocked); nobody when null.</summary>
     public IFriendDirectory? Friends { get; set; }
 
     /// <summary>Who may talk (voice time is bought); everyone when null.</summary>
@@ -69,6 +70,8 @@ public interface IFriendDirectory
 {
     /// <summary>True when <paramref name="owner"/> lists <paramref name="other"/> as a friend.</summary>
     Task<bool> IsFriendAsync(Guid owner, Guid other, CancellationToken ct);
+    /// <summary>True when <paramref name="owner"/> has blocked <paramref name="other"/>.</summary>
+    Task<bool> BlocksAsync(Guid owner, Guid other, CancellationToken ct);
 }
 
 /// <summary>The voice entitlement, as the backend keeps it.</summary>

@@ -26,6 +26,11 @@ public static class UIBoot
         ["UIs/RoomMenu"] = RoomMenuTemplate.Build,
         ["UIs/RoomSelect"] = RoomSelectTemplate.Build,
         ["UIs/RoomCreate"] = RoomCreateTemplate.Build,
+        ["UIs/PlayersList"] = PlayersListTemplate.Build,
+        ["UIs/Profile"] = ProfileTemplate.Build,
+        ["UIs/NameSetting"] = NameSettingTemplate.Build,
+        ["UIs/HomePageSetting"] = HomePageSettingTemplate.Build,
+        [PlayersListTemplate.ITEM_PATH] = PlayersListTemplate.BuildItem,
     };
 
     public static void Register(World world, IEnumerable<string>? startupDialogs = null)

@@ -1,31 +1,59 @@
+using System.Globalization;
 using GameRoot;
 using Msg;
+using Services;
 using Vellio.Backend.Contracts;
 
 namespace UserData;
 
 /// <summary>
 /// The backend's key/value data of every player the game has met, filled from combined-info
-/// answers (the local player's at sign-in, the others' when the player manager asks for them).
+/// answers (the local player's at sign-in, the others' when the player manager asks for them) and
+/// from its own fetches, one at a time. Writes only the local player's entries; the backend decides
+/// what another player may read (public entries only) and that nobody writes another's data.
 /// </summary>
 public sealed class UserDataMgr : BaseModule<UserDataMgr>
 {
     /// <summary>The default avatar: it never expires.</summary>
     public const string DEFAULT_AVATAR = "0001";
+    public const string LOADING_UPDATE = "UpdateUserData";
 
     public bool mInited;
     public Dictionary<string, Dictionary<string, UserDataRecord>>? mUserDatas;
+    public readonly List<string> mUserDataRequests = new();
+    public string mCurrentRequestingGuid = "";
 
     public override void Init(string name)
     {
         base.Init(name);
         mUserDatas = new Dictionary<string, Dictionary<string, UserDataRecord>>(StringComparer.Ordinal);
+        mCurrentRequestingGuid = "";
+        mUserDataRequests.Clear();
+    }
+
+    public override void Release()
+    {
+        // An update still on its way is not waited for any more.
+        VeTools.UnRegistLoading(LOADING_UPDATE);
+        base.Release();
     }
 
     protected override void InitEventCallbacks()
     {
         base.InitEventCallbacks();
         AddEventCallback(MsgType.PlayerCombinedInfoResult, OnPlayerCombinedInfoResult);
+        AddEventCallback(MsgType.RequestUserData, p => RequestUserData(p.mStringParam1));
+        AddEventCallback(MsgType.AddFilterItem, p => UpdateList(p.mStringParam1, UserDataType.FilterItem, true));
+        AddEventCallback(MsgType.RemoveFilterItem, p => UpdateList(p.mStringParam1, UserDataType.FilterItem, false));
+        AddEventCallback(MsgType.AddMutePlayer, p => UpdateList(p.mStringParam1, UserDataType.MutePlayer, true));
+        AddEventCallback(MsgType.RemoveMutePlayer, p => UpdateList(p.mStringParam1, UserDataType.MutePlayer, false));
+        AddEventCallback(MsgType.HomePageSetting, p => SetHomePage(p.mStringParam1));
+    }
+
+    public override void Update(float delta)
+    {
+        base.Update(delta);
+        if (mCurrentRequestingGuid.Length == 0 && mUserDataRequests.Count > 0) StartNextFetch();
     }
 
     protected override void Clear()
@@ -49,7 +77,91 @@ public sealed class UserDataMgr : BaseModule<UserDataMgr>
     }
 
     public int GetUserDataInt(string? guid, UserDataType type) =>
-        int.TryParse(GetUserDataString(guid, type), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
+        int.TryParse(GetUserDataString(guid, type), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+
+    /// <summary>Whether the local player has hidden this avatar (a whole element of the list).</summary>
+    public bool IsItemFiltered(string? itemID) =>
+        UserDataList.Contains(GetUserDataString(VeTools.GetMyGuid(), UserDataType.FilterItem), itemID);
+
+    /// <summary>Whether player <paramref name="fromID"/> blocks <paramref name="toID"/>, as far as the cache knows.</summary>
+    public bool IsPlayerMuted(string? fromID, string? toID) =>
+        !string.IsNullOrEmpty(toID) && UserDataList.Contains(GetUserDataString(fromID, UserDataType.MutePlayer), toID);
+
+    /// <summary>Queues a fetch of a player's data, unless it is already waiting.</summary>
+    public void RequestUserData(string? guid)
+    {
+        if (string.IsNullOrEmpty(guid) || mUserDataRequests.Contains(guid)) return;
+        mUserDataRequests.Add(guid);
+    }
+
+    private void StartNextFetch()
+    {
+        var guid = mUserDataRequests[0];
+        mUserDataRequests.RemoveAt(0);
+        if (!Guid.TryParse(guid, out var id))
+        {
+            VeLogger.LogError("UserDataMgr: no fetch for a malformed player id " + guid);
+            return;
+        }
+        mCurrentRequestingGuid = guid;
+        BackendCall.Run(this, c => c.GetUserDataAsync(id), r =>
+        {
+            mCurrentRequestingGuid = "";
+            AddUserData(guid, r.Data);
+        }, e =>
+        {
+            // The queue goes on with the next player; this one keeps what the cache had.
+            mCurrentRequestingGuid = "";
+            VeTools.FeedbackBackendError(e);
+        });
+    }
+
+    private void UpdateList(string? element, UserDataType type, bool add)
+    {
+        if (string.IsNullOrEmpty(element)) return;
+        ShowListMessage(type, add, element);
+        VeTools.RegistLoading(LOADING_UPDATE, false);
+        var key = type.ToString();
+        var permission = type == UserDataType.MutePlayer ? UserDataPermission.Public : UserDataPermission.Private;
+        // The backend adds and removes whole elements in one transaction, so quick changes never overwrite each other.
+        BackendCall.Run(this, c => c.UpdateUserDataListAsync(key, add ? [element] : null, add ? null : [element], permission),
+            r => OnUpdated(key, r.Value, permission), VeTools.FeedbackBackendError);
+    }
+
+    private static void ShowListMessage(UserDataType type, bool add, string element)
+    {
+        string text = (type, add) switch
+        {
+            (UserDataType.FilterItem, true) => Localization.Languages.TranslateOrTerm("Filtering Avatar {0}...").Replace("{0}", element, StringComparison.Ordinal),
+            (UserDataType.FilterItem, false) => Localization.Languages.TranslateOrTerm("Canceling Filter Avatar {0}...").Replace("{0}", element, StringComparison.Ordinal),
+            (_, true) => Localization.Languages.TranslateOrTerm("Blocking Player..."),
+            _ => Localization.Languages.TranslateOrTerm("Unblocking Player..."),
+        };
+        VeTools.ShowMessage(text, false, 3, true);
+    }
+
+    private void SetHomePage(string? address)
+    {
+        if (string.IsNullOrEmpty(address)) return;
+        VeTools.RegistLoading(LOADING_UPDATE, false);
+        var data = new Dictionary<string, string>(StringComparer.Ordinal) { [nameof(UserDataType.HomePage)] = address };
+        BackendCall.Run(this, c => c.UpdateUserDataAsync(data, UserDataPermission.Public),
+            _ => OnUpdated(nameof(UserDataType.HomePage), address, UserDataPermission.Public), VeTools.FeedbackBackendError);
+    }
+
+    /// <summary>
+    /// The shared end of every write: the written value stands in the cache at once, the own data is
+    /// fetched again for every listener, and the other players in the room are told.
+    /// </summary>
+    private void OnUpdated(string key, string value, UserDataPermission permission)
+    {
+        VeTools.UnRegistLoading(LOADING_UPDATE);
+        var me = VeTools.GetMyGuid();
+        if (mUserDatas != null && me.Length > 0 && mUserDatas.TryGetValue(me, out var mine))
+            mine[key] = new UserDataRecord { Value = value, Permission = permission, LastUpdated = DateTimeOffset.UtcNow };
+        RequestUserData(me);
+        VeTools.BoardcastEmptyEvent(MsgType.NetUserDataChanged);
+    }
 
     /// <summary>Stores a player's data (a null map or a missing cache is ignored) and tells everyone.</summary>
     public void AddUserData(string guid, Dictionary<string, UserDataRecord>? data)

@@ -1,0 +1,139 @@
+using Msg;
+using UI;
+using Vellio.Tests.Players;
+using Vellio.Tests.Support;
+using Xunit;
+
+namespace Vellio.Tests.Account;
+
+public class ProfileDialogTests
+{
+    private static T? Controller<T>(LiveGame g, DialogType type) where T : class => g.Read(() =>
+        UIMgr.Inst()?.GetCurScreen()?.Dialogs.FirstOrDefault(d => d.mDialogType == type)?.mController as T);
+
+    private static ProfileView? View(LiveGame g) =>
+        g.Read(() => Controller<ProfileController>(g, DialogType.Profile)?.GetControllerRoot()?.GetComponent<ProfileView>());
+
+    private static bool On(Vellio.Engine.Component? c) => c != null && c.Owner.ActiveSelf;
+    private static bool On(Vellio.Engine.SceneObject? o) => o != null && o.ActiveSelf;
+
+    private static void OpenProfile(LiveGame g, string guid) => g.Do(() =>
+    {
+        var p = VeTools.GetMsgParam()!;
+        p.mIntParam1 = (int)DialogType.Profile;
+        p.mStringParam1 = guid;
+        VeTools.BoardcastEvent(MsgType.OpenDialog, p);
+    });
+
+    [Fact]
+    public async Task Own_and_other_profiles_offer_what_each_allows_and_the_name_dialog_changes_the_name()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("pd-ann");
+        var bob = rig.AddGame("pd-bob");
+        rig.SignIn(ann, bob);
+        string annId = ann.Guid, bobId = bob.Guid;
+        string Name(LiveGame g, string id) => g.Read(() => Profile.ProfileMgr.Inst()!.GetDisplayName(id));
+        rig.Until(() => Name(ann, annId).Length > 0 && Name(bob, bobId).Length > 0, "the default names");
+        Seen.Send(ann, MsgType.RequestProfile, bobId);
+        Seen.Send(ann, MsgType.RequestUserData, bobId);
+        rig.Until(() => Name(ann, bobId).Length > 0 && ann.Read(() => UserData.UserDataMgr.Inst()!.HasUserData(bobId)), "bob's profile at ann's");
+
+        // Another player's profile: the social actions, no name button, no home page while he has none.
+        OpenProfile(ann, bobId);
+        rig.Until(() => View(ann)?.mName?.Text == Name(ann, bobId), "bob's profile open");
+        ann.Read(() =>
+        {
+            var v = View(ann)!;
+            Assert.EndsWith(bobId, v.mIDText!.Text, StringComparison.Ordinal);
+            Assert.False(On(v.mNameSetting));
+            Assert.True(On(v.mStrangerRoot) && !On(v.mFriendRoot));
+            Assert.True(On(v.mMute) && !On(v.mUnMute));
+            Assert.False(On(v.mHomePage));
+            Assert.False(On(v.mAvatarFilter) || On(v.mAvatarUnFilter)); // the default avatar
+            Assert.True(On(v.mJoin));
+            return 0;
+        });
+
+        // His home page appears once stored; blocking from the profile swaps the block buttons.
+        Seen.Send(bob, MsgType.HomePageSetting, "https://example.org/bob");
+        rig.Until(() => bob.Read(() => UserData.UserDataMgr.Inst()!.GetUserDataString(bobId, UserData.UserDataType.HomePage)).Length > 0, "bob's home page stored");
+        Seen.Send(ann, MsgType.RequestUserData, bobId);
+        rig.Until(() => On(View(ann)?.mHomePage), "bob's home page button");
+        ann.Do(() => View(ann)!.mMute!.OnClick.Invoke());
+        rig.Until(() => View(ann) is { } v && On(v.mUnMute) && !On(v.mMute), "bob blocked from his profile");
+
+        // The own profile: the name button, no block buttons, no friend panels.
+        ann.Do(() => VeTools.CloseDialog(DialogType.Profile));
+        rig.Until(() => View(ann) == null, "bob's profile closed");
+        OpenProfile(ann, annId);
+        rig.Until(() => View(ann)?.mName?.Text == Name(ann, annId), "ann's profile open");
+        ann.Read(() =>
+        {
+            var v = View(ann)!;
+            Assert.True(On(v.mNameSetting) && On(v.mHomePage));
+            Assert.False(On(v.mMute) || On(v.mUnMute) || On(v.mStrangerRoot) || On(v.mFriendRoot) || On(v.mJoin));
+            return 0;
+        });
+
+        // The name dialog: refused words keep it open; a good name is sent and the profile shows it.
+        ann.Do(() => View(ann)!.mNameSetting!.OnClick.Invoke());
+        rig.Until(() => Controller<NameSettingController>(ann, DialogType.NameSetting)?.GetControllerRoot() != null, "the name dialog");
+        NameSettingView NameView() => Controller<NameSettingController>(ann, DialogType.NameSetting)!.GetControllerRoot()!.GetComponent<NameSettingView>()!;
+        Assert.Equal(Name(ann, annId), ann.Read(() => NameView().mPlaceHolder!.Text));
+        ann.Do(() => { NameView().mDisplayName!.Text = "fuck"; Controller<NameSettingController>(ann, DialogType.NameSetting)!.OnOK(); });
+        Assert.NotNull(Controller<NameSettingController>(ann, DialogType.NameSetting));
+        ann.Do(() => { NameView().mDisplayName!.Text = "Annika"; Controller<NameSettingController>(ann, DialogType.NameSetting)!.OnOK(); });
+        rig.Until(() => Controller<NameSettingController>(ann, DialogType.NameSetting) == null && View(ann)?.mName?.Text == "Annika", "the new name on the profile");
+    }
+
+    [Theory]
+    [InlineData("https://example.org/x", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("example.org", false)]
+    [InlineData("", false)]
+    [InlineData("ftp://example.org", false)]
+    public void Only_web_addresses_are_opened(string url, bool web) => Assert.Equal(web, VeTools.IsWebAddress(url));
+}
+
+public class HomePageDialogTests
+{
+    private static HomePageSettingController? Dialog(LiveGame g) => g.Read(() =>
+        UIMgr.Inst()?.GetCurScreen()?.Dialogs.FirstOrDefault(d => d.mDialogType == DialogType.HomePageSetting)?.mController as HomePageSettingController);
+
+    private static HomePageSettingView View(LiveGame g) => g.Read(() => Dialog(g)!.GetControllerRoot()!.GetComponent<HomePageSettingView>()!);
+
+    private static void Open(GameRig rig, LiveGame g)
+    {
+        g.Do(() => VeTools.OpenDialog(DialogType.HomePageSetting));
+        rig.Until(() => Dialog(g)?.GetControllerRoot() != null, "the home-page dialog");
+    }
+
+    [Fact]
+    public async Task Only_web_addresses_are_stored_and_an_unchanged_one_is_not_sent_again()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("hp-ann");
+        rig.SignIn(ann);
+        string annId = ann.Guid;
+        string Stored() => ann.Read(() => UserData.UserDataMgr.Inst()!.GetUserDataString(annId, UserData.UserDataType.HomePage));
+
+        Open(rig, ann);
+        Assert.Equal(HomePageSettingTemplate.EXAMPLE, ann.Read(() => View(ann).mPlaceHolder!.Text));
+        ann.Do(() => { View(ann).mHomePage!.Text = "javascript:alert(1)"; Dialog(ann)!.OnOK(); });
+        Assert.Contains("URL should start with http:// or https://", ann.Shown);
+        Assert.NotNull(Dialog(ann));
+        ann.Do(() => { View(ann).mHomePage!.Text = "https://example.org/ann"; Dialog(ann)!.OnOK(); });
+        rig.Until(() => Dialog(ann) == null && Stored() == "https://example.org/ann", "the home page stored");
+
+        // Opened again it shows the stored address; OK with it unchanged sends nothing and stays open.
+        Open(rig, ann);
+        Assert.Equal("https://example.org/ann", ann.Read(() => View(ann).mHomePage!.Text));
+        int sent = ann.Messages.Count(m => m == MsgType.HomePageSetting);
+        ann.Do(() => Dialog(ann)!.OnOK());
+        Assert.Equal(sent, ann.Messages.Count(m => m == MsgType.HomePageSetting));
+        Assert.NotNull(Dialog(ann));
+    }
+}
