@@ -26,6 +26,8 @@ public static class UIBoot
         ["UIs/RoomMenu"] = RoomMenuTemplate.Build,
         ["UIs/RoomSelect"] = RoomSelectTemplate.Build,
         ["UIs/RoomCreate"] = RoomCreateTemplate.Build,
+        ["UIs/ChatInput"] = ChatInputTemplate.Build,
+        [ChatInputTemplate.EMOJI_PATH] = ChatInputTemplate.BuildEmoji,
     };
 
     public static void Register(World world, IEnumerable<string>? startupDialogs = null)

@@ -54,6 +54,7 @@ public static class MenuTemplate
         var v = dock.Owner.AddComponent<VerticalLayoutGroup>();
         v.FitContent = true; v.Padding = new Padding(8, 10, 8, 10); v.Spacing = 6; v.ControlChildCross = false; v.ChildAlignment = LayoutAlign.Center;
         Button Dock(string n, string icon, ButtonStyle style = ButtonStyle.Ghost) => UIFactory.IconButton(dock.Owner, n, icon, 52, style);
+        view.mChat = Dock("Chat", "chat", ButtonStyle.Primary);
         view.mAvatar = Dock("Avatar", "user");
         view.mProp = Dock("Prop", "sparkle");
         view.mVip = Dock("Shop", "bag", ButtonStyle.Primary);
