@@ -29,10 +29,11 @@ public sealed class ChatEmoji
     private static readonly CompositeFormat sTagFormat = CompositeFormat.Parse(TAG_FORMAT);
 
     /// <summary>The sheet of the game running on this thread, drawn on first use.</summary>
-    public static ChatEmoji? Current()
+    public static ChatEmoji? Current() => GameContext.Current is { } ctx ? Of(ctx) : null;
+
+    /// <summary>The sheet of the given game, drawn on first use.</summary>
+    public static ChatEmoji Of(GameContext ctx)
     {
-        var ctx = GameContext.Current;
-        if (ctx == null) return null;
         var e = ctx.Get<ChatEmoji>();
         if (e == null) ctx.Set(e = new ChatEmoji(new Texture("ChatEmoji", CELL * COLUMNS, CELL * COLUMNS, Draw(), premultiplied: true)));
         return e;
@@ -48,7 +49,8 @@ public sealed class ChatEmoji
         label.Tags = RichTextTags.PlayerText;
         label.SpriteCount = COUNT;
         label.SpriteCell = CELL;
-        label.SpriteSheet = Current()?.Sheet;
+        // The label's own game: templates are built outside any frame too.
+        label.SpriteSheet = Of(GameContext.Of(label.World)).Sheet;
     }
 
     // ---- drawing ------------------------------------------------------------------------------

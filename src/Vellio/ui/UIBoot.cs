@@ -28,6 +28,8 @@ public static class UIBoot
         ["UIs/RoomCreate"] = RoomCreateTemplate.Build,
         ["UIs/ChatInput"] = ChatInputTemplate.Build,
         [ChatInputTemplate.EMOJI_PATH] = ChatInputTemplate.BuildEmoji,
+        ["UIs/PlayerHead"] = PlayerHeadTemplate.Build,
+        [PlayerHeadTemplate.ITEM_PATH] = PlayerHeadTemplate.BuildItem,
     };
 
     public static void Register(World world, IEnumerable<string>? startupDialogs = null)

@@ -51,6 +51,15 @@ public sealed class UserDataMgr : BaseModule<UserDataMgr>
     public int GetUserDataInt(string? guid, UserDataType type) =>
         int.TryParse(GetUserDataString(guid, type), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : 0;
 
+    /// <summary>Whether player <paramref name="fromID"/> has blocked <paramref name="toID"/>: its "MutePlayer" list holds the id.</summary>
+    public bool IsPlayerMuted(string? fromID, string? toID)
+    {
+        // Asked every frame per head: read the cache directly, without the not-ready complaint.
+        if (string.IsNullOrEmpty(toID) || fromID == null || mUserDatas == null) return false;
+        return mUserDatas.TryGetValue(fromID, out var data) && data.TryGetValue(nameof(UserDataType.MutePlayer), out var record)
+            && record?.Value != null && record.Value.Contains(toID, StringComparison.Ordinal);
+    }
+
     /// <summary>Stores a player's data (a null map or a missing cache is ignored) and tells everyone.</summary>
     public void AddUserData(string guid, Dictionary<string, UserDataRecord>? data)
     {
