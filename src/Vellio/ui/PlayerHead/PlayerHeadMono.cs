@@ -22,8 +22,8 @@ public sealed class PlayerHeadMono : Component
     public float mChatShowDuration = 30.0f;
     public SceneObject? mRoot;
     public SceneObject? mSpeakingIcon;
-    /// <summary>Screen margins in pixels: left, right, bottom, top.</summary>
-    public int mMinX = 90, mMaxX = 90, mMinY = 40, mMaxY = 150;
+    /// <summary>Screen margins in pixels: left, right, bottom, top; half the card's width at the sides and its height at the top keep it whole on screen.</summary>
+    public int mMinX = 160, mMaxX = 160, mMinY = 12, mMaxY = 160;
     /// <summary>Button on the bubble that hides it.</summary>
     public Button? mChatClose;
 
