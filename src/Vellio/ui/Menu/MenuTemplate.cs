@@ -28,6 +28,10 @@ public static class MenuTemplate
         fade.Rect().Stretch();
         view.mCanvasGroupFade = fade.AddComponent<CanvasGroup>();
 
+        // The chat line opens from a wide button at the foot, away from the dock.
+        view.mChat = UIFactory.Button(fade, "Chat", "Chat", ButtonStyle.Primary, "chat");
+        view.mChat.Rect().Anchor(new Vector2(0.5f, 1), new Vector2(180, 52), new Vector2(0, -24));
+
         var chip = UIFactory.Panel(fade, "Profile", 30);
         chip.Rect().Anchor(new Vector2(0, 0), new Vector2(260, 60), new Vector2(22, 20));
         var pb = chip.Owner.AddComponent<Button>();
@@ -54,7 +58,6 @@ public static class MenuTemplate
         var v = dock.Owner.AddComponent<VerticalLayoutGroup>();
         v.FitContent = true; v.Padding = new Padding(8, 10, 8, 10); v.Spacing = 6; v.ControlChildCross = false; v.ChildAlignment = LayoutAlign.Center;
         Button Dock(string n, string icon, ButtonStyle style = ButtonStyle.Ghost) => UIFactory.IconButton(dock.Owner, n, icon, 52, style);
-        view.mChat = Dock("Chat", "chat", ButtonStyle.Primary);
         view.mAvatar = Dock("Avatar", "user");
         view.mProp = Dock("Prop", "sparkle");
         view.mVip = Dock("Shop", "bag", ButtonStyle.Primary);
