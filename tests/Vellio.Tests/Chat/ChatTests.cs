@@ -77,6 +77,7 @@ public class ChatTests
             view.mChatInputField!.OnSubmit.Invoke(view.GetChatInput());
         });
         Assert.Contains(line, ann.Shown);
+        rig.Until(() => ann.Read(() => ann.World.FindComponent<MessageView>()?.mMessageText is { } t && t.Text == line && t.GetLayout().Sprites.Count == 2), "the sender's own line with its emoji");
         rig.Until(() => !ChatOpen(ann) && ChatOf(bob, ann.Guid) == line, "Ann's line at Bob's");
         Assert.Equal("", ann.Read(view.GetChatInput));
     }
