@@ -1,5 +1,6 @@
 using Vellio.Realtime.Client;
 using Vellio.Realtime.Protocol;
+using Vellio.Realtime.Server;
 
 namespace Vellio.Realtime.Tests;
 
@@ -154,10 +155,41 @@ public class RoomTests
     {
         using var rig = new TestRig(o => o.MaxPlayerPropertiesBytes = 256);
         var a = rig.InNewRoom();
-        a.Client.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { ["ChatMessage"] = new string('x', 1000) });
+        a.Client.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { ["Home"] = new string('x', 1000) });
         rig.Until(() => a.Failures.Count > 0, "refused");
         Assert.Equal(ErrorCode.TOO_LARGE, a.Failures[0].code);
-        Assert.False(a.Client.LocalPlayer.CustomProperties.ContainsKey("ChatMessage"));
+        Assert.False(a.Client.LocalPlayer.CustomProperties.ContainsKey("Home"));
+    }
+
+    [Fact]
+    public void Chat_lines_are_checked_on_the_server_before_anyone_sees_them()
+    {
+        using var rig = new TestRig(o =>
+        {
+            o.MaxChatMessageLength = 20;
+            o.Chat = new ChatFilter(line => line.Replace("darn", "****", StringComparison.Ordinal));
+        });
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        string? ChatAt(TestClient x) => x.Client.CurrentRoom!.GetPlayer(a.Client.LocalPlayer!.ActorNumber)?.CustomProperties.GetValueOrDefault("ChatMessage") as string;
+
+        // (sent, what everyone sees)
+        foreach (var (sent, seen) in new[] { ("oh darn <sprite=2>", "oh **** <sprite=2>"), (new string('x', 20), new string('x', 20)), ("fine", "fine") })
+        {
+            a.Client.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { ["ChatMessage"] = sent });
+            rig.Until(() => ChatAt(a) == seen && ChatAt(b) == seen, "the line as masked: " + seen);
+        }
+        Assert.Empty(a.Failures);
+
+        // One unit over the limit: refused with its own code, the last line stays, other keys in the same table are not applied.
+        a.Client.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { ["ChatMessage"] = new string('y', 21), ["other"] = 1 });
+        rig.Until(() => a.Failures.Count > 0, "refused");
+        Assert.Equal(ErrorCode.CHAT_TOO_LONG, a.Failures[0].code);
+        Assert.Equal("This chat line is too long", ErrorCode.Message(a.Failures[0].code));
+        a.Client.LocalPlayer.SetCustomProperties(new Dictionary<string, object?> { ["marker"] = 1 });
+        rig.Until(() => b.Client.CurrentRoom!.GetPlayer(a.Client.LocalPlayer.ActorNumber)!.CustomProperties.ContainsKey("marker"), "a later change arrives");
+        Assert.Equal("fine", ChatAt(b));
+        Assert.False(b.Client.CurrentRoom!.GetPlayer(a.Client.LocalPlayer.ActorNumber)!.CustomProperties.ContainsKey("other"));
     }
 
     [Theory]

@@ -28,6 +28,10 @@ public sealed class Label : Graphic
     /// <summary>The sheet of &lt;sprite=N&gt;: square cells of <see cref="SpriteCell"/> texels, row by row.</summary>
     public Texture? SpriteSheet;
     public int SpriteCell = 64;
+    /// <summary>Pictures in <see cref="SpriteSheet"/>; a sprite tag at or past it stays as text (0: any index).</summary>
+    public int SpriteCount;
+    /// <summary>The tags obeyed when <see cref="RichText"/> is on: <see cref="RichTextTags.PlayerText"/> for what players typed.</summary>
+    public RichTextTags Tags = RichTextTags.All;
     /// <summary>Horizontal scroll of the text inside the rectangle (input fields), in canvas units.</summary>
     public float ScrollX;
 
@@ -49,7 +53,7 @@ public sealed class Label : Graphic
             if (s != null && s.FontSize == FontSize && s.Bold == Bold && s.Color == new TextColor(Color.R, Color.G, Color.B)
                 && s.Align == Align && s.VerticalAlign == VerticalAlign && s.RichText == RichText && s.WordWrap == WordWrap
                 && s.Overflow == Overflow && s.MinFontSize == MinFontSize && s.MaxLines == MaxLines && s.LineSpacing == LineSpacing
-                && s.Direction == Direction && string.Equals(s.Language, language, StringComparison.Ordinal))
+                && s.Direction == Direction && s.Tags == Tags && s.SpriteCount == SpriteCount && string.Equals(s.Language, language, StringComparison.Ordinal))
                 return s;
             return mStyle = NewStyle(language);
         }
@@ -69,6 +73,8 @@ public sealed class Label : Graphic
         MaxLines = MaxLines,
         LineSpacing = LineSpacing,
         Direction = Direction,
+        Tags = Tags,
+        SpriteCount = SpriteCount,
         Language = language,
     };
 

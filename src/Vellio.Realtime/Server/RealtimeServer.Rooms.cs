@@ -289,11 +289,20 @@ public sealed partial class RealtimeServer
         if (delta.Keys.Any(k => room.LobbyKeys.Contains(k))) MarkListChanged(room);
     }
 
+    /// <summary>The player property that holds a player's chat line.</summary>
+    public const string CHAT_MESSAGE_KEY = "ChatMessage";
+
     private void OnSetPlayerProperties(Session s, ref PacketReader r)
     {
         var delta = ValueCodec.ReadTable(ref r);
         r.ExpectEnd();
         if (s.Room is not { } room || s.Actor is not { } actor) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        if (delta.TryGetValue(CHAT_MESSAGE_KEY, out var chat) && chat is string line)
+        {
+            // A modified client skips the game's own checks: the others see only what the game would show.
+            if (line.Length > mOptions.MaxChatMessageLength) { Fail(s, FailedOp.Other, ErrorCode.CHAT_TOO_LONG); return; }
+            if (mOptions.Chat != null) delta[CHAT_MESSAGE_KEY] = mOptions.Chat.Mask(line);
+        }
         var merged = new PropertyTable(actor.Properties);
         merged.Merge(delta);
         if (ValueCodec.SizeOf(merged) > mOptions.MaxPlayerPropertiesBytes) { Fail(s, FailedOp.Other, ErrorCode.TOO_LARGE); return; }

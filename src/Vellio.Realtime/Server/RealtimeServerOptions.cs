@@ -27,6 +27,10 @@ public sealed class RealtimeServerOptions
     /// <summary>Encoded size of one room's properties, and of one player's.</summary>
     public int MaxRoomPropertiesBytes { get; set; } = 16 * 1024;
     public int MaxPlayerPropertiesBytes { get; set; } = 4 * 1024;
+    /// <summary>Longest chat line (the player property <see cref="RealtimeServer.CHAT_MESSAGE_KEY"/>) in UTF-16 units; the game's chat field holds as many.</summary>
+    public int MaxChatMessageLength { get; set; } = 100;
+    /// <summary>Masks unwanted words in chat lines before anyone sees them; lines pass as sent when null.</summary>
+    public IChatFilter? Chat { get; set; }
     public int MaxObjectsPerActor { get; set; } = 16;
     public int MaxRoomObjects { get; set; } = 512;
     public int MaxRooms { get; set; } = 10_000;
@@ -72,6 +76,19 @@ public interface IFriendDirectory
     Task<bool> IsFriendAsync(Guid owner, Guid other, CancellationToken ct);
     /// <summary>True when <paramref name="owner"/> has blocked <paramref name="other"/>.</summary>
     Task<bool> BlocksAsync(Guid owner, Guid other, CancellationToken ct);
+}
+
+/// <summary>The text filter chat lines go through on the server.</summary>
+public interface IChatFilter
+{
+    /// <summary>The line with every unwanted word masked; the line itself when it has none.</summary>
+    string Mask(string line);
+}
+
+/// <summary>A chat filter from a delegate.</summary>
+public sealed class ChatFilter(Func<string, string> mask) : IChatFilter
+{
+    public string Mask(string line) => mask(line);
 }
 
 /// <summary>The voice entitlement, as the backend keeps it.</summary>

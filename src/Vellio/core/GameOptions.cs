@@ -22,6 +22,8 @@ public sealed class GameOptions
     public bool AutoLogin;
     /// <summary>--auto-join: the level type of the room to quick-play into once in the lobby; null when not asked.</summary>
     public Level.LevelType? AutoJoin;
+    /// <summary>--auto-chat: the chat line to say once the local player is in a room; null when not asked.</summary>
+    public string? AutoChat;
     public bool NoMsaa;
     public bool LockstepNetwork;
     public readonly List<string> Dialogs = new();
@@ -50,6 +52,7 @@ public sealed class GameOptions
         new("--lockstep-network", null, "run the realtime connection inside the game's frames, on the game's clock (headless tests and bots)", (o, _) => o.LockstepNetwork = true),
         new("--auto-login", null, "accept the terms and sign in with this device at start (bots, demos, checks)", (o, _) => o.AutoLogin = true),
         new("--auto-join", "Chat|CommunityDefend", "after --auto-login, quick-play into a room of this level type once the lobby is reached", (o, v) => o.AutoJoin = ParseLevelType(v)),
+        new("--auto-chat", "TEXT", "once in a room, say this chat line (once per run; emoji as <sprite=0> to <sprite=15>)", (o, v) => o.AutoChat = v),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
     ];
 

@@ -17,6 +17,14 @@ public class NetInRoom : NetListener, IRealtimeCallbacks
 
     public virtual void OnMasterClientSwitched(Player newMasterClient) { }
 
+    // The service keeps an over-long chat line from the room: the sender learns why the line did not appear.
+    public virtual void OnOperationFailed(short returnCode, string message)
+    {
+        if (returnCode != Vellio.Realtime.Protocol.ErrorCode.CHAT_TOO_LONG) return;
+        VeLogger.LogError("NetInRoom: chat line refused by the realtime service: " + message);
+        VeTools.ShowMessage(message);
+    }
+
     private static void Send(MsgType type, Player player)
     {
         var p = VeTools.GetMsgParam();

@@ -31,6 +31,10 @@ public static class UIBoot
         ["UIs/NameSetting"] = NameSettingTemplate.Build,
         ["UIs/HomePageSetting"] = HomePageSettingTemplate.Build,
         [PlayersListTemplate.ITEM_PATH] = PlayersListTemplate.BuildItem,
+        ["UIs/ChatInput"] = ChatInputTemplate.Build,
+        [ChatInputTemplate.EMOJI_PATH] = ChatInputTemplate.BuildEmoji,
+        ["UIs/PlayerHead"] = PlayerHeadTemplate.Build,
+        [PlayerHeadTemplate.ITEM_PATH] = PlayerHeadTemplate.BuildItem,
     };
 
     public static void Register(World world, IEnumerable<string>? startupDialogs = null)

@@ -83,10 +83,6 @@ public sealed class UserDataMgr : BaseModule<UserDataMgr>
     public bool IsItemFiltered(string? itemID) =>
         UserDataList.Contains(GetUserDataString(VeTools.GetMyGuid(), UserDataType.FilterItem), itemID);
 
-    /// <summary>Whether player <paramref name="fromID"/> blocks <paramref name="toID"/>, as far as the cache knows.</summary>
-    public bool IsPlayerMuted(string? fromID, string? toID) =>
-        !string.IsNullOrEmpty(toID) && UserDataList.Contains(GetUserDataString(fromID, UserDataType.MutePlayer), toID);
-
     /// <summary>Queues a fetch of a player's data, unless it is already waiting.</summary>
     public void RequestUserData(string? guid)
     {
@@ -161,6 +157,15 @@ public sealed class UserDataMgr : BaseModule<UserDataMgr>
             mine[key] = new UserDataRecord { Value = value, Permission = permission, LastUpdated = DateTimeOffset.UtcNow };
         RequestUserData(me);
         VeTools.BoardcastEmptyEvent(MsgType.NetUserDataChanged);
+    }
+
+    /// <summary>Whether player <paramref name="fromID"/> has blocked <paramref name="toID"/>: its "MutePlayer" list holds the id as a whole element.</summary>
+    public bool IsPlayerMuted(string? fromID, string? toID)
+    {
+        // Asked every frame per head: read the cache directly, without the not-ready complaint.
+        if (string.IsNullOrEmpty(toID) || fromID == null || mUserDatas == null) return false;
+        return mUserDatas.TryGetValue(fromID, out var data) && data.TryGetValue(nameof(UserDataType.MutePlayer), out var record)
+            && UserDataList.Contains(record?.Value, toID);
     }
 
     /// <summary>Stores a player's data (a null map or a missing cache is ignored) and tells everyone.</summary>

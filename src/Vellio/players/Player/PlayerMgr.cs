@@ -76,7 +76,27 @@ public sealed class PlayerMgr : BaseModule<PlayerMgr>, Level.ILevelPlayers
         if (mPlayers == null) return;
         // By index: a player's frame may create or release players.
         for (int i = 0; i < mPlayers.Count; i++) mPlayers[i].Update(delta);
+        if (!mAutoChatDone) AutoChat();
     }
+
+    private bool mAutoChatDone;
+
+    // --auto-chat: said once, as soon as the local player has a place in the room to publish it.
+    private void AutoChat()
+    {
+        var ctx = GameContext.Current;
+        if (ctx?.Options.AutoChat is not { Length: > 0 } line) { mAutoChatDone = true; return; }
+        if (ctx.Get<AutoChatSaid>() != null) { mAutoChatDone = true; return; }
+        if (GetMainPlayer() is not { mNetPlayer: not null }) return;
+        mAutoChatDone = true;
+        ctx.Set(new AutoChatSaid());
+        var p = VeTools.GetMsgParam();
+        if (p == null) return;
+        p.mStringParam1 = line;
+        VeTools.BoardcastEvent(MsgType.SendChatMessage, p);
+    }
+
+    private sealed class AutoChatSaid;
 
     public override void Release()
     {

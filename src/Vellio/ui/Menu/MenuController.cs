@@ -21,6 +21,8 @@ public sealed class MenuController : BaseController<MenuModel, MenuView>
         base.Init(type, path, para);
         mLastWakeTime = Now;
         mView?.FadeIn();
+        // Chat lines live in rooms only.
+        mView?.mChat?.Owner.SetActive(VeTools.GetGameState() == GameState.Room);
         ShowProfile();
     }
 
@@ -42,6 +44,7 @@ public sealed class MenuController : BaseController<MenuModel, MenuView>
 
     private (Func<MenuView, Vellio.Engine.UI.Button?> get, Action act)[] Bindings() =>
     [
+        (v => v.mChat, () => Woken(() => VeTools.OpenDialog(DialogType.ChatInput))),
         (v => v.mAvatar, () => Woken(() => VeTools.OpenDialog(DialogType.Avatar))),
         (v => v.mProp, () => Woken(() => VeTools.OpenDialog(DialogType.Prop))),
         (v => v.mVip, () => Woken(() => VeTools.OpenDialog(DialogType.Shop))),

@@ -28,6 +28,10 @@ public static class MenuTemplate
         fade.Rect().Stretch();
         view.mCanvasGroupFade = fade.AddComponent<CanvasGroup>();
 
+        // The chat line opens from a wide button at the foot, away from the dock.
+        view.mChat = UIFactory.Button(fade, "Chat", "Chat", ButtonStyle.Primary, "chat");
+        view.mChat.Rect().Anchor(new Vector2(0.5f, 1), new Vector2(180, 52), new Vector2(0, -24));
+
         var chip = UIFactory.Panel(fade, "Profile", 30);
         chip.Rect().Anchor(new Vector2(0, 0), new Vector2(260, 60), new Vector2(22, 20));
         var pb = chip.Owner.AddComponent<Button>();

@@ -8,6 +8,8 @@ public sealed class MenuModel : BaseModel { }
 public sealed class MenuView : BaseView
 {
     public Button? mAvatar, mVip, mProp, mFriend, mNews, mARDisabled, mAREnabled, mTakeScreenshotAndPost, mFeedback, mLeave, mWakeUp, mPortraitBtn;
+    /// <summary>Opens the chat line; in rooms only.</summary>
+    public Button? mChat;
     public bool mIsVisible = true;
     public RawImage? mPortraitRawImage;
     public Label? mName;

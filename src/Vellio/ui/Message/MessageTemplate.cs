@@ -23,6 +23,8 @@ public static class MessageTemplate
         UIFactory.Icon(disc.Owner, "Icon", "info", UITheme.Accent).Rect().Stretch(5, 5, 5, 5);
         var text = UIFactory.Label(pill.Owner, "MessageText_Localized", "", UITheme.BodySize - 1, false, UITheme.TextPrimary, TextAlign.Natural);
         text.Rect().Stretch(62, 15, 22, 15);
+        // Toasts carry what players typed too (a chat line, the words to remove): emoji drawn, other tags as typed.
+        Chat.ChatEmoji.ShowPlayerText(text);
         view.mMessageText = text;
         return root;
     }

@@ -1,0 +1,175 @@
+using System.Collections;
+using System.Numerics;
+using GameRoot;
+using Vellio.Engine;
+using Vellio.Engine.UI;
+using VePlayer;
+
+namespace UI;
+
+/// <summary>
+/// The card over another player's head: name, portrait, speaking icon and the bubble with the
+/// player's latest chat line. It follows the head on screen inside the margins and keeps its place
+/// while the player is behind the camera.
+/// </summary>
+public sealed class PlayerHeadMono : Component
+{
+    public float mHeightOffset = 2.0f;
+    public Label? mNameText;
+    public RawImage? mPortrait;
+    public Label? mChatText;
+    public SceneObject? mChatRoot;
+    public float mChatShowDuration = 30.0f;
+    public SceneObject? mRoot;
+    public SceneObject? mSpeakingIcon;
+    /// <summary>Screen margins in pixels: left, right, bottom, top; half the card's width at the sides and its height at the top keep it whole on screen.</summary>
+    public int mMinX = 160, mMaxX = 160, mMinY = 12, mMaxY = 160;
+    /// <summary>Button on the bubble that hides it.</summary>
+    public Button? mChatClose;
+
+    public string mLastChatMsg = "";
+    public float mChatBeginShowTime;
+    public bool mChatLogicVisible;
+    public bool mChatScreenVisible;
+    public RectTransform? mRectTransform, mParentRectTransform;
+    public Routine? mInitAsync;
+    public XPlayer? mPlayer;
+    public bool mFirstTime = true;
+
+    private float Now => (float)World.Time.Time;
+
+    protected override void Start()
+    {
+        mRectTransform = Owner.GetComponent<RectTransform>();
+        mParentRectTransform = Owner.Transform.Parent?.Owner.GetComponent<RectTransform>();
+        ResetCard();
+    }
+
+    protected override void OnEnable()
+    {
+        mParentRectTransform = Owner.Transform.Parent?.Owner.GetComponent<RectTransform>();
+        ResetCard();
+    }
+
+    /// <summary>Shows this player from now on: its name and portrait load again, and the card is placed anew.</summary>
+    public void SetPlayer(XPlayer player)
+    {
+        mPlayer = player;
+        mFirstTime = true;
+        if (mInitAsync != null) World.Routines.Stop(mInitAsync);
+        mInitAsync = StartRoutine(LoadProfile());
+    }
+
+    private IEnumerator LoadProfile()
+    {
+        var player = mPlayer;
+        if (player == null) yield break;
+        string id = player.GetGuid();
+        var wiring = GameContext.Current?.Wiring;
+        // The profile module knows a player's name once the profile has come.
+        while (string.IsNullOrEmpty(wiring?.DisplayNameOf?.Invoke(id))) yield return null;
+        SetName(wiring!.DisplayNameOf!(id));
+        var portrait = wiring.PortraitOf?.Invoke(id);
+        if (!string.IsNullOrEmpty(portrait)) VeTools.LoadPortrait(portrait, SetPortrait);
+    }
+
+    public void SetName(string name) { if (mNameText != null) mNameText.Text = name; }
+
+    public void SetPortrait(Texture? texture) { if (mPortrait != null && texture != null) mPortrait.Texture = texture; }
+
+    public void SetSpeaking(bool speaking)
+    {
+        if (mSpeakingIcon != null && mSpeakingIcon.ActiveSelf != speaking) mSpeakingIcon.SetActive(speaking);
+    }
+
+    public void SetChatText(string text)
+    {
+        if (mChatText != null) mChatText.Text = text;
+        mChatBeginShowTime = Now;
+    }
+
+    public void OnChatCloseClick()
+    {
+        mChatLogicVisible = false;
+        RefreshChat();
+    }
+
+    private void ResetCard()
+    {
+        mChatLogicVisible = false;
+        RefreshChat();
+        PlaceAt(new Vector2(mMinX, World.Screen.Height - mMinY));
+    }
+
+    private void RefreshChat()
+    {
+        bool show = mChatLogicVisible && mChatScreenVisible;
+        if (mChatRoot != null && mChatRoot.ActiveSelf != show) mChatRoot.SetActive(show);
+    }
+
+    /// <summary>Screen pixels, y down.</summary>
+    private void PlaceAt(Vector2 screen) =>
+        VeTools.SetUIByMainCameraScreenPos(mRectTransform, mParentRectTransform, new Vector3(screen, 0));
+
+    protected override void Update()
+    {
+        var player = mPlayer;
+        var root = player?.GetControllerRoot();
+        Follow(root);
+
+        if (player == null) return;
+        if (UserData.UserDataMgr.Inst()?.IsPlayerMuted(VeTools.GetMyGuid(), player.GetGuid()) == true)
+        {
+            mChatLogicVisible = false;
+            RefreshChat();
+            SetSpeaking(false);
+            return;
+        }
+        if (root != null)
+        {
+            string line = player.GetChatMessage();
+            if (line.Length > 0 && !string.Equals(line, mLastChatMsg, StringComparison.Ordinal))
+            {
+                mLastChatMsg = line;
+                SetChatText(line);
+                mChatLogicVisible = true;
+                RefreshChat();
+            }
+        }
+        SetSpeaking(player.IsSpeaking());
+        if (mChatLogicVisible && Now > mChatBeginShowTime + mChatShowDuration)
+        {
+            mChatLogicVisible = false;
+            RefreshChat();
+        }
+    }
+
+    /// <summary>Places the card over the head of the character at <paramref name="root"/> as the main camera sees it.</summary>
+    public void Follow(SceneObject? root)
+    {
+        var cam = LodGroup.MainCamera(World);
+        if (root == null || cam == null) return;
+        int w = World.Screen.Width, h = World.Screen.Height;
+        var anchor = root.Transform.Position + new Vector3(0, mHeightOffset, 0);
+        var s = cam.WorldToScreenPoint(anchor, w, h);
+        float depth = s.Z;
+        // Margins: left, right, bottom (mMinY) and top (mMaxY); screen y runs downwards.
+        float left = mMinX, right = w - mMaxX, top = mMaxY, bottom = h - mMinY;
+        mChatScreenVisible = depth > 0 && s.X >= left && s.X <= right && s.Y >= top && s.Y <= bottom;
+        RefreshChat();
+        var clamped = new Vector2(Math.Clamp(s.X, left, Math.Max(left, right)), Math.Clamp(s.Y, Math.Min(top, bottom), bottom));
+        if (depth > 0)
+        {
+            PlaceAt(clamped);
+            mFirstTime = false;
+        }
+        else if (mFirstTime)
+        {
+            PlaceAt(new Vector2(mMinX, bottom));
+            mFirstTime = false;
+        }
+    }
+
+    /// <summary>Where the card stands, in its parent's space.</summary>
+    public Vector2 Placed => mRectTransform?.AnchoredPosition ?? Vector2.Zero;
+}

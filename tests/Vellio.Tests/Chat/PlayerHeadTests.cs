@@ -1,0 +1,145 @@
+using System.Numerics;
+using Msg;
+using UI;
+using UserData;
+using Vellio.Backend.Contracts;
+using Vellio.Engine;
+using Vellio.Tests.Players;
+using Vellio.Tests.Support;
+using Xunit;
+
+namespace Vellio.Tests.Chat;
+
+public class PlayerHeadTests
+{
+    private static List<PlayerHeadMono> Heads(LiveGame g) =>
+        g.Read(() => g.World.FindComponent<PlayerHeadView>()?.Owner.GetComponentsInChildren<PlayerHeadMono>() ?? []).ToList();
+
+    private static void Near(Vector2 expected, Vector2 actual) => Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"{actual} is not at {expected}");
+
+    private static bool BubbleShown(LiveGame g, PlayerHeadMono h) => g.Read(() => h.mChatRoot!.ActiveInHierarchy);
+
+    private static void Block(LiveGame g, string who)
+    {
+        g.Do(() =>
+        {
+            var data = UserDataMgr.Inst()!.mUserDatas!;
+            string me = VeTools.GetMyGuid();
+            if (!data.TryGetValue(me, out var mine)) data[me] = mine = new Dictionary<string, UserDataRecord>();
+            mine[nameof(UserDataType.MutePlayer)] = new UserDataRecord { Value = who };
+        });
+    }
+
+    /// <summary>Puts <paramref name="who"/>'s avatar on the ground a few steps ahead of <paramref name="viewer"/>'s camera, until the viewer's card sees it on screen.</summary>
+    private static void StepInFrontOf(GameRig rig, LiveGame who, LiveGame viewer, PlayerHeadMono card)
+    {
+        var (pos, fwd) = viewer.Read(() => LodGroup.MainCamera(viewer.World)!.Transform is var t ? (t.Position, t.Forward) : default);
+        var flat = Vector3.Normalize(new Vector3(fwd.X, 0, fwd.Z));
+        var own = Seen.AvatarOf(who, who.Guid)!;
+        var spot = new Vector3(pos.X + flat.X * 5, who.Read(() => own.Transform.Position.Y), pos.Z + flat.Z * 5);
+        who.Do(() => own.Transform.Position = spot);
+        rig.Until(() => viewer.Read(() => card.mChatScreenVisible), "the card on the viewer's screen");
+    }
+
+    [Fact]
+    public async Task A_line_shows_once_over_the_sender_at_the_others_and_never_from_a_blocked_player()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("ann-speaks");
+        var bob = rig.AddGame("bob-watches");
+        rig.SignIn(ann, bob);
+        string room = rig.QuickPlay(ann);
+        rig.Join(bob, room);
+        rig.Until(() => Heads(bob).Count == 1 && Heads(ann).Count == 1, "one card each, for the other player");
+        var annAtBob = Heads(bob)[0];
+        Assert.Equal(ann.Guid, bob.Read(() => annAtBob.mPlayer!.GetGuid()));
+        Assert.Equal(bob.Guid, ann.Read(() => Heads(ann)[0].mPlayer!.GetGuid()));
+        Assert.False(BubbleShown(bob, annAtBob));
+
+        // Ann steps in front of Bob's camera: the bubble comes with the line.
+        StepInFrontOf(rig, ann, bob, annAtBob);
+        string line = "hello <sprite=3><sprite=15>";
+        Seen.Send(ann, MsgType.SendChatMessage, line);
+        rig.Until(() => BubbleShown(bob, annAtBob), "Ann's bubble at Bob's");
+        Assert.Equal(line, bob.Read(() => annAtBob.mChatText!.Text));
+        Assert.Equal(2, bob.Read(() => annAtBob.mChatText!.GetLayout().Sprites.Count));
+
+        // Closed, the same line again does not bring it back: the property did not change.
+        bob.Do(() => annAtBob.mChatClose!.OnClick.Invoke());
+        Assert.False(BubbleShown(bob, annAtBob));
+        Seen.Send(ann, MsgType.SendChatMessage, line);
+        Seen.Send(ann, MsgType.SendChatMessage, "");
+        for (int i = 0; i < 30; i++) rig.Step();
+        Assert.False(BubbleShown(bob, annAtBob));
+
+        // Blocked: a new line is not shown, nor the speaking icon; unblocked, the current line is.
+        Block(bob, ann.Guid);
+        Seen.Send(ann, MsgType.SendChatMessage, "can you hear me");
+        rig.Until(() => Seen.PlayerOf(bob, ann.Guid)!.GetChatMessage() == "can you hear me", "the line reaches Bob's game");
+        for (int i = 0; i < 10; i++) rig.Step();
+        Assert.False(BubbleShown(bob, annAtBob));
+        Assert.False(bob.Read(() => annAtBob.mSpeakingIcon!.ActiveSelf));
+        Block(bob, "");
+        rig.Until(() => BubbleShown(bob, annAtBob), "the current line after unblocking");
+        Assert.Equal("can you hear me", bob.Read(() => annAtBob.mChatText!.Text));
+
+        // It goes after its time on screen.
+        rig.Until(() => !BubbleShown(bob, annAtBob), "the bubble's time is up", maxFrames: 60 * 40);
+    }
+
+    [Fact]
+    public async Task The_card_follows_the_head_inside_the_margins_and_keeps_its_place_behind_the_camera()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("ann-walks");
+        var bob = rig.AddGame("bob-looks");
+        rig.SignIn(ann, bob);
+        string room = rig.QuickPlay(ann);
+        rig.Join(bob, room);
+        rig.Until(() => Heads(bob).Count == 1, "Ann's card at Bob's");
+        var head = Heads(bob)[0];
+        StepInFrontOf(rig, ann, bob, head);
+        Seen.Send(ann, MsgType.SendChatMessage, "over here");
+        rig.Until(() => BubbleShown(bob, head), "the bubble");
+
+        bob.Do(() =>
+        {
+            var w = bob.World;
+            var cam = LodGroup.MainCamera(w)!;
+            var probe = w.Create("Probe");
+            Vector3 Ahead(float right, float up) => cam.Transform.Position + cam.Transform.Forward * 6 + cam.Transform.Right * right + cam.Transform.Up * up - new Vector3(0, head.mHeightOffset, 0);
+            int width = w.Screen.Width, height = w.Screen.Height;
+
+            // In front, inside the margins: the card stands on the head's screen point, the bubble shows.
+            probe.Transform.Position = Ahead(0.5f, 0);
+            head.Follow(probe);
+            var s = cam.WorldToScreenPoint(probe.Transform.Position + new Vector3(0, head.mHeightOffset, 0), width, height);
+            Assert.True(head.mChatScreenVisible);
+            var onHead = head.Placed;
+
+            // Far to the side, in front: clamped to the margin, the bubble hidden while off screen.
+            probe.Transform.Position = Ahead(80, 0);
+            head.Follow(probe);
+            Assert.False(head.mChatScreenVisible);
+            var clamped = head.Placed;
+            Assert.NotEqual(onHead, clamped);
+            probe.Transform.Position = Ahead(160, 0);
+            head.Follow(probe);
+            Near(clamped, head.Placed);
+
+            // Behind the camera: the card stays where it was, the bubble hidden.
+            probe.Transform.Position = cam.Transform.Position - cam.Transform.Forward * 6;
+            head.Follow(probe);
+            Assert.False(head.mChatScreenVisible);
+            Near(clamped, head.Placed);
+
+            // Back in front, it is on the head again.
+            probe.Transform.Position = Ahead(0.5f, 0);
+            head.Follow(probe);
+            Assert.True(head.mChatScreenVisible);
+            Near(onHead, head.Placed);
+            Assert.True(s.Z > 0);
+            w.DestroyImmediate(probe);
+        });
+    }
+}
