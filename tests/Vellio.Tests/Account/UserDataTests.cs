@@ -89,6 +89,9 @@ public class UserDataTests
         var bob = rig.AddGame("udq-bob");
         rig.SignIn(ann, bob);
         string bobId = bob.Guid, nobody = Guid.NewGuid().ToString();
+        // Fetches the sign-in started may still be on their way on a busy machine: start from an idle queue.
+        rig.Until(() => ann.Read(() => UserDataMgr.Inst()!.mCurrentRequestingGuid.Length == 0 && UserDataMgr.Inst()!.mUserDataRequests.Count == 0),
+            "ann's own fetches done");
 
         ann.Do(() =>
         {
