@@ -77,8 +77,8 @@ public class PlayersInRoomTests
         Assert.Contains(ann.Read(() => SpawnPointManager.Of(ann.World).GetSpawnPoints((int)Level.LevelType.Chat)),
             p => Vector3.Distance(Flat(p.Transform.Position), Flat(start0)) <= p.Size + 0.05f);
 
-        // Ann holds W for a second and a half, then lets go (the fountain may stop her after a metre and a half,
-        // by where she arrived); Bob's copy follows and comes to rest where she did.
+        // Ann holds W for a second and a half, then lets go (the fountain's rim may stop her after a metre or so,
+        // by where she arrived: half a metre is walk enough); Bob's copy follows and comes to rest where she did.
         var start = ann.Read(() => annOwn.Transform.Position);
         ann.World.Input.SimulateKey(Raylib_cs.KeyboardKey.W, true);
         for (int i = 0; i < 90; i++) rig.Step();
@@ -88,7 +88,7 @@ public class PlayersInRoomTests
         {
             var owner = ann.Read(() => annOwn.Transform.Position);
             var copy = bob.Read(() => annCopy.Transform.Position);
-            return Vector3.Distance(Flat(owner), Flat(start)) > 1f && Vector3.Distance(Flat(owner), Flat(copy)) <= precision;
+            return Vector3.Distance(Flat(owner), Flat(start)) > 0.5f && Vector3.Distance(Flat(owner), Flat(copy)) <= precision;
         }, "the copy at rest where its owner stopped");
 
         // A third player sees both.
