@@ -1,0 +1,52 @@
+using GameRoot;
+using Services;
+using Vellio.Tests.Support;
+using Xunit;
+
+namespace Vellio.Tests.Services;
+
+/// <summary>
+/// Games on one machine sharing the first one's embedded services through the discovery file, as two
+/// windows would: what the one left behind does when the host goes away.
+/// </summary>
+public class HostLossTests
+{
+    private static ServiceEndpoints? EndpointsOf(LiveGame g) => g.Read(() => GameServices.Endpoints);
+
+    private static void Until(IReadOnlyList<LiveGame> games, Func<bool> condition, string what, int maxFrames = 60 * 180) =>
+        Stepper.Until(() => { foreach (var g in games) g.Frame(); }, () => games.Any(g => g.IsAwaitingServices), condition, maxFrames, what,
+            () => string.Join(" || ", games.Select(g => g.Describe())));
+
+    [Fact]
+    public void A_guest_whose_host_quits_finds_no_one_hosts_any_more_starts_its_own_services_and_signs_in_again_by_itself()
+    {
+        var run = Directory.CreateTempSubdirectory("vellio-hostloss-").FullName;
+        using var cleanup = new DeleteOnDispose(run);
+        LiveGame? host = new LiveGame(null, "device-host", extraArgs: ["--auto-login"], sharedRuntimeDir: run);
+        LiveGame? guest = null;
+        try
+        {
+            Until([host], () => EndpointsOf(host) != null, "the host's embedded services");
+            Assert.True(EndpointsOf(host)!.Embedded);
+            guest = new LiveGame(null, "device-guest", extraArgs: ["--auto-login"], sharedRuntimeDir: run);
+            Until([host, guest], () => host.InLobby && guest.InLobby, "both signed in by themselves and in the lobby");
+            Assert.False(EndpointsOf(guest)!.Embedded);
+            Assert.Equal(EndpointsOf(host)!.BackendUrl, EndpointsOf(guest)!.BackendUrl);
+            var hostUrl = EndpointsOf(host)!.BackendUrl;
+
+            var gone = host;
+            host = null;
+            gone.Dispose();
+            Assert.False(File.Exists(DiscoveryFile.PathIn(run)));
+            Until([guest], () => guest.Read(() => VeTools.GetGameState()) == GameState.Login, "the guest back at sign-in");
+            Until([guest], () => guest.InLobby && EndpointsOf(guest) is { Embedded: true }, "the guest signed in again on services of its own");
+            Assert.NotEqual(hostUrl, EndpointsOf(guest)!.BackendUrl);
+            Assert.True(guest.Read(() => GameServices.IsHosting));
+        }
+        finally
+        {
+            guest?.Dispose();
+            host?.Dispose();
+        }
+    }
+}
