@@ -49,4 +49,49 @@ public class HostLossTests
             host?.Dispose();
         }
     }
+
+    private static int? PublishedPid(string run)
+    {
+        try { return System.Text.Json.JsonSerializer.Deserialize<DiscoveryFile.Entry>(File.ReadAllText(DiscoveryFile.PathIn(run)))?.Pid; }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException) { return null; }
+    }
+
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_host_asked_to_end_by_a_signal_tells_its_guests_and_removes_its_discovery_file(string signal)
+    {
+        var dir = Directory.CreateTempSubdirectory("vellio-hostsignal-").FullName;
+        using var cleanup = new DeleteOnDispose(dir);
+        var run = Path.Combine(dir, "run");
+        using var host = GameProcess.Start(run, Path.Combine(dir, "data"), "--headless", "--device-id", "device-host");
+        var stderr = new System.Text.StringBuilder();
+        host.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
+        host.OutputDataReceived += (_, _) => { };
+        host.BeginErrorReadLine();
+        host.BeginOutputReadLine();
+        LiveGame? guest = null;
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => PublishedPid(run) == host.Id || host.HasExited, TimeSpan.FromSeconds(60)), "the host never published its services");
+            Assert.False(host.HasExited, "the host ended before publishing its services: " + stderr);
+            guest = new LiveGame(null, "device-guest", extraArgs: ["--auto-login"], sharedRuntimeDir: run);
+            Until([guest], () => guest.InLobby, "the guest signed in on the host's services");
+            Assert.False(EndpointsOf(guest)!.Embedded);
+
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, host.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+                kill.WaitForExit();
+            Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), "the host did not end on SIG" + signal);
+            host.WaitForExit();
+            Assert.True(host.ExitCode == 0, $"exit code {host.ExitCode}: {stderr}");
+            Assert.False(File.Exists(DiscoveryFile.PathIn(run)));
+            // Told by the service going away, not by a time-out: the guest is at sign-in well inside the 60 s one.
+            Until([guest], () => guest.Read(() => VeTools.GetGameState()) == GameState.Login, "the guest back at sign-in", maxFrames: 60 * 20);
+        }
+        finally
+        {
+            guest?.Dispose();
+            if (!host.HasExited) host.Kill(entireProcessTree: true);
+        }
+    }
 }
