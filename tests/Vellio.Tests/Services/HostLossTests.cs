@@ -39,6 +39,7 @@ public class HostLossTests
             gone.Dispose();
             Assert.False(File.Exists(DiscoveryFile.PathIn(run)));
             Until([guest], () => guest.Read(() => VeTools.GetGameState()) == GameState.Login, "the guest back at sign-in");
+            Until([guest], () => guest.Shown.Contains(VeNet.NetGameConnection.HOST_CLOSED), "the guest told its host closed the game");
             Until([guest], () => guest.InLobby && EndpointsOf(guest) is { Embedded: true }, "the guest signed in again on services of its own");
             Assert.NotEqual(hostUrl, EndpointsOf(guest)!.BackendUrl);
             Assert.True(guest.Read(() => GameServices.IsHosting));
@@ -86,7 +87,8 @@ public class HostLossTests
             Assert.True(host.ExitCode == 0, $"exit code {host.ExitCode}: {stderr}");
             Assert.False(File.Exists(DiscoveryFile.PathIn(run)));
             // Told by the service going away, not by a time-out: the guest is at sign-in well inside the 60 s one.
-            Until([guest], () => guest.Read(() => VeTools.GetGameState()) == GameState.Login, "the guest back at sign-in", maxFrames: 60 * 20);
+            Until([guest], () => guest.Read(() => VeTools.GetGameState()) == GameState.Login && guest.Shown.Contains(VeNet.NetGameConnection.HOST_CLOSED),
+                  "the guest back at sign-in and told its host closed the game", maxFrames: 60 * 20);
         }
         finally
         {
