@@ -51,6 +51,16 @@ public class HostLossTests
         }
     }
 
+    [Fact]
+    public void With_no_service_to_reach_sign_in_says_so_in_words_and_auto_login_keeps_trying()
+    {
+        using var game = new LiveGame(null, "device-alone", extraArgs: ["--auto-login"]);
+        Until([game], () => game.Messages.Count(m => m == Msg.MsgType.Login) >= 2, "a second automatic sign-in after the first failed");
+        Assert.Contains(VeTools.SERVICE_UNREACHABLE, game.Shown);
+        Assert.DoesNotContain(game.Shown, s => s.Contains("refused", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(GameState.Login, game.Read(() => VeTools.GetGameState()));
+    }
+
     private static int? PublishedPid(string run)
     {
         try { return System.Text.Json.JsonSerializer.Deserialize<DiscoveryFile.Entry>(File.ReadAllText(DiscoveryFile.PathIn(run)))?.Pid; }
