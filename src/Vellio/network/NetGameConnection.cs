@@ -45,6 +45,21 @@ public class NetGameConnection : NetListener, IRealtimeCallbacks
     /// <summary>What to tell the player once sign-in is reached (the switch there closes what is open).</summary>
     private string? mNoticeAtSignIn;
 
+    /// <summary>Game time between checks that a host on this machine still runs.</summary>
+    private const float HOST_CHECK_S = 1f;
+    private float mHostCheckIn = HOST_CHECK_S;
+
+    public override void Update(float delta)
+    {
+        base.Update(delta);
+        mHostCheckIn -= delta;
+        if (mHostCheckIn > 0) return;
+        mHostCheckIn = HOST_CHECK_S;
+        if (!IsConnectFinished() || !Services.GameServices.IsDiscoveredHostGone()) return;
+        VeLogger.LogError("the process hosting the game services has ended");
+        OnDisconnected(DisconnectCause.ServerShutdown);
+    }
+
     private void OnAfterEnterState(MsgParam p)
     {
         if (p.mIntParam1 != (int)GameState.Login) return;

@@ -106,4 +106,37 @@ public class HostLossTests
             if (!host.HasExited) host.Kill(entireProcessTree: true);
         }
     }
+
+    [Fact]
+    public void A_host_killed_without_a_word_is_noticed_by_its_guest_on_this_machine_well_before_the_connection_time_out()
+    {
+        var dir = Directory.CreateTempSubdirectory("vellio-hostkill-").FullName;
+        using var cleanup = new DeleteOnDispose(dir);
+        var run = Path.Combine(dir, "run");
+        using var host = GameProcess.Start(run, Path.Combine(dir, "data"), "--headless", "--device-id", "device-host");
+        host.ErrorDataReceived += (_, _) => { };
+        host.OutputDataReceived += (_, _) => { };
+        host.BeginErrorReadLine();
+        host.BeginOutputReadLine();
+        LiveGame? guest = null;
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => PublishedPid(run) == host.Id || host.HasExited, TimeSpan.FromSeconds(60)), "the host never published its services");
+            guest = new LiveGame(null, "device-guest", extraArgs: ["--auto-login"], sharedRuntimeDir: run);
+            Until([guest], () => guest.InLobby, "the guest signed in on the host's services");
+
+            host.Kill();
+            Assert.True(host.WaitForExit(TimeSpan.FromSeconds(60)), "the host did not die");
+            // 20 s of game time, a third of the realtime connection's 60 s time-out.
+            Until([guest], () => guest.Read(() => VeTools.GetGameState()) == GameState.Login && guest.Shown.Contains(VeNet.NetGameConnection.HOST_CLOSED),
+                  "the guest back at sign-in and told its host closed the game", maxFrames: 60 * 20);
+            // Its next sign-in finds nobody hosting and starts its own services.
+            Until([guest], () => guest.InLobby && EndpointsOf(guest) is { Embedded: true }, "the guest signed in again on services of its own");
+        }
+        finally
+        {
+            guest?.Dispose();
+            if (!host.HasExited) host.Kill(entireProcessTree: true);
+        }
+    }
 }

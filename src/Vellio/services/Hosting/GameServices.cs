@@ -26,6 +26,8 @@ public static class GameServices
         public Settings? Given;
         /// <summary>The services are another game's, found through the discovery file: they may go away.</summary>
         public bool Discovered;
+        /// <summary>The process hosting the discovered services.</summary>
+        public int HostPid;
         /// <summary>Completes once what this game hosted has stopped.</summary>
         public Task Stopped = Task.CompletedTask;
     }
@@ -76,6 +78,13 @@ public static class GameServices
     }
 
     /// <summary>
+    /// True when the services in use are another game's on this machine and its process has ended: a host
+    /// that died without a word is known at once here, long before the realtime connection's time-out.
+    /// </summary>
+    public static bool IsDiscoveredHostGone() =>
+        Current is { Discovered: true, Ready.IsCompletedSuccessfully: true } link && !DiscoveryFile.IsProcessAlive(link.HostPid);
+
+    /// <summary>
     /// Looks for the services again when the ones in use were another game's (found through the discovery
     /// file) or could not be had: that host may have quit, another may have taken its place, or nobody
     /// hosts any more and this game starts its own, as at a first start. Services given on the command line
@@ -113,6 +122,7 @@ public static class GameServices
         if (live != null)
         {
             EngineLog.Info($"using the services of process {live.Pid} ({live.BackendUrl})");
+            link.HostPid = live.Pid;
             link.Discovered = true;
             return new ServiceEndpoints(new Uri(live.BackendUrl), "127.0.0.1", live.RealtimePort, Embedded: false);
         }
