@@ -54,6 +54,7 @@ public class HostingTests
     [Theory]
     [InlineData(DisconnectCause.ServerFull, DisconnectKind.ServerFull)]
     [InlineData(DisconnectCause.DisconnectByServerLogic, DisconnectKind.ServerLogic)]
+    [InlineData(DisconnectCause.ServerShutdown, DisconnectKind.ServerLogic)]
     [InlineData(DisconnectCause.InvalidAuthentication, DisconnectKind.ServerLogic)]
     [InlineData(DisconnectCause.DuplicateLogin, DisconnectKind.ServerLogic)]
     [InlineData(DisconnectCause.DisconnectByClientLogic, DisconnectKind.ClientLogic)]

@@ -65,6 +65,33 @@ public class LobbyTests
     }
 
     [Fact]
+    public void Listed_counts_are_active_players_and_a_room_only_left_seats_is_not_listed()
+    {
+        using var rig = new TestRig();
+        var watcher = rig.InLobby();
+        var owner = rig.InNewRoom(Listed(0, 1, "r") with { PlayerTtlMs = 600_000, EmptyRoomTtlMs = 600_000 });
+        string name = owner.Client.CurrentRoom!.Name;
+        var guest = rig.Joining(name);
+        rig.Until(() => watcher.Client.RoomList.TryGetValue(name, out var r) && r.PlayerCount == 2, "count 2");
+
+        // A guest who left keeps a seat for a while, but is not counted as in the room.
+        guest.Client.LeaveRoom(becomeInactive: true);
+        rig.Until(() => watcher.Client.RoomList[name].PlayerCount == 1, "count 1 after the guest left");
+
+        // Everyone gone: the room still exists for them to come back, but is not offered to others.
+        owner.Client.LeaveRoom(becomeInactive: true);
+        rig.Until(() => !watcher.Client.RoomList.ContainsKey(name), "unlisted once nobody is active");
+        var other = rig.InNewRoom(Listed(0, 1, "other"));
+        var late = rig.InLobby();
+        rig.Until(() => late.Client.RoomList.ContainsKey(other.Client.CurrentRoom!.Name), "the late joiner's full list");
+        Assert.False(late.Client.RoomList.ContainsKey(name));
+
+        // A player coming back makes it listed again, with one in it.
+        Assert.True(guest.Client.RejoinRoom(name));
+        rig.Until(() => watcher.Client.RoomList.TryGetValue(name, out var r) && r.PlayerCount == 1, "listed again with the one back");
+    }
+
+    [Fact]
     public void Server_names_rooms_uniquely_and_caps_their_size()
     {
         using var rig = new TestRig(o => o.MaxPlayersPerRoom = 6);

@@ -40,6 +40,6 @@ public class LockstepTests
         var a = rig.InNewRoom();
         rig.Server.Dispose();
         rig.Until(() => a.Disconnected is not null, "told"); // no time passes: a time-out could not end it
-        Assert.Equal(DisconnectCause.DisconnectByServerLogic, a.Disconnected);
+        Assert.Equal(DisconnectCause.ServerShutdown, a.Disconnected);
     }
 }

@@ -41,7 +41,7 @@ public class SessionEndTests
         rig.Server.Dispose();
         Assert.Equal(before, rig.Server.Stats.MessagesOut);
         rig.Until(() => a.Disconnected is not null && b.Disconnected is not null, "told to go");
-        Assert.Equal(DisconnectCause.DisconnectByServerLogic, a.Disconnected);
+        Assert.Equal(DisconnectCause.ServerShutdown, a.Disconnected);
         Assert.Empty(a.Left); // no player-left notes from a server on its way down
         rig.Dispose();
     }

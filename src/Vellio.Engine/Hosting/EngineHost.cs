@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Vellio.Engine;
@@ -38,6 +39,8 @@ public sealed class EngineHost : IDisposable
         }
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; World.Quit(); };
         Console.CancelKeyPress += onCancel;
+        // A termination request ends the frames the same way: quitting hands what this process hosts over cleanly.
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; World.Quit(); });
         try
         {
             setup(World);

@@ -23,6 +23,8 @@ public enum DisconnectCause : byte
     /// <summary>The address did not resolve or the network is unreachable.</summary>
     DnsOrNetworkFailure = 9,
     Exception = 10,
+    /// <summary>The server is stopping: the game that hosted it was closed.</summary>
+    ServerShutdown = 11,
 }
 
 /// <summary>The four ways an app reacts to a lost connection.</summary>
@@ -38,7 +40,7 @@ public static class DisconnectCauseExtensions
     public static DisconnectKind Kind(this DisconnectCause cause) => cause switch
     {
         DisconnectCause.ServerFull => DisconnectKind.ServerFull,
-        DisconnectCause.DisconnectByServerLogic or DisconnectCause.InvalidAuthentication
+        DisconnectCause.DisconnectByServerLogic or DisconnectCause.ServerShutdown or DisconnectCause.InvalidAuthentication
             or DisconnectCause.ProtocolMismatch or DisconnectCause.DuplicateLogin => DisconnectKind.ServerLogic,
         DisconnectCause.DisconnectByClientLogic => DisconnectKind.ClientLogic,
         _ => DisconnectKind.Other,

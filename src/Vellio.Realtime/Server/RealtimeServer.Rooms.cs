@@ -19,7 +19,7 @@ public sealed partial class RealtimeServer
         mLobby.Add(s);
         mOut.Reset().Byte((byte)ServerOp.JoinedLobby);
         SendTo(s);
-        var entries = mRooms.Values.Where(r => r.IsListed).Select(r => r.ListEntry(false)).ToList();
+        var entries = mRooms.Values.Where(r => r.IsShownInLobby).Select(r => r.ListEntry(false)).ToList();
         SendRoomList(s, entries, full: true);
     }
 
@@ -66,7 +66,7 @@ public sealed partial class RealtimeServer
         foreach (var (name, removed) in mListChanges)
         {
             if (!removed && mRooms.TryGetValue(name, out var room))
-                entries.Add(room.IsListed ? room.ListEntry(false) : room.ListEntry(true));
+                entries.Add(room.ListEntry(removed: !room.IsShownInLobby));
             else entries.Add(new RoomListEntry(name, true, 0, 0, false, new PropertyTable()));
         }
         mListChanges.Clear();

@@ -132,7 +132,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             foreach (var s in mSessions.Values.ToArray()) EndSession(s, becomeInactive: false);
         }
         mTicker.Dispose();
-        mNet.DisconnectAll(Handshake.CausePayload(DisconnectCause.DisconnectByServerLogic));
+        mNet.DisconnectAll(Handshake.CausePayload(DisconnectCause.ServerShutdown));
         mNet.Stop();
     }
 

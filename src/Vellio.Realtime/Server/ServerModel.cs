@@ -60,6 +60,8 @@ internal sealed class ServerRoom(string name)
 
     /// <summary>Rooms for voice transports and hidden rooms never reach the lobby.</summary>
     public bool IsListed => IsVisible && !Name.EndsWith("_voice_", StringComparison.Ordinal);
+    /// <summary>A listed room shows in the lobby while someone is in it: seats kept for players who left count for no one.</summary>
+    public bool IsShownInLobby => IsListed && ActiveCount > 0;
 
     public ServerActor? FindUser(Guid userId)
     {
@@ -71,7 +73,7 @@ internal sealed class ServerRoom(string name)
 
     public RoomListEntry ListEntry(bool removed) => removed
         ? new RoomListEntry(Name, true, 0, 0, false, new PropertyTable())
-        : new RoomListEntry(Name, false, (byte)Math.Min(255, Actors.Count), MaxPlayers, IsOpen, Properties.Subset(LobbyKeys));
+        : new RoomListEntry(Name, false, (byte)Math.Min(255, ActiveCount), MaxPlayers, IsOpen, Properties.Subset(LobbyKeys));
 }
 
 /// <summary>Per-peer rate limit: refills continuously, spends one token per message.</summary>

@@ -50,7 +50,7 @@ public sealed class GameOptions
         new("--realtime", "HOST:PORT", "use the realtime server at HOST:PORT", (o, v) => o.Realtime = v),
         new("--no-msaa", null, "draw without multisampling (faster on software OpenGL; also VELLIO_MSAA=0)", (o, _) => o.NoMsaa = true),
         new("--lockstep-network", null, "run the realtime connection inside the game's frames, on the game's clock (headless tests and bots)", (o, _) => o.LockstepNetwork = true),
-        new("--auto-login", null, "accept the terms and sign in with this device at start (bots, demos, checks)", (o, _) => o.AutoLogin = true),
+        new("--auto-login", null, "accept the terms and sign in with this device at start and whenever back at sign-in (bots, demos, checks)", (o, _) => o.AutoLogin = true),
         new("--auto-join", "Chat|CommunityDefend", "after --auto-login, quick-play into a room of this level type once the lobby is reached", (o, v) => o.AutoJoin = ParseLevelType(v)),
         new("--auto-chat", "TEXT", "once in a room, say this chat line (once per run; emoji as <sprite=0> to <sprite=15>)", (o, v) => o.AutoChat = v),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),

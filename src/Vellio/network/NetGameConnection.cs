@@ -38,7 +38,37 @@ public class NetGameConnection : NetListener, IRealtimeCallbacks
         AddEventCallback(MsgType.DisconnectNet, _ => DisConnect());
         AddEventCallback(MsgType.ReconnectManually, _ => StartManualReconnect());
         AddEventCallback(MsgType.FocusChange, OnFocusChange);
-        AddEventCallback(MsgType.AfterEnterState, p => { if (p.mIntParam1 == (int)GameState.Login) ResetReconnect(); });
+        AddEventCallback(MsgType.AfterEnterState, OnAfterEnterState);
+    }
+
+    public const string HOST_CLOSED = "The host of this game closed it";
+    /// <summary>What to tell the player once sign-in is reached (the switch there closes what is open).</summary>
+    private string? mNoticeAtSignIn;
+
+    /// <summary>Game time between checks that a host on this machine still runs.</summary>
+    private const float HOST_CHECK_S = 1f;
+    private float mHostCheckIn = HOST_CHECK_S;
+
+    public override void Update(float delta)
+    {
+        base.Update(delta);
+        mHostCheckIn -= delta;
+        if (mHostCheckIn > 0) return;
+        mHostCheckIn = HOST_CHECK_S;
+        if (!IsConnectFinished() || !Services.GameServices.IsDiscoveredHostGone()) return;
+        VeLogger.LogError("the process hosting the game services has ended");
+        OnDisconnected(DisconnectCause.ServerShutdown);
+    }
+
+    private void OnAfterEnterState(MsgParam p)
+    {
+        if (p.mIntParam1 != (int)GameState.Login) return;
+        ResetReconnect();
+        if (mNoticeAtSignIn is { } notice)
+        {
+            mNoticeAtSignIn = null;
+            VeTools.ShowMessageBox(notice, null, null);
+        }
     }
 
     public bool IsConnectFinished() => NetService.HasClient && Client.IsConnectFinished;
@@ -120,6 +150,14 @@ public class NetGameConnection : NetListener, IRealtimeCallbacks
             p.mIntParam1 = (int)cause;
             p.mStringParam1 = cause.ToString();
             VeTools.BoardcastEvent(MsgType.NetDisconnected, p);
+        }
+        if (cause == DisconnectCause.ServerShutdown)
+        {
+            // Nothing to reconnect to: say so at sign-in, where the game looks for services again.
+            ResetReconnect();
+            mNoticeAtSignIn = HOST_CLOSED;
+            VeTools.GoToAuth();
+            return;
         }
         if (cause == DisconnectCause.ServerFull)
         {

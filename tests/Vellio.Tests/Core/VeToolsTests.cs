@@ -56,6 +56,9 @@ public class VeToolsTests
         Assert.Equal("Invalid input parameters\nDisplayName: too short\n", VeTools.BackendError2DisplayMessage(e));
         Assert.Equal("Oops\n", VeTools.BackendError2DisplayMessage(new BackendError { Message = "Oops" }));
         Assert.Equal("", VeTools.BackendError2DisplayMessage(null));
+        // An unreachable service is told in the player's words, never its socket error.
+        var refused = new BackendError { Code = 1123, Message = "Service unavailable", Details = new() { ["Network"] = ["Connection refused (127.0.0.1:1)"] } };
+        Assert.Equal(VeTools.SERVICE_UNREACHABLE, VeTools.BackendError2DisplayMessage(refused));
         Assert.Equal("Check your network...", VeTools.GetBackendErrorMessage(new BackendError { Code = 1123, Message = "x" }));
         Assert.Equal("x", VeTools.GetBackendErrorMessage(new BackendError { Code = 1001, Message = "x" }));
     }

@@ -117,8 +117,9 @@ public class LocalizationMgrTests
 
     [Theory]
     [InlineData("Hindi", "हिंदी")]
-    [InlineData("Arabic", "عربى")]
-    [InlineData("German", "Deutsche")]
+    [InlineData("Arabic", "العربية")]
+    [InlineData("German", "Deutsch")]
+    [InlineData("ChineseTraditional", "繁體中文")]
     [InlineData("Klingon", "Klingon")]
     public void A_language_is_shown_by_its_local_name_or_its_own(string language, string shown) =>
         Assert.Equal(shown, LocalizationMgr.GetLocalName(language));

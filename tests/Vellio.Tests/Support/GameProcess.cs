@@ -17,16 +17,7 @@ public static class GameProcess
         string? dataDir = args.Contains("--data-dir") ? null : Directory.CreateTempSubdirectory("vellio-proc-data-").FullName;
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            psi.ArgumentList.Add(GameDll);
-            // Services named by the machine's environment are not the test's.
-            psi.Environment.Remove("VELLIO_BACKEND");
-            psi.Environment.Remove("VELLIO_REALTIME");
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.ArgumentList.Add("--runtime-dir");
-            psi.ArgumentList.Add(runtimeDir);
-            if (dataDir != null) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir); }
-            using var p = Process.Start(psi)!;
+            using var p = Start(runtimeDir, dataDir, args);
             var outTask = p.StandardOutput.ReadToEndAsync();
             var errTask = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(timeout))
@@ -41,6 +32,21 @@ public static class GameProcess
             TestFolders.Delete(runtimeDir);
             if (dataDir != null) TestFolders.Delete(dataDir);
         }
+    }
+
+    /// <summary>Starts the game with the given runtime folder (and data folder, unless null or among the options); output is redirected.</summary>
+    public static Process Start(string runtimeDir, string? dataDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(GameDll);
+        // Services named by the machine's environment are not the test's.
+        psi.Environment.Remove("VELLIO_BACKEND");
+        psi.Environment.Remove("VELLIO_REALTIME");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--runtime-dir");
+        psi.ArgumentList.Add(runtimeDir);
+        if (dataDir != null) { psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(dataDir); }
+        return Process.Start(psi)!;
     }
 
     /// <summary>True when a display is reachable; with CI=true a missing one fails the test instead of skipping it.</summary>

@@ -102,26 +102,31 @@ public sealed class LiveGame : IDisposable
     public readonly List<string> Shown = new();
     private readonly TestServices? mServices;
     private readonly bool mKeepData;
+    private readonly bool mSharedRuntime;
 
     /// <param name="dataDir">The data folder of an earlier game to restart on; a new one when null.</param>
     /// <param name="keepData">Leave the data folder for a restart (the restarted game deletes it).</param>
     /// <param name="extraArgs">More command-line options for the game.</param>
-    public LiveGame(TestServices? services, string deviceId, string? dataDir = null, bool keepData = false, IEnumerable<string>? extraArgs = null)
+    /// <param name="sharedRuntimeDir">A runtime folder shared with other games (kept on dispose): with no services given the
+    /// game finds a host there through the discovery file, or hosts its own, as on a machine with several games.</param>
+    public LiveGame(TestServices? services, string deviceId, string? dataDir = null, bool keepData = false, IEnumerable<string>? extraArgs = null,
+                    string? sharedRuntimeDir = null)
     {
+        mSharedRuntime = sharedRuntimeDir != null;
         mServices = services;
         mKeepData = keepData;
         DeviceId = deviceId;
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("vellio-live-").FullName;
         // Discovery files stay in a folder of this game alone: it never finds another run's services.
-        RuntimeDir = Directory.CreateTempSubdirectory("vellio-live-run-").FullName;
+        RuntimeDir = sharedRuntimeDir ?? Directory.CreateTempSubdirectory("vellio-live-run-").FullName;
         World = new World(new EngineOptions
         {
             Headless = true, DataDir = DataDir, RuntimeDir = RuntimeDir, AssetRoot = Path.Combine(AppContext.BaseDirectory, "assets"),
         });
         // Without services the game points at a closed port: nothing is started, calls fail as offline.
-        var options = GameOptions.Parse(["--headless", "--lockstep-network", "--device-id", deviceId,
-                                         "--backend", services?.Backend.BaseUrl.ToString() ?? "http://127.0.0.1:9",
-                                         "--realtime", "127.0.0.1:" + (services?.RealtimePort ?? 9), .. extraArgs ?? []]);
+        string[] where = mSharedRuntime ? [] : ["--backend", services?.Backend.BaseUrl.ToString() ?? "http://127.0.0.1:9",
+                                                "--realtime", "127.0.0.1:" + (services?.RealtimePort ?? 9)];
+        var options = GameOptions.Parse(["--headless", "--lockstep-network", "--device-id", deviceId, .. where, .. extraArgs ?? []]);
         Game = GameBoot.Start(World, options);
         Game.TraceMessage = (t, p) =>
         {
@@ -203,7 +208,7 @@ public sealed class LiveGame : IDisposable
     {
         Game.TraceMessage = null;
         World.Shutdown();
-        TestFolders.Delete(RuntimeDir);
+        if (!mSharedRuntime) TestFolders.Delete(RuntimeDir);
         if (!mKeepData) TestFolders.Delete(DataDir);
     }
 }

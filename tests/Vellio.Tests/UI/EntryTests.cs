@@ -41,6 +41,26 @@ public class EntryTests
     }
 
     [Fact]
+    public void The_consent_given_at_a_sign_in_is_remembered_on_the_device_and_ticks_the_box_when_the_entry_opens()
+    {
+        using var h = new UIHarness();
+        var view = h.View<EntryView>(DialogType.Entry);
+        var settings = h.World.Settings;
+        // A tick alone is not consent: only a sign-in with it ticked is remembered.
+        h.Click(view.mToggleTerm!);
+        Assert.Equal(0, settings.GetInt(EntryController.SETTING_AGREED, 0));
+        h.Click(view.mLoginWithDeviceID!);
+        Assert.Equal(1, settings.GetInt(EntryController.SETTING_AGREED, 0));
+
+        view.mToggleTerm!.IsOn = false;
+        VeTools.CloseDialog(DialogType.Entry);
+        h.Game.Frames(2);
+        VeTools.OpenDialog(DialogType.Entry);
+        h.Game.Frames(2);
+        Assert.True(h.View<EntryView>(DialogType.Entry).GetAgree());
+    }
+
+    [Fact]
     public void Without_network_the_sign_in_shows_the_network_message_instead()
     {
         using var h = new UIHarness();

@@ -69,18 +69,41 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
         if (Game != null && Game.Wiring.MyGuidSource == mGuidSource) Game.Wiring.MyGuidSource = null;
     }
 
-    /// <summary>--auto-login: sign in with the device each time the game arrives at sign-in.</summary>
+    /// <summary>
+    /// Back at sign-in after having signed in (a lost host, a refused connection): the services may be
+    /// elsewhere now. With --auto-login the game signs in with the device each time it arrives here.
+    /// </summary>
     private void OnAfterEnterState(MsgParam p)
     {
-        if (p.mIntParam1 != (int)GameState.Login || !GameBoot.Options.AutoLogin) return;
+        if (p.mIntParam1 != (int)GameState.Login) return;
+        if (mAttempt > 0) GameServices.FindAgain();
+        if (GameBoot.Options.AutoLogin) AutoLoginSoon(AUTO_LOGIN_DELAY_S);
+    }
+
+    private const float AUTO_LOGIN_DELAY_S = 0.5f;
+    /// <summary>Pause before an automatic sign-in that failed is tried again.</summary>
+    private const float AUTO_LOGIN_RETRY_S = 3f;
+
+    private void AutoLoginSoon(float delayS)
+    {
+        // A sign-in started meanwhile (by the player, or an earlier retry) wins.
+        int attempt = mAttempt;
         VeTools.DelayAction(() =>
         {
-            if (VeTools.GetGameState() != GameState.Login || mLoginResult != null) return;
+            if (!IsLive || VeTools.GetGameState() != GameState.Login || VeTools.IsSwitchingState() || mAttempt != attempt) return;
             var q = VeTools.GetMsgParam();
             if (q == null) return;
             q.mIntParam1 = (int)VeAuthType.DeviceID;
             VeTools.BoardcastEvent(MsgType.Login, q);
-        }, 0.5f);
+        }, delayS);
+    }
+
+    private void OnLoginFailed(BackendError e)
+    {
+        // Unreachable services may have moved or gone: the next attempt looks for them again.
+        if (e.Code == (int)BackendErrorCode.ServiceUnavailable) GameServices.FindAgain();
+        VeTools.FeedbackBackendError(e);
+        if (GameBoot.Options.AutoLogin) AutoLoginSoon(AUTO_LOGIN_RETRY_S);
     }
 
     private void OnLogin(MsgParam p)
@@ -137,7 +160,7 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
         BackendCall.Run(this,
             c => c.LoginWithCustomIdAsync(customId, secret, InfoRequestParameters.Everything),
             r => OnLoginResult(r, customId, attempt),
-            VeTools.FeedbackBackendError);
+            e => { if (attempt == mAttempt) OnLoginFailed(e); else VeTools.FeedbackBackendError(e); });
     }
 
     private string KeyText()

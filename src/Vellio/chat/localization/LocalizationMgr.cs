@@ -20,20 +20,20 @@ public sealed class LocalizationMgr : BaseModule<LocalizationMgr>
     /// <summary>Labels whose object name holds this are filled by code and left alone.</summary>
     public const string LOCALIZED_MARK = "_Localized";
 
-    /// <summary>How each language is shown in the language list: in its own script.</summary>
+    /// <summary>How each language is shown in the language list: its own name in its own script (the stored setting keeps the English key).</summary>
     public static readonly IReadOnlyDictionary<string, string> LOCAL_NAMES = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["German"] = "Deutsche",
+        ["German"] = "Deutsch",
         ["English"] = "English",
         ["ChineseSimplified"] = "简体中文",
         ["Russian"] = "русский",
-        ["ChineseTraditional"] = "繁体中文",
+        ["ChineseTraditional"] = "繁體中文",
         ["French"] = "français",
         ["Japanese"] = "日本語",
         ["Hindi"] = "हिंदी",
         ["Korean"] = "한국어",
         ["Spanish"] = "Español",
-        ["Arabic"] = "عربى",
+        ["Arabic"] = "العربية",
         ["Portuguese"] = "Português",
         ["Italian"] = "italiano",
     };

@@ -17,7 +17,11 @@ public static partial class VeTools
         e.Details is { Count: > 0 } d ? " " + string.Join("; ", d.Select(kv => kv.Key + ": " + string.Join(", ", kv.Value))) : "";
 
     /// <summary>The message, a line break, and the first detail entry's key and first message.</summary>
-    public static string BackendError2DisplayMessage(BackendError? error) => error == null ? "" : error.DisplayText;
+    /// <remarks>Unreachable services get the player's words; the technical reason goes to the log only.</remarks>
+    public static string BackendError2DisplayMessage(BackendError? error) =>
+        error == null ? "" : error.Code == (int)BackendErrorCode.ServiceUnavailable ? SERVICE_UNREACHABLE : error.DisplayText;
+
+    public const string SERVICE_UNREACHABLE = "The game service cannot be reached. Check your connection and try again.";
 
     public static string GetBackendErrorMessage(BackendError? error)
     {

@@ -70,7 +70,7 @@ public static class DiscoveryFile
         catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException) { }
     }
 
-    private static bool IsProcessAlive(int pid)
+    public static bool IsProcessAlive(int pid)
     {
         try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
         catch (ArgumentException) { return false; }

@@ -23,6 +23,11 @@ public static class GameServices
         public RealtimeServer? Realtime;
         public IBackendClient? Backend;
         public string RuntimeDir = "";
+        public Settings? Given;
+        /// <summary>The services are another game's, found through the discovery file: they may go away.</summary>
+        public bool Discovered;
+        /// <summary>The process hosting the discovered services.</summary>
+        public int HostPid;
         /// <summary>Completes once what this game hosted has stopped.</summary>
         public Task Stopped = Task.CompletedTask;
     }
@@ -48,8 +53,14 @@ public static class GameServices
     public static void Start(Settings s)
     {
         var game = GameRoot.GameContext.Current ?? throw new InvalidOperationException("services are started for a game; none runs in this flow");
-        var link = new Link { RuntimeDir = s.RuntimeDir };
+        var link = new Link { RuntimeDir = s.RuntimeDir, Given = s };
         game.Set(link);
+        Resolve(link, s);
+    }
+
+    private static void Resolve(Link link, Settings s)
+    {
+        link.Discovered = false;
         link.Ready = Task.Run(async () =>
         {
             try
@@ -64,6 +75,30 @@ public static class GameServices
                 throw;
             }
         });
+    }
+
+    /// <summary>
+    /// True when the services in use are another game's on this machine and its process has ended: a host
+    /// that died without a word is known at once here, long before the realtime connection's time-out.
+    /// </summary>
+    public static bool IsDiscoveredHostGone() =>
+        Current is { Discovered: true, Ready.IsCompletedSuccessfully: true } link && !DiscoveryFile.IsProcessAlive(link.HostPid);
+
+    /// <summary>
+    /// Looks for the services again when the ones in use were another game's (found through the discovery
+    /// file) or could not be had: that host may have quit, another may have taken its place, or nobody
+    /// hosts any more and this game starts its own, as at a first start. Services given on the command line
+    /// or in the environment, and those this game hosts, stay as they are. Called on the way back to sign-in.
+    /// </summary>
+    public static void FindAgain()
+    {
+        var link = Current;
+        if (link?.Given is not { } s || link.BackendHost != null || link.Ready is not { IsCompleted: true } ready) return;
+        if (ready.IsCompletedSuccessfully && !link.Discovered) return;
+        EngineLog.Info("looking for the game services again");
+        (link.Backend as IDisposable)?.Dispose();
+        link.Backend = null;
+        Resolve(link, s);
     }
 
     private static async Task<ServiceEndpoints> ResolveAsync(Link link, Settings s)
@@ -87,6 +122,8 @@ public static class GameServices
         if (live != null)
         {
             EngineLog.Info($"using the services of process {live.Pid} ({live.BackendUrl})");
+            link.HostPid = live.Pid;
+            link.Discovered = true;
             return new ServiceEndpoints(new Uri(live.BackendUrl), "127.0.0.1", live.RealtimePort, Embedded: false);
         }
         return await StartEmbeddedAsync(link, s.DataDir).ConfigureAwait(false);

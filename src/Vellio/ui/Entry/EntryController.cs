@@ -7,6 +7,8 @@ public sealed class EntryController : BaseController<EntryModel, EntryView>
 {
     public const string CONSENT_MESSAGE = "You need to agree with Term of Service and Data Policy";
     public const string NETWORK_MESSAGE = "Please check your network state and authorization...";
+    /// <summary>Stored setting: 1 once the player has agreed on this device, so the box starts ticked.</summary>
+    public const string SETTING_AGREED = "TermsAgreed";
 
     public override void Init(DialogType type, string path, MsgParam? para)
     {
@@ -15,6 +17,7 @@ public sealed class EntryController : BaseController<EntryModel, EntryView>
         mView.SetLanguage(VeTools.GetCurrentLanguage());
         mView.SetVersion(VeTools.GetLocalize("Version") + " " + VeTools.GetVersion());
         mView.SetTerm(BuildTerm());
+        if (GameRoot.GameContext.Current?.World.Settings.GetInt(SETTING_AGREED, 0) == 1) mView.SetTerm(true);
     }
 
     protected override void InitEventCallbacks()
@@ -73,6 +76,7 @@ public sealed class EntryController : BaseController<EntryModel, EntryView>
             VeTools.ShowMessage(NETWORK_MESSAGE, true, 3, true);
             return;
         }
+        GameRoot.GameContext.Current?.World.Settings.SetInt(SETTING_AGREED, 1);
         var p = VeTools.GetMsgParam();
         if (p == null) return;
         p.mIntParam1 = (int)type;

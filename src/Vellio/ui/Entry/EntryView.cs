@@ -16,9 +16,12 @@ public sealed class EntryView : BaseView
     public Label? mVersion;
 
     public void SetVersion(string ver) { if (mVersion != null) mVersion.Text = ver; }
-    /// <summary>Shows the language by its own name ("عربى" for Arabic).</summary>
+    /// <summary>Shows the language by its own name ("العربية" for Arabic).</summary>
     public void SetLanguage(string language) => VeTools.SetText(mSelectedLanguage, Localization.LocalizationMgr.GetLocalName(language));
     public bool GetAgree() => mToggleTerm != null && mToggleTerm.IsOn;
+
+    /// <summary>Ticks (or clears) the consent box.</summary>
+    public void SetTerm(bool agreed) { if (mToggleTerm != null) mToggleTerm.IsOn = agreed; }
 
     public void SetTerm(string value)
     {
