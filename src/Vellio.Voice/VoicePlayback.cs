@@ -53,6 +53,25 @@ public sealed class VoicePlayback : IDisposable
         p.Dispose();
     }
 
+    /// <summary>Every remote voice goes (the room was left).</summary>
+    public void Clear()
+    {
+        RemoteVoicePlayer[] gone;
+        lock (mVoices)
+        {
+            gone = [.. mVoices.Values];
+            mVoices.Clear();
+            mSnapshot = [];
+        }
+        foreach (var p in gone) p.Dispose();
+    }
+
+    /// <summary>Whether the voice of <paramref name="key"/> is being played now.</summary>
+    public bool IsSpeaking(int key)
+    {
+        lock (mVoices) return mVoices.TryGetValue(key, out var p) && p.IsSpeaking;
+    }
+
     /// <summary>Where what is played is also given, for the echo canceller.</summary>
     public EchoReference? EchoReference { get; set; }
 

@@ -1,0 +1,190 @@
+using GameRoot;
+using Msg;
+using VeNet;
+using Vellio.Realtime.Client;
+
+namespace Voice;
+
+/// <summary>
+/// The local player's voice: builds the rig once (the recorder, the voice changer on it and the
+/// echo canceller), switches transmission on and off for push-to-talk with a tail after release so
+/// what the changer still holds is sent, turns the voice-changer choice into its two factors, and
+/// plays the room's other voices. Whether the player may talk is the push-to-talk dialog's to decide.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a module gives its rig back in Release, the end of its life")]
+public sealed class VoiceMgr : BaseModule<VoiceMgr>
+{
+    public const float VOLUME_FACTOR = 50.0f;
+    const float NONE = float.MaxValue;
+
+    public float TRANSMIT_DISABLE_CD = 3.0f;
+
+    public VoiceRecorder? mRecorder;
+    public VoiceChanger? mVoiceChanger;
+    public EchoCanceller? mAudioDsp;
+    public bool mRecording;
+    public float mNextTransmitDisableTime = NONE;
+
+    VoiceDevices? mDevices;
+    VoicePlayback? mPlayback;
+    RealtimeVoiceLink? mLink;
+    RealtimeClient? mClient;
+    float mPlaybackDue;
+
+    public override void Init(string name)
+    {
+        base.Init(name);
+        mNextTransmitDisableTime = NONE;
+        mRecording = false;
+        BuildRig();
+    }
+
+    protected override void InitEventCallbacks()
+    {
+        base.InitEventCallbacks();
+        AddEventCallback(MsgType.ToggleRecording, p =>
+        {
+            if (p == null) return;
+            VeTools.Haptic(HapticType.Selection);
+            SetRecording(p.mBoolParam1);
+        });
+        AddEventCallback(MsgType.VoiceChangerOptions, p =>
+        {
+            if (p?.mSystemObjectParam1 is not VoiceChangerOptions o || mVoiceChanger == null) return;
+            if (VoiceChangerOptions.TryGetFactors(o.mSourceType, o.mTargetType, out float pitch, out float formant))
+                mVoiceChanger.SetParams(pitch, formant);
+        });
+    }
+
+    float Now => (float)(Game?.World.Time.Time ?? 0);
+
+    void BuildRig()
+    {
+        var game = Game;
+        if (game == null) return;
+        // A window uses the machine's devices; a headless game only those it was given.
+        mDevices = game.Get<VoiceDevices>() ?? (game.Options.Headless ? new VoiceDevices { Stepped = true } : VoiceDevices.OpenDefault());
+        if (mDevices.CaptureError != null) VeLogger.LogError("voice: no microphone: " + mDevices.CaptureError);
+        if (mDevices.PlaybackError != null) VeLogger.LogError("voice: no speaker: " + mDevices.PlaybackError);
+        try
+        {
+            if (mDevices.Playback != null) mPlayback = new VoicePlayback(mDevices.Playback);
+            mLink = new RealtimeVoiceLink(mPlayback);
+            if (mDevices.Capture != null)
+            {
+                mRecorder = new VoiceRecorder(mDevices.Capture, mLink);
+                mVoiceChanger = new VoiceChanger();
+                mRecorder.AddComponent(mVoiceChanger);
+                if (mPlayback != null)
+                {
+                    var reference = new EchoReference();
+                    mAudioDsp = new EchoCanceller();
+                    mAudioDsp.Init(reference);
+                    mPlayback.EchoReference = reference;
+                    mRecorder.EchoCanceller = mAudioDsp;
+                }
+                mRecorder.StartRecording(threaded: !mDevices.Stepped);
+            }
+            if (mPlayback != null && !mDevices.Stepped) mPlayback.Start();
+        }
+        catch (Exception e)
+        {
+            VeLogger.LogError("voice: the rig could not be built: " + e.Message);
+            ReleaseRig();
+        }
+    }
+
+    public bool IsRecording() => mRecording;
+
+    public float GetVolume() => mRecording && mRecorder != null ? mRecorder.LevelMeter.CurrentAvgAmp * VOLUME_FACTOR : 0f;
+
+    /// <summary>What the talk button can do now.</summary>
+    public VoiceStatus GetStatus()
+    {
+        if (mLink == null) return VoiceStatus.NoRig;
+        if (!NetService.HasClient || NetService.Client.CurrentRoom == null) return VoiceStatus.NotConnected;
+        return mRecorder == null ? VoiceStatus.NoMicrophone : VoiceStatus.Ready;
+    }
+
+    /// <summary>Whether the voice of the player with this actor number is being played here now.</summary>
+    public bool IsPlaying(int actorNumber) => mPlayback?.IsSpeaking(actorNumber) ?? false;
+
+    public RealtimeVoiceLink? Link => mLink;
+
+    public void SetRecording(bool enable)
+    {
+        if (mRecorder == null || mVoiceChanger == null) return;
+        if (enable)
+        {
+            mRecorder.TransmitEnabled = true;
+            mNextTransmitDisableTime = NONE;
+        }
+        else
+        {
+            mNextTransmitDisableTime = Now + TRANSMIT_DISABLE_CD;
+        }
+        mVoiceChanger.SetRecording(enable);
+        mRecording = enable;
+    }
+
+    public override void Update(float delta)
+    {
+        base.Update(delta);
+        if (mLink == null) return;
+        if (Now > mNextTransmitDisableTime)
+        {
+            mNextTransmitDisableTime = NONE;
+            if (mRecorder != null) mRecorder.TransmitEnabled = false;
+        }
+        AttachToClient();
+        if (mDevices is { Stepped: true })
+        {
+            mRecorder?.Pump();
+            if (mPlayback != null)
+            {
+                // one 20 ms mix per 20 ms of game time
+                mPlaybackDue += delta;
+                const float tick = OpusCodec.FRAME_MS / 1000f;
+                while (mPlaybackDue >= tick) { mPlaybackDue -= tick; mPlayback.Tick(); }
+            }
+        }
+        mLink.Flush(mClient);
+    }
+
+    void AttachToClient()
+    {
+        var client = NetService.HasClient ? NetService.Client : null;
+        if (ReferenceEquals(client, mClient)) return;
+        mClient?.RemoveCallbackTarget(mLink!);
+        mClient = client;
+        mClient?.AddCallbackTarget(mLink!);
+    }
+
+    public override void Release()
+    {
+        base.Release();
+        ReleaseRig();
+    }
+
+    void ReleaseRig()
+    {
+        if (mLink != null) mClient?.RemoveCallbackTarget(mLink);
+        mClient = null;
+        mRecorder?.Dispose();
+        mRecorder = null;
+        mPlayback?.Dispose();
+        mPlayback = null;
+        mVoiceChanger = null;
+        mAudioDsp = null;
+        mLink = null;
+        mRecording = false;
+        mNextTransmitDisableTime = NONE;
+        // the devices came from the context or were opened here: the game owns the former
+        if (Game?.Get<VoiceDevices>() != mDevices)
+        {
+            mDevices?.Capture?.Dispose();
+            mDevices?.Playback?.Dispose();
+        }
+        mDevices = null;
+    }
+}

@@ -1,0 +1,140 @@
+using GameRoot;
+using Msg;
+using Vellio.Realtime.Server;
+using Vellio.Tests.Support;
+using VeNet;
+using VePlayer;
+using Voice;
+using Xunit;
+
+namespace Vellio.Tests.Voice;
+
+/// <summary>
+/// Two headless games in one room, each with stepped voice devices: what one says into its
+/// microphone comes out of the other's speaker, through the real realtime server.
+/// </summary>
+public class VoiceInRoomTests
+{
+    sealed class Talker
+    {
+        public readonly PushAudioSource Mic = new(OpusCodec.SAMPLE_RATE);
+        public readonly MemoryAudioSink Speaker = new(OpusCodec.SAMPLE_RATE);
+        long mPhase;
+
+        /// <summary>One frame of game time of a tone into the microphone (silence at amplitude 0).</summary>
+        public void Say(float hz, float amplitude)
+        {
+            const int n = (int)(OpusCodec.SAMPLE_RATE * LiveGame.FRAME);
+            Span<float> chunk = stackalloc float[n];
+            for (int i = 0; i < n; i++, mPhase++) chunk[i] = amplitude * MathF.Sin(2 * MathF.PI * hz * mPhase / OpusCodec.SAMPLE_RATE);
+            Mic.Write(chunk);
+        }
+    }
+
+    static (GameRig rig, LiveGame ann, LiveGame bob, Talker a, Talker b) Meet(GameRig rig)
+    {
+        // voice time is the backend's to grant; here every player has it
+        rig.Services.RealtimeOptions!.Voice = new VoicePolicy((_, _) => Task.FromResult<DateTimeOffset?>(DateTimeOffset.MaxValue));
+        var ann = rig.AddGame("voice-ann");
+        var bob = rig.AddGame("voice-bob");
+        rig.SignIn(ann, bob);
+        var a = new Talker();
+        var b = new Talker();
+        ann.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = a.Mic, Playback = a.Speaker, Stepped = true }));
+        bob.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = b.Mic, Playback = b.Speaker, Stepped = true }));
+        string room = rig.QuickPlay(ann);
+        rig.Join(bob, room);
+        rig.Until(() => GameRig.PlayersIn(ann).Count == 2 && GameRig.PlayersIn(bob).Count == 2, "both in the room");
+        return (rig, ann, bob, a, b);
+    }
+
+    static void Talk(LiveGame g, bool on) => g.Do(() =>
+    {
+        var p = VeTools.GetMsgParam()!;
+        p.mBoolParam1 = on;
+        VeTools.BoardcastEvent(MsgType.ToggleRecording, p);
+    });
+
+    /// <summary>Level and zero-crossing frequency of the last <paramref name="n"/> samples.</summary>
+    static (float rms, float hz) Measure(float[] x, int n)
+    {
+        if (x.Length < n) return (0, 0);
+        double sum = 0;
+        int crossings = 0;
+        for (int i = x.Length - n; i < x.Length; i++)
+        {
+            sum += x[i] * x[i];
+            if (i > x.Length - n && (x[i - 1] < 0) != (x[i] < 0)) crossings++;
+        }
+        return ((float)Math.Sqrt(sum / n), crossings / 2f * OpusCodec.SAMPLE_RATE / n);
+    }
+
+    static bool IsSpeakingFor(LiveGame listener, LiveGame speaker)
+    {
+        string id = speaker.Read(VeTools.GetMyGuid);
+        return listener.Read(() => PlayerMgr.Inst()?.GetPlayer(id, PlayerType.RealPlayer)?.IsSpeaking() ?? false);
+    }
+
+    [Fact]
+    public async Task A_tone_held_to_talk_is_heard_by_the_other_player_who_sees_the_speaker_talking()
+    {
+        await using var services = await GameRig.StartAsync();
+        var (rig, ann, bob, a, b) = Meet(services);
+
+        // not holding the button: the microphone hears the tone but nothing is sent
+        for (int i = 0; i < 30; i++) { a.Say(440, 0.3f); rig.Step(); }
+        Assert.Equal(0, ann.Read(() => VoiceMgr.Inst()!.Link!.Sent));
+        Assert.Equal(0f, ann.Read(() => VoiceMgr.Inst()!.GetVolume()));
+        Assert.Equal(VoiceStatus.Ready, ann.Read(() => VoiceMgr.Inst()!.GetStatus()));
+
+        Talk(ann, true);
+        rig.Until(() =>
+        {
+            a.Say(440, 0.3f);
+            var (rms, hz) = Measure(b.Speaker.ToArray(), 4800);
+            return rms > 0.1f && Math.Abs(hz - 440) < 30;
+        }, "Bob's speaker playing Ann's 440 Hz tone");
+        Assert.True(ann.Read(() => VoiceMgr.Inst()!.GetVolume()) > 0.5f);
+        rig.Until(() => { a.Say(440, 0.3f); return IsSpeakingFor(bob, ann); }, "Bob seeing Ann speak");
+        Assert.False(IsSpeakingFor(ann, bob));
+        // Ann does not hear herself
+        Assert.True(Measure(a.Speaker.ToArray(), 4800).rms < 0.01f);
+
+        Talk(ann, false);
+        rig.Until(() => { a.Say(0, 0); return !IsSpeakingFor(bob, ann); }, "Ann's speaking flag going once she stopped sending");
+    }
+
+    [Fact]
+    public async Task Transmission_goes_on_for_three_seconds_of_game_time_after_release_and_a_press_within_them_leaves_no_gap()
+    {
+        await using var services = await GameRig.StartAsync();
+        var (rig, ann, _, a, _) = Meet(services);
+        bool Transmitting() => ann.Read(() => VoiceMgr.Inst()!.mRecorder!.TransmitEnabled);
+        double Time() => ann.Read(() => GameContext.Current!.World.Time.Time);
+        void Frames(int n, Action? each = null) { for (int i = 0; i < n; i++) { a.Say(300, 0.2f); rig.Step(); each?.Invoke(); } }
+
+        Assert.False(Transmitting());
+        Talk(ann, true);
+        Frames(30);
+        Assert.True(Transmitting());
+
+        // released, pressed again 1.5 s later: on all along, and the first tail is cancelled
+        Talk(ann, false);
+        Assert.False(ann.Read(() => VoiceMgr.Inst()!.IsRecording()));
+        Frames(90, () => Assert.True(Transmitting()));
+        Talk(ann, true);
+        Frames(150, () => Assert.True(Transmitting()));
+
+        // released for good: frames still go out for the tail, then stop
+        Talk(ann, false);
+        double released = Time();
+        long sentAtRelease = ann.Read(() => VoiceMgr.Inst()!.Link!.Sent);
+        while (Transmitting()) Frames(1);
+        double tail = Time() - released;
+        Assert.InRange(tail, 3.0, 3.0 + 2 * LiveGame.FRAME);
+        long sentAfterTail = ann.Read(() => VoiceMgr.Inst()!.Link!.Sent);
+        Assert.True(sentAfterTail - sentAtRelease >= 140, $"{sentAfterTail - sentAtRelease} frames in the tail");
+        Frames(60);
+        Assert.Equal(sentAfterTail, ann.Read(() => VoiceMgr.Inst()!.Link!.Sent));
+    }
+}
