@@ -26,6 +26,7 @@ public static class UIBoot
         ["UIs/RoomMenu"] = RoomMenuTemplate.Build,
         ["UIs/RoomSelect"] = RoomSelectTemplate.Build,
         ["UIs/RoomCreate"] = RoomCreateTemplate.Build,
+        ["UIs/VoiceInput"] = VoiceInputTemplate.Build,
     };
 
     public static void Register(World world, IEnumerable<string>? startupDialogs = null)

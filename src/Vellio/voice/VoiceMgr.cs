@@ -26,6 +26,7 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
     public float mNextTransmitDisableTime = NONE;
 
     VoiceDevices? mDevices;
+    bool mOwnDevices;
     VoicePlayback? mPlayback;
     RealtimeVoiceLink? mLink;
     RealtimeClient? mClient;
@@ -63,7 +64,9 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
         var game = Game;
         if (game == null) return;
         // A window uses the machine's devices; a headless game only those it was given.
-        mDevices = game.Get<VoiceDevices>() ?? (game.Options.Headless ? new VoiceDevices { Stepped = true } : VoiceDevices.OpenDefault());
+        mDevices = game.Get<VoiceDevices>();
+        mOwnDevices = mDevices == null;
+        mDevices ??= game.Options.Headless ? new VoiceDevices { Stepped = true } : VoiceDevices.OpenDefault();
         if (mDevices.CaptureError != null) VeLogger.LogError("voice: no microphone: " + mDevices.CaptureError);
         if (mDevices.PlaybackError != null) VeLogger.LogError("voice: no speaker: " + mDevices.PlaybackError);
         try
@@ -160,6 +163,13 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
         mClient?.AddCallbackTarget(mLink!);
     }
 
+    /// <summary>Builds the rig again with freshly opened devices (a microphone plugged in since).</summary>
+    public void Retry()
+    {
+        ReleaseRig();
+        BuildRig();
+    }
+
     public override void Release()
     {
         base.Release();
@@ -179,8 +189,8 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
         mLink = null;
         mRecording = false;
         mNextTransmitDisableTime = NONE;
-        // the devices came from the context or were opened here: the game owns the former
-        if (Game?.Get<VoiceDevices>() != mDevices)
+        // devices given through the context belong to whoever gave them
+        if (mOwnDevices)
         {
             mDevices?.Capture?.Dispose();
             mDevices?.Playback?.Dispose();

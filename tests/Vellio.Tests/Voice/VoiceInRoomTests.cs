@@ -5,6 +5,7 @@ using Vellio.Tests.Support;
 using VeNet;
 using VePlayer;
 using Voice;
+using UI;
 using Xunit;
 
 namespace Vellio.Tests.Voice;
@@ -136,5 +137,72 @@ public class VoiceInRoomTests
         Assert.True(sentAfterTail - sentAtRelease >= 140, $"{sentAfterTail - sentAtRelease} frames in the tail");
         Frames(60);
         Assert.Equal(sentAfterTail, ann.Read(() => VoiceMgr.Inst()!.Link!.Sent));
+    }
+
+    static VoiceInputController? Dialog(LiveGame g) => g.Read(() =>
+        UI.UIMgr.Inst()?.GetCurScreen()?.Dialogs.FirstOrDefault(d => d.mDialogType == UI.DialogType.VoiceInput)?.mController as VoiceInputController);
+
+    static bool HearsTone(Talker listener, float hz)
+    {
+        var (rms, f) = Measure(listener.Speaker.ToArray(), 4800);
+        return rms > 0.1f && Math.Abs(f - hz) < 30;
+    }
+
+    [Fact]
+    public async Task The_rooms_voice_dialog_talks_while_V_or_the_button_is_held_and_says_when_there_is_no_microphone()
+    {
+        await using var services = await GameRig.StartAsync();
+        var (rig, ann, bob, a, b) = Meet(services);
+        rig.Until(() => Dialog(ann) is { mVoiceInited: true } && Dialog(bob) is { mVoiceInited: true }, "the voice dialogs open and ready");
+        bool Recording(LiveGame g) => g.Read(() => VoiceMgr.Inst()!.IsRecording());
+
+        // V held: Ann talks and Bob hears her; V let go: she stops
+        ann.World.Input.SimulateKey(VoiceInputController.TALK_KEY, true);
+        rig.Until(() => { a.Say(500, 0.3f); return HearsTone(b, 500); }, "Bob hearing Ann while she holds V");
+        Assert.True(Recording(ann));
+        ann.World.Input.SimulateKey(VoiceInputController.TALK_KEY, false);
+        rig.Step();
+        Assert.False(Recording(ann));
+
+        // the button held with the pointer, V pressed and let go meanwhile: talking lasts until the pointer is up
+        var trigger = ann.Read(() => Dialog(ann)!.View!.mVoice!);
+        ann.Do(() => trigger.OnPointerDown(new Vellio.Engine.UI.PointerEventData { Button = 0 }));
+        rig.Step();
+        Assert.True(Recording(ann));
+        ann.World.Input.SimulateKey(VoiceInputController.TALK_KEY, true);
+        rig.Step();
+        ann.World.Input.SimulateKey(VoiceInputController.TALK_KEY, false);
+        rig.Step();
+        Assert.True(Recording(ann));
+        ann.Do(() => trigger.OnPointerUp(new Vellio.Engine.UI.PointerEventData { Button = 0 }));
+        rig.Step();
+        Assert.False(Recording(ann));
+
+        // Bob's microphone is gone: the dialog says so, holding V does not talk, and Retry finds one plugged in again
+        bob.Do(() =>
+        {
+            GameContext.Current!.Set(new VoiceDevices { Playback = b.Speaker, Stepped = true, CaptureError = "unplugged" });
+            VoiceMgr.Inst()!.Retry();
+        });
+        rig.Step();
+        Assert.Equal(VoiceStatus.NoMicrophone, bob.Read(() => VoiceMgr.Inst()!.GetStatus()));
+        Assert.Equal(VoiceInputController.NO_MICROPHONE_TEXT, bob.Read(() => Dialog(bob)!.View!.mStatus!.Text));
+        Assert.True(bob.Read(() => Dialog(bob)!.View!.mStatusRoot!.ActiveSelf));
+        bob.World.Input.SimulateKey(VoiceInputController.TALK_KEY, true);
+        rig.Step();
+        Assert.False(Recording(bob));
+        bob.World.Input.SimulateKey(VoiceInputController.TALK_KEY, false);
+        bob.Do(() =>
+        {
+            GameContext.Current!.Set(new VoiceDevices { Capture = b.Mic, Playback = b.Speaker, Stepped = true });
+            Dialog(bob)!.View!.mRetry!.OnClick.Invoke();
+        });
+        rig.Step();
+        Assert.Equal(VoiceStatus.Ready, bob.Read(() => VoiceMgr.Inst()!.GetStatus()));
+        Assert.False(bob.Read(() => Dialog(bob)!.View!.mStatusRoot!.ActiveSelf));
+        // Ann's voice still plays on Bob's rebuilt speaker
+        ann.World.Input.SimulateKey(VoiceInputController.TALK_KEY, true);
+        int before = b.Speaker.ToArray().Length;
+        rig.Until(() => { a.Say(350, 0.3f); return b.Speaker.ToArray().Length > before + 9600 && HearsTone(b, 350); }, "Bob hearing Ann after his retry");
     }
 }
