@@ -15,11 +15,11 @@ public sealed class VoiceDevices
     public string? CaptureError { get; init; }
     public string? PlaybackError { get; init; }
 
-    /// <summary>The machine's default microphone and speaker; either may be missing, with its reason.</summary>
-    public static VoiceDevices OpenDefault()
+    /// <summary>The machine's default microphone and speaker (stereo, for voices placed around the listener); either may be missing, with its reason.</summary>
+    public static VoiceDevices OpenDefault(bool stereo)
     {
         var mic = SdlCaptureDevice.TryOpen(out var micError);
-        var speaker = SdlPlaybackDevice.TryOpen(out var speakerError);
+        var speaker = SdlPlaybackDevice.TryOpen(out var speakerError, channels: stereo ? 2 : 1);
         return new VoiceDevices { Capture = mic, Playback = speaker, CaptureError = micError, PlaybackError = speakerError };
     }
 }

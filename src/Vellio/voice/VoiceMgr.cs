@@ -31,6 +31,7 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
     RealtimeVoiceLink? mLink;
     RealtimeClient? mClient;
     float mPlaybackDue;
+    readonly Dictionary<string, (float volume, bool muted)> mPlayerSettings = new(StringComparer.Ordinal);
 
     public override void Init(string name)
     {
@@ -66,7 +67,7 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
         // A window uses the machine's devices; a headless game only those it was given.
         mDevices = game.Get<VoiceDevices>();
         mOwnDevices = mDevices == null;
-        mDevices ??= game.Options.Headless ? new VoiceDevices { Stepped = true } : VoiceDevices.OpenDefault();
+        mDevices ??= game.Options.Headless ? new VoiceDevices { Stepped = true } : VoiceDevices.OpenDefault(stereo: true);
         if (mDevices.CaptureError != null) VeLogger.LogError("voice: no microphone: " + mDevices.CaptureError);
         if (mDevices.PlaybackError != null) VeLogger.LogError("voice: no speaker: " + mDevices.PlaybackError);
         try
@@ -114,6 +115,9 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
 
     public RealtimeVoiceLink? Link => mLink;
 
+    /// <summary>The voice of the player with this actor number as it is played here, once it has spoken.</summary>
+    public RemoteVoicePlayer? GetVoice(int actorNumber) => mPlayback != null && mPlayback.TryGet(actorNumber, out var v) ? v : null;
+
     public void SetRecording(bool enable)
     {
         if (mRecorder == null || mVoiceChanger == null) return;
@@ -152,7 +156,29 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
             }
         }
         mLink.Flush(mClient);
+        PlaceVoices();
     }
+
+    /// <summary>Each remote voice comes from its speaker's avatar, as heard from the camera, at that player's own volume.</summary>
+    void PlaceVoices()
+    {
+        if (mPlayback == null || VePlayer.PlayerMgr.Inst()?.GetPlayers() is not { } players) return;
+        var ear = Level.LevelMgr.Inst()?.mCameraController is { IsAlive: true } cam ? cam.Owner.Transform : null;
+        foreach (var p in players)
+        {
+            int actor = p.GetActorNumber();
+            if (actor < 0 || !mPlayback.TryGet(actor, out var voice) || voice == null) continue;
+            var (volume, muted) = mPlayerSettings.TryGetValue(p.GetGuid(), out var s) ? s : (1f, false);
+            float gain = 1f, pan = 0f;
+            if (ear != null && p.GetControllerRoot() is { } root) (gain, pan) = VoiceSpatial.Place(ear.Position, ear.Rotation, root.Transform.Position);
+            voice.Volume = volume * gain;
+            voice.Pan = pan;
+            voice.Muted = muted;
+        }
+    }
+
+    /// <summary>One player's voice level here (0..1, 1 as it comes) and whether it is muted, by player id.</summary>
+    public void SetPlayerVoice(string guid, float volume, bool muted) => mPlayerSettings[guid] = (Math.Clamp(volume, 0f, 1f), muted);
 
     void AttachToClient()
     {

@@ -93,13 +93,32 @@ public class VoiceInRoomTests
         {
             a.Say(440, 0.3f);
             var (rms, hz) = Measure(b.Speaker.ToArray(), 4800);
-            return rms > 0.1f && Math.Abs(hz - 440) < 30;
+            return rms > 0.01f && Math.Abs(hz - 440) < 30;
         }, "Bob's speaker playing Ann's 440 Hz tone");
         Assert.True(ann.Read(() => VoiceMgr.Inst()!.GetVolume()) > 0.5f);
         rig.Until(() => { a.Say(440, 0.3f); return IsSpeakingFor(bob, ann); }, "Bob seeing Ann speak");
         Assert.False(IsSpeakingFor(ann, bob));
         // Ann does not hear herself
         Assert.True(Measure(a.Speaker.ToArray(), 4800).rms < 0.01f);
+
+        // Bob hears her from where her avatar stands, as seen from his camera
+        bob.Do(() =>
+        {
+            var ear = Level.LevelMgr.Inst()!.mCameraController!.Owner.Transform;
+            var annThere = PlayerMgr.Inst()!.GetPlayer(ann.Read(VeTools.GetMyGuid), PlayerType.RealPlayer)!;
+            var (gain, pan) = VoiceSpatial.Place(ear.Position, ear.Rotation, annThere.GetControllerRoot()!.Transform.Position);
+            var voice = VoiceMgr.Inst()!.GetVoice(annThere.GetActorNumber())!;
+            Assert.True(gain > 0, "Ann's avatar within hearing of Bob's camera");
+            Assert.Equal(gain, voice.Volume, 3);
+            Assert.Equal(pan, voice.Pan, 3);
+        });
+
+        // Bob mutes Ann on his side: she goes quiet for him; turned up again, she is back
+        string annId = ann.Read(VeTools.GetMyGuid);
+        bob.Do(() => VoiceMgr.Inst()!.SetPlayerVoice(annId, 1f, muted: true));
+        rig.Until(() => { a.Say(440, 0.3f); return Measure(b.Speaker.ToArray(), 4800).rms < 0.001f; }, "Ann muted for Bob");
+        bob.Do(() => VoiceMgr.Inst()!.SetPlayerVoice(annId, 1f, muted: false));
+        rig.Until(() => { a.Say(440, 0.3f); return Measure(b.Speaker.ToArray(), 4800).rms > 0.01f; }, "Ann heard again");
 
         Talk(ann, false);
         rig.Until(() => { a.Say(0, 0); return !IsSpeakingFor(bob, ann); }, "Ann's speaking flag going once she stopped sending");
@@ -145,7 +164,7 @@ public class VoiceInRoomTests
     static bool HearsTone(Talker listener, float hz)
     {
         var (rms, f) = Measure(listener.Speaker.ToArray(), 4800);
-        return rms > 0.1f && Math.Abs(f - hz) < 30;
+        return rms > 0.01f && Math.Abs(f - hz) < 30;
     }
 
     [Fact]
