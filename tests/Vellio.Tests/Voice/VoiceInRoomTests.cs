@@ -32,7 +32,7 @@ public class VoiceInRoomTests
         }
     }
 
-    static (GameRig rig, LiveGame ann, LiveGame bob, Talker a, Talker b) Meet(GameRig rig)
+    static (GameRig rig, LiveGame ann, LiveGame bob, Talker a, Talker b) Meet(GameRig rig, bool stepped = true)
     {
         // voice time is the backend's to grant; here every player has it
         rig.Services.RealtimeOptions!.Voice = new VoicePolicy((_, _) => Task.FromResult<DateTimeOffset?>(DateTimeOffset.MaxValue));
@@ -41,8 +41,8 @@ public class VoiceInRoomTests
         rig.SignIn(ann, bob);
         var a = new Talker();
         var b = new Talker();
-        ann.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = a.Mic, Playback = a.Speaker, Stepped = true }));
-        bob.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = b.Mic, Playback = b.Speaker, Stepped = true }));
+        ann.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = a.Mic, Playback = a.Speaker, Stepped = stepped }));
+        bob.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = b.Mic, Playback = b.Speaker, Stepped = stepped }));
         string room = rig.QuickPlay(ann);
         rig.Join(bob, room);
         rig.Until(() => GameRig.PlayersIn(ann).Count == 2 && GameRig.PlayersIn(bob).Count == 2, "both in the room");
@@ -122,6 +122,17 @@ public class VoiceInRoomTests
 
         Talk(ann, false);
         rig.Until(() => { a.Say(0, 0); return !IsSpeakingFor(bob, ann); }, "Ann's speaking flag going once she stopped sending");
+    }
+
+    [Fact]
+    public async Task With_devices_on_their_own_threads_as_in_a_window_the_voice_still_gets_through()
+    {
+        await using var services = await GameRig.StartAsync();
+        var (rig, ann, _, a, b) = Meet(services, stepped: false);
+        Talk(ann, true);
+        // the recorder's thread hands packets to the game's frames; the speaker's thread plays them on the wall clock
+        rig.Until(() => { a.Say(440, 0.3f); return HearsTone(b, 440); }, "Bob's speaker thread playing Ann's tone", maxFrames: 20_000);
+        Talk(ann, false);
     }
 
     [Fact]
