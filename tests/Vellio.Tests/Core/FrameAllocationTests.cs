@@ -9,6 +9,7 @@ using Xunit;
 namespace Vellio.Tests.Core;
 
 /// <summary>A warmed-up frame of the signed-in game allocates nothing on the main thread, in the lobby and in a room.</summary>
+[Collection(Vellio.Tests.Voice.VoiceInRoomTests.VOICE_RIG)]
 public class FrameAllocationTests
 {
     // The least of three windows, as the voice tests take: a path that allocates per frame shows

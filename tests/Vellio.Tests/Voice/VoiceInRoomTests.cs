@@ -13,9 +13,14 @@ namespace Vellio.Tests.Voice;
 /// <summary>
 /// Two headless games in one room, each with stepped voice devices: what one says into its
 /// microphone comes out of the other's speaker, through the real realtime server.
+/// The voice converter is one per process (as its native form is), so the classes whose games
+/// build a voice rig run one after the other.
 /// </summary>
+[Collection(VOICE_RIG)]
 public class VoiceInRoomTests
 {
+    public const string VOICE_RIG = "voice rig";
+
     sealed class Talker
     {
         public readonly PushAudioSource Mic = new(OpusCodec.SAMPLE_RATE);
@@ -133,6 +138,37 @@ public class VoiceInRoomTests
         // the recorder's thread hands packets to the game's frames; the speaker's thread plays them on the wall clock
         rig.Until(() => { a.Say(440, 0.3f); return HearsTone(b, 440); }, "Bob's speaker thread playing Ann's tone", maxFrames: 20_000);
         Talk(ann, false);
+    }
+
+    [Fact]
+    public async Task With_the_changer_chosen_the_other_player_hears_the_voice_shifted_up()
+    {
+        await using var services = await GameRig.StartAsync();
+        var (rig, ann, bob, a, b) = Meet(services);
+        rig.Until(() => Dialog(ann) is { mVoiceInited: true } && Dialog(bob) is { mVoiceInited: true }, "the voice dialogs open");
+        try
+        {
+            // Ann's rig is built last, so the process's converter is hers
+            ann.Do(() => VoiceMgr.Inst()!.Retry());
+            ann.Do(() =>
+            {
+                var view = Dialog(ann)!.View!;
+                view.mSource!.Value = (int)VoiceSourceType.Male;
+                view.mTarget!.Value = (int)VoiceTargetType.LittleGirl;
+            });
+            Talk(ann, true);
+            rig.Until(() =>
+            {
+                a.Say(150, 0.3f);
+                var (rms, hz) = Measure(b.Speaker.ToArray(), 9600);
+                return rms > 0.01f && hz > 250;
+            }, "Bob hearing Ann's 150 Hz voice raised toward a girl's", maxFrames: 3000);
+            Talk(ann, false);
+        }
+        finally
+        {
+            VoiceChangerFilter.mPitch = VoiceChangerFilter.mFormant = 1f;
+        }
     }
 
     [Fact]
