@@ -168,7 +168,7 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
         {
             int actor = p.GetActorNumber();
             if (actor < 0 || !mPlayback.TryGet(actor, out var voice) || voice == null) continue;
-            var (volume, muted) = mPlayerSettings.TryGetValue(p.GetGuid(), out var s) ? s : (1f, false);
+            var (volume, muted) = PlayerVoice(p.GetGuid());
             float gain = 1f, pan = 0f;
             if (ear != null && p.GetControllerRoot() is { } root) (gain, pan) = VoiceSpatial.Place(ear.Position, ear.Rotation, root.Transform.Position);
             voice.Volume = volume * gain;
@@ -177,8 +177,28 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
         }
     }
 
-    /// <summary>One player's voice level here (0..1, 1 as it comes) and whether it is muted, by player id.</summary>
-    public void SetPlayerVoice(string guid, float volume, bool muted) => mPlayerSettings[guid] = (Math.Clamp(volume, 0f, 1f), muted);
+    const string VOLUME_SETTING = "VoiceVolume:", MUTE_SETTING = "VoiceMute:";
+
+    /// <summary>One player's voice level here (0..1, 1 as it comes) and whether it is muted, kept on this device by player id.</summary>
+    public void SetPlayerVoice(string guid, float volume, bool muted)
+    {
+        volume = Math.Clamp(volume, 0f, 1f);
+        mPlayerSettings[guid] = (volume, muted);
+        if (Game?.World.Settings is not { } settings) return;
+        settings.SetFloat(VOLUME_SETTING + guid, volume);
+        settings.SetInt(MUTE_SETTING + guid, muted ? 1 : 0);
+        settings.Save();
+    }
+
+    /// <summary>What was set for a player, read from the device once.</summary>
+    public (float volume, bool muted) PlayerVoice(string guid)
+    {
+        if (mPlayerSettings.TryGetValue(guid, out var s)) return s;
+        var settings = Game?.World.Settings;
+        s = settings == null ? (1f, false) : (Math.Clamp(settings.GetFloat(VOLUME_SETTING + guid, 1f), 0f, 1f), settings.GetInt(MUTE_SETTING + guid) != 0);
+        mPlayerSettings[guid] = s;
+        return s;
+    }
 
     void AttachToClient()
     {

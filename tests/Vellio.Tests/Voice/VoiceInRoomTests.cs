@@ -172,6 +172,36 @@ public class VoiceInRoomTests
     }
 
     [Fact]
+    public async Task The_voice_choice_and_a_players_mute_are_kept_on_the_device_and_the_dialog_opens_with_them()
+    {
+        await using var services = await GameRig.StartAsync();
+        var (rig, ann, bob, _, _) = Meet(services);
+        rig.Until(() => Dialog(ann) != null && Dialog(ann)!.View != null, "Ann's voice dialog");
+        ann.Do(() =>
+        {
+            Dialog(ann)!.View!.mSource!.Value = (int)VoiceSourceType.Female;
+            Dialog(ann)!.View!.mTarget!.Value = (int)VoiceTargetType.LittleBoy;
+        });
+        string bobId = bob.Read(VeTools.GetMyGuid);
+        ann.Do(() => VoiceMgr.Inst()!.SetPlayerVoice(bobId, 0.25f, muted: true));
+
+        ann.Do(() => VeTools.CloseDialog(DialogType.VoiceInput));
+        rig.Until(() => Dialog(ann) == null, "the dialog closed");
+        ann.Do(() => VeTools.OpenDialog(DialogType.VoiceInput));
+        rig.Until(() => Dialog(ann)?.View != null, "the dialog open again");
+        Assert.Equal((int)VoiceSourceType.Female, ann.Read(() => Dialog(ann)!.View!.mSource!.Value));
+        Assert.Equal((int)VoiceTargetType.LittleBoy, ann.Read(() => Dialog(ann)!.View!.mTarget!.Value));
+
+        // what another game on this device (a new voice manager) reads back
+        var stored = new Vellio.Engine.StoredSettings(ann.Read(() => GameContext.Current!.World.Settings.FilePath));
+        Assert.Equal(1, stored.GetInt(VoiceInputController.SOURCE_SETTING));
+        Assert.Equal(4, stored.GetInt(VoiceInputController.TARGET_SETTING));
+        Assert.Equal(0.25f, stored.GetFloat("VoiceVolume:" + bobId, 1f));
+        Assert.Equal(1, stored.GetInt("VoiceMute:" + bobId));
+        VoiceChangerFilter.mPitch = VoiceChangerFilter.mFormant = 1f;
+    }
+
+    [Fact]
     public async Task Transmission_goes_on_for_three_seconds_of_game_time_after_release_and_a_press_within_them_leaves_no_gap()
     {
         await using var services = await GameRig.StartAsync();

@@ -16,6 +16,8 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
     public const string NOT_CONNECTED_TEXT = "Voice is not connected. Press Retry.";
     public const string NO_MICROPHONE_TEXT = "No microphone found. Connect one and press Retry.";
     public const string NO_RIG_TEXT = "Voice could not start. Press Retry.";
+    public const string SOURCE_SETTING = "VoiceSourceType";
+    public const string TARGET_SETTING = "VoiceTargetType";
 
     public bool mIsLoadSettings;
     public bool mCheckVoiceInitedFirstTime = true;
@@ -45,7 +47,7 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
             trigger.onLongPressBegin.AddListener(OnPointerBegin);
             trigger.onLongPressEnd.AddListener(OnPointerEnd);
         }
-        ApplyOption();
+        LoadSettings();
     }
 
     protected override void UnBindCallbacks()
@@ -83,6 +85,19 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
         mShownStatus = null;
     }
 
+    /// <summary>The lists as the player left them on this device, then sent to the voice manager.</summary>
+    public void LoadSettings()
+    {
+        mIsLoadSettings = true;
+        if (GameContext.Current?.World.Settings is { } settings)
+        {
+            mView?.mSource?.SetValueWithoutNotify(Math.Clamp(settings.GetInt(SOURCE_SETTING), 0, VoiceInputTemplate.SOURCE_OPTIONS.Length - 1));
+            mView?.mTarget?.SetValueWithoutNotify(Math.Clamp(settings.GetInt(TARGET_SETTING), 0, VoiceInputTemplate.TARGET_OPTIONS.Length - 1));
+        }
+        ApplyOption();
+        mIsLoadSettings = false;
+    }
+
     public void OnOptionChange(int value)
     {
         if (mView == null) return;
@@ -92,12 +107,19 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
     /// <summary>Sends the two lists' choice to the voice manager (a missing list counts as 0).</summary>
     public void ApplyOption()
     {
+        int source = mView?.mSource?.Value ?? 0, target = mView?.mTarget?.Value ?? 0;
+        if (GameContext.Current?.World.Settings is { } settings && !mIsLoadSettings)
+        {
+            settings.SetInt(SOURCE_SETTING, source);
+            settings.SetInt(TARGET_SETTING, target);
+            settings.Save();
+        }
         var p = VeTools.GetMsgParam();
         if (p == null) return;
         p.mSystemObjectParam1 = new VoiceChangerOptions
         {
-            mSourceType = (VoiceSourceType)(mView?.mSource?.Value ?? 0),
-            mTargetType = (VoiceTargetType)(mView?.mTarget?.Value ?? 0),
+            mSourceType = (VoiceSourceType)source,
+            mTargetType = (VoiceTargetType)target,
         };
         VeTools.BoardcastEvent(MsgType.VoiceChangerOptions, p);
     }
