@@ -21,6 +21,8 @@ public static class ErrorCode
     public const short TEMPLATE_NOT_ALLOWED = 32743;
     public const short TOO_MANY_OBJECTS = 32742;
     public const short PICKUP_TAKEN = 32741;
+    /// <summary>Voice frames dropped: the player has no voice time.</summary>
+    public const short NO_VOICE_TIME = 32740;
 
     public static string Message(short code) => code switch
     {
@@ -42,6 +44,7 @@ public static class ErrorCode
         TEMPLATE_NOT_ALLOWED => "This object may not be created",
         TOO_MANY_OBJECTS => "Too many objects",
         PICKUP_TAKEN => "Someone else was first",
+        NO_VOICE_TIME => "No voice time",
         _ => "Error " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 }

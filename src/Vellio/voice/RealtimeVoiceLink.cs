@@ -79,6 +79,14 @@ public sealed class RealtimeVoiceLink : IVoiceSender, IRealtimeCallbacks
         Received++;
     }
 
+    /// <summary>Called when the server said this player's voice is not relayed for lack of voice time.</summary>
+    public Action? NoVoiceTime { get; set; }
+
+    public void OnOperationFailed(short returnCode, string message)
+    {
+        if (returnCode == Vellio.Realtime.Protocol.ErrorCode.NO_VOICE_TIME) NoVoiceTime?.Invoke();
+    }
+
     public void OnPlayerLeftRoom(Player player) => mPlayback?.Remove(player.ActorNumber.Value);
 
     public void OnLeftRoom() => mPlayback?.Clear();

@@ -73,7 +73,7 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
         try
         {
             if (mDevices.Playback != null) mPlayback = new VoicePlayback(mDevices.Playback);
-            mLink = new RealtimeVoiceLink(mPlayback);
+            mLink = new RealtimeVoiceLink(mPlayback) { NoVoiceTime = OnNoVoiceTime };
             if (mDevices.Capture != null)
             {
                 mRecorder = new VoiceRecorder(mDevices.Capture, mLink);
@@ -99,6 +99,14 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
     }
 
     public bool IsRecording() => mRecording;
+
+    /// <summary>The service does not relay this player's voice: talking is pointless until voice time is bought.</summary>
+    void OnNoVoiceTime()
+    {
+        VeLogger.LogError("voice: the realtime service refuses this player's voice (no voice time)");
+        SetRecording(false);
+        VeTools.ShowMessageBox("Get Voice from shop?", VeTools.GoToShop, VeTools.CloseMessageBox);
+    }
 
     public float GetVolume() => mRecording && mRecorder != null ? mRecorder.LevelMeter.CurrentAvgAmp * VOLUME_FACTOR : 0f;
 

@@ -37,13 +37,16 @@ public class VoiceInRoomTests
         }
     }
 
-    static (GameRig rig, LiveGame ann, LiveGame bob, Talker a, Talker b) Meet(GameRig rig, bool stepped = true)
+    static (GameRig rig, LiveGame ann, LiveGame bob, Talker a, Talker b) Meet(GameRig rig, bool stepped = true, bool annHasVoiceTime = true)
     {
-        // voice time is the backend's to grant; here every player has it
-        rig.Services.RealtimeOptions!.Voice = new VoicePolicy((_, _) => Task.FromResult<DateTimeOffset?>(DateTimeOffset.MaxValue));
+        // voice time is the backend's to grant; here every player has it, Ann unless told otherwise
+        var annId = new Guid?[1];
+        rig.Services.RealtimeOptions!.Voice = new VoicePolicy((id, _) =>
+            Task.FromResult<DateTimeOffset?>(!annHasVoiceTime && id == annId[0] ? null : DateTimeOffset.MaxValue));
         var ann = rig.AddGame("voice-ann");
         var bob = rig.AddGame("voice-bob");
         rig.SignIn(ann, bob);
+        annId[0] = Guid.Parse(ann.Read(VeTools.GetMyGuid));
         var a = new Talker();
         var b = new Talker();
         ann.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = a.Mic, Playback = a.Speaker, Stepped = stepped }));
@@ -199,6 +202,22 @@ public class VoiceInRoomTests
         Assert.Equal(0.25f, stored.GetFloat("VoiceVolume:" + bobId, 1f));
         Assert.Equal(1, stored.GetInt("VoiceMute:" + bobId));
         VoiceChangerFilter.mPitch = VoiceChangerFilter.mFormant = 1f;
+    }
+
+    [Fact]
+    public async Task A_player_without_voice_time_is_not_relayed_and_is_told_to_get_voice_from_the_shop()
+    {
+        await using var services = await GameRig.StartAsync();
+        var (rig, ann, bob, a, b) = Meet(services, annHasVoiceTime: false);
+        rig.Until(() => Dialog(ann) is { mVoiceInited: true }, "Ann's voice dialog ready");
+        string? Box() => ann.Read(() => ann.World.FindComponent<MessageBoxView>()?.mMessageText?.Text);
+
+        Talk(ann, true);
+        rig.Until(() => { a.Say(440, 0.3f); return Box() != null; }, "Ann told why she is not heard");
+        Assert.Equal("Get Voice chat from the shop?", Box());
+        Assert.False(ann.Read(() => VoiceMgr.Inst()!.IsRecording()));
+        Assert.True(Measure(b.Speaker.ToArray(), 4800).rms < 0.001f);
+        Assert.False(IsSpeakingFor(bob, ann));
     }
 
     [Fact]
