@@ -149,6 +149,8 @@ public class VoiceInRoomTests
         await using var services = await GameRig.StartAsync();
         var (rig, ann, bob, a, b) = Meet(services);
         rig.Until(() => Dialog(ann) is { mVoiceInited: true } && Dialog(bob) is { mVoiceInited: true }, "the voice dialogs open");
+        // frame for frame on the game's thread, however busy the machine is
+        Vellio.VoiceConverter.ManagedVoiceConverter.Instance.ConvertOnCallerThread = true;
         try
         {
             // Ann's rig is built last, so the process's converter is hers
@@ -170,6 +172,7 @@ public class VoiceInRoomTests
         }
         finally
         {
+            Vellio.VoiceConverter.ManagedVoiceConverter.Instance.ConvertOnCallerThread = false;
             VoiceChangerFilter.mPitch = VoiceChangerFilter.mFormant = 1f;
         }
     }
