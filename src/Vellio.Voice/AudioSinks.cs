@@ -4,6 +4,8 @@ namespace Voice;
 public interface IAudioSink : IDisposable
 {
     int SampleRate { get; }
+    /// <summary>1 for mono; 2 for stereo, written interleaved (left, right).</summary>
+    int Channels => 1;
     void Write(ReadOnlySpan<float> samples);
 }
 
@@ -19,9 +21,14 @@ public sealed class MemoryAudioSink : IAudioSink
 {
     readonly List<float> mSamples = new();
 
-    public MemoryAudioSink(int sampleRate) => SampleRate = sampleRate;
+    public MemoryAudioSink(int sampleRate, int channels = 1)
+    {
+        SampleRate = sampleRate;
+        Channels = channels;
+    }
 
     public int SampleRate { get; }
+    public int Channels { get; }
 
     public void Write(ReadOnlySpan<float> samples)
     {

@@ -21,6 +21,8 @@ public sealed class RemoteVoicePlayer : IDisposable
     public bool IsSpeaking => mSpeaking;
     public bool Muted { get; set; }
     public float Volume { get; set; } = 1f;
+    /// <summary>Where the voice sits left (-1) to right (1) on a stereo output; 0 in the middle.</summary>
+    public float Pan { get; set; }
     public long FramesPlayed { get; private set; }
     public long FramesConcealed { get; private set; }
 
@@ -32,6 +34,29 @@ public sealed class RemoteVoicePlayer : IDisposable
 
     /// <summary>Adds this voice's next 20 ms into <paramref name="mix"/>. Returns whether anything was played.</summary>
     public bool RenderFrame(Span<float> mix, Span<float> scratch)
+    {
+        if (!Decode(scratch)) return false;
+        float g = Volume;
+        for (int i = 0; i < OpusCodec.FRAME_SAMPLES; i++) mix[i] += g * scratch[i];
+        return true;
+    }
+
+    /// <summary>As <see cref="RenderFrame(Span{float}, Span{float})"/> into an interleaved stereo mix, placed by <see cref="Pan"/> at equal power.</summary>
+    public bool RenderFrameStereo(Span<float> stereo, Span<float> scratch)
+    {
+        if (!Decode(scratch)) return false;
+        float angle = (Math.Clamp(Pan, -1f, 1f) + 1f) * MathF.PI / 4f;
+        float gl = Volume * MathF.Cos(angle), gr = Volume * MathF.Sin(angle);
+        for (int i = 0; i < OpusCodec.FRAME_SAMPLES; i++)
+        {
+            stereo[2 * i] += gl * scratch[i];
+            stereo[2 * i + 1] += gr * scratch[i];
+        }
+        return true;
+    }
+
+    /// <summary>The next 20 ms into <paramref name="scratch"/>; false when there is nothing to be heard.</summary>
+    bool Decode(Span<float> scratch)
     {
         JitterResult r;
         int len;
@@ -53,10 +78,7 @@ public sealed class RemoteVoicePlayer : IDisposable
         }
         mSilentTicks = played ? 0 : mSilentTicks + 1;
         mSpeaking = mSilentTicks < SPEAKING_HOLD_TICKS;
-        if (!played || Muted) return false;
-        float g = Volume;
-        for (int i = 0; i < OpusCodec.FRAME_SAMPLES; i++) mix[i] += g * scratch[i];
-        return true;
+        return played && !Muted;
     }
 
     public void Dispose() => mDecoder.Dispose();

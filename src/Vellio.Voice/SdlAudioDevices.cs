@@ -72,7 +72,7 @@ public abstract unsafe class SdlStreamDevice : IDisposable
     public int SampleRate => OpusCodec.SAMPLE_RATE;
 
     /// <summary>Opens the named device (by exact name, else the first whose name contains it), or the default one.</summary>
-    protected static SDL_AudioStream* OpenNamed(string? name, bool recording, out string? error)
+    protected static SDL_AudioStream* OpenNamed(string? name, bool recording, out string? error, int channels = 1)
     {
         if (!SdlAudio.Acquire(out error)) return null;
         var device = recording ? SDL_AUDIO_DEVICE_DEFAULT_RECORDING : SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK;
@@ -87,7 +87,7 @@ public abstract unsafe class SdlStreamDevice : IDisposable
             }
             device = found.Value;
         }
-        var s = SdlAudio.Open(device, OpusCodec.SAMPLE_RATE, 1, out error);
+        var s = SdlAudio.Open(device, OpusCodec.SAMPLE_RATE, channels, out error);
         if (s == null) SdlAudio.Release();
         return s;
     }
@@ -176,24 +176,27 @@ public sealed unsafe class SdlPlaybackDevice : SdlStreamDevice, IQueuedAudioSink
     // more than this queued means the speaker lags the voice: drop rather than grow the delay
     const int MAX_QUEUED_MS = 200;
 
-    SdlPlaybackDevice(SDL_AudioStream* stream) : base(stream) { }
+    SdlPlaybackDevice(SDL_AudioStream* stream, int channels) : base(stream) => Channels = channels;
+
+    public int Channels { get; }
 
     public long DroppedFrames { get; private set; }
 
-    public static SdlPlaybackDevice? TryOpen(out string? error, string? deviceName = null)
+    /// <summary>Opens the speaker, mono or (<paramref name="channels"/> 2) stereo for voices placed around the listener.</summary>
+    public static SdlPlaybackDevice? TryOpen(out string? error, string? deviceName = null, int channels = 1)
     {
-        var s = OpenNamed(deviceName, recording: false, out error);
-        return s == null ? null : new SdlPlaybackDevice(s);
+        var s = OpenNamed(deviceName, recording: false, out error, channels);
+        return s == null ? null : new SdlPlaybackDevice(s, channels);
     }
 
     public void Write(ReadOnlySpan<float> samples)
     {
         if (mStream == null || samples.Length == 0) return;
         int queuedBytes = SDL_GetAudioStreamQueued(mStream);
-        if (queuedBytes > OpusCodec.SAMPLE_RATE * MAX_QUEUED_MS / 1000 * sizeof(float)) { DroppedFrames++; return; }
+        if (queuedBytes > OpusCodec.SAMPLE_RATE * Channels * MAX_QUEUED_MS / 1000 * sizeof(float)) { DroppedFrames++; return; }
         fixed (float* p = samples) SDL_PutAudioStreamData(mStream, (IntPtr)p, samples.Length * sizeof(float));
     }
 
     /// <summary>Milliseconds of audio written but not yet played.</summary>
-    public int QueuedMs => mStream == null ? 0 : SDL_GetAudioStreamQueued(mStream) / sizeof(float) * 1000 / OpusCodec.SAMPLE_RATE;
+    public int QueuedMs => mStream == null ? 0 : SDL_GetAudioStreamQueued(mStream) / sizeof(float) / Channels * 1000 / OpusCodec.SAMPLE_RATE;
 }

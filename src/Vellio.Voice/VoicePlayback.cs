@@ -11,6 +11,7 @@ public sealed class VoicePlayback : IDisposable
     readonly IAudioSink mSink;
     readonly Dictionary<int, RemoteVoicePlayer> mVoices = new();
     readonly float[] mMix = new float[OpusCodec.FRAME_SAMPLES];
+    readonly float[]? mStereo;
     readonly float[] mScratch = new float[OpusCodec.FRAME_SAMPLES];
     RemoteVoicePlayer[] mSnapshot = [];
     Thread? mThread;
@@ -19,7 +20,9 @@ public sealed class VoicePlayback : IDisposable
     public VoicePlayback(IAudioSink sink)
     {
         if (sink.SampleRate != OpusCodec.SAMPLE_RATE) throw new ArgumentException("playback runs at 48 kHz", nameof(sink));
+        if (sink.Channels is not (1 or 2)) throw new ArgumentException("playback is mono or stereo", nameof(sink));
         mSink = sink;
+        if (sink.Channels == 2) mStereo = new float[2 * OpusCodec.FRAME_SAMPLES];
     }
 
     /// <summary>The player of a remote voice, made on first use (key: the sender, e.g. its actor number).</summary>
@@ -53,12 +56,46 @@ public sealed class VoicePlayback : IDisposable
         p.Dispose();
     }
 
+    /// <summary>Every remote voice goes (the room was left).</summary>
+    public void Clear()
+    {
+        RemoteVoicePlayer[] gone;
+        lock (mVoices)
+        {
+            gone = [.. mVoices.Values];
+            mVoices.Clear();
+            mSnapshot = [];
+        }
+        foreach (var p in gone) p.Dispose();
+    }
+
+    /// <summary>Whether the voice of <paramref name="key"/> is being played now.</summary>
+    public bool IsSpeaking(int key)
+    {
+        lock (mVoices) return mVoices.TryGetValue(key, out var p) && p.IsSpeaking;
+    }
+
     /// <summary>Where what is played is also given, for the echo canceller.</summary>
     public EchoReference? EchoReference { get; set; }
 
     /// <summary>Plays one 20 ms frame of the mix.</summary>
     public void Tick()
     {
+        if (mStereo is { } st)
+        {
+            Array.Clear(st);
+            foreach (var p in mSnapshot) p.RenderFrameStereo(st, mScratch);
+            for (int i = 0; i < mMix.Length; i++)
+            {
+                st[2 * i] = Math.Clamp(st[2 * i], -1f, 1f);
+                st[2 * i + 1] = Math.Clamp(st[2 * i + 1], -1f, 1f);
+                // the microphone hears both speakers
+                mMix[i] = 0.5f * (st[2 * i] + st[2 * i + 1]);
+            }
+            mSink.Write(st);
+            EchoReference?.Write(mMix);
+            return;
+        }
         Array.Clear(mMix);
         foreach (var p in mSnapshot) p.RenderFrame(mMix, mScratch);
         for (int i = 0; i < mMix.Length; i++) mMix[i] = Math.Clamp(mMix[i], -1f, 1f);

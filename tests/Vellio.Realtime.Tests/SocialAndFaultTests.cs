@@ -108,6 +108,13 @@ public class FriendAndVoiceTests
         }, "paid frames");
         Assert.All(listener.Voice, v => Assert.Equal(paid, v.p.UserId));
         Assert.False(listener.Client.CurrentRoom!.Players.Values.Single(p => p.UserId == unpaid).IsSpeaking);
+        // the refused talkers are told why, once each however many frames they sent; the paid one is not
+        rig.Settle(talkers[1]);
+        rig.Settle(talkers[2]);
+        rig.Settle(talkers[0]);
+        Assert.Single(talkers[1].Failures, f => f.code == ErrorCode.NO_VOICE_TIME);
+        Assert.Single(talkers[2].Failures, f => f.code == ErrorCode.NO_VOICE_TIME);
+        Assert.DoesNotContain(talkers[0].Failures, f => f.code == ErrorCode.NO_VOICE_TIME);
     }
 
     [Fact]

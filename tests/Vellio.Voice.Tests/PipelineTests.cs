@@ -116,6 +116,38 @@ public sealed class PipelineTests
         Assert.Equal(rig.Link.Sent, rig.Remote.FramesPlayed);
     }
 
+    [Theory]
+    [InlineData(0f, 0.7071f, 0.7071f)]
+    [InlineData(1f, 0f, 1f)]
+    [InlineData(-1f, 1f, 0f)]
+    [InlineData(0.5f, 0.3827f, 0.9239f)]
+    public void OnAStereoSpeaker_AVoiceIsPlacedByItsPanAtEqualPower(float pan, float left, float right)
+    {
+        var stereo = new MemoryAudioSink(OpusCodec.SAMPLE_RATE, channels: 2);
+        using var playback = new VoicePlayback(stereo);
+        var remote = playback.GetOrAdd(7);
+        remote.Pan = pan;
+        remote.Volume = 0.5f;
+        using var encoder = new OpusVoiceEncoder();
+        var tone = new float[N];
+        var packet = new byte[OpusCodec.MAX_PACKET];
+        for (int k = 0; k < 30; k++)
+        {
+            for (int i = 0; i < N; i++) tone[i] = 0.4f * MathF.Sin(2 * MathF.PI * 300 * (k * N + i) / OpusCodec.SAMPLE_RATE);
+            remote.ReceiveFrame((ushort)k, packet.AsSpan(0, encoder.Encode(tone, packet)));
+            playback.Tick();
+        }
+        var x = stereo.ToArray();
+        Assert.Equal(30 * 2 * N, x.Length);
+        // the last ten frames, past the jitter buffer and the codec's start
+        double l = 0, r = 0;
+        for (int i = x.Length - 20 * N; i < x.Length; i += 2) { l += x[i] * x[i]; r += x[i + 1] * x[i + 1]; }
+        double level = Math.Sqrt(l + r);
+        Assert.True(level > 0, "nothing was played");
+        Assert.Equal(left, Math.Sqrt(l) / level, 0.02);
+        Assert.Equal(right, Math.Sqrt(r) / level, 0.02);
+    }
+
     [Fact]
     public void WithTheChanger_TheFarEndHearsTheTargetVoiceAndTheWholeTail()
     {

@@ -22,6 +22,8 @@ public static class ErrorCode
     public const short TOO_MANY_OBJECTS = 32742;
     public const short PICKUP_TAKEN = 32741;
     public const short CHAT_TOO_LONG = 32740;
+    /// <summary>Voice frames dropped: the player has no voice time.</summary>
+    public const short NO_VOICE_TIME = 32739;
 
     public static string Message(short code) => code switch
     {
@@ -44,6 +46,7 @@ public static class ErrorCode
         TOO_MANY_OBJECTS => "Too many objects",
         PICKUP_TAKEN => "Someone else was first",
         CHAT_TOO_LONG => "This chat line is too long",
+        NO_VOICE_TIME => "No voice time",
         _ => "Error " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 }

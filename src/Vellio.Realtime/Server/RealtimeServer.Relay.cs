@@ -177,7 +177,18 @@ public sealed partial class RealtimeServer
     {
         var frame = r.ReadRest();
         if (s.Room is not { } room || s.Actor is not { } actor || frame.Length == 0) return;
-        if (!MayTalk(s)) { mDropped++; return; }
+        if (!MayTalk(s))
+        {
+            mDropped++;
+            // once the policy has answered, the talker hears why it is not heard (once, not per frame)
+            if (s.VoiceCheckedMs >= 0 && !s.VoiceRefusalSent)
+            {
+                s.VoiceRefusalSent = true;
+                Fail(s, FailedOp.Other, ErrorCode.NO_VOICE_TIME);
+            }
+            return;
+        }
+        s.VoiceRefusalSent = false;
         actor.LastVoiceMs = NowMs;
         if (!actor.Speaking) SetSpeaking(room, actor, true);
         mOut.Reset().Byte((byte)ServerOp.Voice).Int32(actor.Number.Value).Raw(frame);

@@ -20,6 +20,8 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     public DateTimeOffset? VoiceUntil;
     public long VoiceCheckedMs = -1;
     public bool VoiceCheckPending;
+    /// <summary>The talker was told its frames are dropped for lack of voice time; told again only after it had some.</summary>
+    public bool VoiceRefusalSent;
 }
 
 internal sealed class ServerActor(ActorNumber number, Guid userId)

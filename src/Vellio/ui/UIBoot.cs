@@ -35,6 +35,7 @@ public static class UIBoot
         [ChatInputTemplate.EMOJI_PATH] = ChatInputTemplate.BuildEmoji,
         ["UIs/PlayerHead"] = PlayerHeadTemplate.Build,
         [PlayerHeadTemplate.ITEM_PATH] = PlayerHeadTemplate.BuildItem,
+        ["UIs/VoiceInput"] = VoiceInputTemplate.Build,
     };
 
     public static void Register(World world, IEnumerable<string>? startupDialogs = null)

@@ -9,13 +9,14 @@ using Xunit;
 namespace Vellio.Tests.Core;
 
 /// <summary>A warmed-up frame of the signed-in game allocates nothing on the main thread, in the lobby and in a room.</summary>
+[Collection(Vellio.Tests.Voice.VoiceInRoomTests.VOICE_RIG)]
 public class FrameAllocationTests
 {
     // The least of three windows, as the voice tests take: a path that allocates per frame shows
     // in every window, a one-off runtime allocation (tiered JIT, a first flush) in one at most.
-    private static long LeastWindow(LiveGame game, OtherPlayer other, int frames)
+    private static long LeastWindow(LiveGame game, OtherPlayer other, int frames, Action? between = null)
     {
-        for (int i = 0; i < 120; i++) Frame(game, other);
+        for (int i = 0; i < 120; i++) Frame(game, other, between);
         // What the sign-in logged goes out now rather than inside a window.
         Analytics.AnalyticsMgr.Inst()?.Flush();
         long least = long.MaxValue;
@@ -23,14 +24,14 @@ public class FrameAllocationTests
         for (int w = 0; w < 3 && least > 0; w++)
         {
             long total = 0;
-            for (int i = 0; i < frames; i++) total += Frame(game, other);
+            for (int i = 0; i < frames; i++) total += Frame(game, other, between);
             least = Math.Min(least, total);
         }
         if (least > 0)
         {
             // Say where: one more window with the probe on.
             game.World.Probe = sites;
-            for (int i = 0; i < frames; i++) Frame(game, other);
+            for (int i = 0; i < frames; i++) Frame(game, other, between);
             game.World.Probe = null;
             var top = string.Join("; ", sites.Sites().Take(8).Select(s => $"{s.Site} {s.Type?.Name} {s.Bytes} B"));
             Assert.Fail($"{least} bytes in {frames} frames; by site: {top}");
@@ -40,11 +41,12 @@ public class FrameAllocationTests
 
     // One game frame, measured on this thread; the other player's client is served outside it.
     // Frames are paced as the live harness paces them, so the services' answers keep arriving.
-    private static long Frame(LiveGame game, OtherPlayer other)
+    private static long Frame(LiveGame game, OtherPlayer other, Action? between = null)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         game.World.Tick(1f / 60f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        between?.Invoke();
         other.Serve();
         Thread.Sleep(5);
         return bytes;
@@ -93,5 +95,38 @@ public class FrameAllocationTests
         Assert.Equal(other.Client.CurrentRoom!.Name, NetService.Client.CurrentRoom!.Name);
 
         Assert.Equal(0, LeastWindow(game, other, 120));
+
+        // Talking and listening in the room: the microphone's frames are sent, the other player's are received and played.
+        var mic = new global::Voice.PushAudioSource(global::Voice.OpusCodec.SAMPLE_RATE);
+        GameContext.Current!.Set(new global::Voice.VoiceDevices { Capture = mic, Playback = new DiscardingSink(), Stepped = true });
+        global::Voice.VoiceMgr.Inst()!.Retry();
+        var t = VeTools.GetMsgParam()!;
+        t.mBoolParam1 = true;
+        VeTools.BoardcastEvent(MsgType.ToggleRecording, t);
+        using var encoder = new global::Voice.OpusVoiceEncoder();
+        var tone = new float[global::Voice.OpusCodec.FRAME_SAMPLES];
+        for (int i = 0; i < tone.Length; i++) tone[i] = 0.3f * MathF.Sin(2 * MathF.PI * 440 * i / global::Voice.OpusCodec.SAMPLE_RATE);
+        var packet = new byte[global::Voice.RealtimeVoiceLink.HEADER + global::Voice.OpusCodec.MAX_PACKET];
+        int len = global::Voice.RealtimeVoiceLink.HEADER + encoder.Encode(tone, packet.AsSpan(global::Voice.RealtimeVoiceLink.HEADER));
+        ushort seq = 0;
+        void Talk()
+        {
+            mic.Write(tone.AsSpan(0, 800));
+            packet[0] = (byte)seq;
+            packet[1] = (byte)(seq++ >> 8);
+            Assert.True(other.Client.SendVoiceFrame(packet.AsSpan(0, len)));
+            // the server relays only when served
+            services.Step(TimeSpan.FromSeconds(1 / 60.0));
+        }
+        Assert.Equal(0, LeastWindow(game, other, 120, Talk));
+        Assert.True(global::Voice.VoiceMgr.Inst()!.Link!.Sent > 0, "the game's voice went out");
+        Assert.True(global::Voice.VoiceMgr.Inst()!.Link!.Received > 0, "the other player's voice came in");
+    }
+
+    private sealed class DiscardingSink : global::Voice.IAudioSink
+    {
+        public int SampleRate => global::Voice.OpusCodec.SAMPLE_RATE;
+        public void Write(ReadOnlySpan<float> samples) { }
+        public void Dispose() { }
     }
 }

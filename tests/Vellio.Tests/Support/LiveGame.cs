@@ -19,6 +19,8 @@ public sealed class TestServices : IAsyncDisposable
     /// <summary>The services' clock; it starts at the machine's time so tickets made from it read as current.</summary>
     public readonly FakeTimeProvider Clock = new(TimeProvider.System.GetUtcNow());
     public RealtimeServer? Realtime { get; private set; }
+    /// <summary>The realtime server's options; it reads them as it goes, so a test may change its policies.</summary>
+    public RealtimeServerOptions? RealtimeOptions { get; private set; }
     public BackendHost Backend { get; private set; } = null!;
     public UdpFaultProxy? Proxy { get; private set; }
     public int RealtimePort { get; private set; }
@@ -33,6 +35,7 @@ public sealed class TestServices : IAsyncDisposable
     {
         var s = new TestServices();
         var realtime = new RealtimeServerOptions { Port = 0, TicketKey = s.Key, Clock = s.Clock, ManualTransport = true };
+        s.RealtimeOptions = realtime;
         s.Realtime = RealtimeServer.Start(realtime);
         s.RealtimePort = s.Realtime.Port;
         if (proxy)

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Vellio.Engine;
+using Vellio.Engine.Text;
+using Vellio.Engine.UI;
+
+namespace UI;
+
+/// <summary>"UIs/VoiceInput": the talk button at the bottom right, its meter, a status line and the voice options.</summary>
+public static class VoiceInputTemplate
+{
+    public static readonly string[] SOURCE_OPTIONS = ["Male", "Female"];
+    public static readonly string[] TARGET_OPTIONS = ["Original", "Female", "Little Girl", "Male", "Little Boy"];
+
+    public static SceneObject Build(World w)
+    {
+        var root = DialogKit.Root<VoiceInputView>(w, "VoiceInput", ScreenSapceType.Camera, out var view);
+        var dock = UIFactory.Panel(root, "Dock");
+        dock.Rect().Anchor(new Vector2(1, 1), new Vector2(300, 150), new Vector2(-24, -24));
+
+        var talk = UIFactory.Button(dock.Owner, "Voice", "Hold to Talk", ButtonStyle.Primary, "mic");
+        talk.Rect().Stretch(16, 16, 76, 62);
+        view.mVoiceBtn = talk;
+        view.mVoiceBtnImg = talk.Owner.GetComponent<Image>();
+        view.mVoice = talk.Owner.AddComponent<PressEventTrigger>();
+
+        var meter = UIFactory.Box(dock.Owner, "Volume", UITheme.WithAlpha(UITheme.TextPrimary, 40), 4);
+        meter.Rect().StretchX(1, 8, 16, 76, -52);
+        view.mVolumeRoot = meter.Owner;
+        var fill = UIFactory.Box(meter.Owner, "VolumeLeft", UITheme.Accent, 4);
+        fill.Rect().Stretch();
+        fill.Type = ImageType.Filled;
+        fill.FillAmount = 0;
+        view.mVolumeLeft = fill;
+
+        view.mOption = UIFactory.IconButton(dock.Owner, "Option", "sparkle", 44);
+        view.mOption.Rect().Anchor(new Vector2(1, 0), new Vector2(44, 44), new Vector2(-16, 16));
+
+        var status = UIFactory.Node(dock.Owner, "Status");
+        status.Rect().StretchX(1, 40, 16, 16, -10);
+        view.mStatusRoot = status;
+        view.mStatus = UIFactory.Label(status, "StatusText", "", UITheme.SmallSize, false, UITheme.TextPrimary, TextAlign.Natural);
+        view.mStatus.Rect().Stretch(0, 0, 96, 0);
+        view.mStatus.Overflow = TextOverflow.Shrink;
+        view.mRetry = UIFactory.Button(status, "Retry", "Retry", ButtonStyle.Secondary, null, UITheme.SmallSize);
+        view.mRetry.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(88, 36), new Vector2(0, 0));
+        status.SetActive(false);
+
+        var options = UIFactory.Panel(root, "OptionRoot");
+        options.Rect().Anchor(new Vector2(1, 1), new Vector2(300, 220), new Vector2(-24, -186));
+        view.mOptionRoot = options.Owner;
+        DialogKit.Title(options.Owner, "Voice Options", "sparkle", 16);
+        view.mClose = DialogKit.CloseX(options.Owner, 14);
+        var body = DialogKit.Body(options.Owner, 70, 16, 8, 16);
+        UIFactory.Label(body, "SourceLabel", "My Voice", UITheme.SmallSize).Height(20);
+        view.mSource = UIFactory.Dropdown(body, "Source", SOURCE_OPTIONS).Height(UITheme.FieldHeight);
+        UIFactory.Label(body, "TargetLabel", "Others Hear", UITheme.SmallSize).Height(20);
+        view.mTarget = UIFactory.Dropdown(body, "Target", TARGET_OPTIONS).Height(UITheme.FieldHeight);
+        options.Owner.SetActive(false);
+        return root;
+    }
+}
