@@ -110,7 +110,8 @@ public class ConnectionTests
     [Fact]
     public async Task Connect_to_a_name_returns_while_the_name_is_still_being_resolved()
     {
-        var lookup = new TaskCompletionSource<IPAddress[]>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Continuations run inline: the failed lookup has reached the client when SetException returns.
+        var lookup = new TaskCompletionSource<IPAddress[]>();
         var asked = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         var c = new TestClient(Guid.NewGuid(), 1, options: new RealtimeClientOptions
         {
@@ -126,9 +127,7 @@ public class ConnectionTests
         Assert.Null(c.Disconnected);
 
         lookup.SetException(new SocketException((int)SocketError.HostNotFound));
-        // The failed lookup reaches the client on the thread pool: wait for it, however busy the machine is.
-        var patience = System.Diagnostics.Stopwatch.StartNew();
-        while (c.Disconnected is null && patience.Elapsed < TimeSpan.FromSeconds(30)) { c.Client.Service(); await Task.Delay(1, TestContext.Current.CancellationToken); }
+        for (int i = 0; i < 10 && c.Disconnected is null; i++) c.Client.Service();
         Assert.Equal(DisconnectCause.DnsOrNetworkFailure, c.Disconnected);
         c.Client.Dispose();
     }

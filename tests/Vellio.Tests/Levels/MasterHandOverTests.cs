@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Level;
 using Vellio.Realtime.Client;
 using Vellio.Tests.Rooms;
@@ -52,18 +51,16 @@ public class MasterHandOverTests
         public int Actor(string name) => this[name].LocalPlayer!.ActorNumber.Value;
         public string MasterSeenBy(string name) => ((char)('A' + Players.FindIndex(p => p.Client.LocalPlayer!.ActorNumber == this[name].CurrentRoom!.MasterClientId))).ToString();
 
+        /// <summary>Serves every player and steps the services a frame at a time until the condition holds (at most 1200 frames).</summary>
         public void Until(Func<bool> condition, string what)
         {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed.TotalSeconds < 20)
+            for (int frame = 0; frame < 1200; frame++)
             {
-                Services.Step(TimeSpan.FromSeconds(1 / 60.0));
                 foreach (var p in Players) p.Serve();
                 Services.Step(TimeSpan.FromSeconds(LiveGame.FRAME));
                 if (condition()) return;
-                Thread.Sleep(2);
             }
-            throw new Xunit.Sdk.XunitException(what + " not reached");
+            throw new Xunit.Sdk.XunitException(what + " not reached in 1200 frames");
         }
 
         /// <summary>Serves until everyone agrees on the master and returns it.</summary>

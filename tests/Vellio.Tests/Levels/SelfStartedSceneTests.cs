@@ -16,7 +16,8 @@ public class SelfStartedSceneTests
         await using var services = await TestServices.StartAsync();
         using var watcher = new OtherPlayer(services);
         using var s = new LevelScene((int)LevelType.Chat, offline: false);
-        var client = new RealtimeClient();
+        // Its transport runs by hand on the services' clock, so the scene's frames move it.
+        var client = new RealtimeClient(new RealtimeClientOptions { ManualTransport = true, Clock = services.Clock });
         try
         {
             var auto = s.Level.mAutoConnector!;
@@ -24,7 +25,7 @@ public class SelfStartedSceneTests
             auto.Settings = new ConnectSettings
             {
                 Port = services.RealtimePort,
-                Ticket = Vellio.Identity.SessionTicket.Issue(Guid.NewGuid(), TimeSpan.FromHours(1), services.Key, DateTimeOffset.UtcNow),
+                Ticket = Vellio.Identity.SessionTicket.Issue(Guid.NewGuid(), TimeSpan.FromHours(1), services.Key, services.Clock.GetUtcNow()),
             };
             bool watching = false;
             Until(s, services, watcher, () => client.State + " " + watcher.Client.State + " " + string.Join("|", s.Errors), () =>
@@ -47,15 +48,12 @@ public class SelfStartedSceneTests
 
     private static void Until(LevelScene s, TestServices services, OtherPlayer other, Func<string> state, Func<bool> condition)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 20)
+        for (int frame = 0; frame < 1200; frame++)
         {
             s.Frames(1);
-            services.Step(TimeSpan.FromSeconds(1 / 60.0));
             other.Serve();
             services.Step(TimeSpan.FromSeconds(LiveGame.FRAME));
             if (condition()) return;
-            Thread.Sleep(2);
         }
         throw new Xunit.Sdk.XunitException("the self-started scene did not bring its character into a room: " + state());
     }
