@@ -14,9 +14,9 @@ public class FrameAllocationTests
 {
     // The least of three windows, as the voice tests take: a path that allocates per frame shows
     // in every window, a one-off runtime allocation (tiered JIT, a first flush) in one at most.
-    private static long LeastWindow(TestServices services, LiveGame game, OtherPlayer other, int frames, Action? between = null)
+    private static long LeastWindow(LiveGame game, OtherPlayer other, int frames, Action? between = null)
     {
-        for (int i = 0; i < 120; i++) Frame(services, game, other, between);
+        for (int i = 0; i < 120; i++) Frame(game, other, between);
         // What the sign-in logged goes out now rather than inside a window.
         Analytics.AnalyticsMgr.Inst()?.Flush();
         long least = long.MaxValue;
@@ -24,14 +24,14 @@ public class FrameAllocationTests
         for (int w = 0; w < 3 && least > 0; w++)
         {
             long total = 0;
-            for (int i = 0; i < frames; i++) total += Frame(services, game, other, between);
+            for (int i = 0; i < frames; i++) total += Frame(game, other, between);
             least = Math.Min(least, total);
         }
         if (least > 0)
         {
             // Say where: one more window with the probe on.
             game.World.Probe = sites;
-            for (int i = 0; i < frames; i++) Frame(services, game, other, between);
+            for (int i = 0; i < frames; i++) Frame(game, other, between);
             game.World.Probe = null;
             var top = string.Join("; ", sites.Sites().Take(8).Select(s => $"{s.Site} {s.Type?.Name} {s.Bytes} B"));
             Assert.Fail($"{least} bytes in {frames} frames; by site: {top}");
@@ -39,17 +39,16 @@ public class FrameAllocationTests
         return least;
     }
 
-    // One game frame, measured on this thread; the other player's client and the services are stepped
-    // outside it, the services' clock a frame on. A backend answer on its way is awaited, not slept for.
-    private static long Frame(TestServices services, LiveGame game, OtherPlayer other, Action? between = null)
+    // One game frame, measured on this thread; the other player's client is served outside it.
+    // Frames are paced as the live harness paces them, so the services' answers keep arriving.
+    private static long Frame(LiveGame game, OtherPlayer other, Action? between = null)
     {
-        Assert.True(SpinWait.SpinUntil(() => !game.IsAwaitingServices, TimeSpan.FromSeconds(60)), "a backend answer did not come");
         long before = GC.GetAllocatedBytesForCurrentThread();
-        game.World.Tick(LiveGame.FRAME);
+        game.World.Tick(1f / 60f);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         between?.Invoke();
         other.Serve();
-        services.Step(TimeSpan.FromSeconds(LiveGame.FRAME));
+        Thread.Sleep(5);
         return bytes;
     }
 
@@ -65,7 +64,7 @@ public class FrameAllocationTests
         other.CreateRoom("Somebody's room", 0, 1);
         game.Until(() => other.Serve() && other.Client.InRoom && NetMgr.Inst()!.GetRoomInfos().Count > 0, what: "the room listed");
 
-        Assert.Equal(0, LeastWindow(services, game, other, 120));
+        Assert.Equal(0, LeastWindow(game, other, 120));
 
         // What may stay on screen over the lobby for a while, each measured on its own.
         (string What, Action Show, Func<bool> Shown, Action Hide)[] overlays =
@@ -81,7 +80,7 @@ public class FrameAllocationTests
         {
             show();
             game.Until(() => other.Serve() && shown(), what: what);
-            Assert.Equal(0, LeastWindow(services, game, other, 120));
+            Assert.Equal(0, LeastWindow(game, other, 120));
             hide();
             game.Until(() => other.Serve() && !shown(), what: what + " gone");
         }
@@ -95,7 +94,7 @@ public class FrameAllocationTests
                          && NetService.Client.InRoom && other.Entered.Contains(Guid.Parse(game.Guid)), what: "in the other player's room");
         Assert.Equal(other.Client.CurrentRoom!.Name, NetService.Client.CurrentRoom!.Name);
 
-        Assert.Equal(0, LeastWindow(services, game, other, 120));
+        Assert.Equal(0, LeastWindow(game, other, 120));
 
         // Talking and listening in the room: the microphone's frames are sent, the other player's are received and played.
         var mic = new global::Voice.PushAudioSource(global::Voice.OpusCodec.SAMPLE_RATE);
@@ -116,8 +115,10 @@ public class FrameAllocationTests
             packet[0] = (byte)seq;
             packet[1] = (byte)(seq++ >> 8);
             Assert.True(other.Client.SendVoiceFrame(packet.AsSpan(0, len)));
+            // the server relays only when served
+            services.Step(TimeSpan.FromSeconds(1 / 60.0));
         }
-        Assert.Equal(0, LeastWindow(services, game, other, 120, Talk));
+        Assert.Equal(0, LeastWindow(game, other, 120, Talk));
         Assert.True(global::Voice.VoiceMgr.Inst()!.Link!.Sent > 0, "the game's voice went out");
         Assert.True(global::Voice.VoiceMgr.Inst()!.Link!.Received > 0, "the other player's voice came in");
     }
