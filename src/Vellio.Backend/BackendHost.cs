@@ -90,6 +90,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton(db);
             s.AddSingleton<ITextFilter, DirtyWordsTextFilter>();
             s.AddSingleton<Pipeline>();
+            s.AddSingleton<LoginLimiter>();
             s.AddSingleton<AccountService>();
             s.AddSingleton<PlayerDataService>();
             s.AddSingleton<FriendService>();

@@ -33,6 +33,8 @@ public sealed class BackendOptions
     public int RewardsPerHour { get; set; } = 60;
     /// <summary>Seconds an advert must run before its reward can be claimed.</summary>
     public double AdWatchSeconds { get; set; } = 15;
+    /// <summary>Sign-in budgets per install, account and address.</summary>
+    public Http.LoginRateOptions LoginRates { get; set; } = new();
     /// <summary>Largest request body accepted.</summary>
     public int MaxRequestBytes { get; set; } = 64 * 1024;
     public TimeProvider Clock { get; set; } = TimeProvider.System;
