@@ -159,10 +159,10 @@ public sealed class TestClient : IRealtimeCallbacks
     public bool AutoJoinLobby = true;
 
     /// <summary>Sends bytes the library itself would never send, straight through its transport peer.</summary>
-    public void SendRaw(byte[] packet)
+    public void SendRaw(byte[] packet, byte channel = Channels.CONTROL, LiteNetLib.DeliveryMethod method = LiteNetLib.DeliveryMethod.ReliableOrdered)
     {
         var field = typeof(RealtimeClient).GetField("mPeer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        ((LiteNetLib.NetPeer)field.GetValue(Client)!).Send(packet, Channels.CONTROL, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        ((LiteNetLib.NetPeer)field.GetValue(Client)!).Send(packet, channel, method);
     }
 
     public ConnectSettings Settings(string? ticket = null) =>

@@ -138,6 +138,42 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 
     private void LogLine(string text) => mOptions.Log?.Invoke(text);
 
+    private long mFaultWindowMs = -1;
+    private int mFaultLines, mFaultsSuppressed;
+
+    /// <summary>
+    /// Lines caused by what peers send: anyone can send garbage, so they are capped per minute and the
+    /// rest only counted, lest a flood of bad datagrams fill the operator's disk. Called under the gate.
+    /// </summary>
+    private void LogPeerFault(string text)
+    {
+        long now = NowMs;
+        if (mFaultWindowMs < 0 || now - mFaultWindowMs >= 60_000)
+        {
+            if (mFaultsSuppressed > 0)
+                LogLine(mFaultsSuppressed.ToString(System.Globalization.CultureInfo.InvariantCulture) + " more lines about misbehaving peers in the last minute were not logged");
+            mFaultWindowMs = now;
+            mFaultLines = 0;
+            mFaultsSuppressed = 0;
+        }
+        if (mFaultLines < mOptions.PeerFaultLinesPerMinute) { mFaultLines++; LogLine(text); }
+        else mFaultsSuppressed++;
+    }
+
+    /// <summary>Peers whose reliable queue passed its bound while this message was served.</summary>
+    private readonly List<Session> mOverflowed = new();
+
+    private void DropOverflowed()
+    {
+        if (mOverflowed.Count == 0) return;
+        foreach (var s in mOverflowed)
+        {
+            LogPeerFault("dropping peer " + s.UserId + ": it does not take what is sent to it");
+            Kick(s, DisconnectCause.DisconnectByServerLogic);
+        }
+        mOverflowed.Clear();
+    }
+
     // ---- connections ------------------------------------------------------------------
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
@@ -169,7 +205,9 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             var peer = request.Accept();
             var session = new Session(peer, ticket.PlayerId,
                 new TokenBucket(mOptions.MessagesPerSecond, mOptions.MessageBurst),
-                new TokenBucket(mOptions.VoiceFramesPerSecond, mOptions.VoiceFramesPerSecond));
+                new TokenBucket(mOptions.VoiceFramesPerSecond, mOptions.VoiceFramesPerSecond),
+                new TokenBucket(mOptions.BytesPerSecond, mOptions.ByteBurst),
+                new TokenBucket(mOptions.VoiceBytesPerSecond, mOptions.VoiceBytesPerSecond));
             peer.Tag = session;
             mSessions[peer] = session;
             mSessionsByUser[ticket.PlayerId] = session;
@@ -207,8 +245,10 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         if (mSessionsByUser.TryGetValue(s.UserId, out var cur) && cur == s) mSessionsByUser.Remove(s.UserId);
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        LogLine("realtime socket error " + socketError + " from " + endPoint);
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+        lock (mGate) LogPeerFault("realtime socket error " + socketError + " from " + endPoint);
+    }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
@@ -225,14 +265,16 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         {
             if (mDisposed || !mSessions.TryGetValue(peer, out var s) || s.Gone) return;
             mMessagesIn++;
-            bool voice = channel == Channels.VOICE;
+            // the kind is what the message is, not the channel or delivery it came by
+            bool voice = data.Length > 0 && data[0] == (byte)ClientOp.Voice;
             if (data.Length > (voice ? mOptions.MaxVoiceFrameBytes + 1 : mOptions.MaxMessageBytes))
             {
                 mDropped++;
                 if (!voice) Fail(s, FailedOp.Other, ErrorCode.TOO_LARGE);
                 return;
             }
-            if (!(voice ? s.Voice : s.Messages).Take(NowMs))
+            long now = NowMs;
+            if (!(voice ? s.Voice : s.Messages).Take(now) || !(voice ? s.VoiceBytes : s.Bytes).Take(now, data.Length))
             {
                 mDropped++;
                 return;
@@ -244,7 +286,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             }
             catch (ProtocolException e)
             {
-                LogLine("dropping peer " + s.UserId + ": " + e.Message);
+                LogPeerFault("dropping peer " + s.UserId + ": " + e.Message);
                 Kick(s, DisconnectCause.DisconnectByServerLogic);
             }
             catch (Exception e)
@@ -253,6 +295,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 LogLine("internal error on a message from " + s.UserId + ": " + e);
                 Kick(s, DisconnectCause.DisconnectByServerLogic);
             }
+            DropOverflowed();
         }
         Flush();
     }
@@ -327,7 +370,14 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     /// </summary>
     private void Send(Session s, ReadOnlySpan<byte> packet, byte channel, DeliveryMethod method)
     {
-        if (mDisposed || s.Gone || s.Peer.ConnectionState != ConnectionState.Connected) return;
+        if (mDisposed || s.Gone || s.Overflowed || s.Peer.ConnectionState != ConnectionState.Connected) return;
+        if (method == DeliveryMethod.ReliableOrdered && s.Peer.GetPacketsCountInReliableQueue(channel, true) >= mOptions.MaxQueuedPacketsPerPeer)
+        {
+            // dropped after the message being served, outside the loops that are sending
+            s.Overflowed = true;
+            mOverflowed.Add(s);
+            return;
+        }
         s.Peer.Send(packet, channel, method);
         mMessagesOut++;
     }
@@ -376,6 +426,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             if (deadRooms is not null)
                 foreach (var room in deadRooms) CloseRoom(room);
             FlushLobby();
+            DropOverflowed();
             if (mOptions.StatsLogEveryMs > 0 && now - mLastStatsLogMs >= mOptions.StatsLogEveryMs && mOptions.Log is not null)
             {
                 mLastStatsLogMs = now;
