@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vellio.Realtime.Client;
 using Vellio.Realtime.Protocol;
+using Vellio.Realtime.Server;
 
 namespace Vellio.Realtime.Tests;
 
@@ -173,5 +174,80 @@ public class AbuseTests
         rig.Until(() => last.Disconnected is not null, "last dropped");
         lock (lines) Assert.Contains(lines, l => l.StartsWith("9 more lines", StringComparison.Ordinal));
         Assert.Equal(4, Dropping());
+    }
+}
+
+/// <summary>Someone on the path: sees every datagram, may send any of them again.</summary>
+public class SealedTrafficTests
+{
+    [Fact]
+    public void Nothing_a_player_sends_is_readable_on_the_path_and_nothing_replayed_takes_effect()
+    {
+        using var rig = new TestRig();
+        using var proxy = new UdpFaultProxy(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, rig.Port), new FaultSettings());
+        var seen = new List<(bool Up, byte[] Data)>();
+        proxy.Tap = (up, d) => { lock (seen) seen.Add((up, d)); };
+        var host = rig.InNewRoom();
+        var c = rig.NewClient(port: proxy.Port);
+        c.ConnectToLobby();
+        rig.Until(() => c.Client.InLobby, "lobby through the path");
+        Assert.True(c.Client.JoinRoom(host.Client.CurrentRoom!.Name));
+        rig.Until(() => c.Client.InRoom, "joined through the path");
+        const string SECRET = "meet me at the old fountain";
+        c.Client.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { ["ChatMessage"] = SECRET });
+        c.Client.RaiseEvent(60, SECRET);
+        rig.Until(() => host.Events.Count(e => e.Code == 60) == 1, "event relayed");
+        rig.Settle(host);
+
+        (bool Up, byte[] Data)[] copy;
+        lock (seen) copy = seen.ToArray();
+        var secret = System.Text.Encoding.UTF8.GetBytes(SECRET);
+        Assert.DoesNotContain(copy, d => d.Data.AsSpan().IndexOf(secret) >= 0);
+        // the connect request is the one thing in the clear, and it holds a realtime token only, no backend ticket
+        var hello = copy.First(d => d.Up && (d.Data[0] & 0x1F) == 6).Data;
+        Assert.NotNull(Vellio.Identity.RealtimeCredential.Verify(TokenIn(hello), TestRig.KEY, DateTimeOffset.UtcNow));
+        Assert.Null(Vellio.Identity.SessionTicket.Verify(TokenIn(hello), TestRig.KEY, DateTimeOffset.UtcNow));
+
+        // everything the client sent, sent again on its path: dropped, nothing happens twice, the connection holds
+        long rejectedBefore = rig.Server.Stats.Dropped;
+        foreach (var d in copy.Where(d => d.Up)) proxy.InjectTowardServer(d.Data);
+        c.Client.RaiseEvent(61, "after");
+        rig.Until(() => host.Events.Any(e => e.Code == 61), "the live connection goes on");
+        rig.Settle(host);
+        Assert.Equal(1, host.Events.Count(e => e.Code == 60));
+        Assert.True(c.Client.InRoom);
+        Assert.Equal(2, host.Client.CurrentRoom!.PlayerCount);
+    }
+
+    [Fact]
+    public void A_connect_request_copied_off_the_path_and_sent_from_elsewhere_is_refused()
+    {
+        using var rig = new TestRig();
+        using var proxy = new UdpFaultProxy(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, rig.Port), new FaultSettings());
+        byte[]? hello = null;
+        proxy.Tap = (up, d) => { if (up && (d[0] & 0x1F) == 6 && hello is null) hello = d; };
+        var c = rig.NewClient(port: proxy.Port);
+        c.ConnectToLobby();
+        rig.Until(() => c.Client.InLobby, "lobby");
+
+        using var thief = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        thief.Client.ReceiveTimeout = 10_000;
+        thief.Send(hello!, hello!.Length, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, rig.Port));
+        var from = new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0);
+        var answer = thief.Receive(ref from);
+        // refused in the clear with the cause, and the player's own connection is not taken over
+        Assert.Equal(8, answer[0] & 0x1F);
+        Assert.Equal((byte)DisconnectCause.InvalidAuthentication, answer[^1]);
+        Assert.True(c.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 }));
+        rig.Until(() => c.Client.InRoom, "the player's connection goes on");
+        Assert.Equal(1, rig.Server.Stats.Connections);
+    }
+
+    /// <summary>The token inside a connect request: after the transport's header, the magic and the version.</summary>
+    private static string TokenIn(byte[] hello)
+    {
+        int at = new ReadOnlySpan<byte>(hello).IndexOf("VLRT"u8) + 6;
+        var r = new PacketReader(hello.AsSpan(at));
+        return r.ReadString(4096);
     }
 }

@@ -59,8 +59,12 @@ public sealed class TestRig : IDisposable
         Until(() => c.Client.LocalPlayer?.CustomProperties.GetValueOrDefault("~settle") is int v && v == n, "settle");
     }
 
+    /// <summary>A realtime token as the backend hands it out with the rig's key.</summary>
     public static string Ticket(Guid id, TimeSpan? life = null, DateTimeOffset? now = null) =>
-        SessionTicket.Issue(id, life ?? TimeSpan.FromHours(1), KEY, now ?? DateTimeOffset.UtcNow);
+        RealtimeCredential.Issue(id, life ?? TimeSpan.FromHours(1), KEY, now ?? DateTimeOffset.UtcNow).Token;
+
+    /// <summary>The session key the backend hands out with <paramref name="token"/>.</summary>
+    public static byte[] KeyOf(string token) => RealtimeCredential.SessionKeyOf(KEY, token);
 
     public TestClient NewClient(Guid? id = null, int? port = null, bool manual = false)
     {
@@ -165,10 +169,13 @@ public sealed class TestClient : IRealtimeCallbacks
         ((LiteNetLib.NetPeer)field.GetValue(Client)!).Send(packet, channel, method);
     }
 
-    public ConnectSettings Settings(string? ticket = null) =>
-        new() { Address = "127.0.0.1", Port = Port, Ticket = ticket ?? TestRig.Ticket(Id), DisconnectTimeoutMs = 2000 };
+    public ConnectSettings Settings(string? ticket = null, byte[]? sessionKey = null)
+    {
+        ticket ??= TestRig.Ticket(Id);
+        return new() { Address = "127.0.0.1", Port = Port, Ticket = ticket, SessionKey = sessionKey ?? TestRig.KeyOf(ticket), DisconnectTimeoutMs = 2000 };
+    }
 
-    public void ConnectToLobby(string? ticket = null) => Assert.True(Client.Connect(Settings(ticket)));
+    public void ConnectToLobby(string? ticket = null, byte[]? sessionKey = null) => Assert.True(Client.Connect(Settings(ticket, sessionKey)));
 
     void IRealtimeCallbacks.OnConnectedToMaster()
     {

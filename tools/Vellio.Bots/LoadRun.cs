@@ -54,16 +54,16 @@ public static class LoadRun
         }
     }
 
-    private static async Task<List<string>?> SignInAsync(LoadOptions o, byte[] key, TextWriter output)
+    private static async Task<List<RealtimeCredential>?> SignInAsync(LoadOptions o, byte[] key, TextWriter output)
     {
         if (o.Backend is null)
         {
             var now = DateTimeOffset.UtcNow;
-            return Enumerable.Range(0, o.Bots).Select(_ => SessionTicket.Issue(Guid.NewGuid(), TimeSpan.FromHours(2), key, now)).ToList();
+            return Enumerable.Range(0, o.Bots).Select(_ => RealtimeCredential.Issue(Guid.NewGuid(), TimeSpan.FromHours(2), key, now)).ToList();
         }
         var baseUrl = new Uri(o.Backend);
         string run = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
-        var tickets = new string?[o.Bots];
+        var tickets = new RealtimeCredential?[o.Bots];
         int failed = 0;
         using var gate = new SemaphoreSlim(32);
         var sw = Stopwatch.StartNew();
@@ -75,7 +75,7 @@ public static class LoadRun
                 using var backend = new BackendClient(baseUrl);
                 var r = await backend.LoginWithCustomIdAsync("bot-" + run + "-" + i.ToString(CultureInfo.InvariantCulture),
                     Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)), new InfoRequestParameters());
-                if (r.Ok) tickets[i] = r.Value.SessionTicket;
+                if (r.Ok) tickets[i] = new RealtimeCredential(r.Value.RealtimeToken, Convert.FromBase64String(r.Value.RealtimeKey));
                 else Interlocked.Increment(ref failed);
             }
             finally { gate.Release(); }
@@ -85,7 +85,7 @@ public static class LoadRun
         return tickets.Select(t => t!).ToList();
     }
 
-    private static int Drive(LoadOptions o, List<string> tickets, string host, int port, ChildServer? child, TextWriter output)
+    private static int Drive(LoadOptions o, List<RealtimeCredential> tickets, string host, int port, ChildServer? child, TextWriter output)
     {
         var clock = Stopwatch.StartNew();
         var bots = new List<Bot>(o.Bots);
@@ -95,7 +95,7 @@ public static class LoadRun
             if (i % o.RoomSize == 0) groups.Add(new RoomGroup(groups.Count));
             long at = (long)(o.RampSeconds * 1000 * i / Math.Max(1, o.Bots));
             var bot = new Bot(i, groups[^1], i % o.RoomSize == 0, o, clock, at);
-            bot.Prepare(new ConnectSettings { Address = host, Port = port, Ticket = tickets[i], DisconnectTimeoutMs = 15_000, AppVersion = "bots" });
+            bot.Prepare(ConnectSettings.For(tickets[i], host, port) with { DisconnectTimeoutMs = 15_000, AppVersion = "bots" });
             bots.Add(bot);
         }
         var workers = Enumerable.Range(0, o.Threads).Select(w => (stats: new WorkerStats(), bots: bots.Where(b => b.Index % o.Threads == w).ToList())).ToList();

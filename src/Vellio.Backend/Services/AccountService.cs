@@ -69,11 +69,13 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
 
         var playerId = Guid.Parse(account.Id);
         var ticket = SessionTicket.Issue(playerId, options.TicketLifetime, options.EnsureTicketKey(), ctx.Now);
+        var realtime = RealtimeCredential.Issue(playerId, options.TicketLifetime, options.EnsureTicketKey(), ctx.Now);
         var info = req.InfoRequestParameters is null ? null
             : await CombinedInfoAsync(playerId, playerId, req.InfoRequestParameters, ctx.Now, ctx.Cancel).ConfigureAwait(false);
         return new LoginResult
         {
             PlayerId = playerId, NewlyCreated = created, SessionTicket = ticket, TicketExpiresAt = ctx.Now.Add(options.TicketLifetime),
+            RealtimeToken = realtime.Token, RealtimeKey = Convert.ToBase64String(realtime.SessionKey),
             InstallSecret = newSecret, ServerTime = ctx.Now, InfoResultPayload = info,
         };
     }

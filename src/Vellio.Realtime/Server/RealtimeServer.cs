@@ -37,7 +37,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         mStart = mClock.GetTimestamp();
         mTemplates = new TemplatePolicy(options.PlayerTemplates, options.MasterTemplates);
         mPickups = new TemplatePolicy(options.PickupTemplates, []);
-        mNet = new NetManager(this)
+        mNet = new NetManager(this, mLayer)
         {
             ChannelsCount = Channels.COUNT,
             UpdateTime = 1,
@@ -138,6 +138,20 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 
     private void LogLine(string text) => mOptions.Log?.Invoke(text);
 
+    /// <summary>Seals every packet after the connect request with the connection's key.</summary>
+    private readonly SealedChannelLayer mLayer = new(server: true);
+    private readonly HelloLog mHellos = new();
+    private readonly List<(IPEndPoint Endpoint, object Channel, long AtMs)> mClosing = new();
+    private const int CHANNEL_LINGER_MS = 5000;
+    private long mNextHelloSweepMs;
+
+    private void CloseLingeringChannels(long now)
+    {
+        for (int i = mClosing.Count - 1; i >= 0; i--)
+            if (mClosing[i].AtMs <= now) { mLayer.Close(mClosing[i].Endpoint, mClosing[i].Channel); mClosing.RemoveAt(i); }
+        if (now >= mNextHelloSweepMs) { mNextHelloSweepMs = now + 10_000; mHellos.Forget(mClock.GetUtcNow()); }
+    }
+
     private long mFaultWindowMs = -1;
     private int mFaultLines, mFaultsSuppressed;
 
@@ -178,23 +192,29 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        var result = Handshake.Decode(request.Data.GetRemainingBytesSpan(), out string ticketText, out _);
+        var result = Handshake.Decode(request.Data.GetRemainingBytesSpan(), out var hello);
         lock (mGate)
         {
             if (mDisposed) { request.Reject(); return; }
             if (mSessions.Count >= mOptions.MaxConnections)
             {
+                mLayer.Close(request.RemoteEndPoint);
                 request.Reject(Handshake.CausePayload(DisconnectCause.ServerFull));
                 return;
             }
             if (result != Handshake.Result.Ok)
             {
+                mLayer.Close(request.RemoteEndPoint);
                 request.Reject(Handshake.CausePayload(result == Handshake.Result.VersionMismatch ? DisconnectCause.ProtocolMismatch : DisconnectCause.InvalidAuthentication));
                 return;
             }
-            var ticket = SessionTicket.Verify(ticketText, mOptions.TicketKey, mClock.GetUtcNow());
-            if (ticket is null)
+            var ticket = RealtimeCredential.Verify(hello.Token, mOptions.TicketKey, mClock.GetUtcNow());
+            byte[]? sessionKey = ticket is null ? null : RealtimeCredential.SessionKeyOf(mOptions.TicketKey, hello.Token);
+            // the token alone (it crossed the path in the clear) opens nothing: the sender must hold its key, and
+            // a request seen before (played again from elsewhere) is refused
+            if (ticket is null || !hello.ProvenBy(sessionKey!) || !mHellos.TryRemember(hello.Token, hello.Nonce, ticket.ExpiresAt, mClock.GetUtcNow()))
             {
+                mLayer.Close(request.RemoteEndPoint);
                 request.Reject(Handshake.CausePayload(DisconnectCause.InvalidAuthentication));
                 return;
             }
@@ -202,6 +222,8 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             if (mSessionsByUser.TryGetValue(ticket.PlayerId, out var old))
                 Kick(old, DisconnectCause.DuplicateLogin);
 
+            var endpoint = new IPEndPoint(request.RemoteEndPoint.Address, request.RemoteEndPoint.Port);
+            var channel = mLayer.Open(endpoint, hello.ConnectionKey(sessionKey!));
             var peer = request.Accept();
             var session = new Session(peer, ticket.PlayerId,
                 new TokenBucket(mOptions.MessagesPerSecond, mOptions.MessageBurst),
@@ -209,6 +231,8 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 new TokenBucket(mOptions.BytesPerSecond, mOptions.ByteBurst),
                 new TokenBucket(mOptions.VoiceBytesPerSecond, mOptions.VoiceBytesPerSecond));
             peer.Tag = session;
+            session.Endpoint = endpoint;
+            session.Channel = channel;
             mSessions[peer] = session;
             mSessionsByUser[ticket.PlayerId] = session;
             mOut.Reset().Byte((byte)ServerOp.Welcome).Guid(session.UserId).Double(Time)
@@ -224,6 +248,8 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         lock (mGate)
         {
             if (mSessions.TryGetValue(peer, out var s)) EndSession(s, becomeInactive: true);
+            // the last words (a disconnect and its repeats) still go out sealed; then the channel closes
+            if (peer.Tag is Session { Endpoint: { } ep, Channel: { } ch }) mClosing.Add((ep, ch, NowMs + CHANNEL_LINGER_MS));
         }
     }
 
@@ -427,6 +453,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 foreach (var room in deadRooms) CloseRoom(room);
             FlushLobby();
             DropOverflowed();
+            CloseLingeringChannels(now);
             if (mOptions.StatsLogEveryMs > 0 && now - mLastStatsLogMs >= mOptions.StatsLogEveryMs && mOptions.Log is not null)
             {
                 mLastStatsLogMs = now;

@@ -12,6 +12,9 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     /// <summary>Bytes a peer may send: the message count alone lets a few large messages flood every room-mate.</summary>
     public readonly TokenBucket Bytes = bytes;
     public readonly TokenBucket VoiceBytes = voiceBytes;
+    /// <summary>Where the peer is and the sealed channel opened for it, closed a little after the peer is gone.</summary>
+    public System.Net.IPEndPoint? Endpoint;
+    public object? Channel;
     /// <summary>Set when the peer's outgoing queue passed its bound: it is dropped after the current message.</summary>
     public bool Overflowed;
     public bool InLobby;

@@ -51,6 +51,15 @@ public sealed class UdpFaultProxy : IDisposable
     /// <summary>While set, nothing passes either way (a pulled cable).</summary>
     public bool Blocked { get; set; }
 
+    /// <summary>Sees every datagram that arrives, as anyone on the path would: (towards the server, bytes).</summary>
+    public Action<bool, byte[]>? Tap { get; set; }
+
+    /// <summary>Sends <paramref name="data"/> to the server from a client's upstream socket, as someone on the path could.</summary>
+    public void InjectTowardServer(byte[] data)
+    {
+        foreach (var up in mUpstreams.Values) { up.SendTo(data, mServer); return; }
+    }
+
     /// <summary>Clients talk to the front socket; each gets an upstream socket of its own towards the server.</summary>
     private Task FrontLoop() => ReceiveLoop(mFront, (client, data) =>
     {
@@ -58,9 +67,10 @@ public sealed class UdpFaultProxy : IDisposable
         {
             var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            _ = ReceiveLoop(s, (_, back) => Schedule(mFront, c, back));
+            _ = ReceiveLoop(s, (_, back) => { Tap?.Invoke(false, back); Schedule(mFront, c, back); });
             return s;
         });
+        Tap?.Invoke(true, data);
         Schedule(up, mServer, data);
     });
 
