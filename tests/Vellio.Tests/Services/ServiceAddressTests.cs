@@ -1,3 +1,4 @@
+using Xunit;
 using Services;
 
 namespace Vellio.Tests.Services;
