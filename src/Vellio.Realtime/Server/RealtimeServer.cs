@@ -26,7 +26,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     private readonly ITimer mTicker;
     private bool mDisposed;
 
-    private long mMessagesIn, mMessagesOut, mDropped, mKicked, mLastStatsLogMs;
+    private long mMessagesIn, mMessagesOut, mDropped, mKicked, mLastStatsLogMs, mProtocolErrors, mInternalErrors;
 
     private RealtimeServer(RealtimeServerOptions options)
     {
@@ -118,7 +118,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             {
                 var st = mNet.Statistics;
                 return new RealtimeServerStats(mSessions.Count, mRooms.Count, mMessagesIn, mMessagesOut, mDropped, mKicked,
-                    st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count);
+                    st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count, mProtocolErrors, mInternalErrors);
             }
         }
     }
@@ -312,12 +312,22 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             }
             catch (ProtocolException e)
             {
-                LogPeerFault("dropping peer " + s.UserId + ": " + e.Message);
-                Kick(s, DisconnectCause.DisconnectByServerLogic);
+                mProtocolErrors++;
+                if (mOptions.DropPeerOnProtocolError)
+                {
+                    LogPeerFault("dropping peer " + s.UserId + ": " + e.Message);
+                    Kick(s, DisconnectCause.DisconnectByServerLogic);
+                }
+            }
+            catch (Exception e) when (!mOptions.DropPeerOnProtocolError)
+            {
+                mInternalErrors++;
+                LogLine("internal error on a message from " + s.UserId + ": " + e);
             }
             catch (Exception e)
             {
                 // A fault of ours must cost one connection, never the transport thread and with it the server.
+                mInternalErrors++;
                 LogLine("internal error on a message from " + s.UserId + ": " + e);
                 Kick(s, DisconnectCause.DisconnectByServerLogic);
             }
@@ -467,4 +477,4 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 
 public sealed record RealtimeServerStats(
     int Connections, int Rooms, long MessagesIn, long MessagesOut, long Dropped, long Kicked,
-    long BytesIn, long BytesOut, long PacketLoss, int InLobby);
+    long BytesIn, long BytesOut, long PacketLoss, int InLobby, long ProtocolErrors = 0, long InternalErrors = 0);

@@ -77,6 +77,8 @@ public sealed class RealtimeServerOptions
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public Action<string>? Log { get; set; }
+    /// <summary>A malformed message ends its sender's connection; a fuzzing harness keeps the peer to send the next one.</summary>
+    public bool DropPeerOnProtocolError { get; set; } = true;
     /// <summary>Lines about misbehaving peers (bad packets, drops) per minute; the rest are counted in one line.</summary>
     public int PeerFaultLinesPerMinute { get; set; } = 30;
     /// <summary>How often a line of connection, room and traffic counts goes to <see cref="Log"/> (0: never).</summary>
