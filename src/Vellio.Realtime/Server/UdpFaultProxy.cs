@@ -24,7 +24,7 @@ public sealed class UdpFaultProxy : IDisposable
 {
     private readonly Socket mFront;
     private readonly IPEndPoint mServer;
-    private readonly FaultSettings mFaults;
+    private volatile FaultSettings mFaults;
     private readonly Random mRandom;
     private readonly ConcurrentDictionary<IPEndPoint, Socket> mUpstreams = new();
     private readonly PriorityQueue<(Socket sock, IPEndPoint to, byte[] data), long> mDelayed = new();
@@ -48,6 +48,9 @@ public sealed class UdpFaultProxy : IDisposable
     public int Port => ((IPEndPoint)mFront.LocalEndPoint!).Port;
     public long Forwarded => Interlocked.Read(ref mForwarded);
     public long Dropped => Interlocked.Read(ref mDropped);
+    /// <summary>The faults applied from now on (a run can end its outages to see everybody recover).</summary>
+    public FaultSettings Faults { get => mFaults; set => mFaults = value; }
+
     /// <summary>While set, nothing passes either way (a pulled cable).</summary>
     public bool Blocked { get; set; }
 

@@ -60,7 +60,7 @@ public static class RealtimeFuzzer
             sent += n;
             batches++;
             serving = watcher.Echo(batches);
-            if (progress != null && batches % 50 == 0) progress.WriteLine($"  {sent} packets, {server.Stats.ProtocolErrors} refused, {server.Stats.InternalErrors} internal errors");
+            if (progress != null && batches % 5 == 0) progress.WriteLine($"  {sw.Elapsed.TotalSeconds:0}s {sent} packets, {server.Stats.Rooms} rooms, {server.Stats.Connections} connections, {server.Stats.ProtocolErrors} refused, {server.Stats.InternalErrors} internal errors");
         }
         var stats = server.Stats;
         GC.Collect();
