@@ -3,6 +3,7 @@ using Vellio.Backend.Fuzzing;
 namespace Vellio.Backend.Tests;
 
 /// <summary>A fixed number of fuzzed requests on every run (VELLIO_FUZZ_INPUTS for more; bench/Vellio.Fuzz for long runs).</summary>
+[Collection(FuzzCollection.NAME)]
 public sealed class FuzzTests(ITestOutputHelper output)
 {
     [Fact]
@@ -24,4 +25,11 @@ public sealed class FuzzTests(ITestOutputHelper output)
         }
         finally { dir.Delete(true); }
     }
+}
+
+/// <summary>The fuzzer keeps every core busy: it runs alone, not beside tests that wait on the backend.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class FuzzCollection
+{
+    public const string NAME = "fuzz";
 }

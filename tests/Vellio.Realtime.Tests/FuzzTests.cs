@@ -3,6 +3,7 @@ using Vellio.Realtime.Fuzzing;
 namespace Vellio.Realtime.Tests;
 
 /// <summary>A fixed number of fuzzed messages on every run (VELLIO_FUZZ_INPUTS for more; bench/Vellio.Fuzz for long runs).</summary>
+[Collection(FuzzCollection.NAME)]
 public class FuzzTests(ITestOutputHelper output)
 {
     [Fact]
@@ -15,4 +16,11 @@ public class FuzzTests(ITestOutputHelper output)
         Assert.Equal(0, r.InternalErrors);
         Assert.True(r.ProtocolErrors > n / 10, "the generator reached the readers: " + r);
     }
+}
+
+/// <summary>The fuzzer floods the machine's loopback: it runs alone, not beside tests that wait on the network.</summary>
+[CollectionDefinition(NAME, DisableParallelization = true)]
+public sealed class FuzzCollection
+{
+    public const string NAME = "fuzz";
 }

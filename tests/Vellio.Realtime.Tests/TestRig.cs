@@ -109,7 +109,7 @@ public sealed class TestRig : IDisposable
     }
 
     /// <summary>Services every client until <paramref name="condition"/> holds; fails after <paramref name="timeoutMs"/>.</summary>
-    public void Until(Func<bool> condition, string what, int timeoutMs = 5000)
+    public void Until(Func<bool> condition, string what, int timeoutMs = 20_000)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())

@@ -78,9 +78,10 @@ public sealed class SealedChannelLayer : PacketLayerBase
         bool known = mChannels.TryGetValue(endPoint, out var c);
         if (known && length > OVERHEAD && c!.TryOpen(data, ref length, !mServer)) return;
         int kind = data[0] & 0x1F;
-        // in the clear only what opens a connection (to the server) or refuses one (to the client, before it is up)
+        // in the clear only what opens a connection (to the server: it proves itself, and an address may be
+        // taken again by a new client) or refuses one (to the client, before its connection is up)
         bool plain = mServer
-            ? kind == CONNECT_REQUEST && (!known || !c!.Established)
+            ? kind == CONNECT_REQUEST
             : kind is DISCONNECT or PEER_NOT_FOUND or INVALID_PROTOCOL && (!known || !c!.Established);
         if (!plain)
         {

@@ -10,22 +10,30 @@ internal sealed class HelloLog(int perToken = 256, int total = 500_000)
     private sealed class Entry(DateTimeOffset expires)
     {
         public readonly DateTimeOffset Expires = expires;
-        public readonly HashSet<UInt128> Nonces = new();
+        /// <summary>Each nonce and the address it first came from.</summary>
+        public readonly Dictionary<UInt128, System.Net.IPEndPoint> Nonces = new();
     }
+
+    public enum Seen { New, Repeat, Replay }
 
     private readonly Dictionary<string, Entry> mByToken = new(StringComparer.Ordinal);
     private int mCount;
 
-    /// <summary>False for a nonce this token used before, or when the token or the log is full.</summary>
-    public bool TryRemember(string token, byte[] nonce, DateTimeOffset expires, DateTimeOffset now)
+    /// <summary>
+    /// New for a nonce not seen with this token; Repeat when the same address sends it again (the transport resends
+    /// a connect request until it is answered); Replay when it comes from elsewhere, or the token or the log is full.
+    /// </summary>
+    public Seen Remember(string token, byte[] nonce, System.Net.IPEndPoint from, DateTimeOffset expires, DateTimeOffset now)
     {
         if (mCount >= total) Forget(now);
         if (!mByToken.TryGetValue(token, out var e)) mByToken[token] = e = new Entry(expires);
         var n = new UInt128(BitConverter.ToUInt64(nonce, 0), BitConverter.ToUInt64(nonce, 8));
-        if (e.Nonces.Contains(n) || e.Nonces.Count >= perToken || mCount >= total) return false;
-        e.Nonces.Add(n);
+        if (e.Nonces.TryGetValue(n, out var first))
+            return first.Port == from.Port && first.Address.Equals(from.Address) ? Seen.Repeat : Seen.Replay;
+        if (e.Nonces.Count >= perToken || mCount >= total) return Seen.Replay;
+        e.Nonces[n] = new System.Net.IPEndPoint(from.Address, from.Port);
         mCount++;
-        return true;
+        return Seen.New;
     }
 
     /// <summary>Drops the tokens that have expired: their requests are refused anyway.</summary>

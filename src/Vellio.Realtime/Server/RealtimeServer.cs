@@ -198,34 +198,40 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             if (mDisposed) { request.Reject(); return; }
             if (mSessions.Count >= mOptions.MaxConnections)
             {
-                mLayer.Close(request.RemoteEndPoint);
                 request.Reject(Handshake.CausePayload(DisconnectCause.ServerFull));
                 return;
             }
             if (result != Handshake.Result.Ok)
             {
-                mLayer.Close(request.RemoteEndPoint);
+                LogPeerFault("refused a connection from " + request.RemoteEndPoint + ": " + result);
                 request.Reject(Handshake.CausePayload(result == Handshake.Result.VersionMismatch ? DisconnectCause.ProtocolMismatch : DisconnectCause.InvalidAuthentication));
                 return;
             }
             var ticket = RealtimeCredential.Verify(hello.Token, mOptions.TicketKey, mClock.GetUtcNow());
             byte[]? sessionKey = ticket is null ? null : RealtimeCredential.SessionKeyOf(mOptions.TicketKey, hello.Token);
             // the token alone (it crossed the path in the clear) opens nothing: the sender must hold its key, and
-            // a request seen before (played again from elsewhere) is refused
-            if (ticket is null || !hello.ProvenBy(sessionKey!) || !mHellos.TryRemember(hello.Token, hello.Nonce, ticket.ExpiresAt, mClock.GetUtcNow()))
+            // a request seen before (played again from elsewhere) is refused; a refusal never closes the sealed
+            // channel of a live connection at that address, so a forged request cannot cut a player off
+            var seen = ticket is null || !hello.ProvenBy(sessionKey!) ? HelloLog.Seen.Replay
+                : mHellos.Remember(hello.Token, hello.Nonce, request.RemoteEndPoint, ticket.ExpiresAt, mClock.GetUtcNow());
+            // the transport may hand over a resent request of a connection already accepted: the first answer stands
+            if (seen == HelloLog.Seen.Repeat && mSessions.Values.Any(x => x.Endpoint is { } ep && ep.Port == request.RemoteEndPoint.Port && ep.Address.Equals(request.RemoteEndPoint.Address)))
+                return;
+            if (seen == HelloLog.Seen.Replay)
             {
-                mLayer.Close(request.RemoteEndPoint);
+                LogPeerFault("refused a connection from " + request.RemoteEndPoint + ": "
+                    + (ticket is null ? "no valid token" : !hello.ProvenBy(sessionKey!) ? "no proof of the session key" : "a connect request seen before"));
                 request.Reject(Handshake.CausePayload(DisconnectCause.InvalidAuthentication));
                 return;
             }
             // One live connection per player: a reconnect replaces a connection the server has not yet seen die.
-            if (mSessionsByUser.TryGetValue(ticket.PlayerId, out var old))
+            if (mSessionsByUser.TryGetValue(ticket!.PlayerId, out var old))
                 Kick(old, DisconnectCause.DuplicateLogin);
 
             var endpoint = new IPEndPoint(request.RemoteEndPoint.Address, request.RemoteEndPoint.Port);
             var channel = mLayer.Open(endpoint, hello.ConnectionKey(sessionKey!));
             var peer = request.Accept();
-            var session = new Session(peer, ticket.PlayerId,
+            var session = new Session(peer, ticket!.PlayerId,
                 new TokenBucket(mOptions.MessagesPerSecond, mOptions.MessageBurst),
                 new TokenBucket(mOptions.VoiceFramesPerSecond, mOptions.VoiceFramesPerSecond),
                 new TokenBucket(mOptions.BytesPerSecond, mOptions.ByteBurst),

@@ -33,8 +33,12 @@ public static class RealtimeFuzzer
             Port = 0, TicketKey = key, DropPeerOnProtocolError = false,
             MessagesPerSecond = 100_000_000, MessageBurst = 100_000_000, BytesPerSecond = int.MaxValue / 2, ByteBurst = int.MaxValue / 2,
             VoiceFramesPerSecond = 100_000_000, VoiceBytesPerSecond = int.MaxValue / 2, MaxQueuedPacketsPerPeer = 1_000_000,
-            MaxRoomsPerAccount = int.MaxValue, PeerFaultLinesPerMinute = 0, StatsLogEveryMs = 0,
-            Log = l => { if (l.Contains("internal error", StringComparison.Ordinal)) Interlocked.Increment(ref internalLines); },
+            MaxRoomsPerAccount = int.MaxValue, PeerFaultLinesPerMinute = 20, StatsLogEveryMs = 0,
+            Log = l =>
+            {
+                if (l.Contains("internal error", StringComparison.Ordinal)) Interlocked.Increment(ref internalLines);
+                if (l.Contains("refused a connection", StringComparison.Ordinal)) progress?.WriteLine("  server: " + l);
+            },
         });
         var rnd = new Random(seed);
         var sw = Stopwatch.StartNew();
@@ -184,18 +188,26 @@ public static class RealtimeFuzzer
             ((NetPeer?)field.GetValue(Client))?.Send(packet, channel, method);
         }
 
+        private string LocalPort()
+        {
+            var field = typeof(RealtimeClient).GetField("mNet", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+            return (field.GetValue(Client) as NetManager)?.LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-";
+        }
+
         private void Until(Func<bool> condition, string what)
         {
             var sw = Stopwatch.StartNew();
             while (!condition())
             {
-                if (sw.ElapsedMilliseconds > 10_000) throw new TimeoutException("fuzz party: no " + what);
+                if (sw.ElapsedMilliseconds > 10_000) throw new TimeoutException("fuzz party: no " + what + " (" + Client.State + ", " + Cause + ", local port " + LocalPort() + ")");
                 Client.Service();
                 Thread.Sleep(1);
             }
         }
 
         public void OnConnectedToMaster() => Client.JoinLobby();
+        public void OnDisconnected(DisconnectCause cause) => Cause = cause;
+        public DisconnectCause? Cause;
         public void Dispose() => Client.Disconnect();
     }
 }
