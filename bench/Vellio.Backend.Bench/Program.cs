@@ -33,6 +33,8 @@ async Task RunAsync(string name, string database)
     await using var host = await BackendHost.StartAsync(new BackendOptions
     {
         Port = 0, Database = database, Environment = BackendOptions.DEVELOPMENT, ConsoleLogging = false,
+        // every simulated player signs up from this one address
+        LoginRates = Vellio.Backend.Http.LoginRateOptions.None(),
     });
     using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2 }) { BaseAddress = host.BaseUrl };
 

@@ -130,8 +130,8 @@ sealed class Peer : IRealtimeCallbacks, IDisposable
     public Peer(int port, byte[] key)
     {
         Client.AddCallbackTarget(this);
-        var ticket = SessionTicket.Issue(Guid.NewGuid(), TimeSpan.FromHours(1), key, DateTimeOffset.UtcNow);
-        if (!Client.Connect(new ConnectSettings { Address = "127.0.0.1", Port = port, Ticket = ticket }))
+        var credential = RealtimeCredential.Issue(Guid.NewGuid(), TimeSpan.FromHours(1), key, DateTimeOffset.UtcNow);
+        if (!Client.Connect(ConnectSettings.For(credential, "127.0.0.1", port)))
             throw new InvalidOperationException("could not connect to the realtime server");
     }
 

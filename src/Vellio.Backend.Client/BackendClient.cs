@@ -57,8 +57,14 @@ public sealed partial class BackendClient : IBackendClient, IDisposable
         mTicket = ticket;
     }
 
+    /// <summary>The realtime credential of the last login: the token and the session key.</summary>
+    public string? RealtimeToken { get; private set; }
+    public byte[]? RealtimeKey { get; private set; }
+
     public void Logout()
     {
+        RealtimeToken = null;
+        RealtimeKey = null;
         mTicket = null;
         mPlayerId = null;
     }
@@ -80,6 +86,8 @@ public sealed partial class BackendClient : IBackendClient, IDisposable
         {
             mPlayerId = r.Value.PlayerId;
             mTicket = r.Value.SessionTicket;
+            RealtimeToken = r.Value.RealtimeToken;
+            RealtimeKey = string.IsNullOrEmpty(r.Value.RealtimeKey) ? null : Convert.FromBase64String(r.Value.RealtimeKey);
         }
         return r;
     }

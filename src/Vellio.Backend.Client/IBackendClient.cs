@@ -8,6 +8,9 @@ public interface IBackendClient
 {
     Guid? PlayerId { get; }
     string? SessionTicket { get; }
+    /// <summary>The realtime token and session key of the last login.</summary>
+    string? RealtimeToken { get; }
+    byte[]? RealtimeKey { get; }
     bool IsLoggedIn { get; }
 
     Task<BackendResult<LoginResult>> LoginWithCustomIdAsync(string customId, string? installSecret, InfoRequestParameters? info = null, CancellationToken ct = default);

@@ -76,9 +76,12 @@ public sealed class BackendHost : IAsyncDisposable
             if (options.ConsoleLogging) builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
             builder.Logging.SetMinimumLevel(LogLevel.Information);
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-            builder.WebHost.UseUrls($"http://{options.BindAddress}:{options.Port}");
+            var certificate = LoadCertificate(options);
+            builder.WebHost.UseUrls($"{(certificate is null ? "http" : "https")}://{options.BindAddress}:{options.Port}");
+            if (certificate is not null) builder.WebHost.UseKestrelHttpsConfiguration(); // the slim builder leaves TLS out
             builder.WebHost.ConfigureKestrel(k =>
             {
+                if (certificate is not null) k.ConfigureHttpsDefaults(h => h.ServerCertificate = certificate);
                 k.Limits.MaxRequestBodySize = options.MaxRequestBytes;
                 k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
                 k.AddServerHeader = false;
@@ -90,6 +93,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton(db);
             s.AddSingleton<ITextFilter, DirtyWordsTextFilter>();
             s.AddSingleton<Pipeline>();
+            s.AddSingleton<LoginLimiter>();
             s.AddSingleton<AccountService>();
             s.AddSingleton<PlayerDataService>();
             s.AddSingleton<FriendService>();
@@ -106,6 +110,8 @@ public sealed class BackendHost : IAsyncDisposable
             await app.StartAsync(ct).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var url = new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+            if (certificate is null && !System.Net.IPAddress.IsLoopback(System.Net.IPAddress.TryParse(options.BindAddress, out var bound) ? bound : System.Net.IPAddress.Any))
+                app.Logger.LogWarning("serving plain HTTP on {Address}: put a TLS proxy in front or give --tls-cert, or tickets cross the network in the clear", options.BindAddress);
             app.Logger.LogInformation("backend listening on {Url} ({Store}, {Environment})", url, db.Dialect, options.Environment);
             return new BackendHost(app, db, options, url, storeKey);
         }
@@ -115,6 +121,17 @@ public sealed class BackendHost : IAsyncDisposable
             storeKey?.Dispose();
             throw;
         }
+    }
+
+    private static System.Security.Cryptography.X509Certificates.X509Certificate2? LoadCertificate(BackendOptions o)
+    {
+        if (string.IsNullOrEmpty(o.TlsCertificatePath)) return null;
+        var path = o.TlsCertificatePath;
+        if (path.EndsWith(".pfx", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".p12", StringComparison.OrdinalIgnoreCase))
+            return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12FromFile(path, Environment.GetEnvironmentVariable("VELLIO_TLS_PASSWORD"));
+        var pem = System.Security.Cryptography.X509Certificates.X509Certificate2.CreateFromPemFile(path, o.TlsKeyPath);
+        // an ephemeral PEM key cannot serve TLS on every platform: carry it over in PKCS#12
+        return System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12(pem.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pkcs12), null);
     }
 
     private sealed class EmbeddedLifetime : IHostLifetime

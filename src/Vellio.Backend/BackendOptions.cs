@@ -33,6 +33,13 @@ public sealed class BackendOptions
     public int RewardsPerHour { get; set; } = 60;
     /// <summary>Seconds an advert must run before its reward can be claimed.</summary>
     public double AdWatchSeconds { get; set; } = 15;
+    /// <summary>Certificate (PEM or PKCS#12) to serve HTTPS with; plain HTTP when null, which is for loopback and
+    /// for a deployment whose TLS proxy sits in front.</summary>
+    public string? TlsCertificatePath { get; set; }
+    /// <summary>PEM private key of the certificate, when it is not in the certificate file.</summary>
+    public string? TlsKeyPath { get; set; }
+    /// <summary>Sign-in budgets per install, account and address.</summary>
+    public Http.LoginRateOptions LoginRates { get; set; } = new();
     /// <summary>Largest request body accepted.</summary>
     public int MaxRequestBytes { get; set; } = 64 * 1024;
     public TimeProvider Clock { get; set; } = TimeProvider.System;

@@ -45,6 +45,12 @@ public sealed class ServerOptions
             (o, v) => o.ReplaceSeedData = bool.Parse(v)),
         new("--rewards-per-hour", "VELLIO_REWARDS_PER_HOUR", "N", "most rewards one account may claim per hour (default 60)",
             (o, v) => o.RewardsPerHour = int.Parse(v, NumberStyles.None, CultureInfo.InvariantCulture)),
+        new("--tls-cert", "VELLIO_TLS_CERT", "FILE", "serve the backend over HTTPS with this certificate (PEM, or .pfx with VELLIO_TLS_PASSWORD)",
+            (o, v) => o.TlsCertificate = v),
+        new("--tls-key", "VELLIO_TLS_KEY", "FILE", "PEM private key of --tls-cert when it is a separate file",
+            (o, v) => o.TlsKey = v),
+        new("--login-limits", "VELLIO_LOGIN_LIMITS", "true|false", "sign-in rate limits per install, account and address (default true; false for load tests from one address)",
+            (o, v) => o.LoginLimits = bool.Parse(v)),
     ];
 
     public int BackendPort { get; set; } = 5080;
@@ -60,6 +66,9 @@ public sealed class ServerOptions
     public int RewardsPerHour { get; set; } = 60;
     public bool LogRequests { get; set; }
     public bool ReplaceSeedData { get; set; }
+    public bool LoginLimits { get; set; } = true;
+    public string? TlsCertificate { get; set; }
+    public string? TlsKey { get; set; }
     public bool Help { get; private set; }
 
     /// <summary>Throws <see cref="FormatException"/> with a message for the operator on a bad command line.</summary>
@@ -160,6 +169,8 @@ public sealed class ServerOptions
         Port = BackendPort, BindAddress = BindAddress, Database = Database, TicketKey = TicketKey, Environment = Environment,
         StorePublicKey = StorePublicKey, RewardIssuers = new(RewardIssuers), TitleDataOverrides = new(TitleData),
         SeedDirectory = SeedDirectory, RewardsPerHour = RewardsPerHour, LogRequests = LogRequests, ReplaceSeedData = ReplaceSeedData,
+        LoginRates = LoginLimits ? new() : Backend.Http.LoginRateOptions.None(),
+        TlsCertificatePath = TlsCertificate, TlsKeyPath = TlsKey,
     };
 
     private static int Port(string v, string name)

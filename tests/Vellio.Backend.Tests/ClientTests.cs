@@ -51,3 +51,51 @@ public sealed class ClientTests
         Assert.Equal("Receipt already used\n", BackendError.Of(BackendErrorCode.ReceiptAlreadyUsed).DisplayText);
     }
 }
+
+/// <summary>The backend served over HTTPS with an operator's certificate.</summary>
+public sealed class TlsTests
+{
+    private static CancellationToken Ct => TestContext.Current.CancellationToken;
+
+    [Fact]
+    public async Task With_a_certificate_the_backend_speaks_https_only_and_the_ticket_never_crosses_in_the_clear()
+    {
+        var dir = Directory.CreateTempSubdirectory("vellio-tls-");
+        try
+        {
+            using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+            var req = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=localhost", key, System.Security.Cryptography.HashAlgorithmName.SHA256);
+            var san = new System.Security.Cryptography.X509Certificates.SubjectAlternativeNameBuilder();
+            san.AddIpAddress(IPAddress.Loopback);
+            req.CertificateExtensions.Add(san.Build());
+            using var cert = req.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30));
+            string certPath = Path.Combine(dir.FullName, "backend.crt"), keyPath = Path.Combine(dir.FullName, "backend.key");
+            await File.WriteAllTextAsync(certPath, cert.ExportCertificatePem(), Ct);
+            await File.WriteAllTextAsync(keyPath, key.ExportPkcs8PrivateKeyPem(), Ct);
+
+            await using var host = await BackendHost.StartAsync(new BackendOptions
+            {
+                Port = 0, Database = "sqlite:" + Path.Combine(dir.FullName, "b.db"), Environment = BackendOptions.DEVELOPMENT,
+                ConsoleLogging = false, TlsCertificatePath = certPath, TlsKeyPath = keyPath,
+            }, Ct);
+            Assert.Equal("https", host.BaseUrl.Scheme);
+            string thumb = cert.Thumbprint;
+            using var handler = new HttpClientHandler { ServerCertificateCustomValidationCallback = (_, c, _, _) => c?.Thumbprint == thumb };
+            using var client = new BackendClient(host.BaseUrl, handler);
+            var login = await client.LoginWithCustomIdAsync("tls-" + Guid.NewGuid().ToString("N"), null, null, Ct);
+            Assert.True(login.Ok, login.Error?.ToString());
+            Assert.False(string.IsNullOrEmpty(login.Value.RealtimeToken));
+
+            // plain HTTP on that port gets no answer from the backend
+            using var plain = new HttpClient();
+            var httpUrl = new UriBuilder(host.BaseUrl) { Scheme = "http" }.Uri;
+            var answered = await Record.ExceptionAsync(async () =>
+            {
+                using var resp = await plain.PostAsync(new Uri(httpUrl, "/Client/GetTime"), new StringContent("{}"), Ct);
+                Assert.NotEqual(HttpStatusCode.OK, resp.StatusCode);
+            });
+            Assert.True(answered is null or HttpRequestException, answered?.ToString());
+        }
+        finally { dir.Delete(true); }
+    }
+}

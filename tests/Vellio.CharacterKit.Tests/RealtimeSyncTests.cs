@@ -44,7 +44,7 @@ public sealed class RealtimeSyncTests : IDisposable
         var client = new RealtimeClient(new RealtimeClientOptions { ManualTransport = true, Clock = mClock });
         var side = new Side { World = w, Client = client, Net = new RealtimeNetworkObjects(client, w) };
         mSides.Add(side);
-        Assert.True(client.Connect(new ConnectSettings { Address = "127.0.0.1", Port = mServer.Port, Ticket = SessionTicket.Issue(id, TimeSpan.FromHours(1), KEY, mClock.GetUtcNow()), DisconnectTimeoutMs = 3000 }));
+        Assert.True(client.Connect(ConnectSettings.For(RealtimeCredential.Issue(id, TimeSpan.FromHours(1), KEY, mClock.GetUtcNow()), "127.0.0.1", mServer.Port) with { DisconnectTimeoutMs = 3000 }));
         return side;
     }
 

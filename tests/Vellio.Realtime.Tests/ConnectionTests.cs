@@ -49,6 +49,19 @@ public class ConnectionTests
         yield return ["garbage", "not.a-ticket"];
         string good = TestRig.Ticket(id);
         yield return ["tampered", "x" + good[1..]];
+        // a ticket of the backend's own, copied off the path, opens nothing here
+        yield return ["backend ticket", SessionTicket.Issue(id, TimeSpan.FromHours(1), TestRig.KEY, DateTimeOffset.UtcNow)];
+    }
+
+    [Fact]
+    public void A_token_without_its_session_key_is_refused()
+    {
+        using var rig = new TestRig();
+        var c = rig.NewClient();
+        c.ConnectToLobby(TestRig.Ticket(c.Id), new byte[32]);
+        rig.Until(() => c.Disconnected is not null, "refused");
+        Assert.Equal(DisconnectCause.InvalidAuthentication, c.Disconnected);
+        Assert.Equal(0, rig.Server.Stats.Connections);
     }
 
     [Theory]
@@ -217,7 +230,8 @@ public class ConnectionTests
         using var udp = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         var target = new IPEndPoint(IPAddress.Loopback, rig.Port);
         var rnd = new Random(11);
-        var connect = Handshake.Encode(TestRig.Ticket(Guid.NewGuid()), "1");
+        var token = TestRig.Ticket(Guid.NewGuid());
+        var connect = Handshake.Encode(token, TestRig.KeyOf(token), "1").Payload;
         for (int i = 0; i < 3000; i++)
         {
             byte[] d;

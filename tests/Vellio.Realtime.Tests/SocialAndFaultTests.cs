@@ -101,11 +101,12 @@ public class FriendAndVoiceTests
         string room = listener.Client.CurrentRoom!.Name;
         var talkers = new[] { rig.Joining(room, paid), rig.Joining(room, unpaid), rig.Joining(room, expired) };
         // Frames are dropped until the entitlement check made on entry answers: talk until the paid ones come through.
+        // ... and until the refused ones have had a frame looked at after their answer came
         rig.Until(() =>
         {
             foreach (var t in talkers) t.Client.SendVoiceFrame([1, 2, 3]);
-            return listener.Voice.Count >= 5;
-        }, "paid frames");
+            return listener.Voice.Count >= 5 && talkers[1].Failures.Count > 0 && talkers[2].Failures.Count > 0;
+        }, "paid frames and the refusals");
         Assert.All(listener.Voice, v => Assert.Equal(paid, v.p.UserId));
         Assert.False(listener.Client.CurrentRoom!.Players.Values.Single(p => p.UserId == unpaid).IsSpeaking);
         // the refused talkers are told why, once each however many frames they sent; the paid one is not

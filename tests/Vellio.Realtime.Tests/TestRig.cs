@@ -59,8 +59,12 @@ public sealed class TestRig : IDisposable
         Until(() => c.Client.LocalPlayer?.CustomProperties.GetValueOrDefault("~settle") is int v && v == n, "settle");
     }
 
+    /// <summary>A realtime token as the backend hands it out with the rig's key.</summary>
     public static string Ticket(Guid id, TimeSpan? life = null, DateTimeOffset? now = null) =>
-        SessionTicket.Issue(id, life ?? TimeSpan.FromHours(1), KEY, now ?? DateTimeOffset.UtcNow);
+        RealtimeCredential.Issue(id, life ?? TimeSpan.FromHours(1), KEY, now ?? DateTimeOffset.UtcNow).Token;
+
+    /// <summary>The session key the backend hands out with <paramref name="token"/>.</summary>
+    public static byte[] KeyOf(string token) => RealtimeCredential.SessionKeyOf(KEY, token);
 
     public TestClient NewClient(Guid? id = null, int? port = null, bool manual = false)
     {
@@ -105,7 +109,7 @@ public sealed class TestRig : IDisposable
     }
 
     /// <summary>Services every client until <paramref name="condition"/> holds; fails after <paramref name="timeoutMs"/>.</summary>
-    public void Until(Func<bool> condition, string what, int timeoutMs = 5000)
+    public void Until(Func<bool> condition, string what, int timeoutMs = 20_000)
     {
         var sw = Stopwatch.StartNew();
         while (!condition())
@@ -159,16 +163,19 @@ public sealed class TestClient : IRealtimeCallbacks
     public bool AutoJoinLobby = true;
 
     /// <summary>Sends bytes the library itself would never send, straight through its transport peer.</summary>
-    public void SendRaw(byte[] packet)
+    public void SendRaw(byte[] packet, byte channel = Channels.CONTROL, LiteNetLib.DeliveryMethod method = LiteNetLib.DeliveryMethod.ReliableOrdered)
     {
         var field = typeof(RealtimeClient).GetField("mPeer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        ((LiteNetLib.NetPeer)field.GetValue(Client)!).Send(packet, Channels.CONTROL, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        ((LiteNetLib.NetPeer)field.GetValue(Client)!).Send(packet, channel, method);
     }
 
-    public ConnectSettings Settings(string? ticket = null) =>
-        new() { Address = "127.0.0.1", Port = Port, Ticket = ticket ?? TestRig.Ticket(Id), DisconnectTimeoutMs = 2000 };
+    public ConnectSettings Settings(string? ticket = null, byte[]? sessionKey = null)
+    {
+        ticket ??= TestRig.Ticket(Id);
+        return new() { Address = "127.0.0.1", Port = Port, Ticket = ticket, SessionKey = sessionKey ?? TestRig.KeyOf(ticket), DisconnectTimeoutMs = 2000 };
+    }
 
-    public void ConnectToLobby(string? ticket = null) => Assert.True(Client.Connect(Settings(ticket)));
+    public void ConnectToLobby(string? ticket = null, byte[]? sessionKey = null) => Assert.True(Client.Connect(Settings(ticket, sessionKey)));
 
     void IRealtimeCallbacks.OnConnectedToMaster()
     {

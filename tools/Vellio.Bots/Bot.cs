@@ -16,6 +16,7 @@ public sealed class WorkerStats
 {
     public long StreamsSent, StreamsReceived, EventsReceived, ChatsReceived, VoiceReceived, BrushPointsReceived;
     public long Errors;
+    public long ConnectionsLost, RejoinedSameActor, EnteredAgain;
     public readonly List<float> LatencyMs = new();
     public readonly List<string> ErrorSamples = new();
     public bool Measuring;
@@ -39,6 +40,10 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed, IDisposable
     private ConnectSettings? mSettings;
     private long mConnectAtMs, mNextChatMs, mNextEventMs, mNextVoiceMs;
     private bool mJoinRequested;
+    // reconnection, as the game does it: back into the room as the same actor within its time-to-live, else afresh
+    private long mReconnectAtMs = long.MaxValue, mGiveUpAtMs = long.MaxValue;
+    private bool mRejoining;
+    private ActorNumber mActor;
     private float mAngle;
     private readonly byte[] mVoiceFrame = new byte[60];
 
@@ -61,6 +66,12 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed, IDisposable
     public RealtimeClient Client => mClient;
     public bool InRoom => mClient.InRoom && mClient.FindView(mAvatar) is not null;
     public bool Failed { get; private set; }
+    /// <summary>Every player of the room has exactly one avatar here (none lost, none doubled by a rejoin).</summary>
+    public bool SeesItsRoom => mClient.CurrentRoom is { } r
+        && mClient.Views.Values.Count(v => v.TemplatePath.StartsWith("Avatars/", StringComparison.Ordinal)) == r.PlayerCount;
+
+    /// <summary>The room still carries the properties its leader gave it.</summary>
+    public bool RoomIntact => mClient.CurrentRoom is { } r && r.CustomProperties.GetValueOrDefault("n") is string n && n.StartsWith("Bots ", StringComparison.Ordinal);
     private ViewId mAvatar;
 
     public void Prepare(ConnectSettings settings) => mSettings = settings;
@@ -73,6 +84,12 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed, IDisposable
         {
             if (!mClient.Connect(mSettings)) { Failed = true; Stats.Error("connect refused locally"); }
             mConnectAtMs = long.MaxValue;
+        }
+        if (mClient.PeerState == PeerState.Disconnected && now >= mReconnectAtMs)
+        {
+            mReconnectAtMs = long.MaxValue;
+            bool started = mRejoining && mClient.LastRoomEntry is not null ? mClient.ReconnectAndRejoin() : mClient.ReconnectToMaster();
+            if (!started) mReconnectAtMs = now + 1000;
         }
         if (!mJoinRequested && !mLeader && mClient.InLobby && mGroup.RoomName is { } name)
         {
@@ -108,7 +125,6 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed, IDisposable
     // ---- callbacks --------------------------------------------------------------------------
 
     // Like the app: the lobby first (room lists flow), then the room.
-    void IRealtimeCallbacks.OnConnectedToMaster() => mClient.JoinLobby();
 
     void IRealtimeCallbacks.OnJoinedLobby()
     {
@@ -128,6 +144,14 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed, IDisposable
 
     void IRealtimeCallbacks.OnJoinedRoom()
     {
+        mGiveUpAtMs = long.MaxValue;
+        if (mRejoining)
+        {
+            mRejoining = false;
+            if (mClient.LocalPlayer!.ActorNumber == mActor) Stats.RejoinedSameActor++;
+            else { Stats.EnteredAgain++; }
+        }
+        mActor = mClient.LocalPlayer!.ActorNumber;
         if (mLeader) mGroup.RoomName = mClient.CurrentRoom!.Name;
         mNextChatMs = mClock.ElapsedMilliseconds + Jitter(mOptions.ChatEverySeconds);
         mNextEventMs = mClock.ElapsedMilliseconds + Jitter(mOptions.EventEverySeconds);
@@ -146,11 +170,40 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed, IDisposable
 
     void IRealtimeCallbacks.OnDisconnected(DisconnectCause cause)
     {
-        if (cause != DisconnectCause.DisconnectByClientLogic) { Failed = true; Stats.Error("disconnected: " + cause); }
+        if (cause == DisconnectCause.DisconnectByClientLogic) return;
+        long now = mClock.ElapsedMilliseconds;
+        // a lost connection is made again, as the game does; a bot that cannot get back within a minute failed
+        if (mGiveUpAtMs == long.MaxValue)
+        {
+            // a first connection that did not come about is tried again, but only a lost room counts
+            if (mActor.Value > 0) Stats.ConnectionsLost++;
+            mGiveUpAtMs = now + 60_000;
+            mRejoining = mActor.Value > 0;
+        }
+        if (now >= mGiveUpAtMs) { Failed = true; Stats.Error("could not get back after: " + cause); return; }
+        mReconnectAtMs = now + 500;
+    }
+
+    void IRealtimeCallbacks.OnConnectedToMaster()
+    {
+        mClient.JoinLobby();
     }
 
     void IRealtimeCallbacks.OnCreateRoomFailed(short code, string message) => Stats.Error("create failed: " + code);
-    void IRealtimeCallbacks.OnJoinRoomFailed(short code, string message) => Stats.Error("join failed: " + code);
+    void IRealtimeCallbacks.OnJoinRoomFailed(short code, string message)
+    {
+        if (mRejoining)
+        {
+            // the seat is gone (time-to-live passed): into the lobby, then the group's room afresh
+            mRejoining = false;
+            mActor = ActorNumber.None;
+            mJoinRequested = false;
+            mClient.Disconnect();
+            mReconnectAtMs = mClock.ElapsedMilliseconds + 200;
+            return;
+        }
+        Stats.Error("join failed: " + code);
+    }
     void IRealtimeCallbacks.OnOperationFailed(short code, string message) => Stats.Error("refused: " + code + " " + message);
     void IRealtimeCallbacks.OnEvent(EventData data) { if (Stats.Measuring) Stats.EventsReceived++; }
     void IRealtimeCallbacks.OnPlayerPropertiesUpdate(Player player, IReadOnlyDictionary<string, object?> changed) { if (Stats.Measuring) Stats.ChatsReceived++; }

@@ -22,6 +22,8 @@ public sealed record LoadOptions
     public double EventEverySeconds { get; init; } = 5;
     public bool Voice { get; init; }
     public bool Brush { get; init; }
+    /// <summary>Silence after which a bot's connection counts as lost (the game's setting is of this order).</summary>
+    public int DisconnectTimeoutMs { get; init; } = 15_000;
 
     public const string HELP = """
         realtime-load: headless players against the realtime room service.
@@ -41,6 +43,9 @@ public sealed record LoadOptions
           --events S          seconds between custom events per bot (default 5)
           --voice             one talker per room sends 50 voice frames a second
           --brush             every bot also draws: a brush whose reliable stream carries new points
+          --timeout MS        silence after which a bot counts its connection as lost (default 15000); lost
+                              connections are made again as the game does: back into the room as the same
+                              player within its time-to-live, else into the lobby and the room again
         """;
 
     public static LoadOptions Parse(string[] args)
@@ -68,6 +73,7 @@ public sealed record LoadOptions
                 "--events" => o with { EventEverySeconds = Dbl() },
                 "--voice" => o with { Voice = true },
                 "--brush" => o with { Brush = true },
+                "--timeout" => o with { DisconnectTimeoutMs = Int() },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }

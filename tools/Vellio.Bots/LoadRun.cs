@@ -45,7 +45,7 @@ public static class LoadRun
         {
             var tickets = await SignInAsync(o, key, output);
             if (tickets is null) return 2;
-            return Drive(o, tickets, host, port, child, output);
+            return Drive(o, tickets, host, port, child, proxy, output);
         }
         finally
         {
@@ -54,16 +54,16 @@ public static class LoadRun
         }
     }
 
-    private static async Task<List<string>?> SignInAsync(LoadOptions o, byte[] key, TextWriter output)
+    private static async Task<List<RealtimeCredential>?> SignInAsync(LoadOptions o, byte[] key, TextWriter output)
     {
         if (o.Backend is null)
         {
             var now = DateTimeOffset.UtcNow;
-            return Enumerable.Range(0, o.Bots).Select(_ => SessionTicket.Issue(Guid.NewGuid(), TimeSpan.FromHours(2), key, now)).ToList();
+            return Enumerable.Range(0, o.Bots).Select(_ => RealtimeCredential.Issue(Guid.NewGuid(), TimeSpan.FromHours(2), key, now)).ToList();
         }
         var baseUrl = new Uri(o.Backend);
         string run = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
-        var tickets = new string?[o.Bots];
+        var tickets = new RealtimeCredential?[o.Bots];
         int failed = 0;
         using var gate = new SemaphoreSlim(32);
         var sw = Stopwatch.StartNew();
@@ -75,7 +75,7 @@ public static class LoadRun
                 using var backend = new BackendClient(baseUrl);
                 var r = await backend.LoginWithCustomIdAsync("bot-" + run + "-" + i.ToString(CultureInfo.InvariantCulture),
                     Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)), new InfoRequestParameters());
-                if (r.Ok) tickets[i] = r.Value.SessionTicket;
+                if (r.Ok) tickets[i] = new RealtimeCredential(r.Value.RealtimeToken, Convert.FromBase64String(r.Value.RealtimeKey));
                 else Interlocked.Increment(ref failed);
             }
             finally { gate.Release(); }
@@ -85,7 +85,7 @@ public static class LoadRun
         return tickets.Select(t => t!).ToList();
     }
 
-    private static int Drive(LoadOptions o, List<string> tickets, string host, int port, ChildServer? child, TextWriter output)
+    private static int Drive(LoadOptions o, List<RealtimeCredential> tickets, string host, int port, ChildServer? child, UdpFaultProxy? proxy, TextWriter output)
     {
         var clock = Stopwatch.StartNew();
         var bots = new List<Bot>(o.Bots);
@@ -95,7 +95,7 @@ public static class LoadRun
             if (i % o.RoomSize == 0) groups.Add(new RoomGroup(groups.Count));
             long at = (long)(o.RampSeconds * 1000 * i / Math.Max(1, o.Bots));
             var bot = new Bot(i, groups[^1], i % o.RoomSize == 0, o, clock, at);
-            bot.Prepare(new ConnectSettings { Address = host, Port = port, Ticket = tickets[i], DisconnectTimeoutMs = 15_000, AppVersion = "bots" });
+            bot.Prepare(ConnectSettings.For(tickets[i], host, port) with { DisconnectTimeoutMs = o.DisconnectTimeoutMs, AppVersion = "bots" });
             bots.Add(bot);
         }
         var workers = Enumerable.Range(0, o.Threads).Select(w => (stats: new WorkerStats(), bots: bots.Where(b => b.Index % o.Threads == w).ToList())).ToList();
@@ -140,6 +140,15 @@ public static class LoadRun
         var serverCpu = cpu.Percent();
         long bytesIn = bots.Sum(b => b.Client.Traffic.BytesReceived) - bytesIn0, bytesOut = bots.Sum(b => b.Client.Traffic.BytesSent) - bytesOut0;
         var serverStats1 = child?.LastStats;
+        if (proxy is not null && o.Fault is { CutEveryMs: > 0 })
+        {
+            // the outages end: every bot must find its way back
+            proxy.Faults = proxy.Faults with { CutEveryMs = 0 };
+            var back = Stopwatch.StartNew();
+            while (back.Elapsed < TimeSpan.FromSeconds(60) && bots.Count(b => b.InRoom && b.RoomIntact && b.SeesItsRoom) < bots.Count(b => !b.Failed)) Thread.Sleep(100);
+            output.WriteLine("outages ended: every bot back within " + F(back.Elapsed.TotalSeconds, "0.0") + " s");
+        }
+        int endInRoom = bots.Count(b => b.InRoom), endIntact = bots.Count(b => b.RoomIntact), endSeeing = bots.Count(b => b.SeesItsRoom);
         stop.Cancel();
         threads.ForEach(t => t.Join(5000));
 
@@ -165,6 +174,15 @@ public static class LoadRun
                 + F((serverStats1.MessagesOut - serverStats0.MessagesOut) / seconds, "0") + " out/s, dropped by limits " + (serverStats1.Dropped - serverStats0.Dropped));
         output.WriteLine("  relay latency:       p50 " + F(P(0.5), "0.00") + " ms, p99 " + F(P(0.99), "0.00") + " ms, max " + F(lat.Length == 0 ? float.NaN : lat[^1], "0.00") + " ms (" + lat.Length + " samples)");
         output.WriteLine("  per player:          " + F(bytesIn / seconds / o.Bots / 1024, "0.00") + " KiB/s in, " + F(bytesOut / seconds / o.Bots / 1024, "0.00") + " KiB/s out");
+        long lost = workers.Sum(w => w.stats.ConnectionsLost), rejoined = workers.Sum(w => w.stats.RejoinedSameActor), entered = workers.Sum(w => w.stats.EnteredAgain);
+        if (lost > 0 || o.Fault is { CutEveryMs: > 0 })
+        {
+            output.WriteLine("  connections lost:    " + lost + " (" + F(lost / Math.Max(1.0, o.Bots), "0.0") + " per bot); back as the same player " + rejoined
+                + ", entered again " + entered + ", in their rooms at the end " + endInRoom + "/" + o.Bots
+                + ", with the room's properties " + endIntact + ", seeing every room-mate's avatar " + endSeeing);
+            if (endInRoom < o.Bots || endIntact < o.Bots || endSeeing < o.Bots) errors += o.Bots - Math.Min(endInRoom, Math.Min(endIntact, endSeeing));
+            if (rejoined + entered < lost) errors += lost - rejoined - entered;
+        }
         output.WriteLine("  errors:              " + errors);
         foreach (var e in workers.SelectMany(w => w.stats.ErrorSamples).Take(10)) output.WriteLine("    " + e);
         return errors == 0 ? 0 : 1;

@@ -45,6 +45,10 @@ public sealed record LoginResult
     public bool NewlyCreated { get; init; }
     public string SessionTicket { get; init; } = "";
     public DateTimeOffset TicketExpiresAt { get; init; }
+    /// <summary>What the realtime service is shown (it is not a backend ticket), valid as long as the ticket.</summary>
+    public string RealtimeToken { get; init; } = "";
+    /// <summary>The realtime session key (base64): the connection proves it holds it and encrypts with it. Never logged.</summary>
+    public string RealtimeKey { get; init; } = "";
     /// <summary>Only on the login that created the account without a proposed secret: keep it in secure storage and send it on every later login.</summary>
     public string? InstallSecret { get; init; }
     public DateTimeOffset ServerTime { get; init; }

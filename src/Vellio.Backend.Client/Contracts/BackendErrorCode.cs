@@ -18,6 +18,7 @@ public enum BackendErrorCode
     WrongPrice = 1060,
     WrongCurrency = 1061,
     ItemAlreadyOwned = 1062,
+    IdempotencyKeyReused = 1063,
     NotAuthenticated = 1074,
     Forbidden = 1089,
     InvalidRewardToken = 1090,
@@ -51,6 +52,7 @@ public static class BackendErrorTexts
         BackendErrorCode.WrongPrice => "The price does not match the store",
         BackendErrorCode.WrongCurrency => "The item is not sold for this currency",
         BackendErrorCode.ItemAlreadyOwned => "Item already owned",
+        BackendErrorCode.IdempotencyKeyReused => "This request key was already used for a different request",
         BackendErrorCode.NotAuthenticated => "Session ticket missing, invalid or expired",
         BackendErrorCode.Forbidden => "Not allowed",
         BackendErrorCode.InvalidRewardToken => "Reward token is not valid",
@@ -74,7 +76,7 @@ public static class BackendErrorTexts
         BackendErrorCode.AccountNotFound or BackendErrorCode.ItemNotFound or BackendErrorCode.StoreNotFound
             or BackendErrorCode.FunctionNotFound => 404,
         BackendErrorCode.NameNotAvailable or BackendErrorCode.ReceiptAlreadyUsed or BackendErrorCode.ItemAlreadyOwned
-            or BackendErrorCode.RewardAlreadyClaimed => 409,
+            or BackendErrorCode.RewardAlreadyClaimed or BackendErrorCode.IdempotencyKeyReused => 409,
         BackendErrorCode.RequestTooLarge => 413,
         BackendErrorCode.RateLimited => 429,
         BackendErrorCode.InternalError => 500,

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Logging;
 using Vellio.Backend.Contracts;
+using Vellio.Backend.Storage;
 using Vellio.Identity;
 
 namespace Vellio.Backend.Http;
@@ -12,9 +13,12 @@ namespace Vellio.Backend.Http;
 /// Reads, checks and answers every call the same way: body size limit, strict JSON, the session ticket,
 /// and errors in the {code, message, details} shape. Nothing reaches a handler unchecked.
 /// </summary>
-public sealed class Pipeline(BackendOptions options, ILogger<Pipeline> log)
+public sealed class Pipeline(BackendOptions options, Database db, ILogger<Pipeline> log)
 {
     private readonly byte[] mTicketKey = options.EnsureTicketKey();
+    // accounts are never deleted, so an id once found stays valid; bounded so forged ids cannot grow it
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Guid, byte> mKnownAccounts = new();
+    private const int MAX_KNOWN_ACCOUNTS = 200_000;
 
     public void MapAuthed<TReq, TRes>(IEndpointRouteBuilder app, string path, Func<CallContext, TReq, Task<TRes>> handler) where TReq : class =>
         app.MapPost(path, (HttpContext http) => RunAsync(http, path, true, handler));
@@ -44,9 +48,12 @@ public sealed class Pipeline(BackendOptions options, ILogger<Pipeline> log)
                 var ticket = SessionTicket.Verify(ReadTicket(http.Request), mTicketKey, now)
                     ?? throw new BackendException(BackendErrorCode.NotAuthenticated);
                 player = ticket.PlayerId;
+                // a well-signed ticket of an account this store does not hold (a reset database, a foreign key)
+                if (!await AccountExistsAsync(player, http.RequestAborted).ConfigureAwait(false))
+                    throw new BackendException(BackendErrorCode.NotAuthenticated);
             }
             var body = await ReadBodyAsync<TReq>(http.Request).ConfigureAwait(false);
-            var result = await handler(new CallContext(player, now, http.RequestAborted), body).ConfigureAwait(false);
+            var result = await handler(new CallContext(player, now, http.RequestAborted, http.Connection.RemoteIpAddress?.ToString()), body).ConfigureAwait(false);
             http.Response.StatusCode = 200;
             http.Response.ContentType = "application/json; charset=utf-8";
             await JsonSerializer.SerializeAsync(http.Response.Body, result, BackendJson.Options, http.RequestAborted).ConfigureAwait(false);
@@ -54,6 +61,11 @@ public sealed class Pipeline(BackendOptions options, ILogger<Pipeline> log)
         catch (BackendException e)
         {
             log.LogInformation("{Path} refused: {Code} {Message}", path, (int)e.Code, e.Message);
+            await WriteErrorAsync(http, e.ToError()).ConfigureAwait(false);
+        }
+        catch (RateLimitedException e)
+        {
+            http.Response.Headers.RetryAfter = e.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             await WriteErrorAsync(http, e.ToError()).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
@@ -76,6 +88,17 @@ public sealed class Pipeline(BackendOptions options, ILogger<Pipeline> log)
             log.LogError(e, "{Path} failed", path);
             await WriteErrorAsync(http, BackendError.Of(BackendErrorCode.InternalError)).ConfigureAwait(false);
         }
+    }
+
+    private async Task<bool> AccountExistsAsync(Guid player, CancellationToken ct)
+    {
+        if (mKnownAccounts.ContainsKey(player)) return true;
+        string id = player.ToString("D");
+        bool found = await db.ReadAsync(c => Dapper.SqlMapper.ExecuteScalarAsync<bool>(c, "SELECT COUNT(*) > 0 FROM accounts WHERE id = @id", new { id }), ct).ConfigureAwait(false);
+        if (!found) return false;
+        if (mKnownAccounts.Count >= MAX_KNOWN_ACCOUNTS) mKnownAccounts.Clear();
+        mKnownAccounts.TryAdd(player, 0);
+        return true;
     }
 
     public static async Task WriteErrorAsync(HttpContext http, BackendError error)
@@ -110,10 +133,11 @@ public sealed class Pipeline(BackendOptions options, ILogger<Pipeline> log)
             if (buffer.Length + n > options.MaxRequestBytes) throw new BackendException(BackendErrorCode.RequestTooLarge);
             buffer.Write(chunk, 0, n);
         }
-        if (buffer.Length == 0) buffer = new MemoryStream("{}"u8.ToArray());
         try
         {
-            return JsonSerializer.Deserialize<TReq>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), BackendJson.Strict)
+            // an empty body is an empty object: every field takes its default
+            ReadOnlySpan<byte> json = buffer.Length == 0 ? "{}"u8 : buffer.GetBuffer().AsSpan(0, (int)buffer.Length);
+            return JsonSerializer.Deserialize<TReq>(json, BackendJson.Strict)
                 ?? throw new BackendException(BackendErrorCode.InvalidParams, "The body must be a JSON object");
         }
         catch (JsonException e)

@@ -11,7 +11,7 @@ using Vellio.Identity;
 namespace Vellio.Backend.Services;
 
 /// <summary>Accounts by custom id with a per-install secret, session tickets, profiles and display names.</summary>
-public sealed class AccountService(Database db, BackendOptions options, ITextFilter filter, TitleService title)
+public sealed class AccountService(Database db, BackendOptions options, ITextFilter filter, TitleService title, LoginLimiter limiter)
 {
     public const int NAME_MIN = 3;
     public const int NAME_MAX = 25;
@@ -23,6 +23,7 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
         var customId = Check.Text("CustomId", req.CustomId?.Trim(), 1, 100);
         if (!string.IsNullOrEmpty(req.TitleId) && req.TitleId != options.TitleId) throw new BackendException(BackendErrorCode.InvalidTitleId);
         if (req.InstallSecret is { Length: > 128 }) throw BackendException.Invalid("InstallSecret", "too long");
+        limiter.Attempt(ctx.Address, customId);
 
         string? newSecret = null;
         bool created = false;
@@ -30,6 +31,7 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
         if (account is null)
         {
             if (!req.CreateAccount) throw new BackendException(BackendErrorCode.AccountNotFound);
+            limiter.SignUp(ctx.Address);
             // a client that made its secret before the first login can retry a lost answer with it
             bool proposed = req.InstallSecret is { Length: >= MIN_PROPOSED_SECRET };
             var secret = proposed ? req.InstallSecret! : SignedText.Base64Url(RandomNumberGenerator.GetBytes(32));
@@ -50,7 +52,10 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
         {
             if (string.IsNullOrEmpty(req.InstallSecret) || !CryptographicOperations.FixedTimeEquals(
                     Encoding.ASCII.GetBytes(HashSecret(req.InstallSecret)), Encoding.ASCII.GetBytes(account.Secret_Hash)))
+            {
+                limiter.Failed(customId);
                 throw new BackendException(BackendErrorCode.InvalidCredentials);
+            }
         }
         // the country the install reports stands in for a geo-IP lookup; unknown codes leave the old one
         var country = req.CountryCode?.ToUpperInvariant();
@@ -64,11 +69,13 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
 
         var playerId = Guid.Parse(account.Id);
         var ticket = SessionTicket.Issue(playerId, options.TicketLifetime, options.EnsureTicketKey(), ctx.Now);
+        var realtime = RealtimeCredential.Issue(playerId, options.TicketLifetime, options.EnsureTicketKey(), ctx.Now);
         var info = req.InfoRequestParameters is null ? null
             : await CombinedInfoAsync(playerId, playerId, req.InfoRequestParameters, ctx.Now, ctx.Cancel).ConfigureAwait(false);
         return new LoginResult
         {
             PlayerId = playerId, NewlyCreated = created, SessionTicket = ticket, TicketExpiresAt = ctx.Now.Add(options.TicketLifetime),
+            RealtimeToken = realtime.Token, RealtimeKey = Convert.ToBase64String(realtime.SessionKey),
             InstallSecret = newSecret, ServerTime = ctx.Now, InfoResultPayload = info,
         };
     }

@@ -53,8 +53,10 @@ public sealed class EconomyService(Database db)
         return n == 1;
     }
 
-    internal static Task<bool> LedgerHasAsync(DbConnection c, DbTransaction tx, string playerId, string key) =>
-        c.ExecuteScalarAsync<bool>("SELECT COUNT(*) > 0 FROM ledger WHERE player_id = @playerId AND idempotency_key = @key", new { playerId, key }, tx);
+    internal sealed record LedgerEntry(string Reason, long Amount);
+
+    internal static Task<LedgerEntry?> LedgerEntryAsync(DbConnection c, DbTransaction tx, string playerId, string key) =>
+        c.QuerySingleOrDefaultAsync<LedgerEntry>("SELECT reason, amount FROM ledger WHERE player_id = @playerId AND idempotency_key = @key", new { playerId, key }, tx);
 
     /// <summary>
     /// Gives one catalogue item: its bundled Golds, or more days on the instance already owned, or a new instance.
@@ -125,15 +127,20 @@ public sealed class EconomyService(Database db)
                 ?? throw new BackendException(BackendErrorCode.ItemNotFound);
 
             await db.LockAccountAsync(c, tx, ctx.Id).ConfigureAwait(false);
-            if (await LedgerHasAsync(c, tx, ctx.Id, key).ConfigureAwait(false))
+            string reason = $"purchase:{req.StoreId}:{req.ItemId}";
+            if (await LedgerEntryAsync(c, tx, ctx.Id, key).ConfigureAwait(false) is { } done)
+            {
+                // a retry of the same purchase answers what it bought; the key on another purchase is an error, never a success
+                if (done.Reason != reason || done.Amount != -price) throw new BackendException(BackendErrorCode.IdempotencyKeyReused);
                 return await StateAsync(c, tx, ctx.Id, req.ItemId).ConfigureAwait(false);
+            }
             if (item.Item_Id == BackendNames.DefaultAvatarId) throw new BackendException(BackendErrorCode.ItemAlreadyOwned);
             if (item.IsPermanent && await OwnsAsync(c, tx, ctx.Id, item.Item_Id).ConfigureAwait(false))
                 throw new BackendException(BackendErrorCode.ItemAlreadyOwned);
             if (await BalanceAsync(c, tx, ctx.Id).ConfigureAwait(false) < price)
                 throw new BackendException(BackendErrorCode.InsufficientFunds);
             // the zero-amount entry of a free item still marks the key as used
-            await AddLedgerAsync(c, tx, ctx.Id, -price, $"purchase:{req.StoreId}:{req.ItemId}", key, ctx.Now).ConfigureAwait(false);
+            await AddLedgerAsync(c, tx, ctx.Id, -price, reason, key, ctx.Now).ConfigureAwait(false);
             await GrantItemAsync(c, tx, ctx.Id, item, null, key + ":grant", ctx.Now).ConfigureAwait(false);
             return await StateAsync(c, tx, ctx.Id, req.ItemId).ConfigureAwait(false);
         }, ctx.Cancel).ConfigureAwait(false);

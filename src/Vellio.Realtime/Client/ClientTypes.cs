@@ -12,8 +12,14 @@ public sealed record ConnectSettings
     public ConnectionProtocol Protocol { get; init; } = ConnectionProtocol.Udp;
     /// <summary>Silence after which the connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; init; } = 60_000;
-    /// <summary>The backend's session ticket; the server takes the user id from it.</summary>
+    /// <summary>The realtime token from the backend's login; the server takes the user id from it.</summary>
     public string Ticket { get; init; } = "";
+    /// <summary>The session key that came with the token: the handshake proves it, every packet is sealed with it.</summary>
+    public byte[] SessionKey { get; init; } = [];
+
+    /// <summary>Settings for a credential (token and session key).</summary>
+    public static ConnectSettings For(Vellio.Identity.RealtimeCredential credential, string address, int port) =>
+        new() { Address = address, Port = port, Ticket = credential.Token, SessionKey = credential.SessionKey };
     public string AppVersion { get; init; } = "1";
 }
 

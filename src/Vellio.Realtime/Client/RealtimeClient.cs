@@ -201,7 +201,9 @@ public sealed partial class RealtimeClient : IDisposable
 #pragma warning restore RS0030
         if (ip is null) { Closed(DisconnectCause.DnsOrNetworkFailure); return; }
         var s = mSettings!;
-        mNet = new NetManager(mListener)
+        if (s.SessionKey is not { Length: Vellio.Identity.RealtimeCredential.KEY_BYTES }) { Closed(DisconnectCause.InvalidAuthentication); return; }
+        var layer = new SealedChannelLayer(server: false);
+        mNet = new NetManager(mListener, layer)
         {
             ChannelsCount = Channels.COUNT,
             UpdateTime = Math.Max(1, mOptions.UpdateTimeMs),
@@ -216,7 +218,10 @@ public sealed partial class RealtimeClient : IDisposable
         bool started = mOptions.ManualTransport ? mNet.StartInManualMode(0) : mNet.Start();
         if (!started) { Closed(DisconnectCause.Exception); return; }
         mLastManualUpdateMs = ElapsedMs;
-        mPeer = mNet.Connect(new IPEndPoint(ip, s.Port), Handshake.Encode(s.Ticket, s.AppVersion));
+        var (hello, connectionKey) = Handshake.Encode(s.Ticket, s.SessionKey, s.AppVersion);
+        var server = new IPEndPoint(ip, s.Port);
+        layer.Open(server, connectionKey);
+        mPeer = mNet.Connect(server, hello);
         if (mPeer is null) Closed(DisconnectCause.ExceptionOnConnect);
     }
 
@@ -259,10 +264,10 @@ public sealed partial class RealtimeClient : IDisposable
         return StartConnect();
     }
 
-    /// <summary>Replaces the session ticket used by the next connect or reconnect (tickets expire).</summary>
-    public void UpdateTicket(string ticket)
+    /// <summary>Replaces the realtime credential used by the next connect or reconnect (tickets expire).</summary>
+    public void UpdateTicket(string ticket, byte[] sessionKey)
     {
-        if (mSettings is not null) mSettings = mSettings with { Ticket = ticket };
+        if (mSettings is not null) mSettings = mSettings with { Ticket = ticket, SessionKey = sessionKey };
     }
 
     private void Closed(DisconnectCause cause)

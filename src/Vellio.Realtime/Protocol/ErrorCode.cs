@@ -24,6 +24,8 @@ public static class ErrorCode
     public const short CHAT_TOO_LONG = 32740;
     /// <summary>Voice frames dropped: the player has no voice time.</summary>
     public const short NO_VOICE_TIME = 32739;
+    /// <summary>The account (or its address) already has as many rooms as it may.</summary>
+    public const short TOO_MANY_ROOMS = 32738;
 
     public static string Message(short code) => code switch
     {
@@ -47,6 +49,7 @@ public static class ErrorCode
         PICKUP_TAKEN => "Someone else was first",
         CHAT_TOO_LONG => "This chat line is too long",
         NO_VOICE_TIME => "No voice time",
+        TOO_MANY_ROOMS => "You have too many rooms open: leave one or wait a few minutes, then try again",
         _ => "Error " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 }

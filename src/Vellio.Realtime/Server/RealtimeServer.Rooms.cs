@@ -84,9 +84,21 @@ public sealed partial class RealtimeServer
         r.ExpectEnd();
         if (s.Room is not null) { Fail(s, FailedOp.CreateRoom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
         if (mRooms.Count >= mOptions.MaxRooms) { Fail(s, FailedOp.CreateRoom, ErrorCode.SERVER_FULL); return; }
+        if (RoomsMadeBy(s, out int fromAddress) >= mOptions.MaxRoomsPerAccount || fromAddress >= mOptions.MaxRoomsPerAddress)
+        {
+            Fail(s, FailedOp.CreateRoom, ErrorCode.TOO_MANY_ROOMS);
+            return;
+        }
         if (wanted is not null && !IsValidRoomName(wanted)) { Fail(s, FailedOp.CreateRoom, ErrorCode.INVALID_OPERATION); return; }
         if (wanted is not null && mRooms.ContainsKey(wanted)) { Fail(s, FailedOp.CreateRoom, ErrorCode.GAME_ID_ALREADY_EXISTS); return; }
         if (!ValueCodec.IsSupported(o.CustomProperties) || ValueCodec.SizeOf(o.CustomProperties) > mOptions.MaxRoomPropertiesBytes)
+        {
+            Fail(s, FailedOp.CreateRoom, ErrorCode.TOO_LARGE);
+            return;
+        }
+        var lobbyKeys = o.LobbyProperties.Distinct(StringComparer.Ordinal).ToArray();
+        // every lobby member receives these for every listed room
+        if (ValueCodec.SizeOf(o.CustomProperties.Subset(lobbyKeys)) > mOptions.MaxLobbyPropertiesBytes)
         {
             Fail(s, FailedOp.CreateRoom, ErrorCode.TOO_LARGE);
             return;
@@ -102,12 +114,30 @@ public sealed partial class RealtimeServer
             // A negative time-to-live means "as long as allowed".
             PlayerTtlMs = o.PlayerTtlMs < 0 ? mOptions.MaxPlayerTtlMs : Math.Min(o.PlayerTtlMs, mOptions.MaxPlayerTtlMs),
             EmptyRoomTtlMs = o.EmptyRoomTtlMs < 0 ? mOptions.MaxEmptyRoomTtlMs : Math.Min(o.EmptyRoomTtlMs, mOptions.MaxEmptyRoomTtlMs),
-            LobbyKeys = o.LobbyProperties.Distinct(StringComparer.Ordinal).ToArray(),
+            LobbyKeys = lobbyKeys,
+            Creator = s.UserId,
+            CreatorAddress = AddressOf(s),
         };
         room.Properties.Merge(o.CustomProperties);
         mRooms[name] = room;
         Enter(s, room, null, created: true);
     }
+
+    /// <summary>Rooms alive that this account made, and (out) that its address made.</summary>
+    private int RoomsMadeBy(Session s, out int fromAddress)
+    {
+        string address = AddressOf(s);
+        int mine = 0;
+        fromAddress = 0;
+        foreach (var room in mRooms.Values)
+        {
+            if (room.Creator == s.UserId) mine++;
+            if (room.CreatorAddress == address) fromAddress++;
+        }
+        return mine;
+    }
+
+    private static string AddressOf(Session s) => s.Peer.Address?.ToString() ?? "";
 
     private static bool IsValidRoomName(string name) =>
         name.Length is > 0 and <= 64 && name.All(c => !char.IsControl(c)) && name.Trim().Length == name.Length;
@@ -140,7 +170,7 @@ public sealed partial class RealtimeServer
     /// <summary>Inactive players keep their seat, so they count against the room's size.</summary>
     private static short CanJoinNew(ServerRoom room) =>
         !room.IsOpen ? ErrorCode.GAME_CLOSED
-        : room.Actors.Count >= room.MaxPlayers ? ErrorCode.GAME_FULL
+        : room.Actors.Count >= room.MaxPlayers || room.FreeActorNumber() is null ? ErrorCode.GAME_FULL
         : ErrorCode.OK;
 
     private void OnJoinRandom(Session s, ref PacketReader r)
@@ -180,7 +210,8 @@ public sealed partial class RealtimeServer
     private void Enter(Session s, ServerRoom room, ServerActor? rejoining, bool created)
     {
         LeaveLobbySilently(s);
-        var actor = rejoining ?? new ServerActor(new ActorNumber(room.NextActor++), s.UserId);
+        // callers checked CanJoinNew, so a number is free
+        var actor = rejoining ?? new ServerActor(room.FreeActorNumber() ?? throw new InvalidOperationException("no actor number left"), s.UserId);
         actor.Session = s;
         actor.InactiveSinceMs = -1;
         room.Actors[actor.Number.Value] = actor;
@@ -281,7 +312,12 @@ public sealed partial class RealtimeServer
         if (s.Room is not { } room) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
         var merged = new PropertyTable(room.Properties);
         merged.Merge(delta);
-        if (ValueCodec.SizeOf(merged) > mOptions.MaxRoomPropertiesBytes) { Fail(s, FailedOp.Other, ErrorCode.TOO_LARGE); return; }
+        if (ValueCodec.SizeOf(merged) > mOptions.MaxRoomPropertiesBytes
+            || ValueCodec.SizeOf(merged.Subset(room.LobbyKeys)) > mOptions.MaxLobbyPropertiesBytes)
+        {
+            Fail(s, FailedOp.Other, ErrorCode.TOO_LARGE);
+            return;
+        }
         room.Properties.Merge(delta);
         mOut.Reset().Byte((byte)ServerOp.RoomProperties).Int32(s.Actor!.Number.Value);
         ValueCodec.WriteTable(mOut, delta);

@@ -26,7 +26,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     private readonly ITimer mTicker;
     private bool mDisposed;
 
-    private long mMessagesIn, mMessagesOut, mDropped, mKicked, mLastStatsLogMs;
+    private long mMessagesIn, mMessagesOut, mDropped, mKicked, mLastStatsLogMs, mProtocolErrors, mInternalErrors;
 
     private RealtimeServer(RealtimeServerOptions options)
     {
@@ -37,7 +37,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         mStart = mClock.GetTimestamp();
         mTemplates = new TemplatePolicy(options.PlayerTemplates, options.MasterTemplates);
         mPickups = new TemplatePolicy(options.PickupTemplates, []);
-        mNet = new NetManager(this)
+        mNet = new NetManager(this, mLayer)
         {
             ChannelsCount = Channels.COUNT,
             UpdateTime = 1,
@@ -118,7 +118,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             {
                 var st = mNet.Statistics;
                 return new RealtimeServerStats(mSessions.Count, mRooms.Count, mMessagesIn, mMessagesOut, mDropped, mKicked,
-                    st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count);
+                    st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count, mProtocolErrors, mInternalErrors);
             }
         }
     }
@@ -138,11 +138,61 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 
     private void LogLine(string text) => mOptions.Log?.Invoke(text);
 
+    /// <summary>Seals every packet after the connect request with the connection's key.</summary>
+    private readonly SealedChannelLayer mLayer = new(server: true);
+    private readonly HelloLog mHellos = new();
+    private readonly List<(IPEndPoint Endpoint, object Channel, long AtMs)> mClosing = new();
+    private const int CHANNEL_LINGER_MS = 5000;
+    private long mNextHelloSweepMs;
+
+    private void CloseLingeringChannels(long now)
+    {
+        for (int i = mClosing.Count - 1; i >= 0; i--)
+            if (mClosing[i].AtMs <= now) { mLayer.Close(mClosing[i].Endpoint, mClosing[i].Channel); mClosing.RemoveAt(i); }
+        if (now >= mNextHelloSweepMs) { mNextHelloSweepMs = now + 10_000; mHellos.Forget(mClock.GetUtcNow()); }
+    }
+
+    private long mFaultWindowMs = -1;
+    private int mFaultLines, mFaultsSuppressed;
+
+    /// <summary>
+    /// Lines caused by what peers send: anyone can send garbage, so they are capped per minute and the
+    /// rest only counted, lest a flood of bad datagrams fill the operator's disk. Called under the gate.
+    /// </summary>
+    private void LogPeerFault(string text)
+    {
+        long now = NowMs;
+        if (mFaultWindowMs < 0 || now - mFaultWindowMs >= 60_000)
+        {
+            if (mFaultsSuppressed > 0)
+                LogLine(mFaultsSuppressed.ToString(System.Globalization.CultureInfo.InvariantCulture) + " more lines about misbehaving peers in the last minute were not logged");
+            mFaultWindowMs = now;
+            mFaultLines = 0;
+            mFaultsSuppressed = 0;
+        }
+        if (mFaultLines < mOptions.PeerFaultLinesPerMinute) { mFaultLines++; LogLine(text); }
+        else mFaultsSuppressed++;
+    }
+
+    /// <summary>Peers whose reliable queue passed its bound while this message was served.</summary>
+    private readonly List<Session> mOverflowed = new();
+
+    private void DropOverflowed()
+    {
+        if (mOverflowed.Count == 0) return;
+        foreach (var s in mOverflowed)
+        {
+            LogPeerFault("dropping peer " + s.UserId + ": it does not take what is sent to it");
+            Kick(s, DisconnectCause.DisconnectByServerLogic);
+        }
+        mOverflowed.Clear();
+    }
+
     // ---- connections ------------------------------------------------------------------
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        var result = Handshake.Decode(request.Data.GetRemainingBytesSpan(), out string ticketText, out _);
+        var result = Handshake.Decode(request.Data.GetRemainingBytesSpan(), out var hello);
         lock (mGate)
         {
             if (mDisposed) { request.Reject(); return; }
@@ -153,24 +203,42 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             }
             if (result != Handshake.Result.Ok)
             {
+                LogPeerFault("refused a connection from " + request.RemoteEndPoint + ": " + result);
                 request.Reject(Handshake.CausePayload(result == Handshake.Result.VersionMismatch ? DisconnectCause.ProtocolMismatch : DisconnectCause.InvalidAuthentication));
                 return;
             }
-            var ticket = SessionTicket.Verify(ticketText, mOptions.TicketKey, mClock.GetUtcNow());
-            if (ticket is null)
+            var ticket = RealtimeCredential.Verify(hello.Token, mOptions.TicketKey, mClock.GetUtcNow());
+            byte[]? sessionKey = ticket is null ? null : RealtimeCredential.SessionKeyOf(mOptions.TicketKey, hello.Token);
+            // the token alone (it crossed the path in the clear) opens nothing: the sender must hold its key, and
+            // a request seen before (played again from elsewhere) is refused; a refusal never closes the sealed
+            // channel of a live connection at that address, so a forged request cannot cut a player off
+            var seen = ticket is null || !hello.ProvenBy(sessionKey!) ? HelloLog.Seen.Replay
+                : mHellos.Remember(hello.Token, hello.Nonce, request.RemoteEndPoint, ticket.ExpiresAt, mClock.GetUtcNow());
+            // the transport may hand over a resent request of a connection already accepted: the first answer stands
+            if (seen == HelloLog.Seen.Repeat && mSessions.Values.Any(x => x.Endpoint is { } ep && ep.Port == request.RemoteEndPoint.Port && ep.Address.Equals(request.RemoteEndPoint.Address)))
+                return;
+            if (seen == HelloLog.Seen.Replay)
             {
+                LogPeerFault("refused a connection from " + request.RemoteEndPoint + ": "
+                    + (ticket is null ? "no valid token" : !hello.ProvenBy(sessionKey!) ? "no proof of the session key" : "a connect request seen before"));
                 request.Reject(Handshake.CausePayload(DisconnectCause.InvalidAuthentication));
                 return;
             }
             // One live connection per player: a reconnect replaces a connection the server has not yet seen die.
-            if (mSessionsByUser.TryGetValue(ticket.PlayerId, out var old))
+            if (mSessionsByUser.TryGetValue(ticket!.PlayerId, out var old))
                 Kick(old, DisconnectCause.DuplicateLogin);
 
+            var endpoint = new IPEndPoint(request.RemoteEndPoint.Address, request.RemoteEndPoint.Port);
+            var channel = mLayer.Open(endpoint, hello.ConnectionKey(sessionKey!));
             var peer = request.Accept();
-            var session = new Session(peer, ticket.PlayerId,
+            var session = new Session(peer, ticket!.PlayerId,
                 new TokenBucket(mOptions.MessagesPerSecond, mOptions.MessageBurst),
-                new TokenBucket(mOptions.VoiceFramesPerSecond, mOptions.VoiceFramesPerSecond));
+                new TokenBucket(mOptions.VoiceFramesPerSecond, mOptions.VoiceFramesPerSecond),
+                new TokenBucket(mOptions.BytesPerSecond, mOptions.ByteBurst),
+                new TokenBucket(mOptions.VoiceBytesPerSecond, mOptions.VoiceBytesPerSecond));
             peer.Tag = session;
+            session.Endpoint = endpoint;
+            session.Channel = channel;
             mSessions[peer] = session;
             mSessionsByUser[ticket.PlayerId] = session;
             mOut.Reset().Byte((byte)ServerOp.Welcome).Guid(session.UserId).Double(Time)
@@ -186,6 +254,8 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         lock (mGate)
         {
             if (mSessions.TryGetValue(peer, out var s)) EndSession(s, becomeInactive: true);
+            // the last words (a disconnect and its repeats) still go out sealed; then the channel closes
+            if (peer.Tag is Session { Endpoint: { } ep, Channel: { } ch }) mClosing.Add((ep, ch, NowMs + CHANNEL_LINGER_MS));
         }
     }
 
@@ -207,8 +277,10 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         if (mSessionsByUser.TryGetValue(s.UserId, out var cur) && cur == s) mSessionsByUser.Remove(s.UserId);
     }
 
-    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
-        LogLine("realtime socket error " + socketError + " from " + endPoint);
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+        lock (mGate) LogPeerFault("realtime socket error " + socketError + " from " + endPoint);
+    }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
@@ -225,14 +297,16 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         {
             if (mDisposed || !mSessions.TryGetValue(peer, out var s) || s.Gone) return;
             mMessagesIn++;
-            bool voice = channel == Channels.VOICE;
+            // the kind is what the message is, not the channel or delivery it came by
+            bool voice = data.Length > 0 && data[0] == (byte)ClientOp.Voice;
             if (data.Length > (voice ? mOptions.MaxVoiceFrameBytes + 1 : mOptions.MaxMessageBytes))
             {
                 mDropped++;
                 if (!voice) Fail(s, FailedOp.Other, ErrorCode.TOO_LARGE);
                 return;
             }
-            if (!(voice ? s.Voice : s.Messages).Take(NowMs))
+            long now = NowMs;
+            if (!(voice ? s.Voice : s.Messages).Take(now) || !(voice ? s.VoiceBytes : s.Bytes).Take(now, data.Length))
             {
                 mDropped++;
                 return;
@@ -244,15 +318,26 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             }
             catch (ProtocolException e)
             {
-                LogLine("dropping peer " + s.UserId + ": " + e.Message);
-                Kick(s, DisconnectCause.DisconnectByServerLogic);
+                mProtocolErrors++;
+                if (mOptions.DropPeerOnProtocolError)
+                {
+                    LogPeerFault("dropping peer " + s.UserId + ": " + e.Message);
+                    Kick(s, DisconnectCause.DisconnectByServerLogic);
+                }
+            }
+            catch (Exception e) when (!mOptions.DropPeerOnProtocolError)
+            {
+                mInternalErrors++;
+                LogLine("internal error on a message from " + s.UserId + ": " + e);
             }
             catch (Exception e)
             {
                 // A fault of ours must cost one connection, never the transport thread and with it the server.
+                mInternalErrors++;
                 LogLine("internal error on a message from " + s.UserId + ": " + e);
                 Kick(s, DisconnectCause.DisconnectByServerLogic);
             }
+            DropOverflowed();
         }
         Flush();
     }
@@ -327,7 +412,14 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     /// </summary>
     private void Send(Session s, ReadOnlySpan<byte> packet, byte channel, DeliveryMethod method)
     {
-        if (mDisposed || s.Gone || s.Peer.ConnectionState != ConnectionState.Connected) return;
+        if (mDisposed || s.Gone || s.Overflowed || s.Peer.ConnectionState != ConnectionState.Connected) return;
+        if (method == DeliveryMethod.ReliableOrdered && s.Peer.GetPacketsCountInReliableQueue(channel, true) >= mOptions.MaxQueuedPacketsPerPeer)
+        {
+            // dropped after the message being served, outside the loops that are sending
+            s.Overflowed = true;
+            mOverflowed.Add(s);
+            return;
+        }
         s.Peer.Send(packet, channel, method);
         mMessagesOut++;
     }
@@ -376,6 +468,8 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             if (deadRooms is not null)
                 foreach (var room in deadRooms) CloseRoom(room);
             FlushLobby();
+            DropOverflowed();
+            CloseLingeringChannels(now);
             if (mOptions.StatsLogEveryMs > 0 && now - mLastStatsLogMs >= mOptions.StatsLogEveryMs && mOptions.Log is not null)
             {
                 mLastStatsLogMs = now;
@@ -389,4 +483,4 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 
 public sealed record RealtimeServerStats(
     int Connections, int Rooms, long MessagesIn, long MessagesOut, long Dropped, long Kicked,
-    long BytesIn, long BytesOut, long PacketLoss, int InLobby);
+    long BytesIn, long BytesOut, long PacketLoss, int InLobby, long ProtocolErrors = 0, long InternalErrors = 0);

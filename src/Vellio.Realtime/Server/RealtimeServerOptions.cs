@@ -22,6 +22,13 @@ public sealed class RealtimeServerOptions
     public int MessagesPerSecond { get; set; } = 300;
     public int MessageBurst { get; set; } = 600;
     public int VoiceFramesPerSecond { get; set; } = 120;
+    /// <summary>Bytes per second a peer may send beside voice, and the burst (a room's full state on joining fits in it).</summary>
+    public int BytesPerSecond { get; set; } = 48 * 1024;
+    public int ByteBurst { get; set; } = 192 * 1024;
+    /// <summary>Voice bytes per second a peer may send (Opus speech needs a few kilobytes).</summary>
+    public int VoiceBytesPerSecond { get; set; } = 24 * 1024;
+    /// <summary>Reliable packets waiting for one peer; a peer that does not drain is dropped rather than held in memory.</summary>
+    public int MaxQueuedPacketsPerPeer { get; set; } = 8192;
     public int MaxMessageBytes { get; set; } = 16 * 1024;
     public int MaxVoiceFrameBytes { get; set; } = 1500;
     /// <summary>Encoded size of one room's properties, and of one player's.</summary>
@@ -34,6 +41,11 @@ public sealed class RealtimeServerOptions
     public int MaxObjectsPerActor { get; set; } = 16;
     public int MaxRoomObjects { get; set; } = 512;
     public int MaxRooms { get; set; } = 10_000;
+    /// <summary>Rooms alive (empty ones waiting out their time-to-live too) made by one account, and from one address.</summary>
+    public int MaxRoomsPerAccount { get; set; } = 4;
+    public int MaxRoomsPerAddress { get; set; } = 64;
+    /// <summary>Encoded size of the properties a room shows in the lobby, which every lobby member receives.</summary>
+    public int MaxLobbyPropertiesBytes { get; set; } = 512;
 
     /// <summary>Templates players may instantiate; '*' stands for one path segment or part of it.</summary>
     public List<string> PlayerTemplates { get; set; } = ["Avatars/*/*_LODChain_LOD1", "Props/Brush"];
@@ -65,6 +77,10 @@ public sealed class RealtimeServerOptions
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
     public Action<string>? Log { get; set; }
+    /// <summary>A malformed message ends its sender's connection; a fuzzing harness keeps the peer to send the next one.</summary>
+    public bool DropPeerOnProtocolError { get; set; } = true;
+    /// <summary>Lines about misbehaving peers (bad packets, drops) per minute; the rest are counted in one line.</summary>
+    public int PeerFaultLinesPerMinute { get; set; } = 30;
     /// <summary>How often a line of connection, room and traffic counts goes to <see cref="Log"/> (0: never).</summary>
     public int StatsLogEveryMs { get; set; } = 60_000;
 }

@@ -3,12 +3,20 @@ using Vellio.Realtime.Protocol;
 
 namespace Vellio.Realtime.Server;
 
-internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, TokenBucket voice)
+internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, TokenBucket voice, TokenBucket bytes, TokenBucket voiceBytes)
 {
     public readonly NetPeer Peer = peer;
     public readonly Guid UserId = userId;
     public readonly TokenBucket Messages = messages;
     public readonly TokenBucket Voice = voice;
+    /// <summary>Bytes a peer may send: the message count alone lets a few large messages flood every room-mate.</summary>
+    public readonly TokenBucket Bytes = bytes;
+    public readonly TokenBucket VoiceBytes = voiceBytes;
+    /// <summary>Where the peer is and the sealed channel opened for it, closed a little after the peer is gone.</summary>
+    public System.Net.IPEndPoint? Endpoint;
+    public object? Channel;
+    /// <summary>Set when the peer's outgoing queue passed its bound: it is dropped after the current message.</summary>
+    public bool Overflowed;
     public bool InLobby;
     /// <summary>Interest groups beyond 0 (which everyone hears) whose streams this peer wants.</summary>
     public readonly HashSet<byte> Groups = new();
@@ -51,7 +59,9 @@ internal sealed class ServerRoom(string name)
     public readonly PropertyTable Properties = new();
     public string[] LobbyKeys = [];
     public readonly SortedDictionary<int, ServerActor> Actors = new();
-    public int NextActor = 1;
+    /// <summary>Who made the room and from where: rooms alive (empty ones too) count against their maker.</summary>
+    public Guid Creator;
+    public string CreatorAddress = "";
     public ActorNumber Master = ActorNumber.None;
     public string? Scene;
     public readonly Dictionary<int, ServerObject> Objects = new();
@@ -71,6 +81,26 @@ internal sealed class ServerRoom(string name)
         return null;
     }
 
+    /// <summary>Highest actor number whose view-id range still fits in an int.</summary>
+    public const int MAX_ACTOR_NUMBER = int.MaxValue / ViewId.RANGE - 1;
+
+    /// <summary>
+    /// The lowest number no actor holds (players who left within their time-to-live keep theirs) and no live object
+    /// was allocated from, so numbers freed by leavers come back and a room's numbers never run out by churn.
+    /// </summary>
+    public ActorNumber? FreeActorNumber()
+    {
+        for (int n = 1; n <= MAX_ACTOR_NUMBER; n++)
+        {
+            if (Actors.ContainsKey(n)) continue;
+            bool used = false;
+            foreach (var o in Objects.Values)
+                if (o.Data.ViewId.Allocator.Value == n) { used = true; break; }
+            if (!used) return new ActorNumber(n);
+        }
+        return null;
+    }
+
     public ActorNumber Controller(ObjectData o) => o.IsRoomObject ? Master : o.Owner;
 
     public RoomListEntry ListEntry(bool removed) => removed
@@ -85,12 +115,12 @@ internal sealed class TokenBucket(double perSecond, double burst)
     private double mTokens = burst;
     private long mLastMs = -1;
 
-    public bool Take(long nowMs)
+    public bool Take(long nowMs, int amount = 1)
     {
         if (mLastMs >= 0) mTokens = Math.Min(mBurst, mTokens + (nowMs - mLastMs) * perSecond / 1000.0);
         mLastMs = nowMs;
-        if (mTokens < 1) return false;
-        mTokens -= 1;
+        if (mTokens < amount) return false;
+        mTokens -= amount;
         return true;
     }
 }

@@ -24,7 +24,7 @@ public sealed class UdpFaultProxy : IDisposable
 {
     private readonly Socket mFront;
     private readonly IPEndPoint mServer;
-    private readonly FaultSettings mFaults;
+    private volatile FaultSettings mFaults;
     private readonly Random mRandom;
     private readonly ConcurrentDictionary<IPEndPoint, Socket> mUpstreams = new();
     private readonly PriorityQueue<(Socket sock, IPEndPoint to, byte[] data), long> mDelayed = new();
@@ -48,8 +48,20 @@ public sealed class UdpFaultProxy : IDisposable
     public int Port => ((IPEndPoint)mFront.LocalEndPoint!).Port;
     public long Forwarded => Interlocked.Read(ref mForwarded);
     public long Dropped => Interlocked.Read(ref mDropped);
+    /// <summary>The faults applied from now on (a run can end its outages to see everybody recover).</summary>
+    public FaultSettings Faults { get => mFaults; set => mFaults = value; }
+
     /// <summary>While set, nothing passes either way (a pulled cable).</summary>
     public bool Blocked { get; set; }
+
+    /// <summary>Sees every datagram that arrives, as anyone on the path would: (towards the server, bytes).</summary>
+    public Action<bool, byte[]>? Tap { get; set; }
+
+    /// <summary>Sends <paramref name="data"/> to the server from a client's upstream socket, as someone on the path could.</summary>
+    public void InjectTowardServer(byte[] data)
+    {
+        foreach (var up in mUpstreams.Values) { up.SendTo(data, mServer); return; }
+    }
 
     /// <summary>Clients talk to the front socket; each gets an upstream socket of its own towards the server.</summary>
     private Task FrontLoop() => ReceiveLoop(mFront, (client, data) =>
@@ -58,9 +70,10 @@ public sealed class UdpFaultProxy : IDisposable
         {
             var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
             s.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-            _ = ReceiveLoop(s, (_, back) => Schedule(mFront, c, back));
+            _ = ReceiveLoop(s, (_, back) => { Tap?.Invoke(false, back); Schedule(mFront, c, back); });
             return s;
         });
+        Tap?.Invoke(true, data);
         Schedule(up, mServer, data);
     });
 

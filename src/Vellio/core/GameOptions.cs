@@ -25,6 +25,8 @@ public sealed class GameOptions
     /// <summary>--auto-chat: the chat line to say once the local player is in a room; null when not asked.</summary>
     public string? AutoChat;
     public bool NoMsaa;
+    /// <summary>Takes a plain-HTTP backend that is not on this machine (a LAN party on a trusted network).</summary>
+    public bool AllowInsecureBackend;
     public bool LockstepNetwork;
     public readonly List<string> Dialogs = new();
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
@@ -46,8 +48,9 @@ public sealed class GameOptions
         new("--scene", "NAME", "open a room place (Plaza or Arena) offline, avatars at its arrival points, one walking under the keyboard", (o, v) => o.Scene = Level.RoomSceneView.IsKnown(v) ? v : throw new ArgumentException($"--scene takes Plaza or Arena, not '{v}'")),
         new("--dialog", "NAME", "open this dialog after start (repeatable)", (o, v) => o.Dialogs.Add(v)),
         new("--server", "HOST", "use the backend and realtime services of HOST on their default ports", (o, v) => o.Server = v),
-        new("--backend", "URL", "use the backend at URL (http://host:port)", (o, v) => o.Backend = v),
+        new("--backend", "URL", "use the backend at URL (https://host:port; http:// only on this machine)", (o, v) => o.Backend = v),
         new("--realtime", "HOST:PORT", "use the realtime server at HOST:PORT", (o, v) => o.Realtime = v),
+        new("--allow-insecure-backend", null, "accept a plain http:// backend on another machine (a LAN party on a network you trust); otherwise only https:// leaves this machine", (o, _) => o.AllowInsecureBackend = true),
         new("--no-msaa", null, "draw without multisampling (faster on software OpenGL; also VELLIO_MSAA=0)", (o, _) => o.NoMsaa = true),
         new("--lockstep-network", null, "run the realtime connection inside the game's frames, on the game's clock (headless tests and bots)", (o, _) => o.LockstepNetwork = true),
         new("--auto-login", null, "accept the terms and sign in with this device at start and whenever back at sign-in (bots, demos, checks)", (o, _) => o.AutoLogin = true),

@@ -99,7 +99,8 @@ public class NetGameConnection : NetListener, IRealtimeCallbacks
             ["Server"] = server,
             ["Port"] = port.ToString(CultureInfo.InvariantCulture),
         });
-        var ticket = Services.GameServices.Backend?.SessionTicket ?? "";
+        var backend = Services.GameServices.Backend;
+        var ticket = backend?.RealtimeToken ?? "";
         return Client.Connect(new ConnectSettings
         {
             Address = server,
@@ -107,6 +108,7 @@ public class NetGameConnection : NetListener, IRealtimeCallbacks
             Protocol = (ConnectionProtocol)protocol,
             DisconnectTimeoutMs = timeout,
             Ticket = ticket,
+            SessionKey = backend?.RealtimeKey ?? [],
             AppVersion = version,
         });
     }

@@ -171,6 +171,9 @@ public class NetMatchmaking : NetListener, IRealtimeCallbacks
     public virtual void OnCreateRoomFailed(short returnCode, string message)
     {
         VeTools.UnRegistLoading(LOADING_JOIN_ROOM);
+        // the player pressed Create: say why no room came
+        VeLogger.LogError("NetMatchmaking: room creation refused: " + returnCode + " " + message);
+        VeTools.ShowMessage(message, true, 3.0f, true);
     }
 
     public virtual void OnJoinedRoom()

@@ -28,6 +28,8 @@ public abstract class StoreFixture : IAsyncLifetime
             RewardIssuers = new() { [BackendNames.RealtimeIssuer] = REALTIME_KEY },
             RewardsPerHour = REWARDS_PER_HOUR, StorePublicKey = storePublicKey,
             TitleDataOverrides = new() { ["MasterServerPortUDP"] = "47001" },
+            // the suite signs up hundreds of players from loopback; the limits' own tests set them
+            LoginRates = Http.LoginRateOptions.None(),
         };
         configure?.Invoke(o);
         return BackendHost.StartAsync(o);

@@ -22,11 +22,9 @@ public class SelfStartedSceneTests
         {
             var auto = s.Level.mAutoConnector!;
             auto.Client = client;
-            auto.Settings = new ConnectSettings
-            {
-                Port = services.RealtimePort,
-                Ticket = Vellio.Identity.SessionTicket.Issue(Guid.NewGuid(), TimeSpan.FromHours(1), services.Key, services.Clock.GetUtcNow()),
-            };
+            auto.Settings = ConnectSettings.For(
+                Vellio.Identity.RealtimeCredential.Issue(Guid.NewGuid(), TimeSpan.FromHours(1), services.Key, services.Clock.GetUtcNow()),
+                "127.0.0.1", services.RealtimePort);
             bool watching = false;
             Until(s, services, watcher, () => client.State + " " + watcher.Client.State + " " + string.Join("|", s.Errors), () =>
             {

@@ -39,14 +39,15 @@ public class MatchmakingFailureTests
     }
 
     [Fact]
-    public void A_refused_creation_only_lets_go_of_the_loading_key()
+    public void A_refused_creation_lets_go_of_the_loading_key_and_says_why()
     {
         using var game = new LiveGame(null, "refused-create");
         game.Until(() => game.Messages.Contains(MsgType.AfterEnterState) && !VeTools.IsSwitchingState(), what: "first screen");
         VeTools.RegistLoading(NetMatchmaking.LOADING_JOIN_ROOM, false);
         int at = game.Messages.Count;
-        NetMgr.Inst()!.mNetMatchmaking.OnCreateRoomFailed(ErrorCode.SERVER_FULL, ErrorCode.Message(ErrorCode.SERVER_FULL));
-        Assert.Equal([MsgType.UnRegistLoading], game.Messages.Skip(at));
+        NetMgr.Inst()!.mNetMatchmaking.OnCreateRoomFailed(ErrorCode.TOO_MANY_ROOMS, ErrorCode.Message(ErrorCode.TOO_MANY_ROOMS));
+        Assert.Equal(MsgType.UnRegistLoading, game.Messages.Skip(at).First());
         Assert.Empty(Loading.LoadingMgr.Inst()!.mLoadingRecords);
+        Assert.Contains(ErrorCode.Message(ErrorCode.TOO_MANY_ROOMS), game.Shown);
     }
 }

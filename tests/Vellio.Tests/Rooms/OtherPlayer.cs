@@ -20,8 +20,8 @@ public sealed class OtherPlayer : IRealtimeCallbacks, IDisposable
     {
         Client = new RealtimeClient(new RealtimeClientOptions { ManualTransport = true, Clock = services.Clock });
         Client.AddCallbackTarget(this);
-        var ticket = Vellio.Identity.SessionTicket.Issue(Id, TimeSpan.FromHours(1), services.Key, services.Clock.GetUtcNow());
-        if (!Client.Connect(new ConnectSettings { Address = "127.0.0.1", Port = services.RealtimePort, Ticket = ticket, DisconnectTimeoutMs = 5000 }))
+        var credential = Vellio.Identity.RealtimeCredential.Issue(Id, TimeSpan.FromHours(1), services.Key, services.Clock.GetUtcNow());
+        if (!Client.Connect(ConnectSettings.For(credential, "127.0.0.1", services.RealtimePort) with { DisconnectTimeoutMs = 5000 }))
             throw new InvalidOperationException("the second player's connection was refused");
     }
 

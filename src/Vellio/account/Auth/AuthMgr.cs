@@ -103,8 +103,13 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
         // Unreachable services may have moved or gone: the next attempt looks for them again.
         if (e.Code == (int)BackendErrorCode.ServiceUnavailable) GameServices.FindAgain();
         VeTools.FeedbackBackendError(e);
-        if (GameBoot.Options.AutoLogin) AutoLoginSoon(AUTO_LOGIN_RETRY_S);
+        if (GameBoot.Options.AutoLogin) AutoLoginSoon(MathF.Max(AUTO_LOGIN_RETRY_S, RetryAfterS(e)));
     }
+
+    /// <summary>The wait a refusing service asked for, so retries do not keep the install locked out.</summary>
+    private static float RetryAfterS(BackendError e) =>
+        e.Details != null && e.Details.TryGetValue("RetryAfter", out var v) && v.Count > 0
+        && float.TryParse(v[0], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 0f;
 
     private void OnLogin(MsgParam p)
     {

@@ -33,7 +33,7 @@ public static class GameBoot
         world.Assets.RegisterConfig<Auth.AuthConfig>(Auth.AuthConfig.ASSET_PATH);
         world.Assets.RegisterConfig<VePlayer.PlayerConfig>(VePlayer.PlayerConfig.ASSET_PATH);
         WireDefaults(game);
-        Services.GameServices.Start(new Services.GameServices.Settings(options.Server, options.Backend, options.Realtime, world.Paths.DataDir, world.Paths.RuntimeDir));
+        Services.GameServices.Start(new Services.GameServices.Settings(options.Server, options.Backend, options.Realtime, world.Paths.DataDir, world.Paths.RuntimeDir, options.AllowInsecureBackend));
         world.Quitting += () =>
         {
             VeNet.NetService.Shutdown();

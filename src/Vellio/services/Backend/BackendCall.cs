@@ -51,6 +51,12 @@ public static class BackendCall
             if (client == null) { answer(() => onError(NoService)); return; }
             r = await call(client).ConfigureAwait(false);
         }
+        catch (Exception e) when (e.GetBaseException() is Services.InsecureBackendException)
+        {
+            var err = new BackendError { Code = (int)BackendErrorCode.Forbidden, Message = Services.InsecureBackendException.PLAYER_TEXT };
+            answer(() => onError(err));
+            return;
+        }
         catch (Exception e)
         {
             var err = new BackendError { Code = (int)BackendErrorCode.ServiceUnavailable, Message = "The game service cannot be reached.", Details = new() { ["reason"] = [e.GetBaseException().Message] } };

@@ -48,7 +48,7 @@ public static class GameServices
     /// <summary>Completes once the services the given game hosted have stopped (the host waits for it after the last frame).</summary>
     public static Task StoppedOf(GameRoot.GameContext game) => game.Get<Link>()?.Stopped ?? Task.CompletedTask;
 
-    public sealed record Settings(string? Server, string? BackendUrl, string? Realtime, string DataDir, string RuntimeDir);
+    public sealed record Settings(string? Server, string? BackendUrl, string? Realtime, string DataDir, string RuntimeDir, bool AllowInsecureBackend = false);
 
     public static void Start(Settings s)
     {
@@ -101,19 +101,35 @@ public static class GameServices
         Resolve(link, s);
     }
 
-    private static async Task<ServiceEndpoints> ResolveAsync(Link link, Settings s)
+    /// <summary>
+    /// The backend and realtime addresses given on the command line or in the environment, if any. The session
+    /// ticket and the realtime key travel to the backend, so plain HTTP is taken only on this machine or when told.
+    /// </summary>
+    public static (Uri? Backend, string? Realtime) GivenServices(Settings s, string? envBackend, string? envRealtime)
     {
-        string? backend = s.BackendUrl ?? Env("VELLIO_BACKEND");
-        string? realtime = s.Realtime ?? Env("VELLIO_REALTIME");
+        string? backend = s.BackendUrl ?? envBackend;
+        string? realtime = s.Realtime ?? envRealtime;
         if (!string.IsNullOrEmpty(s.Server))
         {
-            backend ??= $"http://{s.Server}:{ServiceEndpoints.DEFAULT_BACKEND_PORT}";
+            string scheme = IsThisMachine(s.Server) || s.AllowInsecureBackend ? "http" : "https";
+            backend ??= $"{scheme}://{s.Server}:{ServiceEndpoints.DEFAULT_BACKEND_PORT}";
             realtime ??= $"{s.Server}:{ServiceEndpoints.DEFAULT_REALTIME_PORT}";
         }
-        if (backend != null)
+        if (backend == null) return (null, realtime);
+        if (!Uri.TryCreate(backend, UriKind.Absolute, out var url) || (url.Scheme != "http" && url.Scheme != "https"))
+            throw new ArgumentException($"backend address '{backend}' is not an http(s) URL");
+        if (url.Scheme == "http" && !url.IsLoopback && !s.AllowInsecureBackend) throw new InsecureBackendException(url);
+        return (url, realtime);
+    }
+
+    private static bool IsThisMachine(string host) =>
+        host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || (System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip));
+
+    private static async Task<ServiceEndpoints> ResolveAsync(Link link, Settings s)
+    {
+        var (url, realtime) = GivenServices(s, Env("VELLIO_BACKEND"), Env("VELLIO_REALTIME"));
+        if (url != null)
         {
-            if (!Uri.TryCreate(backend, UriKind.Absolute, out var url) || (url.Scheme != "http" && url.Scheme != "https"))
-                throw new ArgumentException($"backend address '{backend}' is not an http(s) URL");
             var (host, port) = realtime != null ? ParseHostPort(realtime) : (null, 0);
             return new ServiceEndpoints(url, host, port, Embedded: false);
         }
@@ -194,4 +210,11 @@ public static class GameServices
         var v = Environment.GetEnvironmentVariable(name);
         return string.IsNullOrEmpty(v) ? null : v;
     }
+}
+
+/// <summary>A plain-HTTP backend on another machine: anyone on the path could read the session ticket.</summary>
+public sealed class InsecureBackendException(Uri url)
+    : Exception($"the backend {url} is plain http on another machine; use its https:// address or --allow-insecure-backend")
+{
+    public const string PLAYER_TEXT = "This game service address is not secure. Use its https:// address, or start the game with --allow-insecure-backend on a network you trust.";
 }

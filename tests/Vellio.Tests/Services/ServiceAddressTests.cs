@@ -1,0 +1,36 @@
+using Xunit;
+using Services;
+
+namespace Vellio.Tests.Services;
+
+/// <summary>Which backend addresses the game takes: the ticket must not cross a network in the clear.</summary>
+public class ServiceAddressTests
+{
+    public static TheoryData<string?, string?, bool, string?> Addresses => new()
+    {
+        // server, backend URL, allow insecure → backend used (null: refused as insecure)
+        { "127.0.0.1", null, false, "http://127.0.0.1:5080/" },
+        { "localhost", null, false, "http://localhost:5080/" },
+        { "play.example.org", null, false, "https://play.example.org:5080/" },
+        { "192.168.1.20", null, true, "http://192.168.1.20:5080/" },
+        { null, "http://127.0.0.1:7000", false, "http://127.0.0.1:7000/" },
+        { null, "https://play.example.org", false, "https://play.example.org/" },
+        { null, "http://play.example.org:5080", false, null },
+        { null, "http://10.0.0.5:5080", false, null },
+        { null, "http://10.0.0.5:5080", true, "http://10.0.0.5:5080/" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Addresses))]
+    public void Plain_http_is_taken_only_on_this_machine_or_when_allowed(string? server, string? backend, bool allowInsecure, string? used)
+    {
+        var s = new GameServices.Settings(server, backend, null, "/tmp/unused", "/tmp/unused", allowInsecure);
+        if (used is null)
+        {
+            var e = Assert.Throws<InsecureBackendException>(() => GameServices.GivenServices(s, null, null));
+            Assert.Contains("https://", InsecureBackendException.PLAYER_TEXT, StringComparison.Ordinal);
+            Assert.DoesNotContain("?", e.Message, StringComparison.Ordinal);
+        }
+        else Assert.Equal(used, GameServices.GivenServices(s, null, null).Backend!.ToString());
+    }
+}
