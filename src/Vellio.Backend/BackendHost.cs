@@ -88,7 +88,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             s.AddSingleton(options);
             s.AddSingleton(db);
-            s.AddSingleton<ITextFilter, DirtyWordsTextFilter>();
+            s.AddSingleton<ITextFilter, ShippedTextFilter>();
             s.AddSingleton<Pipeline>();
             s.AddSingleton<AccountService>();
             s.AddSingleton<PlayerDataService>();

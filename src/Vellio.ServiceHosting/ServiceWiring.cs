@@ -1,4 +1,3 @@
-using Localization;
 using Vellio.Backend;
 using Vellio.Backend.Contracts;
 using Vellio.Realtime.Server;
@@ -20,9 +19,8 @@ public static class ServiceWiring
             var voice = inventory.Inventory.Where(i => i.ItemId == BackendNames.VoiceItemId).ToList();
             return voice.Count == 0 ? null : voice.Max(i => i.Expiration ?? DateTimeOffset.MaxValue);
         });
-        // chat lines are masked with the shipped word lists, whatever the sender's game checked
-        var words = DirtyWordsFilter.CreateDefault(realtime.Log);
-        realtime.Chat = new ChatFilter(line => words.ReplaceSensitiveWord(line, DIRTY_WORD_MATCH_TYPE.MinMatch, "*"));
+        // chat lines and room names are masked by the realtime service's own default (the shipped lists
+        // through the normalising filter), whatever the sender's game checked
         // friend lookups reveal private rooms to friends only, and nothing of a player to those it blocks,
         // as the backend's friend and block lists say
         realtime.Friends = new BackendFriends(backend);

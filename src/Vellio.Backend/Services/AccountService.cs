@@ -7,6 +7,7 @@ using Vellio.Backend.Contracts;
 using Vellio.Backend.Http;
 using Vellio.Backend.Storage;
 using Vellio.Identity;
+using Vellio.TextSafety;
 
 namespace Vellio.Backend.Services;
 
@@ -148,7 +149,20 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
 
     public async Task<UpdateUserTitleDisplayNameResult> UpdateDisplayNameAsync(CallContext ctx, UpdateUserTitleDisplayNameRequest req)
     {
-        var name = (req.DisplayName ?? "").Trim().Normalize(NormalizationForm.FormC);
+        // bounded before anything else looks at it
+        if (req.DisplayName is { Length: > NAME_MAX * 8 })
+            throw BackendException.Invalid("DisplayName", $"length must be between {NAME_MIN} and {NAME_MAX}");
+        // stored in NFKC, so full-width and other compatibility forms are their plain letters
+        var name = DisplayNames.Normalize(req.DisplayName);
+        switch (DisplayNames.Check(name))
+        {
+            case NameProblem.Invisible:
+                throw BackendException.Invalid("DisplayName", "invisible characters are not allowed");
+            case NameProblem.BidiControl:
+                throw BackendException.Invalid("DisplayName", "text direction controls are not allowed");
+            case NameProblem.Blank:
+                throw BackendException.Invalid("DisplayName", "a name must have something to see");
+        }
         var length = new StringInfo(name).LengthInTextElements;
         if (length < NAME_MIN || length > NAME_MAX || name.Length > NAME_MAX * 4)
             throw BackendException.Invalid("DisplayName", $"length must be between {NAME_MIN} and {NAME_MAX}");
@@ -157,7 +171,8 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
         if (name.IndexOfAny(['<', '>']) >= 0) throw BackendException.Invalid("DisplayName", "'<' and '>' are not allowed");
         if (filter.Refusal(name) is { } refusal)
             throw new BackendException(BackendErrorCode.ProfanityRejected, refusal, new() { ["DisplayName"] = [refusal] });
-        var key = name.ToLowerInvariant();
+        // unique by skeleton: a look-alike of a taken name is taken
+        var key = DisplayNames.Skeleton(name);
         try
         {
             await db.WriteAsync(async (c, tx) =>
