@@ -35,30 +35,36 @@ public sealed class TextSafetyFilter
 
     private readonly WordAutomaton mWords;
 
-    /// <summary>A filter of the given entries; an entry ending in '*' is found at the start of a word, whatever follows.</summary>
+    /// <summary>
+    /// A filter of the given entries. An entry ending in '*' is found at the start of a word, whatever follows;
+    /// '~word' marks a listed word that is also an ordinary word of some language: it is found only disguised
+    /// (leetspeak, look-alikes, separated or stretched letters), never spelt plainly.
+    /// </summary>
     public TextSafetyFilter(IEnumerable<string> entries)
     {
         var patterns = new List<WordPattern>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var raw in entries)
+        var all = entries.Select(e => e.Trim()).Where(e => e.Length > 0 && e[0] != '#').ToList();
+        // '~word': also an ordinary word somewhere ("Ass" is a German ace), so found only disguised
+        var disguisedOnly = all.Where(e => e.Length > 1 && e[0] == '~').Select(e => e[1..].ToLowerInvariant()).ToHashSet(StringComparer.Ordinal);
+        foreach (var listed in all)
         {
-            var entry = raw.Trim();
-            if (entry.Length == 0 || entry[0] == '#')
-                continue;
+            var entry = listed[0] == '~' ? listed[1..] : listed;
+            var plain = disguisedOnly.Contains(entry.ToLowerInvariant()) ? entry.ToLowerInvariant() : null;
             var stem = entry.Length > 1 && entry[^1] == '*';
             if (stem)
                 entry = entry[..^1];
-            Add(entry, stem);
+            Add(entry, stem, plain);
             // a capital I or a 1 passes for an l
             if (entry.Contains('l', StringComparison.OrdinalIgnoreCase))
-                Add(entry.Replace('l', 'i').Replace('L', 'i'), stem);
+                Add(entry.Replace('l', 'i').Replace('L', 'i'), stem, plain);
             if (CharMap.IsArabic(entry[0]))
                 foreach (var prefix in ARABIC_PREFIXES)
-                    Add(prefix + entry, stem);
+                    Add(prefix + entry, stem, plain);
         }
         mWords = new WordAutomaton(patterns);
 
-        void Add(string entry, bool stem)
+        void Add(string entry, bool stem, string? plain)
         {
             using var n = NormalizedText.Build(entry);
             if (n.Length == 0)
@@ -67,7 +73,7 @@ public sealed class TextSafetyFilter
             var runs = n.Runs.AsSpan(0, n.Length).ToArray();
             var place = CharMap.IsIsolated(key[0]) ? WordPlace.Anywhere : stem ? WordPlace.Start : WordPlace.Whole;
             if (seen.Add(string.Join(',', runs) + "|" + (int)place + "|" + key))
-                patterns.Add(new WordPattern(key, runs, place));
+                patterns.Add(new WordPattern(key, runs, place, plain));
         }
     }
 
@@ -190,6 +196,8 @@ public sealed class TextSafetyFilter
                     var p = mWords.Pattern(id);
                     var start = i - p.Key.Length + 1;
                     if (!Fits(n, runs, start, i, p))
+                        continue;
+                    if (p.Plain is not null && text[n.Starts[start]..n.Ends[i]].Equals(p.Plain, StringComparison.OrdinalIgnoreCase))
                         continue;
                     hits++;
                     // a stem stands for the whole word it begins

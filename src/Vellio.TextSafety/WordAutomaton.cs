@@ -11,8 +11,12 @@ internal enum WordPlace : byte
     Anywhere,
 }
 
-/// <summary>One listed word in skeleton form: its letters with repeats collapsed, and how often each must repeat.</summary>
-internal sealed record WordPattern(string Key, int[] Runs, WordPlace Place);
+/// <summary>
+/// One listed word in skeleton form: its letters with repeats collapsed, and how often each must repeat.
+/// <paramref name="Plain"/> is set for a word that is also an ordinary word of another language: it is
+/// found only disguised, never spelt plainly as <paramref name="Plain"/> in any case.
+/// </summary>
+internal sealed record WordPattern(string Key, int[] Runs, WordPlace Place, string? Plain = null);
 
 /// <summary>
 /// Aho–Corasick automaton over the collapsed skeletons of the listed words: one pass over a

@@ -67,6 +67,8 @@ public sealed class TextSafetyFilterTests
         "Scunthorpe, cocktail, Dickens, shiitake", "I have 455 coins and 5 cats", "me@example.com paid $5",
         "ich aß und vergaß", "Je prends une douche", "hello!!! are you there???", "e-mail a.b.c",
         "시작점으로 가요", "아저씨 바다 보러 가요",
+        // listed words that are also ordinary words of one of our languages, spelt plainly
+        "Das Ass im Ärmel", "Compré un rape en el mercado", "Wir essen Pute", "una verga di ferro",
     };
 
     [Theory]
@@ -93,7 +95,7 @@ public sealed class TextSafetyFilterTests
     [InlineData("\U0001D41F\U0001D42E\U0001D41C\U0001D424 off", "**** off")]
     [InlineData("you fuuuck and sh1t", "you ****** and ****")]
     [InlineData("操你妈", "***")]
-    [InlineData("class ass bass", "class *** bass")]
+    [InlineData("class a55 bass", "class *** bass")]
     [InlineData("no words here", "no words here")]
     [InlineData("", "")]
     public void Masks_what_it_finds_where_it_stood_in_the_original(string text, string masked)
@@ -114,6 +116,9 @@ public sealed class TextSafetyFilterTests
     [InlineData("aab", "aaab", "aaab")]
     [InlineData("aab", "aaaaab", "aaaaab")]
     [InlineData("ab|abc|bc", "abc", "abc")]
+    [InlineData("~ab", "ab AB Ab", "")]
+    [InlineData("~ab", "4b a.b abbb", "4b|a.b|abbb")]
+    [InlineData("ab|~ab", "ab", "")]
     public void Words_stand_only_where_their_list_says(string entries, string text, string found)
     {
         var filter = new TextSafetyFilter(entries.Split('|'));
