@@ -29,6 +29,9 @@ internal readonly struct CharEntry(CharKind kind, string map, char leet)
     public readonly CharKind Kind = kind;
     public readonly string Map = map;
     public readonly char Leet = leet;
+    /// <summary>A vowel sign or other mark that belongs to the letter before it ("गां" is one letter to a reader).</summary>
+    public readonly bool Mark = map.Length > 0 && char.GetUnicodeCategory(map[0]) is UnicodeCategory.NonSpacingMark
+        or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
 }
 
 /// <summary>

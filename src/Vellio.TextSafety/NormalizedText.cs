@@ -17,6 +17,8 @@ internal sealed class NormalizedText : IDisposable
     public int[] Runs = [];
     public int[] Starts = [];
     public int[] Ends = [];
+    /// <summary>True for a slot made of single letters that were typed apart and joined ("f u c k").</summary>
+    public bool[] Joined = [];
     public int Length;
 
     // per code point of the original: kind, where it starts and ends
@@ -60,6 +62,7 @@ internal sealed class NormalizedText : IDisposable
         Runs = ArrayPool<int>.Shared.Rent(capacity);
         Starts = ArrayPool<int>.Shared.Rent(capacity);
         Ends = ArrayPool<int>.Shared.Rent(capacity);
+        Joined = ArrayPool<bool>.Shared.Rent(capacity);
         Length = 0;
 
         var prevSingle = false;
@@ -99,7 +102,15 @@ internal sealed class NormalizedText : IDisposable
             var join = prevSingle && single && separators <= JOIN_LIMIT && !newline;
             if (!join && Length > 0)
                 Emit(CharMap.BOUNDARY, mAtomStart[sepStart], mAtomStart[tokenStart]);
+            var before = Length;
             EmitToken(tokenStart, a);
+            if (join)
+            {
+                // a spelt-out word may start or end at any of its letters: "you are a f u c k"
+                Joined[Math.Max(0, before - 1)] = true;
+                for (var j = before; j < Length; j++)
+                    Joined[j] = true;
+            }
             prevSingle = single;
         }
     }
@@ -117,6 +128,8 @@ internal sealed class NormalizedText : IDisposable
                     continue;
                 case CharKind.LeetInner:
                     inner++;
+                    break;
+                case CharKind.Letter when mAtoms[i].Mark:
                     break;
                 default:
                     if (++letters > 1)
@@ -213,6 +226,7 @@ internal sealed class NormalizedText : IDisposable
         }
         Chars[Length] = c;
         Runs[Length] = 1;
+        Joined[Length] = false;
         Starts[Length] = start;
         Ends[Length] = end;
         Length++;
@@ -234,6 +248,7 @@ internal sealed class NormalizedText : IDisposable
         Return(ref Runs);
         Return(ref Starts);
         Return(ref Ends);
+        Return(ref Joined);
         Return(ref mAtoms);
         Return(ref mAtomStart);
         Return(ref mAtomEnd);

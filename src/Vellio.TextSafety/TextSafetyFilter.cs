@@ -55,9 +55,9 @@ public sealed class TextSafetyFilter
             if (stem)
                 entry = entry[..^1];
             Add(entry, stem, plain);
-            // a capital I or a 1 passes for an l
-            if (entry.Contains('l', StringComparison.OrdinalIgnoreCase))
-                Add(entry.Replace('l', 'i').Replace('L', 'i'), stem, plain);
+            // a capital I or a 1 passes for any l
+            foreach (var variant in LVariants(entry))
+                Add(variant, stem, plain);
             if (CharMap.IsArabic(entry[0]))
                 foreach (var prefix in ARABIC_PREFIXES)
                     Add(prefix + entry, stem, plain);
@@ -74,6 +74,29 @@ public sealed class TextSafetyFilter
             var place = CharMap.IsIsolated(key[0]) ? WordPlace.Anywhere : stem ? WordPlace.Start : WordPlace.Whole;
             if (seen.Add(string.Join(',', runs) + "|" + (int)place + "|" + key))
                 patterns.Add(new WordPattern(key, runs, place, plain));
+        }
+    }
+
+    // Every spelling of the entry with some of its l's as i (all of them when there are more than three).
+    private static IEnumerable<string> LVariants(string entry)
+    {
+        var spots = new List<int>();
+        for (var i = 0; i < entry.Length; i++)
+            if (entry[i] is 'l' or 'L')
+                spots.Add(i);
+        if (spots.Count == 0)
+            yield break;
+        if (spots.Count > 3)
+        {
+            yield return entry.Replace('l', 'i').Replace('L', 'i');
+            yield break;
+        }
+        var chars = entry.ToCharArray();
+        for (var mask = 1; mask < 1 << spots.Count; mask++)
+        {
+            for (var b = 0; b < spots.Count; b++)
+                chars[spots[b]] = (mask & (1 << b)) != 0 ? 'i' : entry[spots[b]];
+            yield return new string(chars);
         }
     }
 
@@ -197,7 +220,7 @@ public sealed class TextSafetyFilter
                     var start = i - p.Key.Length + 1;
                     if (!Fits(n, runs, start, i, p))
                         continue;
-                    if (p.Plain is not null && text[n.Starts[start]..n.Ends[i]].Equals(p.Plain, StringComparison.OrdinalIgnoreCase))
+                    if (p.Plain is not null && SpeltPlainly(text[n.Starts[start]..n.Ends[i]], p.Plain))
                         continue;
                     hits++;
                     // a stem stands for the whole word it begins
@@ -217,23 +240,46 @@ public sealed class TextSafetyFilter
         return hits;
     }
 
+    // The word as an ordinary word of its language is written: its letters, any case, any accents ("Râpe").
+    private static bool SpeltPlainly(ReadOnlySpan<char> typed, string plain)
+    {
+        if (typed.Equals(plain, StringComparison.OrdinalIgnoreCase))
+            return true;
+        var decomposed = typed.ToString().Normalize(System.Text.NormalizationForm.FormD);
+        var length = 0;
+        foreach (var c in decomposed)
+        {
+            if (char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.NonSpacingMark)
+                continue;
+            if (length >= plain.Length || char.ToLowerInvariant(c) != plain[length])
+                return false;
+            length++;
+        }
+        return length == plain.Length;
+    }
+
     private static bool Fits(NormalizedText n, int[] runs, int start, int end, WordPattern p)
     {
         // A letter repeats as often as listed, or is stretched on purpose (three times or more):
         // "ass" is not "as", and "Bonner" or "assess" are not "boner" or "asses".
+        // Inside letters typed apart, a word may begin or end at any letter, and the letter it shares
+        // with its neighbour may stand more often ("a a s s" holds "ass").
         var need = p.Runs;
-        for (var j = 0; j < need.Length; j++)
+        var last = need.Length - 1;
+        for (var j = 0; j <= last; j++)
         {
             if (p.Key[j] == CharMap.BOUNDARY)
                 continue;
             var run = runs[start + j];
-            if (run != need[j] && (run < need[j] || run < STRETCHED))
-                return false;
+            if (run == need[j] || (run > need[j] && (run >= STRETCHED || ((j == 0 || j == last) && n.Joined[start + j]))))
+                continue;
+            return false;
         }
+        var before = n.BoundaryBefore(start) || n.Joined[start];
         return p.Place switch
         {
-            WordPlace.Whole => n.BoundaryBefore(start) && n.BoundaryAfter(end),
-            WordPlace.Start => n.BoundaryBefore(start),
+            WordPlace.Whole => before && (n.BoundaryAfter(end) || n.Joined[end]),
+            WordPlace.Start => before,
             _ => true,
         };
     }
