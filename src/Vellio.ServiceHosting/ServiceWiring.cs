@@ -1,6 +1,7 @@
 using Vellio.Backend;
 using Vellio.Backend.Contracts;
 using Vellio.Realtime.Server;
+using Vellio.TextSafety;
 
 namespace Vellio.ServiceHosting;
 
@@ -20,7 +21,8 @@ public static class ServiceWiring
             return voice.Count == 0 ? null : voice.Max(i => i.Expiration ?? DateTimeOffset.MaxValue);
         });
         // chat lines and room names are masked by the realtime service's own default (the shipped lists
-        // through the normalising filter), whatever the sender's game checked
+        // through the normalising filter), whatever the sender's game checked; built ahead of the first line
+        _ = TextSafetyFilter.WarmUpAsync();
         // friend lookups reveal private rooms to friends only, and nothing of a player to those it blocks,
         // as the backend's friend and block lists say
         realtime.Friends = new BackendFriends(backend);

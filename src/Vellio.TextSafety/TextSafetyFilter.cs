@@ -106,6 +106,9 @@ public sealed class TextSafetyFilter
     /// </summary>
     public static TextSafetyFilter Shipped => SHIPPED.Value;
 
+    /// <summary>Builds <see cref="Shipped"/> on the thread pool, so the first published text does not wait for it.</summary>
+    public static Task WarmUpAsync() => Task.Run(() => SHIPPED.Value);
+
     /// <summary>Number of distinct listed skeletons the filter looks for.</summary>
     public int WordCount => mWords.PatternCount;
 
