@@ -67,6 +67,7 @@ public sealed class BackendHost : IAsyncDisposable
         {
             var now = options.Clock.GetUtcNow();
             await Migrations.ApplyAsync(db, now, ct).ConfigureAwait(false);
+            await AccountService.RekeyDisplayNamesAsync(db, ct).ConfigureAwait(false);
             var seedDir = options.SeedDirectory ?? Seeder.DefaultDirectory;
             if (options.ReplaceSeedData) await Seeder.ReplaceAsync(db, seedDir, now, ct).ConfigureAwait(false);
             else await Seeder.SeedIfEmptyAsync(db, seedDir, now, ct).ConfigureAwait(false);

@@ -173,6 +173,34 @@ public abstract partial class BackendSuite<TStore>
         Assert.Equal(family, (await a.Client.GetPlayerProfileAsync(b.Id, Ct)).Value!.PlayerProfile!.DisplayName);
     }
 
+    [Fact]
+    public async Task Names_stored_before_keys_were_skeletons_are_keyed_again_once()
+    {
+        var db = await Store.NewDatabaseAsync();
+        Guid bill, later;
+        await using (var first = await Store.StartHostAsync(db, BackendOptions.DEVELOPMENT))
+        {
+            var a = await Store.NewPlayerAsync(first);
+            var b = await Store.NewPlayerAsync(first);
+            Assert.True((await a.Client.UpdateDisplayNameAsync("Bill", Ct)).Ok);
+            Assert.True((await b.Client.UpdateDisplayNameAsync("Bi11y", Ct)).Ok);
+            (bill, later) = (a.Id, b.Id);
+        }
+        // as the earlier service stored them: the lower-cased name, and no record of keying
+        await using (var raw = Vellio.Backend.Storage.Database.Open(db))
+            await raw.WriteAsync((c, tx) => Dapper.SqlMapper.ExecuteAsync(c,
+                "UPDATE accounts SET display_name_key = LOWER(display_name); DELETE FROM meta WHERE meta_key = 'display_name_keys'", transaction: tx), Ct);
+
+        await using var second = await Store.StartHostAsync(db, BackendOptions.DEVELOPMENT);
+        var c = await Store.NewPlayerAsync(second);
+        AssertError(await c.Client.UpdateDisplayNameAsync("BiII", Ct), BackendErrorCode.NameNotAvailable);
+        AssertError(await c.Client.UpdateDisplayNameAsync("Billy", Ct), BackendErrorCode.NameNotAvailable);
+        Assert.True((await c.Client.UpdateDisplayNameAsync("Bella", Ct)).Ok);
+        // the owners keep their names
+        Assert.Equal("Bill", (await c.Client.GetPlayerProfileAsync(bill, Ct)).Value!.PlayerProfile!.DisplayName);
+        Assert.Equal("Bi11y", (await c.Client.GetPlayerProfileAsync(later, Ct)).Value!.PlayerProfile!.DisplayName);
+    }
+
     [Theory]
     [InlineData("6001", true)]
     [InlineData("6030", true)]
