@@ -61,7 +61,8 @@ public static class DisplayNames
             if (CharMap.IsBidiControl(cp))
                 return NameProblem.BidiControl;
             // emoji sequences keep their joiner and presentation selector
-            var emojiPart = (cp == ZWJ && IsPictograph(previous) && IsPictograph(next)) || (cp == VS16 && IsPictograph(previous));
+            var emojiPart = (cp == ZWJ && IsPictograph(previous) && IsPictograph(next))
+                || (cp == VS16 && (IsPictograph(previous) || previous is (>= '0' and <= '9') or '#' or '*')); // keycaps too
             if (!emojiPart && (CharMap.IsInvisible(cp) || Rune.GetUnicodeCategory(runes[i]) is UnicodeCategory.Control or UnicodeCategory.Format))
                 return NameProblem.Invisible;
             if (cp != VS16 && cp != ZWJ)

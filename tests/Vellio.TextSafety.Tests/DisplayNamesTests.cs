@@ -11,6 +11,7 @@ public sealed class DisplayNamesTests
     [InlineData("Zoë 🌸", NameProblem.None)]
     [InlineData("\U0001F468\u200D\U0001F469\u200D\U0001F467 fam", NameProblem.None)]
     [InlineData("\u2764\uFE0F you", NameProblem.None)]
+    [InlineData("Team 1\uFE0F\u20E3", NameProblem.None)]
     [InlineData("Bo\u200Bb", NameProblem.Invisible)]
     [InlineData("Bo\u200Db", NameProblem.Invisible)]
     [InlineData("Bob\u00AD", NameProblem.Invisible)]
