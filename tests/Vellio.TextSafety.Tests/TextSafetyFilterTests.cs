@@ -182,6 +182,24 @@ public sealed class TextSafetyFilterTests
     }
 
     [Fact]
+    public void Any_text_is_checked_and_masked_within_its_bounds()
+    {
+        // letters, look-alikes, leet symbols, separators, marks, invisible units, lone and paired surrogates
+        var pool = "fuckshitFUCK a1!|@$5.-_ *\u200B\u00AD\u0301\u0441\u03BF\uFF46\u4E2D\u6587\uD835\uDC1F\uD800\uDC00\uDFFF\n\u0928\u093F\u0645\uAC00";
+        var random = new Random(24);
+        for (var n = 0; n < 5000; n++)
+        {
+            var text = new string(Enumerable.Range(0, random.Next(1, 40)).Select(_ => pool[random.Next(pool.Length)]).ToArray());
+            var matches = Shipped.Matches(text);
+            Assert.All(matches, m => Assert.True(m.Start >= 0 && m.Length > 0 && m.End <= text.Length, $"{m} in {text.Length}"));
+            Assert.Equal(matches.Count == 0, Shipped.IsClean(text));
+            var masked = Shipped.Mask(text);
+            Assert.True(masked.Length <= text.Length);
+            Assert.Equal(matches.Count == 0, masked == text);
+        }
+    }
+
+    [Fact]
     public void A_refusal_names_the_words_as_typed_once_each()
     {
         Assert.Equal("Please remove words: sh1t, f.u.c.k", Shipped.Refusal("sh1t and f.u.c.k and sh1t"));
