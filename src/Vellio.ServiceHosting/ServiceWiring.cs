@@ -21,7 +21,8 @@ public static class ServiceWiring
             return voice.Count == 0 ? null : voice.Max(i => i.Expiration ?? DateTimeOffset.MaxValue);
         });
         // chat lines and room names are masked by the realtime service's own default (the shipped lists
-        // through the normalising filter), whatever the sender's game checked; built ahead of the first line
+        // through the normalising filter), whatever the sender's game checked; the backend's checks use
+        // the same filter, built ahead of the first published text
         _ = TextSafetyFilter.WarmUpAsync();
         // friend lookups reveal private rooms to friends only, and nothing of a player to those it blocks,
         // as the backend's friend and block lists say
