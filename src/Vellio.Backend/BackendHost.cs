@@ -67,6 +67,7 @@ public sealed class BackendHost : IAsyncDisposable
         {
             var now = options.Clock.GetUtcNow();
             await Migrations.ApplyAsync(db, now, ct).ConfigureAwait(false);
+            await AccountService.RekeyDisplayNamesAsync(db, ct).ConfigureAwait(false);
             var seedDir = options.SeedDirectory ?? Seeder.DefaultDirectory;
             if (options.ReplaceSeedData) await Seeder.ReplaceAsync(db, seedDir, now, ct).ConfigureAwait(false);
             else await Seeder.SeedIfEmptyAsync(db, seedDir, now, ct).ConfigureAwait(false);
@@ -91,7 +92,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             s.AddSingleton(options);
             s.AddSingleton(db);
-            s.AddSingleton<ITextFilter, DirtyWordsTextFilter>();
+            s.AddSingleton<ITextFilter, ShippedTextFilter>();
             s.AddSingleton<Pipeline>();
             s.AddSingleton<LoginLimiter>();
             s.AddSingleton<AccountService>();

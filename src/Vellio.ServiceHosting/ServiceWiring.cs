@@ -1,7 +1,7 @@
-using Localization;
 using Vellio.Backend;
 using Vellio.Backend.Contracts;
 using Vellio.Realtime.Server;
+using Vellio.TextSafety;
 
 namespace Vellio.ServiceHosting;
 
@@ -20,9 +20,10 @@ public static class ServiceWiring
             var voice = inventory.Inventory.Where(i => i.ItemId == BackendNames.VoiceItemId).ToList();
             return voice.Count == 0 ? null : voice.Max(i => i.Expiration ?? DateTimeOffset.MaxValue);
         });
-        // chat lines are masked with the shipped word lists, whatever the sender's game checked
-        var words = DirtyWordsFilter.CreateDefault(realtime.Log);
-        realtime.Chat = new ChatFilter(line => words.ReplaceSensitiveWord(line, DIRTY_WORD_MATCH_TYPE.MinMatch, "*"));
+        // chat lines and room names are masked by the realtime service's own default (the shipped lists
+        // through the normalising filter), whatever the sender's game checked; the backend's checks use
+        // the same filter, built ahead of the first published text
+        _ = TextSafetyFilter.WarmUpAsync();
         // friend lookups reveal private rooms to friends only, and nothing of a player to those it blocks,
         // as the backend's friend and block lists say
         realtime.Friends = new BackendFriends(backend);

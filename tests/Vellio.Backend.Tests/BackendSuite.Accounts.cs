@@ -100,6 +100,22 @@ public abstract partial class BackendSuite<TStore>
         { "bad\u0001name", BackendErrorCode.InvalidParams },
         { "<color=red>Admin</color>", BackendErrorCode.InvalidParams },
         { "fuck", BackendErrorCode.ProfanityRejected },
+        // what players type to get past the game's own check
+        { "fu\u0441k", BackendErrorCode.ProfanityRejected },
+        { "\uFF46\uFF55\uFF43\uFF4B", BackendErrorCode.ProfanityRejected },
+        { "Big sh1t", BackendErrorCode.ProfanityRejected },
+        { "f.u.c.k", BackendErrorCode.ProfanityRejected },
+        { "fuuuuck", BackendErrorCode.ProfanityRejected },
+        // invisible, reordering and blank names
+        { "Bo\u200Bb\u200Bby", BackendErrorCode.InvalidParams },
+        { "Bob\u00ADby", BackendErrorCode.InvalidParams },
+        { "\uFEFFBobby", BackendErrorCode.InvalidParams },
+        { "Bob\u202Eyb", BackendErrorCode.InvalidParams },
+        { "\u2067Bobby\u2069", BackendErrorCode.InvalidParams },
+        { "Bob\u200Eby", BackendErrorCode.InvalidParams },
+        { "\u3164\u3164\u3164", BackendErrorCode.InvalidParams },
+        { "\u2800\u2800\u2800", BackendErrorCode.InvalidParams },
+        { "\u3000\u2003 \u2800", BackendErrorCode.InvalidParams },
     };
 
     [Theory]
@@ -124,6 +140,65 @@ public abstract partial class BackendSuite<TStore>
         AssertError(await b.Client.UpdateDisplayNameAsync(name.ToUpperInvariant(), Ct), BackendErrorCode.NameNotAvailable);
         var seen = await b.Client.GetPlayerProfileAsync(a.Id, Ct);
         Assert.Equal(name, seen.Value!.PlayerProfile!.DisplayName);
+    }
+
+    [Fact]
+    public async Task A_look_alike_of_a_taken_name_is_taken_and_names_are_stored_in_compatibility_form()
+    {
+        var a = await NewPlayerAsync();
+        var b = await NewPlayerAsync();
+        var tag = Guid.NewGuid().ToString("N")[..6];
+        var name = "Bill_" + tag;
+        Assert.True((await a.Client.UpdateDisplayNameAsync(name, Ct)).Ok);
+
+        // (look-alike of the taken name) each refused as taken
+        foreach (var lookalike in new[]
+        {
+            "B\u0456ll_" + tag,                   // Cyrillic і
+            "BiII_" + tag,                         // capital I for l
+            "B1ll_" + tag,                         // digit one
+            "\uFF22\uFF49\uFF4C\uFF4C_" + tag, // full-width
+            "B\u00EDll_" + tag,                   // an accent
+            "bILL_" + tag,                         // case
+        })
+            AssertError(await b.Client.UpdateDisplayNameAsync(lookalike, Ct), BackendErrorCode.NameNotAvailable);
+
+        // NFKC: the full-width letters of a free name are stored as plain ones; an emoji sequence keeps its joiner
+        var wide = "\uFF33\uFF54\uFF41\uFF52" + tag;
+        var r = await b.Client.UpdateDisplayNameAsync(wide, Ct);
+        Assert.True(r.Ok, r.Error?.Message);
+        Assert.Equal("Star" + tag, (await a.Client.GetPlayerProfileAsync(b.Id, Ct)).Value!.PlayerProfile!.DisplayName);
+        var family = "\U0001F468\u200D\U0001F469\u200D\U0001F467 " + tag;
+        Assert.True((await b.Client.UpdateDisplayNameAsync(family, Ct)).Ok);
+        Assert.Equal(family, (await a.Client.GetPlayerProfileAsync(b.Id, Ct)).Value!.PlayerProfile!.DisplayName);
+    }
+
+    [Fact]
+    public async Task Names_stored_before_keys_were_skeletons_are_keyed_again_once()
+    {
+        var db = await Store.NewDatabaseAsync();
+        Guid bill, later;
+        await using (var first = await Store.StartHostAsync(db, BackendOptions.DEVELOPMENT))
+        {
+            var a = await Store.NewPlayerAsync(first);
+            var b = await Store.NewPlayerAsync(first);
+            Assert.True((await a.Client.UpdateDisplayNameAsync("Bill", Ct)).Ok);
+            Assert.True((await b.Client.UpdateDisplayNameAsync("Bi11y", Ct)).Ok);
+            (bill, later) = (a.Id, b.Id);
+        }
+        // as the earlier service stored them: the lower-cased name, and no record of keying
+        await using (var raw = Vellio.Backend.Storage.Database.Open(db))
+            await raw.WriteAsync((c, tx) => Dapper.SqlMapper.ExecuteAsync(c,
+                "UPDATE accounts SET display_name_key = LOWER(display_name); DELETE FROM meta WHERE meta_key = 'display_name_keys'", transaction: tx), Ct);
+
+        await using var second = await Store.StartHostAsync(db, BackendOptions.DEVELOPMENT);
+        var c = await Store.NewPlayerAsync(second);
+        AssertError(await c.Client.UpdateDisplayNameAsync("BiII", Ct), BackendErrorCode.NameNotAvailable);
+        AssertError(await c.Client.UpdateDisplayNameAsync("Billy", Ct), BackendErrorCode.NameNotAvailable);
+        Assert.True((await c.Client.UpdateDisplayNameAsync("Bella", Ct)).Ok);
+        // the owners keep their names
+        Assert.Equal("Bill", (await c.Client.GetPlayerProfileAsync(bill, Ct)).Value!.PlayerProfile!.DisplayName);
+        Assert.Equal("Bi11y", (await c.Client.GetPlayerProfileAsync(later, Ct)).Value!.PlayerProfile!.DisplayName);
     }
 
     [Theory]

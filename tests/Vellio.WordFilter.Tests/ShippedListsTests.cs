@@ -75,12 +75,12 @@ public sealed class ShippedListsTests
     [InlineData("幹你娘啦", "幹你娘")]
     [InlineData("このクソ野郎", "クソ野郎")]
     [InlineData("씨 발", "씨발")]
-    [InlineData("ну ты сука", "сука")]
-    [InlineData("Сука", "Сука")]
-    [InlineData("БЛЯТЬ", "БЛЯТЬ")]
+    [InlineData("ну ты мудак", "мудак")]
+    [InlineData("Мудак", "Мудак")]
+    [InlineData("ХУЙНЯ", "ХУЙ")]
     [InlineData("يا شرموطة", "شرموط")]            // the shortest listed word is named
     [InlineData("يا شـرمـوطة", "شرموط")]           // stretched with tatweel
-    [InlineData("كس امك", "كسامك")]
+    [InlineData("يا منيوك", "منيوك")]
     [InlineData("तू चूतिया है", "चूत")]
     [InlineData("भोसड़ीके", "भोसड़ी")]
     [InlineData("भोस\u095Cीके", "भोस\u095Cी")]     // precomposed nukta letter
@@ -104,6 +104,15 @@ public sealed class ShippedListsTests
     [InlineData("Ele pede desculpas. Tróia")]
     [InlineData("je suis en retard, qué pedo, love you xxx, poof and it's gone")]
     [InlineData("небанальный ход, ガイジンさん, 池沼のほとり")]
+    // words of other languages that short entries used to stand inside (the servers hold those entries as whole words)
+    [InlineData("vehículo, artículo, espectáculo, Japón")]
+    [InlineData("Der König ist dick geworden, jeder Erlkönig, vergaß")]
+    [InlineData("оскорблять барсука. Вас укачало")]
+    [InlineData("هذا عكس امكانياتنا")]
+    [InlineData("अर्जुन का धनुष गांडीव था")]
+    [InlineData("今日你妈妈来吗？")]
+    [InlineData("il a dérapé, appétits, députés, pique-nique, une douche")]
+    [InlineData("adueñarse de la analéptica, asséchai, Assíria, lodaçal, foderò")]
     public void Lets_ordinary_chat_through(string text)
     {
         Assert.Empty(Shipped.GetSensitiveWord(text));

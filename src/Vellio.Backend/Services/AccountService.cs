@@ -7,6 +7,7 @@ using Vellio.Backend.Contracts;
 using Vellio.Backend.Http;
 using Vellio.Backend.Storage;
 using Vellio.Identity;
+using Vellio.TextSafety;
 
 namespace Vellio.Backend.Services;
 
@@ -155,7 +156,20 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
 
     public async Task<UpdateUserTitleDisplayNameResult> UpdateDisplayNameAsync(CallContext ctx, UpdateUserTitleDisplayNameRequest req)
     {
-        var name = (req.DisplayName ?? "").Trim().Normalize(NormalizationForm.FormC);
+        // bounded before anything else looks at it
+        if (req.DisplayName is { Length: > NAME_MAX * 8 })
+            throw BackendException.Invalid("DisplayName", $"length must be between {NAME_MIN} and {NAME_MAX}");
+        // stored in NFKC, so full-width and other compatibility forms are their plain letters
+        var name = DisplayNames.Normalize(req.DisplayName);
+        switch (DisplayNames.Check(name))
+        {
+            case NameProblem.Invisible:
+                throw BackendException.Invalid("DisplayName", "invisible characters are not allowed");
+            case NameProblem.BidiControl:
+                throw BackendException.Invalid("DisplayName", "text direction controls are not allowed");
+            case NameProblem.Blank:
+                throw BackendException.Invalid("DisplayName", "a name must have something to see");
+        }
         var length = new StringInfo(name).LengthInTextElements;
         if (length < NAME_MIN || length > NAME_MAX || name.Length > NAME_MAX * 4)
             throw BackendException.Invalid("DisplayName", $"length must be between {NAME_MIN} and {NAME_MAX}");
@@ -164,7 +178,8 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
         if (name.IndexOfAny(['<', '>']) >= 0) throw BackendException.Invalid("DisplayName", "'<' and '>' are not allowed");
         if (filter.Refusal(name) is { } refusal)
             throw new BackendException(BackendErrorCode.ProfanityRejected, refusal, new() { ["DisplayName"] = [refusal] });
-        var key = name.ToLowerInvariant();
+        // unique by skeleton: a look-alike of a taken name is taken
+        var key = DisplayNames.Skeleton(name);
         try
         {
             await db.WriteAsync(async (c, tx) =>
@@ -181,6 +196,39 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
         }
         return new UpdateUserTitleDisplayNameResult { DisplayName = name };
     }
+
+    /// <summary>Names the stored uniqueness keys were made with; a database with older ones is keyed again once.</summary>
+    internal const string NAME_KEYS_META = "display_name_keys";
+    internal const string NAME_KEYS_VERSION = "skeleton-1";
+
+    /// <summary>
+    /// Gives every stored display name the key new names get, once per database, so a look-alike of a
+    /// name taken before keys were skeletons is taken too. Of stored names that now share a key, the
+    /// oldest keeps it and the others keep their names without one.
+    /// </summary>
+    public static Task<int> RekeyDisplayNamesAsync(Database db, CancellationToken ct) =>
+        db.WriteAsync(async (c, tx) =>
+        {
+            if (db.Dialect == Dialect.Postgres)
+                await c.ExecuteAsync("SELECT pg_advisory_xact_lock(7316003)", transaction: tx).ConfigureAwait(false);
+            var done = await c.ExecuteScalarAsync<string?>("SELECT value FROM meta WHERE meta_key = @k", new { k = NAME_KEYS_META }, tx).ConfigureAwait(false);
+            if (done == NAME_KEYS_VERSION) return 0;
+            var rows = (await c.QueryAsync<AccountRow>(
+                "SELECT id, display_name, created_at FROM accounts WHERE display_name IS NOT NULL ORDER BY created_at, id", transaction: tx).ConfigureAwait(false)).ToList();
+            await c.ExecuteAsync("UPDATE accounts SET display_name_key = NULL WHERE display_name IS NOT NULL", transaction: tx).ConfigureAwait(false);
+            var taken = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var r in rows)
+            {
+                var key = DisplayNames.Skeleton(DisplayNames.Normalize(r.Display_Name));
+                if (key.Length > 0 && taken.Add(key))
+                    await c.ExecuteAsync("UPDATE accounts SET display_name_key = @key WHERE id = @id", new { key, id = r.Id }, tx).ConfigureAwait(false);
+            }
+            await c.ExecuteAsync("""
+                INSERT INTO meta (meta_key, value) VALUES (@k, @v)
+                ON CONFLICT (meta_key) DO UPDATE SET value = excluded.value
+                """, new { k = NAME_KEYS_META, v = NAME_KEYS_VERSION }, tx).ConfigureAwait(false);
+            return rows.Count;
+        }, ct);
 
     public async Task<EmptyResult> UpdateAvatarUrlAsync(CallContext ctx, UpdateAvatarUrlRequest req)
     {

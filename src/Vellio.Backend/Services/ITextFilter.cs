@@ -1,4 +1,4 @@
-using Localization;
+using Vellio.TextSafety;
 
 namespace Vellio.Backend.Services;
 
@@ -9,10 +9,12 @@ public interface ITextFilter
     string? Refusal(string text);
 }
 
-/// <summary>The shipped dirty-word lists; one instance is shared by all requests (read only once built).</summary>
-public sealed class DirtyWordsTextFilter : ITextFilter
+/// <summary>
+/// The shipped word lists through the normalising filter, so look-alike letters, leetspeak, repeats and
+/// separated letters that the game's own check lets through are refused here; one instance is shared
+/// by all requests (read only once built).
+/// </summary>
+public sealed class ShippedTextFilter : ITextFilter
 {
-    private readonly DirtyWordsFilter mFilter = DirtyWordsFilter.CreateDefault();
-
-    public string? Refusal(string text) => mFilter.GetRefusalMessage(text);
+    public string? Refusal(string text) => TextSafetyFilter.Shipped.Refusal(text);
 }

@@ -103,6 +103,7 @@ public sealed partial class RealtimeServer
             Fail(s, FailedOp.CreateRoom, ErrorCode.TOO_LARGE);
             return;
         }
+        if (!CheckRoomDisplayName(o.CustomProperties)) { Fail(s, FailedOp.CreateRoom, ErrorCode.TOO_LARGE); return; }
         string name = wanted ?? NewRoomName();
         int cap = Math.Clamp(mOptions.MaxPlayersPerRoom, 1, 255);
         var room = new ServerRoom(name)
@@ -310,6 +311,7 @@ public sealed partial class RealtimeServer
         var delta = ValueCodec.ReadTable(ref r);
         r.ExpectEnd();
         if (s.Room is not { } room) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        if (!CheckRoomDisplayName(delta)) { Fail(s, FailedOp.Other, ErrorCode.TOO_LARGE); return; }
         var merged = new PropertyTable(room.Properties);
         merged.Merge(delta);
         if (ValueCodec.SizeOf(merged) > mOptions.MaxRoomPropertiesBytes
@@ -323,6 +325,22 @@ public sealed partial class RealtimeServer
         ValueCodec.WriteTable(mOut, delta);
         SendToRoom(room, null);
         if (delta.Keys.Any(k => room.LobbyKeys.Contains(k))) MarkListChanged(room);
+    }
+
+    /// <summary>The room property that holds the room's display name, shown in every lobby's room list.</summary>
+    public const string ROOM_NAME_KEY = "n";
+
+    /// <summary>
+    /// A display name in <paramref name="props"/> is bounded and then masked like a chat line: a modified
+    /// client skips the game's check. False when it is too long.
+    /// </summary>
+    private bool CheckRoomDisplayName(PropertyTable props)
+    {
+        if (!props.TryGetValue(ROOM_NAME_KEY, out var value) || value is not string name) return true;
+        if (name.Length > mOptions.MaxRoomDisplayNameLength * 8
+            || new System.Globalization.StringInfo(name).LengthInTextElements > mOptions.MaxRoomDisplayNameLength) return false;
+        if (mOptions.Chat != null) props[ROOM_NAME_KEY] = mOptions.Chat.Mask(name);
+        return true;
     }
 
     /// <summary>The player property that holds a player's chat line.</summary>

@@ -54,6 +54,8 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     public static RealtimeServer Start(RealtimeServerOptions options)
     {
         var s = new RealtimeServer(options);
+        // the shipped text filter is built once per process: not on the service thread at the first chat line
+        if (options.Chat is ShippedTextFilter) _ = Vellio.TextSafety.TextSafetyFilter.WarmUpAsync();
         bool started = options.ManualTransport
             ? s.mNet.StartInManualMode(options.BindAddress, IPAddress.IPv6Any, options.Port)
             : s.mNet.Start(options.BindAddress, IPAddress.IPv6Any, options.Port);

@@ -1,4 +1,5 @@
 using System.Net;
+using Vellio.TextSafety;
 
 namespace Vellio.Realtime.Server;
 
@@ -36,8 +37,11 @@ public sealed class RealtimeServerOptions
     public int MaxPlayerPropertiesBytes { get; set; } = 4 * 1024;
     /// <summary>Longest chat line (the player property <see cref="RealtimeServer.CHAT_MESSAGE_KEY"/>) in UTF-16 units; the game's chat field holds as many.</summary>
     public int MaxChatMessageLength { get; set; } = 100;
-    /// <summary>Masks unwanted words in chat lines before anyone sees them; lines pass as sent when null.</summary>
-    public IChatFilter? Chat { get; set; }
+    /// <summary>Longest room display name (the room property <see cref="RealtimeServer.ROOM_NAME_KEY"/>) in text elements; the game's field holds as many.</summary>
+    public int MaxRoomDisplayNameLength { get; set; } = 32;
+    /// <summary>Masks unwanted words in chat lines and room display names before anyone sees them: the shipped
+    /// lists unless the host gives another; texts pass as sent when null.</summary>
+    public IChatFilter? Chat { get; set; } = ShippedTextFilter.Instance;
     public int MaxObjectsPerActor { get; set; } = 16;
     public int MaxRoomObjects { get; set; } = 512;
     public int MaxRooms { get; set; } = 10_000;
@@ -99,6 +103,16 @@ public interface IChatFilter
 {
     /// <summary>The line with every unwanted word masked; the line itself when it has none.</summary>
     string Mask(string line);
+}
+
+/// <summary>The servers' normalising filter with the shipped word lists (built once per process, read only).</summary>
+public sealed class ShippedTextFilter : IChatFilter
+{
+    public static readonly ShippedTextFilter Instance = new();
+
+    private ShippedTextFilter() { }
+
+    public string Mask(string line) => TextSafetyFilter.Shipped.Mask(line);
 }
 
 /// <summary>A chat filter from a delegate.</summary>

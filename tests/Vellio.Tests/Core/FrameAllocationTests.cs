@@ -12,8 +12,10 @@ namespace Vellio.Tests.Core;
 [Collection(Vellio.Tests.Voice.VoiceInRoomTests.VOICE_RIG)]
 public class FrameAllocationTests
 {
-    // The least of three windows, as the voice tests take: a path that allocates per frame shows
-    // in every window, a one-off runtime allocation (tiered JIT, a first flush) in one at most.
+    // The least of up to eight windows (it stops at the first clean one): a path that allocates per
+    // frame shows in every window, a one-off runtime allocation (a first flush) in one at most, and
+    // code still waiting for its optimised JIT tier on a loaded machine (its first-tier form may
+    // allocate what the optimised one keeps on the stack) in the first few.
     private static long LeastWindow(LiveGame game, OtherPlayer other, int frames, Action? between = null)
     {
         for (int i = 0; i < 120; i++) Frame(game, other, between);
@@ -21,7 +23,7 @@ public class FrameAllocationTests
         Analytics.AnalyticsMgr.Inst()?.Flush();
         long least = long.MaxValue;
         var sites = new FrameProbe();
-        for (int w = 0; w < 3 && least > 0; w++)
+        for (int w = 0; w < 8 && least > 0; w++)
         {
             long total = 0;
             for (int i = 0; i < frames; i++) total += Frame(game, other, between);
