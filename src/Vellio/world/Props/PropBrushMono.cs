@@ -37,6 +37,7 @@ public sealed class PropBrushMono : PropBaseMono
     // the others never draw the tail of one stroke into the next.
     private readonly List<Vector3> mClosedPositions = new(MAX_POSITIONS_COUNT);
     private int mClosedLineID;
+    private int mWrittenLineID = 1;
     private readonly Vector3[] mReadPositions = new Vector3[MAX_STREAM_POSITIONS];
     private bool mPressOnUI;
     private bool mToldLineFailed;
@@ -45,6 +46,8 @@ public sealed class PropBrushMono : PropBaseMono
 
     /// <summary>Stream writes from the owner that were not drawn because they broke the stream's rules.</summary>
     public int RejectedWrites => mRejected;
+    /// <summary>Points the owner added that have not gone out yet.</summary>
+    public int PendingPositions => mDeltaPositions.Count + mClosedPositions.Count;
 
     // ---- owner ----
 
@@ -189,6 +192,7 @@ public sealed class PropBrushMono : PropBaseMono
         mClosedPositions.Clear();
         mLastPosition = Vector3.Zero;
         mLineID = 1;
+        mWrittenLineID = 1;
         mUsing = false;
         mBlackListInputRelease = false;
         mPressOnUI = false;
@@ -209,16 +213,20 @@ public sealed class PropBrushMono : PropBaseMono
         {
             stream.SendNext(mResID);
             stream.SendNext(mClosedLineID);
+            mWrittenLineID = mClosedLineID;
             int c = Math.Min(mClosedPositions.Count, MAX_STREAM_POSITIONS);
             stream.SendNext(c);
             for (int i = 0; i < c; i++) stream.SendNext(mClosedPositions[i] * k);
             mClosedPositions.RemoveRange(0, c);
             return;
         }
-        stream.SendNext(mResID);
-        stream.SendNext(mLineID);
         // The first point of a line goes out with the second: a tap alone draws nothing elsewhere.
         int n = mLine != null && mLine.VertexCount > 1 ? Math.Min(mDeltaPositions.Count, MAX_STREAM_POSITIONS) : 0;
+        // Nothing new: nothing written (an idle brush sends nothing; a reader would only learn what it knows).
+        if (n == 0 && mLineID == mWrittenLineID) return;
+        mWrittenLineID = mLineID;
+        stream.SendNext(mResID);
+        stream.SendNext(mLineID);
         stream.SendNext(n);
         for (int i = 0; i < n; i++) stream.SendNext(mDeltaPositions[i] * k);
         mDeltaPositions.RemoveRange(0, n);
