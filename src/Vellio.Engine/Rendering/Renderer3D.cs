@@ -85,16 +85,16 @@ public sealed class Renderer3D : IDisposable
         vec3 hue(float h) { return clamp(abs(mod(h * 6.0 + vec3(0.0, 4.0, 2.0), 6.0) - 3.0) - 1.0, 0.0, 1.0); }
         void main() {
             float x = abs(fragUv.x);
-            float core = 1.0 - smoothstep(0.16, 0.30, x);
-            float halo = exp(-x * x * 4.5) * (1.0 - x);
+            float core = 1.0 - smoothstep(0.10, 0.22, x);
+            float halo = exp(-x * x * 3.0) * (1.0 - x);
             vec3 g = glowColor;
             if (hueCycle > 0.0) g = hue(fract(fragUv.y * hueCycle / 100.0 - time * 0.08));
             float k = 1.0;
             if (sparkle > 0.0) k += sparkle * 1.6 * pow(0.5 + 0.5 * sin(fragUv.y * 1.7 - time * 7.0), 8.0);
             if (flicker > 0.0) k *= 1.0 - flicker * 0.35 * (0.5 + 0.5 * sin(fragUv.y * 2.3 + time * 17.0) * sin(time * 5.3 + fragUv.y));
-            vec3 c = mix(g, coreColor, 0.75);
-            vec3 col = g * halo * 1.25 * k + c * core;
-            float a = clamp(core + halo * 0.5 * k, 0.0, 1.0);
+            vec3 c = mix(g, coreColor, 0.6);
+            vec3 col = g * halo * 1.5 * k + c * core;
+            float a = clamp(core + halo * 0.6 * k, 0.0, 1.0);
             finalColor = vec4(col, a);
         }
         """;

@@ -34,9 +34,9 @@ public static class MenuTemplate
 
         // The Draw switch does not fade: a player drawing keeps seeing that the pointer draws.
         view.mDrawOff = UIFactory.Button(root, "DrawOff", "Draw", ButtonStyle.Secondary, "brush");
-        view.mDrawOff.Rect().Anchor(new Vector2(1, 1), new Vector2(150, 52), new Vector2(-24, -24));
+        view.mDrawOff.Rect().Anchor(new Vector2(0, 1), new Vector2(150, 52), new Vector2(24, -24));
         view.mDrawOn = UIFactory.Button(root, "DrawOn", "Draw", ButtonStyle.Primary, "brush");
-        view.mDrawOn.Rect().Anchor(new Vector2(1, 1), new Vector2(150, 52), new Vector2(-24, -24));
+        view.mDrawOn.Rect().Anchor(new Vector2(0, 1), new Vector2(150, 52), new Vector2(24, -24));
         view.SetDraw(false, false);
 
         var chip = UIFactory.Panel(fade, "Profile", 30);

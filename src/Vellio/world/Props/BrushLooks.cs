@@ -19,7 +19,7 @@ public static class BrushLooks
     private static readonly Look[] sLooks =
     [
         new("8001", new Color(235, 252, 255, 255), new Color(60, 200, 255, 255), 0.07f),
-        new("8002", new Color(255, 255, 255, 255), new Color(255, 80, 80, 255), 0.075f, HueCycle: 18f),
+        new("8002", new Color(255, 255, 255, 255), new Color(255, 80, 80, 255), 0.075f, HueCycle: 1.5f),
         new("8003", new Color(255, 240, 170, 255), new Color(255, 90, 20, 255), 0.08f, Flicker: 1f),
         new("8004", new Color(240, 252, 255, 255), new Color(140, 215, 255, 255), 0.06f, Sparkle: 0.35f),
         new("8005", new Color(255, 252, 220, 255), new Color(255, 200, 60, 255), 0.07f, Sparkle: 1f),

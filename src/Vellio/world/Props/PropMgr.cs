@@ -83,6 +83,33 @@ public sealed class PropMgr : BaseModule<PropMgr>
         // Brushes the network took away (the room was left) are no longer ours.
         for (int i = mProps.Count - 1; i >= 0; i--)
             if (!mProps[i].IsAlive || mProps[i].mResID.Length == 0) mProps.RemoveAt(i);
+        if (mAutoDrawn < (Game?.Options.AutoDraw ?? 0)) AutoDraw();
+    }
+
+    private int mAutoDrawn;
+
+    /// <summary>--auto-draw: one line each time the last one has gone out, in rising spirals around the player.</summary>
+    private void AutoDraw()
+    {
+        if (VeTools.GetGameState() != GameState.Room || VeTools.IsSwitchingState()) return;
+        PropBrushMono? brush = null;
+        foreach (var p in mProps) if (p is PropBrushMono b && b.IsAlive && b.IsMine()) brush = b;
+        var me = VePlayer.PlayerMgr.Inst()?.GetMainPlayer()?.GetControllerRoot();
+        if (brush == null || me == null || brush.PendingPositions > 0) return;
+        int count = Game!.Options.AutoDraw, i = mAutoDrawn++;
+        // Ahead of the player, where the camera sees the spirals from outside.
+        var ahead = Vellio.Engine.LodGroup.MainCamera(me.World)?.Transform.Forward ?? Vector3.UnitZ;
+        var centre = me.Transform.Position + Vector3.Normalize(new Vector3(ahead.X, 0, ahead.Z) + new Vector3(0, 0, 1e-3f)) * 6f;
+        float start = i * MathF.Tau / count, radius = 2f + 0.7f * (i % 5);
+        brush.OnBeginUse();
+        for (int j = 0; j < PropBrushMono.MAX_POSITIONS_COUNT; j++)
+        {
+            float t = j / (float)(PropBrushMono.MAX_POSITIONS_COUNT - 1);
+            float a = start + t * MathF.PI * 1.5f;
+            float r = radius + 0.35f * MathF.Sin(t * MathF.Tau * 3 + i);
+            brush.AddPosition(centre + new Vector3(MathF.Cos(a) * r, 0.35f + 2.1f * t + 0.25f * MathF.Sin(t * MathF.Tau * 4 + i), MathF.Sin(a) * r));
+        }
+        brush.OnEndUse();
     }
 
     public override void Release()
