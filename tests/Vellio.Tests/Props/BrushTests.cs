@@ -11,6 +11,9 @@ using Xunit;
 
 namespace Vellio.Tests.Props;
 
+// Beside the frame allocation check, never with it: while these run it measures a few
+// kilobytes in the network module's frames that it does not measure alone or under other load.
+[Collection(Vellio.Tests.Voice.VoiceInRoomTests.VOICE_RIG)]
 public class BrushTests
 {
     // ---- what a game shows of the brushes ----
