@@ -26,6 +26,8 @@ public sealed class GameOptions
     public string? AutoChat;
     /// <summary>--auto-draw: how many lines the local player's brush draws once in a room; 0 when not asked.</summary>
     public int AutoDraw;
+    /// <summary>--window: the window's size in pixels; 1280×720 when not given.</summary>
+    public int WindowWidth = 1280, WindowHeight = 720;
     public bool NoMsaa;
     public bool LockstepNetwork;
     public readonly List<string> Dialogs = new();
@@ -50,6 +52,7 @@ public sealed class GameOptions
         new("--server", "HOST", "use the backend and realtime services of HOST on their default ports", (o, v) => o.Server = v),
         new("--backend", "URL", "use the backend at URL (http://host:port)", (o, v) => o.Backend = v),
         new("--realtime", "HOST:PORT", "use the realtime server at HOST:PORT", (o, v) => o.Realtime = v),
+        new("--window", "WIDTHxHEIGHT", "open the window at this size in pixels (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = ParseSize(v)),
         new("--no-msaa", null, "draw without multisampling (faster on software OpenGL; also VELLIO_MSAA=0)", (o, _) => o.NoMsaa = true),
         new("--lockstep-network", null, "run the realtime connection inside the game's frames, on the game's clock (headless tests and bots)", (o, _) => o.LockstepNetwork = true),
         new("--auto-login", null, "accept the terms and sign in with this device at start and whenever back at sign-in (bots, demos, checks)", (o, _) => o.AutoLogin = true),
@@ -58,6 +61,16 @@ public sealed class GameOptions
         new("--auto-draw", "LINES", "once in a room, draw this many glowing lines (1 to 30, 200 points each) around the player with the brush", (o, v) => o.AutoDraw = (int)Math.Clamp(ParseLong(v, "--auto-draw"), 1, 30)),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
     ];
+
+    private static (int, int) ParseSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
+            && w is >= 320 and <= 8192 && h is >= 240 and <= 8192)
+            return (w, h);
+        throw new ArgumentException($"--window takes WIDTHxHEIGHT in pixels (320x240 to 8192x8192), not '{v}'");
+    }
 
     public static GameOptions Parse(string[] args)
     {
