@@ -22,8 +22,12 @@ public sealed class PlayerHeadMono : Component
     public float mChatShowDuration = 30.0f;
     public SceneObject? mRoot;
     public SceneObject? mSpeakingIcon;
-    /// <summary>Screen margins in pixels: left, right, bottom, top; half the card's width at the sides and its height at the top keep it whole on screen.</summary>
-    public int mMinX = 160, mMaxX = 160, mMinY = 12, mMaxY = 160;
+    /// <summary>
+    /// Screen margins in pixels at the reference size: left, right, bottom, top; half the card's width at the
+    /// sides and its height at the top keep it whole on screen, and the bottom one keeps it above the room's
+    /// buttons at the foot of the screen (Chat, Draw).
+    /// </summary>
+    public int mMinX = 160, mMaxX = 160, mMinY = 90, mMaxY = 160;
     /// <summary>Button on the bubble that hides it.</summary>
     public Button? mChatClose;
 
@@ -113,7 +117,7 @@ public sealed class PlayerHeadMono : Component
     {
         mChatLogicVisible = false;
         RefreshChat();
-        PlaceAt(new Vector2(mMinX, World.Screen.Height - mMinY));
+        PlaceAt(new Vector2(mMinX * Scale(), World.Screen.Height - mMinY * Scale()));
     }
 
     private void RefreshChat()
