@@ -154,6 +154,23 @@ public class BrushTests
         Frames(2);
         Assert.Equal(lines, Lines(ann, brush).Count);
         Assert.False(ann.Read(() => brush.mUsing));
+
+        // A second request for the brush she holds makes none; releasing it takes it away for Bob too, lines and all.
+        void Prop(Msg.MsgType type) => ann.Do(() =>
+        {
+            var p = VeTools.GetMsgParam()!;
+            p.mStringParam1 = BrushLooks.DEFAULT_PROP_ID;
+            p.mStringParam2 = ann.Guid;
+            VeTools.BoardcastEvent(type, p);
+        });
+        Prop(Msg.MsgType.CreateProp);
+        Frames(10);
+        Assert.Single(ann.Read(() => PropMgr.Inst()!.mProps));
+        Assert.Single(bob.Read(() => bob.World.FindComponents<PropBrushMono>().Where(b => b.IsAlive && b.Owner.ActiveInHierarchy && !b.IsMine()).ToList()));
+        Prop(Msg.MsgType.ReleaseProp);
+        rig.Until(() => CopyOf(bob, ann) == null && !bob.Read(() => copy.Owner.ActiveInHierarchy), "Ann's brush gone at Bob's");
+        Assert.Empty(bob.Read(() => copy.mLinesList));
+        Assert.Empty(ann.Read(() => PropMgr.Inst()!.mProps));
     }
 
     [Fact]
