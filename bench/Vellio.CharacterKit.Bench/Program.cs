@@ -12,6 +12,7 @@ using Color = Raylib_cs.Color;
 //   frames [N=30] [SECONDS=10]   (needs a display: xvfb-run -a -s "-screen 0 1280x720x24")
 //   springs | sync | sheet OUT.png
 //   rooms [SECONDS=8]            (the plaza and the arena with avatars at their arrival points; needs a display)
+//   lines [SECONDS=8] [LINES=30] (the plaza with its avatars and that many full brush lines of 200 points; needs a display)
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 switch (mode)
@@ -21,6 +22,7 @@ switch (mode)
     case "sync": Bench.Sync(); return 0;
     case "cpu": Bench.Cpu(Arg(1, 30)); return 0;
     case "rooms": return Bench.Rooms(Arg(1, 8));
+    case "lines": return Bench.Lines(Arg(1, 8), Arg(2, 30));
     case "sheet": return Bench.Sheet(args.Length > 1 ? args[1] : "avatars-sheet.png");
     case "poses": return Bench.Poses(args.Length > 1 ? args[1] : "avatar-poses.png", args.Length > 2 ? args[2] : "0005");
     default:
@@ -299,6 +301,52 @@ static class Bench
             Console.WriteLine($"rooms: {scene} with {avatars} avatars at 1280x720, no MSAA ({RendererName()}): {(1000 / avg).ToString("F1", Inv)} fps mean, " +
                 $"{p50.ToString("F2", Inv)} ms median, {p95.ToString("F2", Inv)} ms p95 over {times.Count} frames; draw calls {host.Renderer.DrawCalls}, scene triangles {sceneTris}");
         }
+        return code;
+    }
+
+    /// <summary>Frame rate of the plaza with its avatars and a brush's worth of full glowing lines in every look.</summary>
+    public static int Lines(int seconds, int lines)
+    {
+        if (!Device.HasDisplay()) { Console.Error.WriteLine(EngineHost.NoDisplayMessage); return 2; }
+        var options = new EngineOptions { Width = 1280, Height = 720, TargetFps = 0, Msaa = false, DataDir = Path.Combine(Path.GetTempPath(), "vellio-kit-bench"), ScreenshotPath = Environment.GetEnvironmentVariable("BENCH_SHOT") };
+        using var host = new EngineHost(options);
+        var times = new List<double>();
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
+        int avatars = 0, points = 0;
+        host.AfterFrame += () =>
+        {
+            frame++;
+            if (frame > 60) times.Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            if (times.Count > 0 && times.Sum() > seconds * 1000 && !host.World.QuitRequested) host.World.Quit();
+        };
+        int code = host.Run(w =>
+        {
+            Level.RoomSceneView.Start(w, "Plaza");
+            avatars = w.FindComponents<LodGroup>().Count;
+            Prop.BrushLooks.Register(w);
+            var looks = Prop.BrushLooks.All;
+            var cam = LodGroup.MainCamera(w);
+            var at = cam != null ? cam.Transform.Position + Vector3.Normalize(new Vector3(cam.Transform.Forward.X, 0, cam.Transform.Forward.Z)) * 7f : Vector3.Zero;
+            at.Y = 0;
+            for (int i = 0; i < lines; i++)
+            {
+                var line = w.Assets.Load<Vellio.Engine.Template>(Prop.BrushLooks.LINE_TEMPLATE_PREFIX + looks[i % looks.Count].Id)!.Instantiate(w).GetComponent<VolumetricLine>()!;
+                float start = i * MathF.Tau / lines, radius = 2f + 0.7f * (i % 5);
+                for (int j = 0; j < Prop.PropBrushMono.MAX_POSITIONS_COUNT; j++)
+                {
+                    float t = j / (float)(Prop.PropBrushMono.MAX_POSITIONS_COUNT - 1), a = start + t * MathF.PI * 1.5f;
+                    float r = radius + 0.35f * MathF.Sin(t * MathF.Tau * 3 + i);
+                    line.AddVertex(at + new Vector3(MathF.Cos(a) * r, 0.35f + 2.1f * t + 0.25f * MathF.Sin(t * MathF.Tau * 4 + i), MathF.Sin(a) * r));
+                }
+                points += line.VertexCount;
+            }
+        });
+        times.Sort();
+        double avg = times.Average(), p95 = times[(int)(times.Count * 0.95)], p50 = times[times.Count / 2];
+        Console.WriteLine($"lines: Plaza with {avatars} avatars and {lines} lines ({points} points) at 1280x720, no MSAA ({RendererName()}): {(1000 / avg).ToString("F1", Inv)} fps mean, " +
+            $"{p50.ToString("F2", Inv)} ms median, {p95.ToString("F2", Inv)} ms p95 over {times.Count} frames; draw calls {host.Renderer.DrawCalls}, lines drawn {host.Renderer.LinesDrawn}");
         return code;
     }
 

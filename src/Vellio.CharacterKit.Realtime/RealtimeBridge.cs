@@ -89,10 +89,10 @@ public sealed class RealtimeNetworkObjects : INetworkObjects, IRealtimeCallbacks
     /// <summary>Views whose copies wait for <see cref="HoldCopies"/> to end.</summary>
     public int HeldCount => mHeld.Count;
 
-    /// <summary>Creates a character (or object) from a template for everyone; the local copy is returned at once.</summary>
-    public SceneObject? InstantiateForAll(string templatePath, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, byte group = 0)
+    /// <summary>Creates a character (or object) from a template for everyone; the local copy is returned at once. A reliable stream reaches every reader with every write, in order (streams of deltas).</summary>
+    public SceneObject? InstantiateForAll(string templatePath, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, byte group = 0, bool reliableStream = false)
     {
-        var view = mClient.Instantiate(templatePath, position, rotation, group);
+        var view = mClient.Instantiate(templatePath, position, rotation, group, reliableStream: reliableStream);
         if (view == null) return null;
         var obj = ObjectPool.Of(mWorld).Instantiate(mWorld, templatePath, position, rotation);
         if (obj == null) { mClient.Destroy(view); return null; }

@@ -14,6 +14,8 @@ if (options.Help) { Console.WriteLine(GameOptions.HelpText()); return 0; }
 var engine = new EngineOptions
 {
     Headless = options.Headless,
+    Width = options.WindowWidth,
+    Height = options.WindowHeight,
     MaxFrames = options.Frames,
     ExitAfterSeconds = options.ExitAfter,
     ScreenshotPath = options.Screenshot,

@@ -281,4 +281,40 @@ public class ObjectTests
         Assert.True(a.Client.SetMasterClient(a.Client.CurrentRoom!.GetPlayer(b.Client.LocalPlayer!.ActorNumber)!));
         rig.Until(() => wa.Read.Any(n => n >= 1000), "new master streams");
     }
+
+    private sealed class Values(int count) : INetStreamed
+    {
+        public int Count = count;
+        public readonly List<int> Read = new();
+        public void OnSerializeView(NetStream stream, NetView view)
+        {
+            if (stream.IsWriting) { for (int i = 0; i < Count; i++) stream.SendNext(i); }
+            else Read.Add(stream.Count);
+        }
+    }
+
+    [Fact]
+    public void A_stream_write_longer_than_its_template_allows_is_not_relayed()
+    {
+        using var rig = new TestRig(o => o.StreamLimits = [new("Props/Brush", 53)]);
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        var brush = a.Client.Instantiate("Props/Brush", Vector3.Zero, Quaternion.Identity, reliableStream: true)!;
+        var avatar = a.Client.Instantiate(AVATAR, Vector3.Zero, Quaternion.Identity, reliableStream: true)!;
+        var brushWriter = new Values(54);
+        brush.Observed = brushWriter;
+        avatar.Observed = new Values(54);
+        rig.Until(() => b.Created.Count == 2, "created");
+        var brushReader = new Values(0);
+        var avatarReader = new Values(0);
+        b.Created.Single(v => v.ViewId == brush.ViewId).Observed = brushReader;
+        b.Created.Single(v => v.ViewId == avatar.ViewId).Observed = avatarReader;
+        // The avatar has no limit: its writes show the brush's went out too.
+        rig.Until(() => avatarReader.Read.Count >= 5, "the unlimited object streams");
+        Assert.Empty(brushReader.Read);
+        Assert.True(rig.Server.Stats.Dropped >= 5);
+        brushWriter.Count = 53;
+        rig.Until(() => brushReader.Read.Count >= 3, "a write at the limit passes");
+        Assert.All(brushReader.Read, n => Assert.Equal(53, n));
+    }
 }

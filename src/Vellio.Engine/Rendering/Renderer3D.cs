@@ -58,6 +58,52 @@ public sealed class Renderer3D : IDisposable
         }
         """;
 
+    // The glowing lines: a camera-facing ribbon around each segment, a white-hot core and a halo,
+    // written premultiplied so the halo adds light and the core covers what is behind it.
+    private const string LINE_VS = """
+        #version 330
+        in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexTangent;
+        uniform mat4 mvp; uniform vec3 viewPos; uniform float halfWidth;
+        out vec2 fragUv;
+        void main() {
+            vec3 p = vertexPosition;
+            vec3 dir = vertexTangent.xyz - vertexNormal;
+            if (dot(dir, dir) < 1e-12) dir = vec3(1.0, 0.0, 0.0);
+            vec3 side = cross(normalize(dir), normalize(viewPos - p));
+            if (dot(side, side) < 1e-8) side = vec3(0.0, 1.0, 0.0);
+            p += normalize(side) * vertexTexCoord.x * halfWidth;
+            fragUv = vertexTexCoord;
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    private const string LINE_FS = """
+        #version 330
+        in vec2 fragUv;
+        uniform vec3 coreColor; uniform vec3 glowColor; uniform float hueCycle; uniform float sparkle; uniform float flicker; uniform float time;
+        out vec4 finalColor;
+        vec3 hue(float h) { return clamp(abs(mod(h * 6.0 + vec3(0.0, 4.0, 2.0), 6.0) - 3.0) - 1.0, 0.0, 1.0); }
+        void main() {
+            float x = abs(fragUv.x);
+            float core = 1.0 - smoothstep(0.10, 0.22, x);
+            float halo = exp(-x * x * 3.0) * (1.0 - x);
+            vec3 g = glowColor;
+            if (hueCycle > 0.0) g = hue(fract(fragUv.y * hueCycle / 100.0 - time * 0.08));
+            float k = 1.0;
+            if (sparkle > 0.0) k += sparkle * 1.6 * pow(0.5 + 0.5 * sin(fragUv.y * 1.7 - time * 7.0), 8.0);
+            if (flicker > 0.0) k *= 1.0 - flicker * 0.35 * (0.5 + 0.5 * sin(fragUv.y * 2.3 + time * 17.0) * sin(time * 5.3 + fragUv.y));
+            vec3 c = mix(g, coreColor, 0.6);
+            vec3 col = g * halo * 1.5 * k + c * core;
+            float a = clamp(core + halo * 0.6 * k, 0.0, 1.0);
+            finalColor = vec4(col, a);
+        }
+        """;
+
+    private Shader mLineShader;
+    private Raylib_cs.Material mLineMaterial;
+    private int mLineViewPos, mLineHalfWidth, mLineCore, mLineGlow, mLineHue, mLineSparkle, mLineFlicker, mLineTime;
+    private readonly List<VolumetricLine> mLines = new();
+
     private Shader mShader;
     private Raylib_cs.Material mMaterial;
     private Texture2D mWhite;
@@ -84,6 +130,17 @@ public sealed class Renderer3D : IDisposable
         mEmissive = Raylib.GetShaderLocation(mShader, "emissive");
         mGrid = Raylib.GetShaderLocation(mShader, "gridAmount");
         mUnlit = Raylib.GetShaderLocation(mShader, "unlit");
+        mLineShader = Raylib.LoadShaderFromMemory(LINE_VS, LINE_FS);
+        mLineViewPos = Raylib.GetShaderLocation(mLineShader, "viewPos");
+        mLineHalfWidth = Raylib.GetShaderLocation(mLineShader, "halfWidth");
+        mLineCore = Raylib.GetShaderLocation(mLineShader, "coreColor");
+        mLineGlow = Raylib.GetShaderLocation(mLineShader, "glowColor");
+        mLineHue = Raylib.GetShaderLocation(mLineShader, "hueCycle");
+        mLineSparkle = Raylib.GetShaderLocation(mLineShader, "sparkle");
+        mLineFlicker = Raylib.GetShaderLocation(mLineShader, "flicker");
+        mLineTime = Raylib.GetShaderLocation(mLineShader, "time");
+        mLineMaterial = Raylib.LoadMaterialDefault();
+        mLineMaterial.Shader = mLineShader;
         mMaterial = Raylib.LoadMaterialDefault();
         mMaterial.Shader = mShader;
         var img = Raylib.GenImageColor(1, 1, Color.White);
@@ -148,6 +205,7 @@ public sealed class Renderer3D : IDisposable
         mRenderers.Clear();
         mTransparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
         foreach (var (r, m, _) in mTransparent) DrawOne(r, m);
+        DrawLines(world, viewPos);
         Raylib.EndMode3D();
     }
 
@@ -164,10 +222,45 @@ public sealed class Renderer3D : IDisposable
         DrawCalls++;
     }
 
+    public int LinesDrawn { get; private set; }
+
+    private unsafe void DrawLines(World world, Vector3 viewPos)
+    {
+        LinesDrawn = 0;
+        world.FindComponents(mLines);
+        if (mLines.Count == 0) return;
+        Raylib.SetShaderValue(mLineShader, mLineViewPos, viewPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(mLineShader, mLineTime, (float)world.Time.Time, ShaderUniformDataType.Float);
+        // Lit by themselves and seen through each other: no depth writes, no culling of either face.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var line in mLines)
+        {
+            if (line.VertexCount < 2 || !line.Owner.ActiveInHierarchy) continue;
+            Raylib.SetShaderValue(mLineShader, mLineHalfWidth, line.HalfWidth, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(mLineShader, mLineCore, Rgb(line.Core), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(mLineShader, mLineGlow, Rgb(line.Glow), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(mLineShader, mLineHue, line.HueCycle, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(mLineShader, mLineSparkle, line.Sparkle, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(mLineShader, mLineFlicker, line.Flicker, ShaderUniformDataType.Float);
+            // The points are world positions.
+            Raylib.DrawMesh(line.GpuMesh(), mLineMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+            LinesDrawn++;
+        }
+        mLines.Clear();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
     public void Dispose()
     {
         if (!mLoaded || !Raylib.IsWindowReady()) return;
         Raylib.UnloadShader(mShader);
+        Raylib.UnloadShader(mLineShader);
         Raylib.UnloadTexture(mWhite);
         mLoaded = false;
     }

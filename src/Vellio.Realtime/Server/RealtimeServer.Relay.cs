@@ -54,10 +54,18 @@ public sealed partial class RealtimeServer
             return;
         }
         var obj = new ObjectData(id, template, roomObject ? ActorNumber.None : actor, actor, req.Group, req.Position, req.Rotation, req.Data, req.ReliableStream);
-        room.Objects[id.Value] = new ServerObject(obj, room.NextObjectOrder++);
+        room.Objects[id.Value] = new ServerObject(obj, room.NextObjectOrder++, StreamLimitOf(template));
         mOut.Reset().Byte((byte)ServerOp.Instantiated);
         obj.Write(mOut);
         SendToRoom(room, s);
+    }
+
+    private int StreamLimitOf(string template)
+    {
+        int limit = int.MaxValue;
+        foreach (var l in mOptions.StreamLimits)
+            if (TemplatePolicy.Matches(l.Template, template)) limit = Math.Min(limit, Math.Max(0, l.MaxValues));
+        return limit;
     }
 
     private void OnDestroy(Session s, ref PacketReader r)
@@ -145,6 +153,7 @@ public sealed partial class RealtimeServer
             var controller = room.Objects.TryGetValue(id.Value, out var obj) ? room.Controller(obj.Data)
                            : id.Allocator.IsNone ? room.Master : ActorNumber.None;
             if (controller != actor) continue;
+            if (obj != null && count > obj.MaxStreamValues) { mDropped++; continue; }
             byte group = obj?.Data.Group ?? 0;
             anyGroup |= group != 0;
             mStreamParts.Add((start, r.Position, group));

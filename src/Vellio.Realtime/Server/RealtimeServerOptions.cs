@@ -56,6 +56,13 @@ public sealed class RealtimeServerOptions
     /// <summary>Extra templates the master client may instantiate (enemies, loot, coins).</summary>
     public List<string> MasterTemplates { get; set; } = ["Enemies/*", "Enemies/*/*", "Loot/*", "Loot/*/*", "Pickups/*", "Coins/*"];
 
+    /// <summary>
+    /// Most values one state-stream write of an object made from a matching template may carry;
+    /// a longer write is not relayed, so no sender can make the others read more than the game
+    /// sends (a brush: its id, line number, point count and at most 50 points).
+    /// </summary>
+    public List<StreamLimit> StreamLimits { get; set; } = [new("Props/Brush", 53)];
+
     /// <summary>Room objects players pick up (gold coins): the first claim wins and earns a reward token.</summary>
     public List<string> PickupTemplates { get; set; } = ["Pickups/*", "Coins/*"];
     /// <summary>Signs the reward for one pickup: (player, unique token id) → token text. None: pickups earn nothing.</summary>
@@ -133,3 +140,6 @@ public sealed class VoicePolicy(Func<Guid, CancellationToken, Task<DateTimeOffse
 {
     public Task<DateTimeOffset?> TalkUntilAsync(Guid player, CancellationToken ct) => talkUntil(player, ct);
 }
+
+/// <summary>Templates matching <see cref="Template"/> ('*' as in the template lists) stream at most <see cref="MaxValues"/> values per write.</summary>
+public sealed record StreamLimit(string Template, int MaxValues);

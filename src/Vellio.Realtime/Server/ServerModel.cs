@@ -44,10 +44,12 @@ internal sealed class ServerActor(ActorNumber number, Guid userId)
     public bool IsActive => Session is not null;
 }
 
-internal sealed class ServerObject(ObjectData data, long order)
+internal sealed class ServerObject(ObjectData data, long order, int maxStreamValues = int.MaxValue)
 {
     public readonly ObjectData Data = data;
     public readonly long Order = order;
+    /// <summary>Longer stream writes of this object are not relayed.</summary>
+    public readonly int MaxStreamValues = maxStreamValues;
 }
 
 internal sealed class ServerRoom(string name)

@@ -24,6 +24,10 @@ public sealed class GameOptions
     public Level.LevelType? AutoJoin;
     /// <summary>--auto-chat: the chat line to say once the local player is in a room; null when not asked.</summary>
     public string? AutoChat;
+    /// <summary>--auto-draw: how many lines the local player's brush draws once in a room; 0 when not asked.</summary>
+    public int AutoDraw;
+    /// <summary>--window: the window's size in pixels; 1280×720 when not given.</summary>
+    public int WindowWidth = 1280, WindowHeight = 720;
     public bool NoMsaa;
     /// <summary>Takes a plain-HTTP backend that is not on this machine (a LAN party on a trusted network).</summary>
     public bool AllowInsecureBackend;
@@ -51,13 +55,25 @@ public sealed class GameOptions
         new("--backend", "URL", "use the backend at URL (https://host:port; http:// only on this machine)", (o, v) => o.Backend = v),
         new("--realtime", "HOST:PORT", "use the realtime server at HOST:PORT", (o, v) => o.Realtime = v),
         new("--allow-insecure-backend", null, "accept a plain http:// backend on another machine (a LAN party on a network you trust); otherwise only https:// leaves this machine", (o, _) => o.AllowInsecureBackend = true),
+        new("--window", "WIDTHxHEIGHT", "open the window at this size in pixels (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = ParseSize(v)),
         new("--no-msaa", null, "draw without multisampling (faster on software OpenGL; also VELLIO_MSAA=0)", (o, _) => o.NoMsaa = true),
         new("--lockstep-network", null, "run the realtime connection inside the game's frames, on the game's clock (headless tests and bots)", (o, _) => o.LockstepNetwork = true),
         new("--auto-login", null, "accept the terms and sign in with this device at start and whenever back at sign-in (bots, demos, checks)", (o, _) => o.AutoLogin = true),
         new("--auto-join", "Chat|CommunityDefend", "after --auto-login, quick-play into a room of this level type once the lobby is reached", (o, v) => o.AutoJoin = ParseLevelType(v)),
         new("--auto-chat", "TEXT", "once in a room, say this chat line (once per run; emoji as <sprite=0> to <sprite=15>)", (o, v) => o.AutoChat = v),
+        new("--auto-draw", "LINES", "once in a room, draw this many glowing lines (1 to 30, 200 points each) around the player with the brush", (o, v) => o.AutoDraw = (int)Math.Clamp(ParseLong(v, "--auto-draw"), 1, 30)),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
     ];
+
+    private static (int, int) ParseSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
+            && w is >= 320 and <= 8192 && h is >= 240 and <= 8192)
+            return (w, h);
+        throw new ArgumentException($"--window takes WIDTHxHEIGHT in pixels (320x240 to 8192x8192), not '{v}'");
+    }
 
     public static GameOptions Parse(string[] args)
     {

@@ -37,10 +37,13 @@ public sealed class NetResources : INetResources, IRealtimeCallbacks
             VeLogger.LogError("ResMgr:NetInstRes " + path + " has no interest group " + group);
             return null;
         }
-        var obj = mObjects.InstantiateForAll(path, pos, rot, (byte)group);
+        var obj = mObjects.InstantiateForAll(path, pos, rot, (byte)group, IsDeltaStream(path));
         if (obj == null) VeLogger.LogError("ResMgr:NetInstRes " + path + " could not be shared with the room");
         return obj;
     }
+
+    // A brush streams only its new points: a lost write would be a gap in everybody else's line.
+    private static bool IsDeltaStream(string path) => string.Equals(path, Prop.BrushLooks.BRUSH_TEMPLATE, StringComparison.Ordinal);
 
     public bool TryDestroy(SceneObject obj)
     {

@@ -22,7 +22,14 @@ public class Screen
         if (LoadingMgr.Inst() is { } loading && loading.HasLoading()) OpenDialog(DialogType.Loading, null);
     }
 
-    public bool IsDialogOpened(DialogType dt) => mDialogs != null && mDialogs.Any(d => d.mDialogType == dt);
+    public bool IsDialogOpened(DialogType dt)
+    {
+        // Asked every frame (the brush checks its blocking dialogs): no enumerator, no closure.
+        if (mDialogs == null) return false;
+        for (int i = 0; i < mDialogs.Count; i++)
+            if (mDialogs[i].mDialogType == dt) return true;
+        return false;
+    }
 
     public IReadOnlyList<Dialog> Dialogs => mDialogs ?? (IReadOnlyList<Dialog>)Array.Empty<Dialog>();
 

@@ -14,7 +14,7 @@ public sealed class UIWindowCollection { }
 public class WindowDrawTests
 {
     /// <summary>Opens a hidden window on this thread (its GL context belongs to it); false means skip.</summary>
-    private static bool OpenWindow()
+    internal static bool OpenWindow()
     {
         if (!Device.HasDisplay())
         {

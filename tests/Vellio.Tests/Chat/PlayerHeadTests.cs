@@ -4,6 +4,7 @@ using UI;
 using UserData;
 using Vellio.Backend.Contracts;
 using Vellio.Engine;
+using Vellio.Engine.UI;
 using Vellio.Tests.Players;
 using Vellio.Tests.Support;
 using Xunit;
@@ -141,5 +142,40 @@ public class PlayerHeadTests
             Assert.True(s.Z > 0);
             w.DestroyImmediate(probe);
         });
+    }
+
+    [Theory]
+    // Lines at the chat field's limit (100), in scripts whose glyphs stand taller than Latin.
+    [InlineData("Latin", "Hello everyone <sprite=3> this is a long line to see how the bubble wraps it over the plaza ok?")]
+    [InlineData("Arabic", "مرحبا بالجميع <sprite=3> كيف حالكم اليوم؟ هذه رسالة طويلة لنرى كيف تلتف الأسطر في الفقاعة 123 ..")]
+    [InlineData("Hindi", "नमस्ते दोस्तों <sprite=3> आज आप सब कैसे हैं? यह एक लंबी पंक्ति है ताकि हम देखें कि बुलबुला क्या करे")]
+    [InlineData("Chinese", "大家好<sprite=3>今天过得怎么样？这是一条很长的消息，用来看看气泡如何把它分成几行显示出来，一直写到一百个字为止吧，好不好呀朋友们，我们一起来画画吧！再多写几个字凑够长度十个字再加上五个")]
+    public void A_bubble_shows_the_whole_line_at_the_chat_limit_in_every_script(string script, string line)
+    {
+        Assert.True(line.Length <= ChatInputView.CHAT_LIMIT, script + " line within the limit");
+        var dir = Directory.CreateTempSubdirectory("vellio-bubble-").FullName;
+        try
+        {
+            var world = new Vellio.Engine.World(new EngineOptions { Headless = true, AssetRoot = dir, DataDir = dir, RuntimeDir = dir });
+            GameRoot.GameContext.Of(world);
+            using var scope = world.Enter();
+            world.Screen.SetSize(1280, 720);
+            var canvas = UIFactory.Canvas(world, "Canvas", 0, CanvasRenderMode.ScreenSpaceOverlay);
+            var card = PlayerHeadTemplate.BuildItem(world);
+            world.SetParent(card, canvas.Owner);
+            var head = card.GetComponent<PlayerHeadMono>()!;
+            world.Tick(1f / 60f);
+            head.SetChatText(line);
+            head.mChatRoot!.SetActive(true);
+            world.Tick(1f / 60f);
+            var layout = head.mChatText!.GetLayout();
+            Assert.False(layout.Truncated, script + " line cut short: " + layout.Lines.Count + " lines in " + layout.BoxHeight);
+            Assert.Single(layout.Sprites);
+            // The bubble stays over the name pill: the card grew with it.
+            var bubble = head.mChatRoot.GetComponent<RectTransform>()!.Rect;
+            var pill = card.Find("NamePill")!.GetComponent<RectTransform>()!.Rect;
+            Assert.True(bubble.Y + bubble.Height <= pill.Y, $"{script}: the bubble ({bubble}) overlaps the name ({pill})");
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

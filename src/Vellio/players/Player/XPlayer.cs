@@ -131,7 +131,7 @@ public sealed class XPlayer : MsgListener, Level.ILevelPlayer
         var data = UserDataMgr.Inst();
         if (data == null || !data.HasUserData(mGuid)) return;
         CheckAvatarChange();
-        if (IsMainPlayer()) mPropComp.SetProp(data.GetUserDataString(mGuid, UserDataType.Prop));
+        if (IsMainPlayer()) mPropComp.SetProp(Prop.PropMgr.EquippedProp(data.GetUserDataString(mGuid, UserDataType.Prop)));
     }
 
     private void CheckAvatarChange()

@@ -57,6 +57,8 @@ public sealed class MenuController : BaseController<MenuModel, MenuView>
         (v => v.mWakeUp, () => Woken(() => { })),
         (v => v.mFeedback, () => VeTools.BoardcastEmptyEvent(MsgType.OpenFeeback)),
         (v => v.mLeave, () => Woken(AskLeave)),
+        (v => v.mDrawOff, () => SetDrawSwitch(true)),
+        (v => v.mDrawOn, () => SetDrawSwitch(false)),
     ];
 
     private Action[]? mHandlers;
@@ -125,5 +127,13 @@ public sealed class MenuController : BaseController<MenuModel, MenuView>
         if (mView == null) return;
         if (mView.mIsVisible && Now - mLastWakeTime > mFadeOutTime) mView.FadeOut();
         mView.SetAREnable(CurrentCamera == CAMERA_AR);
+        var props = Prop.PropMgr.Inst();
+        bool brush = props is { IsLive: true } && VeTools.GetGameState() == GameState.Room && props.HasMyProp();
+        mView.SetDraw(brush, brush && props!.mDrawSwitch);
+    }
+
+    private static void SetDrawSwitch(bool on)
+    {
+        if (Prop.PropMgr.Inst() is { IsLive: true } props) props.mDrawSwitch = on;
     }
 }

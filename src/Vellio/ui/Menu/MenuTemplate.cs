@@ -32,6 +32,13 @@ public static class MenuTemplate
         view.mChat = UIFactory.Button(fade, "Chat", "Chat", ButtonStyle.Primary, "chat");
         view.mChat.Rect().Anchor(new Vector2(0.5f, 1), new Vector2(180, 52), new Vector2(0, -24));
 
+        // The Draw switch does not fade: a player drawing keeps seeing that the pointer draws.
+        view.mDrawOff = UIFactory.Button(root, "DrawOff", "Draw", ButtonStyle.Secondary, "brush");
+        view.mDrawOff.Rect().Anchor(new Vector2(0, 1), new Vector2(150, 52), new Vector2(24, -24));
+        view.mDrawOn = UIFactory.Button(root, "DrawOn", "Draw", ButtonStyle.Primary, "brush");
+        view.mDrawOn.Rect().Anchor(new Vector2(0, 1), new Vector2(150, 52), new Vector2(24, -24));
+        view.SetDraw(false, false);
+
         var chip = UIFactory.Panel(fade, "Profile", 30);
         chip.Rect().Anchor(new Vector2(0, 0), new Vector2(260, 60), new Vector2(22, 20));
         var pb = chip.Owner.AddComponent<Button>();

@@ -10,6 +10,8 @@ public sealed class MenuView : BaseView
     public Button? mAvatar, mVip, mProp, mFriend, mNews, mARDisabled, mAREnabled, mTakeScreenshotAndPost, mFeedback, mLeave, mWakeUp, mPortraitBtn;
     /// <summary>Opens the chat line; in rooms only.</summary>
     public Button? mChat;
+    /// <summary>The Draw switch, off and on; in rooms while the player holds a brush.</summary>
+    public Button? mDrawOff, mDrawOn;
     public bool mIsVisible = true;
     public RawImage? mPortraitRawImage;
     public Label? mName;
@@ -27,6 +29,12 @@ public sealed class MenuView : BaseView
     {
         mAREnabled?.Owner.SetActive(bEnable);
         mARDisabled?.Owner.SetActive(!bEnable);
+    }
+
+    public void SetDraw(bool shown, bool on)
+    {
+        mDrawOff?.Owner.SetActive(shown && !on);
+        mDrawOn?.Owner.SetActive(shown && on);
     }
 
     public void FadeIn() => mIsVisible = true;

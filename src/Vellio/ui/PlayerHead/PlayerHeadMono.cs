@@ -22,8 +22,12 @@ public sealed class PlayerHeadMono : Component
     public float mChatShowDuration = 30.0f;
     public SceneObject? mRoot;
     public SceneObject? mSpeakingIcon;
-    /// <summary>Screen margins in pixels: left, right, bottom, top; half the card's width at the sides and its height at the top keep it whole on screen.</summary>
-    public int mMinX = 160, mMaxX = 160, mMinY = 12, mMaxY = 160;
+    /// <summary>
+    /// Screen margins in pixels at the reference size: left, right, bottom, top; half the card's width at the
+    /// sides and its height at the top keep it whole on screen, and the bottom one keeps it above the room's
+    /// buttons at the foot of the screen (Chat, Draw).
+    /// </summary>
+    public int mMinX = 160, mMaxX = 160, mMinY = 90, mMaxY = 160;
     /// <summary>Button on the bubble that hides it.</summary>
     public Button? mChatClose;
 
@@ -86,6 +90,21 @@ public sealed class PlayerHeadMono : Component
     {
         if (mChatText != null) mChatText.Text = text;
         mChatBeginShowTime = Now;
+        FitBubble();
+    }
+
+    /// <summary>
+    /// The bubble as tall as its line needs: a script with tall glyphs (Arabic, Devanagari) wraps
+    /// to the same number of lines as Latin but needs more height, and a fixed bubble cut it short.
+    /// </summary>
+    private void FitBubble()
+    {
+        if (mChatText == null || mChatRoot?.GetComponent<RectTransform>() is not { } bubble || mRoot?.GetComponent<RectTransform>() is not { } card) return;
+        float width = bubble.SizeDelta.X - PlayerHeadTemplate.TEXT_LEFT - PlayerHeadTemplate.TEXT_RIGHT;
+        float text = MathF.Min(MathF.Ceiling(mChatText.PreferredHeight(width)), PlayerHeadTemplate.MAX_TEXT_HEIGHT);
+        float h = MathF.Max(PlayerHeadTemplate.BUBBLE, text + PlayerHeadTemplate.TEXT_TOP + PlayerHeadTemplate.TEXT_BOTTOM);
+        bubble.SizeDelta = new Vector2(bubble.SizeDelta.X, h);
+        card.SizeDelta = new Vector2(card.SizeDelta.X, h + PlayerHeadTemplate.GAP + PlayerHeadTemplate.PILL);
     }
 
     public void OnChatCloseClick()
@@ -98,7 +117,7 @@ public sealed class PlayerHeadMono : Component
     {
         mChatLogicVisible = false;
         RefreshChat();
-        PlaceAt(new Vector2(mMinX, World.Screen.Height - mMinY));
+        PlaceAt(new Vector2(mMinX * Scale(), World.Screen.Height - mMinY * Scale()));
     }
 
     private void RefreshChat()
@@ -153,8 +172,11 @@ public sealed class PlayerHeadMono : Component
         var anchor = root.Transform.Position + new Vector3(0, mHeightOffset, 0);
         var s = cam.WorldToScreenPoint(anchor, w, h);
         float depth = s.Z;
-        // Margins: left, right, bottom (mMinY) and top (mMaxY); screen y runs downwards.
-        float left = mMinX, right = w - mMaxX, top = mMaxY, bottom = h - mMinY;
+        // Margins: left, right, bottom (mMinY) and top (mMaxY, or the card's height when its bubble grew);
+        // screen y runs downwards. They are the card's own measures, so they grow with the canvas's scale.
+        float k = Scale();
+        float cardHeight = (mRectTransform?.SizeDelta.Y ?? 0) + 16;
+        float left = mMinX * k, right = w - mMaxX * k, top = MathF.Max(mMaxY, cardHeight) * k, bottom = h - mMinY * k;
         mChatScreenVisible = depth > 0 && s.X >= left && s.X <= right && s.Y >= top && s.Y <= bottom;
         RefreshChat();
         var clamped = new Vector2(Math.Clamp(s.X, left, Math.Max(left, right)), Math.Clamp(s.Y, Math.Min(top, bottom), bottom));
@@ -165,9 +187,17 @@ public sealed class PlayerHeadMono : Component
         }
         else if (mFirstTime)
         {
-            PlaceAt(new Vector2(mMinX, bottom));
+            PlaceAt(new Vector2(left, bottom));
             mFirstTime = false;
         }
+    }
+
+    private Canvas? mCanvas;
+
+    private float Scale()
+    {
+        if (mCanvas is not { IsAlive: true }) mCanvas = Owner.GetComponentInParent<Canvas>();
+        return mCanvas is { Scale: > 0 } c ? c.Scale : 1f;
     }
 
     /// <summary>Where the card stands, in its parent's space.</summary>

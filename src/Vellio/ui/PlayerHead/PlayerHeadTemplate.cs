@@ -10,7 +10,11 @@ namespace UI;
 public static class PlayerHeadTemplate
 {
     public const string ITEM_PATH = "UIs/PlayerHeadItem";
-    private const float WIDTH = 300, BUBBLE = 96, PILL = 40;
+    public const float WIDTH = 300, BUBBLE = 96, PILL = 40, GAP = 8;
+    /// <summary>The bubble's text inset: left, top, right (room for the close button), bottom.</summary>
+    public const float TEXT_LEFT = 16, TEXT_TOP = 10, TEXT_RIGHT = 40, TEXT_BOTTOM = 10;
+    /// <summary>Tallest the bubble's text may grow: a whole line at the chat limit in any script (Chinese wraps to seven); beyond it, an ellipsis.</summary>
+    public const float MAX_TEXT_HEIGHT = 200;
 
     public static SceneObject Build(World w)
     {
@@ -24,17 +28,17 @@ public static class PlayerHeadTemplate
         var card = w.Create("PlayerHeadItem");
         var rt = card.AddComponent<RectTransform>();
         rt.Pivot = new Vector2(0.5f, 1);
-        rt.SizeDelta = new Vector2(WIDTH, BUBBLE + 8 + PILL);
+        rt.SizeDelta = new Vector2(WIDTH, BUBBLE + GAP + PILL);
         var head = card.AddComponent<PlayerHeadMono>();
         head.mRoot = card;
 
-        // The bubble: rounded, over the name, its line wrapped to three lines.
+        // The bubble: rounded, over the name, its line wrapped; it grows upwards with the line (PlayerHeadMono.FitBubble).
         var bubble = UIFactory.Panel(card, "ChatRoot", 18);
         bubble.Rect().Anchor(new Vector2(0.5f, 0), new Vector2(WIDTH, BUBBLE));
         var text = UIFactory.Label(bubble.Owner, "ChatText_Localized", "", UITheme.BodySize - 1, false, UITheme.TextPrimary, TextAlign.Natural);
-        text.Rect().Stretch(16, 10, 40, 10);
+        text.Rect().Stretch(TEXT_LEFT, TEXT_TOP, TEXT_RIGHT, TEXT_BOTTOM);
         text.WordWrap = true;
-        text.MaxLines = 3;
+        text.MaxLines = 8;
         text.Overflow = TextOverflow.Ellipsis;
         head.mChatText = text;
         Chat.ChatEmoji.ShowPlayerText(text);
