@@ -20,6 +20,7 @@ var engine = new EngineOptions
     DataDir = options.DataDir,
     RuntimeDir = options.RuntimeDir,
     HeadlessRealtime = true,
+    TargetFps = options.UncappedFps ? 0 : Render.RenderMgr.TARGET_FPS,
     Msaa = !options.NoMsaa && Environment.GetEnvironmentVariable("VELLIO_MSAA") != "0",
 };
 GameContext? game = null;

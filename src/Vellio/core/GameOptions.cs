@@ -25,6 +25,10 @@ public sealed class GameOptions
     /// <summary>--auto-chat: the chat line to say once the local player is in a room; null when not asked.</summary>
     public string? AutoChat;
     public bool NoMsaa;
+    /// <summary>--uncapped-fps: frames as fast as the machine allows (benchmarks, development) instead of the fixed rate.</summary>
+    public bool UncappedFps;
+    /// <summary>--no-shadows: rooms without the sun's projected shadow (comparisons, slow machines).</summary>
+    public bool NoShadows;
     public bool LockstepNetwork;
     public readonly List<string> Dialogs = new();
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
@@ -53,6 +57,8 @@ public sealed class GameOptions
         new("--auto-login", null, "accept the terms and sign in with this device at start and whenever back at sign-in (bots, demos, checks)", (o, _) => o.AutoLogin = true),
         new("--auto-join", "Chat|CommunityDefend", "after --auto-login, quick-play into a room of this level type once the lobby is reached", (o, v) => o.AutoJoin = ParseLevelType(v)),
         new("--auto-chat", "TEXT", "once in a room, say this chat line (once per run; emoji as <sprite=0> to <sprite=15>)", (o, v) => o.AutoChat = v),
+        new("--uncapped-fps", null, "draw as many frames as the machine allows instead of the fixed 30 a second (benchmarks, development)", (o, _) => o.UncappedFps = true),
+        new("--no-shadows", null, "draw rooms without the avatars' and props' shadows", (o, _) => o.NoShadows = true),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
     ];
 

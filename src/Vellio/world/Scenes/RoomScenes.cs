@@ -79,6 +79,8 @@ public static class RoomScenes
         var controller = camObj.AddComponent<CameraController>();
         controller.Pitch = 14f;
         camObj.AddComponent<ObjectFader>();
+        // Avatars cast on the floor and on everything the place was built with.
+        if (!GameRoot.GameBoot.Options.NoShadows) Render.RenderEffects.AddShadow(w, cam);
 
         var kit = w.Create("Kit");
         var input = kit.AddComponent<DesktopCharacterInput>();
