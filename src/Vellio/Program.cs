@@ -21,7 +21,7 @@ var engine = new EngineOptions
     RuntimeDir = options.RuntimeDir,
     HeadlessRealtime = true,
     TargetFps = options.UncappedFps ? 0 : Render.RenderMgr.TARGET_FPS,
-    Msaa = !options.NoMsaa && Environment.GetEnvironmentVariable("VELLIO_MSAA") != "0",
+    Msaa = options.Msaa ?? (Environment.GetEnvironmentVariable("VELLIO_MSAA") switch { "0" => false, "1" => true, _ => null }),
 };
 GameContext? game = null;
 int code;

@@ -263,11 +263,13 @@ public sealed class Renderer3D : IDisposable
         BeginMatrices(cam, view, proj);
         if (mirrored) Rlgl.SetCullFace(0); // front faces
         mTransparent.Clear();
+        var hidden = cam.HiddenLayer;
         world.FindComponents(mRenderers);
         foreach (var r in mRenderers)
         {
             if (r.Mesh == null) continue;
             if (InsideReflection && r.Material.ReflectionTex != null) continue;
+            if (hidden != null && string.Equals(r.Owner.Layer, hidden, StringComparison.Ordinal)) continue;
             var m = r.LocalOffset * r.Transform.WorldMatrix;
             if (r.Material.Transparent || r.Material.Color.A < 255)
             {

@@ -54,6 +54,8 @@ public sealed class Camera : Component
     public bool Orthographic;
     /// <summary>A picture drawn behind the scene instead of the sky (the camera picture of the AR view).</summary>
     public Texture? Background;
+    /// <summary>Objects of this layer are not drawn by this camera (null: everything is).</summary>
+    public string? HiddenLayer;
     public float OrthographicSize = 10f;
 
     /// <summary>World to camera space (row vectors, as System.Numerics multiplies).</summary>

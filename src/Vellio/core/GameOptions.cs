@@ -24,7 +24,8 @@ public sealed class GameOptions
     public Level.LevelType? AutoJoin;
     /// <summary>--auto-chat: the chat line to say once the local player is in a room; null when not asked.</summary>
     public string? AutoChat;
-    public bool NoMsaa;
+    /// <summary>4× multisampling as asked (--msaa, --no-msaa); null: the renderer chooses (off on software OpenGL).</summary>
+    public bool? Msaa;
     /// <summary>--uncapped-fps: frames as fast as the machine allows (benchmarks, development) instead of the fixed rate.</summary>
     public bool UncappedFps;
     /// <summary>--no-shadows: rooms without the sun's projected shadow (comparisons, slow machines).</summary>
@@ -52,7 +53,8 @@ public sealed class GameOptions
         new("--server", "HOST", "use the backend and realtime services of HOST on their default ports", (o, v) => o.Server = v),
         new("--backend", "URL", "use the backend at URL (http://host:port)", (o, v) => o.Backend = v),
         new("--realtime", "HOST:PORT", "use the realtime server at HOST:PORT", (o, v) => o.Realtime = v),
-        new("--no-msaa", null, "draw without multisampling (faster on software OpenGL; also VELLIO_MSAA=0)", (o, _) => o.NoMsaa = true),
+        new("--no-msaa", null, "draw without multisampling (the same as --msaa off)", (o, _) => o.Msaa = false),
+        new("--msaa", "on|off|auto", "4x multisampling; auto (the default, also VELLIO_MSAA unset) leaves it off on software OpenGL, where it halves the frame rate, and on elsewhere; VELLIO_MSAA=0/1", (o, v) => o.Msaa = v switch { "on" => true, "off" => false, "auto" => null, _ => throw new ArgumentException($"--msaa takes on, off or auto, not '{v}'") }),
         new("--lockstep-network", null, "run the realtime connection inside the game's frames, on the game's clock (headless tests and bots)", (o, _) => o.LockstepNetwork = true),
         new("--auto-login", null, "accept the terms and sign in with this device at start and whenever back at sign-in (bots, demos, checks)", (o, _) => o.AutoLogin = true),
         new("--auto-join", "Chat|CommunityDefend", "after --auto-login, quick-play into a room of this level type once the lobby is reached", (o, v) => o.AutoJoin = ParseLevelType(v)),

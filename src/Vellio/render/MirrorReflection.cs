@@ -42,7 +42,7 @@ public sealed class MirrorReflection : Component, IRenderHook
 
     public void OnWillRender(Renderer3D renderer, Camera camera)
     {
-        if (renderer.InsideReflection || !IsSeenBy(camera)) return;
+        if (renderer.InsideReflection || camera.HiddenLayer == Owner.Layer || !IsSeenBy(camera)) return;
         if (mReflectionTexture == null || mOldReflectionTextureSize != m_TextureSize)
         {
             mReflectionTexture?.Dispose();

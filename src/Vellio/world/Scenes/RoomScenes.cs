@@ -31,7 +31,16 @@ public static class RoomScenes
     {
         if (levelType == (int)LevelType.CommunityDefend) ArenaScene.Build(w);
         else PlazaScene.Build(w);
+        // What the place is built of stays out of the AR view, which shows the avatars over the camera picture.
+        foreach (var root in w.Roots) MarkEnvironment(root);
+        w.Create(AR.ARMgr.FLOOR_PLANE);
         return AddRoomKit(w, levelType);
+    }
+
+    private static void MarkEnvironment(SceneObject o)
+    {
+        o.Layer = AR.ARMgr.ENVIRONMENT_LAYER;
+        foreach (var c in o.Transform.Children) MarkEnvironment(c.Owner);
     }
 
     public static void AddLight(World w, Color color, float intensity, Color sky, Color ground, Vector3? direction = null)
