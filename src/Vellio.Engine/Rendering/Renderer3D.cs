@@ -295,13 +295,25 @@ public sealed class Renderer3D : IDisposable
         EnsureLoaded();
         Raylib.BeginTextureMode(target.Gpu);
         Raylib.ClearBackground(Color.White);
-        BeginMatrices(cam, cam.WorldToCameraMatrix, cam.ProjectionMatrix(target.Width / (float)target.Height));
+        var view = cam.WorldToCameraMatrix;
+        BeginMatrices(cam, view, cam.ProjectionMatrix(target.Width / (float)target.Height));
+        float halfH = cam.OrthographicSize, halfW = halfH * target.Width / target.Height;
         world.FindComponents(mRenderers);
         foreach (var r in mRenderers)
         {
             var mat = r.Material;
             if (r.Mesh == null || !mat.CastShadow || mat.Transparent || mat.Unlit || mat.Color.A < 255 || mat.ReflectionTex != null) continue;
-            Raylib.DrawMesh(r.Mesh.Gpu, mDepthMaterial, Matrix4x4.Transpose(r.LocalOffset * r.Transform.WorldMatrix));
+            var m = r.LocalOffset * r.Transform.WorldMatrix;
+            // Casters wholly outside a parallel camera's box cost nothing.
+            if (cam.Orthographic)
+            {
+                var mesh = r.Mesh;
+                var c = Vector3.Transform(Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m), view);
+                float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+                float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+                if (MathF.Abs(c.X) > halfW + radius || MathF.Abs(c.Y) > halfH + radius || -c.Z > cam.Far + radius) continue;
+            }
+            Raylib.DrawMesh(r.Mesh.Gpu, mDepthMaterial, Matrix4x4.Transpose(m));
             DrawCalls++;
         }
         mRenderers.Clear();

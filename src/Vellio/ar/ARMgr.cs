@@ -163,27 +163,30 @@ public sealed class ARMgr : BaseModule<ARMgr>
     {
         var origin = mARSessionOrigin;
         var target = mJumpTarget;
-        var cam = origin?.Camera;
-        if (origin == null || target == null || cam == null) return;
+        if (origin?.Camera == null || target == null) return;
         mContentPlacementOffsetTrans ??= origin.ContentPlacementOffset();
-        var local = cam.Transform;
+        PlaceOrigin(origin, target);
+        mContentPlacementOffsetTrans.LocalPosition = Vector3.Zero;
+        mContentPlacementOffsetTrans.LocalRotation = Quaternion.Identity;
+    }
+
+    /// <summary>Turns and moves the session origin so that the device sees <paramref name="target"/> 1.5 below and a metre ahead, facing it.</summary>
+    public static void PlaceOrigin(ARSessionOrigin origin, Transform target)
+    {
+        var local = origin.Camera!.Transform;
         // The device's heading in its own space (yaw only) and one metre ahead of it, flat.
         var forward = Vector3.Transform(Vector3.UnitZ, local.LocalRotation) with { Y = 0 };
         forward = forward.LengthSquared() > 1e-6f ? Vector3.Normalize(forward) : Vector3.UnitZ;
-        float deviceYaw = MathF.Atan2(forward.X, forward.Z);
+        var deviceYaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(forward.X, forward.Z));
         var offset = new Vector3(forward.X, -HEAD_HEIGHT, forward.Z);
         // In the world: the device stands where the target would see it, facing the target.
-        float targetYaw = MathF.Atan2(target.Forward.X, target.Forward.Z);
-        var deviceWorldYaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, targetYaw + MathF.PI);
-        var deviceWorldPos = target.Position - Vector3.Transform(Vector3.Transform(offset, Quaternion.Inverse(Quaternion.CreateFromAxisAngle(Vector3.UnitY, deviceYaw))), deviceWorldYaw);
+        var deviceWorldYaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(target.Forward.X, target.Forward.Z) + MathF.PI);
+        var deviceWorldPos = target.Position - Vector3.Transform(Vector3.Transform(offset, Quaternion.Inverse(deviceYaw)), deviceWorldYaw);
         // The origin is the device's pose less its own pose in the origin's space.
-        var originRot = deviceWorldYaw * Quaternion.Inverse(Quaternion.CreateFromAxisAngle(Vector3.UnitY, deviceYaw));
-        originRot = Quaternion.Normalize(originRot);
+        var originRot = Quaternion.Normalize(deviceWorldYaw * Quaternion.Inverse(deviceYaw));
         var o = origin.Transform;
         o.Rotation = originRot;
         o.Position = deviceWorldPos - Vector3.Transform(local.LocalPosition, originRot);
-        mContentPlacementOffsetTrans.LocalPosition = Vector3.Zero;
-        mContentPlacementOffsetTrans.LocalRotation = Quaternion.Identity;
     }
 
     /// <summary>The point dropped onto the tracked surface under it (the ray starts 3.0 above it), else onto the floor height.</summary>

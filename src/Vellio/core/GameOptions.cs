@@ -30,6 +30,8 @@ public sealed class GameOptions
     public bool UncappedFps;
     /// <summary>--no-shadows: rooms without the sun's projected shadow (comparisons, slow machines).</summary>
     public bool NoShadows;
+    /// <summary>--ar: with --scene, look at the place through the AR view (over the camera picture).</summary>
+    public bool AR;
     public bool LockstepNetwork;
     public readonly List<string> Dialogs = new();
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
@@ -60,6 +62,7 @@ public sealed class GameOptions
         new("--auto-join", "Chat|CommunityDefend", "after --auto-login, quick-play into a room of this level type once the lobby is reached", (o, v) => o.AutoJoin = ParseLevelType(v)),
         new("--auto-chat", "TEXT", "once in a room, say this chat line (once per run; emoji as <sprite=0> to <sprite=15>)", (o, v) => o.AutoChat = v),
         new("--uncapped-fps", null, "draw as many frames as the machine allows instead of the fixed 30 a second (benchmarks, development)", (o, _) => o.UncappedFps = true),
+        new("--ar", null, "with --scene: look at the place through the AR view, the walker standing on the camera picture's floor", (o, _) => o.AR = true),
         new("--no-shadows", null, "draw rooms without the avatars' and props' shadows", (o, _) => o.NoShadows = true),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
     ];

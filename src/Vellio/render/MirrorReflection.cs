@@ -55,6 +55,11 @@ public sealed class MirrorReflection : Component, IRenderHook
 
     public void OnRendered(Renderer3D renderer, Camera camera) { }
 
+    protected override void OnDisable()
+    {
+        foreach (var r in mRenderers) if (ReferenceEquals(r.Material.ReflectionTex, mReflectionTexture)) r.Material.ReflectionTex = null;
+    }
+
     protected override void OnDestroy()
     {
         foreach (var r in mRenderers) if (ReferenceEquals(r.Material.ReflectionTex, mReflectionTexture)) r.Material.ReflectionTex = null;

@@ -40,6 +40,12 @@ public sealed class ShadowCameraMono : Component, IRenderHook
         if (mShadowReciverMaterial != null) mShadowReciverMaterial.ShadowRT = mShadowRT;
     }
 
+    // Off, the receivers show no shadow rather than the last picture.
+    protected override void OnDisable()
+    {
+        if (mShadowReciverMaterial != null && ReferenceEquals(mShadowReciverMaterial.ShadowRT, mShadowRT)) mShadowReciverMaterial.ShadowRT = null;
+    }
+
     protected override void OnDestroy()
     {
         if (mShadowReciverMaterial != null && ReferenceEquals(mShadowReciverMaterial.ShadowRT, mShadowRT)) mShadowReciverMaterial.ShadowRT = null;
