@@ -80,3 +80,9 @@ public interface IRenderHook
     /// <summary>After the scene is drawn with <paramref name="camera"/>, still in its target.</summary>
     void OnRendered(Renderer3D renderer, Camera camera);
 }
+
+/// <summary>
+/// Marks a layer over the whole screen (a dialog's backdrop): while one is shown the 3D scene behind
+/// it is drawn once into a picture and that picture is shown until the layer goes or the screen changes.
+/// </summary>
+public sealed class FullScreenLayer : Component { }

@@ -174,15 +174,44 @@ public sealed class Renderer3D : IDisposable
         return cam;
     }
 
+    private RenderTarget? mCovered;
+    private bool mCoveredValid;
+
+    /// <summary>Frames the scene behind a full-screen layer was shown from its cached picture.</summary>
+    public long CachedFrames { get; private set; }
+
     public void Draw(World world)
     {
         EnsureLoaded();
         DrawCalls = 0;
         Width = Raylib.GetRenderWidth(); Height = Raylib.GetRenderHeight();
+        if (world.FindComponent<FullScreenLayer>() == null) { mCoveredValid = false; DrawNow(world, null); return; }
+        // Behind a full-screen dialog: the scene once into a picture, then the picture.
+        if (mCovered == null || mCovered.Width != Width || mCovered.Height != Height)
+        {
+            mCovered?.Dispose();
+            mCovered = new RenderTarget("CoveredScene", Math.Max(1, Width), Math.Max(1, Height));
+            mCoveredValid = false;
+        }
+        if (!mCoveredValid)
+        {
+            DrawNow(world, mCovered);
+            mCoveredValid = true;
+        }
+        else CachedFrames++;
+        var tex = mCovered.Gpu.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, Color.White);
+    }
+
+    /// <summary>The scene with the main camera, onto the screen or into <paramref name="target"/> (the effects' own pictures first, outside it).</summary>
+    private void DrawNow(World world, RenderTarget? target)
+    {
         var cam = MainCamera(world);
         if (cam == null)
         {
+            if (target != null) Raylib.BeginTextureMode(target.Gpu);
             Raylib.ClearBackground(new Color(28, 30, 40, 255));
+            if (target != null) Raylib.EndTextureMode();
             return;
         }
         world.FindComponents(mHooks);
@@ -191,6 +220,7 @@ public sealed class Renderer3D : IDisposable
             try { h.OnWillRender(this, cam); }
             catch (Exception e) { EngineLog.Exception(e, "before rendering " + h); }
         }
+        if (target != null) Raylib.BeginTextureMode(target.Gpu);
 
         if (cam.Background is { } bg)
         {
@@ -212,6 +242,7 @@ public sealed class Renderer3D : IDisposable
             catch (Exception e) { EngineLog.Exception(e, "after rendering " + h); }
         }
         mHooks.Clear();
+        if (target != null) Raylib.EndTextureMode();
     }
 
     /// <summary>Draws a picture over the whole target, cropped to keep its proportions (a camera picture behind the scene).</summary>
@@ -413,6 +444,7 @@ public sealed class Renderer3D : IDisposable
         if (!mLoaded || !Raylib.IsWindowReady()) return;
         Raylib.UnloadShader(mShader);
         Raylib.UnloadShader(mDepthShader);
+        mCovered?.Dispose();
         Raylib.UnloadTexture(mWhite);
         mLoaded = false;
     }

@@ -81,6 +81,14 @@ public sealed class UIDrawContext
     public void FillPixels(Rectangle dst, Color c)
     {
         if (c.A == 0 || Alpha <= 0) return;
+        // Layers stretched far past the screen (backdrops) are cut to it: a software rasteriser pays for the whole quad.
+        if (ScreenWidth > 0 && ScreenHeight > 0)
+        {
+            float x0 = MathF.Max(dst.X, 0), y0 = MathF.Max(dst.Y, 0);
+            float x1 = MathF.Min(dst.X + dst.Width, ScreenWidth), y1 = MathF.Min(dst.Y + dst.Height, ScreenHeight);
+            if (x1 <= x0 || y1 <= y0) return;
+            dst = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        }
         SetBlend(BlendMode.Alpha);
         Raylib.DrawRectangleRec(dst, Tint(c, false));
         DrawCalls++;
