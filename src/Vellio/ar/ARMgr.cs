@@ -107,8 +107,9 @@ public sealed class ARMgr : BaseModule<ARMgr>
             var planes = mARPlaneManager!.Trackables;
             float min = 0;
             bool any = false;
-            foreach (var p in planes)
+            for (int i = 0; i < planes.Count; i++)
             {
+                var p = planes[i];
                 if (!p.IsAlive) continue;
                 if (!any || p.Center.Y < min) min = p.Center.Y;
                 any = true;

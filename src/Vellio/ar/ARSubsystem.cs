@@ -148,8 +148,9 @@ public sealed class ARRaycastManager : Component
         hits.Clear();
         var planes = (Owner.GetComponent<ARPlaneManager>() ?? World.FindComponent<ARPlaneManager>())?.Trackables;
         if (planes == null) return false;
-        foreach (var p in planes)
+        for (int i = 0; i < planes.Count; i++)
         {
+            var p = planes[i];
             if (!p.IsAlive || MathF.Abs(direction.Y) < 1e-6f) continue;
             float t = (p.Center.Y - origin.Y) / direction.Y;
             if (t < 0) continue;
