@@ -9,17 +9,31 @@ namespace Vellio.Engine;
 /// </summary>
 public sealed class Renderer3D : IDisposable
 {
+    private const string SKIN = """
+        in vec2 vertexTexCoord2;
+        uniform float skinned; uniform vec4 bones[192];
+        // Rigid skinning: each vertex follows one bone, whose index rides in the second uv set.
+        vec3 skin(vec3 v, float w) {
+            if (skinned < 0.5) return v;
+            int k = int(vertexTexCoord2.x + 0.5) * 3;
+            vec4 p = vec4(v, w);
+            return vec3(dot(p, bones[k]), dot(p, bones[k + 1]), dot(p, bones[k + 2]));
+        }
+        """;
+
     private const string VS = """
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
         uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
         out vec3 fragPosition; out vec2 fragTexCoord; out vec3 fragNormal; out vec4 fragColor;
+        """ + SKIN + """
         void main() {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 pos = skin(vertexPosition, 1.0);
+            fragPosition = vec3(matModel * vec4(pos, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(vec3(matNormal * vec4(skin(vertexNormal, 0.0), 0.0)));
+            gl_Position = mvp * vec4(pos, 1.0);
         }
         """;
 
@@ -88,7 +102,8 @@ public sealed class Renderer3D : IDisposable
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """ + SKIN + """
+        void main() { gl_Position = mvp * vec4(skin(vertexPosition, 1.0), 1.0); }
         """;
 
     private const string DEPTH_FS = """
@@ -106,6 +121,7 @@ public sealed class Renderer3D : IDisposable
     private Texture2D mWhite;
     private bool mLoaded;
     private int mLightDir, mLightColor, mSky, mGround, mViewPos, mFogColor, mFogDensity, mEmissive, mGrid, mUnlit;
+    private int mSkinned, mBones, mDepthSkinned, mDepthBones;
     private int mShadowOn, mWorld2Shadow, mShadowParams, mReflectOn, mScreenSize, mLightmapOn, mClipPlane;
     private readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> mTransparent = new();
     private readonly List<IRenderHook> mHooks = new();
@@ -153,6 +169,10 @@ public sealed class Renderer3D : IDisposable
         mMaterial = Raylib.LoadMaterialDefault();
         mMaterial.Shader = mShader;
         mDepthShader = Raylib.LoadShaderFromMemory(DEPTH_VS, DEPTH_FS);
+        mSkinned = Raylib.GetShaderLocation(mShader, "skinned");
+        mBones = Raylib.GetShaderLocation(mShader, "bones");
+        mDepthSkinned = Raylib.GetShaderLocation(mDepthShader, "skinned");
+        mDepthBones = Raylib.GetShaderLocation(mDepthShader, "bones");
         mDepthMaterial = Raylib.LoadMaterialDefault();
         mDepthMaterial.Shader = mDepthShader;
         var img = Raylib.GenImageColor(1, 1, Color.White);
@@ -344,6 +364,7 @@ public sealed class Renderer3D : IDisposable
                 float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
                 if (MathF.Abs(c.X) > halfW + radius || MathF.Abs(c.Y) > halfH + radius || -c.Z > cam.Far + radius) continue;
             }
+            SetSkin(mDepthShader, mDepthSkinned, mDepthBones, r.Skin);
             Raylib.DrawMesh(r.Mesh.Gpu, mDepthMaterial, Matrix4x4.Transpose(m));
             DrawCalls++;
         }
@@ -434,9 +455,19 @@ public sealed class Renderer3D : IDisposable
         Raylib.SetShaderValue(mShader, mLightmapOn, lightmap != null ? 1f : 0f, ShaderUniformDataType.Float);
         maps[(int)MaterialMapIndex.Roughness].Texture = lightmap != null ? lightmap.Gpu : default;
 
+        SetSkin(mShader, mSkinned, mBones, r.Skin);
         // raylib multiplies matrices column-major; System.Numerics is row-major: pass the transpose.
         Raylib.DrawMesh(r.Mesh!.Gpu, mMaterial, Matrix4x4.Transpose(m));
         DrawCalls++;
+    }
+
+    private static unsafe void SetSkin(Shader shader, int skinnedLoc, int bonesLoc, SkinnedMeshRenderer? skin)
+    {
+        bool on = skin is { GpuSkinned: true };
+        Raylib.SetShaderValue(shader, skinnedLoc, on ? 1f : 0f, ShaderUniformDataType.Float);
+        if (!on) return;
+        var bones = skin!.GpuBones;
+        fixed (float* b = bones) Raylib.SetShaderValueV(shader, bonesLoc, b, ShaderUniformDataType.Vec4, bones.Length / 4);
     }
 
     public void Dispose()

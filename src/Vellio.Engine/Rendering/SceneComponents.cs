@@ -35,6 +35,8 @@ public sealed class MeshRenderer : Component
     public Matrix4x4 LocalOffset = Matrix4x4.Identity;
     /// <summary>Index into the world's lightmaps whose fixed light this surface shows instead of the sun; -1 for none.</summary>
     public int LightmapIndex = -1;
+    /// <summary>The skin that moves this mesh's vertices on the GPU, if any.</summary>
+    public SkinnedMeshRenderer? Skin;
 }
 
 /// <summary>A perspective camera at its object's transform looking along +Z.</summary>
