@@ -316,6 +316,7 @@ static class Bench
         if (!Device.HasDisplay()) { Console.Error.WriteLine(EngineHost.NoDisplayMessage); return 2; }
         var configs = new (string name, bool shadow, bool mirror)[] { ("no effects", false, false), ("shadow", true, false), ("mirror", false, true), ("shadow + mirror", true, true) };
         var best = new Dictionary<string, double>();
+        var bestCpu = new Dictionary<string, double>();
         // A window per process: GPU objects cached by the game's builders belong to the first window's context.
         for (int round = 0; round < rounds; round++)
             foreach (var (name, shadow, mirror) in configs)
@@ -328,16 +329,21 @@ static class Bench
                 p.WaitForExit();
                 var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("effects-one ", StringComparison.Ordinal));
                 if (line == null) { Console.Error.WriteLine($"effects: the run '{name}' printed nothing (exit {p.ExitCode})"); return 1; }
-                double ms = double.Parse(line.Split(' ')[1], Inv);
-                Console.WriteLine($"effects: round {round + 1}, {name,-16} {line[(line.IndexOf(' ', 12) + 1)..]}");
+                var parts = line.Split(' ');
+                double ms = double.Parse(parts[1], Inv), cpuMs = double.Parse(parts[2], Inv);
+                Console.WriteLine($"effects: round {round + 1}, {name,-16} {string.Join(' ', parts.Skip(3))}");
                 if (!best.TryGetValue(name, out var b) || ms < b) best[name] = ms;
+                if (!bestCpu.TryGetValue(name, out var bc) || cpuMs < bc) bestCpu[name] = cpuMs;
             }
-        double plain = best["no effects"];
-        Console.WriteLine($"effects: plaza, {count} avatars, 1280x720, no MSAA, best mean frame time of {rounds} rounds: " + string.Join(", ", configs.Select(c => $"{c.name} {best[c.name].ToString("F2", Inv)} ms")));
-        foreach (var (name, _, _) in configs.Skip(1))
+        foreach (var (label, table) in new[] { ("frame time", best), ("processor time a frame", bestCpu) })
         {
-            double share = (best[name] - plain) / best[name] * 100;
-            Console.WriteLine($"effects: {name,-16} cost {(best[name] - plain).ToString("F2", Inv)} ms a frame = {share.ToString("F1", Inv)} % of the frame (goal: at most 25 %){(share > 25 ? "  OVER THE GOAL" : "")}");
+            double plain = table["no effects"];
+            Console.WriteLine($"effects: plaza, {count} avatars, 1280x720, no MSAA, best {label} of {rounds} rounds: " + string.Join(", ", configs.Select(c => $"{c.name} {table[c.name].ToString("F2", Inv)} ms")));
+            foreach (var (name, _, _) in configs.Skip(1))
+            {
+                double share = (table[name] - plain) / table[name] * 100;
+                Console.WriteLine($"effects: {label}: {name,-16} cost {(table[name] - plain).ToString("F2", Inv)} ms = {share.ToString("F1", Inv)} % (goal: at most 25 %){(share > 25 ? "  OVER THE GOAL" : "")}");
+            }
         }
         return 0;
     }
@@ -351,10 +357,13 @@ static class Bench
         var clock = Stopwatch.StartNew();
         long frame = 0;
         int drawCalls = 0;
+        var me = Process.GetCurrentProcess();
+        TimeSpan cpuStart = default;
         host.AfterFrame += () =>
         {
             frame++;
             drawCalls = host.Renderer.DrawCalls;
+            if (frame == 60) { me.Refresh(); cpuStart = me.TotalProcessorTime; }
             if (frame > 60) times.Add(clock.Elapsed.TotalMilliseconds);
             clock.Restart();
             if (times.Count > 0 && times.Sum() > seconds * 1000 && !host.World.QuitRequested) host.World.Quit();
@@ -372,9 +381,12 @@ static class Bench
             foreach (var s in w.FindComponents<Render.ShadowCameraMono>()) s.Enabled = shadow;
             foreach (var m in w.FindComponents<Render.MirrorReflection>()) m.Enabled = mirror;
         });
+        me.Refresh();
+        // Processor time a frame (every thread of the process, the software rasteriser's included): steadier than wall time on a busy machine.
+        double cpuPerFrame = (me.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, times.Count);
         times.Sort();
         double avg = times.Average(), p50 = times[times.Count / 2];
-        Console.WriteLine($"effects-one {avg.ToString("F3", Inv)} {avg.ToString("F2", Inv)} ms mean ({(1000 / avg).ToString("F1", Inv)} fps), {p50.ToString("F2", Inv)} ms median over {times.Count} frames, draw calls {drawCalls} ({RendererName()}; {host.GpuRenderer})");
+        Console.WriteLine($"effects-one {avg.ToString("F3", Inv)} {cpuPerFrame.ToString("F3", Inv)} {avg.ToString("F2", Inv)} ms mean, {cpuPerFrame.ToString("F2", Inv)} ms of processor time ({(1000 / avg).ToString("F1", Inv)} fps), {p50.ToString("F2", Inv)} ms median over {times.Count} frames, draw calls {drawCalls} ({RendererName()}; {host.GpuRenderer})");
         return code;
     }
 

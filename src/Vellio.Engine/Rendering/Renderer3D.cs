@@ -127,6 +127,8 @@ public sealed class Renderer3D : IDisposable
     private readonly List<IRenderHook> mHooks = new();
     private readonly List<Camera> mCameras = new();
     private readonly List<MeshRenderer> mRenderers = new();
+    private Vector3 mReflectPoint;
+    private float mReflectReach;
     private ShadowReceiver? mBoundReceiver;
     private bool mReceiverBound;
 
@@ -322,6 +324,12 @@ public sealed class Renderer3D : IDisposable
             if (InsideReflection && r.Material.ReflectionTex != null) continue;
             if (hidden != null && string.Equals(r.Owner.Layer, hidden, StringComparison.Ordinal)) continue;
             var m = r.LocalOffset * r.Transform.WorldMatrix;
+            // A reflection draws only what lies in front of its plane and near enough to show in it.
+            if (mReflectReach > 0)
+            {
+                var (c, radius) = Bounds(r.Mesh, m);
+                if (Vector4.Dot(clipPlane, new Vector4(c, 1)) < -radius || Vector3.Distance(c, mReflectPoint) - radius > mReflectReach) continue;
+            }
             if (r.Material.Transparent || r.Material.Color.A < 255)
             {
                 mTransparent.Add((r, m, Vector3.Distance(viewPos, m.Translation)));
@@ -358,10 +366,8 @@ public sealed class Renderer3D : IDisposable
             // Casters wholly outside a parallel camera's box cost nothing.
             if (cam.Orthographic)
             {
-                var mesh = r.Mesh;
-                var c = Vector3.Transform(Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m), view);
-                float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-                float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+                var (centre, radius) = Bounds(r.Mesh, m);
+                var c = Vector3.Transform(centre, view);
                 if (MathF.Abs(c.X) > halfW + radius || MathF.Abs(c.Y) > halfH + radius || -c.Z > cam.Far + radius) continue;
             }
             SetSkin(mDepthShader, mDepthSkinned, mDepthBones, r.Skin);
@@ -375,10 +381,12 @@ public sealed class Renderer3D : IDisposable
     }
 
     /// <summary>Renders the scene reflected in a plane into <paramref name="target"/>, as <paramref name="cam"/> would see it in the mirror.</summary>
-    public void RenderReflection(World world, Camera cam, Vector3 planePoint, Vector3 planeNormal, float clipOffset, RenderTarget target, Color background)
+    public void RenderReflection(World world, Camera cam, Vector3 planePoint, Vector3 planeNormal, float clipOffset, RenderTarget target, Color background, float reach = 0)
     {
         if (InsideReflection) return;
         InsideReflection = true;
+        mReflectPoint = planePoint;
+        mReflectReach = reach;
         try
         {
             var n = Vector3.Normalize(planeNormal);
@@ -394,7 +402,7 @@ public sealed class Renderer3D : IDisposable
             Raylib.EndTextureMode();
             target.DrawCount++;
         }
-        finally { InsideReflection = false; }
+        finally { InsideReflection = false; mReflectReach = 0; }
     }
 
     /// <summary>One quad over the whole target in clip space (texture coordinates 0..1), with a shader or plain colour.</summary>
@@ -433,7 +441,7 @@ public sealed class Renderer3D : IDisposable
         Raylib.SetShaderValue(mShader, mGrid, mat.Grid, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(mShader, mUnlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
 
-        var receiver = mat.ShadowReceiver is { ShadowRT.IsLoaded: true } sr ? sr : null;
+        var receiver = !InsideReflection && mat.ShadowReceiver is { ShadowRT.IsLoaded: true } sr ? sr : null;
         if (!mReceiverBound || !ReferenceEquals(receiver, mBoundReceiver))
         {
             mBoundReceiver = receiver; mReceiverBound = true;
@@ -459,6 +467,14 @@ public sealed class Renderer3D : IDisposable
         // raylib multiplies matrices column-major; System.Numerics is row-major: pass the transpose.
         Raylib.DrawMesh(r.Mesh!.Gpu, mMaterial, Matrix4x4.Transpose(m));
         DrawCalls++;
+    }
+
+    /// <summary>A sphere round a renderer's mesh in world space.</summary>
+    private static (Vector3 centre, float radius) Bounds(Mesh mesh, Matrix4x4 m)
+    {
+        var c = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
+        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        return (c, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale);
     }
 
     private static unsafe void SetSkin(Shader shader, int skinnedLoc, int bonesLoc, SkinnedMeshRenderer? skin)

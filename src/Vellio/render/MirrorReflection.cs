@@ -19,6 +19,8 @@ public sealed class MirrorReflection : Component, IRenderHook
     public float m_ClipPlaneOffset = 0.07f;
     /// <summary>Radius around the mirror's centre that must be in front of the camera for the mirror to be drawn, metres.</summary>
     public float mRadius = 2f;
+    /// <summary>How far from the mirror things are drawn into its picture, metres (0: everything).</summary>
+    public float mReach = 14f;
     public Color mBackgroundColor = new(0, 0, 0, 255);
 
     private RenderTarget? mReflectionTexture;
@@ -49,7 +51,7 @@ public sealed class MirrorReflection : Component, IRenderHook
             mReflectionTexture = new RenderTarget("__MirrorReflection" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Owner), m_TextureSize, m_TextureSize) { DepthBits = 24 };
             mOldReflectionTextureSize = m_TextureSize;
         }
-        renderer.RenderReflection(World, camera, Transform.Position, Transform.Up, m_ClipPlaneOffset, mReflectionTexture, mBackgroundColor);
+        renderer.RenderReflection(World, camera, Transform.Position, Transform.Up, m_ClipPlaneOffset, mReflectionTexture, mBackgroundColor, mReach);
         foreach (var r in mRenderers) r.Material.ReflectionTex = mReflectionTexture;
     }
 
