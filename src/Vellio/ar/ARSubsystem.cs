@@ -226,7 +226,7 @@ public sealed class ARBackgroudBlit : Component
     protected override void OnDisable() { if (mCamera != null) mCamera.Background = null; }
 }
 
-/// <summary>Moves the AR camera in the origin's space as a phone is moved: arrows walk, PageUp/PageDown raise and lower, Ctrl+arrows turn and tilt.</summary>
+/// <summary>Moves the AR camera in the origin's space as a phone is moved: I/J/K/L walk, U/O raise and lower, Ctrl+I/J/K/L tilt and turn (the arrows and WASD stay the avatar's).</summary>
 public sealed class ARDeviceSimulator : Component
 {
     public float Speed = 1.2f;
@@ -240,9 +240,9 @@ public sealed class ARDeviceSimulator : Component
         var input = World.Input;
         float dt = World.Time.UnscaledDeltaTime;
         bool turn = input.GetKey(KeyboardKey.LeftControl) || input.GetKey(KeyboardKey.RightControl);
-        float x = (input.GetKey(KeyboardKey.Right) ? 1 : 0) - (input.GetKey(KeyboardKey.Left) ? 1 : 0);
-        float z = (input.GetKey(KeyboardKey.Up) ? 1 : 0) - (input.GetKey(KeyboardKey.Down) ? 1 : 0);
-        float y = (input.GetKey(KeyboardKey.PageUp) ? 1 : 0) - (input.GetKey(KeyboardKey.PageDown) ? 1 : 0);
+        float x = (input.GetKey(KeyboardKey.L) ? 1 : 0) - (input.GetKey(KeyboardKey.J) ? 1 : 0);
+        float z = (input.GetKey(KeyboardKey.I) ? 1 : 0) - (input.GetKey(KeyboardKey.K) ? 1 : 0);
+        float y = (input.GetKey(KeyboardKey.U) ? 1 : 0) - (input.GetKey(KeyboardKey.O) ? 1 : 0);
         if (x == 0 && y == 0 && z == 0) return;
         if (turn)
         {
