@@ -158,6 +158,26 @@ public class ARSwitchTests
     }
 
     [Fact]
+    public async Task Tracking_that_never_comes_ends_in_third_person_after_the_time_out_with_the_message()
+    {
+        var (rig, game) = await InRoom("ar-notracking");
+        await using var _ = rig;
+        game.Do(() => Permission.PermissionMgr.Inst()!.OpenCaptureDeviceServiceWithBlock_Callback(true));
+        Switch(game, VeCameraType.AR);
+        var ar = game.Read(() => ARMgr.Inst()!);
+        Assert.True(ar.mLoading);
+        ar.mARSection!.TrackingDelay = float.MaxValue;
+        // Half the time-out in, it is still waiting, the loading view up.
+        for (int i = 0; i < (int)(ARMgr.START_TIME_OUT / 2 / LiveGame.FRAME); i++) rig.Step();
+        Assert.Equal(VeCameraType.AR, CameraType(game));
+        Assert.Contains("InitAR", game.Read(() => Loading.LoadingMgr.Inst()!.mLoadingRecords.ToList()));
+        rig.Until(() => CameraType(game) == VeCameraType.ThirdPerson, "the way back to third person", maxFrames: (int)(ARMgr.START_TIME_OUT / LiveGame.FRAME));
+        Assert.Contains(ARMgr.NO_TRACKING_TEXT, game.Shown);
+        Assert.DoesNotContain("InitAR", game.Read(() => Loading.LoadingMgr.Inst()!.mLoadingRecords.ToList()));
+        Assert.Null(ar.mARRoot);
+    }
+
+    [Fact]
     public async Task A_refused_camera_shows_the_authorize_box_and_the_view_stays()
     {
         var (rig, game) = await InRoom("ar-refused");
