@@ -59,7 +59,11 @@ public sealed class Renderer3D : IDisposable
             if (sc.x <= 0.0 || sc.x >= 1.0 || sc.y <= 0.0 || sc.y >= 1.0 || sc.z >= 1.0) return 1.0;
             float lit = 0.0;
             vec2 r = vec2(shadowParams.y / shadowParams.w);
-            for (int i = 0; i < 8; i++)
+            // Four taps first: where they agree (most of the floor, wholly lit) the other four would too.
+            for (int i = 0; i < 4; i++)
+                lit += sc.z - shadowParams.z > unpackDepth(texture(shadowMap, sc.xy + taps[i] * r).rgb) ? 0.0 : 1.0;
+            if (lit == 4.0) return 1.0;
+            for (int i = 4; i < 8; i++)
                 lit += sc.z - shadowParams.z > unpackDepth(texture(shadowMap, sc.xy + taps[i] * r).rgb) ? 0.0 : 1.0;
             // Fade out towards the edge of the shadow picture instead of ending on a line.
             vec2 e = min(sc.xy, 1.0 - sc.xy);

@@ -12,16 +12,19 @@ public static class RenderEffects
 
     /// <summary>
     /// The sun's projected shadow: a shadow camera beside the scene's sun, and every surface of the
-    /// scene built so far receiving it (avatars and what arrives later cast only).
+    /// scene built so far receiving it; avatars and what arrives later cast it.
     /// </summary>
     public static ShadowCameraMono AddShadow(World w, Camera main)
     {
         var sun = w.FindComponent<Light>()?.Owner;
         var receiver = new ShadowReceiver();
+        // The place only receives: what it is built of would make the shadow picture cost as much as the
+        // scene itself on a software rasteriser, and its contact shadows are laid in already.
         foreach (var r in w.FindComponents<MeshRenderer>())
         {
             var m = r.Material;
             if (!m.Unlit && !m.Transparent && m.Color.A == 255) m.ShadowReceiver = receiver;
+            m.CastShadow = false;
         }
         var obj = w.Create(SHADOW_CAMERA);
         var cam = obj.AddComponent<Camera>();
