@@ -13,6 +13,8 @@ using Color = Raylib_cs.Color;
 //   springs | sync | sheet OUT.png
 //   rooms [SECONDS=8]            (the plaza and the arena with avatars at their arrival points; needs a display)
 //   lines [SECONDS=8] [LINES=30] (the plaza with its avatars and that many full brush lines of 200 points; needs a display)
+//   effects [N=30] [SECONDS=6] [ROUNDS=2]  (the plaza with N avatars, the shadow and the mirror each on and off,
+//                                each run in a process of its own, the best of the rounds kept; needs a display)
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 switch (mode)
@@ -23,6 +25,8 @@ switch (mode)
     case "cpu": Bench.Cpu(Arg(1, 30)); return 0;
     case "rooms": return Bench.Rooms(Arg(1, 8));
     case "lines": return Bench.Lines(Arg(1, 8), Arg(2, 30));
+    case "effects": return Bench.Effects(Arg(1, 30), Arg(2, 6), Arg(3, 2));
+    case "effects-one": return Bench.EffectsOne(Arg(1, 30), Arg(2, 6), args[3] == "1", args[4] == "1");
     case "sheet": return Bench.Sheet(args.Length > 1 ? args[1] : "avatars-sheet.png");
     case "poses": return Bench.Poses(args.Length > 1 ? args[1] : "avatar-poses.png", args.Length > 2 ? args[2] : "0005");
     default:
@@ -347,6 +351,90 @@ static class Bench
         double avg = times.Average(), p95 = times[(int)(times.Count * 0.95)], p50 = times[times.Count / 2];
         Console.WriteLine($"lines: Plaza with {avatars} avatars and {lines} lines ({points} points) at 1280x720, no MSAA ({RendererName()}): {(1000 / avg).ToString("F1", Inv)} fps mean, " +
             $"{p50.ToString("F2", Inv)} ms median, {p95.ToString("F2", Inv)} ms p95 over {times.Count} frames; draw calls {host.Renderer.DrawCalls}, lines drawn {host.Renderer.LinesDrawn}");
+        return code;
+    }
+
+    /// <summary>
+    /// What the room's render effects cost: the plaza with <paramref name="count"/> avatars in front of the
+    /// follow camera (the mirror in view), drawn uncapped without multisampling, with the sun's shadow and
+    /// the mirror each on and off; prints the frame time of each and the share of the frame the effects take.
+    /// </summary>
+    public static int Effects(int count, int seconds, int rounds)
+    {
+        if (!Device.HasDisplay()) { Console.Error.WriteLine(EngineHost.NoDisplayMessage); return 2; }
+        var configs = new (string name, bool shadow, bool mirror)[] { ("no effects", false, false), ("shadow", true, false), ("mirror", false, true), ("shadow + mirror", true, true) };
+        var best = new Dictionary<string, double>();
+        var bestCpu = new Dictionary<string, double>();
+        // A window per process: GPU objects cached by the game's builders belong to the first window's context.
+        for (int round = 0; round < rounds; round++)
+            foreach (var (name, shadow, mirror) in configs)
+            {
+                var psi = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+                if (!Environment.ProcessPath!.EndsWith("Vellio.CharacterKit.Bench", StringComparison.Ordinal)) psi.ArgumentList.Add(typeof(Bench).Assembly.Location);
+                foreach (var a in new[] { "effects-one", count.ToString(Inv), seconds.ToString(Inv), shadow ? "1" : "0", mirror ? "1" : "0" }) psi.ArgumentList.Add(a);
+                using var p = Process.Start(psi)!;
+                string output = p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("effects-one ", StringComparison.Ordinal));
+                if (line == null) { Console.Error.WriteLine($"effects: the run '{name}' printed nothing (exit {p.ExitCode})"); return 1; }
+                var parts = line.Split(' ');
+                double ms = double.Parse(parts[1], Inv), cpuMs = double.Parse(parts[2], Inv);
+                Console.WriteLine($"effects: round {round + 1}, {name,-16} {string.Join(' ', parts.Skip(3))}");
+                if (!best.TryGetValue(name, out var b) || ms < b) best[name] = ms;
+                if (!bestCpu.TryGetValue(name, out var bc) || cpuMs < bc) bestCpu[name] = cpuMs;
+            }
+        foreach (var (label, table) in new[] { ("frame time", best), ("processor time a frame", bestCpu) })
+        {
+            double plain = table["no effects"];
+            Console.WriteLine($"effects: plaza, {count} avatars, 1280x720, no MSAA, best {label} of {rounds} rounds: " + string.Join(", ", configs.Select(c => $"{c.name} {table[c.name].ToString("F2", Inv)} ms")));
+            foreach (var (name, _, _) in configs.Skip(1))
+            {
+                double share = (table[name] - plain) / table[name] * 100;
+                Console.WriteLine($"effects: {label}: {name,-16} cost {(table[name] - plain).ToString("F2", Inv)} ms = {share.ToString("F1", Inv)} % (goal: at most 25 %){(share > 25 ? "  OVER THE GOAL" : "")}");
+            }
+        }
+        return 0;
+    }
+
+    public static int EffectsOne(int count, int seconds, bool shadow, bool mirror)
+    {
+        var shot = Environment.GetEnvironmentVariable("BENCH_SHOT");
+        var options = new EngineOptions { Width = 1280, Height = 720, TargetFps = 0, Msaa = false, DataDir = Path.Combine(Path.GetTempPath(), "vellio-kit-bench"), ScreenshotPath = shot?.Replace(".png", $"-{(shadow ? "shadow" : "")}{(mirror ? "mirror" : "")}.png", StringComparison.Ordinal) };
+        using var host = new EngineHost(options);
+        var times = new List<double>();
+        var clock = Stopwatch.StartNew();
+        long frame = 0;
+        int drawCalls = 0;
+        var me = Process.GetCurrentProcess();
+        TimeSpan cpuStart = default;
+        host.AfterFrame += () =>
+        {
+            frame++;
+            drawCalls = host.Renderer.DrawCalls;
+            if (frame == 60) { me.Refresh(); cpuStart = me.TotalProcessorTime; }
+            if (frame > 60) times.Add(clock.Elapsed.TotalMilliseconds);
+            clock.Restart();
+            if (times.Count > 0 && times.Sum() > seconds * 1000 && !host.World.QuitRequested) host.World.Quit();
+        };
+        int code = host.Run(w =>
+        {
+            _ = new GameRoot.GameContext(w, new GameRoot.GameOptions(), "bench");
+            Level.RoomSceneView.Start(w, Level.RoomScenes.PLAZA);
+            for (int i = 0; i < count; i++)
+            {
+                var style = AvatarStyles.All[i % AvatarStyles.All.Length];
+                var pos = new Vector3((i % 6 - 2.5f) * 1.9f, 0, (i / 6) * 1.5f - 1.5f);
+                ObjectPool.Of(w).Instantiate(w, VRMConfig.TemplatePath(AvatarTemplates.VrmIdOf(style)), pos, Quaternion.Identity);
+            }
+            foreach (var s in w.FindComponents<Render.ShadowCameraMono>()) s.Enabled = shadow;
+            foreach (var m in w.FindComponents<Render.MirrorReflection>()) m.Enabled = mirror;
+        });
+        me.Refresh();
+        // Processor time a frame (every thread of the process, the software rasteriser's included): steadier than wall time on a busy machine.
+        double cpuPerFrame = (me.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, times.Count);
+        times.Sort();
+        double avg = times.Average(), p50 = times[times.Count / 2];
+        Console.WriteLine($"effects-one {avg.ToString("F3", Inv)} {cpuPerFrame.ToString("F3", Inv)} {avg.ToString("F2", Inv)} ms mean, {cpuPerFrame.ToString("F2", Inv)} ms of processor time ({(1000 / avg).ToString("F1", Inv)} fps), {p50.ToString("F2", Inv)} ms median over {times.Count} frames, draw calls {drawCalls} ({RendererName()}; {host.GpuRenderer})");
         return code;
     }
 

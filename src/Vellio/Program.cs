@@ -22,7 +22,8 @@ var engine = new EngineOptions
     DataDir = options.DataDir,
     RuntimeDir = options.RuntimeDir,
     HeadlessRealtime = true,
-    Msaa = !options.NoMsaa && Environment.GetEnvironmentVariable("VELLIO_MSAA") != "0",
+    TargetFps = options.UncappedFps ? 0 : Render.RenderMgr.TARGET_FPS,
+    Msaa = options.Msaa ?? (Environment.GetEnvironmentVariable("VELLIO_MSAA") switch { "0" => false, "1" => true, _ => null }),
 };
 GameContext? game = null;
 int code;

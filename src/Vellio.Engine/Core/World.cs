@@ -82,6 +82,8 @@ public sealed class World
 
     /// <summary>Drawing passes run after the 3D scene, by order (the UI toolkit adds its canvases here).</summary>
     public List<IDrawPass> DrawPasses { get; } = new();
+    /// <summary>The scene's fixed lightmaps, indexed by <see cref="MeshRenderer.LightmapIndex"/>.</summary>
+    public List<Texture> Lightmaps { get; } = new();
 
     /// <summary>Called each frame after LateUpdate and before drawing (UI event processing, for instance).</summary>
     public event Action? BeforeDraw;

@@ -10,6 +10,21 @@ namespace Vellio.Engine;
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
+    private static class GlInfo
+    {
+        private const int GL_RENDERER = 0x1F01;
+        [DllImport("libGL.so.1", EntryPoint = "glGetString")]
+        private static extern IntPtr GlGetString(int name);
+
+        /// <summary>The current context's renderer name, or "" where it cannot be asked.</summary>
+        public static string Renderer()
+        {
+            try { return Marshal.PtrToStringAnsi(GlGetString(GL_RENDERER)) ?? ""; }
+            catch (DllNotFoundException) { return ""; }
+            catch (EntryPointNotFoundException) { return ""; }
+        }
+    }
+
     private readonly Renderer3D mRenderer = new();
     private bool mWindowOpen;
 
@@ -55,13 +70,28 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    /// <summary>The OpenGL renderer's name once the window is open ("llvmpipe (LLVM ...)" under software GL).</summary>
+    public string GpuRenderer { get; private set; } = "";
+    /// <summary>Whether the window draws with 4× multisampling (as asked, or as the renderer chose).</summary>
+    public bool MsaaOn { get; private set; }
+
+    /// <summary>True for the renderers that rasterise on the CPU.</summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
+
     private void OpenWindow()
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        if (Options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        // Left to the renderer: open plain, look at what draws, and open again with multisampling on a GPU.
+        bool msaa = Options.Msaa ?? false;
+        InitWindow(msaa);
+        if (Options.Msaa == null && GpuRenderer.Length > 0 && !IsSoftwareRenderer(GpuRenderer))
+        {
+            Raylib.CloseWindow();
+            InitWindow(msaa = true);
+        }
+        MsaaOn = msaa;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Options.TargetFps);
         World.Time.TargetFrameRate = Options.TargetFps;
@@ -69,6 +99,15 @@ public sealed class EngineHost : IDisposable
         World.Input.ClipboardGet = () => Raylib.GetClipboardText_() ?? "";
         World.Input.ClipboardSet = s => Raylib.SetClipboardText(s);
         UpdateScreen();
+    }
+
+    private void InitWindow(bool msaa)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
+        GpuRenderer = GlInfo.Renderer();
     }
 
     private void UpdateScreen()

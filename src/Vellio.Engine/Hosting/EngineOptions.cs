@@ -19,7 +19,8 @@ public sealed class EngineOptions
     public string? DataDir { get; set; }
     /// <summary>Folder for files that live only while the game runs (service discovery); the user's runtime folder when null.</summary>
     public string? RuntimeDir { get; set; }
-    public bool Msaa { get; set; } = true;
+    /// <summary>4× multisampling: true on, false off, null chosen by the renderer (off on a software rasteriser, where it halves the frame rate).</summary>
+    public bool? Msaa { get; set; }
     /// <summary>Headless: sleep to keep to real time (servers and bots) instead of running flat out (tests).</summary>
     public bool HeadlessRealtime { get; set; }
 }

@@ -32,6 +32,8 @@ public sealed class Mesh : IDisposable
     public Vector2[] Uvs { get; }
     public ushort[] Indices { get; }
     public Color[]? Colors { get; }
+    /// <summary>Per vertex, the index of the bone it follows (meshes skinned on the GPU); uploaded as the second uv set.</summary>
+    public Vector2[]? BoneIndices { get; set; }
     public Vector3 BoundsMin { get; }
     public Vector3 BoundsMax { get; }
     public int TriangleCount => Indices.Length / 3;
@@ -44,9 +46,11 @@ public sealed class Mesh : IDisposable
             var m = new RlMesh(Positions.Length, TriangleCount);
             m.AllocVertices(); m.AllocNormals(); m.AllocTexCoords(); m.AllocIndices();
             if (Colors != null) m.AllocColors();
+            if (BoneIndices != null) m.AllocTexCoords2();
             var v = m.VerticesAs<Vector3>(); var n = m.NormalsAs<Vector3>(); var t = m.TexCoordsAs<Vector2>(); var ix = m.IndicesAs<ushort>();
             Positions.CopyTo(v); Normals.CopyTo(n); Uvs.CopyTo(t); Indices.CopyTo(ix);
             if (Colors != null) Colors.CopyTo(m.ColorsAs<Color>());
+            if (BoneIndices != null) BoneIndices.CopyTo(new Span<Vector2>(m.TexCoords2, BoneIndices.Length));
             Raylib.UploadMesh(ref m, Dynamic);
             mGpu = m;
             mUploaded = true;

@@ -9,17 +9,31 @@ namespace Vellio.Engine;
 /// </summary>
 public sealed class Renderer3D : IDisposable
 {
+    private const string SKIN = """
+        in vec2 vertexTexCoord2;
+        uniform float skinned; uniform vec4 bones[192];
+        // Rigid skinning: each vertex follows one bone, whose index rides in the second uv set.
+        vec3 skin(vec3 v, float w) {
+            if (skinned < 0.5) return v;
+            int k = int(vertexTexCoord2.x + 0.5) * 3;
+            vec4 p = vec4(v, w);
+            return vec3(dot(p, bones[k]), dot(p, bones[k + 1]), dot(p, bones[k + 2]));
+        }
+        """;
+
     private const string VS = """
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
         uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
         out vec3 fragPosition; out vec2 fragTexCoord; out vec3 fragNormal; out vec4 fragColor;
+        """ + SKIN + """
         void main() {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 pos = skin(vertexPosition, 1.0);
+            fragPosition = vec3(matModel * vec4(pos, 1.0));
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragNormal = normalize(vec3(matNormal * vec4(skin(vertexNormal, 0.0), 0.0)));
+            gl_Position = mvp * vec4(pos, 1.0);
         }
         """;
 
@@ -27,17 +41,45 @@ public sealed class Renderer3D : IDisposable
         #version 330
         in vec3 fragPosition; in vec2 fragTexCoord; in vec3 fragNormal; in vec4 fragColor;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
+        uniform sampler2D shadowMap; uniform sampler2D reflectionTex; uniform sampler2D lightmap;
         uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient;
         uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
         uniform vec3 emissive; uniform float gridAmount; uniform float unlit;
+        uniform float shadowOn; uniform mat4 world2Shadow; uniform vec4 shadowParams;
+        uniform float reflectOn; uniform vec2 screenSize;
+        uniform float lightmapOn; uniform vec4 clipPlane;
         out vec4 finalColor;
+        const vec2 taps[8] = vec2[](vec2(-0.94, -0.40), vec2(0.95, -0.77), vec2(-0.09, -0.93), vec2(0.34, 0.29),
+                                    vec2(-0.92, 0.46), vec2(-0.38, -0.07), vec2(0.74, 0.66), vec2(0.18, 0.95));
+        float unpackDepth(vec3 c) { return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
+        // Share of the sunlight that reaches this point: a filtered look-up of the shadow camera's depth.
+        float sunShare() {
+            vec4 sp = world2Shadow * vec4(fragPosition, 1.0);
+            vec3 sc = sp.xyz / sp.w * 0.5 + 0.5;
+            if (sc.x <= 0.0 || sc.x >= 1.0 || sc.y <= 0.0 || sc.y >= 1.0 || sc.z >= 1.0) return 1.0;
+            float lit = 0.0;
+            vec2 r = vec2(shadowParams.y / shadowParams.w);
+            // Four taps first: where they agree (most of the floor, wholly lit) the other four would too.
+            for (int i = 0; i < 4; i++)
+                lit += sc.z - shadowParams.z > unpackDepth(texture(shadowMap, sc.xy + taps[i] * r).rgb) ? 0.0 : 1.0;
+            if (lit == 4.0) return 1.0;
+            for (int i = 4; i < 8; i++)
+                lit += sc.z - shadowParams.z > unpackDepth(texture(shadowMap, sc.xy + taps[i] * r).rgb) ? 0.0 : 1.0;
+            // Fade out towards the edge of the shadow picture instead of ending on a line.
+            vec2 e = min(sc.xy, 1.0 - sc.xy);
+            float edge = smoothstep(0.0, 0.08, min(e.x, e.y));
+            return 1.0 - (1.0 - lit / 8.0) * shadowParams.x * edge;
+        }
         void main() {
+            if (dot(vec4(fragPosition, 1.0), clipPlane) < 0.0) discard;
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 n = normalize(fragNormal);
             vec3 col;
             if (unlit > 0.5) { col = base.rgb; }
+            else if (lightmapOn > 0.5) { col = base.rgb * texture(lightmap, fragTexCoord).rgb * 1.6; }
             else {
                 float ndl = max(dot(n, -lightDir), 0.0);
+                if (shadowOn > 0.5 && ndl > 0.0) ndl *= sunShare();
                 vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 vec3 v = normalize(viewPos - fragPosition);
                 vec3 h = normalize(v - lightDir);
@@ -45,6 +87,7 @@ public sealed class Renderer3D : IDisposable
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.15;
                 col = base.rgb * (amb * 0.55 + lightColor * ndl * 0.85) + lightColor * specular + skyAmbient * rim;
             }
+            if (reflectOn > 0.0) col = mix(col, texture(reflectionTex, vec2(gl_FragCoord.x / screenSize.x, 1.0 - gl_FragCoord.y / screenSize.y)).rgb, reflectOn);
             if (gridAmount > 0.0) {
                 vec2 g = abs(fract(fragPosition.xz) - 0.5);
                 float line = smoothstep(0.47, 0.5, max(g.x, g.y));
@@ -104,14 +147,48 @@ public sealed class Renderer3D : IDisposable
     private int mLineViewPos, mLineHalfWidth, mLineCore, mLineGlow, mLineHue, mLineSparkle, mLineFlicker, mLineTime;
     private readonly List<VolumetricLine> mLines = new();
 
-    private Shader mShader;
-    private Raylib_cs.Material mMaterial;
+    // Depth as seen by a shadow camera, packed into the colour channels (the picture is sampled as a plain texture).
+    private const string DEPTH_VS = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        """ + SKIN + """
+        void main() { gl_Position = mvp * vec4(skin(vertexPosition, 1.0), 1.0); }
+        """;
+
+    private const string DEPTH_FS = """
+        #version 330
+        out vec4 finalColor;
+        void main() {
+            vec3 e = fract(gl_FragCoord.z * vec3(1.0, 255.0, 65025.0));
+            e -= e.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
+            finalColor = vec4(e, 1.0);
+        }
+        """;
+
+    private Shader mShader, mDepthShader;
+    private Raylib_cs.Material mMaterial, mDepthMaterial;
     private Texture2D mWhite;
     private bool mLoaded;
     private int mLightDir, mLightColor, mSky, mGround, mViewPos, mFogColor, mFogDensity, mEmissive, mGrid, mUnlit;
+    private int mSkinned, mBones, mDepthSkinned, mDepthBones;
+    private int mShadowOn, mWorld2Shadow, mShadowParams, mReflectOn, mScreenSize, mLightmapOn, mClipPlane;
     private readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> mTransparent = new();
+    private readonly List<IRenderHook> mHooks = new();
+    private readonly List<Camera> mCameras = new();
+    private readonly List<MeshRenderer> mRenderers = new();
+    private Vector3 mReflectPoint;
+    private float mReflectReach;
+    private ShadowReceiver? mBoundReceiver;
+    private bool mReceiverBound;
 
+    /// <summary>Draw calls of the last frame, every pass included.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Set while a reflection is drawn: a mirror does not draw mirrors (nor itself) into its picture.</summary>
+    public bool InsideReflection { get; private set; }
+    /// <summary>The frame's drawing size in pixels.</summary>
+    public int Width { get; private set; }
+    public int Height { get; private set; }
 
     private unsafe void EnsureLoaded()
     {
@@ -120,6 +197,10 @@ public sealed class Renderer3D : IDisposable
         mShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(mShader, "matModel");
         mShader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(mShader, "matNormal");
         mShader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(mShader, "viewPos");
+        // Extra pictures ride in material map slots, which the mesh draw binds to their samplers.
+        mShader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(mShader, "shadowMap");
+        mShader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(mShader, "reflectionTex");
+        mShader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(mShader, "lightmap");
         mLightDir = Raylib.GetShaderLocation(mShader, "lightDir");
         mLightColor = Raylib.GetShaderLocation(mShader, "lightColor");
         mSky = Raylib.GetShaderLocation(mShader, "skyAmbient");
@@ -141,8 +222,22 @@ public sealed class Renderer3D : IDisposable
         mLineTime = Raylib.GetShaderLocation(mLineShader, "time");
         mLineMaterial = Raylib.LoadMaterialDefault();
         mLineMaterial.Shader = mLineShader;
+        mShadowOn = Raylib.GetShaderLocation(mShader, "shadowOn");
+        mWorld2Shadow = Raylib.GetShaderLocation(mShader, "world2Shadow");
+        mShadowParams = Raylib.GetShaderLocation(mShader, "shadowParams");
+        mReflectOn = Raylib.GetShaderLocation(mShader, "reflectOn");
+        mScreenSize = Raylib.GetShaderLocation(mShader, "screenSize");
+        mLightmapOn = Raylib.GetShaderLocation(mShader, "lightmapOn");
+        mClipPlane = Raylib.GetShaderLocation(mShader, "clipPlane");
         mMaterial = Raylib.LoadMaterialDefault();
         mMaterial.Shader = mShader;
+        mDepthShader = Raylib.LoadShaderFromMemory(DEPTH_VS, DEPTH_FS);
+        mSkinned = Raylib.GetShaderLocation(mShader, "skinned");
+        mBones = Raylib.GetShaderLocation(mShader, "bones");
+        mDepthSkinned = Raylib.GetShaderLocation(mDepthShader, "skinned");
+        mDepthBones = Raylib.GetShaderLocation(mDepthShader, "bones");
+        mDepthMaterial = Raylib.LoadMaterialDefault();
+        mDepthMaterial.Shader = mDepthShader;
         var img = Raylib.GenImageColor(1, 1, Color.White);
         mWhite = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -151,33 +246,104 @@ public sealed class Renderer3D : IDisposable
 
     private static Vector3 Rgb(Color c, float k = 1) => new Vector3(c.R, c.G, c.B) / 255f * k;
 
-    private readonly List<Camera> mCameras = new();
-    private readonly List<MeshRenderer> mRenderers = new();
-
-    public unsafe void Draw(World world)
+    /// <summary>The main camera of a world: the deepest main one.</summary>
+    public Camera? MainCamera(World world)
     {
-        EnsureLoaded();
-        DrawCalls = 0;
         Camera? cam = null;
         world.FindComponents(mCameras);
         foreach (var c in mCameras)
             if (c.IsMain && (cam == null || c.Depth > cam.Depth)) cam = c;
         mCameras.Clear();
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        return cam;
+    }
+
+    private RenderTarget? mCovered;
+    private bool mCoveredValid;
+
+    /// <summary>Frames the scene behind a full-screen layer was shown from its cached picture.</summary>
+    public long CachedFrames { get; private set; }
+
+    public void Draw(World world)
+    {
+        EnsureLoaded();
+        DrawCalls = 0;
+        Width = Raylib.GetRenderWidth(); Height = Raylib.GetRenderHeight();
+        if (world.FindComponent<FullScreenLayer>() == null) { mCoveredValid = false; DrawNow(world, null); return; }
+        // Behind a full-screen dialog: the scene once into a picture, then the picture.
+        if (mCovered == null || mCovered.Width != Width || mCovered.Height != Height)
+        {
+            mCovered?.Dispose();
+            mCovered = new RenderTarget("CoveredScene", Math.Max(1, Width), Math.Max(1, Height));
+            mCoveredValid = false;
+        }
+        if (!mCoveredValid)
+        {
+            DrawNow(world, mCovered);
+            mCoveredValid = true;
+        }
+        else CachedFrames++;
+        var tex = mCovered.Gpu.Texture;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0, Color.White);
+    }
+
+    /// <summary>The scene with the main camera, onto the screen or into <paramref name="target"/> (the effects' own pictures first, outside it).</summary>
+    private void DrawNow(World world, RenderTarget? target)
+    {
+        var cam = MainCamera(world);
         if (cam == null)
         {
+            if (target != null) Raylib.BeginTextureMode(target.Gpu);
             Raylib.ClearBackground(new Color(28, 30, 40, 255));
+            if (target != null) Raylib.EndTextureMode();
             return;
         }
-        Raylib.ClearBackground(cam.SkyHorizon);
-        Raylib.DrawRectangleGradientV(0, 0, w, h * 3 / 4, cam.SkyTop, cam.SkyHorizon);
+        world.FindComponents(mHooks);
+        foreach (var h in mHooks)
+        {
+            try { h.OnWillRender(this, cam); }
+            catch (Exception e) { EngineLog.Exception(e, "before rendering " + h); }
+        }
+        if (target != null) Raylib.BeginTextureMode(target.Gpu);
 
+        if (cam.Background is { } bg)
+        {
+            Raylib.ClearBackground(Color.Black);
+            DrawCover(bg.Gpu, bg.Width, bg.Height, Width, Height);
+        }
+        else
+        {
+            Raylib.ClearBackground(cam.SkyHorizon);
+            Raylib.DrawRectangleGradientV(0, 0, Width, Height * 3 / 4, cam.SkyTop, cam.SkyHorizon);
+        }
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionMatrix(Width / (float)Math.Max(1, Height));
+        DrawScene(world, cam, view, proj, cam.Transform.Position, default, false);
+
+        foreach (var h in mHooks)
+        {
+            try { h.OnRendered(this, cam); }
+            catch (Exception e) { EngineLog.Exception(e, "after rendering " + h); }
+        }
+        mHooks.Clear();
+        if (target != null) Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws a picture over the whole target, cropped to keep its proportions (a camera picture behind the scene).</summary>
+    private static void DrawCover(Texture2D tex, int tw, int th, int w, int h)
+    {
+        float scale = MathF.Max(w / (float)tw, h / (float)th);
+        float sw = w / scale, sh = h / scale;
+        var src = new Rectangle((tw - sw) / 2, (th - sh) / 2, sw, sh);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0, Color.White);
+    }
+
+    private void SetLighting(World world, Camera cam, Vector3 viewPos)
+    {
         var light = world.FindComponent<Light>();
         var dir = light != null ? Vector3.Normalize(light.Transform.Forward) : Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
         var lc = light != null ? Rgb(light.Color, light.Intensity) : Vector3.One;
         var sky = Rgb(light?.SkyAmbient ?? new Color(150, 170, 205, 255));
         var ground = Rgb(light?.GroundAmbient ?? new Color(90, 80, 70, 255));
-        var viewPos = cam.Transform.Position;
         Raylib.SetShaderValue(mShader, mLightDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(mShader, mLightColor, lc, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(mShader, mSky, sky, ShaderUniformDataType.Vec3);
@@ -185,38 +351,181 @@ public sealed class Renderer3D : IDisposable
         Raylib.SetShaderValue(mShader, mViewPos, viewPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(mShader, mFogColor, Rgb(cam.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(mShader, mFogDensity, cam.FogDensity, ShaderUniformDataType.Float);
+    }
 
-        var rc = cam.ToRaylib();
-        Raylib.BeginMode3D(rc);
-        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+    // Matrices are built row-vector (System.Numerics) and handed to raylib transposed (it multiplies column vectors).
+    private static void BeginMatrices(Camera cam, Matrix4x4 view, Matrix4x4 proj)
+    {
+        Raylib.BeginMode3D(cam.ToRaylib());
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.LoadIdentity(); // the model-view matrix is current after BeginMode3D
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+    }
+
+    /// <summary>
+    /// Draws the lit scene with the given matrices into what is bound now (the screen or a target).
+    /// <paramref name="clipPlane"/> (world plane a,b,c,d; zero for none) drops what lies behind it;
+    /// <paramref name="mirrored"/> turns the culling round for a reflected view.
+    /// </summary>
+    public void DrawScene(World world, Camera cam, Matrix4x4 view, Matrix4x4 proj, Vector3 viewPos, Vector4 clipPlane, bool mirrored)
+    {
+        EnsureLoaded();
+        SetLighting(world, cam, viewPos);
+        Raylib.SetShaderValue(mShader, mClipPlane, clipPlane, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(mShader, mScreenSize, new Vector2(Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight()), ShaderUniformDataType.Vec2);
+        mReceiverBound = false;
+        BeginMatrices(cam, view, proj);
+        if (mirrored) Rlgl.SetCullFace(0); // front faces
         mTransparent.Clear();
+        var hidden = cam.HiddenLayer;
         world.FindComponents(mRenderers);
         foreach (var r in mRenderers)
         {
             if (r.Mesh == null) continue;
+            if (InsideReflection && r.Material.ReflectionTex != null) continue;
+            if (hidden != null && string.Equals(r.Owner.Layer, hidden, StringComparison.Ordinal)) continue;
             var m = r.LocalOffset * r.Transform.WorldMatrix;
+            // A reflection draws only what lies in front of its plane and near enough to show in it.
+            if (mReflectReach > 0)
+            {
+                var (c, radius) = Bounds(r.Mesh, m);
+                if (Vector4.Dot(clipPlane, new Vector4(c, 1)) < -radius || Vector3.Distance(c, mReflectPoint) - radius > mReflectReach) continue;
+            }
             if (r.Material.Transparent || r.Material.Color.A < 255)
             {
                 mTransparent.Add((r, m, Vector3.Distance(viewPos, m.Translation)));
                 continue;
             }
-            DrawOne(r, m);
+            DrawOne(world, r, m);
         }
         mRenderers.Clear();
         mTransparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
-        foreach (var (r, m, _) in mTransparent) DrawOne(r, m);
+        foreach (var (r, m, _) in mTransparent) DrawOne(world, r, m);
+        mTransparent.Clear();
         DrawLines(world, viewPos);
+        if (mirrored) Rlgl.SetCullFace(1);
         Raylib.EndMode3D();
     }
 
-    private unsafe void DrawOne(MeshRenderer r, Matrix4x4 m)
+    /// <summary>
+    /// Renders the shadow casters' depth as seen by <paramref name="cam"/> into <paramref name="target"/>
+    /// (opaque surfaces that cast; the rest is left out, as a replacement shader by render type would).
+    /// </summary>
+    public void RenderDepth(World world, Camera cam, RenderTarget target)
+    {
+        EnsureLoaded();
+        Raylib.BeginTextureMode(target.Gpu);
+        Raylib.ClearBackground(Color.White);
+        var view = cam.WorldToCameraMatrix;
+        BeginMatrices(cam, view, cam.ProjectionMatrix(target.Width / (float)target.Height));
+        float halfH = cam.OrthographicSize, halfW = halfH * target.Width / target.Height;
+        world.FindComponents(mRenderers);
+        foreach (var r in mRenderers)
+        {
+            var mat = r.Material;
+            if (r.Mesh == null || !mat.CastShadow || mat.Transparent || mat.Unlit || mat.Color.A < 255 || mat.ReflectionTex != null) continue;
+            var m = r.LocalOffset * r.Transform.WorldMatrix;
+            // Casters wholly outside a parallel camera's box cost nothing.
+            if (cam.Orthographic)
+            {
+                var (centre, radius) = Bounds(r.Mesh, m);
+                var c = Vector3.Transform(centre, view);
+                if (MathF.Abs(c.X) > halfW + radius || MathF.Abs(c.Y) > halfH + radius || -c.Z > cam.Far + radius) continue;
+            }
+            SetSkin(mDepthShader, mDepthSkinned, mDepthBones, r.Skin);
+            Raylib.DrawMesh(r.Mesh.Gpu, mDepthMaterial, Matrix4x4.Transpose(m));
+            DrawCalls++;
+        }
+        mRenderers.Clear();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        target.DrawCount++;
+    }
+
+    /// <summary>Renders the scene reflected in a plane into <paramref name="target"/>, as <paramref name="cam"/> would see it in the mirror.</summary>
+    public void RenderReflection(World world, Camera cam, Vector3 planePoint, Vector3 planeNormal, float clipOffset, RenderTarget target, Color background, float reach = 0)
+    {
+        if (InsideReflection) return;
+        InsideReflection = true;
+        mReflectPoint = planePoint;
+        mReflectReach = reach;
+        try
+        {
+            var n = Vector3.Normalize(planeNormal);
+            float d = -Vector3.Dot(n, planePoint);
+            var reflect = Matrix4x4.CreateReflection(new Plane(n, d));
+            var view = reflect * cam.WorldToCameraMatrix;
+            var eye = Vector3.Transform(cam.Transform.Position, reflect);
+            Raylib.BeginTextureMode(target.Gpu);
+            Raylib.ClearBackground(background);
+            // Everything behind the mirror stays out of its picture.
+            var clip = new Vector4(n, d - clipOffset);
+            DrawScene(world, cam, view, cam.ProjectionMatrix(Width / (float)Math.Max(1, Height)), eye, clip, true);
+            Raylib.EndTextureMode();
+            target.DrawCount++;
+        }
+        finally { InsideReflection = false; mReflectReach = 0; }
+    }
+
+    /// <summary>One quad over the whole target in clip space (texture coordinates 0..1), with a shader or plain colour.</summary>
+    public static void DrawScreenQuad(Shader? shader, Color color)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (shader is { } sh) Raylib.BeginShaderMode(sh);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(-1, -1);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(1, -1);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(1, 1);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(-1, 1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        if (shader != null) Raylib.EndShaderMode();
+    }
+
+    private unsafe void DrawOne(World world, MeshRenderer r, Matrix4x4 m)
     {
         var mat = r.Material;
-        mMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = mat.Color;
-        mMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture?.Gpu ?? mWhite;
+        var maps = mMaterial.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Color = mat.Color;
+        maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture?.Gpu ?? mWhite;
         Raylib.SetShaderValue(mShader, mEmissive, mat.Emissive, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(mShader, mGrid, mat.Grid, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(mShader, mUnlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+
+        var receiver = !InsideReflection && mat.ShadowReceiver is { ShadowRT.IsLoaded: true } sr ? sr : null;
+        if (!mReceiverBound || !ReferenceEquals(receiver, mBoundReceiver))
+        {
+            mBoundReceiver = receiver; mReceiverBound = true;
+            Raylib.SetShaderValue(mShader, mShadowOn, receiver != null ? 1f : 0f, ShaderUniformDataType.Float);
+            if (receiver != null)
+            {
+                Raylib.SetShaderValueMatrix(mShader, mWorld2Shadow, Matrix4x4.Transpose(receiver.World2ShadowProj));
+                Raylib.SetShaderValue(mShader, mShadowParams, new Vector4(receiver.Strength, receiver.Softness, receiver.Bias, receiver.ShadowRT!.Width), ShaderUniformDataType.Vec4);
+            }
+        }
+        maps[(int)MaterialMapIndex.Metalness].Texture = receiver != null ? receiver.ShadowRT!.Gpu.Texture : default;
+
+        var reflection = !InsideReflection && mat.ReflectionTex is { IsLoaded: true, DrawCount: > 0 } rt ? rt : null;
+        Raylib.SetShaderValue(mShader, mReflectOn, reflection != null ? mat.Reflectivity : 0f, ShaderUniformDataType.Float);
+        maps[(int)MaterialMapIndex.Normal].Texture = reflection != null ? reflection.Gpu.Texture : default;
+
+        var lightmaps = world.Lightmaps;
+        var lightmap = r.LightmapIndex >= 0 && r.LightmapIndex < lightmaps.Count ? lightmaps[r.LightmapIndex] : null;
+        Raylib.SetShaderValue(mShader, mLightmapOn, lightmap != null ? 1f : 0f, ShaderUniformDataType.Float);
+        maps[(int)MaterialMapIndex.Roughness].Texture = lightmap != null ? lightmap.Gpu : default;
+
+        SetSkin(mShader, mSkinned, mBones, r.Skin);
         // raylib multiplies matrices column-major; System.Numerics is row-major: pass the transpose.
         Raylib.DrawMesh(r.Mesh!.Gpu, mMaterial, Matrix4x4.Transpose(m));
         DrawCalls++;
@@ -256,11 +565,30 @@ public sealed class Renderer3D : IDisposable
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>A sphere round a renderer's mesh in world space.</summary>
+    private static (Vector3 centre, float radius) Bounds(Mesh mesh, Matrix4x4 m)
+    {
+        var c = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, m);
+        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        return (c, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale);
+    }
+
+    private static unsafe void SetSkin(Shader shader, int skinnedLoc, int bonesLoc, SkinnedMeshRenderer? skin)
+    {
+        bool on = skin is { GpuSkinned: true };
+        Raylib.SetShaderValue(shader, skinnedLoc, on ? 1f : 0f, ShaderUniformDataType.Float);
+        if (!on) return;
+        var bones = skin!.GpuBones;
+        fixed (float* b = bones) Raylib.SetShaderValueV(shader, bonesLoc, b, ShaderUniformDataType.Vec4, bones.Length / 4);
+    }
+
     public void Dispose()
     {
         if (!mLoaded || !Raylib.IsWindowReady()) return;
         Raylib.UnloadShader(mShader);
         Raylib.UnloadShader(mLineShader);
+        Raylib.UnloadShader(mDepthShader);
+        mCovered?.Dispose();
         Raylib.UnloadTexture(mWhite);
         mLoaded = false;
     }

@@ -16,6 +16,14 @@ public sealed class Material
     public bool Unlit;
     /// <summary>Alpha-blended after the opaque meshes.</summary>
     public bool Transparent;
+    /// <summary>Drawn into shadow depth pictures (opaque surfaces only).</summary>
+    public bool CastShadow = true;
+    /// <summary>The projected shadow this surface shows, if any.</summary>
+    public ShadowReceiver? ShadowReceiver;
+    /// <summary>A planar reflection shown on this surface, sampled at the screen point.</summary>
+    public RenderTarget? ReflectionTex;
+    /// <summary>0..1: how much of the surface is the reflection.</summary>
+    public float Reflectivity = 0.85f;
 }
 
 /// <summary>Draws a mesh at its object's transform.</summary>
@@ -25,6 +33,10 @@ public sealed class MeshRenderer : Component
     public Material Material = new();
     /// <summary>Extra transform applied before the object's (offsets a shared mesh).</summary>
     public Matrix4x4 LocalOffset = Matrix4x4.Identity;
+    /// <summary>Index into the world's lightmaps whose fixed light this surface shows instead of the sun; -1 for none.</summary>
+    public int LightmapIndex = -1;
+    /// <summary>The skin that moves this mesh's vertices on the GPU, if any.</summary>
+    public SkinnedMeshRenderer? Skin;
 }
 
 /// <summary>A perspective camera at its object's transform looking along +Z.</summary>
@@ -40,6 +52,37 @@ public sealed class Camera : Component
     /// <summary>The camera the 3D scene is drawn with (the first main one wins).</summary>
     public bool IsMain = true;
     public int Depth;
+    /// <summary>Parallel projection; <see cref="OrthographicSize"/> is half the height seen, in metres.</summary>
+    public bool Orthographic;
+    /// <summary>A picture drawn behind the scene instead of the sky (the camera picture of the AR view).</summary>
+    public Texture? Background;
+    /// <summary>Objects of this layer are not drawn by this camera (null: everything is).</summary>
+    public string? HiddenLayer;
+    public float OrthographicSize = 10f;
+
+    /// <summary>World to camera space (row vectors, as System.Numerics multiplies).</summary>
+    public Matrix4x4 WorldToCameraMatrix => Matrix4x4.CreateLookAt(Transform.Position, Transform.Position + Transform.Forward, Transform.Up);
+
+    /// <summary>Camera space to OpenGL clip space (depth -1..1) for this aspect, row vectors.</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        float n = Near, f = Far;
+        if (Orthographic)
+        {
+            float h = OrthographicSize, w = h * aspect;
+            return new Matrix4x4(
+                1 / w, 0, 0, 0,
+                0, 1 / h, 0, 0,
+                0, 0, -2 / (f - n), 0,
+                0, 0, -(f + n) / (f - n), 1);
+        }
+        float y = 1f / MathF.Tan(FieldOfView * MathF.PI / 360f), x = y / aspect;
+        return new Matrix4x4(
+            x, 0, 0, 0,
+            0, y, 0, 0,
+            0, 0, (f + n) / (n - f), -1,
+            0, 0, 2 * f * n / (n - f), 0);
+    }
 
     public Camera3D ToRaylib()
     {

@@ -3,9 +3,10 @@ using System.Numerics;
 namespace Vellio.Engine;
 
 /// <summary>
-/// A mesh whose vertices each follow one bone (rigid skinning), posed on the CPU after
-/// animation and uploaded once a frame, then drawn by the <see cref="MeshRenderer"/> on the
-/// same object. One draw call per character and level of detail instead of one per bone.
+/// A mesh whose vertices each follow one bone (rigid skinning), drawn by the <see cref="MeshRenderer"/>
+/// on the same object: one draw call per character and level of detail instead of one per bone.
+/// In a window the vertices are moved on the GPU by the bones' matrices (no upload a frame); headless,
+/// and for more bones than the shader holds, they are posed on the CPU.
 /// </summary>
 public sealed class SkinnedMeshRenderer : Component
 {
@@ -17,7 +18,15 @@ public sealed class SkinnedMeshRenderer : Component
     private Matrix4x4[] mWorld = [];
     private int[] mParent = [];
     private long mPosedFrame = -1;
+    private float[] mGpuBones = [];
 
+    /// <summary>Most bones a mesh skinned on the GPU may have (the shader's array).</summary>
+    public const int MAX_GPU_BONES = 64;
+
+    /// <summary>Skinned by the shader: the renderer hands it <see cref="GpuBones"/>.</summary>
+    public bool GpuSkinned { get; private set; }
+    /// <summary>Three columns (vec4) per bone of the bind-to-pose matrices, as the shader reads them.</summary>
+    public float[] GpuBones => mGpuBones;
     public Transform[] Bones { get; private set; } = [];
     public Mesh? Mesh { get; private set; }
     public MeshRenderer? Renderer { get; private set; }
@@ -54,9 +63,19 @@ public sealed class SkinnedMeshRenderer : Component
             mParent[i] = bones[i].Parent != null && index.TryGetValue(bones[i].Parent!, out var pi) ? pi : -1;
             index[bones[i]] = i;
         }
+        GpuSkinned = !World.Headless && bones.Length <= MAX_GPU_BONES;
+        if (GpuSkinned)
+        {
+            var ids = new Vector2[vertexBone.Length];
+            for (int v = 0; v < ids.Length; v++) ids[v] = new Vector2(vertexBone[v], 0);
+            mesh.BoneIndices = ids;
+            mesh.Dynamic = false;
+            mGpuBones = new float[bones.Length * 12];
+        }
         Renderer = Owner.GetComponent<MeshRenderer>() ?? Owner.AddComponent<MeshRenderer>();
         Renderer.Mesh = mesh;
         Renderer.Material = material;
+        Renderer.Skin = GpuSkinned ? this : null;
     }
 
     protected override void LateUpdate()
@@ -82,6 +101,21 @@ public sealed class SkinnedMeshRenderer : Component
         {
             mWorld[i] = mParent[i] >= 0 ? Bones[i].LocalMatrix * mWorld[mParent[i]] : Bones[i].WorldMatrix;
             mSkin[i] = mBindInverse[i] * mWorld[i] * toLocal;
+        }
+        if (GpuSkinned)
+        {
+            // v' = v * M: each output axis is one column of M.
+            var b = mGpuBones;
+            for (int i = 0; i < Bones.Length; i++)
+            {
+                ref readonly var m = ref mSkin[i];
+                int k = i * 12;
+                b[k] = m.M11; b[k + 1] = m.M21; b[k + 2] = m.M31; b[k + 3] = m.M41;
+                b[k + 4] = m.M12; b[k + 5] = m.M22; b[k + 6] = m.M32; b[k + 7] = m.M42;
+                b[k + 8] = m.M13; b[k + 9] = m.M23; b[k + 10] = m.M33; b[k + 11] = m.M43;
+            }
+            PoseCount++;
+            return;
         }
         var pos = Mesh.Positions; var nrm = Mesh.Normals;
         for (int v = 0; v < pos.Length; v++)

@@ -181,6 +181,9 @@ public sealed class DropShadow : Component
         int pad = UITheme.ShadowPad(blur);
         int border = r + pad + 1;
         var grown = new Rectangle(dst.X - pad, dst.Y - pad, dst.Width + 2 * pad, dst.Height + 2 * pad);
-        ctx.DrawSliced(tex, border, border, border, border, grown, Color);
+        // The middle lies wholly under the panel when the shadow is offset by less than the corner: it is not drawn.
+        var off = Offset * ctx.Scale;
+        if (MathF.Abs(off.X) < r && MathF.Abs(off.Y) < r) ctx.DrawSlicedFrame(tex, border, border, border, border, grown, Color);
+        else ctx.DrawSliced(tex, border, border, border, border, grown, Color);
     }
 }

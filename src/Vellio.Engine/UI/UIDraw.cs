@@ -81,6 +81,14 @@ public sealed class UIDrawContext
     public void FillPixels(Rectangle dst, Color c)
     {
         if (c.A == 0 || Alpha <= 0) return;
+        // Layers stretched far past the screen (backdrops) are cut to it: a software rasteriser pays for the whole quad.
+        if (ScreenWidth > 0 && ScreenHeight > 0)
+        {
+            float x0 = MathF.Max(dst.X, 0), y0 = MathF.Max(dst.Y, 0);
+            float x1 = MathF.Min(dst.X + dst.Width, ScreenWidth), y1 = MathF.Min(dst.Y + dst.Height, ScreenHeight);
+            if (x1 <= x0 || y1 <= y0) return;
+            dst = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        }
         SetBlend(BlendMode.Alpha);
         Raylib.DrawRectangleRec(dst, Tint(c, false));
         DrawCalls++;
@@ -99,6 +107,32 @@ public sealed class UIDrawContext
         DrawTexturePixels(tex, new Rectangle(0, 0, tex.Width, tex.Height), ToScreen(r), c);
 
     /// <summary>Nine-slice (or three-slice) drawing; borders are in texels and drawn one texel to one pixel.</summary>
+    /// <summary>A nine-slice without its middle: for what lies wholly under something opaque (a panel's drop shadow).</summary>
+    public void DrawSlicedFrame(Texture tex, int left, int top, int right, int bottom, Rectangle dst, Color c)
+    {
+        if (c.A == 0 || Alpha <= 0 || dst.Width <= left + right || dst.Height <= top + bottom) { DrawSliced(tex, left, top, right, bottom, dst, c); return; }
+        SetBlend(tex.Premultiplied ? BlendMode.AlphaPremultiply : BlendMode.Alpha);
+        var g = tex.Gpu;
+        var tint = Tint(c, tex.Premultiplied);
+        float tw = tex.Width, th = tex.Height;
+        float midW = dst.Width - left - right, midH = dst.Height - top - bottom;
+        float srcMidW = tw - left - right, srcMidH = th - top - bottom;
+        // Rows: top, middle, bottom; the middle row without its centre.
+        for (int row = 0; row < 3; row++)
+        {
+            float sy = row == 0 ? 0 : row == 1 ? top : th - bottom, sh = row == 0 ? top : row == 1 ? srcMidH : bottom;
+            float dy = row == 0 ? dst.Y : row == 1 ? dst.Y + top : dst.Y + dst.Height - bottom, dh = row == 0 ? top : row == 1 ? midH : bottom;
+            for (int col = 0; col < 3; col++)
+            {
+                if (row == 1 && col == 1) continue;
+                float sx = col == 0 ? 0 : col == 1 ? left : tw - right, sw = col == 0 ? left : col == 1 ? srcMidW : right;
+                float dx = col == 0 ? dst.X : col == 1 ? dst.X + left : dst.X + dst.Width - right, dw = col == 0 ? left : col == 1 ? midW : right;
+                Raylib.DrawTexturePro(g, new Rectangle(sx, sy, sw, sh), new Rectangle(dx, dy, dw, dh), Vector2.Zero, 0, tint);
+            }
+        }
+        DrawCalls++;
+    }
+
     public void DrawSliced(Texture tex, int left, int top, int right, int bottom, Rectangle dst, Color c, NPatchLayout layout = NPatchLayout.NinePatch)
     {
         if (c.A == 0 || Alpha <= 0 || dst.Width <= 0 || dst.Height <= 0) return;

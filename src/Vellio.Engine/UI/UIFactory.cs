@@ -38,6 +38,7 @@ public static class UIFactory
         o.Rect().Stretch(-4000, -4000, -4000, -4000);
         var img = o.AddComponent<Image>();
         img.Color = color ?? UITheme.Backdrop;
+        o.AddComponent<FullScreenLayer>();
         return img;
     }
 

@@ -28,9 +28,16 @@ public sealed class GameOptions
     public int AutoDraw;
     /// <summary>--window: the window's size in pixels; 1280×720 when not given.</summary>
     public int WindowWidth = 1280, WindowHeight = 720;
-    public bool NoMsaa;
     /// <summary>Takes a plain-HTTP backend that is not on this machine (a LAN party on a trusted network).</summary>
     public bool AllowInsecureBackend;
+    /// <summary>4× multisampling as asked (--msaa, --no-msaa); null: the renderer chooses (off on software OpenGL).</summary>
+    public bool? Msaa;
+    /// <summary>--uncapped-fps: frames as fast as the machine allows (benchmarks, development) instead of the fixed rate.</summary>
+    public bool UncappedFps;
+    /// <summary>--no-shadows: rooms without the sun's projected shadow (comparisons, slow machines).</summary>
+    public bool NoShadows;
+    /// <summary>--ar: with --scene, look at the place through the AR view (over the camera picture).</summary>
+    public bool AR;
     public bool LockstepNetwork;
     public readonly List<string> Dialogs = new();
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
@@ -56,12 +63,16 @@ public sealed class GameOptions
         new("--realtime", "HOST:PORT", "use the realtime server at HOST:PORT", (o, v) => o.Realtime = v),
         new("--allow-insecure-backend", null, "accept a plain http:// backend on another machine (a LAN party on a network you trust); otherwise only https:// leaves this machine", (o, _) => o.AllowInsecureBackend = true),
         new("--window", "WIDTHxHEIGHT", "open the window at this size in pixels (default 1280x720)", (o, v) => (o.WindowWidth, o.WindowHeight) = ParseSize(v)),
-        new("--no-msaa", null, "draw without multisampling (faster on software OpenGL; also VELLIO_MSAA=0)", (o, _) => o.NoMsaa = true),
+        new("--no-msaa", null, "draw without multisampling (the same as --msaa off)", (o, _) => o.Msaa = false),
+        new("--msaa", "on|off|auto", "4x multisampling; auto (the default, also VELLIO_MSAA unset) leaves it off on software OpenGL, where it halves the frame rate, and on elsewhere; VELLIO_MSAA=0/1", (o, v) => o.Msaa = v switch { "on" => true, "off" => false, "auto" => null, _ => throw new ArgumentException($"--msaa takes on, off or auto, not '{v}'") }),
         new("--lockstep-network", null, "run the realtime connection inside the game's frames, on the game's clock (headless tests and bots)", (o, _) => o.LockstepNetwork = true),
         new("--auto-login", null, "accept the terms and sign in with this device at start and whenever back at sign-in (bots, demos, checks)", (o, _) => o.AutoLogin = true),
         new("--auto-join", "Chat|CommunityDefend", "after --auto-login, quick-play into a room of this level type once the lobby is reached", (o, v) => o.AutoJoin = ParseLevelType(v)),
         new("--auto-chat", "TEXT", "once in a room, say this chat line (once per run; emoji as <sprite=0> to <sprite=15>)", (o, v) => o.AutoChat = v),
         new("--auto-draw", "LINES", "once in a room, draw this many glowing lines (1 to 30, 200 points each) around the player with the brush", (o, v) => o.AutoDraw = (int)Math.Clamp(ParseLong(v, "--auto-draw"), 1, 30)),
+        new("--uncapped-fps", null, "draw as many frames as the machine allows instead of the fixed 30 a second (benchmarks, development)", (o, _) => o.UncappedFps = true),
+        new("--ar", null, "with --scene: look at the place through the AR view, the walker standing on the camera picture's floor", (o, _) => o.AR = true),
+        new("--no-shadows", null, "draw rooms without the avatars' and props' shadows", (o, _) => o.NoShadows = true),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
     ];
 

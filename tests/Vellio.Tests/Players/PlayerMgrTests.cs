@@ -26,7 +26,7 @@ public sealed class PlayerGame : IDisposable
 
     public PlayerGame()
     {
-        string modules = "[\"Msg.MsgMgr\",\"Res.ResMgr\",\"UserData.UserDataMgr\",\"VePlayer.PlayerMgr\",\"VeCamera.CameraMgr\"]";
+        string modules = "[\"Msg.MsgMgr\",\"Res.ResMgr\",\"UserData.UserDataMgr\",\"VePlayer.PlayerMgr\",\"VeCamera.CameraMgr\",\"Permission.PermissionMgr\",\"AR.ARMgr\"]";
         string config = "{ \"mConfigs\": [ { \"mGameState\": \"Login\", \"mScene\": \"Lobby\", \"mScreen\": \"Login\", \"mModules\": " + modules + " },"
                       + " { \"mGameState\": \"Lobby\", \"mScene\": \"Lobby\", \"mScreen\": \"Lobby\", \"mModules\": " + modules + " } ] }";
         Game = new GameHarness(config, w =>
@@ -233,7 +233,7 @@ public class PlayerMgrTests
     }
 
     [Fact]
-    public void Entering_the_lobby_again_in_third_person_sends_nothing_and_AR_is_recorded_with_the_view_kept()
+    public void Entering_the_lobby_again_in_third_person_sends_nothing_and_the_AR_switch_asks_first_then_turns_the_follow_camera_off()
     {
         using var g = new PlayerGame();
         var cameras = CameraMgr.Inst()!;
@@ -248,9 +248,13 @@ public class PlayerMgrTests
         PlayerGame.GiveData(PlayerGame.ME, ("Avatar", "0001"));
         var controller = g.Game.World.FindComponent<CameraController>()!;
         at = g.Game.Messages.Count;
+        // Never asked for the camera: the first press only asks.
+        cameras.SwitchCamera(VeCameraType.AR);
+        Assert.Equal(VeCameraType.ThirdPerson, cameras.GetCameraType());
+        Assert.DoesNotContain(MsgType.InitAR, g.Game.TypesSince(at));
         cameras.SwitchCamera(VeCameraType.AR);
         Assert.Equal(VeCameraType.AR, cameras.GetCameraType());
-        Assert.True(controller.CameraEnabled);
+        Assert.False(controller.CameraEnabled);
         Assert.Equal([MsgType.InitAR, MsgType.ARJumpTo], g.Game.TypesSince(at).Where(t => t is MsgType.InitAR or MsgType.ARJumpTo));
         cameras.SwitchCamera(VeCameraType.ThirdPerson);
         Assert.True(controller.CameraEnabled);

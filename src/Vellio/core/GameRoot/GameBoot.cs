@@ -27,7 +27,7 @@ public static class GameBoot
         world.Log.SetFile(Path.Combine(world.Paths.LogDir, "vellio.log"));
         if (options.Trace) game.TraceMessage = Trace;
         if (options.Showcase) { VePlayer.ShowcaseScene.Start(world); return game; }
-        if (options.Scene != null) { Level.RoomSceneView.Start(world, options.Scene); return game; }
+        if (options.Scene != null) { Level.RoomSceneView.Start(world, options.Scene, options.AR); return game; }
         world.Assets.RegisterConfig<StateConfig>(StateConfig.ASSET_PATH);
         world.Assets.RegisterConfig<VeNet.NetConfig>(VeNet.NetConfig.ASSET_PATH);
         world.Assets.RegisterConfig<Auth.AuthConfig>(Auth.AuthConfig.ASSET_PATH);

@@ -86,10 +86,11 @@ public sealed class CameraMgr : BaseModule<CameraMgr>
         {
             case VeCameraType.AR:
             {
+                if (!VeTools.IsEditorMode() && !CameraPermitted()) return;
                 mCameraType = VeCameraType.AR;
                 var root = PlayerMgr.Inst()?.GetMainPlayer()?.GetControllerRoot();
                 if (Controller() == null || root == null) return;
-                // No AR view draws the room yet: the third-person camera stays on rather than leave the screen empty.
+                EnableControllerCamera(false);
                 VeTools.BoardcastEmptyEvent(MsgType.InitAR);
                 var p = VeTools.GetMsgParam();
                 if (p == null) return;
@@ -103,6 +104,29 @@ public sealed class CameraMgr : BaseModule<CameraMgr>
                 VeTools.BoardcastEmptyEvent(MsgType.ReleaseAR);
                 EnableControllerCamera(true);
                 return;
+        }
+    }
+
+    /// <summary>The camera permission: refused asks for the settings, never asked only asks (the next press switches).</summary>
+    private static bool CameraPermitted()
+    {
+        var permissions = Permission.PermissionMgr.Inst();
+        if (permissions == null)
+        {
+            VeLogger.LogError("CameraMgr: no permissions module; the AR view stays off");
+            VeTools.ShowMessage("Please authorize Camera", true, 3f, true);
+            return false;
+        }
+        switch (permissions.mGotCapturePermission)
+        {
+            case Permission.PermissionResult.Granted:
+                return true;
+            case Permission.PermissionResult.Denied:
+                VeTools.ShowMessageBox("Please authorize Camera", permissions.OpenSystemSetting, permissions.OpenSystemSetting);
+                return false;
+            default:
+                permissions.OpenCaptureDeviceServiceWithBlock();
+                return false;
         }
     }
 

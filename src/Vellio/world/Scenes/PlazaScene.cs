@@ -51,6 +51,9 @@ public static class PlazaScene
         }
 
         BuildFountain(b, FOUNTAIN);
+        // A standing mirror on the paving beside the fountain, turned to the arrival ring.
+        var mirrorAt = new Vector3(-4.6f, 0, 7.6f);
+        Render.RenderEffects.AddMirror(w, "Mirror", mirrorAt, new Vector3(0.5f, 0, -6f) - mirrorAt, 2.2f, 1.9f, Wood, new Color(200, 222, 245, 255));
 
         // Benches on the edge facing in, lamps between them, planters by the paths.
         for (int i = 0; i < 8; i++)

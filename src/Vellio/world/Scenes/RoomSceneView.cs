@@ -15,7 +15,7 @@ public static class RoomSceneView
 
     public static bool IsKnown(string name) => NAMES.Contains(name, StringComparer.OrdinalIgnoreCase);
 
-    public static void Start(World world, string name)
+    public static void Start(World world, string name, bool ar = false)
     {
         var config = AvatarTemplates.Register(world);
         RoomScenes.Register(world);
@@ -46,5 +46,17 @@ public static class RoomSceneView
         var row = config.GetAvatar2VRM(rows[0].AvatarID);
         level.mCameraController.AnchorOffset = new Vector3(0, row?.HeightType == AvatarHeightType.Height120 ? 1.2f : 1.75f, 0);
         level.OnCharacterCreate(walker);
+        if (ar) ShowAR(world, level, walker);
+    }
+
+    /// <summary>The place seen as the AR view shows it: the rig in, the walker in front of the device, the third-person camera off.</summary>
+    private static void ShowAR(World world, LevelMgr level, SceneObject walker)
+    {
+        var rig = global::AR.ARTemplates.Build(world);
+        var origin = rig.GetComponentInChildren<global::AR.ARSessionOrigin>()!;
+        level.mCameraController!.CameraEnabled = false;
+        global::AR.ARMgr.PlaceOrigin(origin, walker.Transform);
+        // Then a step back, as a player holding the phone would take to see the others too.
+        origin.Camera!.Transform.LocalPosition += new Vector3(0, 0.4f, -2.2f);
     }
 }

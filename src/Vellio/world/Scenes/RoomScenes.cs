@@ -31,7 +31,16 @@ public static class RoomScenes
     {
         if (levelType == (int)LevelType.CommunityDefend) ArenaScene.Build(w);
         else PlazaScene.Build(w);
+        // What the place is built of stays out of the AR view, which shows the avatars over the camera picture.
+        foreach (var root in w.Roots) MarkEnvironment(root);
+        w.Create(AR.ARMgr.FLOOR_PLANE);
         return AddRoomKit(w, levelType);
+    }
+
+    private static void MarkEnvironment(SceneObject o)
+    {
+        o.Layer = AR.ARMgr.ENVIRONMENT_LAYER;
+        foreach (var c in o.Transform.Children) MarkEnvironment(c.Owner);
     }
 
     public static void AddLight(World w, Color color, float intensity, Color sky, Color ground, Vector3? direction = null)
@@ -79,6 +88,8 @@ public static class RoomScenes
         var controller = camObj.AddComponent<CameraController>();
         controller.Pitch = 14f;
         camObj.AddComponent<ObjectFader>();
+        // Avatars cast on the floor and on everything the place was built with.
+        if (!GameRoot.GameBoot.Options.NoShadows) Render.RenderEffects.AddShadow(w, cam);
 
         var kit = w.Create("Kit");
         var input = kit.AddComponent<DesktopCharacterInput>();

@@ -36,7 +36,8 @@ public sealed class SceneBuild(World world)
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = MeshBuilder.CreateBox(new Vector3(size, 1f, size));
         r.LocalOffset = Matrix4x4.CreateTranslation(0, -GROUND_DROP, 0);
-        r.Material = new EngineMaterial { Color = color };
+        // Everything stands on it: it only receives shadows.
+        r.Material = new EngineMaterial { Color = color, CastShadow = false };
         return o;
     }
 

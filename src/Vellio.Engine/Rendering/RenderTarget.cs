@@ -1,0 +1,88 @@
+using Raylib_cs;
+
+namespace Vellio.Engine;
+
+/// <summary>
+/// A texture drawn into (shadow depth, mirror reflection, a cached picture). Its size is fixed at
+/// creation; the GPU side is made on first use in a window, so headless code can hold one.
+/// </summary>
+public sealed class RenderTarget : IDisposable
+{
+    private RenderTexture2D mGpu;
+    private bool mLoaded;
+
+    public RenderTarget(string name, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a render target needs a size");
+        Name = name; Width = width; Height = height;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>Bits of depth kept with the picture (a depth buffer is always attached).</summary>
+    public int DepthBits { get; init; } = 24;
+    /// <summary>Frames this target was drawn into (tests and benchmarks see the work done).</summary>
+    public long DrawCount { get; internal set; }
+
+    /// <summary>The GPU render texture; needs a window.</summary>
+    public RenderTexture2D Gpu
+    {
+        get
+        {
+            if (!mLoaded)
+            {
+                mGpu = Raylib.LoadRenderTexture(Width, Height);
+                Raylib.SetTextureFilter(mGpu.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(mGpu.Texture, TextureWrap.Clamp);
+                mLoaded = true;
+            }
+            return mGpu;
+        }
+    }
+
+    public bool IsLoaded => mLoaded;
+
+    public void Dispose()
+    {
+        if (mLoaded && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(mGpu);
+        mLoaded = false;
+    }
+
+    public override string ToString() => $"{Name} ({Width}x{Height})";
+}
+
+/// <summary>
+/// What the surfaces that receive a projected shadow share: the shadow camera's depth picture and
+/// the matrix from world space into it. Surface materials point at one receiver.
+/// </summary>
+public sealed class ShadowReceiver
+{
+    public RenderTarget? ShadowRT;
+    /// <summary>World space to the shadow camera's clip space (column vectors, as the shader multiplies).</summary>
+    public System.Numerics.Matrix4x4 World2ShadowProj = System.Numerics.Matrix4x4.Identity;
+    /// <summary>0..1: how much of the sunlight a shadow takes away.</summary>
+    public float Strength = 0.62f;
+    /// <summary>Filter radius in shadow texels: the width of the soft edge.</summary>
+    public float Softness = 2.2f;
+    /// <summary>Depth bias against self-shadowing, in the shadow camera's 0..1 depth.</summary>
+    public float Bias = 0.0025f;
+}
+
+/// <summary>
+/// A component the renderer calls around drawing the scene with a camera: effects that render
+/// something first (shadow depth, mirror reflections) or draw over the result (fades).
+/// </summary>
+public interface IRenderHook
+{
+    /// <summary>Before the scene is drawn with <paramref name="camera"/> (no target is bound).</summary>
+    void OnWillRender(Renderer3D renderer, Camera camera);
+    /// <summary>After the scene is drawn with <paramref name="camera"/>, still in its target.</summary>
+    void OnRendered(Renderer3D renderer, Camera camera);
+}
+
+/// <summary>
+/// Marks a layer over the whole screen (a dialog's backdrop): while one is shown the 3D scene behind
+/// it is drawn once into a picture and that picture is shown until the layer goes or the screen changes.
+/// </summary>
+public sealed class FullScreenLayer : Component { }

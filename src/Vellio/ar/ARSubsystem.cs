@@ -1,0 +1,297 @@
+using System.Numerics;
+using KeyboardKey = Raylib_cs.KeyboardKey;
+using Vellio.Engine;
+
+namespace AR;
+
+// Our stand-in for a phone's AR subsystem: a session that "tracks" once it has a camera picture,
+// a session origin holding the AR camera (the device) and the tracked planes, one horizontal
+// plane found at the floor after a short tracking time, and ray casts against the planes.
+
+public enum ARSessionState
+{
+    None = 0,
+    Unsupported = 1,
+    SessionInitializing = 2,
+    SessionTracking = 3,
+}
+
+/// <summary>Where the AR view's camera picture comes from: a camera device, else the still picture shipped with the game.</summary>
+public sealed class ARPictureSource
+{
+    public const string STILL_PATH = "Textures/AR/CameraStill";
+
+    public ARPictureSource(string name, Texture? picture) { Name = name; Picture = picture; }
+
+    public string Name { get; }
+    /// <summary>The picture, or null when there is none to show.</summary>
+    public Texture? Picture { get; }
+
+    /// <summary>A source without a picture (a machine with no camera and no still picture).</summary>
+    public static ARPictureSource None => new("none", null);
+
+    /// <summary>
+    /// The game's picture source: one set on the game's context (tests, tools), else the shipped
+    /// still picture. Camera devices are not read yet: with one present the still picture stands in.
+    /// </summary>
+    public static ARPictureSource For(World world)
+    {
+        if (world.Context is GameRoot.GameContext game && game.Get<ARPictureSource>() is { } set) return set;
+        var still = world.Assets.Load<Texture>(STILL_PATH);
+        return new ARPictureSource(still != null ? "still picture" : "none", still);
+    }
+}
+
+/// <summary>The AR session: without a picture it is unsupported; with one it tracks after <see cref="TrackingDelay"/>.</summary>
+public sealed class ARSession : Component
+{
+    /// <summary>Seconds of "looking around" before tracking starts.</summary>
+    public float TrackingDelay = 1.0f;
+    public ARSessionState State { get; private set; } = ARSessionState.None;
+    public ARPictureSource? Source { get; private set; }
+    private float mElapsed;
+
+    protected override void OnEnable()
+    {
+        Source = ARPictureSource.For(World);
+        State = Source.Picture == null ? ARSessionState.Unsupported : ARSessionState.SessionInitializing;
+        mElapsed = 0;
+    }
+
+    protected override void OnDisable() => State = ARSessionState.None;
+
+    protected override void Update()
+    {
+        if (State != ARSessionState.SessionInitializing) return;
+        mElapsed += World.Time.UnscaledDeltaTime;
+        if (mElapsed >= TrackingDelay) State = ARSessionState.SessionTracking;
+    }
+}
+
+/// <summary>A tracked horizontal plane: a rectangle of <see cref="Size"/> around its object, in the session origin's space.</summary>
+public sealed class ARPlane : Component
+{
+    public int TrackableId;
+    public Vector2 Size = new(8, 8);
+    public Vector3 Center => Transform.Position;
+
+    /// <summary>Whether a world point on the plane's height lies inside its polygon.</summary>
+    public bool Contains(Vector3 world)
+    {
+        Matrix4x4.Invert(Transform.WorldMatrix, out var toLocal);
+        var l = Vector3.Transform(world, toLocal);
+        return MathF.Abs(l.X) <= Size.X / 2 && MathF.Abs(l.Z) <= Size.Y / 2;
+    }
+}
+
+public enum PlaneDetectionMode { None = 0, Horizontal = 1 }
+
+/// <summary>Finds planes while the session tracks: one horizontal plane at the floor, under the device.</summary>
+public sealed class ARPlaneManager : Component
+{
+    public PlaneDetectionMode DetectionMode = PlaneDetectionMode.Horizontal;
+    /// <summary>Height of the simulated floor in the origin's space.</summary>
+    public float FloorHeight;
+    private readonly List<ARPlane> mPlanes = new();
+    private int mNextId = 1;
+
+    public IReadOnlyList<ARPlane> Trackables => mPlanes;
+
+    public ARPlane? GetPlane(int id)
+    {
+        foreach (var p in mPlanes) if (p.TrackableId == id && p.IsAlive) return p;
+        return null;
+    }
+
+    /// <summary>Adds a tracked plane at a point of the origin's space.</summary>
+    public ARPlane AddPlane(Vector3 localCenter, Vector2 size)
+    {
+        var obj = World.Create("ARPlane" + mNextId, Owner);
+        obj.Transform.LocalPosition = localCenter;
+        var plane = obj.AddComponent<ARPlane>();
+        plane.TrackableId = mNextId++;
+        plane.Size = size;
+        mPlanes.Add(plane);
+        return plane;
+    }
+
+    public void RemoveAllPlanes()
+    {
+        foreach (var p in mPlanes) if (p.IsAlive) World.Destroy(p.Owner);
+        mPlanes.Clear();
+    }
+
+    protected override void OnDisable() => RemoveAllPlanes();
+
+    protected override void Update()
+    {
+        if (mPlanes.Count > 0 || DetectionMode == PlaneDetectionMode.None) return;
+        var session = Owner.GetComponentInParent<ARSession>() ?? World.FindComponent<ARSession>();
+        if (session?.State != ARSessionState.SessionTracking) return;
+        var device = Owner.GetComponentInChildren<Camera>()?.Transform.LocalPosition ?? Vector3.Zero;
+        AddPlane(new Vector3(device.X, FloorHeight, device.Z), new Vector2(12, 12));
+    }
+}
+
+public struct ARRaycastHit
+{
+    public Vector3 Position;
+    public float Distance;
+    public int TrackableId;
+}
+
+/// <summary>Ray casts against the tracked planes, inside their polygons only.</summary>
+public sealed class ARRaycastManager : Component
+{
+    public bool Raycast(Vector3 origin, Vector3 direction, List<ARRaycastHit> hits)
+    {
+        hits.Clear();
+        var planes = (Owner.GetComponent<ARPlaneManager>() ?? World.FindComponent<ARPlaneManager>())?.Trackables;
+        if (planes == null) return false;
+        for (int i = 0; i < planes.Count; i++)
+        {
+            var p = planes[i];
+            if (!p.IsAlive || MathF.Abs(direction.Y) < 1e-6f) continue;
+            float t = (p.Center.Y - origin.Y) / direction.Y;
+            if (t < 0) continue;
+            var at = origin + direction * t;
+            if (!p.Contains(at)) continue;
+            hits.Add(new ARRaycastHit { Position = at, Distance = t, TrackableId = p.TrackableId });
+        }
+        hits.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return hits.Count > 0;
+    }
+}
+
+/// <summary>The session origin: the root of the AR camera and the tracked planes.</summary>
+public sealed class ARSessionOrigin : Component
+{
+    public const string CONTENT_PLACEMENT_OFFSET = "Content Placement Offset";
+    public Camera? Camera;
+    private Transform? mContentPlacementOffset;
+
+    /// <summary>The node the origin makes to place content, made on the first call.</summary>
+    public Transform ContentPlacementOffset()
+    {
+        if (mContentPlacementOffset is { Owner.IsAlive: true } t) return t;
+        mContentPlacementOffset = World.Create(CONTENT_PLACEMENT_OFFSET, Owner).Transform;
+        return mContentPlacementOffset;
+    }
+}
+
+/// <summary>The AR camera's picture: shown behind what the camera draws.</summary>
+public sealed class ARCameraMono : Component
+{
+    public Camera? mCamera;
+    public Texture? mRenderTexture;
+
+    private ARSession? mSession;
+
+    protected override void Awake() => mCamera = Owner.GetComponent<Camera>();
+
+    /// <summary>The picture of the rig's session (found once in the rig this camera belongs to).</summary>
+    public Texture? GetRenderTexture()
+    {
+        if (mRenderTexture != null) return mRenderTexture;
+        if (mSession is not { IsAlive: true })
+        {
+            var root = Transform;
+            while (root.Parent != null) root = root.Parent;
+            mSession = root.Owner.GetComponentInChildren<ARSession>();
+        }
+        return mSession?.Source?.Picture;
+    }
+}
+
+/// <summary>Puts the AR camera's picture behind its camera's scene while it exists; nothing when there is no picture.</summary>
+public sealed class ARBackgroudBlit : Component
+{
+    public ARCameraMono? mARCameraMono;
+    public Camera? mCamera;
+
+    public bool IsAttached => mCamera != null && mCamera.Background != null && ReferenceEquals(mCamera.Background, mARCameraMono?.GetRenderTexture());
+
+    protected override void OnEnable()
+    {
+        mCamera ??= Owner.GetComponent<Camera>();
+        mARCameraMono ??= Owner.GetComponent<ARCameraMono>();
+    }
+
+    protected override void Update()
+    {
+        var tex = mARCameraMono?.GetRenderTexture();
+        if (mCamera != null && tex != null && !ReferenceEquals(mCamera.Background, tex)) mCamera.Background = tex;
+    }
+
+    protected override void OnDisable() { if (mCamera != null) mCamera.Background = null; }
+}
+
+/// <summary>Moves the AR camera in the origin's space as a phone is moved: I/J/K/L walk, U/O raise and lower, Ctrl+I/J/K/L tilt and turn (the arrows and WASD stay the avatar's).</summary>
+public sealed class ARDeviceSimulator : Component
+{
+    public float Speed = 1.2f;
+    public float TurnSpeed = 60f;
+    public float Yaw, Pitch = -30f;
+
+    protected override void OnEnable() => Apply();
+
+    protected override void Update()
+    {
+        var input = World.Input;
+        float dt = World.Time.UnscaledDeltaTime;
+        bool turn = input.GetKey(KeyboardKey.LeftControl) || input.GetKey(KeyboardKey.RightControl);
+        float x = (input.GetKey(KeyboardKey.L) ? 1 : 0) - (input.GetKey(KeyboardKey.J) ? 1 : 0);
+        float z = (input.GetKey(KeyboardKey.I) ? 1 : 0) - (input.GetKey(KeyboardKey.K) ? 1 : 0);
+        float y = (input.GetKey(KeyboardKey.U) ? 1 : 0) - (input.GetKey(KeyboardKey.O) ? 1 : 0);
+        if (x == 0 && y == 0 && z == 0) return;
+        if (turn)
+        {
+            Yaw -= x * TurnSpeed * dt;
+            Pitch = Math.Clamp(Pitch + z * TurnSpeed * dt, -80f, 60f);
+        }
+        else
+        {
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.PI / 180f);
+            Transform.LocalPosition += Vector3.Transform(new Vector3(-x, 0, z), rot) * Speed * dt + new Vector3(0, y * Speed * dt, 0);
+        }
+        Apply();
+    }
+
+    private void Apply() =>
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.PI / 180f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -Pitch * MathF.PI / 180f);
+}
+
+/// <summary>The AR rig template: session, origin with the AR camera (device held at head height), plane and raycast managers.</summary>
+public static class ARTemplates
+{
+    public const string AR_CAMERA = "AR Camera";
+
+    public static void Register(World w)
+    {
+        if (!w.Assets.HasTemplate(ARMgr.AR_TEMPLATE)) w.Assets.RegisterTemplate(ARMgr.AR_TEMPLATE, Build);
+    }
+
+    public static SceneObject Build(World w)
+    {
+        var root = w.Create("AR");
+        var session = w.Create("AR Session", root);
+        session.AddComponent<ARSession>();
+        var originObj = w.Create("AR Session Origin", root);
+        var origin = originObj.AddComponent<ARSessionOrigin>();
+        originObj.AddComponent<ARPlaneManager>();
+        originObj.AddComponent<ARRaycastManager>();
+        var camObj = w.Create(AR_CAMERA, originObj);
+        camObj.Transform.LocalPosition = new Vector3(0, ARMgr.HEAD_HEIGHT, 0);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        // Drawn over every other camera while it lives; the room's own ground and buildings stay out of the picture.
+        cam.Depth = 10;
+        cam.HiddenLayer = ARMgr.ENVIRONMENT_LAYER;
+        cam.FogDensity = 0;
+        origin.Camera = cam;
+        camObj.AddComponent<ARCameraMono>();
+        camObj.AddComponent<ARBackgroudBlit>();
+        camObj.AddComponent<ARDeviceSimulator>();
+        return root;
+    }
+}
