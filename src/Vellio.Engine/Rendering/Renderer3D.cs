@@ -97,7 +97,7 @@ public sealed class Renderer3D : IDisposable
     private readonly List<Camera> mCameras = new();
     private readonly List<MeshRenderer> mRenderers = new();
 
-    public unsafe void Draw(World world)
+    public void Draw(World world)
     {
         EnsureLoaded();
         DrawCalls = 0;
@@ -106,12 +106,23 @@ public sealed class Renderer3D : IDisposable
         foreach (var c in mCameras)
             if (c.IsMain && (cam == null || c.Depth > cam.Depth)) cam = c;
         mCameras.Clear();
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         if (cam == null)
         {
             Raylib.ClearBackground(new Color(28, 30, 40, 255));
             return;
         }
+        DrawFrom(world, cam, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), cullBeyondFar: false);
+    }
+
+    /// <summary>
+    /// The world as <paramref name="cam"/> sees it, into the current target of <paramref name="w"/> × <paramref name="h"/>
+    /// pixels. With <paramref name="cullBeyondFar"/> nothing placed beyond the camera's far plane is sent at all: a small
+    /// stage far from the scene (a figure in a dialog) draws only itself.
+    /// </summary>
+    public unsafe void DrawFrom(World world, Camera cam, int w, int h, bool cullBeyondFar)
+    {
+        EnsureLoaded();
+        if (cullBeyondFar) DrawCalls = 0;
         Raylib.ClearBackground(cam.SkyHorizon);
         Raylib.DrawRectangleGradientV(0, 0, w, h * 3 / 4, cam.SkyTop, cam.SkyHorizon);
 
@@ -138,6 +149,7 @@ public sealed class Renderer3D : IDisposable
         {
             if (r.Mesh == null) continue;
             var m = r.LocalOffset * r.Transform.WorldMatrix;
+            if (cullBeyondFar && Vector3.Distance(viewPos, m.Translation) > cam.Far) continue;
             if (r.Material.Transparent || r.Material.Color.A < 255)
             {
                 mTransparent.Add((r, m, Vector3.Distance(viewPos, m.Translation)));
