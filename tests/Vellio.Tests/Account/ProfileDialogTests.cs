@@ -42,7 +42,9 @@ public class ProfileDialogTests
         Seen.Send(ann, MsgType.RequestUserData, bobId);
         rig.Until(() => ann.Read(() => UserData.UserDataMgr.Inst()!.HasUserData(bobId)), "bob's data at ann's");
 
+        // Filled for him as it opens, before any answer comes to refresh it (it opened blank for the own portrait).
         OpenProfile(ann, bobId);
+        Assert.EndsWith(bobId, ann.Read(() => View(ann)!.mIDText!.Text), StringComparison.Ordinal);
         rig.Until(() => Figure(ann, bobId) != null, "bob's figure");
         var figure = Figure(ann, bobId)!;
         ann.Read(() =>

@@ -10,6 +10,8 @@ public sealed class ProfileController : BaseController<ProfileModel, ProfileView
     {
         base.Init(type, path, para);
         mModel.mGuid = para?.mStringParam1 ?? "";
+        // The view may have been bound (and filled) before the player was known: fill it for that player.
+        Refresh();
     }
 
     protected override void InitEventCallbacks()
