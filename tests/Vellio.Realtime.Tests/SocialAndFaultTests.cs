@@ -108,6 +108,34 @@ public class FriendAndVoiceTests
     }
 
     [Fact]
+    public void Quick_play_passes_over_rooms_where_someone_blocks_the_player()
+    {
+        Guid blocker = Guid.NewGuid(), mate = Guid.NewGuid(), other = Guid.NewGuid(), blocked = Guid.NewGuid();
+        var directory = new Directory();
+        directory.Blocks.Add((blocker, blocked));
+        using var rig = new TestRig(o => o.Friends = directory);
+        // The blocker's room is the fullest, so without the check quick play would choose it.
+        var full = rig.InNewRoom(new RoomOptions { MaxPlayers = 6 }, blocker);
+        rig.Joining(full.Client.CurrentRoom!.Name, mate);
+        var quiet = rig.InNewRoom(new RoomOptions { MaxPlayers = 6 }, other);
+
+        var b = rig.InLobby(blocked);
+        Assert.True(b.Client.JoinRandomRoom(null, 0));
+        rig.Until(() => b.Client.InRoom, "quick play");
+        Assert.Equal(quiet.Client.CurrentRoom!.Name, b.Client.CurrentRoom!.Name);
+
+        // With only the blocker's room left, there is no match (and the game makes a room of its own).
+        b.Client.LeaveRoom(false);
+        quiet.Client.LeaveRoom(false);
+        rig.Until(() => b.Client.InLobby && quiet.Client.InLobby, "both back in the lobby");
+        rig.Until(() => b.Client.RoomList.Count == 1, "the quiet room gone from the list");
+        Assert.True(b.Client.JoinRandomRoom(null, 0));
+        rig.Until(() => b.Failures.Count > 0, "no match");
+        Assert.Equal(ErrorCode.NO_RANDOM_MATCH_FOUND, b.Failures[^1].code);
+        Assert.False(b.Client.InRoom);
+    }
+
+    [Fact]
     public void Voice_frames_reach_the_others_untouched_with_a_speaking_flag()
     {
         using var rig = new TestRig(o => o.SpeakingHoldMs = 150, manualClock: true);

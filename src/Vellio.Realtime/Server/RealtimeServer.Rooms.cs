@@ -206,16 +206,75 @@ public sealed partial class RealtimeServer
         r.ExpectEnd();
         if (s.Room is not null || s.JoinChecking) { Fail(s, FailedOp.JoinRandom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
         // Fullest room first, so quick play fills rooms rather than spreading players thin.
-        ServerRoom? best = null;
+        var candidates = new List<ServerRoom>();
         foreach (var room in mRooms.Values)
         {
-            if (!room.IsListed || CanJoinNew(room) != ErrorCode.OK || room.FindUser(s.UserId) is not null) continue;
+            if (!RandomCandidate(s, room)) continue;
             if (expectedMax != 0 && room.MaxPlayers != expectedMax) continue;
             if (!PropertiesMatch(room.Properties, expected)) continue;
-            if (best is null || room.Actors.Count > best.Actors.Count) best = room;
+            candidates.Add(room);
         }
-        if (best is null) { Fail(s, FailedOp.JoinRandom, ErrorCode.NO_RANDOM_MATCH_FOUND); return; }
-        Enter(s, best, null, created: false);
+        if (candidates.Count == 0) { Fail(s, FailedOp.JoinRandom, ErrorCode.NO_RANDOM_MATCH_FOUND); return; }
+        candidates = candidates.OrderByDescending(r => r.Actors.Count).ToList(); // stable: ties in the rooms' order
+        if (mOptions.Friends is not { } directory) { Enter(s, candidates[0], null, created: false); return; }
+        // Quick play never seats a player with someone who blocked them: rooms with a blocker are passed over.
+        JoinFirstWithoutBlocker(s, candidates.ConvertAll(r => r.Name), directory);
+    }
+
+    private bool RandomCandidate(Session s, ServerRoom room) =>
+        room.IsListed && CanJoinNew(room) == ErrorCode.OK && room.FindUser(s.UserId) is null;
+
+    private void JoinFirstWithoutBlocker(Session s, List<string> names, IFriendDirectory directory)
+    {
+        s.JoinChecking = true;
+        Interlocked.Increment(ref mLookups);
+        _ = Task.Run(async () =>
+        {
+            var verdicts = new Dictionary<Guid, bool>(); // player → blocks the joiner (true also when unknown)
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3), mClock);
+            bool entered = false;
+            foreach (var name in names)
+            {
+                while (true)
+                {
+                    List<Guid>? ask = null;
+                    bool blocked = false;
+                    lock (mGate)
+                    {
+                        if (mDisposed || s.Gone || !mRooms.TryGetValue(name, out var room) || !RandomCandidate(s, room)) break;
+                        foreach (var a in room.Actors.Values)
+                        {
+                            if (a.UserId == s.UserId) continue;
+                            if (verdicts.TryGetValue(a.UserId, out var v)) blocked |= v;
+                            else (ask ??= []).Add(a.UserId);
+                        }
+                        if (!blocked && ask is null)
+                        {
+                            s.JoinChecking = false;
+                            Enter(s, room, null, created: false);
+                            entered = true;
+                            break;
+                        }
+                    }
+                    if (blocked) break;
+                    foreach (var owner in ask!.Distinct())
+                    {
+                        bool v;
+                        try { v = await directory.BlocksAsync(owner, s.UserId, cts.Token).ConfigureAwait(false); }
+                        catch (Exception e) { LogLine("block lookup failed for quick play: " + e.Message); v = true; }
+                        verdicts[owner] = v;
+                    }
+                }
+                if (entered) break;
+            }
+            lock (mGate)
+            {
+                s.JoinChecking = false;
+                if (!entered && !mDisposed && !s.Gone && s.Room is null) Fail(s, FailedOp.JoinRandom, ErrorCode.NO_RANDOM_MATCH_FOUND);
+            }
+            Flush();
+            Interlocked.Decrement(ref mLookups);
+        });
     }
 
     private static bool PropertiesMatch(PropertyTable have, PropertyTable expected)
