@@ -34,6 +34,7 @@ public class Screen
         {
             // Only the timed message replaces itself: the newest one is shown.
             if (dt != DialogType.Message) return;
+            if (para != null && open.mController is MessageController shown && shown.TryKeep(para)) return;
             open.Release();
             open.Init(dt, para);
             return;

@@ -25,6 +25,12 @@ public sealed class MessageView : BaseView
         if (mGroup != null) mGroup.Alpha = 0;
     }
 
+    /// <summary>New words for the message on screen, without fading it in again.</summary>
+    public void ChangeMessage(string text)
+    {
+        if (mMessageText != null) mMessageText.Text = text;
+    }
+
     // The pill follows its text: as wide as one line needs (up to a limit), as tall as the wrapped text.
     protected override void LateUpdate()
     {
