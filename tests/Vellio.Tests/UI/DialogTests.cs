@@ -105,6 +105,24 @@ public class DialogTests
     }
 
     [Fact]
+    public void At_sign_in_a_message_covers_neither_the_logo_nor_the_sign_in_card()
+    {
+        using var h = new UIHarness();
+        VeTools.ShowMessage("The game service cannot be reached. Check your connection and try again.", true, 3f);
+        h.Game.Frames(30);
+        var entry = h.Controller(DialogType.Entry)!.GetControllerRoot()!;
+        var pill = h.View<MessageView>(DialogType.Message).mPill!.Rect;
+        Assert.True(pill.Width > 0 && pill.Height > 0);
+        foreach (var name in new[] { "Brand", "Tagline", "Card" })
+        {
+            var part = entry.Find(name) ?? entry.GetComponentsInChildren<RectTransform>().First(r => r.Owner.Name == name).Owner;
+            var r = part.Rect().Rect;
+            var overlap = r.Intersect(pill);
+            Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"the message lies over the sign-in screen's {name}");
+        }
+    }
+
+    [Fact]
     public void A_message_box_opened_while_one_is_open_is_dropped_and_its_buttons_run_the_first_actions()
     {
         using var h = new UIHarness();

@@ -12,6 +12,8 @@ public sealed class MessageController : BaseController<MessageModel, MessageView
         mModel.mLifeTime = para.mFloatParam1;
         var text = para.mBoolParam1 ? VeTools.GetLocalize(para.mStringParam1) : para.mStringParam1;
         mText = text;
+        // At sign-in the logo and the sign-in card fill the top and middle; the foot of the screen is free.
+        if (mView != null) mView.mAtBottom = VeTools.GetGameState() == GameRoot.GameState.Login;
         mView?.SetMessage(text);
         if (para.mBoolParam2) VeTools.Haptic(HapticType.Warning);
     }

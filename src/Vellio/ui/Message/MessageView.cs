@@ -17,6 +17,8 @@ public sealed class MessageView : BaseView
     public CanvasGroup? mGroup;
     public float mMaxTextWidth = 620f;
     private float mShownFor;
+    /// <summary>Shown at the foot of the screen instead of the top (where the sign-in screen has its logo).</summary>
+    public bool mAtBottom;
 
     public void SetMessage(string text)
     {
@@ -41,6 +43,9 @@ public sealed class MessageView : BaseView
         float h = MathF.Max(26, mMessageText.PreferredHeight(w));
         mPill.SizeDelta = new Vector2(w + 84, h + 30);
         float drop = (1 - (mGroup?.Alpha ?? 1)) * 14;
-        mPill.AnchoredPosition = new Vector2(0, 34 - drop);
+        var edge = new Vector2(0.5f, mAtBottom ? 1 : 0);
+        mPill.AnchorMin = mPill.AnchorMax = mPill.Pivot = edge;
+        // Slides in from beyond its edge: down from the top, up from the foot.
+        mPill.AnchoredPosition = new Vector2(0, mAtBottom ? -(34 - drop) : 34 - drop);
     }
 }
