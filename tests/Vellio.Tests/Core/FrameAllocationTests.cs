@@ -49,7 +49,7 @@ public class FrameAllocationTests
         between?.Invoke();
         other.Serve();
         // The realtime server keeps answering (its pings included): a server silent for seconds is a lost one.
-        other.Services.Step(TimeSpan.FromSeconds(1 / 60.0));
+        if (between == null) other.Services.Step(TimeSpan.FromSeconds(1 / 60.0));
         Thread.Sleep(5);
         return bytes;
     }
@@ -117,7 +117,8 @@ public class FrameAllocationTests
             packet[0] = (byte)seq;
             packet[1] = (byte)(seq++ >> 8);
             Assert.True(other.Client.SendVoiceFrame(packet.AsSpan(0, len)));
-            // the server relays only when served (each frame serves it too, after this)
+            // the server relays only when served
+            services.Step(TimeSpan.FromSeconds(1 / 60.0));
         }
         Assert.Equal(0, LeastWindow(game, other, 120, Talk));
         Assert.True(global::Voice.VoiceMgr.Inst()!.Link!.Sent > 0, "the game's voice went out");

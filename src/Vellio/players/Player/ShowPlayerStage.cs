@@ -23,7 +23,9 @@ public sealed class ShowPlayerStage : Component, IDrawPass
     public Camera StageCamera { get; private set; } = null!;
     public Texture Target { get; } = Texture.RenderTarget("ShowPlayerStage", WIDTH, HEIGHT);
 
+    private const float CAMERA_DISTANCE = 4.1f;
     private Renderer3D? mRenderer;
+    private Light? mLight;
     private readonly List<LodGroup> mLods = new();
     private int mSeenChildren = -1;
     private Transform? mSeenFirst;
@@ -66,7 +68,16 @@ public sealed class ShowPlayerStage : Component, IDrawPass
     {
         if (Anchor is not { IsAlive: true }) return;
         float t = (float)World.Time.UnscaledTime;
-        Anchor.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, SWAY_DEGREES * MathF.PI / 180f * MathF.Sin(t * SWAY_SPEED));
+        // The figure faces the camera, and both stand on the side the scene's sun shines from: lit from
+        // behind, the face was in shadow.
+        if (mLight is not { IsAlive: true }) mLight = World.FindComponent<Light>();
+        var rays = mLight != null ? mLight.Transform.Forward : new Vector3(0, -1, -0.3f);
+        var toLight = new Vector3(-rays.X, 0, -rays.Z);
+        toLight = toLight.LengthSquared() < 1e-4f ? Vector3.UnitZ : Vector3.Normalize(toLight);
+        float facing = MathF.Atan2(toLight.X, toLight.Z);
+        StageCamera.Transform.Position = PLACE + toLight * CAMERA_DISTANCE + new Vector3(0, 0.95f, 0);
+        StageCamera.Transform.LookAt(PLACE + new Vector3(0, 0.88f, 0));
+        Anchor.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, facing + SWAY_DEGREES * MathF.PI / 180f * MathF.Sin(t * SWAY_SPEED));
         // The figure's detail follows this camera, not the scene's (which is thousands of metres away).
         int children = Anchor.Transform.ChildCount;
         var first = children > 0 ? Anchor.Transform.GetChild(0) : null;
