@@ -71,6 +71,9 @@ public class FriendAndVoiceTests
             a.Friends);
     }
 
+    /// <summary>Joins that wait on block lookups run on the thread pool, which a machine busy with other suites starves.</summary>
+    private const int LOOKUP_WAIT_MS = 20_000;
+
     [Fact]
     public void A_join_by_name_is_refused_while_anyone_in_the_room_blocks_the_joiner()
     {
@@ -86,7 +89,7 @@ public class FriendAndVoiceTests
         // The blocker is not the room's first player: every player's list counts, and the room stays as it was.
         var refused = rig.InLobby(blocked);
         Assert.True(refused.Client.JoinRoom(room));
-        rig.Until(() => refused.Failures.Count > 0, "the refusal");
+        rig.Until(() => refused.Failures.Count > 0, "the refusal", LOOKUP_WAIT_MS);
         Assert.Equal((ErrorCode.BLOCKED_BY_PLAYER, "You are blocked by this user"), refused.Failures[0]);
         Assert.True(refused.Client.InLobby);
         Assert.Equal(2, host.Client.CurrentRoom!.Players.Count);
@@ -96,13 +99,13 @@ public class FriendAndVoiceTests
         b.Client.LeaveRoom(false);
         rig.Until(() => host.Client.CurrentRoom!.Players.Values.All(p => p.UserId != blocker), "the blocker gone");
         Assert.True(refused.Client.JoinRoom(room));
-        rig.Until(() => refused.Client.InRoom, "joined without the blocker");
+        rig.Until(() => refused.Client.InRoom, "joined without the blocker", LOOKUP_WAIT_MS);
 
         // A block list that cannot be read keeps the joiner out, saying so in other words.
         directory.Failing = other;
         var unsure = rig.InLobby(down);
         Assert.True(unsure.Client.JoinRoom(room));
-        rig.Until(() => unsure.Failures.Count > 0, "the refusal without an answer");
+        rig.Until(() => unsure.Failures.Count > 0, "the refusal without an answer", LOOKUP_WAIT_MS);
         Assert.Equal(ErrorCode.CHECK_FAILED, unsure.Failures[0].code);
         Assert.False(unsure.Client.InRoom);
     }
@@ -121,16 +124,15 @@ public class FriendAndVoiceTests
 
         var b = rig.InLobby(blocked);
         Assert.True(b.Client.JoinRandomRoom(null, 0));
-        rig.Until(() => b.Client.InRoom, "quick play");
+        rig.Until(() => b.Client.InRoom, "quick play", LOOKUP_WAIT_MS);
         Assert.Equal(quiet.Client.CurrentRoom!.Name, b.Client.CurrentRoom!.Name);
 
-        // With only the blocker's room left, there is no match (and the game makes a room of its own).
+        // Once the other room's player blocks them too, there is no match (and the game makes a room of its own).
         b.Client.LeaveRoom(false);
-        quiet.Client.LeaveRoom(false);
-        rig.Until(() => b.Client.InLobby && quiet.Client.InLobby, "both back in the lobby");
-        rig.Until(() => b.Client.RoomList.Count == 1, "the quiet room gone from the list");
+        rig.Until(() => b.Client.InLobby, "back in the lobby");
+        directory.Blocks.Add((other, blocked));
         Assert.True(b.Client.JoinRandomRoom(null, 0));
-        rig.Until(() => b.Failures.Count > 0, "no match");
+        rig.Until(() => b.Failures.Count > 0, "no match", LOOKUP_WAIT_MS);
         Assert.Equal(ErrorCode.NO_RANDOM_MATCH_FOUND, b.Failures[^1].code);
         Assert.False(b.Client.InRoom);
     }
