@@ -8,6 +8,7 @@ using Xunit;
 
 namespace Vellio.Tests.Network;
 
+[Collection(Vellio.Tests.Voice.VoiceInRoomTests.VOICE_RIG)]
 public class SilentHostTests
 {
     private static MessageBoxController? Box(LiveGame g) => g.Read(() =>

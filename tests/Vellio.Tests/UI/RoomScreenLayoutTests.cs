@@ -6,6 +6,7 @@ using Xunit;
 
 namespace Vellio.Tests.Dialogs;
 
+[Collection(Vellio.Tests.Voice.VoiceInRoomTests.VOICE_RIG)]
 public class RoomScreenLayoutTests
 {
     private static List<Button> ButtonsOf(LiveGame g, DialogType type) => g.Read(() =>
