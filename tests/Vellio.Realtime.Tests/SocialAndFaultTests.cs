@@ -10,6 +10,8 @@ public class FriendAndVoiceTests
     private sealed class Directory(params (Guid owner, Guid friend)[] pairs) : IFriendDirectory
     {
         public List<(Guid owner, Guid blocked)> Blocks { get; } = [];
+        /// <summary>Block lookups about this owner fail, as a backend that is down does.</summary>
+        public Guid? Failing { get; set; }
 
         public async Task<bool> IsFriendAsync(Guid owner, Guid other, CancellationToken ct)
         {
@@ -20,6 +22,7 @@ public class FriendAndVoiceTests
         public async Task<bool> BlocksAsync(Guid owner, Guid other, CancellationToken ct)
         {
             await Task.Yield();
+            if (owner == Failing) throw new InvalidOperationException("backend down");
             return Blocks.Contains((owner, other));
         }
     }
@@ -66,6 +69,72 @@ public class FriendAndVoiceTests
             [new FriendInfo(asker, true, ""), new FriendInfo(blockerInPublic, false, ""), new FriendInfo(blockerInPrivate, false, ""),
              new FriendInfo(other, true, o.Client.CurrentRoom!.Name)],
             a.Friends);
+    }
+
+    /// <summary>Joins that wait on block lookups run on the thread pool, which a machine busy with other suites starves.</summary>
+    private const int LOOKUP_WAIT_MS = 20_000;
+
+    [Fact]
+    public void A_join_by_name_is_refused_while_anyone_in_the_room_blocks_the_joiner()
+    {
+        Guid blocker = Guid.NewGuid(), other = Guid.NewGuid(), blocked = Guid.NewGuid(), stranger = Guid.NewGuid(), down = Guid.NewGuid();
+        var directory = new Directory();
+        directory.Blocks.Add((blocker, blocked));
+        directory.Blocks.Add((blocked, stranger)); // the joiner's own list keeps nobody out
+        using var rig = new TestRig(o => o.Friends = directory);
+        var host = rig.InNewRoom(new RoomOptions { MaxPlayers = 6, PlayerTtlMs = 60_000 }, other);
+        string room = host.Client.CurrentRoom!.Name;
+        var b = rig.Joining(room, blocker);
+
+        // The blocker is not the room's first player: every player's list counts, and the room stays as it was.
+        var refused = rig.InLobby(blocked);
+        Assert.True(refused.Client.JoinRoom(room));
+        rig.Until(() => refused.Failures.Count > 0, "the refusal", LOOKUP_WAIT_MS);
+        Assert.Equal((ErrorCode.BLOCKED_BY_PLAYER, "You are blocked by this user"), refused.Failures[0]);
+        Assert.True(refused.Client.InLobby);
+        Assert.Equal(2, host.Client.CurrentRoom!.Players.Count);
+
+        // Someone the blocker has not blocked gets in; so does the blocked player once the blocker is gone for good.
+        rig.Joining(room, stranger);
+        b.Client.LeaveRoom(false);
+        rig.Until(() => host.Client.CurrentRoom!.Players.Values.All(p => p.UserId != blocker), "the blocker gone");
+        Assert.True(refused.Client.JoinRoom(room));
+        rig.Until(() => refused.Client.InRoom, "joined without the blocker", LOOKUP_WAIT_MS);
+
+        // A block list that cannot be read keeps the joiner out, saying so in other words.
+        directory.Failing = other;
+        var unsure = rig.InLobby(down);
+        Assert.True(unsure.Client.JoinRoom(room));
+        rig.Until(() => unsure.Failures.Count > 0, "the refusal without an answer", LOOKUP_WAIT_MS);
+        Assert.Equal(ErrorCode.CHECK_FAILED, unsure.Failures[0].code);
+        Assert.False(unsure.Client.InRoom);
+    }
+
+    [Fact]
+    public void Quick_play_passes_over_rooms_where_someone_blocks_the_player()
+    {
+        Guid blocker = Guid.NewGuid(), mate = Guid.NewGuid(), other = Guid.NewGuid(), blocked = Guid.NewGuid();
+        var directory = new Directory();
+        directory.Blocks.Add((blocker, blocked));
+        using var rig = new TestRig(o => o.Friends = directory);
+        // The blocker's room is the fullest, so without the check quick play would choose it.
+        var full = rig.InNewRoom(new RoomOptions { MaxPlayers = 6 }, blocker);
+        rig.Joining(full.Client.CurrentRoom!.Name, mate);
+        var quiet = rig.InNewRoom(new RoomOptions { MaxPlayers = 6 }, other);
+
+        var b = rig.InLobby(blocked);
+        Assert.True(b.Client.JoinRandomRoom(null, 0));
+        rig.Until(() => b.Client.InRoom, "quick play", LOOKUP_WAIT_MS);
+        Assert.Equal(quiet.Client.CurrentRoom!.Name, b.Client.CurrentRoom!.Name);
+
+        // Once the other room's player blocks them too, there is no match (and the game makes a room of its own).
+        b.Client.LeaveRoom(false);
+        rig.Until(() => b.Client.InLobby, "back in the lobby");
+        directory.Blocks.Add((other, blocked));
+        Assert.True(b.Client.JoinRandomRoom(null, 0));
+        rig.Until(() => b.Failures.Count > 0, "no match", LOOKUP_WAIT_MS);
+        Assert.Equal(ErrorCode.NO_RANDOM_MATCH_FOUND, b.Failures[^1].code);
+        Assert.False(b.Client.InRoom);
     }
 
     [Fact]

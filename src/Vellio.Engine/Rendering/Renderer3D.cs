@@ -328,6 +328,27 @@ public sealed class Renderer3D : IDisposable
         if (target != null) Raylib.EndTextureMode();
     }
 
+    // beyond this distance from the camera nothing is drawn (0: no limit); set while a small stage is drawn
+    private float mCullBeyond;
+
+    /// <summary>
+    /// The world as <paramref name="cam"/> sees it, into the current target of <paramref name="w"/> × <paramref name="h"/>
+    /// pixels. With <paramref name="cullBeyondFar"/> nothing placed beyond the camera's far plane is sent at all: a small
+    /// stage far from the scene (a figure in a dialog) draws only itself.
+    /// </summary>
+    public void DrawFrom(World world, Camera cam, int w, int h, bool cullBeyondFar)
+    {
+        EnsureLoaded();
+        if (cullBeyondFar) DrawCalls = 0;
+        Raylib.ClearBackground(cam.SkyHorizon);
+        Raylib.DrawRectangleGradientV(0, 0, w, h * 3 / 4, cam.SkyTop, cam.SkyHorizon);
+        var view = cam.WorldToCameraMatrix;
+        var proj = cam.ProjectionMatrix(w / (float)Math.Max(1, h));
+        mCullBeyond = cullBeyondFar ? cam.Far : 0;
+        try { DrawScene(world, cam, view, proj, cam.Transform.Position, default, false); }
+        finally { mCullBeyond = 0; }
+    }
+
     /// <summary>Draws a picture over the whole target, cropped to keep its proportions (a camera picture behind the scene).</summary>
     private static void DrawCover(Texture2D tex, int tw, int th, int w, int h)
     {
@@ -391,6 +412,7 @@ public sealed class Renderer3D : IDisposable
                 var (c, radius) = Bounds(r.Mesh, m);
                 if (Vector4.Dot(clipPlane, new Vector4(c, 1)) < -radius || Vector3.Distance(c, mReflectPoint) - radius > mReflectReach) continue;
             }
+            if (mCullBeyond > 0 && Vector3.Distance(viewPos, m.Translation) > mCullBeyond) continue;
             if (r.Material.Transparent || r.Material.Color.A < 255)
             {
                 mTransparent.Add((r, m, Vector3.Distance(viewPos, m.Translation)));

@@ -18,6 +18,39 @@ public sealed class Texture : IDisposable
         Name = name; Width = width; Height = height; Pixels = pixels; Premultiplied = premultiplied;
     }
 
+    /// <summary>A texture drawn into by the GPU (see <see cref="BeginRender"/>); it has no pixels of its own here.</summary>
+    public static Texture RenderTarget(string name, int width, int height) => new(name, width, height);
+
+    private Texture(string name, int width, int height)
+    {
+        Name = name; Width = width; Height = height; Pixels = []; mIsTarget = true;
+    }
+
+    private readonly bool mIsTarget;
+    private RenderTexture2D mTarget;
+
+    public bool IsRenderTarget => mIsTarget;
+
+    /// <summary>Draws that follow go into this render target, until <see cref="EndRender"/>; false (and nothing to end) without a window.</summary>
+    public bool BeginRender()
+    {
+        if (!mIsTarget || !Raylib.IsWindowReady()) return false;
+        EnsureTarget();
+        Raylib.BeginTextureMode(mTarget);
+        return true;
+    }
+
+    public void EndRender() => Raylib.EndTextureMode();
+
+    private void EnsureTarget()
+    {
+        if (mUploaded) return;
+        mTarget = Raylib.LoadRenderTexture(Width, Height);
+        mGpu = mTarget.Texture;
+        Raylib.SetTextureFilter(mGpu, TextureFilter.Bilinear);
+        mUploaded = true;
+    }
+
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
@@ -47,7 +80,7 @@ public sealed class Texture : IDisposable
     /// <summary>Replaces the pixels (same size); the GPU copy follows on the next draw.</summary>
     public void Update(byte[] pixels)
     {
-        if (pixels.Length != Pixels.Length) throw new ArgumentException("size differs");
+        if (mIsTarget || pixels.Length != Pixels.Length) throw new ArgumentException("size differs");
         Pixels = pixels;
         if (mUploaded) Raylib.UpdateTexture(mGpu, pixels);
     }
@@ -57,6 +90,7 @@ public sealed class Texture : IDisposable
     {
         get
         {
+            if (mIsTarget) EnsureTarget();
             if (!mUploaded)
             {
                 fixed (byte* p = Pixels)
@@ -73,7 +107,11 @@ public sealed class Texture : IDisposable
 
     public void Dispose()
     {
-        if (mUploaded && Raylib.IsWindowReady()) Raylib.UnloadTexture(mGpu);
+        if (mUploaded && Raylib.IsWindowReady())
+        {
+            if (mIsTarget) Raylib.UnloadRenderTexture(mTarget);
+            else Raylib.UnloadTexture(mGpu);
+        }
         mUploaded = false;
     }
 

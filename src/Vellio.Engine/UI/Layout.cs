@@ -94,7 +94,7 @@ public abstract partial class LinearLayoutGroup : Component, ILayoutController
     public void LayoutChildren(RectTransform self)
     {
         var items = LaidOut(self, mItems);
-        if (MirrorForRightToLeft && !Vertical && AnyRightToLeft(items)) items.Reverse();
+        if (MirrorForRightToLeft && !Vertical && (UISystem.Get(World).RightToLeft || AnyRightToLeft(items))) items.Reverse();
         var r = self.Rect;
         float mainPad = Vertical ? Padding.Top + Padding.Bottom : Padding.Left + Padding.Right;
         var inner = r.Inset(Padding.Left, Padding.Top, Padding.Right, Padding.Bottom);

@@ -29,6 +29,8 @@ public sealed class UISystem : IDrawPass
     public System.Numerics.Vector4 SafeAreaMargins { get; set; }
     /// <summary>The language of labels that name none (the game's current language).</summary>
     public string? DefaultLanguage { get; set; }
+    /// <summary>The interface reads right to left (Arabic): rows that mirror for it do, whatever their texts are.</summary>
+    public bool RightToLeft { get; set; }
 
     private readonly World mWorld;
     private readonly List<Canvas> mCanvases = new();

@@ -12,6 +12,12 @@ public sealed record ConnectSettings
     public ConnectionProtocol Protocol { get; init; } = ConnectionProtocol.Udp;
     /// <summary>Silence after which the connection counts as lost.</summary>
     public int DisconnectTimeoutMs { get; init; } = 60_000;
+    /// <summary>
+    /// Once connected, silence from the server this long (nothing at all, not even its pings, which come every
+    /// second) ends the connection as a time-out, however long <see cref="DisconnectTimeoutMs"/> is: a server that
+    /// died without a word is noticed in seconds. 0: only the time-out counts.
+    /// </summary>
+    public int SilenceLimitMs { get; init; }
     /// <summary>The realtime token from the backend's login; the server takes the user id from it.</summary>
     public string Ticket { get; init; } = "";
     /// <summary>The session key that came with the token: the handshake proves it, every packet is sealed with it.</summary>

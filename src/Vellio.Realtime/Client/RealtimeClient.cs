@@ -323,6 +323,7 @@ public sealed partial class RealtimeClient : IDisposable
             mNet.ManualUpdate(now - mLastManualUpdateMs);
             mLastManualUpdateMs = now;
         }
+        if (ServerFellSilent()) { Closed(DisconnectCause.ClientTimeout); return; }
         if (!IsMessageQueueRunning) return;
         while (mLocalQueue.Count > 0 && IsMessageQueueRunning) mLocalQueue.Dequeue()();
         mNet?.PollEvents();
@@ -331,6 +332,11 @@ public sealed partial class RealtimeClient : IDisposable
         TimeSyncTick();
         Flush();
     }
+
+    /// <summary>The server sent nothing for the settings' silence limit (its transport pings every second).</summary>
+    private bool ServerFellSilent() =>
+        mSettings is { SilenceLimitMs: > 0 } s && mPeer is { ConnectionState: LiteNetLib.ConnectionState.Connected } peer
+        && peer.TimeSinceLastPacket > Math.Min(s.SilenceLimitMs, Math.Max(1000, s.DisconnectTimeoutMs));
 
     /// <summary>Sends everything queued now rather than at the next transport tick.</summary>
     public void SendOutgoingCommands() => Flush();

@@ -24,8 +24,12 @@ public static class ErrorCode
     public const short CHAT_TOO_LONG = 32740;
     /// <summary>Voice frames dropped: the player has no voice time.</summary>
     public const short NO_VOICE_TIME = 32739;
+    /// <summary>A player in the room has blocked the joiner.</summary>
+    public const short BLOCKED_BY_PLAYER = 32738;
+    /// <summary>The block lists of the room's players could not be read, so the join was not let through.</summary>
+    public const short CHECK_FAILED = 32737;
     /// <summary>The account (or its address) already has as many rooms as it may.</summary>
-    public const short TOO_MANY_ROOMS = 32738;
+    public const short TOO_MANY_ROOMS = 32736;
 
     public static string Message(short code) => code switch
     {
@@ -49,6 +53,8 @@ public static class ErrorCode
         PICKUP_TAKEN => "Someone else was first",
         CHAT_TOO_LONG => "This chat line is too long",
         NO_VOICE_TIME => "No voice time",
+        BLOCKED_BY_PLAYER => "You are blocked by this user",
+        CHECK_FAILED => "The room cannot be joined right now. Please try again.",
         TOO_MANY_ROOMS => "You have too many rooms open: leave one or wait a few minutes, then try again",
         _ => "Error " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };

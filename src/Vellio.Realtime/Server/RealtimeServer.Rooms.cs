@@ -82,7 +82,7 @@ public sealed partial class RealtimeServer
         string? wanted = r.ReadNullableString(Wire.MAX_ROOM_NAME_BYTES);
         var o = RoomOptionsData.Read(ref r);
         r.ExpectEnd();
-        if (s.Room is not null) { Fail(s, FailedOp.CreateRoom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        if (s.Room is not null || s.JoinChecking) { Fail(s, FailedOp.CreateRoom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
         if (mRooms.Count >= mOptions.MaxRooms) { Fail(s, FailedOp.CreateRoom, ErrorCode.SERVER_FULL); return; }
         if (RoomsMadeBy(s, out int fromAddress) >= mOptions.MaxRoomsPerAccount || fromAddress >= mOptions.MaxRoomsPerAddress)
         {
@@ -157,15 +157,71 @@ public sealed partial class RealtimeServer
         string name = r.ReadString(Wire.MAX_ROOM_NAME_BYTES);
         bool rejoinOnly = r.ReadBool();
         r.ExpectEnd();
-        if (s.Room is not null) { Fail(s, FailedOp.JoinRoom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        if (s.Room is not null || s.JoinChecking) { Fail(s, FailedOp.JoinRoom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        JoinByName(s, name, rejoinOnly, null);
+    }
+
+    /// <summary>
+    /// Joins a room by its name once nobody in it has blocked the joiner. The block lists are the
+    /// backend's, so the first pass asks for them and the join is tried again (everything checked anew)
+    /// when the answers come; <paramref name="cleared"/> are the players already known not to block.
+    /// </summary>
+    private void JoinByName(Session s, string name, bool rejoinOnly, HashSet<Guid>? cleared)
+    {
         if (!mRooms.TryGetValue(name, out var room)) { Fail(s, FailedOp.JoinRoom, ErrorCode.GAME_DOES_NOT_EXIST); return; }
         var held = room.FindUser(s.UserId);
         if (held is { IsActive: true }) { Fail(s, FailedOp.JoinRoom, ErrorCode.JOIN_FAILED_FOUND_ACTIVE_JOINER); return; }
-        if (held is not null) { Enter(s, room, held, created: false); return; }
-        if (rejoinOnly) { Fail(s, FailedOp.JoinRoom, ErrorCode.JOIN_FAILED_REJOINER_NOT_FOUND); return; }
-        short code = CanJoinNew(room);
-        if (code != ErrorCode.OK) { Fail(s, FailedOp.JoinRoom, code); return; }
-        Enter(s, room, null, created: false);
+        if (held is null && rejoinOnly) { Fail(s, FailedOp.JoinRoom, ErrorCode.JOIN_FAILED_REJOINER_NOT_FOUND); return; }
+        if (held is null)
+        {
+            short code = CanJoinNew(room);
+            if (code != ErrorCode.OK) { Fail(s, FailedOp.JoinRoom, code); return; }
+        }
+        // A rejoin after a lost connection takes back a seat the player already had; every other join asks.
+        if (!rejoinOnly && mOptions.Friends is { } directory)
+        {
+            List<Guid>? ask = null;
+            foreach (var a in room.Actors.Values)
+                if (a.UserId != s.UserId && cleared?.Contains(a.UserId) != true && !(ask ??= []).Contains(a.UserId)) ask.Add(a.UserId);
+            if (ask is not null) { CheckBlocksThenJoin(s, name, directory, ask, cleared ?? []); return; }
+        }
+        Enter(s, room, held, created: false);
+    }
+
+    private void CheckBlocksThenJoin(Session s, string name, IFriendDirectory directory, List<Guid> ask, HashSet<Guid> cleared)
+    {
+        s.JoinChecking = true;
+        Interlocked.Increment(ref mLookups);
+        _ = Task.Run(async () =>
+        {
+            short refusal = ErrorCode.OK;
+            try
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3), mClock);
+                foreach (var owner in ask)
+                {
+                    if (await directory.BlocksAsync(owner, s.UserId, cts.Token).ConfigureAwait(false)) { refusal = ErrorCode.BLOCKED_BY_PLAYER; break; }
+                    cleared.Add(owner);
+                }
+            }
+            catch (Exception e)
+            {
+                // Not knowing whether someone inside blocks the joiner keeps the joiner out.
+                LogLine("block lookup failed for a join of " + name + ": " + e.Message);
+                refusal = ErrorCode.CHECK_FAILED;
+            }
+            lock (mGate)
+            {
+                s.JoinChecking = false;
+                if (!mDisposed && !s.Gone && s.Room is null)
+                {
+                    if (refusal != ErrorCode.OK) Fail(s, FailedOp.JoinRoom, refusal);
+                    else JoinByName(s, name, rejoinOnly: false, cleared);
+                }
+            }
+            Flush();
+            Interlocked.Decrement(ref mLookups);
+        });
     }
 
     /// <summary>Inactive players keep their seat, so they count against the room's size.</summary>
@@ -179,18 +235,77 @@ public sealed partial class RealtimeServer
         var expected = ValueCodec.ReadTable(ref r);
         byte expectedMax = r.ReadByte();
         r.ExpectEnd();
-        if (s.Room is not null) { Fail(s, FailedOp.JoinRandom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
+        if (s.Room is not null || s.JoinChecking) { Fail(s, FailedOp.JoinRandom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
         // Fullest room first, so quick play fills rooms rather than spreading players thin.
-        ServerRoom? best = null;
+        var candidates = new List<ServerRoom>();
         foreach (var room in mRooms.Values)
         {
-            if (!room.IsListed || CanJoinNew(room) != ErrorCode.OK || room.FindUser(s.UserId) is not null) continue;
+            if (!RandomCandidate(s, room)) continue;
             if (expectedMax != 0 && room.MaxPlayers != expectedMax) continue;
             if (!PropertiesMatch(room.Properties, expected)) continue;
-            if (best is null || room.Actors.Count > best.Actors.Count) best = room;
+            candidates.Add(room);
         }
-        if (best is null) { Fail(s, FailedOp.JoinRandom, ErrorCode.NO_RANDOM_MATCH_FOUND); return; }
-        Enter(s, best, null, created: false);
+        if (candidates.Count == 0) { Fail(s, FailedOp.JoinRandom, ErrorCode.NO_RANDOM_MATCH_FOUND); return; }
+        candidates = candidates.OrderByDescending(r => r.Actors.Count).ToList(); // stable: ties in the rooms' order
+        if (mOptions.Friends is not { } directory) { Enter(s, candidates[0], null, created: false); return; }
+        // Quick play never seats a player with someone who blocked them: rooms with a blocker are passed over.
+        JoinFirstWithoutBlocker(s, candidates.ConvertAll(r => r.Name), directory);
+    }
+
+    private bool RandomCandidate(Session s, ServerRoom room) =>
+        room.IsListed && CanJoinNew(room) == ErrorCode.OK && room.FindUser(s.UserId) is null;
+
+    private void JoinFirstWithoutBlocker(Session s, List<string> names, IFriendDirectory directory)
+    {
+        s.JoinChecking = true;
+        Interlocked.Increment(ref mLookups);
+        _ = Task.Run(async () =>
+        {
+            var verdicts = new Dictionary<Guid, bool>(); // player → blocks the joiner (true also when unknown)
+            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3), mClock);
+            bool entered = false;
+            foreach (var name in names)
+            {
+                while (true)
+                {
+                    List<Guid>? ask = null;
+                    bool blocked = false;
+                    lock (mGate)
+                    {
+                        if (mDisposed || s.Gone || !mRooms.TryGetValue(name, out var room) || !RandomCandidate(s, room)) break;
+                        foreach (var a in room.Actors.Values)
+                        {
+                            if (a.UserId == s.UserId) continue;
+                            if (verdicts.TryGetValue(a.UserId, out var v)) blocked |= v;
+                            else (ask ??= []).Add(a.UserId);
+                        }
+                        if (!blocked && ask is null)
+                        {
+                            s.JoinChecking = false;
+                            Enter(s, room, null, created: false);
+                            entered = true;
+                            break;
+                        }
+                    }
+                    if (blocked) break;
+                    foreach (var owner in ask!.Distinct())
+                    {
+                        bool v;
+                        try { v = await directory.BlocksAsync(owner, s.UserId, cts.Token).ConfigureAwait(false); }
+                        catch (Exception e) { LogLine("block lookup failed for quick play: " + e.Message); v = true; }
+                        verdicts[owner] = v;
+                    }
+                }
+                if (entered) break;
+            }
+            lock (mGate)
+            {
+                s.JoinChecking = false;
+                if (!entered && !mDisposed && !s.Gone && s.Room is null) Fail(s, FailedOp.JoinRandom, ErrorCode.NO_RANDOM_MATCH_FOUND);
+            }
+            Flush();
+            Interlocked.Decrement(ref mLookups);
+        });
     }
 
     private static bool PropertiesMatch(PropertyTable have, PropertyTable expected)

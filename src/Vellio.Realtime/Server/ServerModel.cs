@@ -22,6 +22,8 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     public readonly HashSet<byte> Groups = new();
     public ServerRoom? Room;
     public ServerActor? Actor;
+    /// <summary>A join by name waits for the block lists of the room's players; no other room request meanwhile.</summary>
+    public bool JoinChecking;
     /// <summary>Set once the session is torn down, so a late disconnect event does nothing twice.</summary>
     public bool Gone;
     /// <summary>Voice entitlement as last read from the policy, and when.</summary>

@@ -35,6 +35,16 @@ public class NetEventHandler : IRealtimeCallbacks
                 if (ev.CustomData is bool hasFocus)
                     VePlayer.PlayerMgr.Inst()?.GetPlayer(sender.UserId.ToString(), VePlayer.PlayerType.RealPlayer)?.SetFocusChange(hasFocus);
                 break;
+            case NetEvent.UserDataChanged:
+            {
+                // The sender saved its data (a block, an avatar): the copy here is fetched again, so what
+                // this game shows and refuses follows at once rather than at the next sign-in.
+                var p = VeTools.GetMsgParam();
+                if (p == null) break;
+                p.mStringParam1 = sender.UserId.ToString();
+                VeTools.BoardcastEvent(MsgType.RequestUserData, p);
+                break;
+            }
             case NetEvent.ProfileChanged:
             {
                 var p = VeTools.GetMsgParam();

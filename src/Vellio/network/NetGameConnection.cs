@@ -42,6 +42,14 @@ public class NetGameConnection : NetListener, IRealtimeCallbacks
     }
 
     public const string HOST_CLOSED = "The host of this game closed it";
+    public const string SERVICE_LOST_RETRYING = "Cannot reach the game service: retrying…";
+    /// <summary>
+    /// A server heard from not at all for this long has gone (its transport pings every second): the loss is
+    /// noticed in seconds, while the title data's time-out (60 s) still bounds everything else.
+    /// </summary>
+    public const int HOST_SILENCE_MS = 5000;
+    /// <summary>Game time between automatic sign-ins while the service cannot be reached.</summary>
+    public const float RETRY_S = 5f;
     /// <summary>What to tell the player once sign-in is reached (the switch there closes what is open).</summary>
     private string? mNoticeAtSignIn;
 
@@ -62,13 +70,68 @@ public class NetGameConnection : NetListener, IRealtimeCallbacks
 
     private void OnAfterEnterState(MsgParam p)
     {
-        if (p.mIntParam1 != (int)GameState.Login) return;
+        if (p.mIntParam1 != (int)GameState.Login) { StopRetrying(); return; }
         ResetReconnect();
-        if (mNoticeAtSignIn is { } notice)
+        if (mRetryAtSignIn)
+        {
+            mRetryAtSignIn = false;
+            StartRetrying();
+        }
+        else if (mNoticeAtSignIn is { } notice)
         {
             mNoticeAtSignIn = null;
             VeTools.ShowMessageBox(notice, null, null);
         }
+    }
+
+    // ---- an unreachable service, tried again from sign-in ----
+
+    private bool mRetryAtSignIn;
+    private IEnumerator? mRetryRoutine;
+    public bool IsRetrying => mRetryRoutine != null;
+
+    /// <summary>
+    /// The service went away and could not be reached again: at sign-in the player is told so, and the game
+    /// signs in again every few seconds until it gets through; Retry tries at once, Cancel stops trying.
+    /// </summary>
+    private void StartRetrying()
+    {
+        StopRetrying();
+        mRetryRoutine = RetryRoutine();
+        VeTools.StartCoroutine(mRetryRoutine);
+        AskRetry();
+    }
+
+    private void StopRetrying()
+    {
+        VeTools.StopCoroutine(mRetryRoutine);
+        mRetryRoutine = null;
+    }
+
+    private void AskRetry() =>
+        VeTools.ShowMessageBox(SERVICE_LOST_RETRYING, SignInAgain, StopRetrying, "Retry");
+
+    private IEnumerator RetryRoutine()
+    {
+        while (true)
+        {
+            yield return new Vellio.Engine.WaitForSeconds(RETRY_S);
+            if (VeTools.GetGameState() != GameState.Login) break;
+            if (UI.UIMgr.Inst()?.GetCurScreen()?.IsDialogOpened(UI.DialogType.MessageBox) != true) AskRetry();
+            SignInAgain();
+        }
+        mRetryRoutine = null;
+    }
+
+    /// <summary>A device sign-in, unless one is already on its way (the loading keys of the sign-in are held).</summary>
+    private static void SignInAgain()
+    {
+        if (VeTools.GetGameState() != GameState.Login || VeTools.IsSwitchingState()) return;
+        if (Loading.LoadingMgr.Inst()?.HasLoading() == true) return;
+        var q = VeTools.GetMsgParam();
+        if (q == null) return;
+        q.mIntParam1 = (int)Auth.VeAuthType.DeviceID;
+        VeTools.BoardcastEvent(MsgType.Login, q);
     }
 
     public bool IsConnectFinished() => NetService.HasClient && Client.IsConnectFinished;
@@ -107,6 +170,7 @@ public class NetGameConnection : NetListener, IRealtimeCallbacks
             Port = port,
             Protocol = (ConnectionProtocol)protocol,
             DisconnectTimeoutMs = timeout,
+            SilenceLimitMs = HOST_SILENCE_MS,
             Ticket = ticket,
             SessionKey = backend?.RealtimeKey ?? [],
             AppVersion = version,
@@ -131,6 +195,7 @@ public class NetGameConnection : NetListener, IRealtimeCallbacks
     public override void Release()
     {
         base.Release();
+        StopRetrying();
         DisConnect();
         var world = GameRoot.GameContext.Current?.World;
         if (world != null && mOnQuit != null) world.Quitting -= mOnQuit;
@@ -170,6 +235,8 @@ public class NetGameConnection : NetListener, IRealtimeCallbacks
         bool reconnectRefused = (mNetInfo.IsReconnecting() || mNetInfo.IsReconnectingManually())
             && cause is DisconnectCause.ExceptionOnConnect or DisconnectCause.DnsOrNetworkFailure;
         ResetReconnect();
+        // The service went quiet or away and the reconnection could not reach it: sign-in says so and keeps trying.
+        if (reconnectRefused) mRetryAtSignIn = true;
         if (reconnectRefused || cause is DisconnectCause.DisconnectByServerLogic or DisconnectCause.DisconnectByClientLogic
                 or DisconnectCause.InvalidAuthentication or DisconnectCause.ProtocolMismatch or DisconnectCause.DuplicateLogin)
         {

@@ -41,6 +41,7 @@ public class Screen
         {
             // Only the timed message replaces itself: the newest one is shown.
             if (dt != DialogType.Message) return;
+            if (para != null && open.mController is MessageController shown && shown.TryKeep(para)) return;
             open.Release();
             open.Init(dt, para);
             return;
@@ -57,6 +58,26 @@ public class Screen
         if (open == null) return;
         mDialogs.Remove(open);
         open.Release();
+    }
+
+    /// <summary>
+    /// Escape: the dialog opened last that the player may close goes (a question counts as answered with
+    /// Cancel). The screen's own dialogs (menu, heads, entry), timed messages and loading views stay.
+    /// False when nothing was closed.
+    /// </summary>
+    public bool CloseTopDialog()
+    {
+        if (mDialogs == null) return false;
+        for (int i = mDialogs.Count - 1; i >= 0; i--)
+        {
+            var dt = mDialogs[i].mDialogType;
+            if (dt is DialogType.Message or DialogType.Loading or DialogType.LoadingCircle) continue;
+            if (mScreenConfig != null && Array.IndexOf(mScreenConfig.mDialogsList, dt) >= 0) continue;
+            if (mDialogs[i].mController is MessageBoxController box) box.OnCancelClick();
+            else CloseDialog(dt);
+            return true;
+        }
+        return false;
     }
 
     public void Update(float delta)

@@ -66,6 +66,7 @@ public sealed class UIMgr : BaseModule<UIMgr>
     {
         base.Update(delta);
         mCurScreen?.Update(delta);
+        if (mCurScreen != null && Game?.World.Input.GetKeyDown(Raylib_cs.KeyboardKey.Escape) == true) OnEscape(mCurScreen);
         if (mCavasCameraGraphicRaycaster != null && mCavasCameraGraphicRaycaster.IsAlive)
         {
             bool enable = VeTools.GetGameState() == GameState.Login || IsConnectFinished();
@@ -113,4 +114,11 @@ public sealed class UIMgr : BaseModule<UIMgr>
     }
 
     private void OnCloseDialog(MsgParam p) => mCurScreen?.CloseDialog((DialogType)p.mIntParam1);
+
+    /// <summary>Escape closes the top dialog; with none to close, it brings the menu up.</summary>
+    private static void OnEscape(Screen screen)
+    {
+        if (screen.CloseTopDialog()) return;
+        if (screen.Dialogs.FirstOrDefault(d => d.mDialogType == DialogType.Menu)?.mController is MenuController menu) menu.WakeUp();
+    }
 }

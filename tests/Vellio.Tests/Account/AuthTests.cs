@@ -58,4 +58,17 @@ public class AuthTests
         Assert.Equal(216, cfg.mCustomIdKeyText.Length);
         Assert.Matches("^[0-9a-f-]+$", cfg.mCustomIdKeyText);
     }
+
+    [Fact]
+    public void The_providers_identity_and_friends_are_known_from_the_login_on_and_the_device_provider_has_no_friends()
+    {
+        using var game = new Vellio.Tests.Support.LiveGame(null, "auth-queries-device");
+        game.Until(() => AuthMgr.Inst() != null, what: "the sign-in module");
+        Assert.Equal(("", true, false), game.Read(() => (AuthMgr.Inst()!.GetAuthID(), AuthMgr.Inst()!.GetAuthFriends() == null, AuthMgr.Inst()!.IsAuthFriend("x"))));
+        game.Login();
+        // The provider answers at once; the backend (none here) does not matter to it.
+        Assert.Equal("auth-queries-device", game.Read(() => AuthMgr.Inst()!.GetAuthID()));
+        Assert.Null(game.Read(() => AuthMgr.Inst()!.GetAuthFriends()));
+        Assert.False(game.Read(() => AuthMgr.Inst()!.IsAuthFriend("auth-queries-device") || AuthMgr.Inst()!.IsAuthFriend(null)));
+    }
 }

@@ -60,11 +60,13 @@ public class FriendTests
         rig.Until(() => GameRig.InRoom(ann) && Seen.Room(ann) == room, "ann in bob's room");
         Assert.Equal("", ann.Read(() => Friends().mJoinTargetFriendGuid));
 
-        // Once bob blocks ann (and ann has his public data), her join is refused without leaving her room.
+        // Once bob blocks ann, her copy of his data follows by itself (they share a room), and her join is refused
+        // without leaving her room.
+        int fetches = ann.Messages.Count(m => m == MsgType.RequestUserData);
         Seen.Send(bob, MsgType.AddMutePlayer, annId);
         rig.Until(() => bob.Read(() => UserData.UserDataMgr.Inst()!.IsPlayerMuted(bobId, annId)), "ann blocked");
-        Seen.Send(ann, MsgType.RequestUserData, bobId);
         rig.Until(() => ann.Read(() => UserData.UserDataMgr.Inst()!.IsPlayerMuted(bobId, annId)), "bob's block list at ann's");
+        Assert.True(ann.Messages.Count(m => m == MsgType.RequestUserData) > fetches);
         int leaves = ann.Messages.Count(m => m == MsgType.LeaveRoom);
         Seen.Send(ann, MsgType.JoinFriendRoom, bobId);
         Confirm(rig, ann, "the join question while blocked");
@@ -76,7 +78,6 @@ public class FriendTests
         // Unblocked, with bob gone to the lobby: ann leaves her room, and from the lobby learns he is in none.
         Seen.Send(bob, MsgType.RemoveMutePlayer, annId);
         rig.Until(() => !bob.Read(() => UserData.UserDataMgr.Inst()!.IsPlayerMuted(bobId, annId)), "ann unblocked");
-        Seen.Send(ann, MsgType.RequestUserData, bobId);
         rig.Until(() => !ann.Read(() => UserData.UserDataMgr.Inst()!.IsPlayerMuted(bobId, annId)), "the new list at ann's");
         Seen.Send(bob, MsgType.LeaveRoom);
         rig.Until(() => bob.InLobby, "bob in the lobby");
@@ -96,6 +97,11 @@ public class FriendTests
         rig.Until(() => ann.Shown.Contains("Friend is offline"), "bob offline to ann");
         Assert.Equal(("", false), ann.Read(() => (Friends().GetFriendStatus(bobId)!.Room, Friends().isOnLine(bobId))));
         Assert.True(ann.InLobby);
+        // The room's name does not let her in either: the service reads bob's block list itself.
+        Seen.Send(ann, MsgType.JoinSpecificRoom, room);
+        rig.Until(() => ann.Shown.Count(t => t == "You are blocked by this user") == 2 && ann.Read(() => NetService.Client.InLobby),
+            "the service's refusal of the join by name");
+        Assert.DoesNotContain(annId, bob.Read(() => NetService.Client.CurrentRoom!.Players.Values.Select(p => p.UserId.ToString()).ToList()));
 
         // Removing asks first, then reloads the list without him.
         Seen.Send(ann, MsgType.RemoveFriend, bobId);

@@ -25,6 +25,53 @@ public class ProfileDialogTests
         VeTools.BoardcastEvent(MsgType.OpenDialog, p);
     });
 
+    private static Vellio.Engine.SceneObject? Figure(LiveGame g, string guid) =>
+        g.Read(() => VePlayer.PlayerMgr.Inst()?.GetPlayer(guid, VePlayer.PlayerType.ShowPlayer)?.GetControllerRoot());
+
+    private static int Stages(LiveGame g) => g.Read(() => g.World.FindComponents<VePlayer.ShowPlayerStage>().Count);
+
+    [Fact]
+    public async Task The_profile_shows_the_players_figure_on_its_own_stage_keeps_it_through_refreshes_and_gives_it_back()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("pf-ann");
+        var bob = rig.AddGame("pf-bob");
+        rig.SignIn(ann, bob);
+        string bobId = bob.Guid;
+        Seen.Send(ann, MsgType.RequestProfile, bobId);
+        Seen.Send(ann, MsgType.RequestUserData, bobId);
+        rig.Until(() => ann.Read(() => UserData.UserDataMgr.Inst()!.HasUserData(bobId)), "bob's data at ann's");
+
+        // Filled for him as it opens, before any answer comes to refresh it (it opened blank for the own portrait).
+        OpenProfile(ann, bobId);
+        Assert.EndsWith(bobId, ann.Read(() => View(ann)!.mIDText!.Text), StringComparison.Ordinal);
+        rig.Until(() => Figure(ann, bobId) != null, "bob's figure");
+        var figure = Figure(ann, bobId)!;
+        ann.Read(() =>
+        {
+            var v = View(ann)!;
+            var stage = Assert.Single(ann.World.FindComponents<VePlayer.ShowPlayerStage>());
+            // On the stage's anchor, far from the lobby scene, and shown by the dialog's picture.
+            Assert.Same(v.mAvatarParent, figure.Transform.Parent!.Owner);
+            Assert.Same(stage.Anchor, v.mAvatarParent);
+            Assert.True(System.Numerics.Vector3.Distance(figure.Transform.Position, VePlayer.ShowPlayerStage.PLACE) < 0.5f);
+            Assert.Same(stage.Target, v.mAvatarView!.Texture);
+            Assert.NotSame(figure, VePlayer.PlayerMgr.Inst()!.GetMainPlayer()?.GetControllerRoot());
+            return 0;
+        });
+
+        // A refresh (his data fetched again) keeps the same figure rather than making it anew.
+        int updates = ann.Messages.Count(m => m == MsgType.UserDataUpdate);
+        Seen.Send(ann, MsgType.RequestUserData, bobId);
+        rig.Until(() => ann.Messages.Count(m => m == MsgType.UserDataUpdate) > updates, "bob's data again");
+        rig.Step();
+        Assert.Same(figure, Figure(ann, bobId));
+
+        ann.Do(() => VeTools.CloseDialog(DialogType.Profile));
+        rig.Until(() => View(ann) == null && Figure(ann, bobId) == null && Stages(ann) == 0, "the figure and its stage gone");
+        Assert.Null(ann.Read(() => VePlayer.PlayerMgr.Inst()!.GetPlayer(bobId, VePlayer.PlayerType.ShowPlayer)));
+    }
+
     [Fact]
     public async Task Own_and_other_profiles_offer_what_each_allows_and_the_name_dialog_changes_the_name()
     {

@@ -50,6 +50,8 @@ public class FrameAllocationTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         between?.Invoke();
         other.Serve();
+        // The realtime server keeps answering (its pings included): a server silent for seconds is a lost one.
+        if (between == null) other.Services.Step(TimeSpan.FromSeconds(1 / 60.0));
         Thread.Sleep(5);
         return bytes;
     }

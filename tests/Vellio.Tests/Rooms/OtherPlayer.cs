@@ -18,6 +18,7 @@ public sealed class OtherPlayer : IRealtimeCallbacks, IDisposable
     /// <summary>Runs its transport by hand on the services' clock: it moves only when served, as the games do.</summary>
     public OtherPlayer(TestServices services)
     {
+        Services = services;
         Client = new RealtimeClient(new RealtimeClientOptions { ManualTransport = true, Clock = services.Clock });
         Client.AddCallbackTarget(this);
         var credential = Vellio.Identity.RealtimeCredential.Issue(Id, TimeSpan.FromHours(1), services.Key, services.Clock.GetUtcNow());
@@ -26,6 +27,9 @@ public sealed class OtherPlayer : IRealtimeCallbacks, IDisposable
     }
 
     /// <summary>Lets the client take in what arrived; call it from the game's wait conditions.</summary>
+    /// <summary>The services this player is connected to.</summary>
+    public TestServices Services { get; }
+
     public bool Serve()
     {
         Client.Service();

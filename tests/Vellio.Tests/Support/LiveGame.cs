@@ -61,6 +61,12 @@ public sealed class TestServices : IAsyncDisposable
         return s;
     }
 
+    /// <summary>
+    /// The realtime server neither takes in nor sends anything while set, as a host machine that died or
+    /// lost its network would (its clock runs on); cleared, it carries on where it stood.
+    /// </summary>
+    public bool RealtimeSilent { get; set; }
+
     /// <summary>True while the realtime server waits on the backend for a lookup.</summary>
     public bool IsAwaitingLookups => Realtime?.IsAwaitingLookups == true;
 
@@ -68,7 +74,7 @@ public sealed class TestServices : IAsyncDisposable
     public void Step(TimeSpan frame)
     {
         Clock.Advance(frame);
-        Realtime?.Service();
+        if (!RealtimeSilent) Realtime?.Service();
     }
 
     public void StopRealtime() { Realtime?.Dispose(); Realtime = null; }

@@ -83,7 +83,7 @@ public class DialogTests
     }
 
     [Fact]
-    public void A_second_timed_message_replaces_the_first_and_restarts_the_count_with_its_own_lifetime()
+    public void A_second_timed_message_takes_the_first_ones_place_in_the_same_pill_with_its_own_text_and_lifetime()
     {
         using var h = new UIHarness();
         int mark = h.Game.Messages.Count;
@@ -92,14 +92,34 @@ public class DialogTests
         h.Game.Frames(60);
         VeTools.ShowMessage("second", false, 2f);
         var second = (MessageController)h.Controller(DialogType.Message)!;
-        Assert.NotSame(first, second);
-        Assert.Equal(2, h.OpenedSince(mark).Count(t => t == (int)DialogType.Message));
+        // In place: taken down and put back (fading in again) it flickered when messages came quickly.
+        Assert.Same(first, second);
+        Assert.Equal(1f, h.View<MessageView>(DialogType.Message).mGroup!.Alpha);
+        Assert.Equal(1, h.OpenedSince(mark).Count(t => t == (int)DialogType.Message));
         Assert.Single(h.Screen.Dialogs, d => d.mDialogType == DialogType.Message);
         Assert.Equal("second", h.View<MessageView>(DialogType.Message).mMessageText!.Text);
         h.Game.Frames(100); // 1.67 s: the first message's 3 s would have ended by now, not the second's 2 s
         Assert.True(h.Ui.IsDialogOpened(DialogType.Message));
         h.Game.Frames(25);
         Assert.False(h.Ui.IsDialogOpened(DialogType.Message));
+    }
+
+    [Fact]
+    public void At_sign_in_a_message_covers_neither_the_logo_nor_the_sign_in_card()
+    {
+        using var h = new UIHarness();
+        VeTools.ShowMessage("The game service cannot be reached. Check your connection and try again.", true, 3f);
+        h.Game.Frames(30);
+        var entry = h.Controller(DialogType.Entry)!.GetControllerRoot()!;
+        var pill = h.View<MessageView>(DialogType.Message).mPill!.Rect;
+        Assert.True(pill.Width > 0 && pill.Height > 0);
+        foreach (var name in new[] { "Brand", "Tagline", "Card" })
+        {
+            var part = entry.Find(name) ?? entry.GetComponentsInChildren<RectTransform>().First(r => r.Owner.Name == name).Owner;
+            var r = part.Rect().Rect;
+            var overlap = r.Intersect(pill);
+            Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"the message lies over the sign-in screen's {name}");
+        }
     }
 
     [Fact]

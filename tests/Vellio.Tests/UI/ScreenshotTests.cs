@@ -78,7 +78,38 @@ public class ScreenshotTests
         // Left-to-right starts at the left after the box; right-to-left ends at the right before it.
         if (language == "English") Assert.True(links.Min(p => p.x) < 640);
         else Assert.True(links.Max(p => p.x) > 700);
+        // The footer's language button (the bright words in it) starts the row: left in English, right in Arabic.
+        var footer = Where(px, NearWhite, (card.x0, 530, card.x1, 572));
+        Assert.True(footer.Count > 40, "the language button's name is not drawn");
+        if (language == "English") Assert.True(footer.Max(p => p.x) < 640, "the language button is not on the left");
+        else Assert.True(footer.Min(p => p.x) > 640, "the language button is not mirrored to the right");
         NothingBrightAround(card, px);
+    }
+
+    // The room list: a 760 × 600 card in the middle of the 1280 × 720 reference screen.
+    private static bool QuickPlayPink(Color c) => c.R > 220 && c.G < 150 && c.B is > 80 and < 170;
+
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Arabic")]
+    public void The_room_list_puts_its_title_close_button_and_quick_play_where_the_language_reads_from(string language)
+    {
+        if (!GameProcess.RequireDisplay()) Assert.Skip("no display: run under xvfb-run");
+        var px = Shoot("--language", language, "--dialog", "RoomSelect");
+        bool rtl = language == "Arabic";
+        // The title's words in the header row, beside its icon: on the side the language starts from.
+        var title = Where(px, NearWhite, (330, 88, 640, 126)).Count + Where(px, NearWhite, (640, 88, 950, 126)).Count;
+        Assert.True(title > 80, "no title drawn");
+        var titleLeft = Where(px, NearWhite, (330, 88, 560, 126)).Count;
+        var titleRight = Where(px, NearWhite, (720, 88, 950, 126)).Count;
+        Assert.True(rtl ? titleRight > titleLeft : titleLeft > titleRight, $"title on the wrong side ({titleLeft} left, {titleRight} right)");
+        // The close cross ends the header row: right in English, left in Arabic.
+        Assert.True(Where(px, NearWhite, rtl ? (280, 84, 326, 128) : (954, 84, 1000, 128)).Count > 10, "the close button is not at the row's end");
+        // Quick play (the pink button) comes last in the button row.
+        var pink = Where(px, QuickPlayPink, (262, 574, 1018, 636));
+        Assert.True(pink.Count > 2000, "quick play is not drawn");
+        double mid = pink.Average(p => p.x);
+        Assert.True(rtl ? mid < 640 : mid > 640, $"quick play on the wrong side (x {mid:F0})");
     }
 
     [Fact]

@@ -27,6 +27,12 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
     private Func<string>? mGuidSource;
 
     public VeAuthType GetAuthType() => mAuthType;
+    /// <summary>The provider's identity, or the empty string without a provider.</summary>
+    public string GetAuthID() => mCurrentAuth?.GetAuthID() ?? "";
+    /// <summary>The provider's friend ids, or null without a provider (the device provider has none).</summary>
+    public List<string>? GetAuthFriends() => mCurrentAuth?.GetFriends();
+    /// <summary>Whether the provider lists this id among the player's friends; false without a list.</summary>
+    public bool IsAuthFriend(string? guid) => guid != null && GetAuthFriends()?.Contains(guid) == true;
     public LoginResult? GetLoginResult() => mLoginResult;
     // Asked many times a frame (every player's "is this me"): the text is made once per login.
     public string GetGuid() => mLoginResult == null ? "" : mGuidText ??= mLoginResult.PlayerId.ToString();

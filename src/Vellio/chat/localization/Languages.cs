@@ -33,6 +33,11 @@ public static class Languages
 
     public static string CurrentLanguageCode => S.CurrentCode;
 
+    /// <summary>Whether a language code names a language written right to left.</summary>
+    public static bool IsRightToLeft(string? code) =>
+        code != null && (code.StartsWith("ar", StringComparison.Ordinal) || code.StartsWith("he", StringComparison.Ordinal)
+                         || code.StartsWith("fa", StringComparison.Ordinal) || code.StartsWith("ur", StringComparison.Ordinal));
+
     /// <summary>The languages players may choose, sorted by name (ordinal, so the order is the same everywhere).</summary>
     public static List<string> GetEnabledLanguages()
     {

@@ -91,7 +91,12 @@ public sealed class LocalizationMgr : BaseModule<LocalizationMgr>
         Languages.SetCurrentLanguage(languageName);
         // The labels' text engine picks Han faces and line-break rules by the interface language.
         var settings = Game?.World.Settings;
-        if (Game != null) Vellio.Engine.UI.UISystem.Get(Game.World).DefaultLanguage = Languages.CurrentLanguage;
+        if (Game != null)
+        {
+            var ui = Vellio.Engine.UI.UISystem.Get(Game.World);
+            ui.DefaultLanguage = Languages.CurrentLanguage;
+            ui.RightToLeft = Languages.IsRightToLeft(Languages.CurrentLanguageCode);
+        }
         if (settings != null)
         {
             settings.SetString(LANGUAGE_SETTING, languageName ?? "");

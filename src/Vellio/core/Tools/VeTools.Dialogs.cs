@@ -35,13 +35,17 @@ public static partial class VeTools
         BoardcastEvent(MsgType.OpenDialog, p);
     }
 
-    public static void ShowMessageBox(string msg, Action? okAction, Action? cancelAction)
+    public static void ShowMessageBox(string msg, Action? okAction, Action? cancelAction) => ShowMessageBox(msg, okAction, cancelAction, "");
+
+    /// <summary>A question whose confirm button says <paramref name="okTerm"/> ("OK" when empty).</summary>
+    public static void ShowMessageBox(string msg, Action? okAction, Action? cancelAction, string okTerm)
     {
         Haptic(HapticType.Warning);
         var p = GetMsgParam();
         if (p == null) return;
         p.mIntParam1 = (int)DialogType.MessageBox;
         p.mStringParam1 = msg ?? "";
+        p.mStringParam2 = okTerm ?? "";
         p.mAction1 = okAction;
         p.mAction2 = cancelAction;
         BoardcastEvent(MsgType.OpenDialog, p);

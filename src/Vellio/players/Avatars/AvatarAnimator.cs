@@ -130,10 +130,11 @@ public sealed class AvatarAnimator : Component
             target[AvatarBones.L_UPPER_LEG] = X(-0.2f);
             target[AvatarBones.R_LOWER_LEG] = X(1.1f);
             target[AvatarBones.L_LOWER_LEG] = X(0.5f);
-            target[AvatarBones.R_UPPER_ARM] = Z(0.9f + 0.5f * up) * X(-0.3f);
-            target[AvatarBones.L_UPPER_ARM] = Z(-0.9f - 0.5f * up) * X(-0.3f);
-            target[AvatarBones.R_LOWER_ARM] = X(-0.5f);
-            target[AvatarBones.L_LOWER_ARM] = X(-0.5f);
+            // Arms swung forward and a little out, elbows bent: a jump, not the arms-out rest pose of a rig.
+            target[AvatarBones.R_UPPER_ARM] = Z(0.28f + 0.12f * up) * X(-0.55f - 0.35f * up);
+            target[AvatarBones.L_UPPER_ARM] = Z(-0.28f - 0.12f * up) * X(-0.35f - 0.25f * up);
+            target[AvatarBones.R_LOWER_ARM] = X(-0.85f);
+            target[AvatarBones.L_LOWER_ARM] = X(-0.7f);
             target[AvatarBones.SPINE] = X(0.12f);
         }
         if (state == AnimState.Attack && p != null)

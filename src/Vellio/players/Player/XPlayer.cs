@@ -259,7 +259,8 @@ public sealed class XPlayer : MsgListener, Level.ILevelPlayer
 
     private void OnUserDataUpdate(MsgParam p)
     {
-        if (p.mStringParam1.Length > 0 && mPlayerType == PlayerType.RealPlayer && string.Equals(p.mStringParam1, mGuid, StringComparison.Ordinal))
+        // A shown figure follows the player's avatar too (a profile open while the player changes it).
+        if (p.mStringParam1.Length > 0 && mPlayerType != PlayerType.None && string.Equals(p.mStringParam1, mGuid, StringComparison.Ordinal))
             Refresh();
     }
 

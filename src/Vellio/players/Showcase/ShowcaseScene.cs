@@ -3,6 +3,8 @@ using Raylib_cs;
 using VeAvatars;
 using Vellio.CharacterKit;
 using Vellio.Engine;
+using Vellio.Engine.Text;
+using Vellio.Engine.UI;
 using Color = Raylib_cs.Color;
 using EngineMaterial = Vellio.Engine.Material;
 
@@ -122,51 +124,106 @@ public static class ShowcaseScene
     }
 }
 
-/// <summary>Names under the figures.</summary>
-public sealed class ShowcaseLabels : Component, IDrawPass
+/// <summary>
+/// The showcase's words on screen (names under the figures, the key help, the frame rate), drawn with the
+/// game's text renderer like every other text: one overlay canvas of labels.
+/// </summary>
+internal static class ShowcaseOverlay
 {
-    private readonly List<(SceneObject obj, string name)> mItems = new();
-    public int Order => 30;
-    public void Add(SceneObject obj, string name) => mItems.Add((obj, name));
-    protected override void OnEnable() { if (!World.DrawPasses.Contains(this)) World.DrawPasses.Add(this); }
-    protected override void OnDisable() => World.DrawPasses.Remove(this);
-
-    public void Draw(World world)
+    public static Canvas Of(World w)
     {
-        var cam = world.FindComponent<Camera>();
-        if (cam == null) return;
-        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        foreach (var (obj, name) in mItems)
-        {
-            if (!obj.IsAlive) continue;
-            var p = cam.WorldToScreenPoint(obj.Transform.Position + new Vector3(0, -0.05f, 0), w, h);
-            if (p.Z <= 0) continue;
-            string text = name;
-            int fs = 14, tw = Raylib.MeasureText(text, fs);
-            Raylib.DrawRectangleRounded(new Rectangle(p.X - tw / 2f - 6, p.Y + 4, tw + 12, fs + 6), 0.5f, 6, new Color(20, 24, 40, 150));
-            Raylib.DrawText(text, (int)(p.X - tw / 2f), (int)p.Y + 7, fs, Color.White);
-        }
+        var existing = w.FindComponent<ShowcaseCanvasTag>();
+        if (existing != null) return existing.Canvas;
+        var canvas = UIFactory.Canvas(w, "ShowcaseCanvas", 5, CanvasRenderMode.ScreenSpaceOverlay);
+        canvas.Owner.AddComponent<ShowcaseCanvasTag>().Canvas = canvas;
+        return canvas;
     }
+
+    /// <summary>A dark pill holding one line of text, its size following the text.</summary>
+    public static (RectTransform pill, Label text) Pill(SceneObject parent, string name, float size, Color color)
+    {
+        var box = UIFactory.Box(parent, name, new Color(20, 24, 40, 150), 10);
+        box.RaycastTarget = false;
+        box.Rect().Anchor(Vector2.Zero, new Vector2(100, size + 12));
+        var label = UIFactory.Label(box.Owner, "Text", "", size, false, color, TextAlign.Center);
+        label.Rect().Stretch(8, 0, 8, 0);
+        label.WordWrap = false;
+        label.RaycastTarget = false;
+        return (box.Rect(), label);
+    }
+
+    public static void Fit(RectTransform pill, Label text) =>
+        pill.SizeDelta = new Vector2(MathF.Ceiling(text.PreferredWidth()) + 18, pill.SizeDelta.Y);
 }
 
-/// <summary>The key help in a corner.</summary>
-public sealed class ShowcaseHelp : Component, IDrawPass
-{
-    public int Order => 60;
-    protected override void OnEnable() { if (!World.DrawPasses.Contains(this)) World.DrawPasses.Add(this); }
-    protected override void OnDisable() => World.DrawPasses.Remove(this);
+internal sealed class ShowcaseCanvasTag : Component { public Canvas Canvas = null!; }
 
-    public void Draw(World world)
+/// <summary>Names under the figures.</summary>
+public sealed class ShowcaseLabels : Component
+{
+    private readonly List<(SceneObject obj, RectTransform pill)> mItems = new();
+
+    public void Add(SceneObject obj, string name)
     {
-        const string text = "WASD move  Shift run  Space jump  right mouse look (Tab: capture)  left click attack  E use  F draw  wheel zoom";
-        Raylib.DrawRectangle(10, 10, Raylib.MeasureText(text, 16) + 16, 28, new Color(20, 24, 40, 150));
-        Raylib.DrawText(text, 18, 16, 16, Color.White);
-        // The text is made again only when the rate changes.
-        int fps = Raylib.GetFPS();
-        if (fps != mFps || mFpsText == null) { mFps = fps; mFpsText = fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps"; }
-        Raylib.DrawText(mFpsText, 18, 44, 16, new Color(20, 24, 40, 220));
+        var canvas = ShowcaseOverlay.Of(World);
+        var (pill, text) = ShowcaseOverlay.Pill(canvas.Owner, "Name", 14, Color.White);
+        text.Text = name;
+        ShowcaseOverlay.Fit(pill, text);
+        pill.Pivot = new Vector2(0.5f, 0);
+        mItems.Add((obj, pill));
     }
 
-    private int mFps;
-    private string? mFpsText;
+    protected override void LateUpdate()
+    {
+        var cam = SkinnedMeshRendererCamera();
+        var canvas = ShowcaseOverlay.Of(World);
+        int w = World.Screen.Width, h = World.Screen.Height;
+        foreach (var (obj, pill) in mItems)
+        {
+            bool shown = obj.IsAlive && cam != null;
+            Vector3 p = default;
+            if (shown)
+            {
+                p = cam!.WorldToScreenPoint(obj.Transform.Position + new Vector3(0, -0.05f, 0), w, h);
+                shown = p.Z > 0;
+            }
+            if (pill.Owner.ActiveSelf != shown) pill.Owner.SetActive(shown);
+            if (!shown) continue;
+            var at = canvas.ScreenToCanvas(new Vector2(p.X, p.Y + 4));
+            pill.AnchoredPosition = at;
+        }
+    }
+
+    private Camera? SkinnedMeshRendererCamera() => LodGroup.MainCamera(World);
+}
+
+/// <summary>The key help in a corner, and the frame rate under it.</summary>
+public sealed class ShowcaseHelp : Component
+{
+    public const string HELP = "WASD move  Shift run  Space jump  right mouse look (Tab: capture)  left click attack  E use  F draw  wheel zoom";
+    private Label? mFps;
+    private RectTransform? mFpsPill;
+    private int mShownFps = -1;
+
+    protected override void Start()
+    {
+        var canvas = ShowcaseOverlay.Of(World);
+        var (pill, text) = ShowcaseOverlay.Pill(canvas.Owner, "Help", 16, Color.White);
+        text.Text = VeTools.GetLocalize(HELP);
+        ShowcaseOverlay.Fit(pill, text);
+        pill.AnchoredPosition = new Vector2(10, 10);
+        (mFpsPill, mFps) = ShowcaseOverlay.Pill(canvas.Owner, "Fps", 15, Color.White);
+        mFpsPill.AnchoredPosition = new Vector2(10, 46);
+    }
+
+    protected override void Update()
+    {
+        if (mFps == null || mFpsPill == null) return;
+        // The text is made again only when the rate changes.
+        int fps = !World.Headless && Raylib.IsWindowReady() ? Raylib.GetFPS() : 0;
+        if (fps == mShownFps) return;
+        mShownFps = fps;
+        mFps.Text = fps.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps";
+        ShowcaseOverlay.Fit(mFpsPill, mFps);
+    }
 }

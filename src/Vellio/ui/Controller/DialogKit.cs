@@ -52,11 +52,13 @@ public static class DialogKit
         var disc = UIFactory.Box(card, "TitleIconDisc", UITheme.WithAlpha(UITheme.Accent, 34), 20);
         disc.RaycastTarget = false;
         disc.Rect().Anchor(new Vector2(0, 0), new Vector2(40, 40), new Vector2(28, top));
+        disc.Owner.AddComponent<MirrorInRightToLeft>();
         var ic = UIFactory.Icon(disc.Owner, "Icon", icon, UITheme.Accent);
         ic.Rect().Stretch(9, 9, 9, 9);
         var t = UIFactory.Label(card, "Title", text, UITheme.TitleSize - 4, true, UITheme.TextPrimary, TextAlign.Left);
         t.Rect().StretchX(0, 40, 82, 76, top);
         t.WordWrap = false; t.Overflow = TextOverflow.Shrink;
+        t.Owner.AddComponent<MirrorInRightToLeft>();
         return t;
     }
 
@@ -64,6 +66,7 @@ public static class DialogKit
     {
         var b = UIFactory.IconButton(card, "CloseX", "close", 42);
         b.Rect().Anchor(new Vector2(1, 0), new Vector2(42, 42), new Vector2(-22, top));
+        b.Owner.AddComponent<MirrorInRightToLeft>();
         return b;
     }
 
@@ -104,6 +107,7 @@ public static class DialogKit
         row.Rect().StretchX(1, height, side, side, -bottom);
         var h = row.AddComponent<HorizontalLayoutGroup>();
         h.Spacing = 14;
+        h.MirrorForRightToLeft = true;
         return row;
     }
 

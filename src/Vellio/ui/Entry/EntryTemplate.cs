@@ -49,12 +49,14 @@ public static class EntryTemplate
         footer.Height(44);
         var lang = UIFactory.Button(footer, "SelectLanguage", "English", ButtonStyle.Ghost, "globe", UITheme.SmallSize + 1);
         lang.Rect().Anchor(new Vector2(0, 0.5f), new Vector2(200, 42));
+        lang.Owner.AddComponent<MirrorInRightToLeft>();
         view.mSelectLanguage = lang;
         view.mSelectedLanguage = lang.Owner.Find("Content/Text")!.GetComponent<Label>();
         view.mSelectedLanguage!.Owner.Name = "SelectedLanguage_Localized";
         var ver = UIFactory.Label(footer, "Version_Localized", "", UITheme.SmallSize, false, UITheme.TextMuted, TextAlign.Right);
         ver.Rect().Stretch(210, 0, 4, 0);
         ver.WordWrap = false;
+        ver.Owner.AddComponent<MirrorInRightToLeft>();
         view.mVersion = ver;
         return root;
     }

@@ -64,18 +64,36 @@ public static class MenuTemplate
         dock.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(68, 300), new Vector2(-24, 0));
         var v = dock.Owner.AddComponent<VerticalLayoutGroup>();
         v.FitContent = true; v.Padding = new Padding(8, 10, 8, 10); v.Spacing = 6; v.ControlChildCross = false; v.ChildAlignment = LayoutAlign.Center;
-        Button Dock(string n, string icon, ButtonStyle style = ButtonStyle.Ghost) => UIFactory.IconButton(dock.Owner, n, icon, 52, style);
-        view.mAvatar = Dock("Avatar", "user");
-        view.mProp = Dock("Prop", "sparkle");
-        view.mVip = Dock("Shop", "bag", ButtonStyle.Primary);
-        view.mFriend = Dock("Friends", "friends");
-        view.mNews = Dock("News", "news");
-        view.mARDisabled = Dock("ARDisabled", "cube");
-        view.mAREnabled = Dock("AREnabled", "cube-off");
+        // Icons alone say little to a new player: each button names itself on hover.
+        Button Dock(string n, string icon, string tip, ButtonStyle style = ButtonStyle.Ghost)
+        {
+            var b = UIFactory.IconButton(dock.Owner, n, icon, 52, style);
+            b.Owner.AddComponent<MenuTooltipTerm>().mTerm = tip;
+            return b;
+        }
+        view.mAvatar = Dock("Avatar", "user", "Avatar");
+        view.mProp = Dock("Prop", "sparkle", "Props");
+        view.mVip = Dock("Shop", "bag", "Shop", ButtonStyle.Primary);
+        view.mFriend = Dock("Friends", "friends", "Friends");
+        view.mNews = Dock("News", "news", "News");
+        view.mARDisabled = Dock("ARDisabled", "cube", "AR");
+        view.mAREnabled = Dock("AREnabled", "cube-off", "AR");
         view.mAREnabled.Owner.SetActive(false);
-        view.mTakeScreenshotAndPost = Dock("Screenshot", "camera");
-        view.mFeedback = Dock("Feedback", "chat");
-        view.mLeave = Dock("Leave", "leave", ButtonStyle.Secondary);
+        view.mTakeScreenshotAndPost = Dock("Screenshot", "camera", "Screenshot");
+        view.mFeedback = Dock("Feedback", "chat", "Feedback");
+        view.mLeave = Dock("Leave", "leave", "Leave", ButtonStyle.Secondary);
+
+        // The tooltip: a small pill left of the hovered button (its words set in the player's language).
+        var tip = UIFactory.Panel(fade, "Tooltip", 14);
+        tip.RaycastTarget = false;
+        tip.Rect().Anchor(new Vector2(0, 0), new Vector2(120, 34));
+        var tipText = UIFactory.Label(tip.Owner, "Text_Localized", "", UITheme.SmallSize + 1, true, UITheme.TextPrimary, TextAlign.Center);
+        tipText.Rect().Stretch(12, 0, 12, 0);
+        tipText.WordWrap = false;
+        tipText.RaycastTarget = false;
+        view.mTooltip = tip.Rect();
+        view.mTooltipText = tipText;
+        tip.Owner.SetActive(false);
         return root;
     }
 }

@@ -12,7 +12,11 @@ public sealed class MessageBoxController : BaseController<MessageBoxModel, Messa
     {
         base.Init(type, path, para);
         if (para == null) return;
-        if (mView != null) mView.SetMessage(para.mStringParam1);
+        if (mView != null)
+        {
+            mView.SetMessage(para.mStringParam1);
+            mView.SetOKText(para.mStringParam2.Length > 0 ? para.mStringParam2 : "OK");
+        }
         mOKAction = para.mAction1;
         mCancelAction = para.mAction2;
     }

@@ -14,4 +14,7 @@ public sealed class MessageBoxView : BaseView
     {
         if (mMessageText != null) VeTools.SetText(mMessageText, text);
     }
+
+    /// <summary>The confirm button's words (a term); the views are reused, so every box sets them.</summary>
+    public void SetOKText(string term) => VeTools.SetText(mOK?.Owner.GetComponentInChildren<Label>(), term);
 }

@@ -29,9 +29,9 @@ public static class PlayersListTemplate
 
         var find = UIFactory.Node(card, "FindUserRoot");
         find.Rect().StretchX(0, 48, 28, 28, 146);
-        view.mSearchInput = UIFactory.InputField(find, "SearchInput", "Player ID", "eye");
+        view.mSearchInput = UIFactory.InputField(find, "SearchInput", "Player ID", "search");
         view.mSearchInput.Rect().Stretch(0, 0, 150, 0);
-        view.mSearchBtn = UIFactory.Button(find, "Search", "Search", ButtonStyle.Primary, "eye", UITheme.SmallSize + 2);
+        view.mSearchBtn = UIFactory.Button(find, "Search", "Search", ButtonStyle.Primary, "search", UITheme.SmallSize + 2);
         view.mSearchBtn.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(138, 48), new Vector2(0, 0));
         view.mFindUserRoot = find;
 

@@ -10,6 +10,8 @@ public sealed class ProfileController : BaseController<ProfileModel, ProfileView
     {
         base.Init(type, path, para);
         mModel.mGuid = para?.mStringParam1 ?? "";
+        // The view may have been bound (and filled) before the player was known: fill it for that player.
+        Refresh();
     }
 
     protected override void InitEventCallbacks()
@@ -59,6 +61,7 @@ public sealed class ProfileController : BaseController<ProfileModel, ProfileView
         var b = Bindings(mView);
         mHandlers = b.Select(x => x.action).ToArray();
         for (int i = 0; i < b.Length; i++) VeTools.BindUI(b[i].button, mHandlers[i]);
+        OpenStage();
         Refresh();
     }
 
@@ -69,6 +72,70 @@ public sealed class ProfileController : BaseController<ProfileModel, ProfileView
         var b = Bindings(mView);
         for (int i = 0; i < b.Length; i++) VeTools.UnBindUI(b[i].button, mHandlers[i]);
         mHandlers = null;
+        CloseStage();
+    }
+
+    // ---- the live figure ----
+
+    private VePlayer.ShowPlayerStage? mStage;
+    /// <summary>The player and avatar the figure was made for, so it is made again only when they change.</summary>
+    private string mFigureGuid = "", mFigureAvatar = "";
+
+    private void OpenStage()
+    {
+        if (mView == null || mStage != null) return;
+        mStage = VePlayer.ShowPlayerStage.Create(mView.World);
+        mView.mAvatarParent = mStage.Anchor;
+        if (mView.mAvatarView != null) mView.mAvatarView.Texture = mStage.Target;
+    }
+
+    private void CloseStage()
+    {
+        ReleaseFigure();
+        if (mView != null)
+        {
+            mView.mAvatarParent = null;
+            if (mView.mAvatarView != null) mView.mAvatarView.Texture = null;
+        }
+        if (mStage is { IsAlive: true }) mStage.World.Destroy(mStage.Owner);
+        mStage = null;
+    }
+
+    /// <summary>
+    /// The figure of the shown player on the stage. It follows the player's saved avatar by itself; it is
+    /// made again only for another player or when the avatar is hidden or shown again (made anew on every
+    /// refresh, it blinked at each friend-status answer).
+    /// </summary>
+    private void ShowFigure()
+    {
+        if (mView?.mAvatarParent == null || mModel.mGuid.Length == 0) return;
+        // The forced avatar is the default one in place of a hidden avatar; otherwise the saved one is followed.
+        string forced = mModel.GetFilteredAvatarID() == mModel.mAvatarResID ? "" : mModel.GetFilteredAvatarID();
+        bool present = VePlayer.PlayerMgr.Inst()?.GetPlayer(mModel.mGuid, VePlayer.PlayerType.ShowPlayer) != null;
+        if (present && mFigureGuid == mModel.mGuid && mFigureAvatar == forced) return;
+        ReleaseFigure();
+        var p = VeTools.GetMsgParam();
+        if (p == null) return;
+        p.mIntParam1 = (int)VePlayer.PlayerType.ShowPlayer;
+        p.mStringParam1 = mModel.mGuid;
+        p.mStringParam2 = forced;
+        p.mEngineObjectParam1 = mView.mAvatarParent;
+        VeTools.BoardcastEvent(MsgType.CreatePlayer, p);
+        mFigureGuid = mModel.mGuid;
+        mFigureAvatar = forced;
+    }
+
+    private void ReleaseFigure()
+    {
+        if (mFigureGuid.Length == 0) return;
+        var p = VeTools.GetMsgParam();
+        if (p != null)
+        {
+            p.mIntParam1 = (int)VePlayer.PlayerType.ShowPlayer;
+            p.mStringParam1 = mFigureGuid;
+            VeTools.BoardcastEvent(MsgType.ReleasePlayer, p);
+        }
+        mFigureGuid = mFigureAvatar = "";
     }
 
     private void RefreshFor(string guid)
@@ -123,6 +190,7 @@ public sealed class ProfileController : BaseController<ProfileModel, ProfileView
         VeTools.SetObjActive(v.mOnLine, online);
         VeTools.SetObjActive(v.mOffLine, !online);
         VeTools.SetObjActive(v.mHomePage, mine || m.mHomePageURL.Length > 0);
+        ShowFigure();
     }
 
     /// <summary>The own page opens its setting; another player's opens only after the player agrees, and only as a web address.</summary>

@@ -8,10 +8,12 @@ namespace UI;
 /// <summary>"UIs/Profile": portrait, name, id and location of a player, with the social actions below.</summary>
 public static class ProfileTemplate
 {
+    private const float FIGURE_W = 240;
+
     public static SceneObject Build(World w)
     {
         var root = DialogKit.Root<ProfileView>(w, "Profile", ScreenSapceType.Camera, out var view);
-        var card = DialogKit.Card(root, new Vector2(720, 520));
+        var card = DialogKit.Card(root, new Vector2(940, 520));
         DialogKit.Title(card, "Profile", "user");
         view.mCloseBtn = DialogKit.CloseX(card);
 
@@ -29,7 +31,13 @@ public static class ProfileTemplate
         view.mAvatarBanned = Text(card, "AvatarBanned", UITheme.SmallSize, false, UITheme.Warning, 252, "Hide Avatar").Owner;
 
         view.mIDCopyBtn = UIFactory.IconButton(card, "IDCopy", "doc", 36);
-        view.mIDCopyBtn.Rect().Anchor(new Vector2(1, 0), new Vector2(36, 36), new Vector2(-36, 136));
+        view.mIDCopyBtn.Rect().Anchor(new Vector2(1, 0), new Vector2(36, 36), new Vector2(-FIGURE_W - 48, 136));
+
+        // The live figure of the player's avatar, drawn by the dialog's stage (the picture comes upside down).
+        var figure = UIFactory.Node(card, "Figure");
+        figure.Rect().Anchor(new Vector2(1, 0), new Vector2(FIGURE_W, FIGURE_W * 440f / 320f), new Vector2(-36, 84));
+        view.mAvatarView = figure.AddComponent<RawImage>();
+        view.mAvatarView.UVRect = new UIRect(0, 0, 1, -1);
 
         var first = Row(card, "Actions", 296);
         view.mJoin = UIFactory.Button(first, "Join", "Join", ButtonStyle.Primary).Flexible();
@@ -56,7 +64,7 @@ public static class ProfileTemplate
     private static Label Text(SceneObject card, string name, float size, bool bold, Raylib_cs.Color color, float top, string text = "")
     {
         var l = UIFactory.Label(card, name, text, size, bold, color, TextAlign.Natural);
-        l.Rect().StretchX(0, size + 12, 190, 84, top);
+        l.Rect().StretchX(0, size + 12, 190, FIGURE_W + 84, top);
         l.WordWrap = false;
         l.Overflow = TextOverflow.Ellipsis;
         return l;
@@ -65,7 +73,7 @@ public static class ProfileTemplate
     private static SceneObject Row(SceneObject card, string name, float top)
     {
         var row = UIFactory.Node(card, name);
-        row.Rect().StretchX(0, UITheme.ButtonHeight, 36, 36, top);
+        row.Rect().StretchX(0, UITheme.ButtonHeight, 36, FIGURE_W + 60, top);
         row.AddComponent<HorizontalLayoutGroup>().Spacing = 12;
         return row;
     }

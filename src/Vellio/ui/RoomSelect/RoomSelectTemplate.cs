@@ -21,6 +21,7 @@ public static class RoomSelectTemplate
         view.mTitle.Rect().StretchX(0, 40, 82, 330, 26);
         view.mSortOption = UIFactory.Dropdown(card, "SortOption", ["By Player Count", "By Max Players", "By Name"]);
         view.mSortOption.Rect().Anchor(new Vector2(1, 0), new Vector2(230, 44), new Vector2(-80, 24));
+        view.mSortOption.Owner.AddComponent<MirrorInRightToLeft>();
         view.mClose = DialogKit.CloseX(card);
 
         var well = UIFactory.Box(card, "ListWell", new Color(8, 12, 30, 110), 16);

@@ -11,11 +11,14 @@ public static class VoiceInputTemplate
     public static readonly string[] SOURCE_OPTIONS = ["Male", "Female"];
     public static readonly string[] TARGET_OPTIONS = ["Original", "Female", "Little Girl", "Male", "Little Boy"];
 
+    private const float CLEAR_OF_MENU = 24 + 68 + 16;
+
     public static SceneObject Build(World w)
     {
         var root = DialogKit.Root<VoiceInputView>(w, "VoiceInput", ScreenSapceType.Camera, out var view);
         var dock = UIFactory.Panel(root, "Dock");
-        dock.Rect().Anchor(new Vector2(1, 1), new Vector2(300, 150), new Vector2(-24, -24));
+        // Left of the menu's dock (68 wide, 24 from the edge), which runs down the right side and must stay reachable.
+        dock.Rect().Anchor(new Vector2(1, 1), new Vector2(300, 150), new Vector2(-CLEAR_OF_MENU, -24));
 
         var talk = UIFactory.Button(dock.Owner, "Voice", "Hold to Talk", ButtonStyle.Primary, "mic");
         talk.Rect().Stretch(16, 16, 76, 62);
@@ -46,7 +49,7 @@ public static class VoiceInputTemplate
         status.SetActive(false);
 
         var options = UIFactory.Panel(root, "OptionRoot");
-        options.Rect().Anchor(new Vector2(1, 1), new Vector2(300, 220), new Vector2(-24, -186));
+        options.Rect().Anchor(new Vector2(1, 1), new Vector2(300, 220), new Vector2(-CLEAR_OF_MENU, -186));
         view.mOptionRoot = options.Owner;
         DialogKit.Title(options.Owner, "Voice Options", "sparkle", 16);
         view.mClose = DialogKit.CloseX(options.Owner, 14);

@@ -31,6 +31,13 @@ public static class World3D
         var fr = floor.AddComponent<MeshRenderer>();
         fr.Mesh = MeshBuilder.CreatePlane(120, 120);
         fr.Material = new Material { Color = new Color(126, 196, 132, 255), Grid = 0.6f };
+        // Something to stand on: without it the lobby avatar fell for ever (the sink guard put it back each
+        // frame) and showed its jump pose while standing.
+        var ground = w.Create("FloorCollider");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        var gc = ground.AddComponent<BoxCollider>();
+        gc.Size = new Vector3(120, 1, 120);
+        gc.Layer = 1;
 
         // A few soft shapes so the floor reads as a place.
         var rng = new Random(7);
