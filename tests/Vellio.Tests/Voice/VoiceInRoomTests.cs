@@ -49,6 +49,9 @@ public class VoiceInRoomTests
         annId[0] = Guid.Parse(ann.Read(VeTools.GetMyGuid));
         var a = new Talker();
         var b = new Talker();
+        // what the inventory would say: both have bought voice and the voice changer (the relay asks the policy above)
+        Owns(ann, voiceDays: 30, changerDays: 30);
+        Owns(bob, voiceDays: 30, changerDays: 30);
         ann.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = a.Mic, Playback = a.Speaker, Stepped = stepped }));
         bob.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = b.Mic, Playback = b.Speaker, Stepped = stepped }));
         string room = rig.QuickPlay(ann);
@@ -56,6 +59,15 @@ public class VoiceInRoomTests
         rig.Until(() => GameRig.PlayersIn(ann).Count == 2 && GameRig.PlayersIn(bob).Count == 2, "both in the room");
         return (rig, ann, bob, a, b);
     }
+
+    /// <summary>The days of voice and of voice changer this game's inventory holds (null: not known yet).</summary>
+    internal static void Owns(LiveGame g, float? voiceDays, float? changerDays) => g.Do(() =>
+        GameContext.Current!.Wiring.ItemDaysLeft = id => id switch
+        {
+            VoiceInputController.VOICE_ITEM => voiceDays,
+            VoiceInputController.VOICE_CHANGER_ITEM => changerDays,
+            _ => 0f,
+        });
 
     static void Talk(LiveGame g, bool on) => g.Do(() =>
     {
@@ -265,6 +277,7 @@ public class VoiceInRoomTests
         var cara = rig.AddGame("voice-cara");
         var c = new Talker();
         rig.SignIn(cara);
+        Owns(cara, 30, 30);
         cara.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = c.Mic, Playback = c.Speaker, Stepped = true }));
         rig.Join(cara, Players.Seen.Room(ann));
         rig.Until(() => GameRig.PlayersIn(cara).Count == 3 && GameRig.PlayersIn(bob).Count == 3, "Cara in the room");

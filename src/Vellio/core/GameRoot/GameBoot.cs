@@ -63,6 +63,7 @@ public static class GameBoot
         w.DisplayNameOf ??= id => id == VeTools.GetMyGuid() ? VeRoom.RoomNames.LoginDisplayName() ?? "" : "";
         w.PortraitOf ??= id => id == VeTools.GetMyGuid() ? Auth.AuthMgr.Inst()?.GetLoginResult()?.InfoResultPayload?.PlayerProfile?.AvatarUrl ?? "" : "";
         w.FriendIdsSource ??= new Friends.BackendFriendIds().Get;
+        w.ItemDaysLeft ??= id => Economy.ItemDays.Left(Auth.AuthMgr.Inst()?.GetLoginResult()?.InfoResultPayload?.UserInventory, id, DateTimeOffset.UtcNow);
     }
 
     private static void Trace(MsgType mt, MsgParam p)

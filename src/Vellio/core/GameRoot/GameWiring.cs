@@ -25,6 +25,9 @@ public sealed class GameWiring
     public Func<string, string>? PortraitOf { get; set; }
     /// <summary>Whether the realtime connection is up (the network module).</summary>
     public Func<bool>? IsConnectFinished { get; set; }
+    /// <summary>Days left of an item in the player's inventory, 0 when not owned or expired, null while the inventory is not known
+    /// (the inventory module; the boot: the inventory the sign-in brought).</summary>
+    public Func<string, float?>? ItemDaysLeft { get; set; }
     /// <summary>Networked instantiation while in a room (the network module); local instantiation without it.</summary>
     public Res.INetResources? NetResources { get; set; }
 

@@ -1,0 +1,184 @@
+using GameRoot;
+using Msg;
+using Raylib_cs;
+using UI;
+using Vellio.Tests.Rooms;
+using Vellio.Tests.Support;
+using Voice;
+using Xunit;
+
+namespace Vellio.Tests.Voice;
+
+/// <summary>
+/// The voice dialog and the days of voice ("9002") and voice changer ("9003") the player's inventory
+/// holds: the days bar, the target that falls back to the own voice when the changer is out, and the
+/// shop questions.
+/// </summary>
+[Collection(VoiceInRoomTests.VOICE_RIG)]
+public class VoiceDaysTests
+{
+    static async Task<(GameRig rig, LiveGame g)> InRoom(float? voiceDays, float? changerDays, int storedTarget = 0)
+    {
+        var rig = await GameRig.StartAsync();
+        var g = rig.AddGame("voice-days");
+        rig.SignIn(g);
+        VoiceInRoomTests.Owns(g, voiceDays, changerDays);
+        g.Do(() =>
+        {
+            var ctx = GameContext.Current!;
+            ctx.Set(new VoiceDevices { Capture = new PushAudioSource(OpusCodec.SAMPLE_RATE), Playback = new MemoryAudioSink(OpusCodec.SAMPLE_RATE), Stepped = true });
+            ctx.World.Settings.SetInt(VoiceInputController.SOURCE_SETTING, (int)VoiceSourceType.Male);
+            ctx.World.Settings.SetInt(VoiceInputController.TARGET_SETTING, storedTarget);
+        });
+        rig.QuickPlay(g);
+        rig.Until(() => Dialog(g)?.View != null, "the voice dialog");
+        return (rig, g);
+    }
+
+    static VoiceInputController? Dialog(LiveGame g) => g.Read(() =>
+        UIMgr.Inst()?.GetCurScreen()?.Dialogs.FirstOrDefault(d => d.mDialogType == DialogType.VoiceInput)?.mController as VoiceInputController);
+
+    static MessageBoxController? Box(LiveGame g) => g.Read(() =>
+        UIMgr.Inst()?.GetCurScreen()?.Dialogs.FirstOrDefault(d => d.mDialogType == DialogType.MessageBox)?.mController as MessageBoxController);
+
+    static int Asked(LiveGame g, string question) => g.Shown.Count(s => s == question);
+
+    static void InventoryChanged(LiveGame g, float? voice, float? changer)
+    {
+        VoiceInRoomTests.Owns(g, voice, changer);
+        g.Do(() =>
+        {
+            var p = VeTools.GetMsgParam()!;
+            p.mStringParam1 = VeTools.GetMyGuid();
+            VeTools.BoardcastEvent(MsgType.InvetoryUpdate, p);
+        });
+    }
+
+    [Fact]
+    public async Task The_days_bar_shows_the_voice_changers_days_full_at_thirty_and_blends_from_red_to_green()
+    {
+        var (rig, g) = await InRoom(30, 12.5f);
+        await using var _ = rig;
+        var red = VoiceInputController.DAYS_EMPTY;
+        var green = VoiceInputController.DAYS_FULL;
+        foreach (var (days, text, fill, colour) in new (float, string, float, Color)[]
+        {
+            (12.5f, "12.50", 12.5f / 30, VoiceInputController.Blend(red, green, 12.5f / 30)),
+            (45f, "45.00", 1f, green),
+            (30f, "30.00", 1f, green),
+            (0f, "0.00", 0f, red),
+            (-2f, "0.00", 0f, red),
+        })
+        {
+            InventoryChanged(g, 30, days);
+            var (shown, bar, tint) = g.Read(() => (Dialog(g)!.View!.mDaysLeft!.Text, Dialog(g)!.View!.mDaysLeftProgress!.FillAmount, Dialog(g)!.View!.mDaysLeftProgress!.Color));
+            Assert.Equal(text, shown);
+            Assert.Equal(fill, bar, 4);
+            Assert.Equal(colour, tint);
+        }
+        // an inventory update for another player changes nothing
+        VoiceInRoomTests.Owns(g, 30, 20);
+        g.Do(() =>
+        {
+            var p = VeTools.GetMsgParam()!;
+            p.mStringParam1 = Guid.NewGuid().ToString("D");
+            VeTools.BoardcastEvent(MsgType.InvetoryUpdate, p);
+        });
+        Assert.Equal("0.00", g.Read(() => Dialog(g)!.View!.mDaysLeft!.Text));
+    }
+
+    [Fact]
+    public async Task With_the_changer_out_the_target_falls_back_to_the_own_voice_silently_on_opening_and_with_one_question_on_a_choice()
+    {
+        var (rig, g) = await InRoom(30, 0, storedTarget: (int)VoiceTargetType.LittleGirl);
+        await using var _ = rig;
+        var view = g.Read(() => Dialog(g)!.View!);
+
+        // opened with the changer out: target reset without a question, and the reset sent on
+        Assert.Equal((int)VoiceTargetType.Original, g.Read(() => view.mTarget!.Value));
+        Assert.Equal(0, Asked(g, VoiceInputController.GET_VOICE_CHANGER_TEXT));
+        Assert.Equal(1f, VoiceChangerFilter.mPitch);
+        Assert.Equal(0, g.Read(() => g.World.Settings.GetInt(VoiceInputController.TARGET_SETTING)));
+
+        // choosing a voice: back to the own one, and the shop question once
+        var spy = g.Read(() => new BusSpy(MsgType.VoiceChangerOptions));
+        g.Do(() => view.mTarget!.Value = (int)VoiceTargetType.Female);
+        rig.Step();
+        Assert.Equal((int)VoiceTargetType.Original, g.Read(() => view.mTarget!.Value));
+        Assert.Equal(1, Asked(g, VoiceInputController.GET_VOICE_CHANGER_TEXT));
+        var sent = Assert.Single(spy.All);
+        g.Do(spy.Dispose);
+        Assert.Equal(VoiceTargetType.Original, ((VoiceChangerOptions)sent.O1!).mTargetType);
+        Assert.Equal(1f, VoiceChangerFilter.mPitch);
+
+        // its Yes goes to the shop; a game without the shop dialog says it cannot reach it
+        g.Do(() => Box(g)!.OnOKClick());
+        rig.Step();
+        Assert.Contains(VeTools.SHOP_MISSING_TEXT, g.Shown);
+
+        // bought: the stored choice stands again, and choices go through without a question
+        InventoryChanged(g, 30, 30);
+        g.Do(() => view.mTarget!.Value = (int)VoiceTargetType.LittleBoy);
+        rig.Step();
+        Assert.Equal((int)VoiceTargetType.LittleBoy, g.Read(() => view.mTarget!.Value));
+        Assert.Equal(1, Asked(g, VoiceInputController.GET_VOICE_CHANGER_TEXT));
+        Assert.Equal((int)VoiceTargetType.LittleBoy, g.Read(() => g.World.Settings.GetInt(VoiceInputController.TARGET_SETTING)));
+        Assert.NotEqual(1f, VoiceChangerFilter.mPitch);
+        VoiceChangerFilter.mPitch = VoiceChangerFilter.mFormant = 1f;
+    }
+
+    [Fact]
+    public async Task With_days_the_stored_voice_choice_is_applied_on_opening()
+    {
+        var (rig, g) = await InRoom(30, 5, storedTarget: (int)VoiceTargetType.Female);
+        await using var _ = rig;
+        Assert.Equal((int)VoiceTargetType.Female, g.Read(() => Dialog(g)!.View!.mTarget!.Value));
+        Assert.Equal(2.9f, VoiceChangerFilter.mPitch);
+        Assert.Equal(1.45f, VoiceChangerFilter.mFormant);
+        VoiceChangerFilter.mPitch = VoiceChangerFilter.mFormant = 1f;
+    }
+
+    [Fact]
+    public async Task A_press_without_voice_days_asks_to_get_voice_from_the_shop_and_does_not_talk()
+    {
+        var (rig, g) = await InRoom(0, 30);
+        await using var _ = rig;
+        rig.Until(() => Dialog(g) is { mVoiceInited: true }, "voice ready");
+        g.World.Input.SimulateKey(VoiceInputController.TALK_KEY, true);
+        rig.Step();
+        Assert.False(g.Read(() => VoiceMgr.Inst()!.IsRecording()));
+        Assert.Equal(1, Asked(g, VoiceInputController.GET_VOICE_TEXT));
+        Assert.Equal("Get Voice chat from the shop?", g.Read(() => g.World.FindComponent<MessageBoxView>()?.mMessageText?.Text));
+        g.World.Input.SimulateKey(VoiceInputController.TALK_KEY, false);
+        rig.Step();
+        g.Do(() => Box(g)!.OnCancelClick());
+        rig.Step();
+
+        // with voice days bought, the same press talks
+        InventoryChanged(g, 12, 30);
+        g.World.Input.SimulateKey(VoiceInputController.TALK_KEY, true);
+        rig.Step();
+        Assert.True(g.Read(() => VoiceMgr.Inst()!.IsRecording()));
+        Assert.Equal(1, Asked(g, VoiceInputController.GET_VOICE_TEXT));
+        g.World.Input.SimulateKey(VoiceInputController.TALK_KEY, false);
+        rig.Step();
+    }
+
+    [Fact]
+    public void The_days_the_sign_in_inventory_holds_are_the_longest_instance_left_from_now()
+    {
+        var now = new DateTimeOffset(2026, 12, 25, 6, 0, 0, TimeSpan.Zero);
+        Vellio.Backend.Contracts.ItemInstance Item(string id, double? days) => new() { ItemId = id, Expiration = days is { } d ? now.AddDays(d) : null };
+        foreach (var (inventory, expected) in new (List<Vellio.Backend.Contracts.ItemInstance>?, float?)[]
+        {
+            (null, null),
+            ([], 0f),
+            ([Item("9003", 12.5)], 0f),
+            ([Item("9002", -1)], 0f),
+            ([Item("9002", 12.5)], 12.5f),
+            ([Item("9002", 2), Item("9002", 20)], 20f),
+            ([Item("9002", 2), Item("9002", null)], float.PositiveInfinity),
+        })
+            Assert.Equal(expected, Economy.ItemDays.Left(inventory, "9002", now));
+    }
+}
