@@ -128,7 +128,7 @@ public class VoiceDaysTests
     }
 
     [Fact]
-    public async Task With_days_the_stored_voice_choice_is_applied_on_opening()
+    public async Task With_days_the_stored_voice_choice_is_applied_on_opening_and_the_input_mode_last_chosen_is_kept()
     {
         var (rig, g) = await InRoom(30, 5, storedTarget: (int)VoiceTargetType.Female);
         await using var _ = rig;
@@ -136,6 +136,14 @@ public class VoiceDaysTests
         Assert.Equal(2.9f, VoiceChangerFilter.mPitch);
         Assert.Equal(1.45f, VoiceChangerFilter.mFormant);
         VoiceChangerFilter.mPitch = VoiceChangerFilter.mFormant = 1f;
+
+        int Mode() => g.Read(() => g.World.Settings.GetInt(VoiceInputController.INPUT_MODE_SETTING, -1));
+        g.Do(() => Dialog(g)!.View!.mMsg!.OnClick.Invoke());
+        rig.Until(() => g.Read(() => g.World.FindComponent<ChatInputView>()) != null, "the chat dialog");
+        Assert.Equal(0, Mode());
+        g.Do(() => g.World.FindComponent<ChatInputView>()!.mVoice!.OnClick.Invoke());
+        rig.Until(() => Dialog(g)?.View != null, "the voice dialog again");
+        Assert.Equal(1, Mode());
     }
 
     [Fact]

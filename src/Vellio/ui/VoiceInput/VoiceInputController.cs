@@ -18,6 +18,7 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
     public const string NO_RIG_TEXT = "Voice could not start. Press Retry.";
     public const string SOURCE_SETTING = "VoiceSourceType";
     public const string TARGET_SETTING = "VoiceTargetType";
+    public const string INPUT_MODE_SETTING = "VoiceInput";
     public const string VOICE_ITEM = "9002";
     public const string VOICE_CHANGER_ITEM = "9003";
     /// <summary>Days of voice changer that fill the bar.</summary>
@@ -107,8 +108,17 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
 
     private void OnClose() => mView?.mOptionRoot?.SetActive(false);
 
+    /// <summary>The input mode last chosen (voice 1, text 0), kept on the device for the lobby's <c>IsVoiceInput</c>.</summary>
+    public static void StoreInputMode(bool voice)
+    {
+        if (GameContext.Current?.World.Settings is not { } settings) return;
+        settings.SetInt(INPUT_MODE_SETTING, voice ? 1 : 0);
+        settings.Save();
+    }
+
     private void OnMsg()
     {
+        StoreInputMode(voice: false);
         VeTools.CloseDialog(DialogType.VoiceInput);
         VeTools.OpenDialog(DialogType.ChatInput);
     }

@@ -34,6 +34,9 @@ public static class VoiceInputTemplate
 
         view.mOption = UIFactory.IconButton(dock.Owner, "Option", "sparkle", 44);
         view.mOption.Rect().Anchor(new Vector2(1, 0), new Vector2(44, 44), new Vector2(-16, 16));
+        // switches to typing: the text chat dialog in place of this one
+        view.mMsg = UIFactory.IconButton(dock.Owner, "Msg", "chat", 44);
+        view.mMsg.Rect().Anchor(new Vector2(1, 0), new Vector2(44, 44), new Vector2(-16, 64));
 
         var status = UIFactory.Node(dock.Owner, "Status");
         status.Rect().StretchX(1, 40, 16, 16, -10);
