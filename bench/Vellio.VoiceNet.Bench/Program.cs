@@ -19,7 +19,7 @@ var key = "bench-ticket-key-0123456789abcdef"u8.ToArray();
 using var server = RealtimeServer.Start(new RealtimeServerOptions { Port = 0, TicketKey = key });
 
 Console.WriteLine("Mouth-to-ear latency, two clients on loopback through the realtime server");
-Console.WriteLine($"{"mode",-26} {"clicks",6} {"p50 ms",7} {"p99 ms",7} {"max ms",7} {"bytes/s",8}");
+Console.WriteLine($"{"mode",-26} {"clicks",6} {"p50 ms",7} {"p99 ms",7} {"max ms",7} {"bytes/s",8} {"depth",6} {"lost",5}");
 Run("plain", 1f, 1f);
 VoiceChangerOptions.TryGetFactors(VoiceSourceType.Male, VoiceTargetType.Female, out float p, out float f);
 Run("changer (male to female)", p, f);
@@ -81,7 +81,8 @@ void Run(string mode, float pitch, float formant)
     }
     double seconds = talk.Elapsed.TotalSeconds;
     lat.Sort();
-    Console.WriteLine($"{mode,-26} {lat.Count,6} {Pct(lat, 0.5),7:0.0} {Pct(lat, 0.99),7:0.0} {lat[^1],7:0.0} {sender.Bytes / seconds,8:0}");
+    var voice = playback.GetOrAdd(speaker.Client.LocalPlayer!.ActorNumber.Value);
+    Console.WriteLine($"{mode,-26} {lat.Count,6} {Pct(lat, 0.5),7:0.0} {Pct(lat, 0.99),7:0.0} {lat[^1],7:0.0} {sender.Bytes / seconds,8:0} {voice.JitterDepth,6} {voice.FramesConcealed,5}");
     speaker.Dispose();
     listener.Dispose();
 }
