@@ -17,12 +17,13 @@ namespace Vellio.Tests.Voice;
 [Collection(VoiceInRoomTests.VOICE_RIG)]
 public class VoiceDaysTests
 {
-    static async Task<(GameRig rig, LiveGame g)> InRoom(float? voiceDays, float? changerDays, int storedTarget = 0)
+    static async Task<(GameRig rig, LiveGame g)> InRoom(float? voiceDays, float? changerDays, int storedTarget = 0, bool? microphone = true)
     {
         var rig = await GameRig.StartAsync();
         var g = rig.AddGame("voice-days");
         rig.SignIn(g);
         VoiceInRoomTests.Owns(g, voiceDays, changerDays);
+        if (microphone is { } allowed) VoiceInRoomTests.AllowMicrophone(g, allowed);
         g.Do(() =>
         {
             var ctx = GameContext.Current!;
@@ -188,5 +189,42 @@ public class VoiceDaysTests
             ([Item("9002", 2), Item("9002", null)], float.PositiveInfinity),
         })
             Assert.Equal(expected, Economy.ItemDays.Left(inventory, "9002", now));
+    }
+
+    [Fact]
+    public async Task The_first_press_only_asks_for_the_microphone_and_a_refusal_leads_to_the_settings()
+    {
+        var (rig, g) = await InRoom(30, 30, microphone: null);
+        await using var _ = rig;
+        rig.Until(() => Dialog(g) is { mVoiceInited: true }, "voice ready");
+        bool Open(DialogType t) => g.Read(() => UIMgr.Inst()!.IsDialogOpened(t));
+        bool Recording() => g.Read(() => VoiceMgr.Inst()!.IsRecording());
+        void Press() { g.World.Input.SimulateKey(VoiceInputController.TALK_KEY, true); rig.Step(); }
+        void Release() { g.World.Input.SimulateKey(VoiceInputController.TALK_KEY, false); rig.Step(); }
+        var permissions = g.Read(() => Permission.DesktopPermissions.Of(GameContext.Current!));
+
+        // not answered yet: the press asks, and does not talk
+        Assert.Equal(Permission.PermissionResult.ShouldAsk, g.Read(() => Permission.PermissionMgr.Inst()!.mGotRecordPermission));
+        Press();
+        Assert.False(Recording());
+        rig.Until(() => Open(DialogType.Permission), "the microphone question");
+        Release();
+        g.Do(() => permissions.OnPromptAnswer(Permission.PermissionNames.RECORD, false));
+        rig.Step();
+
+        // refused: the press says so, and either button of the box leads to where the answer is changed
+        Press();
+        Assert.False(Recording());
+        Assert.Contains(VoiceInputController.AUTHORIZE_MICROPHONE_TEXT, g.Shown);
+        Assert.False(Open(DialogType.Permission));
+        g.Do(() => Box(g)!.OnCancelClick());
+        rig.Until(() => Open(DialogType.Settings), "the settings");
+        Release();
+
+        // allowed there: the next press talks
+        g.Do(() => permissions.Store(Permission.PermissionNames.RECORD, true));
+        Press();
+        Assert.True(Recording());
+        Release();
     }
 }

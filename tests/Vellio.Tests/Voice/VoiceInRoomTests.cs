@@ -52,6 +52,8 @@ public class VoiceInRoomTests
         // what the inventory would say: both have bought voice and the voice changer (the relay asks the policy above)
         Owns(ann, voiceDays: 30, changerDays: 30);
         Owns(bob, voiceDays: 30, changerDays: 30);
+        AllowMicrophone(ann);
+        AllowMicrophone(bob);
         ann.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = a.Mic, Playback = a.Speaker, Stepped = stepped }));
         bob.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = b.Mic, Playback = b.Speaker, Stepped = stepped }));
         string room = rig.QuickPlay(ann);
@@ -68,6 +70,10 @@ public class VoiceInRoomTests
             VoiceInputController.VOICE_CHANGER_ITEM => changerDays,
             _ => 0f,
         });
+
+    /// <summary>The player's answer for the microphone, as the game's prompt would keep it.</summary>
+    internal static void AllowMicrophone(LiveGame g, bool allowed = true) => g.Do(() =>
+        Permission.DesktopPermissions.Of(GameContext.Current!).Store(Permission.PermissionNames.RECORD, allowed));
 
     static void Talk(LiveGame g, bool on) => g.Do(() =>
     {
@@ -278,6 +284,7 @@ public class VoiceInRoomTests
         var c = new Talker();
         rig.SignIn(cara);
         Owns(cara, 30, 30);
+        AllowMicrophone(cara);
         cara.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = c.Mic, Playback = c.Speaker, Stepped = true }));
         rig.Join(cara, Players.Seen.Room(ann));
         rig.Until(() => GameRig.PlayersIn(cara).Count == 3 && GameRig.PlayersIn(bob).Count == 3, "Cara in the room");

@@ -24,6 +24,7 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
     /// <summary>Days of voice changer that fill the bar.</summary>
     public const float FULL_DAYS = 30f;
     public const string GET_VOICE_TEXT = "Get Voice from shop?";
+    public const string AUTHORIZE_MICROPHONE_TEXT = "Please authorize Microphone";
     public const string GET_VOICE_CHANGER_TEXT = "Get Voice Changer from shop?";
     public static readonly Color DAYS_EMPTY = new(230, 60, 60, 255), DAYS_FULL = new(60, 200, 90, 255);
 
@@ -205,6 +206,20 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
         {
             VeTools.ShowMessage(NO_MICROPHONE_TEXT, true, 3f, true);
             return;
+        }
+        // the device's answer for the microphone: asked once, refused leads to where it is changed
+        if (Permission.PermissionMgr.Inst() is { } permissions)
+        {
+            switch (permissions.mGotRecordPermission)
+            {
+                case Permission.PermissionResult.Denied:
+                    VeTools.ShowMessageBox(AUTHORIZE_MICROPHONE_TEXT, permissions.OpenSystemSetting, permissions.OpenSystemSetting);
+                    return;
+                case Permission.PermissionResult.ShouldAsk:
+                    // this press only asks: talking starts with a press after the answer
+                    permissions.OpenRecordServiceWithBlock();
+                    return;
+            }
         }
         // voice time is bought; the relay checks it too, this only spares a press that nobody would hear
         if ((mModel.GetVoiceDaysLeft() ?? 0f) <= 0)
