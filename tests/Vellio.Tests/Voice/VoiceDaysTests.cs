@@ -227,4 +227,37 @@ public class VoiceDaysTests
         Assert.True(Recording());
         Release();
     }
+
+#if DEBUG
+    [Fact]
+    public async Task In_a_development_build_the_debug_factors_win_over_the_voice_choice_every_frame()
+    {
+        var (rig, g) = await InRoom(30, 30, storedTarget: (int)VoiceTargetType.LittleGirl);
+        await using var _ = rig;
+        try
+        {
+            Assert.Equal(4.05f, VoiceChangerFilter.mPitch);
+            var debug = g.Read(() => DebugOptions.Current!);
+            var changed = new List<string?>();
+            debug.PropertyChanged += (_, e) => changed.Add(e.PropertyName);
+            g.Do(() => { debug.PitchProperty = 1.7f; debug.FormantProperty = 1.1f; debug.PitchProperty = 1.7f; });
+            Assert.Equal(["PitchProperty", "FormantProperty", "PitchProperty"], changed);
+            rig.Step();
+            Assert.Equal(4.05f, VoiceChangerFilter.mPitch); // off: nothing happens
+
+            g.Do(() => debug.VoiceDebugProperty = true);
+            rig.Step();
+            Assert.Equal((1.7f, 1.1f), (VoiceChangerFilter.mPitch, VoiceChangerFilter.mFormant));
+            g.Do(() => Dialog(g)!.View!.mTarget!.Value = (int)VoiceTargetType.Female);
+            rig.Step();
+            Assert.Equal((1.7f, 1.1f), (VoiceChangerFilter.mPitch, VoiceChangerFilter.mFormant));
+
+            g.Do(() => debug.VoiceDebugProperty = false);
+            g.Do(() => Dialog(g)!.View!.mTarget!.Value = (int)VoiceTargetType.LittleBoy);
+            rig.Step();
+            Assert.Equal((2.5f, 1.4f), (VoiceChangerFilter.mPitch, VoiceChangerFilter.mFormant));
+        }
+        finally { VoiceChangerFilter.mPitch = VoiceChangerFilter.mFormant = 1f; }
+    }
+#endif
 }
