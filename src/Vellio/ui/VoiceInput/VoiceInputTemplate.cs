@@ -32,11 +32,11 @@ public static class VoiceInputTemplate
         fill.FillAmount = 0;
         view.mVolumeLeft = fill;
 
-        view.mOption = UIFactory.IconButton(dock.Owner, "Option", "sparkle", 44);
-        view.mOption.Rect().Anchor(new Vector2(1, 0), new Vector2(44, 44), new Vector2(-16, 16));
+        view.mOption = UIFactory.IconButton(dock.Owner, "Option", "sparkle", 40);
+        view.mOption.Rect().Anchor(new Vector2(1, 0), new Vector2(40, 40), new Vector2(-18, 12));
         // switches to typing: the text chat dialog in place of this one
-        view.mMsg = UIFactory.IconButton(dock.Owner, "Msg", "chat", 44);
-        view.mMsg.Rect().Anchor(new Vector2(1, 0), new Vector2(44, 44), new Vector2(-16, 64));
+        view.mMsg = UIFactory.IconButton(dock.Owner, "Msg", "chat", 40);
+        view.mMsg.Rect().Anchor(new Vector2(1, 0), new Vector2(40, 40), new Vector2(-18, 56));
 
         var status = UIFactory.Node(dock.Owner, "Status");
         status.Rect().StretchX(1, 40, 16, 16, -10);
