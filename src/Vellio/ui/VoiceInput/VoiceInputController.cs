@@ -202,11 +202,6 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
             VeTools.ShowMessage("Voice is loading", true, 3f, true);
             return;
         }
-        if (VoiceMgr.Inst()?.GetStatus() is VoiceStatus.NoMicrophone)
-        {
-            VeTools.ShowMessage(NO_MICROPHONE_TEXT, true, 3f, true);
-            return;
-        }
         // the device's answer for the microphone: asked once, refused leads to where it is changed
         if (Permission.PermissionMgr.Inst() is { } permissions)
         {
@@ -220,6 +215,11 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
                     permissions.OpenRecordServiceWithBlock();
                     return;
             }
+        }
+        if (VoiceMgr.Inst()?.GetStatus() is VoiceStatus.NoMicrophone)
+        {
+            VeTools.ShowMessage(NO_MICROPHONE_TEXT, true, 3f, true);
+            return;
         }
         // voice time is bought; the relay checks it too, this only spares a press that nobody would hear
         if ((mModel.GetVoiceDaysLeft() ?? 0f) <= 0)
@@ -290,12 +290,13 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
         string? text = status switch
         {
             VoiceStatus.NotConnected => NOT_CONNECTED_TEXT,
-            VoiceStatus.NoMicrophone => NO_MICROPHONE_TEXT,
+            VoiceStatus.NoMicrophone => Permission.PermissionMgr.Inst()?.mGotRecordPermission is Permission.PermissionResult.Denied or Permission.PermissionResult.ShouldAsk
+                ? AUTHORIZE_MICROPHONE_TEXT : NO_MICROPHONE_TEXT,
             VoiceStatus.NoRig => NO_RIG_TEXT,
             _ => null,
         };
         mView.mStatusRoot?.SetActive(text != null);
-        if (text != null) VeTools.SetText(mView.mStatus, text);
+        if (text != null) VeTools.SetText(mView.mStatus, VeTools.GetLocalize(text));
     }
 
     public override void Release()
