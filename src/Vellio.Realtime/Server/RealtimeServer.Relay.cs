@@ -197,7 +197,7 @@ public sealed partial class RealtimeServer
             if (a.Session is { } to && to != s && !Blocks(to, s.UserId)) SendTo(to, DeliveryMethod.Unreliable, Channels.VOICE);
     }
 
-    private const int BLOCK_RECHECK_MS = 10_000;
+    private const int BLOCK_RECHECK_MS = 10_000, BLOCK_RETRY_MS = 1_000;
 
     /// <summary>
     /// A blocked player is never heard by the one who blocked it, whatever that listener's game does:
@@ -209,7 +209,9 @@ public sealed partial class RealtimeServer
     {
         if (mOptions.Friends is null) return false;
         if (!listener.Blocks.TryGetValue(speaker, out var b)) listener.Blocks[speaker] = b = new BlockAnswer();
-        if (!b.Pending && (!b.Known || b.Stale || NowMs - b.CheckedMs > BLOCK_RECHECK_MS)) CheckBlock(listener, speaker, b);
+        long since = b.CheckedMs < 0 ? long.MaxValue : NowMs - b.CheckedMs;
+        // a lookup that failed is tried again after a second, not on every frame
+        if (!b.Pending && (b.Stale || since > (b.Known ? BLOCK_RECHECK_MS : BLOCK_RETRY_MS))) CheckBlock(listener, speaker, b);
         return !b.Known || b.Blocked;
     }
 
