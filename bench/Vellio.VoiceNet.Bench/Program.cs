@@ -14,7 +14,7 @@ using Voice;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 bool quick = args.Contains("--quick");
 if (args.Contains("--server-cpu")) { ServerCpu.Run(quick ? 5 : 15); return; }
-int clicks = quick ? 15 : 60;
+int clickCount = quick ? 15 : 60;
 const int N = OpusCodec.FRAME_SAMPLES;
 
 var key = "bench-ticket-key-0123456789abcdef"u8.ToArray();
@@ -22,13 +22,16 @@ using var server = RealtimeServer.Start(new RealtimeServerOptions { Port = 0, Ti
 
 Console.WriteLine("Mouth-to-ear latency, two clients on loopback through the realtime server");
 Console.WriteLine($"{"mode",-26} {"clicks",6} {"p50 ms",7} {"p99 ms",7} {"max ms",7} {"bytes/s",8} {"depth",6} {"lost",5}");
+// a short unprinted pass first, so the first mode measured does not also pay for the JIT and thread start
+Run("warm-up", 1f, 1f, count: 5, print: false);
 Run("plain", 1f, 1f);
 VoiceChangerOptions.TryGetFactors(VoiceSourceType.Male, VoiceTargetType.Female, out float p, out float f);
 Run("changer (male to female)", p, f);
 return;
 
-void Run(string mode, float pitch, float formant)
+void Run(string mode, float pitch, float formant, int count = 0, bool print = true)
 {
+    int clicks = count > 0 ? count : clickCount;
     var speaker = new Peer(server.Port, key);
     var listener = new Peer(server.Port, key);
     string room = "bench-" + Guid.NewGuid().ToString("N");
@@ -84,7 +87,7 @@ void Run(string mode, float pitch, float formant)
     double seconds = talk.Elapsed.TotalSeconds;
     lat.Sort();
     var voice = playback.GetOrAdd(speaker.Client.LocalPlayer!.ActorNumber.Value);
-    Console.WriteLine($"{mode,-26} {lat.Count,6} {Pct(lat, 0.5),7:0.0} {Pct(lat, 0.99),7:0.0} {lat[^1],7:0.0} {sender.Bytes / seconds,8:0} {voice.JitterDepth,6} {voice.FramesConcealed,5}");
+    if (print) Console.WriteLine($"{mode,-26} {lat.Count,6} {Pct(lat, 0.5),7:0.0} {Pct(lat, 0.99),7:0.0} {lat[^1],7:0.0} {sender.Bytes / seconds,8:0} {voice.JitterDepth,6} {voice.FramesConcealed,5}");
     speaker.Dispose();
     listener.Dispose();
 }
