@@ -15,9 +15,15 @@ namespace Vellio.Tests.Voice;
 /// through SDL capture and playback on their own threads, the realtime server and the jitter buffer;
 /// changed when that player chose a voice and has voice changer days, plain when the days run out.
 /// </summary>
-[Collection(VoiceInRoomTests.VOICE_RIG)]
+[Collection(VOICE_DEVICES)]
 public sealed class VoicePulseTests
 {
+    /// <summary>
+    /// Real devices on the wall clock with games stepped flat out: run alone, after the rest, so neither
+    /// the other voice rigs (one converter per process) nor the frame measurements share the machine with it.
+    /// </summary>
+    public const string VOICE_DEVICES = "voice devices";
+
     const int FS = OpusCodec.SAMPLE_RATE;
 
     static string RequirePulse()
@@ -145,7 +151,7 @@ public sealed class VoicePulseTests
                 view.mTarget!.Value = (int)VoiceTargetType.LittleGirl;
             });
 
-            string tone = ToneFile(folder, 60);
+            string tone = ToneFile(folder, 30);
             player = Start("pacat", "--playback", $"--device=v2mic{id}", "--format=float32le", "--rate=48000", "--channels=1", "--latency-msec=20", tone);
             ann.World.Input.SimulateKey(VoiceInputController.TALK_KEY, true);
 
@@ -195,3 +201,6 @@ public sealed class VoicePulseTests
         }
     }
 }
+
+[CollectionDefinition(VoicePulseTests.VOICE_DEVICES, DisableParallelization = true)]
+public sealed class VoiceDevicesCollection;
