@@ -151,7 +151,7 @@ foreach (var (p, f) in new[] { (1f, 1f), (2.9f, 1.45f) })
     Console.WriteLine($"  voice processor, real-time paced, {p:0.00}/{f:0.00}: first frame after {lat.first} frames; steady lag median {lat.median:0.0} ms, max {lat.max:0.0} ms (bar: <= 60 ms)");
 }
 var full = PipelineLag(male);
-Console.WriteLine($"  capture -> changer -> Opus -> jitter buffer (3 frames) -> speaker: {full:0.0} ms");
+Console.WriteLine($"  capture -> changer -> Opus -> jitter buffer (as deep as arrivals need) -> speaker: {full:0.0} ms");
 
 Console.WriteLine();
 
@@ -208,7 +208,13 @@ static (int first, double median, double max) ProcessorLatency(float pitch, floa
     {
         while (clock.Elapsed.TotalMilliseconds < k * 20.0) Thread.Sleep(1);
         Array.Clear(frame);
-        if (k % 10 == 5) { frame[100] = 0.9f; clicks.Add(k * (long)N + 100); }
+        if (k % 10 == 5)
+        {
+            // a 5 ms burst of 1 kHz, not a single sample: the converter keeps digital silence silent, and
+            // a lone sample in it is no sound it has to carry
+            for (int i = 0; i < 240; i++) frame[100 + i] = 0.8f * MathF.Sin(2 * MathF.PI * 1000 * i / FS);
+            clicks.Add(k * (long)N + 100);
+        }
         var o = p.Process(frame);
         if (o is null) continue;
         if (first < 0) first = k;

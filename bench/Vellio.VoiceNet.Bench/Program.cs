@@ -9,24 +9,29 @@ using Voice;
 // goes capture -> (changer) -> Opus -> client -> server -> client -> jitter buffer -> playback, and
 // the delay is counted in samples on the 20 ms clock both ends share (the sound cards' own buffers
 // come on top). Prints p50/p99 per mode and the bytes per second one speaker sends.
-//   dotnet run -c Release --project bench/Vellio.VoiceNet.Bench [-- --quick]
+// With --server-cpu: the CPU the realtime server spends relaying 100 players talking at once.
+//   dotnet run -c Release --project bench/Vellio.VoiceNet.Bench [-- --quick] [-- --server-cpu]
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 bool quick = args.Contains("--quick");
-int clicks = quick ? 15 : 60;
+if (args.Contains("--server-cpu")) { ServerCpu.Run(quick ? 5 : 15); return; }
+int clickCount = quick ? 15 : 60;
 const int N = OpusCodec.FRAME_SAMPLES;
 
 var key = "bench-ticket-key-0123456789abcdef"u8.ToArray();
 using var server = RealtimeServer.Start(new RealtimeServerOptions { Port = 0, TicketKey = key });
 
 Console.WriteLine("Mouth-to-ear latency, two clients on loopback through the realtime server");
-Console.WriteLine($"{"mode",-26} {"clicks",6} {"p50 ms",7} {"p99 ms",7} {"max ms",7} {"bytes/s",8}");
+Console.WriteLine($"{"mode",-26} {"clicks",6} {"p50 ms",7} {"p99 ms",7} {"max ms",7} {"bytes/s",8} {"depth",6} {"lost",5}");
+// a short unprinted pass first, so the first mode measured does not also pay for the JIT and thread start
+Run("warm-up", 1f, 1f, count: 5, print: false);
 Run("plain", 1f, 1f);
 VoiceChangerOptions.TryGetFactors(VoiceSourceType.Male, VoiceTargetType.Female, out float p, out float f);
 Run("changer (male to female)", p, f);
 return;
 
-void Run(string mode, float pitch, float formant)
+void Run(string mode, float pitch, float formant, int count = 0, bool print = true)
 {
+    int clicks = count > 0 ? count : clickCount;
     var speaker = new Peer(server.Port, key);
     var listener = new Peer(server.Port, key);
     string room = "bench-" + Guid.NewGuid().ToString("N");
@@ -81,7 +86,8 @@ void Run(string mode, float pitch, float formant)
     }
     double seconds = talk.Elapsed.TotalSeconds;
     lat.Sort();
-    Console.WriteLine($"{mode,-26} {lat.Count,6} {Pct(lat, 0.5),7:0.0} {Pct(lat, 0.99),7:0.0} {lat[^1],7:0.0} {sender.Bytes / seconds,8:0}");
+    var voice = playback.GetOrAdd(speaker.Client.LocalPlayer!.ActorNumber.Value);
+    if (print) Console.WriteLine($"{mode,-26} {lat.Count,6} {Pct(lat, 0.5),7:0.0} {Pct(lat, 0.99),7:0.0} {lat[^1],7:0.0} {sender.Bytes / seconds,8:0} {voice.JitterDepth,6} {voice.FramesConcealed,5}");
     speaker.Dispose();
     listener.Dispose();
 }
@@ -153,5 +159,82 @@ sealed class Peer : IRealtimeCallbacks, IDisposable
     {
         Client.RemoveCallbackTarget(this);
         Client.Dispose();
+    }
+}
+
+/// <summary>
+/// 100 clients in rooms of five, all talking (a 60-byte frame every 20 ms each); the server runs its
+/// transport by hand on a thread of its own, whose CPU time the kernel counts.
+/// </summary>
+static class ServerCpu
+{
+    public static void Run(int seconds)
+    {
+        const int TALKERS = 100, PER_ROOM = 5;
+        var key = "bench-ticket-key-0123456789abcdef"u8.ToArray();
+        using var server = RealtimeServer.Start(new RealtimeServerOptions { Port = 0, TicketKey = key, ManualTransport = true });
+        bool stop = false, measuring = false;
+        double cpuStart = 0, cpuEnd = 0;
+        long wallStart = 0, wallEnd = 0;
+        var serverThread = new Thread(() =>
+        {
+            bool was = false;
+            while (!Volatile.Read(ref stop))
+            {
+                bool now = Volatile.Read(ref measuring);
+                if (now && !was) { cpuStart = ThreadCpuSeconds(); wallStart = Stopwatch.GetTimestamp(); }
+                if (!now && was) { cpuEnd = ThreadCpuSeconds(); wallEnd = Stopwatch.GetTimestamp(); }
+                was = now;
+                server.Service();
+                Thread.Sleep(1);
+            }
+        }) { IsBackground = true, Name = "bench-server" };
+        serverThread.Start();
+
+        var peers = Enumerable.Range(0, TALKERS).Select(_ => new Peer(server.Port, key)).ToList();
+        Peer.Until(() => peers.All(p => p.Client.InLobby), [.. peers]);
+        for (int r = 0; r < TALKERS / PER_ROOM; r++)
+        {
+            var group = peers.Skip(r * PER_ROOM).Take(PER_ROOM).ToList();
+            string room = "cpu-" + r.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N");
+            group[0].Client.CreateRoom(room, new RoomOptions { MaxPlayers = PER_ROOM });
+            Peer.Until(() => group[0].Client.InRoom, [.. group]);
+            foreach (var p in group.Skip(1)) p.Client.JoinRoom(room);
+            Peer.Until(() => group.All(p => p.Client.InRoom), [.. group]);
+        }
+        long received = 0;
+        foreach (var p in peers) p.OnVoice = (_, _) => Interlocked.Increment(ref received);
+
+        var frame = new byte[62];
+        var clock = Stopwatch.StartNew();
+        long tick = 0;
+        Volatile.Write(ref measuring, true);
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            while (clock.Elapsed.TotalMilliseconds < tick * 20) { foreach (var p in peers) p.Client.Service(); Thread.Sleep(1); }
+            frame[0] = (byte)tick;
+            frame[1] = (byte)(tick >> 8);
+            foreach (var p in peers) p.Client.SendVoiceFrame(frame);
+            foreach (var p in peers) p.Client.Service();
+            tick++;
+        }
+        Volatile.Write(ref measuring, false);
+        while (wallEnd == 0) Thread.Sleep(5);
+        Volatile.Write(ref stop, true);
+        serverThread.Join();
+        double wall = (wallEnd - wallStart) / (double)Stopwatch.Frequency, cpu = cpuEnd - cpuStart;
+        long sent = tick * TALKERS;
+        Console.WriteLine($"server CPU, {TALKERS} players talking in rooms of {PER_ROOM}: {cpu / wall:0.000} cores ({cpu / wall / TALKERS:0.00000} per talker); " +
+                          $"{sent / wall:0} frames/s in, {received / wall:0} delivered/s ({received * 100.0 / Math.Max(1, sent * (PER_ROOM - 1)):0.0}% of those due)");
+        foreach (var p in peers) p.Dispose();
+    }
+
+    /// <summary>CPU time of the calling thread, from the kernel's count (Linux).</summary>
+    static double ThreadCpuSeconds()
+    {
+        var fields = File.ReadAllText("/proc/thread-self/stat");
+        var rest = fields[(fields.LastIndexOf(')') + 2)..].Split(' ');
+        // utime and stime are the 14th and 15th fields; rest starts at the 3rd
+        return (long.Parse(rest[11], CultureInfo.InvariantCulture) + long.Parse(rest[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 }

@@ -14,11 +14,22 @@ public enum JitterResult
 /// Orders a remote voice's packets by sequence number and hands one out per 20 ms tick, a few
 /// frames behind the newest so that bursty arrival plays smoothly. Late and duplicate packets
 /// are dropped; a backlog beyond the target is trimmed so delay does not pile up.
+/// With a smaller starting depth the buffer adapts: it plays as close behind as the arrivals allow,
+/// one frame deeper after each late or missing packet, up to the full target, and a frame shallower
+/// again after a long clean stretch.
 /// Not thread-safe: the owner locks.
 /// </summary>
 public sealed class JitterBuffer
 {
-    readonly int mTarget, mCapacity;
+    /// <summary>Clean ticks at one depth before trying one frame less.</summary>
+    public const int SHALLOWER_AFTER_TICKS = 500;
+
+    readonly int mMaxTarget, mMinTarget, mCapacity;
+    int mTarget, mCleanTicks;
+    bool mRanDry;
+    int mDryTicks, mBacklogTicks;
+    /// <summary>Ticks a backlog beyond the depth may stand before a frame of it is skipped.</summary>
+    public const int BACKLOG_TICKS = 50;
     readonly byte[][] mData;
     readonly int[] mLength;
     readonly ushort[] mSeq;
@@ -30,10 +41,13 @@ public sealed class JitterBuffer
     ushort mLastPlayed;
     bool mHasPlayed;
 
-    public JitterBuffer(int targetFrames = 3, int capacity = 16)
+    public JitterBuffer(int targetFrames = 3, int capacity = 16, int startFrames = 0)
     {
         if (targetFrames < 1 || capacity < targetFrames + 2) throw new ArgumentOutOfRangeException(nameof(capacity));
-        mTarget = targetFrames;
+        if (startFrames < 0 || startFrames > targetFrames) throw new ArgumentOutOfRangeException(nameof(startFrames));
+        mMaxTarget = targetFrames;
+        mMinTarget = startFrames == 0 ? targetFrames : startFrames;
+        mTarget = mMinTarget;
         mCapacity = capacity;
         mData = new byte[capacity][];
         for (int i = 0; i < capacity; i++) mData[i] = new byte[OpusCodec.MAX_PACKET];
@@ -43,6 +57,8 @@ public sealed class JitterBuffer
     }
 
     public int Count => mCount;
+    /// <summary>The depth the buffer plays at now, in frames.</summary>
+    public int Target => mTarget;
     public bool Playing => mPlaying;
     public long Dropped { get; private set; }
 
@@ -54,14 +70,20 @@ public sealed class JitterBuffer
         if (mPlaying)
         {
             int ahead = Diff(seq, mNext);
-            if (ahead < 0) { Dropped++; return; }
+            if (ahead < 0) { Dropped++; Deeper(); return; }
             if (ahead >= mCapacity) Reset();
         }
         else if (mHasPlayed && Diff(seq, mLastPlayed) <= 0 && Diff(seq, mLastPlayed) > -4 * mCapacity)
         {
             // a straggler from before the pause: its moment has passed
             Dropped++;
+            if (RanDryJustNow) Deeper();
             return;
+        }
+        else if (RanDryJustNow && mHasPlayed && Diff(seq, mLastPlayed) == 1)
+        {
+            // the talk goes on: the buffer ran dry only because this packet came late
+            Deeper();
         }
         else if (mCount > 0)
         {
@@ -90,7 +112,7 @@ public sealed class JitterBuffer
         length = 0;
         if (!mPlaying)
         {
-            if (mCount == 0) { mWaitTicks = 0; return JitterResult.Idle; }
+            if (mCount == 0) { mWaitTicks = 0; mDryTicks++; return JitterResult.Idle; }
             // start once the target depth is there, or a short utterance has waited as long
             if (mCount < mTarget && ++mWaitTicks < mTarget) return JitterResult.Idle;
             mPlaying = true;
@@ -100,8 +122,11 @@ public sealed class JitterBuffer
         if (mCount == 0)
         {
             mPlaying = false;
+            mRanDry = true;
+            mDryTicks = 0;
             return JitterResult.Idle;
         }
+        mRanDry = false;
         int slot = mNext % mCapacity;
         ushort due = mNext;
         mNext++;
@@ -113,9 +138,35 @@ public sealed class JitterBuffer
             mCount--;
             length = mLength[slot];
             mData[slot].AsSpan(0, length).CopyTo(packet);
+            if (++mCleanTicks >= SHALLOWER_AFTER_TICKS && mTarget > mMinTarget) { mTarget--; mCleanTicks = 0; }
+            SkipStandingBacklog();
             return JitterResult.Frame;
         }
+        Deeper();
         return JitterResult.Lost;
+    }
+
+    /// <summary>
+    /// Packets arrive as fast as they play, so a backlog that built up once (a hiccup, a deeper
+    /// moment) would delay the voice for the rest of the talk: one that stands for a second is cut by a frame.
+    /// </summary>
+    void SkipStandingBacklog()
+    {
+        if (mCount < mTarget) { mBacklogTicks = 0; return; }
+        if (++mBacklogTicks < BACKLOG_TICKS) return;
+        mBacklogTicks = 0;
+        int slot = mNext % mCapacity;
+        if (mHas[slot] && mSeq[slot] == mNext) { mHas[slot] = false; mCount--; Dropped++; }
+        mNext++;
+    }
+
+    /// <summary>Played dry a moment ago: a continuation arriving now was late, not the start of new talk.</summary>
+    bool RanDryJustNow => mRanDry && mDryTicks <= mMaxTarget + 1;
+
+    void Deeper()
+    {
+        mCleanTicks = 0;
+        if (mTarget < mMaxTarget) mTarget++;
     }
 
     void Trim()
@@ -152,5 +203,6 @@ public sealed class JitterBuffer
         mCount = 0;
         mPlaying = false;
         mWaitTicks = 0;
+        mRanDry = false;
     }
 }

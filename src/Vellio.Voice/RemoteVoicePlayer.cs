@@ -16,7 +16,11 @@ public sealed class RemoteVoicePlayer : IDisposable
     int mSilentTicks = int.MaxValue / 2, mConcealed;
     volatile bool mSpeaking;
 
-    public RemoteVoicePlayer(int targetFrames = 3) => mJitter = new JitterBuffer(targetFrames);
+    /// <summary>Plays from one frame behind the newest, deeper (up to <paramref name="targetFrames"/>) while packets come late.</summary>
+    public RemoteVoicePlayer(int targetFrames = 3, int startFrames = 1) => mJitter = new JitterBuffer(targetFrames, startFrames: startFrames);
+
+    /// <summary>The depth the voice plays at now, in frames.</summary>
+    public int JitterDepth { get { lock (mGate) return mJitter.Target; } }
 
     public bool IsSpeaking => mSpeaking;
     public bool Muted { get; set; }

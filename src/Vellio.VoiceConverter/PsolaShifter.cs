@@ -20,6 +20,9 @@ public sealed class PsolaShifter
     const float YIN_THRESHOLD = 0.2f, YIN_VOICED_MAX = 0.35f, SILENCE_RMS = 0.002f;
 
     readonly int mFs, mBlock, mLatency, mDecim, mUnvoicedPeriod, mFadeLength;
+    const float SILENCE_SAMPLE = 1e-5f;
+    readonly int SILENCE_RUN;
+    readonly float mGateStep;
     readonly float[] mX, mAcc, mY, mFir, mYinDiff, mScratch;
     readonly int mMask, mYMask;
     readonly int mTauMin, mTauMax;
@@ -48,6 +51,9 @@ public sealed class PsolaShifter
     float mMix;             // 0 = direct, 1 = converted
     float mPitch = 1f, mFormant = 1f;
     bool mDirect = true;
+    float mLogF0 = float.NaN;   // the speaker's pitch, smoothed over its voiced marks (log Hz)
+    int mSilentRun = int.MaxValue / 2;
+    float mGate;                // 0 inside digital silence, 1 in sound: converted output follows the input's onsets
 
     public PsolaShifter(int sampleRate, int analysisRate = 8000, float latencySeconds = 0.020f)
     {
@@ -58,6 +64,8 @@ public sealed class PsolaShifter
         mDecim = Math.Max(1, (int)MathF.Round(sampleRate / (float)Math.Max(4000, analysisRate)));
         mUnvoicedPeriod = sampleRate / 200;
         mFadeLength = sampleRate / 100;
+        SILENCE_RUN = sampleRate / 1000;
+        mGateStep = 1f / Math.Max(1, sampleRate / 500);
         int cap = 1;
         while (cap < sampleRate * 2) cap <<= 1;
         mX = new float[cap];
@@ -239,8 +247,17 @@ public sealed class PsolaShifter
         mPeriod = period * mDecim;
     }
 
+    /// <summary>Seconds over which the tracked speaker pitch follows the voice.</summary>
+    const float F0_TRACK_SECONDS = 0.3f;
+
     void AddMark(long pos, float period, bool voiced)
     {
+        if (voiced && period > 0)
+        {
+            float logF0 = MathF.Log(mFs / period);
+            if (float.IsNaN(mLogF0)) mLogF0 = logF0;
+            else mLogF0 += (1f - MathF.Exp(-period / (F0_TRACK_SECONDS * mFs))) * (logF0 - mLogF0);
+        }
         int i = (int)(mMarkCount % MARK_RING);
         mMarkPos[i] = pos;
         mMarkPeriod[i] = period;
@@ -345,11 +362,15 @@ public sealed class PsolaShifter
             bool voiced = mMarkVoiced[mi];
 
             BlockFactors(s, out float pitch, out float formant);
-            float ratio = voiced ? VoiceScale.PitchRatio(pitch) : 1f;
-            float warp = VoiceScale.FormantRatio(formant);
-            double spacing = voiced ? T / ratio : mUnvoicedPeriod / Math.Max(warp, 1f);
+            float speaker = float.IsNaN(mLogF0) ? VoiceScale.ReferenceF0(pitch) : MathF.Exp(mLogF0);
+            float ratio = voiced ? VoiceScale.PitchRatio(pitch, speaker) : 1f;
+            // noise has no period: its grains read the input where they are laid, unstretched, so
+            // no stretch of noise is laid again at a fixed lag (a buzz); the voiced parts carry the formants
+            float warp = voiced ? VoiceScale.FormantRatio(formant) : 1f;
+            double spacing = voiced ? T / ratio : T;
             double h = T / warp;
             if (s - h >= target) return;
+            double source = voiced ? a : s;
 
             float gain = (float)Math.Min(2.0, Math.Sqrt(spacing / h));
             long n0 = Math.Max(mOutPos, (long)Math.Ceiling(s - h)), n1 = (long)Math.Floor(s + h);
@@ -359,7 +380,7 @@ public sealed class PsolaShifter
                 double u = (n - s) * warp;
                 if (u <= -T || u >= T) continue;
                 float w = (float)(0.5 + 0.5 * Math.Cos(u * invT));
-                mAcc[n & mMask] += gain * w * Interp(a + u);
+                mAcc[n & mMask] += gain * w * Interp(source + u);
             }
             mNextSyn = s + Math.Max(1.0, spacing);
         }
@@ -387,7 +408,11 @@ public sealed class PsolaShifter
             if (direct) mMix = Math.Max(0f, mMix - step);
             else mMix = Math.Min(1f, mMix + step);
             float dry = mX[t & mMask];
-            float wet = Math.Clamp(mAcc[t & mMask], -1f, 1f);
+            // digital silence stays silent and a sound starts where the input starts: grains laid
+            // around an onset reach before it, and their first edge would tick
+            mSilentRun = MathF.Abs(dry) < SILENCE_SAMPLE ? mSilentRun + 1 : 0;
+            mGate = mSilentRun >= SILENCE_RUN ? Math.Max(0f, mGate - mGateStep) : Math.Min(1f, mGate + mGateStep);
+            float wet = Math.Clamp(mAcc[t & mMask], -1f, 1f) * mGate;
             mAcc[t & mMask] = 0f;
             float v = mMix == 0f ? dry : mMix == 1f ? wet : (1f - mMix) * dry + mMix * wet;
             if (t < mStopAt)

@@ -46,6 +46,9 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
     /// <summary>Samples from input to output inside the converter, for the current session.</summary>
     public int LatencySamples => mSession?.Shifter.Latency ?? 0;
 
+    /// <summary>Reads that skipped stale output to bring a reader that fell behind up to date; for diagnostics.</summary>
+    public long CaughtUpReads => mSession?.CaughtUp ?? 0;
+
     /// <summary>Output samples dropped because the reader was too far behind; for diagnostics.</summary>
     public long DroppedInput => mSession?.DroppedInput ?? 0;
 
@@ -317,28 +320,68 @@ public sealed class ManagedVoiceConverter : IVoiceConverter
             }
         }
 
+        readonly object mRingLock = new();
+
         void IShifterOutput.Emit(ReadOnlySpan<float> samples)
         {
-            int w = mWriteIndex;
-            for (int i = 0; i < samples.Length; i++)
+            lock (mRingLock)
             {
-                mRing[w] = samples[i];
-                if (++w == mRingLength) w = 0;
+                int w = mWriteIndex;
+                for (int i = 0; i < samples.Length; i++)
+                {
+                    mRing[w] = samples[i];
+                    if (++w == mRingLength) w = 0;
+                }
+                // the samples are in the ring before the reader can see the new position
+                mWriteIndex = w;
             }
-            // the samples are in the ring before the reader can see the new position
-            mWriteIndex = w;
         }
 
+        /// <summary>Samples over which a catch-up read blends from the stale stream into the current one.</summary>
+        const int CATCH_UP_FADE = 96;
+
+        public long CaughtUp;
+
+        /// <summary>
+        /// Copies one read's worth from the reader's position. A reader a whole read or more behind
+        /// (after the conversion stalled and then delivered several frames at once) gets the newest
+        /// samples instead, blended in from where it was, and the stale rest is dropped: the ring's
+        /// write position moves back to just after this read, so the reader, which advances by one
+        /// read per call, is current again from the next call on.
+        /// </summary>
         public int Read(Span<float> output, int readIndex)
         {
             if ((uint)readIndex >= (uint)mRingLength || output.Length >= mRingLength) return ConvertResult.BAD_ARGUMENT;
-            int w = mWriteIndex;
-            int waiting = (w - readIndex + mRingLength) % mRingLength;
-            if (waiting < output.Length) return ConvertResult.NOT_ENOUGH_OUTPUT;
-            int first = Math.Min(output.Length, mRingLength - readIndex);
-            mRing.AsSpan(readIndex, first).CopyTo(output);
+            lock (mRingLock)
+            {
+                int w = mWriteIndex;
+                int n = output.Length;
+                int waiting = (w - readIndex + mRingLength) % mRingLength;
+                if (waiting < n) return ConvertResult.NOT_ENOUGH_OUTPUT;
+                if (n == 0 || waiting < 2 * n)
+                {
+                    CopyRing(readIndex, output);
+                    return ConvertResult.OK;
+                }
+                int newest = (readIndex + waiting - n) % mRingLength;
+                CopyRing(newest, output);
+                int fade = Math.Min(CATCH_UP_FADE, n);
+                for (int i = 0; i < fade; i++)
+                {
+                    float t = (i + 0.5f) / fade;
+                    output[i] = (1f - t) * mRing[(readIndex + i) % mRingLength] + t * output[i];
+                }
+                mWriteIndex = (readIndex + n) % mRingLength;
+                CaughtUp++;
+                return ConvertResult.OK;
+            }
+        }
+
+        void CopyRing(int from, Span<float> output)
+        {
+            int first = Math.Min(output.Length, mRingLength - from);
+            mRing.AsSpan(from, first).CopyTo(output);
             mRing.AsSpan(0, output.Length - first).CopyTo(output[first..]);
-            return ConvertResult.OK;
         }
     }
 

@@ -159,6 +159,44 @@ public class FriendAndVoiceTests
         Assert.False(a.Client.SendVoiceFrame(new byte[2000]));
     }
 
+    private sealed class FlakyBlocks(Guid failsFor) : IFriendDirectory
+    {
+        public volatile bool Down = true;
+        public List<(Guid owner, Guid blocked)> Blocks { get; } = [];
+        public Task<bool> IsFriendAsync(Guid owner, Guid other, CancellationToken ct) => Task.FromResult(false);
+
+        public async Task<bool> BlocksAsync(Guid owner, Guid other, CancellationToken ct)
+        {
+            await Task.Yield();
+            if (Down && owner == failsFor) throw new InvalidOperationException("backend unreachable");
+            lock (Blocks) return Blocks.Contains((owner, other));
+        }
+    }
+
+    [Fact]
+    public void Voice_goes_only_to_listeners_known_not_to_block_the_speaker_and_a_block_in_one_direction_stops_only_that_one()
+    {
+        Guid speaker = Guid.NewGuid(), blocker = Guid.NewGuid(), unknown = Guid.NewGuid(), blockedBySpeaker = Guid.NewGuid();
+        var directory = new FlakyBlocks(failsFor: unknown);
+        directory.Blocks.Add((blocker, speaker));
+        directory.Blocks.Add((speaker, blockedBySpeaker)); // the speaker's own list does not silence the speaker
+        using var rig = new TestRig(o => o.Friends = directory);
+        var a = rig.InNewRoom(id: speaker);
+        string room = a.Client.CurrentRoom!.Name;
+        var b = rig.Joining(room, blocker);
+        var u = rig.Joining(room, unknown);
+        var d = rig.Joining(room, blockedBySpeaker);
+        byte[] frame = [1, 2, 3];
+        rig.Until(() => { a.Client.SendVoiceFrame(frame); return d.Voice.Count >= 5; }, "frames to the listener the speaker blocked");
+        Assert.Empty(b.Voice);
+        Assert.Empty(u.Voice);  // no answer from the backend: not heard rather than heard against a block
+
+        // the backend answers again: the listener whose answer was missing hears the speaker from the next lookup on
+        directory.Down = false;
+        rig.Until(() => { a.Client.SendVoiceFrame(frame); return u.Voice.Count >= 3; }, "frames once the block list can be read", timeoutMs: 30_000);
+        Assert.Empty(b.Voice);
+    }
+
     [Fact]
     public void Only_players_with_voice_time_are_relayed()
     {

@@ -32,19 +32,65 @@ public sealed class ConverterEntryPointTests : IDisposable
         p.SetParams(1f, 1f);
         p.SetRecording(true);
         var frame = new float[N];   // reused for every frame, as the transport does
-        var outSamples = new List<float>();
-        int firstOut = -1, frames = voice.Length / N;
+        int firstOut = -1, frames = voice.Length / N, at = -N, delivered = 0;
         for (int k = 0; k < frames; k++)
         {
             voice.AsSpan(k * N, N).CopyTo(frame);
+            long caughtUp = C.CaughtUpReads;
             var o = p.Process(frame);
             if (o is null) continue;
             if (firstOut < 0) firstOut = k;
-            outSamples.AddRange(o);
+            delivered++;
+            if (C.CaughtUpReads == caughtUp)
+            {
+                at += N;
+                Assert.Equal(voice.AsSpan(at, N).ToArray(), o);
+                continue;
+            }
+            // a busy machine stalled the conversion thread: the frame is a later one of the input, blended in
+            int skipped = 1;
+            while (!voice.AsSpan(at + N * (skipped + 1) + 96, N - 96).SequenceEqual(o.AsSpan(96))) Assert.True(++skipped < frames);
+            at += N * (skipped + 1);
         }
         // one frame late when the conversion thread keeps up; the bench measures it paced in real time
         Assert.InRange(firstOut, 1, 10);
-        Assert.Equal(voice.AsSpan(0, outSamples.Count).ToArray(), outSamples.ToArray());
+        Assert.True(delivered > frames / 2);
+    }
+
+    [Fact]
+    public void AReaderLeftBehindByAStall_GetsTheNewestFrameAndIsCurrentFromThenOn()
+    {
+        var ring = new float[4 * FS];
+        C.InitConvert(ring, ring.Length, FS, FS, 32, false, false, 8000);
+        C.SetDirectMode(true);
+        var x = Tone(N * 40, 220);
+        var got = new float[N];
+        int fed = 0, read = 0;
+        void Feed() { C.VoiceConvert(x[(fed * N)..((fed + 1) * N)], N, 1f, 1f); fed++; }
+        Feed();
+        foreach (int behind in new[] { 1, 2, 3, 1 })
+        {
+            // in step: each frame fed gives a frame to read, and nothing is left waiting
+            for (int k = 0; k < 3; k++)
+            {
+                Feed();
+                Assert.Equal(0, C.ReadOutput(got, N, read));
+                read = (read + N) % ring.Length;
+                Assert.Equal(0, Waiting(read, ring.Length));
+            }
+            // frames pile up while the reader waits, then it reads once: it gets the newest frame
+            for (int k = 0; k < behind + 1; k++) Feed();
+            Assert.Equal(0, C.ReadOutput(got, N, read));
+            read = (read + N) % ring.Length;
+            Assert.Equal(0, Waiting(read, ring.Length));
+            int newest = (fed - 2) * N;   // the shifter holds one frame back
+            Assert.Equal(x[(newest + 96)..(newest + N)], got[96..]);
+            Assert.InRange(got[..96].Zip(got[1..97], (a, b) => Math.Abs(a - b)).Max(), 0f, 0.08f);
+        }
+        // from the fresh position, frames follow on again in order
+        Feed();
+        Assert.Equal(0, C.ReadOutput(got, N, read));
+        Assert.Equal(x[((fed - 2) * N)..((fed - 1) * N)], got);
     }
 
     [Fact]

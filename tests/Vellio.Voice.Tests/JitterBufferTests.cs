@@ -78,4 +78,44 @@ public sealed class JitterBufferTests
         jb.Push(0, new byte[OpusCodec.MAX_PACKET + 1]);
         Assert.Equal(0, jb.Count);
     }
+
+    [Fact]
+    public void StartingShallow_ItGoesDeeperAfterALatePacket_BackAfterAStretchWithout_AndCutsAStandingBacklog()
+    {
+        var jb = new JitterBuffer(targetFrames: 3, capacity: 16, startFrames: 1);
+        var buf = new byte[16];
+        ushort seq = 0;
+        void Tick(int arrive) { for (int i = 0; i < arrive; i++, seq++) jb.Push(seq, P(seq)); jb.Pop(buf, out _); }
+
+        // in step, it plays the packet of this very tick
+        Tick(1);
+        Assert.Equal(0, buf[0]);
+        Assert.Equal(1, jb.Target);
+        for (int t = 0; t < 10; t++) Tick(1);
+        // packets later than the depth covers (the next ones with them): a frame deeper each time, up to the full target
+        foreach (var (late, expected) in new[] { (1, 2), (2, 3), (3, 3) })
+        {
+            for (int t = 0; t < late; t++) Tick(0);
+            Tick(late + 1);
+            for (int t = 0; t < 5; t++) Tick(1);
+            Assert.Equal(expected, jb.Target);
+        }
+        // a long stretch in step: a frame shallower each time
+        for (int t = 0; t < JitterBuffer.SHALLOWER_AFTER_TICKS; t++) Tick(1);
+        Assert.Equal(2, jb.Target);
+        // a new utterance after a pause is not a late packet
+        for (int t = 0; t < 20; t++) Tick(0);
+        for (int t = 0; t < 5; t++) Tick(1);
+        Assert.Equal(2, jb.Target);
+
+        // a backlog of a frame more than the depth, standing for a second, loses a frame; a passing one does not
+        var b = new JitterBuffer(targetFrames: 3, capacity: 16, startFrames: 1);
+        seq = 0;
+        jb = b;
+        Tick(2);
+        for (int t = 0; t < JitterBuffer.BACKLOG_TICKS - 2; t++) Tick(1);
+        Assert.Equal((0, 1), (b.Dropped, b.Count));
+        for (int t = 0; t < 3; t++) Tick(1);
+        Assert.Equal((1, 0), (b.Dropped, b.Count));
+    }
 }

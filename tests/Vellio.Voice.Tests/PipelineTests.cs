@@ -111,8 +111,8 @@ public sealed class PipelineTests
         var heard = rig.Talk(voice, 1f, 1f);
         var (lag, corr) = BestLag(voice, heard, N * 8);
         Assert.True(corr > 0.85, $"correlation {corr:0.000} at lag {lag}");
-        // one frame in the converter, three in the jitter buffer, and the codec's look-ahead
-        Assert.InRange(lag, 3 * N, 5 * N);
+        // one frame in the converter and the codec's look-ahead: packets in step play the tick they arrive
+        Assert.InRange(lag, N, 2 * N);
         Assert.Equal(rig.Link.Sent, rig.Remote.FramesPlayed);
     }
 

@@ -250,6 +250,14 @@ public sealed partial class RealtimeClient
         return Send(DeliveryMethod.Sequenced, Channels.VOICE);
     }
 
+    /// <summary>Tells the server this player's block list changed, so the voice relay reads it again.</summary>
+    public bool SendBlocksChanged()
+    {
+        if (!IsConnected) return false;
+        mOut.Reset().Byte((byte)ClientOp.BlocksChanged);
+        return Send();
+    }
+
     // ---- network time --------------------------------------------------------------------------------
 
     private double mTimeOffset;

@@ -23,6 +23,8 @@ public enum ClientOp : byte
     Voice = 18,
     SetInterestGroups = 19,
     ClaimPickup = 20,
+    /// <summary>The sender's block list changed: the relay asks the backend again before routing voice to it.</summary>
+    BlocksChanged = 21,
 }
 
 /// <summary>First byte of every packet from the server.</summary>

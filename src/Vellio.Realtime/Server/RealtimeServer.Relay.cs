@@ -202,7 +202,52 @@ public sealed partial class RealtimeServer
         if (!actor.Speaking) SetSpeaking(room, actor, true);
         mOut.Reset().Byte((byte)ServerOp.Voice).Int32(actor.Number.Value).Raw(frame);
         // Unreliable, not sequenced: on one channel, frames of two speakers would drop each other.
-        SendToRoom(room, s, DeliveryMethod.Unreliable, Channels.VOICE);
+        foreach (var a in room.Actors.Values)
+            if (a.Session is { } to && to != s && !Blocks(to, s.UserId)) SendTo(to, DeliveryMethod.Unreliable, Channels.VOICE);
+    }
+
+    private const int BLOCK_RECHECK_MS = 10_000, BLOCK_RETRY_MS = 1_000;
+
+    /// <summary>
+    /// A blocked player is never heard by the one who blocked it, whatever that listener's game does:
+    /// the relay asks the friend directory per listener and speaker, keeps the answer, refreshes it in
+    /// the background (at once after the listener says its list changed), and routes nothing to a
+    /// listener until a first answer says the speaker is not blocked.
+    /// </summary>
+    private bool Blocks(Session listener, Guid speaker)
+    {
+        if (mOptions.Friends is null) return false;
+        if (!listener.Blocks.TryGetValue(speaker, out var b)) listener.Blocks[speaker] = b = new BlockAnswer();
+        long since = b.CheckedMs < 0 ? long.MaxValue : NowMs - b.CheckedMs;
+        // a lookup that failed is tried again after a second, not on every frame
+        if (!b.Pending && (b.Stale || since > (b.Known ? BLOCK_RECHECK_MS : BLOCK_RETRY_MS))) CheckBlock(listener, speaker, b);
+        return !b.Known || b.Blocked;
+    }
+
+    private void CheckBlock(Session listener, Guid speaker, BlockAnswer b)
+    {
+        var directory = mOptions.Friends!;
+        b.Pending = true;
+        b.Stale = false;
+        Interlocked.Increment(ref mLookups);
+        _ = Task.Run(async () =>
+        {
+            bool? blocked = null;
+            try
+            {
+                using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(3), mClock);
+                blocked = await directory.BlocksAsync(listener.UserId, speaker, cts.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) { LogLine("block lookup failed for " + listener.UserId + ": " + e.Message); }
+            lock (mGate)
+            {
+                // a failed lookup keeps the last answer (none: still not heard) and is tried again later
+                if (blocked is { } v) { b.Blocked = v; b.Known = true; }
+                b.CheckedMs = NowMs;
+                b.Pending = false;
+            }
+            Interlocked.Decrement(ref mLookups);
+        });
     }
 
     private const int VOICE_RECHECK_MS = 60_000;

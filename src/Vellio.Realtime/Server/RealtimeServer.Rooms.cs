@@ -372,6 +372,7 @@ public sealed partial class RealtimeServer
         s.Room = null;
         s.Actor = null;
         actor.Session = null;
+        s.Blocks.Clear(); // answers for one room's speakers: the memory per peer stays bounded by the room's size
         if (actor.Speaking) SetSpeaking(room, actor, false);
         if (becomeInactive && room.PlayerTtlMs > 0)
         {

@@ -388,6 +388,11 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             }
             case ClientOp.Voice: OnVoice(s, ref r); break;
             case ClientOp.ClaimPickup: OnClaimPickup(s, ref r); break;
+            case ClientOp.BlocksChanged:
+                r.ExpectEnd();
+                // only marks the answers stale; each is asked again at most once at a time
+                foreach (var b in s.Blocks.Values) b.Stale = true;
+                break;
             case ClientOp.SetInterestGroups:
             {
                 var off = r.ReadBytesSpan(256);

@@ -32,6 +32,15 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     public bool VoiceCheckPending;
     /// <summary>The talker was told its frames are dropped for lack of voice time; told again only after it had some.</summary>
     public bool VoiceRefusalSent;
+    /// <summary>Per speaker: whether this listener blocks it, as the friend directory last said.</summary>
+    public readonly Dictionary<Guid, BlockAnswer> Blocks = new();
+}
+
+/// <summary>One listener's answer about one speaker; unknown until the first lookup ends.</summary>
+internal sealed class BlockAnswer
+{
+    public bool Known, Blocked, Pending, Stale;
+    public long CheckedMs = -1;
 }
 
 internal sealed class ServerActor(ActorNumber number, Guid userId)

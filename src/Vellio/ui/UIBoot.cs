@@ -36,6 +36,8 @@ public static class UIBoot
         ["UIs/PlayerHead"] = PlayerHeadTemplate.Build,
         [PlayerHeadTemplate.ITEM_PATH] = PlayerHeadTemplate.BuildItem,
         ["UIs/VoiceInput"] = VoiceInputTemplate.Build,
+        ["UIs/Permission"] = PermissionTemplate.Build,
+        ["UIs/Settings"] = SettingsTemplate.Build,
     };
 
     public static void Register(World world, IEnumerable<string>? startupDialogs = null)

@@ -33,6 +33,9 @@ public enum DialogType
     NameSetting = 27,
     Loading = 28,
     HomePageSetting = 29,
+    // Dialogs of desktop stand-ins for phone services, numbered apart from the ones above.
+    Permission = 40,
+    Settings = 41,
 }
 
 public enum ScreenType { None = 0, Room = 1, Login = 2, Lobby = 3 }

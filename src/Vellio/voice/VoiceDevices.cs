@@ -14,11 +14,14 @@ public sealed class VoiceDevices
     /// <summary>Why the microphone could not be opened, when it could not.</summary>
     public string? CaptureError { get; init; }
     public string? PlaybackError { get; init; }
+    public const string NOT_ALLOWED = "the player has not allowed the microphone";
 
     /// <summary>The machine's default microphone and speaker (stereo, for voices placed around the listener); either may be missing, with its reason.</summary>
-    public static VoiceDevices OpenDefault(bool stereo)
+    public static VoiceDevices OpenDefault(bool stereo, bool microphoneAllowed = true)
     {
-        var mic = SdlCaptureDevice.TryOpen(out var micError);
+        // the microphone stays closed until the player allows it
+        string? micError = microphoneAllowed ? null : NOT_ALLOWED;
+        var mic = microphoneAllowed ? SdlCaptureDevice.TryOpen(out micError) : null;
         var speaker = SdlPlaybackDevice.TryOpen(out var speakerError, channels: stereo ? 2 : 1);
         return new VoiceDevices { Capture = mic, Playback = speaker, CaptureError = micError, PlaybackError = speakerError };
     }

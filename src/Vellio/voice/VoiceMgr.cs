@@ -60,6 +60,12 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
 
     float Now => (float)(Game?.World.Time.Time ?? 0);
 
+    bool mMicAllowedWhenBuilt;
+
+    /// <summary>The player's answer for the microphone (a game without the permissions module asks nobody).</summary>
+    static bool MicrophoneAllowed() =>
+        (Permission.PermissionMgr.Inst()?.mGotRecordPermission ?? Permission.PermissionResult.Granted) == Permission.PermissionResult.Granted;
+
     void BuildRig()
     {
         var game = Game;
@@ -67,7 +73,8 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
         // A window uses the machine's devices; a headless game only those it was given.
         mDevices = game.Get<VoiceDevices>();
         mOwnDevices = mDevices == null;
-        mDevices ??= game.Options.Headless ? new VoiceDevices { Stepped = true } : VoiceDevices.OpenDefault(stereo: true);
+        mMicAllowedWhenBuilt = MicrophoneAllowed();
+        mDevices ??= game.Options.Headless ? new VoiceDevices { Stepped = true } : VoiceDevices.OpenDefault(stereo: true, mMicAllowedWhenBuilt);
         if (mDevices.CaptureError != null) VeLogger.LogError("voice: no microphone: " + mDevices.CaptureError);
         if (mDevices.PlaybackError != null) VeLogger.LogError("voice: no speaker: " + mDevices.PlaybackError);
         try
@@ -145,7 +152,14 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
     public override void Update(float delta)
     {
         base.Update(delta);
+        // the machine's microphone follows the player's answer: opened once allowed, closed once refused
+        if (mOwnDevices && mDevices is { Stepped: false } && mMicAllowedWhenBuilt != MicrophoneAllowed()) Retry();
         if (mLink == null) return;
+#if DEBUG
+        // a development build's console may try factors by hand: they win over the player's choice every frame
+        if (mVoiceChanger != null && GameContext.Current?.Get<DebugOptions>() is { VoiceDebugProperty: true } debug)
+            mVoiceChanger.SetParams(debug.PitchProperty, debug.FormantProperty);
+#endif
         if (Now > mNextTransmitDisableTime)
         {
             mNextTransmitDisableTime = NONE;

@@ -15,10 +15,12 @@ public sealed class UIHarness : IDisposable
 
     public readonly GameHarness Game;
 
-    public UIHarness(string? screens = null)
+    /// <summary><paramref name="moreModules"/> run after the UI's in both states; <paramref name="setup"/> runs before the root wakes.</summary>
+    public UIHarness(string? screens = null, string[]? moreModules = null, Action<World>? setup = null)
     {
+        string[] modules = [.. MODULES, .. moreModules ?? []];
         screens ??= """{ "mScreenConfigs": [ { "mScreenType": "Login", "mDialogsList": ["Entry"] }, { "mScreenType": "Lobby", "mDialogsList": ["Menu", "PlayerHead"] } ] }""";
-        Game = new GameHarness(GameHarness.Config((GameState.Login, "Login", MODULES), (GameState.Lobby, "Lobby", MODULES)), w =>
+        Game = new GameHarness(GameHarness.Config((GameState.Login, "Login", modules), (GameState.Lobby, "Lobby", modules)), w =>
         {
             var assets = w.Assets.Root;
             File.WriteAllText(Path.Combine(assets, "Configs", "ScreenConfigsList.json"), screens);
@@ -27,6 +29,7 @@ public sealed class UIHarness : IDisposable
             Directory.CreateDirectory(Path.Combine(assets, "Sounds"));
             foreach (var f in Directory.GetFiles(Path.Combine(real, "Sounds"), "*.wav")) File.Copy(f, Path.Combine(assets, "Sounds", Path.GetFileName(f)));
             UIBoot.Register(w);
+            setup?.Invoke(w);
         });
         Game.Until(() => UIMgr.Inst()?.GetCurScreen() != null && !VeTools.IsSwitchingState() && !Loading.LoadingMgr.Inst()!.HasLoading(), 120, "login screen");
         Game.Frames(2);

@@ -49,6 +49,11 @@ public class VoiceInRoomTests
         annId[0] = Guid.Parse(ann.Read(VeTools.GetMyGuid));
         var a = new Talker();
         var b = new Talker();
+        // what the inventory would say: both have bought voice and the voice changer (the relay asks the policy above)
+        Owns(ann, voiceDays: 30, changerDays: 30);
+        Owns(bob, voiceDays: 30, changerDays: 30);
+        AllowMicrophone(ann);
+        AllowMicrophone(bob);
         ann.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = a.Mic, Playback = a.Speaker, Stepped = stepped }));
         bob.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = b.Mic, Playback = b.Speaker, Stepped = stepped }));
         string room = rig.QuickPlay(ann);
@@ -56,6 +61,19 @@ public class VoiceInRoomTests
         rig.Until(() => GameRig.PlayersIn(ann).Count == 2 && GameRig.PlayersIn(bob).Count == 2, "both in the room");
         return (rig, ann, bob, a, b);
     }
+
+    /// <summary>The days of voice and of voice changer this game's inventory holds (null: not known yet).</summary>
+    internal static void Owns(LiveGame g, float? voiceDays, float? changerDays) => g.Do(() =>
+        GameContext.Current!.Wiring.ItemDaysLeft = id => id switch
+        {
+            VoiceInputController.VOICE_ITEM => voiceDays,
+            VoiceInputController.VOICE_CHANGER_ITEM => changerDays,
+            _ => 0f,
+        });
+
+    /// <summary>The player's answer for the microphone, as the game's prompt would keep it.</summary>
+    internal static void AllowMicrophone(LiveGame g, bool allowed = true) => g.Do(() =>
+        Permission.DesktopPermissions.Of(GameContext.Current!).Store(Permission.PermissionNames.RECORD, allowed));
 
     static void Talk(LiveGame g, bool on) => g.Do(() =>
     {
@@ -255,6 +273,60 @@ public class VoiceInRoomTests
         Assert.True(sentAfterTail - sentAtRelease >= 140, $"{sentAfterTail - sentAtRelease} frames in the tail");
         Frames(60);
         Assert.Equal(sentAfterTail, ann.Read(() => VoiceMgr.Inst()!.Link!.Sent));
+    }
+
+    [Fact]
+    public async Task A_blocked_player_is_not_routed_to_the_one_who_blocked_it_while_the_others_still_hear_it()
+    {
+        await using var services = await GameRig.StartAsync();
+        var (rig, ann, bob, a, b) = Meet(services);
+        var cara = rig.AddGame("voice-cara");
+        var c = new Talker();
+        rig.SignIn(cara);
+        Owns(cara, 30, 30);
+        AllowMicrophone(cara);
+        cara.Do(() => GameContext.Current!.Set(new VoiceDevices { Capture = c.Mic, Playback = c.Speaker, Stepped = true }));
+        rig.Join(cara, Players.Seen.Room(ann));
+        rig.Until(() => GameRig.PlayersIn(cara).Count == 3 && GameRig.PlayersIn(bob).Count == 3, "Cara in the room");
+        string annId = ann.Read(VeTools.GetMyGuid), bobId = bob.Read(VeTools.GetMyGuid);
+        long Heard(LiveGame g) => g.Read(() => VoiceMgr.Inst()!.Link!.Received);
+        // counts what reaches the game at all: its own muting of blocked players plays no part here
+        void FramesStopFor(LiveGame g, string what)
+        {
+            long last = -1;
+            int still = 0;
+            rig.Until(() => { a.Say(440, 0.3f); long n = Heard(g); still = n == last ? still + 1 : 0; last = n; return still >= 25; }, what);
+        }
+
+        Talk(ann, true);
+        rig.Until(() => { a.Say(440, 0.3f); return HearsTone(b, 440) && HearsTone(c, 440); }, "Bob and Cara hearing Ann");
+
+        // Bob blocks Ann while she talks: the relay stops sending her frames to him, not to Cara
+        Players.Seen.Send(bob, MsgType.AddMutePlayer, annId);
+        rig.Until(() => { a.Say(440, 0.3f); return bob.Read(() => UserData.UserDataMgr.Inst()!.IsPlayerMuted(bobId, annId)); }, "Ann blocked by Bob");
+        FramesStopFor(bob, "no more of Ann's frames reaching Bob");
+        long bobHeard = Heard(bob), caraHeard = Heard(cara);
+        for (int i = 0; i < 100; i++) { a.Say(440, 0.3f); rig.Step(); }
+        Assert.Equal(bobHeard, Heard(bob));
+        Assert.True(Heard(cara) >= caraHeard + 80, $"Cara got {Heard(cara) - caraHeard} frames in 100");
+
+        // a new room session starts from the backend's list too: Bob comes back and still does not get her
+        Talk(ann, false);
+        Players.Seen.Send(bob, MsgType.LeaveRoom);
+        rig.Until(() => bob.InLobby, "Bob in the lobby");
+        rig.Join(bob, Players.Seen.Room(ann));
+        rig.Until(() => GameRig.PlayersIn(bob).Count == 3, "Bob back in the room");
+        Talk(ann, true);
+        bobHeard = Heard(bob);
+        caraHeard = Heard(cara);
+        for (int i = 0; i < 100; i++) { a.Say(440, 0.3f); rig.Step(); }
+        Assert.Equal(bobHeard, Heard(bob));
+        Assert.True(Heard(cara) > caraHeard);
+
+        // unblocked: he hears her again
+        Players.Seen.Send(bob, MsgType.RemoveMutePlayer, annId);
+        rig.Until(() => { a.Say(440, 0.3f); return Heard(bob) > bobHeard + 10 && HearsTone(b, 440); }, "Bob hearing Ann once he unblocked her");
+        Talk(ann, false);
     }
 
     static VoiceInputController? Dialog(LiveGame g) => g.Read(() =>

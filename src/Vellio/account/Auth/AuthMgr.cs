@@ -97,6 +97,13 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
         VeTools.DelayAction(() =>
         {
             if (!IsLive || VeTools.GetGameState() != GameState.Login || VeTools.IsSwitchingState() || mAttempt != attempt) return;
+            // As the sign-in button does: without a network the player is told, and the game tries again later.
+            if (!VeTools.IsNetworkReachable())
+            {
+                VeTools.ShowMessage(UI.EntryController.NETWORK_MESSAGE, true, 3, true);
+                AutoLoginSoon(AUTO_LOGIN_RETRY_S);
+                return;
+            }
             var q = VeTools.GetMsgParam();
             if (q == null) return;
             q.mIntParam1 = (int)VeAuthType.DeviceID;

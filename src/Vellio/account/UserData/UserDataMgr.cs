@@ -121,7 +121,12 @@ public sealed class UserDataMgr : BaseModule<UserDataMgr>
         var permission = type == UserDataType.MutePlayer ? UserDataPermission.Public : UserDataPermission.Private;
         // The backend adds and removes whole elements in one transaction, so quick changes never overwrite each other.
         BackendCall.Run(this, c => c.UpdateUserDataListAsync(key, add ? [element] : null, add ? null : [element], permission),
-            r => OnUpdated(key, r.Value, permission), VeTools.FeedbackBackendError);
+            r =>
+            {
+                OnUpdated(key, r.Value, permission);
+                // the voice relay decides who hears whom from this list: it reads it again now
+                if (type == UserDataType.MutePlayer && VeNet.NetService.HasClient) VeNet.NetService.Client.SendBlocksChanged();
+            }, VeTools.FeedbackBackendError);
     }
 
     private static void ShowListMessage(UserDataType type, bool add, string element)

@@ -54,21 +54,23 @@ public static class GameBoot
     public static void WireDefaults(GameContext game)
     {
         var w = game.Wiring;
-        // Services on this machine need no network: the machine's interfaces count only for the others.
-        w.NetworkReachability ??= () => Services.GameServices.Endpoints?.BackendUrl.IsLoopback == true
-                                        || System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+        // The device's reachability for where the backend is: services on this machine need only its loopback.
+        w.NetworkReachability ??= () => Device.IsNetworkReachable(Services.GameServices.BackendHostName);
         // The desktop store has no prices of its own: the catalogue's are shown.
         w.LocalizedPrice ??= _ => null;
         w.DisplayNameSource ??= VeRoom.RoomNames.LoginDisplayName;
         w.DisplayNameOf ??= id => id == VeTools.GetMyGuid() ? VeRoom.RoomNames.LoginDisplayName() ?? "" : "";
         w.PortraitOf ??= id => id == VeTools.GetMyGuid() ? Auth.AuthMgr.Inst()?.GetLoginResult()?.InfoResultPayload?.PlayerProfile?.AvatarUrl ?? "" : "";
         w.FriendIdsSource ??= new Friends.BackendFriendIds().Get;
+        w.ItemDaysLeft ??= id => Economy.ItemDays.Left(Auth.AuthMgr.Inst()?.GetLoginResult()?.InfoResultPayload?.UserInventory, id, DateTimeOffset.UtcNow);
     }
 
     private static void Trace(MsgType mt, MsgParam p)
     {
         Console.Out.WriteLine("msg: " + mt);
         if (mt == MsgType.AfterEnterState) Console.Out.WriteLine("state: " + (GameState)p.mIntParam1);
+        if (mt == MsgType.OpenDialog && (UI.DialogType)p.mIntParam1 is UI.DialogType.Message or UI.DialogType.MessageBox)
+            Console.Out.WriteLine("shown: " + p.mStringParam1);
         Console.Out.Flush();
     }
 }

@@ -14,7 +14,7 @@ public sealed class GameWiring
     public Func<string>? MyGuidSource { get; set; }
     /// <summary>The store's price of an item in the player's currency, or null for the catalogue's (the boot: the desktop store has none).</summary>
     public Func<string, string?>? LocalizedPrice { get; set; }
-    /// <summary>Whether the game's services can be reached at all (the boot: services on this machine, else the machine's interfaces).</summary>
+    /// <summary>Whether the device can reach the game's services at all (the boot: the device's interfaces for the backend's address).</summary>
     public Func<bool>? NetworkReachability { get; set; }
     /// <summary>The player's friends' ids, or null while they are not known yet (the boot: the sign-in's friend list).</summary>
     public Func<IReadOnlyList<string>?>? FriendIdsSource { get; set; }
@@ -25,6 +25,9 @@ public sealed class GameWiring
     public Func<string, string>? PortraitOf { get; set; }
     /// <summary>Whether the realtime connection is up (the network module).</summary>
     public Func<bool>? IsConnectFinished { get; set; }
+    /// <summary>Days left of an item in the player's inventory, 0 when not owned or expired, null while the inventory is not known
+    /// (the inventory module; the boot: the inventory the sign-in brought).</summary>
+    public Func<string, float?>? ItemDaysLeft { get; set; }
     /// <summary>Networked instantiation while in a room (the network module); local instantiation without it.</summary>
     public Res.INetResources? NetResources { get; set; }
 

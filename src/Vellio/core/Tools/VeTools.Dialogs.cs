@@ -52,7 +52,18 @@ public static partial class VeTools
     }
 
     public static void CloseMessageBox() => CloseDialog(DialogType.MessageBox);
-    public static void GoToShop() => OpenDialog(DialogType.Shop);
+    public const string SHOP_MISSING_TEXT = "Unable to connect Shop";
+
+    /// <summary>Opens the shop dialog; a game built without one tells the player instead of showing nothing.</summary>
+    public static void GoToShop()
+    {
+        if (typeof(VeTools).Assembly.GetType("UI." + nameof(DialogType.Shop) + "Controller", throwOnError: false) == null)
+        {
+            ShowMessage(SHOP_MISSING_TEXT, true, 3f, true);
+            return;
+        }
+        OpenDialog(DialogType.Shop);
+    }
 
     public static void PlaySound(SoundID id)
     {

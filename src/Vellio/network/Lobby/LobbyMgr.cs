@@ -7,7 +7,7 @@ namespace Lobby;
 public sealed class LobbyMgr : BaseModule<LobbyMgr>
 {
     /// <summary>The input mode last chosen in the voice and chat input dialogs.</summary>
-    public bool IsVoiceInput() => Game?.World.Settings.GetInt("VoiceInput", 0) == 1;
+    public bool IsVoiceInput() => Game?.World.Settings.GetInt(UI.VoiceInputController.INPUT_MODE_SETTING, 0) == 1;
 
     protected override void InitEventCallbacks()
     {

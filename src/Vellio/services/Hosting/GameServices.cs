@@ -40,6 +40,19 @@ public static class GameServices
     public static ServiceEndpoints? Endpoints => Current?.Ready is { IsCompletedSuccessfully: true } t ? t.Result : null;
 #pragma warning restore RS0030
     public static IBackendClient? Backend => Current?.Backend;
+
+    /// <summary>The host the backend is (or will be) reached at: the one found, else the one given, else this machine.</summary>
+    public static string BackendHostName
+    {
+        get
+        {
+            if (Endpoints is { } ep) return ep.BackendUrl.Host;
+            var s = Current?.Given;
+            string? given = s?.BackendUrl ?? Env("VELLIO_BACKEND");
+            if (given != null && Uri.TryCreate(given, UriKind.Absolute, out var url)) return url.Host;
+            return string.IsNullOrEmpty(s?.Server) ? "127.0.0.1" : s.Server;
+        }
+    }
     /// <summary>True when this game hosts the services for others.</summary>
     public static bool IsHosting => Current?.BackendHost != null;
     /// <summary>Completes once the services this game hosted have stopped (after <see cref="Stop"/>).</summary>

@@ -88,6 +88,7 @@ public sealed class ChatInputController : BaseController<ChatInputModel, ChatInp
 
     private static void OnVoiceClick()
     {
+        VoiceInputController.StoreInputMode(voice: true);
         VeTools.CloseDialog(DialogType.ChatInput);
         VeTools.OpenDialog(DialogType.VoiceInput);
     }

@@ -24,10 +24,13 @@ public static class ChatInputTemplate
         view.mEmoji.Rect().Anchor(new Vector2(0, 0.5f), new Vector2(52, 52), new Vector2(12, 0));
         var field = UIFactory.InputField(bar.Owner, "ChatInputField", "Say something…", null);
         field.CharacterLimit = ChatInputView.CHAT_LIMIT;
-        field.Rect().Stretch(74, 12, 214, 12);
+        field.Rect().Stretch(74, 12, 266, 12);
         view.mChatInputField = field;
         view.mSend = UIFactory.Button(bar.Owner, "Send", "Send", ButtonStyle.Primary, "chat");
         view.mSend.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(128, 52), new Vector2(-72, 0));
+        // back to talking: the voice dialog in place of this one
+        view.mVoice = UIFactory.IconButton(bar.Owner, "Voice", "mic", 48);
+        view.mVoice.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(48, 48), new Vector2(-208, 0));
         view.mEmojiClose = UIFactory.IconButton(bar.Owner, "Close", "close", 48);
         view.mEmojiClose.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(48, 48), new Vector2(-12, 0));
 

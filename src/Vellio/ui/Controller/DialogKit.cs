@@ -118,4 +118,35 @@ public static class DialogKit
         le.PreferredWidth = 0;
         return c;
     }
+
+    /// <summary>A sliding switch: the swapper shows the lit track with the knob at the right when on.</summary>
+    public static (Button, OnOffSwapper) Switch(SceneObject parent, string name)
+    {
+        var o = UIFactory.Node(parent, name);
+        o.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(68, 38), new Vector2(-8, 0));
+        var hit = o.AddComponent<Image>();
+        hit.Color = new Raylib_cs.Color(0, 0, 0, 0);
+        var b = o.AddComponent<Button>();
+        b.TargetGraphic = hit;
+        var on = Track(o, "On", UITheme.AccentSoft, 1);
+        var off = Track(o, "Off", UITheme.FieldBack, 0);
+        var swapper = o.AddComponent<OnOffSwapper>();
+        swapper.mNodeOn = on;
+        swapper.mNodeOff = off;
+        swapper.mTurnOn = false;
+        return (b, swapper);
+    }
+
+    private static SceneObject Track(SceneObject parent, string name, Raylib_cs.Color color, float knobAt)
+    {
+        var track = UIFactory.Box(parent, name, color, 19);
+        track.OutlineWidth = 1.5f;
+        track.OutlineColor = new Raylib_cs.Color(255, 255, 255, 70);
+        track.RaycastTarget = false;
+        track.Rect().Stretch();
+        var knob = UIFactory.Box(track.Owner, "Knob", UITheme.TextPrimary, 14);
+        knob.RaycastTarget = false;
+        knob.Rect().Anchor(new Vector2(knobAt, 0.5f), new Vector2(28, 28), new Vector2(knobAt > 0 ? -5 : 5, 0));
+        return track.Owner;
+    }
 }

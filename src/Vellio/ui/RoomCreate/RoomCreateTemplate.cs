@@ -2,7 +2,6 @@ using System.Numerics;
 using Vellio.Engine;
 using Vellio.Engine.Text;
 using Vellio.Engine.UI;
-using Color = Raylib_cs.Color;
 
 namespace UI;
 
@@ -31,7 +30,7 @@ public static class RoomCreateTemplate
         view.mMaxPlayerNumber.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(130, 46));
 
         var privacy = Row(body, "Privacy", "Private Room", "lock");
-        (view.mPrivateRoomSwitch, view.mPrivateRoom) = Switch(privacy);
+        (view.mPrivateRoomSwitch, view.mPrivateRoom) = DialogKit.Switch(privacy, "PrivateRoom");
 
         var buttons = DialogKit.ButtonRow(card, 28, 28, 56);
         view.mConfirm = UIFactory.Button(buttons, "Confirm", "Create Room", ButtonStyle.Primary, "sparkle").Flexible();
@@ -62,36 +61,5 @@ public static class RoomCreateTemplate
         var control = UIFactory.Node(row, "Control");
         control.Rect().Stretch(0, 0, 8, 0);
         return control;
-    }
-
-    /// <summary>A sliding switch: the swapper shows the lit track with the knob at the right when on.</summary>
-    private static (Button, OnOffSwapper) Switch(SceneObject parent)
-    {
-        var o = UIFactory.Node(parent, "PrivateRoom");
-        o.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(68, 38), new Vector2(-8, 0));
-        var hit = o.AddComponent<Image>();
-        hit.Color = new Color(0, 0, 0, 0);
-        var b = o.AddComponent<Button>();
-        b.TargetGraphic = hit;
-        var on = Track(o, "On", UITheme.AccentSoft, 1);
-        var off = Track(o, "Off", UITheme.FieldBack, 0);
-        var swapper = o.AddComponent<OnOffSwapper>();
-        swapper.mNodeOn = on;
-        swapper.mNodeOff = off;
-        swapper.mTurnOn = false;
-        return (b, swapper);
-    }
-
-    private static SceneObject Track(SceneObject parent, string name, Color color, float knobAt)
-    {
-        var track = UIFactory.Box(parent, name, color, 19);
-        track.OutlineWidth = 1.5f;
-        track.OutlineColor = new Color(255, 255, 255, 70);
-        track.RaycastTarget = false;
-        track.Rect().Stretch();
-        var knob = UIFactory.Box(track.Owner, "Knob", UITheme.TextPrimary, 14);
-        knob.RaycastTarget = false;
-        knob.Rect().Anchor(new Vector2(knobAt, 0.5f), new Vector2(28, 28), new Vector2(knobAt > 0 ? -5 : 5, 0));
-        return track.Owner;
     }
 }

@@ -18,6 +18,15 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
     public const string NO_RIG_TEXT = "Voice could not start. Press Retry.";
     public const string SOURCE_SETTING = "VoiceSourceType";
     public const string TARGET_SETTING = "VoiceTargetType";
+    public const string INPUT_MODE_SETTING = "VoiceInput";
+    public const string VOICE_ITEM = "9002";
+    public const string VOICE_CHANGER_ITEM = "9003";
+    /// <summary>Days of voice changer that fill the bar.</summary>
+    public const float FULL_DAYS = 30f;
+    public const string GET_VOICE_TEXT = "Get Voice from shop?";
+    public const string AUTHORIZE_MICROPHONE_TEXT = "Please authorize Microphone";
+    public const string GET_VOICE_CHANGER_TEXT = "Get Voice Changer from shop?";
+    public static readonly Color DAYS_EMPTY = new(230, 60, 60, 255), DAYS_FULL = new(60, 200, 90, 255);
 
     public bool mIsLoadSettings;
     public bool mCheckVoiceInitedFirstTime = true;
@@ -31,6 +40,33 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
         base.Init(type, path, para);
         mView?.mOptionRoot?.SetActive(false);
     }
+
+    protected override void InitEventCallbacks()
+    {
+        base.InitEventCallbacks();
+        AddEventCallback(MsgType.InvetoryUpdate, p =>
+        {
+            if (p.mStringParam1 == VeTools.GetMyGuid()) InitData();
+        });
+    }
+
+    /// <summary>The voice changer's days and the stored choice, once the player's inventory is known.</summary>
+    public void InitData()
+    {
+        if (mModel.GetVoiceChangerDaysLeft() is not { } days) return;
+        float fill = Math.Clamp(days / FULL_DAYS, 0f, 1f);
+        if (mView?.mDaysLeft != null) VeTools.SetText(mView.mDaysLeft, Math.Max(days, 0f).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture));
+        if (mView?.mDaysLeftProgress is { } bar)
+        {
+            bar.FillAmount = fill;
+            bar.Color = Blend(DAYS_EMPTY, DAYS_FULL, fill);
+        }
+        LoadSettings();
+    }
+
+    public static Color Blend(Color a, Color b, float t) => new(
+        (byte)MathF.Round(a.R + (b.R - a.R) * t), (byte)MathF.Round(a.G + (b.G - a.G) * t),
+        (byte)MathF.Round(a.B + (b.B - a.B) * t), (byte)MathF.Round(a.A + (b.A - a.A) * t));
 
     protected override void BindCallbacks()
     {
@@ -47,7 +83,7 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
             trigger.onLongPressBegin.AddListener(OnPointerBegin);
             trigger.onLongPressEnd.AddListener(OnPointerEnd);
         }
-        LoadSettings();
+        InitData();
     }
 
     protected override void UnBindCallbacks()
@@ -73,8 +109,17 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
 
     private void OnClose() => mView?.mOptionRoot?.SetActive(false);
 
+    /// <summary>The input mode last chosen (voice 1, text 0), kept on the device for the lobby's <c>IsVoiceInput</c>.</summary>
+    public static void StoreInputMode(bool voice)
+    {
+        if (GameContext.Current?.World.Settings is not { } settings) return;
+        settings.SetInt(INPUT_MODE_SETTING, voice ? 1 : 0);
+        settings.Save();
+    }
+
     private void OnMsg()
     {
+        StoreInputMode(voice: false);
         VeTools.CloseDialog(DialogType.VoiceInput);
         VeTools.OpenDialog(DialogType.ChatInput);
     }
@@ -85,30 +130,42 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
         mShownStatus = null;
     }
 
-    /// <summary>The lists as the player left them on this device, then sent to the voice manager.</summary>
+    /// <summary>The lists as the player left them on this device (the target only while the changer has days), then sent to the voice manager.</summary>
     public void LoadSettings()
     {
         mIsLoadSettings = true;
         if (GameContext.Current?.World.Settings is { } settings)
         {
             mView?.mSource?.SetValueWithoutNotify(Math.Clamp(settings.GetInt(SOURCE_SETTING), 0, VoiceInputTemplate.SOURCE_OPTIONS.Length - 1));
-            mView?.mTarget?.SetValueWithoutNotify(Math.Clamp(settings.GetInt(TARGET_SETTING), 0, VoiceInputTemplate.TARGET_OPTIONS.Length - 1));
+            if (ChangerDays() > 0)
+                mView?.mTarget?.SetValueWithoutNotify(Math.Clamp(settings.GetInt(TARGET_SETTING), 0, VoiceInputTemplate.TARGET_OPTIONS.Length - 1));
+            else ResetOption();
         }
         ApplyOption();
         mIsLoadSettings = false;
     }
 
+    private float ChangerDays() => mModel.GetVoiceChangerDaysLeft() ?? 0f;
+
+    /// <summary>Back to the player's own voice, without raising another change.</summary>
+    public void ResetOption() => mView?.mTarget?.SetValueWithoutNotify((int)VoiceTargetType.Original);
+
     public void OnOptionChange(int value)
     {
         if (mView == null) return;
+        if (ChangerDays() <= 0)
+        {
+            ResetOption();
+            if (!mIsLoadSettings) VeTools.ShowMessageBox(GET_VOICE_CHANGER_TEXT, VeTools.GoToShop, VeTools.CloseMessageBox);
+        }
         ApplyOption();
     }
 
-    /// <summary>Sends the two lists' choice to the voice manager (a missing list counts as 0).</summary>
+    /// <summary>Stores the two lists' choice and sends it to the voice manager (a missing list counts as 0).</summary>
     public void ApplyOption()
     {
         int source = mView?.mSource?.Value ?? 0, target = mView?.mTarget?.Value ?? 0;
-        if (GameContext.Current?.World.Settings is { } settings && !mIsLoadSettings)
+        if (GameContext.Current?.World.Settings is { } settings)
         {
             settings.SetInt(SOURCE_SETTING, source);
             settings.SetInt(TARGET_SETTING, target);
@@ -145,9 +202,29 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
             VeTools.ShowMessage("Voice is loading", true, 3f, true);
             return;
         }
+        // the device's answer for the microphone: asked once, refused leads to where it is changed
+        if (Permission.PermissionMgr.Inst() is { } permissions)
+        {
+            switch (permissions.mGotRecordPermission)
+            {
+                case Permission.PermissionResult.Denied:
+                    VeTools.ShowMessageBox(AUTHORIZE_MICROPHONE_TEXT, permissions.OpenSystemSetting, permissions.OpenSystemSetting);
+                    return;
+                case Permission.PermissionResult.ShouldAsk:
+                    // this press only asks: talking starts with a press after the answer
+                    permissions.OpenRecordServiceWithBlock();
+                    return;
+            }
+        }
         if (VoiceMgr.Inst()?.GetStatus() is VoiceStatus.NoMicrophone)
         {
             VeTools.ShowMessage(NO_MICROPHONE_TEXT, true, 3f, true);
+            return;
+        }
+        // voice time is bought; the relay checks it too, this only spares a press that nobody would hear
+        if ((mModel.GetVoiceDaysLeft() ?? 0f) <= 0)
+        {
+            VeTools.ShowMessageBox(GET_VOICE_TEXT, VeTools.GoToShop, VeTools.CloseMessageBox);
             return;
         }
         Toggle(true);
@@ -213,12 +290,13 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
         string? text = status switch
         {
             VoiceStatus.NotConnected => NOT_CONNECTED_TEXT,
-            VoiceStatus.NoMicrophone => NO_MICROPHONE_TEXT,
+            VoiceStatus.NoMicrophone => Permission.PermissionMgr.Inst()?.mGotRecordPermission is Permission.PermissionResult.Denied or Permission.PermissionResult.ShouldAsk
+                ? AUTHORIZE_MICROPHONE_TEXT : NO_MICROPHONE_TEXT,
             VoiceStatus.NoRig => NO_RIG_TEXT,
             _ => null,
         };
         mView.mStatusRoot?.SetActive(text != null);
-        if (text != null) VeTools.SetText(mView.mStatus, text);
+        if (text != null) VeTools.SetText(mView.mStatus, VeTools.GetLocalize(text));
     }
 
     public override void Release()

@@ -35,8 +35,11 @@ public static class VoiceInputTemplate
         fill.FillAmount = 0;
         view.mVolumeLeft = fill;
 
-        view.mOption = UIFactory.IconButton(dock.Owner, "Option", "sparkle", 44);
-        view.mOption.Rect().Anchor(new Vector2(1, 0), new Vector2(44, 44), new Vector2(-16, 16));
+        view.mOption = UIFactory.IconButton(dock.Owner, "Option", "sparkle", 40);
+        view.mOption.Rect().Anchor(new Vector2(1, 0), new Vector2(40, 40), new Vector2(-18, 12));
+        // switches to typing: the text chat dialog in place of this one
+        view.mMsg = UIFactory.IconButton(dock.Owner, "Msg", "chat", 40);
+        view.mMsg.Rect().Anchor(new Vector2(1, 0), new Vector2(40, 40), new Vector2(-18, 56));
 
         var status = UIFactory.Node(dock.Owner, "Status");
         status.Rect().StretchX(1, 40, 16, 16, -10);
@@ -49,7 +52,7 @@ public static class VoiceInputTemplate
         status.SetActive(false);
 
         var options = UIFactory.Panel(root, "OptionRoot");
-        options.Rect().Anchor(new Vector2(1, 1), new Vector2(300, 220), new Vector2(-CLEAR_OF_MENU, -186));
+        options.Rect().Anchor(new Vector2(1, 1), new Vector2(300, 262), new Vector2(-CLEAR_OF_MENU, -186));
         view.mOptionRoot = options.Owner;
         DialogKit.Title(options.Owner, "Voice Options", "sparkle", 16);
         view.mClose = DialogKit.CloseX(options.Owner, 14);
@@ -58,6 +61,18 @@ public static class VoiceInputTemplate
         view.mSource = UIFactory.Dropdown(body, "Source", SOURCE_OPTIONS).Height(UITheme.FieldHeight);
         UIFactory.Label(body, "TargetLabel", "Others Hear", UITheme.SmallSize).Height(20);
         view.mTarget = UIFactory.Dropdown(body, "Target", TARGET_OPTIONS).Height(UITheme.FieldHeight);
+        // the voice changer's days: a bar that is full at 30 days, red when nearly out, green when full
+        var days = UIFactory.Node(body, "DaysLeftRow").Height(22);
+        UIFactory.Label(days, "DaysLeftLabel", "Voice Changer Days", UITheme.SmallSize).Rect().Stretch(0, 0, 110, 0);
+        var track = UIFactory.Box(days, "DaysLeftTrack", UITheme.WithAlpha(UITheme.TextPrimary, 40), 4);
+        track.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(104, 10), new Vector2(-0, 0));
+        var progress = UIFactory.Box(track.Owner, "DaysLeftProgress", UITheme.Accent, 4);
+        progress.Rect().Stretch();
+        progress.Type = ImageType.Filled;
+        progress.FillAmount = 0;
+        view.mDaysLeftProgress = progress;
+        view.mDaysLeft = UIFactory.Label(days, "DaysLeft", "0.00", UITheme.SmallSize, false, UITheme.TextPrimary, TextAlign.Natural);
+        view.mDaysLeft.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(50, 22), new Vector2(-110, 0));
         options.Owner.SetActive(false);
         return root;
     }

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Vellio.Engine;
+using Vellio.Engine.Text;
+using Vellio.Engine.UI;
+
+namespace UI;
+
+/// <summary>"UIs/Settings": what the game may use on this device, one switch per permission with its state beside it.</summary>
+public static class SettingsTemplate
+{
+    public static SceneObject Build(World w)
+    {
+        var card = DialogKit.TitledCard<SettingsView>(w, "Settings", new Vector2(560, 360), "Settings", "shield", out var view, out var close);
+        view.mClose = close;
+        var body = DialogKit.Body(card, 96, 96, 12);
+        var intro = UIFactory.Paragraph(body, "Intro", "Vellio may use on this device:", UITheme.SmallSize + 1, UITheme.TextSecondary);
+        intro.Owner.GetComponent<LayoutElement>()!.PreferredHeight = 24;
+        (view.mMicrophoneSwitch, view.mMicrophone, view.mMicrophoneState) = Row(body, "Microphone", "Microphone", "mic");
+        (view.mCameraSwitch, view.mCamera, view.mCameraState) = Row(body, "Camera", "Camera", "camera");
+        var buttons = DialogKit.ButtonRow(card);
+        view.mOK = UIFactory.Button(buttons, "OK", "OK", ButtonStyle.Primary).Flexible();
+        return card.Transform.Parent!.Owner;
+    }
+
+    private static (Button, OnOffSwapper, Label) Row(SceneObject body, string name, string caption, string icon)
+    {
+        var row = UIFactory.Node(body, name);
+        row.Height(62);
+        var bg = row.AddComponent<Image>();
+        bg.Color = UITheme.Surface;
+        bg.CornerRadius = 14;
+        bg.RaycastTarget = false;
+        UIFactory.Icon(row, "Icon", icon, UITheme.TextSecondary).Rect().Anchor(new Vector2(0, 0.5f), new Vector2(22, 22), new Vector2(16, 0));
+        var l = UIFactory.Label(row, "Caption", caption, UITheme.BodySize, true, UITheme.TextPrimary, TextAlign.Natural);
+        l.Rect().Stretch(50, 0, 260, 0);
+        l.WordWrap = false;
+        l.Overflow = TextOverflow.Shrink;
+        var state = UIFactory.Label(row, "State_Localized", "", UITheme.SmallSize + 1, false, UITheme.TextSecondary, TextAlign.Right);
+        state.Rect().Stretch(240, 0, 90, 0);
+        state.WordWrap = false;
+        state.Overflow = TextOverflow.Shrink;
+        var (b, swapper) = DialogKit.Switch(row, name + "Switch");
+        return (b, swapper, state);
+    }
+}
