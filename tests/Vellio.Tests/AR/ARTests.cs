@@ -103,6 +103,9 @@ public class ARSwitchTests
         Switch(game, VeCameraType.AR);
         rig.Step();
         Assert.Equal(VeCameraType.ThirdPerson, CameraType(game));
+        // the player allows it in the question that came up
+        game.Do(() => Permission.DesktopPermissions.Of(GameRoot.GameContext.Current!).OnPromptAnswer(Permission.PermissionNames.CAMERA, true));
+        rig.Step();
         Assert.Equal(Permission.PermissionResult.Granted, game.Read(() => Permission.PermissionMgr.Inst()!.mGotCapturePermission));
         Assert.Equal(0, game.Read(() => ARMgr.Inst()!.RigsInstantiated));
 

@@ -252,6 +252,8 @@ public class PlayerMgrTests
         cameras.SwitchCamera(VeCameraType.AR);
         Assert.Equal(VeCameraType.ThirdPerson, cameras.GetCameraType());
         Assert.DoesNotContain(MsgType.InitAR, g.Game.TypesSince(at));
+        // the player allows it in the question that came up
+        Permission.PermissionMgr.Inst()!.OpenCaptureDeviceServiceWithBlock_Callback(true);
         cameras.SwitchCamera(VeCameraType.AR);
         Assert.Equal(VeCameraType.AR, cameras.GetCameraType());
         Assert.False(controller.CameraEnabled);
