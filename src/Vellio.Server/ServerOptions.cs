@@ -45,6 +45,8 @@ public sealed class ServerOptions
             (o, v) => o.ReplaceSeedData = bool.Parse(v)),
         new("--rewards-per-hour", "VELLIO_REWARDS_PER_HOUR", "N", "most rewards one account may claim per hour (default 60)",
             (o, v) => o.RewardsPerHour = int.Parse(v, NumberStyles.None, CultureInfo.InvariantCulture)),
+        new("--analytics-per-day", "VELLIO_ANALYTICS_PER_DAY", "N", "most analytics events one account may store per UTC day (default 20000)",
+            (o, v) => o.AnalyticsEventsPerDay = int.Parse(v, NumberStyles.None, CultureInfo.InvariantCulture)),
     ];
 
     public int BackendPort { get; set; } = 5080;
@@ -58,6 +60,7 @@ public sealed class ServerOptions
     public Dictionary<string, string> TitleData { get; } = new(StringComparer.Ordinal);
     public string? SeedDirectory { get; set; }
     public int RewardsPerHour { get; set; } = 60;
+    public int AnalyticsEventsPerDay { get; set; } = 20_000;
     public bool LogRequests { get; set; }
     public bool ReplaceSeedData { get; set; }
     public bool Help { get; private set; }
@@ -152,6 +155,7 @@ public sealed class ServerOptions
         }
         sb.Append("  --config FILE\n      JSON settings file: option names without the dashes, e.g. {\"backend-port\": 5080} [VELLIO_CONFIG]\n");
         sb.Append("  --help\n      this text\n\nThe command line wins over the environment, which wins over the settings file.\n");
+        sb.Append("\n`dotnet run --project src/Vellio.Server -- analytics --help`: what the stored analytics events say.\n");
         return sb.ToString();
     }
 
@@ -159,7 +163,7 @@ public sealed class ServerOptions
     {
         Port = BackendPort, BindAddress = BindAddress, Database = Database, TicketKey = TicketKey, Environment = Environment,
         StorePublicKey = StorePublicKey, RewardIssuers = new(RewardIssuers), TitleDataOverrides = new(TitleData),
-        SeedDirectory = SeedDirectory, RewardsPerHour = RewardsPerHour, LogRequests = LogRequests, ReplaceSeedData = ReplaceSeedData,
+        SeedDirectory = SeedDirectory, RewardsPerHour = RewardsPerHour, AnalyticsEventsPerDay = AnalyticsEventsPerDay, LogRequests = LogRequests, ReplaceSeedData = ReplaceSeedData,
     };
 
     private static int Port(string v, string name)
