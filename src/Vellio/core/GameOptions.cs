@@ -24,6 +24,8 @@ public sealed class GameOptions
     public Level.LevelType? AutoJoin;
     /// <summary>--auto-chat: the chat line to say once the local player is in a room; null when not asked.</summary>
     public string? AutoChat;
+    /// <summary>--auto-share: share a screenshot once the game is where --auto-join (or the lobby) leads.</summary>
+    public bool AutoShare;
     public bool NoMsaa;
     public bool LockstepNetwork;
     public readonly List<string> Dialogs = new();
@@ -53,6 +55,7 @@ public sealed class GameOptions
         new("--auto-login", null, "accept the terms and sign in with this device at start and whenever back at sign-in (bots, demos, checks)", (o, _) => o.AutoLogin = true),
         new("--auto-join", "Chat|CommunityDefend", "after --auto-login, quick-play into a room of this level type once the lobby is reached", (o, v) => o.AutoJoin = ParseLevelType(v)),
         new("--auto-chat", "TEXT", "once in a room, say this chat line (once per run; emoji as <sprite=0> to <sprite=15>)", (o, v) => o.AutoChat = v),
+        new("--auto-share", null, "once in the lobby (or the room of --auto-join), share a screenshot as the menu's button does (once per run)", (o, _) => o.AutoShare = true),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
     ];
 
