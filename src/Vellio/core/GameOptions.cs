@@ -26,6 +26,8 @@ public sealed class GameOptions
     public string? AutoChat;
     /// <summary>--auto-share: share a screenshot once the game is where --auto-join (or the lobby) leads.</summary>
     public bool AutoShare;
+    /// <summary>--monkey: seconds the automation tester runs before the game ends; 0 when not asked.</summary>
+    public double MonkeySeconds;
     public bool NoMsaa;
     public bool LockstepNetwork;
     public readonly List<string> Dialogs = new();
@@ -56,6 +58,7 @@ public sealed class GameOptions
         new("--auto-join", "Chat|CommunityDefend", "after --auto-login, quick-play into a room of this level type once the lobby is reached", (o, v) => o.AutoJoin = ParseLevelType(v)),
         new("--auto-chat", "TEXT", "once in a room, say this chat line (once per run; emoji as <sprite=0> to <sprite=15>)", (o, v) => o.AutoChat = v),
         new("--auto-share", null, "once in the lobby (or the room of --auto-join), share a screenshot as the menu's button does (once per run)", (o, _) => o.AutoShare = true),
+        new("--monkey", "SECONDS", "development builds: press random reachable controls for this many seconds once in the lobby (or the room of --auto-join), print what happened, then end", (o, v) => o.MonkeySeconds = ParseDouble(v, "--monkey")),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
     ];
 

@@ -54,7 +54,7 @@ public sealed class ShareMgr : BaseModule<ShareMgr>
             world.CaptureScreen(t => { picture = t; taken = true; });
             yield return new WaitUntil(() => taken);
             // Without a window there is no screen to take: the cover goes instead.
-            if (picture == null) VeLogger.LogError("ShareMgr: no screen to take a picture of; the cover is shared");
+            if (picture == null) EngineLog.Warning("ShareMgr: no screen to take a picture of; the cover is shared");
         }
         picture ??= world.Assets.Load<Texture>(ShareCover.PATH);
         WriteTextureToPath(picture, path);
