@@ -139,6 +139,8 @@ public sealed class EngineHost : IDisposable
 
     private void RunHeadless()
     {
+        // raylib's image calls (a picture written to a file) report at info level otherwise.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var clock = Stopwatch.StartNew();
         long frames = 0;
         double next = 0;
