@@ -39,6 +39,8 @@ public sealed class BackendHost : IAsyncDisposable
     public EconomyService Economy => mApp.Services.GetRequiredService<EconomyService>();
     public FriendService Friends => mApp.Services.GetRequiredService<FriendService>();
     public Dialect Dialect => mDb.Dialect;
+    /// <summary>The stored analytics events, read for operators.</summary>
+    public Services.AnalyticsReport Analytics => new(mDb);
 
     private BackendHost(WebApplication app, Database db, BackendOptions options, Uri baseUrl, ECDsa? storeKey)
     {

@@ -31,6 +31,8 @@ public sealed class BackendOptions
     public string? StorePublicKey { get; set; }
     /// <summary>Most rewards one account may claim in an hour.</summary>
     public int RewardsPerHour { get; set; } = 60;
+    /// <summary>Most analytics events one account may store in a UTC day; a game sends a few hundred an hour.</summary>
+    public int AnalyticsEventsPerDay { get; set; } = 20_000;
     /// <summary>Seconds an advert must run before its reward can be claimed.</summary>
     public double AdWatchSeconds { get; set; } = 15;
     /// <summary>Certificate (PEM or PKCS#12) to serve HTTPS with; plain HTTP when null, which is for loopback and

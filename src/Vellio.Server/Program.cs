@@ -3,6 +3,9 @@ using Vellio.Backend;
 using Vellio.Realtime.Server;
 using Vellio.Server;
 
+if (args.Length > 0 && args[0] == "analytics")
+    return await AnalyticsViewer.RunAsync(args[1..], Console.Out, Console.Error, Environment.GetEnvironmentVariable, DateTimeOffset.UtcNow);
+
 // The realtime service reads its own --realtime-* options; the rest go to the host's table.
 var realtimeArgs = RealtimeCommandLine.Extract(ref args);
 if (args.Contains("--help") || args.Contains("-h")) Console.WriteLine(RealtimeCommandLine.HELP);

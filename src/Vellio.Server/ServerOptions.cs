@@ -51,6 +51,8 @@ public sealed class ServerOptions
             (o, v) => o.TlsKey = v),
         new("--login-limits", "VELLIO_LOGIN_LIMITS", "true|false", "sign-in rate limits per install, account and address (default true; false for load tests from one address)",
             (o, v) => o.LoginLimits = bool.Parse(v)),
+        new("--analytics-per-day", "VELLIO_ANALYTICS_PER_DAY", "N", "most analytics events one account may store per UTC day (default 20000)",
+            (o, v) => o.AnalyticsEventsPerDay = int.Parse(v, NumberStyles.None, CultureInfo.InvariantCulture)),
     ];
 
     public int BackendPort { get; set; } = 5080;
@@ -64,6 +66,7 @@ public sealed class ServerOptions
     public Dictionary<string, string> TitleData { get; } = new(StringComparer.Ordinal);
     public string? SeedDirectory { get; set; }
     public int RewardsPerHour { get; set; } = 60;
+    public int AnalyticsEventsPerDay { get; set; } = 20_000;
     public bool LogRequests { get; set; }
     public bool ReplaceSeedData { get; set; }
     public bool LoginLimits { get; set; } = true;
@@ -161,6 +164,7 @@ public sealed class ServerOptions
         }
         sb.Append("  --config FILE\n      JSON settings file: option names without the dashes, e.g. {\"backend-port\": 5080} [VELLIO_CONFIG]\n");
         sb.Append("  --help\n      this text\n\nThe command line wins over the environment, which wins over the settings file.\n");
+        sb.Append("\n`dotnet run --project src/Vellio.Server -- analytics --help`: what the stored analytics events say.\n");
         return sb.ToString();
     }
 
@@ -168,7 +172,7 @@ public sealed class ServerOptions
     {
         Port = BackendPort, BindAddress = BindAddress, Database = Database, TicketKey = TicketKey, Environment = Environment,
         StorePublicKey = StorePublicKey, RewardIssuers = new(RewardIssuers), TitleDataOverrides = new(TitleData),
-        SeedDirectory = SeedDirectory, RewardsPerHour = RewardsPerHour, LogRequests = LogRequests, ReplaceSeedData = ReplaceSeedData,
+        SeedDirectory = SeedDirectory, RewardsPerHour = RewardsPerHour, AnalyticsEventsPerDay = AnalyticsEventsPerDay, LogRequests = LogRequests, ReplaceSeedData = ReplaceSeedData,
         LoginRates = LoginLimits ? new() : Backend.Http.LoginRateOptions.None(),
         TlsCertificatePath = TlsCertificate, TlsKeyPath = TlsKey,
     };

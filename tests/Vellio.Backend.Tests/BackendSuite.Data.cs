@@ -189,8 +189,37 @@ public abstract partial class BackendSuite<TStore>
         AssertError(await p.Client.WriteAnalyticsEventsAsync(Enumerable.Repeat(events[0], 101).ToList(), Ct), BackendErrorCode.InvalidParams);
         AssertError(await p.Client.WriteAnalyticsEventsAsync([new AnalyticsEvent { Name = "bad name!" }], Ct), BackendErrorCode.InvalidParams);
 
+        AssertError(await p.Client.WriteAnalyticsEventsAsync([new AnalyticsEvent { Id = "not an id!", Name = "OpenDialog" }], Ct), BackendErrorCode.InvalidParams);
+
         Assert.True((await p.Client.SendFeedbackAsync("The shop button\nis hard to find", "en", ["1.0", "GB,EU"], Ct)).Ok);
         AssertError(await p.Client.SendFeedbackAsync("", null, null, Ct), BackendErrorCode.InvalidParams);
         AssertError(await p.Client.SendFeedbackAsync(new string('x', 4001), null, null, Ct), BackendErrorCode.InvalidParams);
+    }
+
+    [Fact]
+    public async Task Analytics_events_sent_again_are_stored_once_in_their_order_and_each_player_has_a_daily_limit()
+    {
+        var p = await NewPlayerAsync();
+        var other = await NewPlayerAsync();
+        AnalyticsEvent Ev(int i) => new() { Id = "ev" + i, Name = "E" + i, Timestamp = Store.Clock.GetUtcNow() };
+        var first = Enumerable.Range(0, 5).Select(Ev).ToList();
+        Assert.Equal(new WriteAnalyticsEventsResult { Accepted = 5, Duplicates = 0 }, (await p.Client.WriteAnalyticsEventsAsync(first, Ct)).Value);
+        // The answer was lost on the way: the same batch again, and the next events with it.
+        var again = first.Concat(Enumerable.Range(5, 3).Select(Ev)).ToList();
+        Assert.Equal(new WriteAnalyticsEventsResult { Accepted = 8, Duplicates = 5 }, (await p.Client.WriteAnalyticsEventsAsync(again, Ct)).Value);
+        // Ids are the sender's own: another player's equal ids are other events.
+        Assert.Equal(0, (await other.Client.WriteAnalyticsEventsAsync(first, Ct)).Value!.Duplicates);
+
+        var stored = await Host.Analytics.CountsAsync(Store.Clock.GetUtcNow().AddHours(-1), Ct);
+        Assert.All(Enumerable.Range(0, 8), i => Assert.Equal(i < 5 ? 2 : 1, stored.Single(d => d.Name == "E" + i).Count));
+
+        await using var small = await Store.StartHostAsync(await Store.NewDatabaseAsync(), BackendOptions.DEVELOPMENT, configure: o => o.AnalyticsEventsPerDay = 10);
+        var q = await Store.NewPlayerAsync(small);
+        Assert.True((await q.Client.WriteAnalyticsEventsAsync(first.Concat(Enumerable.Range(10, 5).Select(Ev)).ToList(), Ct)).Ok);
+        AssertError(await q.Client.WriteAnalyticsEventsAsync([Ev(20)], Ct), BackendErrorCode.RateLimited);
+        // The next UTC day, within the ticket's lifetime.
+        var now = Store.Clock.GetUtcNow();
+        Store.Clock.Advance(new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero).AddDays(1).AddMinutes(1) - now);
+        Assert.True((await q.Client.WriteAnalyticsEventsAsync([Ev(20)], Ct)).Ok);
     }
 }

@@ -119,6 +119,8 @@ public sealed record GetTimeResult
 
 public sealed record AnalyticsEvent
 {
+    /// <summary>The client's own id of the event: an event sent again (an answer lost on the way) is stored once.</summary>
+    public string? Id { get; init; }
     public string Name { get; init; } = "";
     public Dictionary<string, string>? Params { get; init; }
     public DateTimeOffset? Timestamp { get; init; }
@@ -131,7 +133,10 @@ public sealed record WriteAnalyticsEventsRequest
 
 public sealed record WriteAnalyticsEventsResult
 {
+    /// <summary>Events of the batch now stored, those sent before included.</summary>
     public int Accepted { get; init; }
+    /// <summary>Of those, the ones stored by an earlier call.</summary>
+    public int Duplicates { get; init; }
 }
 
 public sealed record SendFeedbackRequest

@@ -8,7 +8,7 @@ using Vellio.Backend.Storage;
 namespace Vellio.Backend.Services;
 
 /// <summary>Player events (with the "rewardGold" rule), analytics batches and feedback messages.</summary>
-public sealed partial class EventService(Database db, RewardService rewards)
+public sealed partial class EventService(Database db, RewardService rewards, BackendOptions options)
 {
     public const int MAX_BATCH = 100;
     public const int MAX_PARAMS = 32;
@@ -47,21 +47,31 @@ public sealed partial class EventService(Database db, RewardService rewards)
         foreach (var e in events)
         {
             if (!EventName().IsMatch(e.Name ?? "")) throw BackendException.Invalid("Events.Name", "1 to 64 letters, digits, '_', '.', ':' or '-'");
+            if (e.Id is not null) Check.Id("Events.Id", e.Id);
             CheckParams("Events.Params", e.Params);
         }
-        await db.WriteAsync(async (c, tx) =>
+        long dayStart = Time.Ms(new DateTimeOffset(ctx.Now.UtcDateTime.Date, TimeSpan.Zero));
+        int stored = await db.WriteAsync(async (c, tx) =>
         {
+            await db.LockAccountAsync(c, tx, ctx.Id).ConfigureAwait(false);
+            long today = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM analytics_events WHERE player_id = @player AND received_at >= @dayStart",
+                new { player = ctx.Id, dayStart }, tx).ConfigureAwait(false);
+            if (today + events.Count > options.AnalyticsEventsPerDay) throw new BackendException(BackendErrorCode.RateLimited);
+            int n = 0;
             foreach (var e in events)
             {
-                await c.ExecuteAsync("INSERT INTO analytics_events (player_id, name, params, occurred_at, received_at) VALUES (@player, @name, @params, @at, @now)", new
+                n += await c.ExecuteAsync("""
+                    INSERT INTO analytics_events (player_id, client_event_id, name, params, occurred_at, received_at) VALUES (@player, @id, @name, @params, @at, @now)
+                    ON CONFLICT (player_id, client_event_id) DO NOTHING
+                    """, new
                 {
-                    player = ctx.Id, name = e.Name, @params = e.Params is { Count: > 0 } ? JsonSerializer.Serialize(e.Params) : null,
+                    player = ctx.Id, id = e.Id, name = e.Name, @params = e.Params is { Count: > 0 } ? JsonSerializer.Serialize(e.Params) : null,
                     at = Time.Ms(e.Timestamp ?? ctx.Now), now = Time.Ms(ctx.Now),
                 }, tx).ConfigureAwait(false);
             }
-            return 0;
+            return n;
         }, ctx.Cancel).ConfigureAwait(false);
-        return new WriteAnalyticsEventsResult { Accepted = events.Count };
+        return new WriteAnalyticsEventsResult { Accepted = events.Count, Duplicates = events.Count - stored };
     }
 
     public async Task<SendFeedbackResult> SendFeedbackAsync(CallContext ctx, SendFeedbackRequest req)

@@ -151,6 +151,12 @@ public static class Migrations
             value TEXT NOT NULL
         );
         """),
+        (2, """
+        ALTER TABLE analytics_events ADD COLUMN client_event_id TEXT NULL;
+        CREATE UNIQUE INDEX analytics_events_client_id ON analytics_events (player_id, client_event_id);
+        CREATE INDEX analytics_events_received ON analytics_events (player_id, received_at);
+        CREATE INDEX analytics_events_occurred ON analytics_events (occurred_at);
+        """),
     ];
 
     public static int LatestVersion => Steps[^1].Version;

@@ -307,9 +307,33 @@ public sealed class World
     }
 
     /// <summary>End of the frame, after drawing: end-of-frame routines, then pending destruction.</summary>
+    private readonly List<Action<Texture?>> mScreenCaptures = new();
+
+    /// <summary>
+    /// Asks for the screen as this frame draws it: the window host calls back once the frame is drawn
+    /// (before it is shown); without a window the answer is null, at the end of the frame.
+    /// </summary>
+    public void CaptureScreen(Action<Texture?> done) => mScreenCaptures.Add(done);
+
+    public bool HasScreenCaptures => mScreenCaptures.Count > 0;
+
+    /// <summary>Hands the frame's picture (null: none) to everyone who asked.</summary>
+    public void CompleteScreenCaptures(Texture? shot)
+    {
+        if (mScreenCaptures.Count == 0) return;
+        var waiting = mScreenCaptures.ToArray();
+        mScreenCaptures.Clear();
+        foreach (var done in waiting)
+        {
+            try { done(shot); }
+            catch (Exception e) { EngineLog.Exception(e, "screen capture"); }
+        }
+    }
+
     public void EndFrame()
     {
         MakeCurrent();
+        CompleteScreenCaptures(null);
         Routines.ResumeEndOfFrame();
         var probe = Probe;
         long mark = probe == null ? 0 : FrameProbe.Mark();

@@ -153,6 +153,7 @@ public sealed class EngineHost : IDisposable
                 probe?.Add("draw", pass.GetType(), mark);
             }
             if (last && !string.IsNullOrEmpty(Options.ScreenshotPath)) SaveScreenshot(Options.ScreenshotPath);
+            if (World.HasScreenCaptures) World.CompleteScreenCaptures(CaptureScreen());
             Raylib.EndDrawing();
             AfterFrame?.Invoke();
             World.EndFrame();
@@ -177,6 +178,8 @@ public sealed class EngineHost : IDisposable
 
     private void RunHeadless()
     {
+        // raylib's image calls (a picture written to a file) report at info level otherwise.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var clock = Stopwatch.StartNew();
         long frames = 0;
         double next = 0;
@@ -211,6 +214,19 @@ public sealed class EngineHost : IDisposable
         try
         {
             if (!Raylib.ExportImage(img, full)) EngineLog.Error($"screenshot could not be written to {full}");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    /// <summary>What is drawn so far this frame, as a texture (call between begin and end of drawing).</summary>
+    public static Texture CaptureScreen()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            return Texture.FromImage(img, "Screen");
         }
         finally { Raylib.UnloadImage(img); }
     }

@@ -43,6 +43,7 @@ public class StoredSettings
     public void SetInt(string key, int value) => SetString(key, value.ToString(CultureInfo.InvariantCulture));
     public void SetFloat(string key, float value) => SetString(key, value.ToString("R", CultureInfo.InvariantCulture));
     public void DeleteKey(string key) { if (mValues.Remove(key)) mDirty = true; }
+    public void DeleteAll() { if (mValues.Count == 0) return; mValues.Clear(); mDirty = true; }
 
     public void Save()
     {

@@ -12,6 +12,7 @@ public sealed class UserPaths
             ConfigDir = Path.Combine(root, "config");
             DataDir = Path.Combine(root, "data");
             LogDir = Path.Combine(root, "logs");
+            PicturesDir = Path.Combine(root, "pictures");
         }
         else
         {
@@ -21,6 +22,9 @@ public sealed class UserPaths
             ConfigDir = Path.Combine(config, "vellio");
             DataDir = Path.Combine(data, "vellio");
             LogDir = Path.Combine(data, "vellio", "logs");
+            // The user's pictures folder (XDG_PICTURES_DIR of user-dirs.dirs where set).
+            var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            PicturesDir = string.IsNullOrEmpty(pictures) ? Path.Combine(home, "Pictures") : pictures;
         }
         Directory.CreateDirectory(ConfigDir);
         Directory.CreateDirectory(DataDir);
@@ -30,6 +34,10 @@ public sealed class UserPaths
     public string ConfigDir { get; }
     public string DataDir { get; }
     public string LogDir { get; }
+    /// <summary>Where pictures the player keeps go (shares): the user's pictures folder, or "pictures" of the given data folder. Made when first written to.</summary>
+    public string PicturesDir { get; }
+    /// <summary>Files the game may lose at any time (the picture of the last share).</summary>
+    public string CacheDir => Path.Combine(DataDir, "cache");
 
     /// <summary>The folder for files that only live while a game runs: the given one, else the user's runtime folder.</summary>
     public string RuntimeDir { get; }

@@ -77,6 +77,25 @@ public sealed class Texture : IDisposable
         return new Texture(name, img.Width, img.Height, bytes);
     }
 
+    /// <summary>Writes the picture as a PNG without its alpha (24-bit RGB), replacing the file; false when it could not be written.</summary>
+    public unsafe bool SaveAsPng(string path)
+    {
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException("a PNG file name ends in .png", nameof(path));
+        var copy = (byte[])Pixels.Clone();
+        fixed (byte* data = copy)
+        {
+            // raylib's own copy, so the conversion below frees raylib memory, not ours.
+            var view = new Image { Data = data, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = Raylib.ImageCopy(view);
+            try
+            {
+                Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+                return Raylib.ExportImage(img, path);
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+    }
+
     /// <summary>Replaces the pixels (same size); the GPU copy follows on the next draw.</summary>
     public void Update(byte[] pixels)
     {

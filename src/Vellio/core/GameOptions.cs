@@ -38,6 +38,10 @@ public sealed class GameOptions
     public bool NoShadows;
     /// <summary>--ar: with --scene, look at the place through the AR view (over the camera picture).</summary>
     public bool AR;
+    /// <summary>--auto-share: share a screenshot once the game is where --auto-join (or the lobby) leads.</summary>
+    public bool AutoShare;
+    /// <summary>--monkey: seconds the automation tester runs before the game ends; 0 when not asked.</summary>
+    public double MonkeySeconds;
     public bool LockstepNetwork;
     public readonly List<string> Dialogs = new();
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
@@ -73,6 +77,8 @@ public sealed class GameOptions
         new("--uncapped-fps", null, "draw as many frames as the machine allows instead of the fixed 30 a second (benchmarks, development)", (o, _) => o.UncappedFps = true),
         new("--ar", null, "with --scene: look at the place through the AR view, the walker standing on the camera picture's floor", (o, _) => o.AR = true),
         new("--no-shadows", null, "draw rooms without the avatars' and props' shadows", (o, _) => o.NoShadows = true),
+        new("--auto-share", null, "once in the lobby (or the room of --auto-join), share a screenshot as the menu's button does (once per run)", (o, _) => o.AutoShare = true),
+        new("--monkey", "SECONDS", "development builds: press random reachable controls for this many seconds once in the lobby (or the room of --auto-join), print what happened, then end", (o, v) => o.MonkeySeconds = ParseDouble(v, "--monkey")),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
     ];
 

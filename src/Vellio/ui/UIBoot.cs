@@ -38,6 +38,7 @@ public static class UIBoot
         ["UIs/VoiceInput"] = VoiceInputTemplate.Build,
         ["UIs/Permission"] = PermissionTemplate.Build,
         ["UIs/Settings"] = SettingsTemplate.Build,
+        ["UIs/Feedback"] = FeedbackTemplate.Build,
     };
 
     public static void Register(World world, IEnumerable<string>? startupDialogs = null)

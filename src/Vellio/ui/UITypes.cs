@@ -36,6 +36,7 @@ public enum DialogType
     // Dialogs of desktop stand-ins for phone services, numbered apart from the ones above.
     Permission = 40,
     Settings = 41,
+    Feedback = 42,
 }
 
 public enum ScreenType { None = 0, Room = 1, Login = 2, Lobby = 3 }

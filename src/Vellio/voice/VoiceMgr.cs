@@ -157,7 +157,7 @@ public sealed class VoiceMgr : BaseModule<VoiceMgr>
         if (mLink == null) return;
 #if DEBUG
         // a development build's console may try factors by hand: they win over the player's choice every frame
-        if (mVoiceChanger != null && GameContext.Current?.Get<DebugOptions>() is { VoiceDebugProperty: true } debug)
+        if (mVoiceChanger != null && DevTools.DebugOptions.Current is { VoiceDebugProperty: true } debug)
             mVoiceChanger.SetParams(debug.PitchProperty, debug.FormantProperty);
 #endif
         if (Now > mNextTransmitDisableTime)

@@ -145,8 +145,9 @@ public sealed class MsgMgrTests : IDisposable
     }
 
     [Fact]
-    public void The_analytics_map_holds_only_set_fields_names_and_never_the_password()
+    public void The_analytics_map_holds_only_set_fields_names_and_never_what_players_typed()
     {
+        global::Localization.Languages.SetSource(global::Localization.LanguageSource.Parse("Term\ten:English\nLeave?\tLeave?\n"));
         var analytics = new Analytics.AnalyticsMgr();
         analytics.Init("Analytics.AnalyticsMgr");
         var events = new List<Analytics.AnalyticsMgr.AnalyticsEvent>();
@@ -155,21 +156,33 @@ public sealed class MsgMgrTests : IDisposable
         VeTools.RegistListener(MsgType.OpenDialog, p => seenByHandler = p.mStringParam4);
 
         Send(MsgType.AfterEnterState, p => { p.mIntParam1 = 1; p.mIntParam2 = 0; });
-        Send(MsgType.OpenDialog, p => { p.mIntParam1 = (int)DialogType.Message; p.mStringParam1 = "Hello"; });
+        Send(MsgType.OpenDialog, p => { p.mIntParam1 = (int)DialogType.Message; p.mStringParam1 = "Leave?"; });
         Send(MsgType.Login, p => { p.mIntParam1 = 1; p.mStringParam1 = "sam"; p.mStringParam2 = "hunter2"; });
         Send(MsgType.FocusChange, p => { p.mBoolParam1 = false; p.mFloatParam1 = 2.5f; p.mPosParam1 = new(1, 2, 3); });
+        // Texts of players: a chat line (and its toast to the sender), names, home pages, room names.
+        Send(MsgType.SendChatMessage, p => p.mStringParam1 = "meet me at 5 Elm Street");
+        Send(MsgType.OpenDialog, p => { p.mIntParam1 = (int)DialogType.Message; p.mStringParam1 = "meet me at 5 Elm Street"; });
+        Send(MsgType.NameSetting, p => p.mStringParam1 = "Samantha Jones");
+        Send(MsgType.HomePageSetting, p => p.mStringParam1 = "call 555-0101");
+        Send(MsgType.CreateRoom, p => { p.mStringParam1 = "Chat Room of Samantha Jones"; p.mIntParam1 = 6; });
+        Send(MsgType.JoinSpecificRoom, p => p.mStringParam1 = "Chat Room of Samantha Jones");
+        // A record's members (a login result's session ticket) go by its kind only.
+        Send(MsgType.LoginSuccess, p => p.mSystemObjectParam1 = new Vellio.Backend.Contracts.LoginResult { SessionTicket = "ticket-secret" });
 
         Assert.Equal(new Dictionary<string, string> { ["mIntParam1"] = "1", ["mStringParam3"] = "Login", ["mStringParam4"] = "Update" }, events[0].Params);
-        Assert.Equal(new Dictionary<string, string> { ["mIntParam1"] = "25", ["mStringParam1"] = "Hello", ["mStringParam4"] = "Message" }, events[1].Params);
+        Assert.Equal(new Dictionary<string, string> { ["mIntParam1"] = "25", ["mStringParam1"] = "Leave?", ["mStringParam4"] = "Message" }, events[1].Params);
         Assert.Equal("Message", seenByHandler);
-        Assert.Equal(new Dictionary<string, string> { ["mIntParam1"] = "1", ["mStringParam1"] = "sam" }, events[2].Params);
-        Assert.DoesNotContain(events, e => e.Params.Values.Any(v => v.Contains("hunter2")));
+        Assert.Equal(new Dictionary<string, string> { ["mIntParam1"] = "1" }, events[2].Params);
         var focus = events[3].Params;
         Assert.Equal("False", focus["mBoolParam1"]);
         Assert.Equal("False", focus["mBoolParam2"]);
         Assert.Equal("2.5", focus["mFloatParam1"]);
         Assert.Equal("(1, 2, 3)", focus["mPosParam1"]);
-        Assert.Equal(["AfterEnterState", "OpenDialog", "Login", "FocusChange"], events.Select(e => e.Name));
+        Assert.Equal(["AfterEnterState", "OpenDialog", "Login", "FocusChange", "SendChatMessage", "OpenDialog", "NameSetting", "HomePageSetting", "CreateRoom", "JoinSpecificRoom", "LoginSuccess", "SessionProperties"],
+            events.Select(e => e.Name));
+        Assert.Equal("LoginResult", events[^2].Params["mSystemObjectParam1"]);
+        string[] personal = ["sam", "hunter2", "Elm Street", "Samantha", "555-0101", "ticket-secret"];
+        Assert.DoesNotContain(events, e => e.Params.Values.Any(v => personal.Any(v.Contains)));
     }
 
     [Fact]

@@ -34,6 +34,35 @@ public static class GameProcess
         }
     }
 
+    /// <summary>
+    /// Runs the game until a line of its output matches (or it ends, or the limit passes), then stops it;
+    /// returns what it printed. The data folder is the test's to give and to delete.
+    /// </summary>
+    public static string RunUntil(Func<string, bool> until, TimeSpan limit, params string[] args)
+    {
+        var runtimeDir = Directory.CreateTempSubdirectory("vellio-proc-run-").FullName;
+        try
+        {
+            using var p = Start(runtimeDir, null, args);
+            var lines = new List<string>();
+            var seen = new TaskCompletionSource();
+            p.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) { seen.TrySetResult(); return; }
+                lock (lines) lines.Add(e.Data);
+                if (until(e.Data)) seen.TrySetResult();
+            };
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add("stderr: " + e.Data); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            seen.Task.Wait(limit);
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            lock (lines) return string.Join("\n", lines);
+        }
+        finally { TestFolders.Delete(runtimeDir); }
+    }
+
     /// <summary>Starts the game with the given runtime folder (and data folder, unless null or among the options); output is redirected.</summary>
     public static Process Start(string runtimeDir, string? dataDir, params string[] args)
     {

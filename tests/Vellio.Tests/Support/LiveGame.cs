@@ -51,11 +51,13 @@ public sealed class TestServices : IAsyncDisposable
             ["RealtimeClientTimeout"] = realtimeTimeout,
         };
         foreach (var (k, v) in titleData ?? new()) overrides[k] = v;
-        s.Backend = await BackendHost.StartAsync(new BackendOptions
+        s.mBackendOptions = new BackendOptions
         {
             Port = 0, Database = "sqlite:" + Path.Combine(s.Dir, "backend.db"), TicketKey = s.Key, Clock = s.Clock,
             Environment = BackendOptions.DEVELOPMENT, ConsoleLogging = false, TitleDataOverrides = overrides,
-        });
+        };
+        s.Backend = await BackendHost.StartAsync(s.mBackendOptions);
+        s.mBackendOptions.Port = s.Backend.Port;
         // The server reads its options as it goes, so they can be wired once the backend is up.
         if (wired) Vellio.ServiceHosting.ServiceWiring.ConnectRealtimeToBackend(realtime, s.Backend);
         return s;
@@ -79,11 +81,27 @@ public sealed class TestServices : IAsyncDisposable
 
     public void StopRealtime() { Realtime?.Dispose(); Realtime = null; }
 
+    private BackendOptions mBackendOptions = null!;
+    private bool mBackendStopped;
+
+    /// <summary>An outage of the backend: its port closes until <see cref="StartBackendAgainAsync"/> opens it again on the same database.</summary>
+    public async Task StopBackendAsync()
+    {
+        await Backend.DisposeAsync();
+        mBackendStopped = true;
+    }
+
+    public async Task StartBackendAgainAsync()
+    {
+        Backend = await BackendHost.StartAsync(mBackendOptions);
+        mBackendStopped = false;
+    }
+
     public async ValueTask DisposeAsync()
     {
         Proxy?.Dispose();
         Realtime?.Dispose();
-        await Backend.DisposeAsync();
+        if (!mBackendStopped) await Backend.DisposeAsync();
         TestFolders.Delete(Dir);
     }
 }

@@ -237,7 +237,7 @@ public class VoiceDaysTests
         try
         {
             Assert.Equal(4.05f, VoiceChangerFilter.mPitch);
-            var debug = g.Read(() => DebugOptions.Current!);
+            var debug = g.Read(() => DevTools.DebugOptions.Current!);
             var changed = new List<string?>();
             debug.PropertyChanged += (_, e) => changed.Add(e.PropertyName);
             g.Do(() => { debug.PitchProperty = 1.7f; debug.FormantProperty = 1.1f; debug.PitchProperty = 1.7f; });

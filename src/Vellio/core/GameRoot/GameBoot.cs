@@ -43,6 +43,7 @@ public static class GameBoot
         World3D.Register(world);
         VeAvatars.AvatarTemplates.Register(world);
         Profile.PortraitArt.Register(world);
+        Share.ShareCover.Register(world);
         world.Scenes.Register(FIRST_SCENE, w => World3D.BuildBackdrop(w));
         world.Scenes.Load(FIRST_SCENE);
         var root = world.Create("GameRoot");

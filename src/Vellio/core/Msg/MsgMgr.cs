@@ -171,6 +171,15 @@ public sealed class MsgMgr : BaseModule<MsgMgr>
         analytics.LogEvent(mt.ToString(), BuildAnalyticsMap(mt, para));
     }
 
+    /// <summary>Whether the first two text fields of the message hold what a player typed, or a shown text that is no term of the game.</summary>
+    public static bool CarriesPlayerText(MsgType mt, MsgParam p) => mt switch
+    {
+        MsgType.Login or MsgType.SendChatMessage or MsgType.NameSetting or MsgType.HomePageSetting
+            or MsgType.CreateRoom or MsgType.JoinSpecificRoom => true,
+        MsgType.OpenDialog when p.mIntParam1 is (int)DialogType.Message or (int)DialogType.MessageBox => !Localization.Languages.IsTerm(p.mStringParam1),
+        _ => false,
+    };
+
     /// <summary>The fields of a record that differ from blank, as analytics parameters.</summary>
     public static Dictionary<string, string> BuildAnalyticsMap(MsgType mt, MsgParam p)
     {
@@ -186,15 +195,18 @@ public sealed class MsgMgr : BaseModule<MsgMgr>
         if (p.mIntParam3 != 0) map["mIntParam3"] = p.mIntParam3.ToString(ci);
         if (p.mFloatParam1 != 0) map["mFloatParam1"] = p.mFloatParam1.ToString("R", ci);
         if (p.mFloatParam2 != 0) map["mFloatParam2"] = p.mFloatParam2.ToString("R", ci);
-        if (p.mStringParam1.Length > 0) map["mStringParam1"] = p.mStringParam1;
-        // The password of a name-and-password login never leaves the device.
-        if (p.mStringParam2.Length > 0 && mt != MsgType.Login) map["mStringParam2"] = p.mStringParam2;
+        // What players type (names, passwords, chat, home pages, room names) and shown texts that are
+        // not the game's own words never leave the device.
+        bool personal = CarriesPlayerText(mt, p);
+        if (p.mStringParam1.Length > 0 && !personal) map["mStringParam1"] = p.mStringParam1;
+        if (p.mStringParam2.Length > 0 && !personal) map["mStringParam2"] = p.mStringParam2;
         if (p.mStringParam3.Length > 0) map["mStringParam3"] = p.mStringParam3;
         if (p.mStringParam4.Length > 0) map["mStringParam4"] = p.mStringParam4;
         if (IsAliveObject(p.mEngineObjectParam1)) map["mEngineObjectParam1"] = p.mEngineObjectParam1!.ToString() ?? "";
         if (IsAliveObject(p.mEngineObjectParam2)) map["mEngineObjectParam2"] = p.mEngineObjectParam2!.ToString() ?? "";
-        if (p.mSystemObjectParam1 != null) map["mSystemObjectParam1"] = p.mSystemObjectParam1.ToString() ?? "";
-        if (p.mSystemObjectParam2 != null) map["mSystemObjectParam2"] = p.mSystemObjectParam2.ToString() ?? "";
+        // By kind only: a record's text form holds all its members (a login result's session ticket, a profile's name).
+        if (p.mSystemObjectParam1 != null) map["mSystemObjectParam1"] = p.mSystemObjectParam1.GetType().Name;
+        if (p.mSystemObjectParam2 != null) map["mSystemObjectParam2"] = p.mSystemObjectParam2.GetType().Name;
         if (p.mPosParam1 != Vector3.Zero) map["mPosParam1"] = string.Create(ci, $"({p.mPosParam1.X:0.###}, {p.mPosParam1.Y:0.###}, {p.mPosParam1.Z:0.###})");
         if (p.mRotateParam1 != Quaternion.Identity) map["mRotateParam1"] = string.Create(ci, $"({p.mRotateParam1.X:0.####}, {p.mRotateParam1.Y:0.####}, {p.mRotateParam1.Z:0.####}, {p.mRotateParam1.W:0.####})");
         return map;

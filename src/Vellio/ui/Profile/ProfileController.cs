@@ -43,12 +43,10 @@ public sealed class ProfileController : BaseController<ProfileModel, ProfileView
     private void OnCopyID()
     {
         if (mModel.mGuid.Length == 0) return;
-        if (!Raylib_cs.Raylib.IsWindowReady())
-        {
-            VeLogger.LogError("Profile: no window, so no clipboard for the id " + mModel.mGuid);
-            return;
-        }
-        Raylib_cs.Raylib.SetClipboardText(mModel.mGuid);
+        var world = GameRoot.GameContext.Current?.World;
+        if (world == null) return;
+        // The engine's clipboard: the system's in a window, the game's own without one.
+        world.Input.Clipboard = mModel.mGuid;
         VeTools.ShowMessage("ID has been copied to clipboard", true, 3, true);
     }
 
