@@ -46,7 +46,12 @@ public sealed class SupportAbility : AIAbility
 
     public override bool Wants(AIAgent agent) => agent.CurrentHealth > 0 && agent.CurrentHealth < agent.StartingHealth * Below;
 
-    internal override void Use(AIAgent agent) => agent.CurrentHealth = Math.Min(agent.StartingHealth, agent.CurrentHealth + Heal);
+    internal override void Use(AIAgent agent)
+    {
+        int before = agent.CurrentHealth;
+        agent.CurrentHealth = Math.Min(agent.StartingHealth, agent.CurrentHealth + Heal);
+        if (agent.CurrentHealth > before) agent.Combat?.Healed(agent, agent.CurrentHealth - before);
+    }
 }
 
 /// <summary>Calls more agents in while fighting (the game decides what comes and where).</summary>

@@ -14,6 +14,8 @@ public interface IAICombat
 {
     void Strike(AIAgent agent, Transform target, float damage, bool ranged);
     void Summon(AIAgent agent, int count);
+    /// <summary>The agent healed itself by that much (its health is already raised).</summary>
+    void Healed(AIAgent agent, int amount) { }
 }
 
 /// <summary>How an agent feels about fighting; the events manager of the agent kit.</summary>

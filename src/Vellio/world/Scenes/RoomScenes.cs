@@ -93,11 +93,13 @@ public static class RoomScenes
         kitCanvas.AddComponent<CombatText>();
         input.VirtualControls = vcm;
         var sniper = w.Create("KitSniperCanvas");
+        sniper.AddComponent<DefendScope>();
 
         var shootingObj = w.Create("ShootingInput");
         var shooting = shootingObj.AddComponent<ShootingInputView>();
         shooting.mAttackRoot = w.Create("AttackControls", shootingObj);
         shooting.mVirtualControlsManager = vcm;
+        kitCanvas.AddComponent<DefendHud>().mShooting = shooting;
 
         var net = w.Create("NetworkObjects");
         var pool = net.AddComponent<NetworkObjectPool>();
