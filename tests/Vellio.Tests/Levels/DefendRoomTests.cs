@@ -1,0 +1,135 @@
+using System.Numerics;
+using Level;
+using Msg;
+using Vellio.AgentKit;
+using Vellio.CharacterKit;
+using Vellio.Engine;
+using Vellio.Realtime.Client;
+using Vellio.Tests.Support;
+using VeNet;
+using Xunit;
+
+namespace Vellio.Tests.Levels;
+
+/// <summary>Two games in a defend room on the real services: the master runs the waves, the other shows them.</summary>
+public class DefendRoomTests
+{
+    private sealed class Room : IAsyncDisposable
+    {
+        public GameRig Rig = null!;
+        public LiveGame Ann = null!, Bob = null!;
+
+        public static async Task<Room> StartAsync()
+        {
+            var r = new Room { Rig = await GameRig.StartAsync() };
+            r.Ann = r.Rig.AddGame("defend-ann");
+            r.Bob = r.Rig.AddGame("defend-bob");
+            r.Rig.SignIn(r.Ann, r.Bob);
+            string name = r.Rig.QuickPlay(r.Ann, (int)LevelType.CommunityDefend);
+            r.Rig.Join(r.Bob, name);
+            r.Rig.Until(() => Round(r.Bob) is { } b && b.mRoundBeginTime > 0 && Character(r.Ann) != null && Character(r.Bob) != null, "both in the arena with their characters");
+            return r;
+        }
+
+        public ValueTask DisposeAsync() => Rig.DisposeAsync();
+    }
+
+    private static RoundMgr? Round(LiveGame g) => g.Read(() => LevelMgr.Inst()?.mRoundMgr);
+    private static SceneObject? Character(LiveGame g) => g.Read(() => LevelMgr.Inst()?.mCharacter);
+    private static bool IsMaster(LiveGame g) => g.Read(() => NetService.Client.IsMasterClient);
+    private static int Actor(LiveGame g) => g.Read(() => NetService.Client.LocalPlayer!.ActorNumber.Value);
+
+    /// <summary>The game's enemies by view id, with their objects.</summary>
+    private static Dictionary<int, SceneObject> Enemies(LiveGame g) => g.Read(() =>
+        NetService.Client.Views.Values.Where(v => v.Tag is SceneObject { IsAlive: true, ActiveSelf: true } o && o.GetComponent<RemoteAI>() != null)
+            .ToDictionary(v => v.ViewId.Value, v => (SceneObject)v.Tag!));
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+
+    [Fact]
+    public async Task A_round_spawns_its_groups_along_the_spawn_line_and_the_other_client_shows_and_follows_the_masters_enemies()
+    {
+        await using var room = await Room.StartAsync();
+        var (ann, bob, rig) = (room.Ann, room.Bob, room.Rig);
+        Assert.True(IsMaster(ann));
+        var round = Round(ann)!;
+        var config = round.mAIRoundConfig!;
+        var group = config.mAIRounds[0].mAIGroups[0];
+        var (a, b) = ann.Read(() => (round.mAIBornPoints[0]!.Position, round.mAIBornPoints[1]!.Position));
+
+        // Each new enemy as the master first has it: where and when (network time).
+        var seen = new Dictionary<int, (Vector3 at, double time, string template)>();
+        void Note()
+        {
+            foreach (var (id, o) in Enemies(ann))
+                if (!seen.ContainsKey(id)) seen[id] = (ann.Read(() => o.Transform.Position), ann.Read(() => round.NetTime), o.Tag);
+        }
+        rig.Until(() => { Note(); return seen.Count >= group.mNumber; }, "the first group spawned", 600);
+        var first = seen.Values.OrderBy(s => s.time).Take(group.mNumber).ToList();
+        Assert.All(first, s => Assert.Equal(group.mTemplate, s.template));
+        for (int i = 0; i < first.Count; i++)
+        {
+            var expected = Vector3.Lerp(a, b, i / (float)group.mNumber);
+            Assert.True(Vector3.Distance(Flat(expected), Flat(first[i].at)) < 0.2f, $"enemy {i} at {first[i].at}, expected {expected}");
+            if (i > 0) Assert.True(first[i].time - first[i - 1].time >= config.mBornCD - 1e-6, "spawns " + (first[i].time - first[i - 1].time) + " s apart");
+        }
+        // The next group waits for its time after the round's start.
+        double begin = ann.Read(() => round.mRoundBeginTime);
+        rig.Until(() => { Note(); return seen.Count > group.mNumber; }, "the second group spawned", 1200);
+        var next = seen.Values.OrderBy(s => s.time).ElementAt(group.mNumber);
+        Assert.Equal(config.mAIRounds[0].mAIGroups[1].mTemplate, next.template);
+        Assert.True(next.time - begin >= group.mTime - 0.05, "second group at " + (next.time - begin) + " s");
+
+        // The other client shows every one of them where the master has it, and its round state follows.
+        rig.Until(() =>
+        {
+            var mine = Enemies(ann);
+            var theirs = Enemies(bob);
+            return mine.Count == theirs.Count && mine.All(kv => theirs.TryGetValue(kv.Key, out var copy)
+                && Vector3.Distance(ann.Read(() => kv.Value.Transform.Position), bob.Read(() => copy.Transform.Position)) < 0.8f);
+        }, "the copies standing where the master's enemies are", 300);
+        rig.Until(() => ann.Read(() => (round.mRoundIndex, round.mGroupIndex, round.mGenerateIndex, round.mRoundBeginTime, round.GetEnemyCount()))
+                     == bob.Read(() => (Round(bob)!.mRoundIndex, Round(bob)!.mGroupIndex, Round(bob)!.mGenerateIndex, Round(bob)!.mRoundBeginTime, Round(bob)!.GetEnemyCount())),
+                  "the round's state and enemy count the same on both", 60);
+        // Simulated only on the master.
+        var (anyId, anyOnAnn) = Enemies(ann).First();
+        var onBob = Enemies(bob)[anyId];
+        Assert.True(ann.Read(() => anyOnAnn.GetComponent<AIAgent>()!.Enabled));
+        Assert.False(bob.Read(() => onBob.GetComponent<AIAgent>()!.Enabled));
+        // Health follows the master's.
+        ann.Do(() => anyOnAnn.GetComponent<Health>()!.Damage(15, anyOnAnn.Transform.Position, Vector3.Zero, Character(ann)));
+        float left = ann.Read(() => anyOnAnn.GetComponent<Health>()!.Value);
+        rig.Until(() => bob.Read(() => onBob.GetComponent<Health>()!.Value) == left, "the copy's health following the master's", 120);
+    }
+
+    [Fact]
+    public async Task An_enemy_killed_on_the_other_client_is_dead_there_and_drops_nothing_there_the_master_decides_what_falls()
+    {
+        await using var room = await Room.StartAsync();
+        var (ann, bob, rig) = (room.Ann, room.Bob, room.Rig);
+        rig.Until(() => Enemies(bob).Count > 0, "an enemy on the other client", 600);
+        var (id, copy) = Enemies(bob).First();
+        var bobRound = Round(bob)!;
+        var bobChar = Character(bob)!;
+        // Loot and coins on the other client that no network view stands behind (made there, not by the master).
+        int ownDrops() => bob.Read(() =>
+        {
+            var objects = GameRoot.GameContext.Current!.Get<RealtimeNetworkObjects>()!;
+            return bob.World.FindComponents<LootPickup>().Count(l => l.Owner.ActiveInHierarchy && objects.GetView(l.Owner) == null)
+                 + bob.World.FindComponents<GoldPickup>().Count(c => c.Owner.ActiveInHierarchy && objects.GetView(c.Owner) == null);
+        });
+
+        bob.Do(() => copy.GetComponent<Health>()!.Damage(500, copy.Transform.Position, Vector3.Zero, bobChar));
+        rig.Step();
+        Assert.True(bob.Read(() => bobRound.mAIsDead.Any(d => d.Owner == copy)), "counted dead on the other client");
+        Assert.Empty(bob.Read(() => bobRound.mDropItems));
+        Assert.Equal(1, bob.Read(() => bobRound.HitsSent));
+        // The master hears of the hit (capped) and the enemy dies there too: anything that falls is the master's.
+        var onAnn = Enemies(ann)[id];
+        rig.Until(() => ann.Read(() => onAnn.GetComponent<AIAgent>()!.CurrentHealth <= 0), "the enemy dead on the master", 120);
+        rig.Until(() => ann.Read(() => Round(ann)!.mAIsDead.Any(d => d.Owner == onAnn)), "the master counting it dead", 60);
+        for (int i = 0; i < 120; i++) rig.Step();
+        Assert.Empty(bob.Read(() => bobRound.mDropItems));
+        Assert.Equal(0, ownDrops());
+    }
+}
