@@ -132,4 +132,73 @@ public class DefendRoomTests
         Assert.Empty(bob.Read(() => bobRound.mDropItems));
         Assert.Equal(0, ownDrops());
     }
+
+    /// <summary>Draws that always land: every chance taken.</summary>
+    private sealed class Certain : Random
+    {
+        public override double NextDouble() => 0;
+    }
+
+    private static async Task<int> Golds(GameRig rig, LiveGame g) =>
+        (await rig.Services.Backend.Economy.GetInventoryAsync(g.Guid, CancellationToken.None)).VirtualCurrency["TS"];
+
+    [Fact]
+    public async Task A_coin_both_players_claim_at_once_is_paid_once_to_the_first_and_the_other_is_told()
+    {
+        await using var room = await Room.StartAsync();
+        var (ann, bob, rig) = (room.Ann, room.Bob, room.Rig);
+        string name = ann.Read(() => NetService.Client.CurrentRoom!.Name);
+        rig.Until(() => rig.Services.Realtime!.RoundOf(name) is { live: true }, "the service seeing a live round", 300);
+        var round = Round(ann)!;
+        // Away from both players, so neither touches it before the test does.
+        var at = new Vector3(9, 0, 6);
+        ann.Do(() => { round.mRandom = new Certain(); Assert.True(round.DropGoldCoin(at, null)); });
+        var coinAnn = ann.Read(() => round.mDropItems[^1]);
+        int id = ann.Read(() => GameRoot.GameContext.Current!.Get<RealtimeNetworkObjects>()!.GetView(coinAnn)!.ViewId.Value);
+        rig.Until(() => bob.Read(() => NetService.Client.FindView(new(id))?.Tag is SceneObject { IsAlive: true }), "the coin on the other client", 120);
+        var coinBob = bob.Read(() => (SceneObject)NetService.Client.FindView(new(id))!.Tag!);
+        int annBefore = await Golds(rig, ann), bobBefore = await Golds(rig, bob);
+
+        ann.Do(() => Assert.True(round.ClaimCoin(coinAnn)));
+        bob.Do(() => Assert.True(Round(bob)!.ClaimCoin(coinBob)));
+        rig.Until(() => new[] { ann, bob }.Any(g => g.Shown.Contains(RoundMgr.GOLD_TEXT)) && new[] { ann, bob }.Any(g => g.Shown.Contains("Someone else was first")),
+                  "one paid, the other told it was not first", 300);
+        rig.Until(() => ann.Read(() => NetService.Client.FindView(new(id)) == null) && bob.Read(() => NetService.Client.FindView(new(id)) == null), "the coin gone for both", 60);
+
+        int annGain = await Golds(rig, ann) - annBefore, bobGain = await Golds(rig, bob) - bobBefore;
+        Assert.Equal(1, annGain + bobGain);
+        var winner = annGain == 1 ? ann : bob;
+        var loser = annGain == 1 ? bob : ann;
+        Assert.Contains(RoundMgr.GOLD_TEXT, winner.Shown);
+        Assert.DoesNotContain(RoundMgr.GOLD_TEXT, loser.Shown);
+    }
+
+    [Fact]
+    public async Task The_master_leaving_hands_its_enemies_to_the_other_player_and_the_round_goes_on()
+    {
+        await using var room = await Room.StartAsync();
+        var (ann, bob, rig) = (room.Ann, room.Bob, room.Rig);
+        rig.Until(() => Enemies(bob).Count >= 2, "enemies on the other client", 600);
+        var before = bob.Read(() => (Round(bob)!.mRoundIndex, Round(bob)!.mGroupIndex, Round(bob)!.mRoundBeginTime));
+        int bobActor = Actor(bob);
+
+        ann.Do(() => VeTools.BoardcastEmptyEvent(MsgType.LeaveRoom));
+        rig.Until(() => IsMaster(bob), "the other player made master", 600);
+
+        // Its copies become enemies it runs: their agents think and walk there now.
+        var enemies = Enemies(bob);
+        Assert.NotEmpty(enemies);
+        rig.Until(() => bob.Read(() => enemies.Values.All(e => !e.IsAlive || !e.ActiveSelf || e.GetComponent<AIAgent>()!.Enabled || e.GetComponent<AIAgent>()!.CurrentHealth <= 0)),
+                  "the new master simulating every enemy", 60);
+        var walker = enemies.Values.First(e => bob.Read(() => e.GetComponent<AIAgent>()!.CurrentHealth > 0));
+        var from = bob.Read(() => walker.Transform.Position);
+        rig.Until(() => bob.Read(() => Vector3.Distance(walker.Transform.Position, from) > 0.5f), "an enemy moving under the new master", 600);
+
+        // The round goes on from where the stream left it: the new master spawns what comes next.
+        var now = bob.Read(() => (Round(bob)!.mRoundIndex, Round(bob)!.mRoundBeginTime));
+        Assert.Equal((before.mRoundIndex, before.mRoundBeginTime), now);
+        rig.Until(() => bob.Read(() => NetService.Client.Views.Values.Any(v => v.IsRoomObject && v.Creator.Value == bobActor && v.Tag is SceneObject o && o.GetComponent<RemoteAI>() != null)),
+                  "an enemy spawned by the new master", 1500);
+        Assert.True(bob.Read(() => Round(bob)!.mGroupIndex) >= before.mGroupIndex);
+    }
 }
