@@ -229,12 +229,13 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
     {
         var config = mAIRoundConfig;
         if (config == null) return false;
-        double r = mRandom.NextDouble();
-        float ratio = TitleRatio(DEFEND_DROP_RATIO), sum = 0;
+        // In decimal: authored chances such as 0.1 and 0.2 add up to exactly 0.3, as their author meant.
+        decimal r = (decimal)mRandom.NextDouble();
+        decimal ratio = (decimal)TitleRatio(DEFEND_DROP_RATIO), factor = (decimal)Chance(config.DropProbabilityFactor), sum = 0;
         foreach (var d in config.mDropConfigs)
         {
             if (d == null) continue;
-            sum += ratio * (d.mProbability * config.DropProbabilityFactor);
+            sum += ratio * ((decimal)Chance(d.mProbability) * factor);
             if (r >= sum) continue;
             var obj = Spawn(d.mItem, position, rotation, parent);
             if (obj == null) return false;
@@ -248,8 +249,9 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
     {
         var round = CurrentRound;
         if (round == null) return false;
-        double r = mRandom.NextDouble();
-        if (!(r < TitleRatio(GOLD_RATIO_ON_DEATH) * round.mGoldCoinDropRatio) || string.IsNullOrEmpty(mGoldCoinPickup)) return false;
+        decimal r = (decimal)mRandom.NextDouble();
+        decimal chance = (decimal)TitleRatio(GOLD_RATIO_ON_DEATH) * (decimal)Chance(round.mGoldCoinDropRatio);
+        if (!(r < chance) || string.IsNullOrEmpty(mGoldCoinPickup)) return false;
         var coin = Spawn(mGoldCoinPickup, position, Quaternion.Identity, parent);
         if (coin == null) return false;
         if (!mDropItems.Contains(coin)) mDropItems.Add(coin);
@@ -257,7 +259,10 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
     }
 
     /// <summary>A title-data ratio; 1 without the title data module, 0 when the key is missing or not a number.</summary>
-    private static float TitleRatio(string key) => TitleData.TitleDataMgr.Inst() is { } t ? t.GetTitleDataAsFloat(key) : 1f;
+    private static float TitleRatio(string key) => Chance(TitleData.TitleDataMgr.Inst() is { } t ? t.GetTitleDataAsFloat(key) : 1f);
+
+    /// <summary>A ratio from data kept to a sane range (a typo such as "1e40" or "NaN" must not break the level).</summary>
+    private static float Chance(float v) => float.IsFinite(v) ? Math.Clamp(v, 0, 1000) : 0;
 
     /// <summary>Master: enemies called in around a summoner.</summary>
     public void Summon(Vector3 around, int count)
