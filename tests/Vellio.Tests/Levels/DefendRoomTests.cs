@@ -201,4 +201,38 @@ public class DefendRoomTests
                   "an enemy spawned by the new master", 1500);
         Assert.True(bob.Read(() => Round(bob)!.mGroupIndex) >= before.mGroupIndex);
     }
+
+    [Fact]
+    public async Task A_master_who_dies_hands_the_role_to_a_living_player_before_its_advert_and_alone_it_keeps_the_role_and_the_advert_pays_nothing()
+    {
+        await using var rig = await GameRig.StartAsync(new Dictionary<string, string> { ["AdsRatioOnDeath"] = "1" });
+        var ann = rig.AddGame("ads-ann");
+        var bob = rig.AddGame("ads-bob");
+        rig.SignIn(ann, bob);
+        rig.Join(bob, rig.QuickPlay(ann, (int)LevelType.CommunityDefend));
+        rig.Until(() => Character(ann) != null && Character(bob) != null && ann.Read(() => LevelMgr.Inst()!.mLevel!.IsPlayerAlive(Actor(bob))),
+                  "both in the arena, each seen alive by the other");
+        var adverts = new List<(LiveGame game, bool reward, bool master)>();
+        foreach (var g in new[] { ann, bob })
+        {
+            var trace = g.Game.TraceMessage;
+            g.Game.TraceMessage = (t, p) =>
+            {
+                trace?.Invoke(t, p);
+                if (t == MsgType.AdsRewardedVideoShow) adverts.Add((g, p.mBoolParam1, NetService.Client.IsMasterClient));
+            };
+        }
+
+        ann.Do(() => Character(ann)!.GetComponent<Health>()!.Die(Vector3.Zero, Vector3.Zero, null));
+        rig.Until(() => IsMaster(bob), "the role handed to the living player", 60);
+        rig.Until(() => adverts.Count == 1, "the advert after the death", 400);
+        Assert.Equal((ann, false, false), adverts[0]);
+
+        // Alone in the room: no one to hand to, the advert still follows.
+        ann.Do(() => VeTools.BoardcastEmptyEvent(MsgType.LeaveRoom));
+        rig.Until(() => bob.Read(() => NetService.Client.CurrentRoom!.Players.Values.Count(p => !p.IsInactive)) == 1, "the other player gone", 600);
+        bob.Do(() => Character(bob)!.GetComponent<Health>()!.Die(Vector3.Zero, Vector3.Zero, null));
+        rig.Until(() => adverts.Count == 2, "the advert after the lone death", 400);
+        Assert.Equal((bob, false, true), adverts[1]);
+    }
 }

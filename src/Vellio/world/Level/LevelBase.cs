@@ -209,7 +209,8 @@ public sealed class LevelDefend : LevelBase
         double r = mRandom.NextDouble();
         if (mLevelDefendConfig == null || !(r < mLevelDefendConfig.AdsRatioOnDeadth)) return;
         var client = NetClientForLevel;
-        bool alone = client?.CurrentRoom?.PlayerCount == 1;
+        // A seat kept for a player who left (inactive) is nobody to hand the role to: alone means no other active player.
+        bool alone = client?.CurrentRoom is { } room && room.Players.Values.Count(p => !p.IsInactive) == 1;
         // The master hands its role to a living player first; the advert after a death is not one that pays.
         if (client is { IsMasterClient: true } && !TransferMasterClient(false) && !alone) return;
         VeTools.DelayAction(() =>
