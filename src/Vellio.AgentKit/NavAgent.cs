@@ -18,6 +18,8 @@ public sealed class NavAgent : Component
     public float Radius = 0.4f;
     /// <summary>How far apart agents keep, as a push (metres per second at contact).</summary>
     public float Separation = 2.5f;
+    /// <summary>How much room a target's body takes, metres.</summary>
+    public float TargetRadius = 0.45f;
     /// <summary>A new plan at most this often, seconds (a moving destination).</summary>
     public float RepathInterval = 0.5f;
 
@@ -125,6 +127,15 @@ public sealed class NavAgent : Component
                 if (other == this) continue;
                 var away = Flat(pos - other.Transform.Position);
                 float d = away.Length(), min = Radius + other.Radius;
+                if (d >= min || d < 1e-4f) continue;
+                want += away / d * Separation * (1 - d / min) * Speed;
+            }
+        // Nor walk into the bodies of the ones it fights.
+        if (Arena != null)
+            foreach (var t in Arena.Targets)
+            {
+                var away = Flat(pos - t.Transform.Position);
+                float d = away.Length(), min = Radius + TargetRadius;
                 if (d >= min || d < 1e-4f) continue;
                 want += away / d * Separation * (1 - d / min) * Speed;
             }

@@ -7,9 +7,9 @@ using Vellio.Engine;
 namespace Level;
 
 /// <summary>
-/// The defend level's heads-up display on the kit canvas: the local player's health, the weapon in
-/// hand (as its picture) with its rounds, and the live enemy count; words need no translation here,
-/// only pictures and numbers.
+/// The defend level's heads-up display on the kit canvas, along the top edge (the room's own
+/// controls hold the bottom): the local player's health, the live enemy count and the weapon in hand
+/// (as its picture) with its rounds. Pictures and numbers only, so nothing here needs translating.
 /// </summary>
 public sealed class DefendHud : Component, IDrawPass
 {
@@ -29,7 +29,7 @@ public sealed class DefendHud : Component, IDrawPass
         // Health: a heart and a bar.
         if (me?.GetComponent<Health>() is { } health)
         {
-            float x = 24 * k, y = h - 56 * k, bw = 220 * k, bh = 18 * k;
+            float x = 24 * k, y = 26 * k, bw = 220 * k, bh = 18 * k;
             DrawHeart(new Vector2(x + 10 * k, y + bh / 2), 11 * k);
             float share = health.MaxValue > 0 ? Math.Clamp(health.Value / health.MaxValue, 0, 1) : 0;
             Raylib.DrawRectangleRounded(new Rectangle(x + 28 * k, y, bw, bh), 0.5f, 6, new Color(20, 20, 26, 170));
@@ -41,7 +41,7 @@ public sealed class DefendHud : Component, IDrawPass
         var item = inv?.GetActiveItem();
         if (item != null)
         {
-            float x = w - 200 * k, y = h - 70 * k;
+            float x = w - 200 * k, y = 12 * k;
             Raylib.DrawRectangleRounded(new Rectangle(x, y, 176 * k, 48 * k), 0.3f, 6, new Color(20, 20, 26, 150));
             DrawWeapon(item.Category, new Vector2(x + 44 * k, y + 24 * k), k);
             if (item.Ammo != null)
