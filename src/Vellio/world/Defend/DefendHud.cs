@@ -41,8 +41,8 @@ public sealed class DefendHud : Component, IDrawPass
         var item = inv?.GetActiveItem();
         if (item != null)
         {
-            float x = w - 200 * k, y = 12 * k;
-            Raylib.DrawRectangleRounded(new Rectangle(x, y, 176 * k, 48 * k), 0.3f, 6, new Color(20, 20, 26, 150));
+            float pw = (item.Ammo != null ? 176 : 90) * k, x = w - 24 * k - pw, y = 12 * k;
+            Raylib.DrawRectangleRounded(new Rectangle(x, y, pw, 48 * k), 0.3f, 6, new Color(20, 20, 26, 150));
             DrawWeapon(item.Category, new Vector2(x + 44 * k, y + 24 * k), k);
             if (item.Ammo != null)
             {
