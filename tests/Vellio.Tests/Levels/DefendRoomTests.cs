@@ -5,6 +5,7 @@ using Vellio.AgentKit;
 using Vellio.CharacterKit;
 using Vellio.Engine;
 using Vellio.Realtime.Client;
+using Vellio.Realtime.Protocol;
 using Vellio.Tests.Support;
 using VeNet;
 using Xunit;
@@ -234,5 +235,50 @@ public class DefendRoomTests
         bob.Do(() => Character(bob)!.GetComponent<Health>()!.Die(Vector3.Zero, Vector3.Zero, null));
         rig.Until(() => adverts.Count == 2, "the advert after the lone death", 400);
         Assert.Equal((bob, false, true), adverts[1]);
+    }
+
+    [Fact]
+    public async Task Loot_goes_to_the_first_toucher_for_everyone_and_hits_from_clients_are_capped_by_the_master_or_ignored_from_a_non_master()
+    {
+        await using var room = await Room.StartAsync();
+        var (ann, bob, rig) = (room.Ann, room.Bob, room.Rig);
+        var round = Round(ann)!;
+        // A rifle dropped where the other player stands: it touches it and the master hands it over.
+        var bobChar = Character(bob)!;
+        var armory = bob.Read(() => DefendArmory.Of(bob.World)!);
+        bob.Do(() => bobChar.GetComponent<Inventory>()!.RemoveAllItems());
+        var at = bob.Read(() => bobChar.Transform.Position);
+        ann.Do(() => { round.mRandom = new Certain(); round.mAIRoundConfig!.mDropConfigs = [new DropConfig { mItem = DefendTemplates.LOOT_RIFLE, mProbability = 1 }]; Assert.True(round.DropItem(at, Quaternion.Identity, null)); });
+        var loot = ann.Read(() => round.mDropItems[^1]);
+        rig.Until(() => bob.Read(() => bobChar.GetComponent<Inventory>()!.GetItemIdentifierAmount(armory.Rifle)) == 1, "the rifle in the toucher's hands", 300);
+        rig.Until(() => ann.Read(() => !loot.ActiveSelf) && bob.Read(() => bob.World.FindComponents<LootPickup>().All(l => !l.Owner.ActiveInHierarchy)), "the loot gone for both", 120);
+        Assert.True(bob.Read(() => bobChar.GetComponent<Inventory>()!.GetItemIdentifierAmount(armory.Ammo)) >= 30);
+
+        // A client claiming a huge hit does at most the cap; a "hit on a player" from someone who is not master does nothing.
+        rig.Until(() => Enemies(ann).Values.Any(e => ann.Read(() => e.GetComponent<AIAgent>()!.CurrentHealth > RoundMgr.MAX_HIT)) || Enemies(ann).Count >= 4, "enemies out", 900);
+        var brute = ann.Read(() =>
+        {
+            var a = round.mAIsLive[0];
+            a.GetComponent<Health>()!.HealthAttribute.MaxValue = 1000;
+            a.GetComponent<Health>()!.HealthAttribute.Value = 1000;
+            return a.Owner;
+        });
+        int id = ann.Read(() => round.FindViewOnOrAbove(brute)!.ViewId.Value);
+        bob.Do(() => NetService.Client.RaiseEvent((byte)NetEvent.EnemyHit, new[] { id, 100000, 0 }, ReceiverGroup.MasterClient));
+        rig.Until(() => ann.Read(() => brute.GetComponent<Health>()!.Value) < 1000, "the hit on the master", 120);
+        Assert.Equal(1000 - RoundMgr.MAX_HIT, ann.Read(() => brute.GetComponent<Health>()!.Value));
+
+        var blows = new List<float>();
+        ann.Do(() => KitEvents.Of(ann.World).RegisterEvent<float, Vector3, Vector3, SceneObject?, Collider?>(Character(ann)!, KitEventNames.OnHealthDamage, (amount, _, _, _, _) => blows.Add(amount)));
+        bob.Do(() => NetService.Client.RaiseEvent((byte)NetEvent.PlayerHit, new[] { Actor(ann), 50, id }, ReceiverGroup.Others));
+        // The event travels with the room's reliable messages: a settled property shows it has been handled.
+        bob.Do(() => NetService.Client.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { ["~settle"] = 1 }));
+        rig.Until(() => ann.Read(() => NetService.Client.CurrentRoom!.GetPlayer(new ActorNumber(Actor(bob)))!.CustomProperties.ContainsKey("~settle")), "the forged hit delivered", 120);
+        Assert.DoesNotContain(50f, blows);
+        // The same from the master is a blow.
+        var bobBlows = new List<float>();
+        bob.Do(() => KitEvents.Of(bob.World).RegisterEvent<float, Vector3, Vector3, SceneObject?, Collider?>(bobChar, KitEventNames.OnHealthDamage, (amount, _, _, _, _) => bobBlows.Add(amount)));
+        ann.Do(() => NetService.Client.RaiseEvent((byte)NetEvent.PlayerHit, new[] { Actor(bob), 7, id }, ReceiverGroup.Others));
+        rig.Until(() => bobBlows.Contains(7f), "the master's blow on the other player", 120);
     }
 }
