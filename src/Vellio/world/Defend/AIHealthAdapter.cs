@@ -70,7 +70,11 @@ public sealed class AIHealthAdapter : Component, IPooledObject
         mAIAgent.Damage(a, TargetType.Player, attacker.Transform, 400f, false);
         // Where the enemy is only shown, its master hears of the hit and decides.
         var round = RoundMgr.Find(World);
-        if (round != null && !round.IsMaster && !round.ApplyingRemoteHit) round.SendEnemyHit(Owner, a, attacker);
+        if (round != null && !round.IsMaster && !round.ApplyingRemoteHit)
+        {
+            round.SendEnemyHit(Owner, a, attacker);
+            GetComponent<RemoteAI>()?.OwnHitShown();
+        }
     }
 
     protected override void Update()

@@ -37,6 +37,10 @@ public sealed class RemoteAI : Component, INetworkBinder, INetStreamed, IAIComba
     private float mYaw0, mYaw1;
     private int mSamples;
 
+    // A hit of our own player was shown when it landed; the stream bringing it back shows it again only after this.
+    private double mOwnHitShownUntil;
+    public void OwnHitShown() => mOwnHitShownUntil = World.Time.Time + 0.5;
+
     /// <summary>Copies shown this far behind the stream, seconds (covers the send interval).</summary>
     public const double SHOW_DELAY = 0.12;
     public NetView? View => mView;
@@ -91,6 +95,8 @@ public sealed class RemoteAI : Component, INetworkBinder, INetStreamed, IAIComba
             EnableAIComponents(master);
         }
         if (master && mAnimator != null && mNavAgent != null) mAnimator.Speed = mNavAgent.Velocity.Length();
+        // Just died: it lies still and stops shots from here on, whoever runs it.
+        if (mAIAgent is { CurrentHealth: <= 0 } && mCollider is { Enabled: true }) EnableAIComponents(master);
     }
 
     protected override void LateUpdate()
@@ -179,7 +185,17 @@ public sealed class RemoteAI : Component, INetworkBinder, INetStreamed, IAIComba
             return;
         if (weapon is >= 0 and <= 2) mAIAgent.WeaponType = (AIWeaponType)weapon;
         mAIAgent.CombatState = combat == 1 ? 1 : 0;
-        if (float.IsFinite(health)) mHealth?.SetValue(health);
+        if (float.IsFinite(health) && mHealth != null)
+        {
+            // A hit someone else landed shows here too: its amount, a flash and a thud.
+            int lost = (int)(mHealth.Value - MathF.Max(0, health));
+            if (lost > 0 && mHealth.Alive && World.Time.Time >= mOwnHitShownUntil)
+            {
+                HitText.Show(World, Transform.Position + new Vector3(0, 2.1f, 0), lost);
+                if (mAnimator != null) mAnimator.HitCount++;
+            }
+            mHealth.SetValue(health);
+        }
         if (kind is >= 0 and <= 3)
         {
             mAIAgent.AbilityKind = (AbilityKind)kind;
