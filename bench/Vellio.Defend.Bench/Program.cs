@@ -63,6 +63,9 @@ static class Bench
 {
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    /// <summary>The machine's one-minute load (a shared machine's figures depend on it).</summary>
+    static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "unknown";
+
     public static int Usage()
     {
         Console.Error.WriteLine("usage: sim [ENEMIES] [FRAMES] | fps [ENEMIES] [SECONDS] | shot PATH [ENEMIES]");
@@ -148,7 +151,7 @@ static class Bench
         double full = Run(enemies, out int live, out double worst);
         double per = (full - empty) / Math.Max(1, live);
         Console.WriteLine($"sim: {live} enemies chasing 2 players in the arena, headless, one thread: {full.ToString("F0", Inv)} µs per tick " +
-            $"(empty arena {empty.ToString("F0", Inv)} µs) -> {per.ToString("F1", Inv)} µs per enemy per tick; worst tick {worst.ToString("F0", Inv)} µs over {frames} ticks");
+            $"(empty arena {empty.ToString("F0", Inv)} µs) -> {per.ToString("F1", Inv)} µs per enemy per tick; worst tick {worst.ToString("F0", Inv)} µs over {frames} ticks; load average {Load()}");
         return 0;
     }
 
@@ -169,11 +172,19 @@ static class Bench
             clock.Restart();
             if (times.Count > 0 && times.Sum() > seconds * 1000 && !host.World.QuitRequested) host.World.Quit();
         };
+        int enemyTris = 0;
+        host.AfterFrame += () =>
+        {
+            if (frame != 200 || round == null) return;
+            foreach (var a in round.mAIsLive)
+                foreach (var r in a.Owner.GetComponentsInChildren<MeshRenderer>()) if (r.Enabled) enemyTris += r.Mesh?.TriangleCount ?? 0;
+        };
         int code = host.Run(w => round = Setup(w, enemies, fight: false).round);
         times.Sort();
         double avg = times.Average(), p95 = times[(int)(times.Count * 0.95)];
         Console.WriteLine($"fps: 2 players and {shown} enemies in the arena at 1280x720, no MSAA (OpenGL {Rlgl.GetVersion()}): " +
-            $"{(1000 / avg).ToString("F1", Inv)} fps mean, {p95.ToString("F2", Inv)} ms p95 over {times.Count} frames (goal 60)");
+            $"{(1000 / avg).ToString("F1", Inv)} fps mean, {p95.ToString("F2", Inv)} ms p95 over {times.Count} frames (goal 60); " +
+            $"draw calls {host.Renderer.DrawCalls}, enemy triangles {enemyTris}; load average {Load()}");
         return code;
     }
 
