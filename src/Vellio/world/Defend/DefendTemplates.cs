@@ -44,17 +44,17 @@ public static class DefendTemplates
         // legs, torso with armour plates, shoulders, head with glowing eyes and horns
         foreach (float x in new[] { -0.16f, 0.16f })
         {
-            b.Capsule(0.11f * s, 0.72f * s, k.Armour, SceneBuild.At(new Vector3(x * s, 0.02f * s, 0)));
+            b.Capsule(0.11f * s, 0.72f * s, k.Armour, SceneBuild.At(new Vector3(x * s, 0.02f * s, 0)), slices: 8);
             b.Box(new Vector3(0.2f, 0.1f, 0.3f) * s, k.Armour, SceneBuild.At(new Vector3(x * s, 0.05f * s, 0.05f * s)));
         }
-        b.Capsule(0.3f * s, 0.85f * s, k.Skin, SceneBuild.At(new Vector3(0, 0.62f * s, 0)));
+        b.Capsule(0.3f * s, 0.85f * s, k.Skin, SceneBuild.At(new Vector3(0, 0.62f * s, 0)), slices: 12);
         b.Box(new Vector3(0.5f, 0.36f, 0.12f) * s, k.Armour, SceneBuild.At(new Vector3(0, 1.08f * s, 0.24f * s)));
         foreach (float x in new[] { -0.36f, 0.36f })
         {
-            b.Sphere(new Vector3(0.15f * s), k.Armour, SceneBuild.At(new Vector3(x * s, 1.34f * s, 0)), rings: 6, slices: 8);
-            b.Capsule(0.08f * s, 0.62f * s, k.Skin, SceneBuild.At(new Vector3(x * 1.1f * s, 0.78f * s, 0)));
+            b.Sphere(new Vector3(0.15f * s), k.Armour, SceneBuild.At(new Vector3(x * s, 1.34f * s, 0)), rings: 5, slices: 7);
+            b.Capsule(0.08f * s, 0.62f * s, k.Skin, SceneBuild.At(new Vector3(x * 1.1f * s, 0.78f * s, 0)), slices: 8);
         }
-        b.Sphere(new Vector3(0.22f * s), k.Skin, SceneBuild.At(new Vector3(0, 1.62f * s, 0)), rings: 8, slices: 12);
+        b.Sphere(new Vector3(0.22f * s), k.Skin, SceneBuild.At(new Vector3(0, 1.62f * s, 0)), rings: 7, slices: 10);
         foreach (float x in new[] { -0.08f, 0.08f })
         {
             b.Sphere(new Vector3(0.05f * s), k.Eyes, SceneBuild.At(new Vector3(x * s, 1.66f * s, 0.19f * s)), rings: 4, slices: 6);
