@@ -101,6 +101,9 @@ public class DefendRoomTests
         ann.Do(() => anyOnAnn.GetComponent<Health>()!.Damage(15, anyOnAnn.Transform.Position, Vector3.Zero, Character(ann)));
         float left = ann.Read(() => anyOnAnn.GetComponent<Health>()!.Value);
         rig.Until(() => bob.Read(() => onBob.GetComponent<Health>()!.Value) == left, "the copy's health following the master's", 120);
+        // The master's hit shows on the copy: its amount floats up and the body flashes.
+        Assert.True(bob.Read(() => onBob.GetComponent<EnemyBody>()!.Flashes) >= 1);
+        Assert.Contains(bob.Read(() => bob.World.FindComponent<Vellio.CharacterKit.CombatText>()!.Entries.Select(e => e.Text).ToList()), t => t == "15");
     }
 
     [Fact]

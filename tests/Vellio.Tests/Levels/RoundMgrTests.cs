@@ -143,4 +143,25 @@ public class RoundMgrTests
         Assert.True(enemy.GetComponent<AIAnimator>()!.IsInState(AIAnimator.DeathStateHash));
         Assert.False(enemy.GetComponent<CapsuleCollider>()!.Enabled);
     }
+
+    [Fact]
+    public void A_players_hit_on_an_enemy_flashes_it_floats_the_amount_and_thuds()
+    {
+        using var a = new Arena(Config(false, (true, 1)));
+        a.Frames(60);
+        var enemy = a.Round.mAIsLive.Single();
+        var body = enemy.GetComponent<EnemyBody>()!;
+        var shooter = a.Scene.Avatar(new Vector3(0, 0, -10));
+        int plays = enemy.GetComponent<Sound.AudioSourceMono>()!.PlayCount;
+        enemy.GetComponent<Health>()!.Damage(12.7f, enemy.Transform.Position, Vector3.Zero, shooter);
+        a.Frames(1);
+        Assert.Equal(1, body.Flashes);
+        Assert.True(body.Flashing);
+        Assert.Equal((int)(enemy.StartingHealth - 12.7f), enemy.CurrentHealth); // the kit's health, truncated, is the agent's
+        Assert.Contains(a.Scene.World.FindComponent<CombatText>()!.Entries, e => e.Text == "12");
+        Assert.Equal(plays + 1, enemy.GetComponent<Sound.AudioSourceMono>()!.PlayCount);
+        Assert.Same(shooter.Transform, enemy.CurrentTarget); // it turns on whoever hit it
+        a.Frames(30);
+        Assert.False(body.Flashing);
+    }
 }
