@@ -164,4 +164,26 @@ public class RoundMgrTests
         a.Frames(30);
         Assert.False(body.Flashing);
     }
+
+    [Fact]
+    public void A_weapon_point_gets_loot_only_while_nothing_lies_on_it_even_a_copy_of_an_earlier_masters()
+    {
+        var config = Config(false, (true, 0));
+        config.WeaponPointCD = 1;
+        using var a = new Arena(config);
+        var point = a.Scene.World.Find("WeaponPoint0")!.Transform;
+        a.Round.mWeaponPoints = [point];
+        a.Round.mRandom = new Draws(0, 0, 0, 0, 0, 0);
+        a.Frames(80);
+        var first = Assert.Single(a.Round.mDropItems);
+        Assert.Same(point, first.Transform.Parent);
+        // As a copy lies: where the master put it, with no parent.
+        a.Scene.World.SetParent(first, null, keepWorld: true);
+        a.Frames(130);
+        Assert.Single(a.Round.mDropItems);
+        // Taken: the next try puts a new one there.
+        ObjectPool.Of(a.Scene.World).Destroy(first);
+        a.Frames(70);
+        Assert.Single(a.Round.mDropItems, o => o.ActiveSelf && o.Transform.Parent == point);
+    }
 }

@@ -220,8 +220,19 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
         if (!(now > mLastWeaponPointTime + (mAIRoundConfig?.WeaponPointCD ?? 10f)) || mWeaponPoints.Length == 0) return;
         mLastWeaponPointTime = now;
         var point = mWeaponPoints[mRandom.Next(mWeaponPoints.Length)];
-        if (point == null || point.Children.Count > 0) return;
+        if (point == null || point.Children.Count > 0 || LootLiesAt(point.Position)) return;
         DropItem(point.Position, point.Rotation, point.Owner);
+    }
+
+    private readonly List<LootPickup> mLoot = new();
+
+    // A master that took over sees the earlier master's loot as copies, which have no parent: look for them by place.
+    private bool LootLiesAt(Vector3 at)
+    {
+        World.FindComponents(mLoot);
+        foreach (var l in mLoot)
+            if (l.Owner.ActiveInHierarchy && Vector3.DistanceSquared(l.Transform.Position, at) < 0.36f) return true;
+        return false;
     }
 
     /// <summary>Loot from the table: the first entry whose running sum of chances lies above a draw; false when none.</summary>
