@@ -70,14 +70,14 @@ public class RoundMgrTests
     [InlineData(true, "1:2", 1)]           // past the last round: nothing more happens
     public void Rounds_move_on_only_when_switching_is_on_the_groups_are_done_and_no_enemy_lives(bool switchRounds, string rounds, int roundAfter)
     {
-        var spec = rounds.Split(',').Select(r => r.Split(':')).Select(p => (p[0] == "1", int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture))).ToArray();
-        using var a = new Arena(Config(switchRounds, spec));
+        var table = rounds.Split(',').Select(r => r.Split(':')).Select(p => (p[0] == "1", int.Parse(p[1], System.Globalization.CultureInfo.InvariantCulture))).ToArray();
+        using var a = new Arena(Config(switchRounds, table));
         a.Frames(120);
         Assert.Equal(2, a.Round.GetEnemyCount());
         a.KillAll();
         a.Frames(120);
         Assert.Equal(roundAfter, a.Round.mRoundIndex);
-        int expected = roundAfter < spec.Length ? spec[roundAfter].Item2 : 0;
+        int expected = roundAfter < table.Length ? table[roundAfter].Item2 : 0;
         Assert.Equal(roundAfter == 0 ? 0 : expected, a.Round.GetEnemyCount());
     }
 
