@@ -126,6 +126,8 @@ public sealed class LevelMgr : Component
         RealtimeClient? client;
         while ((client = mAutoConnector?.Client) is not { InRoom: true }) yield return null;
         if (mNetObjectPool != null && mNetObjectPool.Network == null) mNetObjectPool.Network = mOwnNetwork = new RealtimeNetworkObjects(client, World);
+        // The waves run on the same connection.
+        if (mRoundMgr != null) mRoundMgr.mNetClient ??= client;
         var point = GetRandomBornPoint();
         if (point == null)
         {
