@@ -19,7 +19,7 @@ public sealed class NavAgent : Component
     /// <summary>How far apart agents keep, as a push (metres per second at contact).</summary>
     public float Separation = 2.5f;
     /// <summary>How much room a target's body takes, metres.</summary>
-    public float TargetRadius = 0.45f;
+    public float TargetRadius = 0.6f;
     /// <summary>A new plan at most this often, seconds (a moving destination).</summary>
     public float RepathInterval = 0.5f;
 
