@@ -173,8 +173,13 @@ static class Bench
             if (times.Count > 0 && times.Sum() > seconds * 1000 && !host.World.QuitRequested) host.World.Quit();
         };
         int enemyTris = 0;
+        // "fps N S hidden": the same enemies running, not drawn (what their drawing costs, apart from their simulation).
+        bool hide = Environment.GetCommandLineArgs().Contains("hidden");
         host.AfterFrame += () =>
         {
+            if (hide && round != null)
+                foreach (var a in round.mAIsLive)
+                    foreach (var r in a.Owner.GetComponentsInChildren<MeshRenderer>()) r.Enabled = false;
             if (frame != 200 || round == null) return;
             foreach (var a in round.mAIsLive)
                 foreach (var r in a.Owner.GetComponentsInChildren<MeshRenderer>()) if (r.Enabled) enemyTris += r.Mesh?.TriangleCount ?? 0;

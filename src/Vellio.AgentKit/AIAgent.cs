@@ -278,7 +278,8 @@ public sealed class AIAgent : Component
         if (nav == null || WanderType != WanderType.WayPoints || WayPoints.Count == 0) { nav?.Stop(); return; }
         nav.Speed = WanderSpeed;
         nav.StoppingDistance = 0.6f;
-        bool arrived = mWayIndex >= 0 && (!nav.HasPath || nav.RemainingDistance <= nav.StoppingDistance + 0.1f);
+        // An unreachable way point is given up for another, but not more often than paths are planned.
+        bool arrived = mWayIndex >= 0 && (!nav.HasPath && !nav.PlannedRecently || nav.HasPath && nav.RemainingDistance <= nav.StoppingDistance + 0.1f);
         if (mWayIndex < 0 || arrived || mWayIndex >= WayPoints.Count)
         {
             int next = Random.Next(WayPoints.Count);

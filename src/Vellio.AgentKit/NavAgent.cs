@@ -30,6 +30,8 @@ public sealed class NavAgent : Component
     private double mLastPlan = double.NegativeInfinity;
 
     public Vector3 Destination => mDestination;
+    /// <summary>A plan was made less than <see cref="RepathInterval"/> ago.</summary>
+    public bool PlannedRecently => World.Time.Time < mLastPlan + RepathInterval;
     public bool HasPath => mHasPath;
     public bool IsStopped { get; set; }
     public Vector3 Velocity { get; private set; }
@@ -67,7 +69,8 @@ public sealed class NavAgent : Component
         mHasDestination = true;
         IsStopped = false;
         bool near = mHasPath && Vector3.DistanceSquared(destination, mPlannedFor) < 0.75f * 0.75f;
-        if (near || World.Time.Time < mLastPlan + RepathInterval && mHasPath) return mHasPath;
+        // At most one plan per interval, found or not: a goal that cannot be reached must not cost a search every frame.
+        if (near || PlannedRecently) return mHasPath;
         return CheckPath(destination);
     }
 

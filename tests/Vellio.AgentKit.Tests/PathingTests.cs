@@ -128,4 +128,22 @@ public class PathingTests
             for (int j = i + 1; j < agents.Count; j++)
                 Assert.True(Vector3.Distance(agents[i].Transform.Position, agents[j].Transform.Position) > 0.5f);
     }
+
+    [Fact]
+    public void A_goal_that_cannot_be_reached_is_searched_for_at_most_once_per_interval()
+    {
+        var w = new AgentWorld();
+        w.Floor();
+        // A closed pen round the goal.
+        w.Wall(new Vector3(5, 1, 3), new Vector3(5, 2, 0.5f));
+        w.Wall(new Vector3(5, 1, -3), new Vector3(5, 2, 0.5f));
+        w.Wall(new Vector3(2.5f, 1, 0), new Vector3(0.5f, 2, 6.5f));
+        w.Wall(new Vector3(7.5f, 1, 0), new Vector3(0.5f, 2, 6.5f));
+        w.BuildGrid();
+        var a = w.Agent(new Vector3(-6, 0, 0));
+        a.Initialised = false;
+        var nav = a.Nav!;
+        w.Run(1f, () => Assert.False(nav.SetDestination(new Vector3(5, 0, 0))));
+        Assert.InRange(nav.Plans, 1, (int)(1f / nav.RepathInterval) + 1);
+    }
 }

@@ -44,17 +44,17 @@ public static class DefendTemplates
         // legs, torso with armour plates, shoulders, head with glowing eyes and horns
         foreach (float x in new[] { -0.16f, 0.16f })
         {
-            b.Capsule(0.11f * s, 0.72f * s, k.Armour, SceneBuild.At(new Vector3(x * s, 0.02f * s, 0)), slices: 8);
+            Limb(b, 0.11f * s, 0.72f * s, k.Armour, new Vector3(x * s, 0.02f * s, 0), 6);
             b.Box(new Vector3(0.2f, 0.1f, 0.3f) * s, k.Armour, SceneBuild.At(new Vector3(x * s, 0.05f * s, 0.05f * s)));
         }
-        b.Capsule(0.3f * s, 0.85f * s, k.Skin, SceneBuild.At(new Vector3(0, 0.62f * s, 0)), slices: 12);
+        Limb(b, 0.3f * s, 0.85f * s, k.Skin, new Vector3(0, 0.62f * s, 0), 10);
         b.Box(new Vector3(0.5f, 0.36f, 0.12f) * s, k.Armour, SceneBuild.At(new Vector3(0, 1.08f * s, 0.24f * s)));
         foreach (float x in new[] { -0.36f, 0.36f })
         {
-            b.Sphere(new Vector3(0.15f * s), k.Armour, SceneBuild.At(new Vector3(x * s, 1.34f * s, 0)), rings: 5, slices: 7);
-            b.Capsule(0.08f * s, 0.62f * s, k.Skin, SceneBuild.At(new Vector3(x * 1.1f * s, 0.78f * s, 0)), slices: 8);
+            b.Sphere(new Vector3(0.15f * s), k.Armour, SceneBuild.At(new Vector3(x * s, 1.34f * s, 0)), rings: 4, slices: 6);
+            Limb(b, 0.08f * s, 0.62f * s, k.Skin, new Vector3(x * 1.1f * s, 0.78f * s, 0), 6);
         }
-        b.Sphere(new Vector3(0.22f * s), k.Skin, SceneBuild.At(new Vector3(0, 1.62f * s, 0)), rings: 7, slices: 10);
+        b.Sphere(new Vector3(0.22f * s), k.Skin, SceneBuild.At(new Vector3(0, 1.62f * s, 0)), rings: 6, slices: 9);
         foreach (float x in new[] { -0.08f, 0.08f })
         {
             b.Sphere(new Vector3(0.05f * s), k.Eyes, SceneBuild.At(new Vector3(x * s, 1.66f * s, 0.19f * s)), rings: 4, slices: 6);
@@ -74,6 +74,15 @@ public static class DefendTemplates
             weapon.Sphere(new Vector3(0.12f * s), new Color(130, 90, 56, 255), SceneBuild.At(new Vector3(0, 0.62f * s, 0)), rings: 5, slices: 8);
         }
         return new Meshes(b.Build("Enemy " + k.Template), weapon.Build("EnemyWeapon " + k.Template));
+    }
+
+    /// <summary>A rounded limb from its base up, with few facets: twenty enemies must stay cheap to draw.</summary>
+    private static void Limb(MeshBuilder b, float radius, float height, Color color, Vector3 at, int slices)
+    {
+        float cyl = MathF.Max(0, height - 2 * radius);
+        b.Cylinder(radius, radius, cyl, color, SceneBuild.At(at + new Vector3(0, radius, 0)), slices, caps: false);
+        b.Sphere(new Vector3(radius), color, SceneBuild.At(at + new Vector3(0, radius, 0)), rings: 4, slices: slices);
+        b.Sphere(new Vector3(radius), color, SceneBuild.At(at + new Vector3(0, radius + cyl, 0)), rings: 4, slices: slices);
     }
 
     private static SceneObject BuildEnemy(World w, EnemyKind kind, Meshes meshes)
