@@ -129,8 +129,8 @@ static class Bench
             var w = new World(Options(headless: true));
             using var scope = w.Enter();
             var (round, _) = Setup(w, n, fight: false);
-            // Spawned, out of the gate and chasing.
-            for (int i = 0; i < 60 * 6; i++) w.Tick(1f / 60f);
+            // Spawned, through the gate and fighting at the base.
+            for (int i = 0; i < 60 * 15; i++) w.Tick(1f / 60f);
             live = round.GetEnemyCount();
             var sw = new Stopwatch();
             worst = 0;
@@ -150,7 +150,7 @@ static class Bench
         double empty = Run(0, out _, out _);
         double full = Run(enemies, out int live, out double worst);
         double per = (full - empty) / Math.Max(1, live);
-        Console.WriteLine($"sim: {live} enemies chasing 2 players in the arena, headless, one thread: {full.ToString("F0", Inv)} µs per tick " +
+        Console.WriteLine($"sim: {live} enemies fighting 2 players in the arena, headless, one thread: {full.ToString("F0", Inv)} µs per tick " +
             $"(empty arena {empty.ToString("F0", Inv)} µs) -> {per.ToString("F1", Inv)} µs per enemy per tick; worst tick {worst.ToString("F0", Inv)} µs over {frames} ticks; load average {Load()}");
         return 0;
     }
