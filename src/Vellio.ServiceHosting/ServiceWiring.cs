@@ -31,6 +31,8 @@ public static class ServiceWiring
         var rewardKey = backend.RewardIssuerKey(BackendNames.RealtimeIssuer);
         realtime.PickupReward = (player, tokenId) => RewardToken.Issue(
             BackendNames.RealtimeIssuer, player, tokenId, rewardKey, realtime.Clock.GetUtcNow(), TimeSpan.FromMinutes(30));
+        // and only for coins a real defend round can drop
+        realtime.Coins = DefendCoins.Rule();
     }
 
     private sealed class BackendFriends(BackendHost backend) : IFriendDirectory

@@ -101,7 +101,7 @@ public sealed partial class RealtimeServer
         mOut.Reset().Byte((byte)ServerOp.Destroyed).Int32(id.Value).Int16(ErrorCode.OK);
         SendToRoom(room, null);
         string token = "";
-        if (mOptions.PickupReward is { } issue)
+        if (mOptions.PickupReward is { } issue && IsPaid(room, s))
         {
             string tokenId = room.Name + ":" + id + ":" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
             try { token = issue(s.UserId, tokenId); }
@@ -109,6 +109,48 @@ public sealed partial class RealtimeServer
         }
         mOut.Reset().Byte((byte)ServerOp.PickupGranted).Int32(id.Value).String(token);
         SendTo(s);
+    }
+
+    /// <summary>Whether this claim earns a token under the coin rule; counts it against its round when it does.</summary>
+    private bool IsPaid(ServerRoom room, Session s)
+    {
+        if (mOptions.Coins is not { } rule) return true;
+        string why = "";
+        bool defend = room.Properties.TryGetValue(rule.LevelTypeKey, out var t) && t is int lt && lt == rule.DefendLevelType;
+        int round = room.RoundIndex;
+        int cap = round >= 0 && round < rule.CoinsPerRound.Length ? rule.CoinsPerRound[round] : 0;
+        room.CoinsPaid ??= new();
+        int paid = room.CoinsPaid.GetValueOrDefault(round);
+        if (!defend) why = "not a defend room";
+        else if (!room.HadTwoPlayers) why = "a room of one player";
+        else if (!room.RoundLive || cap == 0) why = "no live round";
+        else if (paid >= cap) why = "the round's coins are all paid";
+        if (why.Length > 0)
+        {
+            mCoinsRefused++;
+            LogLine("coin in room " + room.Name + " not paid to " + s.UserId + ": " + why);
+            return false;
+        }
+        room.CoinsPaid[round] = paid + 1;
+        return true;
+    }
+
+    /// <summary>The round a room's round stream last showed and whether it runs; null for an unknown room or before any stream.</summary>
+    public (int round, bool live)? RoundOf(string roomName)
+    {
+        lock (mGate) return mRooms.TryGetValue(roomName, out var room) && room.RoundIndex >= 0 ? (room.RoundIndex, room.RoundLive) : null;
+    }
+
+    private long mCoinsRefused;
+    /// <summary>Coin claims the coin rule left unpaid.</summary>
+    public long CoinsRefused => Interlocked.Read(ref mCoinsRefused);
+
+    /// <summary>The master's round stream: which round runs (a round has begun when its start time is set).</summary>
+    private static void ReadRoundStream(ServerRoom room, List<object?> values)
+    {
+        if (values.Count < 4 || values[0] is not int round || values[3] is not double begin) return;
+        room.RoundIndex = round;
+        room.RoundLive = round >= 0 && begin > 0 && double.IsFinite(begin);
     }
 
     private void DestroyOwnedObjects(ServerRoom room, ActorNumber owner)
@@ -128,6 +170,7 @@ public sealed partial class RealtimeServer
     // ---- state streams ------------------------------------------------------------------------
 
     private readonly List<(int start, int end, byte group)> mStreamParts = new();
+    private readonly List<object?> mRoundValues = new(4);
     private readonly PacketWriter mStreamOut = new(1100);
 
     /// <summary>
@@ -147,8 +190,15 @@ public sealed partial class RealtimeServer
             int start = r.Position;
             var id = new ViewId(r.ReadInt32());
             int count = r.ReadCount(1, 4096);
-            for (int i = 0; i < count; i++) ValueCodec.Read(ref r);
+            bool roundView = room is not null && mOptions.Coins is { } coins && id.Value == coins.RoundViewId && room.Master == actor;
+            if (roundView) mRoundValues.Clear();
+            for (int i = 0; i < count; i++)
+            {
+                var v = ValueCodec.Read(ref r);
+                if (roundView && i < 4) mRoundValues.Add(v);
+            }
             if (room is null) continue; // a stream packet can trail a leave; not an error
+            if (roundView) ReadRoundStream(room, mRoundValues);
             // Scene-placed views (allocator 0, no record) are driven by the master.
             var controller = room.Objects.TryGetValue(id.Value, out var obj) ? room.Controller(obj.Data)
                            : id.Allocator.IsNone ? room.Master : ActorNumber.None;

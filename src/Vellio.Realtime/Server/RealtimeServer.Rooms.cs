@@ -332,6 +332,7 @@ public sealed partial class RealtimeServer
         actor.InactiveSinceMs = -1;
         room.Actors[actor.Number.Value] = actor;
         room.EmptySinceMs = -1;
+        if (room.ActiveCount >= 2) room.HadTwoPlayers = true;
         s.Room = room;
         s.Actor = actor;
         CheckVoice(s); // ask before the first frame, so it is not dropped

@@ -67,6 +67,8 @@ public sealed class RealtimeServerOptions
     public List<string> PickupTemplates { get; set; } = ["Pickups/*", "Coins/*"];
     /// <summary>Signs the reward for one pickup: (player, unique token id) → token text. None: pickups earn nothing.</summary>
     public Func<Guid, string, string>? PickupReward { get; set; }
+    /// <summary>When a coin's claim earns a token (the defend level's rounds); every claim does when null.</summary>
+    public CoinRule? Coins { get; set; }
 
     /// <summary>Who counts as whose friend (private-room names in friend lookups) and who blocks whom (a blocker
     /// shows offline to the blocked); nobody when null.</summary>
@@ -143,3 +145,19 @@ public sealed class VoicePolicy(Func<Guid, CancellationToken, Task<DateTimeOffse
 
 /// <summary>Templates matching <see cref="Template"/> ('*' as in the template lists) stream at most <see cref="MaxValues"/> values per write.</summary>
 public sealed record StreamLimit(string Template, int MaxValues);
+/// <summary>
+/// Which coin claims are paid. Coins are dropped by the master client, whom the server cannot
+/// check, so it pays only what a real game can give: a coin of a defend room while the room's
+/// round stream shows a live round, at most as many per round as that round's enemies (each can
+/// drop one), and never in a room that had one player all along.
+/// </summary>
+public sealed class CoinRule
+{
+    /// <summary>The room property holding the level type, and the defend level's value.</summary>
+    public string LevelTypeKey { get; set; } = "t";
+    public int DefendLevelType { get; set; } = 1;
+    /// <summary>The scene view whose stream (round, group, spawned, round start) the master writes.</summary>
+    public int RoundViewId { get; set; } = 1;
+    /// <summary>Coins payable in each round: the enemies the round configuration spawns in it.</summary>
+    public int[] CoinsPerRound { get; set; } = [];
+}

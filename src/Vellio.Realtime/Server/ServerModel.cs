@@ -80,6 +80,13 @@ internal sealed class ServerRoom(string name)
     public readonly Dictionary<int, ServerObject> Objects = new();
     public long NextObjectOrder;
     public long EmptySinceMs = -1;
+    /// <summary>Two players were in the room at one time (coins are never paid in a room of one).</summary>
+    public bool HadTwoPlayers;
+    /// <summary>The round the master's round stream last showed (-1: none yet), and whether it is running.</summary>
+    public int RoundIndex = -1;
+    public bool RoundLive;
+    /// <summary>Coins paid per round index.</summary>
+    public Dictionary<int, int>? CoinsPaid;
 
     public int ActiveCount { get { int n = 0; foreach (var a in Actors.Values) if (a.IsActive) n++; return n; } }
 

@@ -11,6 +11,14 @@ public enum NetEvent : byte
     ProfileChanged = 52,
     /// <summary>Content: bool, whether the sender's app has focus.</summary>
     Focus = 53,
+    /// <summary>To the master: a hit on an enemy it runs. Content: int[] {enemy view id, amount, attacker's view id or 0}.</summary>
+    EnemyHit = 54,
+    /// <summary>From the master: an enemy hit a player. Content: int[] {the hit player's actor number, amount, enemy view id}.</summary>
+    PlayerHit = 55,
+    /// <summary>To the master: the sender touched loot. Content: int[] {loot view id}.</summary>
+    LootClaim = 56,
+    /// <summary>From the master: the loot is the claimer's. Content: int[] {claimer's actor number, armory item index, amount}.</summary>
+    LootGranted = 57,
     /// <summary>Upper bound: codes from here on are refused.</summary>
     Max = 199,
 }

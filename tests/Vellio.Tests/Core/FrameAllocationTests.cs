@@ -127,6 +127,27 @@ public class FrameAllocationTests
         Assert.True(global::Voice.VoiceMgr.Inst()!.Link!.Received > 0, "the other player's voice came in");
     }
 
+    [Fact]
+    public async Task Frames_of_a_defend_round_with_its_enemies_running_allocate_nothing_once_warmed_up()
+    {
+        await using var services = await TestServices.StartAsync();
+        using var other = new OtherPlayer(services);
+        using var game = new LiveGame(services, "frame-allocation-defend");
+        game.Login();
+        game.Until(() => other.Serve() && game.InLobby, what: "in the lobby");
+        var p = VeTools.GetMsgParam()!;
+        p.mStringParam1 = "";
+        p.mIntParam1 = (int)Level.LevelType.CommunityDefend;
+        game.Do(() => VeTools.BoardcastEvent(MsgType.JoinRandomRoom, p));
+        // The first round's groups all out, chasing, striking and streaming; the player takes no damage, so
+        // the only hits are the enemies' own attack steps.
+        game.Until(() => other.Serve() && Level.LevelMgr.Inst()?.mRoundMgr is { } r && r.GetEnemyCount() >= 6 && Level.LevelMgr.Inst()!.mCharacter != null,
+                   seconds: 40, what: "the first round's enemies out");
+        game.Do(() => Level.LevelMgr.Inst()!.mCharacter!.GetComponent<Vellio.CharacterKit.Health>()!.Invincible = true);
+
+        Assert.Equal(0, game.Read(() => LeastWindow(game, other, 120)));
+    }
+
     private sealed class DiscardingSink : global::Voice.IAudioSink
     {
         public int SampleRate => global::Voice.OpusCodec.SAMPLE_RATE;

@@ -14,7 +14,7 @@ public class LevelTests
     [Theory]
     // level type, overlays and attack controls before, after, items left in the character's kit
     [InlineData(0, true, false, 0)]
-    [InlineData(1, false, true, 1)]
+    [InlineData(1, false, true, 4)] // the bat and the defend kit: sword, rifle, rounds
     [InlineData(5, false, false, 1)]
     [InlineData(5, true, true, 1)]
     public void The_level_type_decides_the_level_its_overlays_and_the_characters_kit(int levelType, bool shownBefore, bool shownAfter, int itemsLeft)

@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Synthesises the interface sounds (run again after changing them): Click.wav and Coin.wav."""
+"""Synthesises the game's sounds (run again after changing them): Click.wav, Coin.wav, Hit.wav and Shot.wav."""
+import random
 import math, struct, wave
 
 RATE = 44100
@@ -34,5 +35,30 @@ def coin():
         out.append(0.42 * s)
     return out
 
+def hit():
+    # a short thud: a falling low tone under a burst of noise
+    rng = random.Random(7)
+    n = int(RATE * 0.16)
+    out = []
+    for i in range(n):
+        t = i / RATE
+        f = 180 - 500 * t
+        s = 0.6 * math.sin(2 * math.pi * f * t) * math.exp(-t * 28) + 0.45 * (rng.random() * 2 - 1) * math.exp(-t * 60)
+        out.append(0.8 * s * min(1.0, i / 20))
+    return out
+
+def shot():
+    # a crack: bright noise with a fast decay
+    rng = random.Random(11)
+    n = int(RATE * 0.12)
+    out, lp = [], 0.0
+    for i in range(n):
+        t = i / RATE
+        lp += 0.5 * ((rng.random() * 2 - 1) - lp)
+        out.append(0.7 * lp * math.exp(-t * 45) * min(1.0, i / 8))
+    return out
+
 write("Click.wav", click())
 write("Coin.wav", coin())
+write("Hit.wav", hit())
+write("Shot.wav", shot())

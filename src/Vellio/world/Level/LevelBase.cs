@@ -89,6 +89,7 @@ public class LevelBase
     public virtual void OnDeath(Vector3 position, Vector3 force, SceneObject? attacker) { }
 
     private RealtimeClient? NetClient => mNetClient ?? (VeNet.NetService.HasClient ? VeNet.NetService.Client : null);
+    protected RealtimeClient? NetClientForLevel => NetClient;
     private ILevelPlayers? Players => mPlayers ?? GameRoot.GameContext.Current?.Get<ILevelPlayers>();
 
     /// <summary>
@@ -142,9 +143,20 @@ public sealed class LevelChat : LevelBase
     }
 }
 
-/// <summary>The defend level: rounds on, combat overlays and attack controls shown; the character keeps its kit.</summary>
+/// <summary>
+/// The defend level: rounds on, combat overlays and attack controls shown, every player given
+/// the level's weapons on arrival and on each respawn, and now and then an advert after a death
+/// (with the master role handed on first, so the waves do not wait on it).
+/// </summary>
 public sealed class LevelDefend : LevelBase
 {
+    public const string ADS_RATIO_ON_DEATH = "AdsRatioOnDeath";
+    /// <summary>Seconds from a death to its advert.</summary>
+    public const float ADS_DELAY = 3f;
+
+    public LevelDefendConfig? mLevelDefendConfig;
+    public Random mRandom = new();
+
     public override void Init(int lt, RoundMgr? roundMgr, ShootingInputView? shootingInputView, SceneObject? kitSniperCanvas, SceneObject? kitCanvas)
     {
         base.Init(lt, roundMgr, shootingInputView, kitSniperCanvas, kitCanvas);
@@ -152,5 +164,61 @@ public sealed class LevelDefend : LevelBase
         kitSniperCanvas?.SetActive(true);
         kitCanvas?.SetActive(true);
         shootingInputView?.Init(true);
+        var world = roundMgr?.World ?? GameRoot.GameContext.Current?.World;
+        if (world != null)
+        {
+            world.Assets.RegisterConfig<LevelDefendConfig>(LevelDefendConfig.ASSET_PATH);
+            mLevelDefendConfig = world.Assets.Load<LevelDefendConfig>(LevelDefendConfig.ASSET_PATH);
+            if (mLevelDefendConfig == null) VeLogger.LogError("LevelDefend: " + LevelDefendConfig.ASSET_PATH + " not found; players start without weapons");
+        }
+        if (mLevelDefendConfig != null && TitleData.TitleDataMgr.Inst() is { } title)
+            mLevelDefendConfig.AdsRatioOnDeadth = title.GetTitleDataAsFloat(ADS_RATIO_ON_DEATH);
+    }
+
+    public override void OnPlayerCreated(SceneObject? root)
+    {
+        base.OnPlayerCreated(root);
+        FillDefaultWeapons();
+    }
+
+    public override void OnRespawn() => FillDefaultWeapons();
+
+    public override void Release()
+    {
+        base.Release();
+        mRoundMgr?.Release();
+    }
+
+    private void FillDefaultWeapons()
+    {
+        var inv = mCharacter?.GetComponent<Inventory>();
+        if (mCharacter == null || mLevelDefendConfig == null || inv == null) return;
+        var armory = DefendArmory.Of(mCharacter.World);
+        foreach (var row in mLevelDefendConfig.m_ItemDefinitionAmounts)
+        {
+            var def = row == null ? null : armory?.Get(row.mItem);
+            if (def == null || row!.mAmount <= 0) continue;
+            if (inv.PickupItem(def, row.mAmount, 0, true, false)) continue;
+            int have = inv.GetItemIdentifierAmount(def);
+            if (have < row.mAmount) inv.PickupItem(def, row.mAmount - have, 0, true, false);
+        }
+    }
+
+    public override void OnDeath(Vector3 position, Vector3 force, SceneObject? attacker)
+    {
+        double r = mRandom.NextDouble();
+        if (mLevelDefendConfig == null || !(r < mLevelDefendConfig.AdsRatioOnDeadth)) return;
+        var client = NetClientForLevel;
+        // A seat kept for a player who left (inactive) is nobody to hand the role to: alone means no other active player.
+        bool alone = client?.CurrentRoom is { } room && room.Players.Values.Count(p => !p.IsInactive) == 1;
+        // The master hands its role to a living player first; the advert after a death is not one that pays.
+        if (client is { IsMasterClient: true } && !TransferMasterClient(false) && !alone) return;
+        VeTools.DelayAction(() =>
+        {
+            var p = VeTools.GetMsgParam();
+            if (p == null) return;
+            p.mBoolParam1 = false;
+            VeTools.BoardcastEvent(Msg.MsgType.AdsRewardedVideoShow, p);
+        }, ADS_DELAY);
     }
 }

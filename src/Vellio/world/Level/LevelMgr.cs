@@ -77,6 +77,10 @@ public sealed class LevelMgr : Component
             (int)LevelType.CommunityDefend => new LevelDefend(),
             _ => new LevelBase(),
         };
+        // The room's shared objects (enemies, loot, coins) go through the game's network link.
+        if (mNetObjectPool != null && mNetObjectPool.Network == null && (World.Context as GameContext)?.Get<RealtimeNetworkObjects>() is { } objects)
+            mNetObjectPool.Network = objects;
+        if (mRoundMgr != null) { mRoundMgr.mNetObjectPool ??= mNetObjectPool; mRoundMgr.mNetClient ??= mNetClient; }
         mLevel.mNetClient = mNetClient;
         mLevel.mPlayers = mPlayers;
         mLevel.Init(mLevelType, mRoundMgr, mShootingInputView, mKitSniperCanvas, mKitCanvas);
@@ -122,6 +126,8 @@ public sealed class LevelMgr : Component
         RealtimeClient? client;
         while ((client = mAutoConnector?.Client) is not { InRoom: true }) yield return null;
         if (mNetObjectPool != null && mNetObjectPool.Network == null) mNetObjectPool.Network = mOwnNetwork = new RealtimeNetworkObjects(client, World);
+        // The waves run on the same connection.
+        if (mRoundMgr != null) mRoundMgr.mNetClient ??= client;
         var point = GetRandomBornPoint();
         if (point == null)
         {

@@ -52,8 +52,13 @@ public static class ArenaScene
         Towers(b);
         Cover(b);
 
+        DefendTemplates.Register(w);
         var roundObj = w.Create("RoundMgr");
         var round = roundObj.AddComponent<RoundMgr>();
+        roundObj.AddComponent<DefendArmory>();
+        w.Assets.RegisterConfig<AIRoundConfig>(AIRoundConfig.ASSET_PATH);
+        round.mAIRoundConfig = w.Assets.Load<AIRoundConfig>(AIRoundConfig.ASSET_PATH);
+        if (round.mAIRoundConfig == null) VeLogger.LogError("Arena: " + AIRoundConfig.ASSET_PATH + " not found; no waves will come");
         var gateIn = new Vector3(0, 0, HALF + 3f);
         round.mAIBornPoints = [Point(w, "AIBornPoint0", gateIn + new Vector3(-1.8f, 0, 0), roundObj), Point(w, "AIBornPoint1", gateIn + new Vector3(1.8f, 0, 0), roundObj)];
         Vector3[] way = [new(0, 0, 14f), new(-11f, 0, 9f), new(11f, 0, 9f), new(-13f, 0, -2f), new(13f, 0, -2f), new(-5f, 0, -6f), new(5f, 0, -6f), new(0, 0, 3f)];
@@ -61,6 +66,10 @@ public static class ArenaScene
         Vector3[] weapons = [BASE + new Vector3(-6.2f, 0, 1.2f), BASE + new Vector3(6.2f, 0, 1.2f), new(0, 0, -4.5f)];
         round.mWeaponPoints = weapons.Select((p, i) => Point(w, "WeaponPoint" + i, p, roundObj)).ToArray();
         foreach (var p in weapons) Pedestal(b, p);
+        // Loot lies on the pedestals' tops.
+        foreach (var t in round.mWeaponPoints) t.Position += new Vector3(0, 0.24f, 0);
+        // Enemies walk the yard and the gate's lane; the grid is made from the walls, cover and pedestals placed above.
+        roundObj.AddComponent<Vellio.AgentKit.AIArena>().BuildGrid(new Vector2(-HALF - 2, -HALF - 2), new Vector2(HALF + 2, HALF + 7));
 
         // Hills outside the walls.
         for (int i = 0; i < 10; i++)

@@ -104,11 +104,14 @@ public static class RoomScenes
         kitCanvas.AddComponent<CombatText>();
         input.VirtualControls = vcm;
         var sniper = w.Create("KitSniperCanvas");
+        sniper.AddComponent<DefendScope>();
 
         var shootingObj = w.Create("ShootingInput");
         var shooting = shootingObj.AddComponent<ShootingInputView>();
         shooting.mAttackRoot = w.Create("AttackControls", shootingObj);
         shooting.mVirtualControlsManager = vcm;
+        shooting.mUseBtn = vcm.Add(new VirtualButton { Name = ShootingInputView.USE, Label = "E", Rect = new System.Numerics.Vector4(0.88f, 0.62f, 0.07f, 0.09f), Key = Raylib_cs.KeyboardKey.Null, Visible = false });
+        kitCanvas.AddComponent<DefendHud>().mShooting = shooting;
 
         var net = w.Create("NetworkObjects");
         var pool = net.AddComponent<NetworkObjectPool>();

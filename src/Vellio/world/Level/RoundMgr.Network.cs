@@ -1,0 +1,192 @@
+using System.Numerics;
+using GameRoot;
+using Msg;
+using Services;
+using Vellio.AgentKit;
+using Vellio.CharacterKit;
+using Vellio.Engine;
+using Vellio.Realtime.Client;
+using Vellio.Realtime.Protocol;
+using VeNet;
+
+namespace Level;
+
+/// <summary>The round manager's part in the room: its stream view, hits between clients, coins and loot.</summary>
+public sealed partial class RoundMgr
+{
+    public const string GOLD_TEXT = "Gold coin: + 1 Gold";
+    public const string NO_GOLD_TEXT = "This coin pays no Gold here";
+    /// <summary>Most one hit may take; a bigger number from another client is that client's fault.</summary>
+    public const int MAX_HIT = 100;
+
+    /// <summary>True while the master applies a hit another client reported (so it is not reported back).</summary>
+    public bool ApplyingRemoteHit { get; private set; }
+    /// <summary>Coins this client claimed and hit events it sent, for tests.</summary>
+    public int CoinClaims { get; private set; }
+    public int HitsSent { get; private set; }
+
+    private RealtimeNetworkObjects? Objects => GameContext.Current?.Get<RealtimeNetworkObjects>() ?? Pool?.Network as RealtimeNetworkObjects;
+
+    private void Link()
+    {
+        var c = Client;
+        if (c == mRegisteredOn) return;
+        Unlink();
+        if (c == null) return;
+        c.AddCallbackTarget(this);
+        c.RegisterSceneView(VIEW_ID, this);
+        mRegisteredOn = c;
+    }
+
+    private void Unlink()
+    {
+        var c = mRegisteredOn;
+        mRegisteredOn = null;
+        if (c == null) return;
+        c.RemoveCallbackTarget(this);
+        if (c.FindView(new ViewId(VIEW_ID)) is { Observed: var o } && ReferenceEquals(o, this)) c.UnregisterSceneView(VIEW_ID);
+    }
+
+    /// <summary>The network view on an object or the nearest of its parents that has one.</summary>
+    public NetView? FindViewOnOrAbove(SceneObject? obj)
+    {
+        var objects = Objects;
+        for (var o = obj; o != null && objects != null; o = o.Transform.Parent?.Owner)
+            if (objects.GetView(o) is { IsDestroyed: false } v) return v;
+        return null;
+    }
+
+    /// <summary>The live object of a view id, or null.</summary>
+    public SceneObject? FindObject(int viewId) =>
+        viewId > 0 && Client?.FindView(new ViewId(viewId)) is { IsDestroyed: false, Tag: SceneObject { IsAlive: true } o } ? o : null;
+
+    private int MyActor => Client?.LocalPlayer?.ActorNumber.Value ?? 0;
+
+    // ---- hits ----
+
+    /// <summary>Not the master: tells it of a hit this client's player landed on an enemy.</summary>
+    public void SendEnemyHit(SceneObject enemy, int amount, SceneObject? attacker)
+    {
+        var c = Client;
+        if (c is not { InRoom: true } || amount <= 0 || FindViewOnOrAbove(enemy) is not { } view) return;
+        int attackerId = FindViewOnOrAbove(attacker)?.ViewId.Value ?? 0;
+        if (c.RaiseEvent((byte)NetEvent.EnemyHit, new[] { view.ViewId.Value, Math.Min(amount, MAX_HIT), attackerId }, ReceiverGroup.MasterClient)) HitsSent++;
+    }
+
+    /// <summary>Master: an enemy's attack lands on a player: at once on our own character, by event on another's.</summary>
+    public void StrikePlayer(AIAgent agent, SceneObject target, float damage)
+    {
+        var health = target.GetComponentInParent<Health>();
+        if (health == null || !health.Alive) return;
+        var view = FindViewOnOrAbove(target);
+        if (view == null || view.IsMine)
+        {
+            health.Damage(damage, target.Transform.Position + new Vector3(0, 1.2f, 0), Vector3.Zero, agent.Owner);
+            return;
+        }
+        int enemyId = FindViewOnOrAbove(agent.Owner)?.ViewId.Value ?? 0;
+        Client?.RaiseEvent((byte)NetEvent.PlayerHit, new[] { view.OwnerActor.Value, (int)MathF.Ceiling(damage), enemyId }, ReceiverGroup.Others);
+    }
+
+    public void OnEvent(EventData ev)
+    {
+        var c = Client;
+        if (c?.CurrentRoom is not { } room || ev.Sender.IsNone || room.GetPlayer(ev.Sender) == null) return;
+        if (ev.CustomData is not int[] d) return;
+        switch ((NetEvent)ev.Code)
+        {
+            case NetEvent.EnemyHit when d.Length == 3 && c.IsMasterClient:
+                OnEnemyHit(d[0], d[1], d[2]);
+                break;
+            // Only the master runs enemies: a hit from anyone else is no hit.
+            case NetEvent.PlayerHit when d.Length == 3 && ev.Sender == room.MasterClientId && d[0] == MyActor:
+                if (LocalCharacter?.GetComponent<Health>() is { Alive: true } h && d[1] is > 0 and <= MAX_HIT)
+                    h.Damage(d[1], LocalCharacter.Transform.Position + new Vector3(0, 1.2f, 0), Vector3.Zero, FindObject(d[2]));
+                break;
+            case NetEvent.LootClaim when d.Length == 1 && c.IsMasterClient:
+                if (FindObject(d[0])?.GetComponent<LootPickup>() is { } loot) GrantLoot(loot, ev.Sender.Value);
+                break;
+            case NetEvent.LootGranted when d.Length == 3 && ev.Sender == room.MasterClientId && d[0] == MyActor:
+                AddLoot(d[1], d[2]);
+                break;
+        }
+    }
+
+    private void OnEnemyHit(int enemyViewId, int amount, int attackerViewId)
+    {
+        var enemy = FindObject(enemyViewId);
+        if (enemy?.GetComponent<RemoteAI>() == null || enemy.GetComponent<Health>() is not { Alive: true } health) return;
+        amount = Math.Clamp(amount, 0, MAX_HIT);
+        if (amount == 0) return;
+        ApplyingRemoteHit = true;
+        try { health.Damage(amount, enemy.Transform.Position + new Vector3(0, 1.1f, 0), Vector3.Zero, FindObject(attackerViewId)); }
+        finally { ApplyingRemoteHit = false; }
+    }
+
+    // ---- coins ----
+
+    /// <summary>Claims a coin the local character touched; the service decides who was first.</summary>
+    public bool ClaimCoin(SceneObject coin)
+    {
+        var c = Client;
+        if (c is not { InRoom: true } || Objects?.GetView(coin) is not { } view) return false;
+        if (!c.ClaimPickup(view)) return false;
+        CoinClaims++;
+        return true;
+    }
+
+    public void OnPickupGranted(ViewId view, string rewardToken)
+    {
+        if (string.IsNullOrEmpty(rewardToken))
+        {
+            VeTools.ShowMessage(NO_GOLD_TEXT);
+            return;
+        }
+        BackendCall.Run(c => c.RewardGoldAsync(rewardToken), _ =>
+        {
+            VeTools.ShowMessage(GOLD_TEXT);
+            VeTools.BoardcastEmptyEvent(MsgType.InvetoryNeedUpdate);
+            Sound.SoundMgr.Inst()?.PlaySound(Sound.SoundID.GetGold);
+        });
+    }
+
+    public void OnOperationFailed(short returnCode, string message)
+    {
+        // Someone else reached the coin first: say so, as the service words it.
+        if (returnCode == ErrorCode.PICKUP_TAKEN) VeTools.ShowMessage(message);
+    }
+
+    // ---- loot ----
+
+    /// <summary>Asks for loot the local character touched (the master hands it to the first asker).</summary>
+    public bool ClaimLoot(LootPickup loot)
+    {
+        var c = Client;
+        if (c is not { InRoom: true }) return false;
+        if (c.IsMasterClient) { GrantLoot(loot, MyActor); return true; }
+        return FindViewOnOrAbove(loot.Owner) is { } view && c.RaiseEvent((byte)NetEvent.LootClaim, new[] { view.ViewId.Value }, ReceiverGroup.MasterClient);
+    }
+
+    private void GrantLoot(LootPickup loot, int actor)
+    {
+        if (!loot.IsAlive || !loot.Owner.ActiveInHierarchy || DefendArmory.Of(World) is not { } armory) return;
+        int item = armory.IndexOf(loot.mItem);
+        if (item < 0) return;
+        if (actor == MyActor) AddLoot(item, loot.mAmount);
+        else Client?.RaiseEvent((byte)NetEvent.LootGranted, new[] { actor, item, loot.mAmount }, ReceiverGroup.Others);
+        mDropItems.Remove(loot.Owner);
+        Pool?.Destroy(loot.Owner);
+    }
+
+    private void AddLoot(int item, int amount)
+    {
+        var def = DefendArmory.Of(World)?.At(item);
+        if (def == null || amount is <= 0 or > 1000) return;
+        var inv = LocalCharacter?.GetComponent<Inventory>();
+        if (inv == null) return;
+        inv.PickupItem(def, amount, 0, true, false);
+        // A rifle picked up comes with a clip.
+        if (def.Ammo != null) inv.PickupItem(def.Ammo, 30, 0, true, false);
+        Sound.SoundMgr.Inst()?.PlaySound(Sound.SoundID.UIButton);
+    }
+}
