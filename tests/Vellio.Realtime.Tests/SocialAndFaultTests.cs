@@ -181,11 +181,12 @@ public class FriendAndVoiceTests
         directory.Blocks.Add((blocker, speaker));
         directory.Blocks.Add((speaker, blockedBySpeaker)); // the speaker's own list does not silence the speaker
         using var rig = new TestRig(o => o.Friends = directory);
-        var a = rig.InNewRoom(id: speaker);
-        string room = a.Client.CurrentRoom!.Name;
+        // in an order the room's join rule lets through: nobody joins a room where someone blocks them
+        var d = rig.InNewRoom(id: blockedBySpeaker);
+        string room = d.Client.CurrentRoom!.Name;
+        var a = rig.Joining(room, speaker);
         var b = rig.Joining(room, blocker);
         var u = rig.Joining(room, unknown);
-        var d = rig.Joining(room, blockedBySpeaker);
         byte[] frame = [1, 2, 3];
         rig.Until(() => { a.Client.SendVoiceFrame(frame); return d.Voice.Count >= 5; }, "frames to the listener the speaker blocked");
         Assert.Empty(b.Voice);
