@@ -54,6 +54,7 @@ public sealed class GameOptions
         new("--auto-join", "Chat|CommunityDefend", "after --auto-login, quick-play into a room of this level type once the lobby is reached", (o, v) => o.AutoJoin = ParseLevelType(v)),
         new("--auto-chat", "TEXT", "once in a room, say this chat line (once per run; emoji as <sprite=0> to <sprite=15>)", (o, v) => o.AutoChat = v),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
+        new("--store-key", "PEM-FILE", "the desktop test store signs receipts with this private key (also VELLIO_STORE_KEY); the game's own services need none", (o, v) => o.Extra["store-key"] = v),
     ];
 
     public static GameOptions Parse(string[] args)

@@ -36,6 +36,7 @@ public static class UIBoot
         ["UIs/PlayerHead"] = PlayerHeadTemplate.Build,
         [PlayerHeadTemplate.ITEM_PATH] = PlayerHeadTemplate.BuildItem,
         ["UIs/VoiceInput"] = VoiceInputTemplate.Build,
+        ["UIs/Purchaser"] = PurchaserTemplate.Build,
     };
 
     public static void Register(World world, IEnumerable<string>? startupDialogs = null)

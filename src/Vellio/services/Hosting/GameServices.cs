@@ -40,6 +40,8 @@ public static class GameServices
     public static ServiceEndpoints? Endpoints => Current?.Ready is { IsCompletedSuccessfully: true } t ? t.Result : null;
 #pragma warning restore RS0030
     public static IBackendClient? Backend => Current?.Backend;
+    /// <summary>The desktop store's signing key of the development backend this game hosts; null otherwise.</summary>
+    public static System.Security.Cryptography.ECDsa? HostedStoreKey => Current?.BackendHost?.StoreSigningKey;
     /// <summary>True when this game hosts the services for others.</summary>
     public static bool IsHosting => Current?.BackendHost != null;
     /// <summary>Completes once the services this game hosted have stopped (after <see cref="Stop"/>).</summary>

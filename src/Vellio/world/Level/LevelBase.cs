@@ -138,7 +138,7 @@ public sealed class LevelChat : LevelBase
     public override void OnPlayerCreated(SceneObject? root)
     {
         base.OnPlayerCreated(root);
-        root?.GetComponent<Inventory>()?.RemoveAllItems(false);
+        root?.GetComponent<Vellio.CharacterKit.Inventory>()?.RemoveAllItems(false);
     }
 }
 
