@@ -37,6 +37,11 @@ public static class UIBoot
         [PlayerHeadTemplate.ITEM_PATH] = PlayerHeadTemplate.BuildItem,
         ["UIs/VoiceInput"] = VoiceInputTemplate.Build,
         ["UIs/Purchaser"] = PurchaserTemplate.Build,
+        ["UIs/Avatar"] = AvatarTemplate.BuildAvatar,
+        ["UIs/Prop"] = AvatarTemplate.BuildProp,
+        ["UIs/Shop"] = ShopTemplate.Build,
+        [ShopTemplate.ITEM_PATH] = ShopTemplate.BuildItem,
+        ["UIs/GetGolds"] = GetGoldsTemplate.Build,
     };
 
     public static void Register(World world, IEnumerable<string>? startupDialogs = null)

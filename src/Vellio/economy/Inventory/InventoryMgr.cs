@@ -189,5 +189,7 @@ public sealed class InventoryMgr : BaseModule<InventoryMgr>
             text.AppendFormat(CultureInfo.InvariantCulture, "{0}+: {1}\n", VeTools.GetLocalize(item.DisplayName), item.Annotation);
         VeTools.ShowMessage(text.ToString(), false, 3, true);
         VeTools.PlaySound(SoundID.GetGold);
+        // What the check-in granted shows in the balance now, not at some later refresh.
+        VeTools.BoardcastEmptyEvent(MsgType.InvetoryNeedUpdate);
     }
 }
