@@ -57,6 +57,9 @@ internal static class EconomyRig
     public static T? Controller<T>(LiveGame g, DialogType type) where T : class => g.Read(() =>
         UIMgr.Inst()?.GetCurScreen()?.Dialogs.FirstOrDefault(d => d.mDialogType == type)?.mController as T);
 
+    /// <summary>The game's translation of a term.</summary>
+    public static string Term(LiveGame g, string term) => g.Read(() => VeTools.GetLocalize(term));
+
     public static bool IsOpen(LiveGame g, DialogType type) => g.Read(() => UIMgr.Inst()?.IsDialogOpened(type) == true);
 
     /// <summary>The desktop store's private key in a PEM file, for games pointed at the rig's services (they host none).</summary>
@@ -80,3 +83,4 @@ internal static class EconomyRig
     public static long CheckIns(GameRig rig, string playerId) =>
         Count(rig, "SELECT COUNT(*) FROM player_events WHERE player_id = @id AND name = 'function:CheckIn'", playerId);
 }
+
