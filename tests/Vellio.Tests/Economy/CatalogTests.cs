@@ -23,3 +23,21 @@ public class CatalogTests
         Assert.False(catalog.IsCatalogBanned("0003")); // not in the catalogue
     }
 }
+
+public class InventoryTests
+{
+    private static GetUserInventoryResult Answer(int golds) => new() { VirtualCurrency = new() { ["TS"] = golds } };
+
+    [Fact]
+    public void An_older_inventory_answer_never_overwrites_a_newer_one()
+    {
+        var inventory = new Inventory.InventoryMgr();
+        Assert.Equal(0, inventory.GetCurrentGolds()); // before any answer
+        long older = inventory.NextRequest(), newer = inventory.NextRequest();
+        inventory.OnInventoryAnswer(newer, false, Answer(10));
+        inventory.OnInventoryAnswer(older, false, Answer(5));
+        Assert.Equal(10, inventory.GetCurrentGolds());
+        inventory.OnInventoryAnswer(inventory.NextRequest(), false, Answer(7));
+        Assert.Equal(7, inventory.GetCurrentGolds());
+    }
+}

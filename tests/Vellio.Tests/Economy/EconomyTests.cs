@@ -187,6 +187,36 @@ public class EconomyTests
     }
 }
 
+public class TamperedRequestTests
+{
+    [Fact]
+    public async Task A_client_that_names_its_own_price_or_forges_a_reward_gains_nothing_and_is_told()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("eco-tamper");
+        rig.SignIn(ann);
+        rig.Until(() => StoresReady(ann), "the stores");
+        await Grant(rig, ann, 50);
+        int golds = await BackendGolds(rig, ann);
+
+        // One Gold for a 120-Gold avatar: the backend takes its own price and refuses; the player reads why.
+        Purchase(ann, "Avatar", "0002", 1, CurrencyType.TS);
+        rig.Until(() => ann.Shown.Any(s => s.Contains(Vellio.Backend.Contracts.BackendErrorTexts.Text(Vellio.Backend.Contracts.BackendErrorCode.WrongPrice), StringComparison.Ordinal)), "the refusal shown");
+        Assert.False(ann.Read(() => Loading.LoadingMgr.Inst()!.HasLoading()));
+
+        // A reward claimed with a token nobody signed.
+        ann.Do(() =>
+        {
+            var p = VeTools.GetMsgParam()!;
+            p.mStringParam1 = "ads~forged.token";
+            VeTools.BoardcastEvent(MsgType.RequestGoldReward, p);
+        });
+        rig.Until(() => ann.Shown.Any(s => s.Contains(Vellio.Backend.Contracts.BackendErrorTexts.Text(Vellio.Backend.Contracts.BackendErrorCode.InvalidRewardToken), StringComparison.Ordinal)), "the forged token refused");
+        Assert.Equal(golds, await BackendGolds(rig, ann));
+        Assert.False(Owns(ann, "0002"));
+    }
+}
+
 internal static class CatalogIds
 {
     public const string VOICE = "9002";

@@ -120,14 +120,24 @@ public sealed class InventoryMgr : BaseModule<InventoryMgr>
     {
         mInitInventoryDataLock = lockView;
         if (lockView) VeTools.RegistLoading(LOADING_INVENTORY, false);
-        long seq = ++mRequestSeq;
-        BackendCall.Run(this, c => c.GetUserInventoryAsync(), r =>
+        long seq = NextRequest();
+        BackendCall.Run(this, c => c.GetUserInventoryAsync(), r => OnInventoryAnswer(seq, lockView, r), e =>
         {
             if (lockView) VeTools.UnRegistLoading(LOADING_INVENTORY);
-            if (seq < mStoredSeq) return;
-            mStoredSeq = seq;
-            UpdateInvetoryData(r.Inventory, r.VirtualCurrency);
+            VeTools.FeedbackBackendError(e);
         });
+    }
+
+    /// <summary>The number of a refresh about to be sent.</summary>
+    public long NextRequest() => ++mRequestSeq;
+
+    /// <summary>A refresh's answer: its loading key goes; it is stored unless a newer answer was stored already.</summary>
+    public void OnInventoryAnswer(long seq, bool lockView, GetUserInventoryResult r)
+    {
+        if (lockView) VeTools.UnRegistLoading(LOADING_INVENTORY);
+        if (seq < mStoredSeq) return;
+        mStoredSeq = seq;
+        UpdateInvetoryData(r.Inventory, r.VirtualCurrency);
     }
 
     // ---- Gold rewards ----

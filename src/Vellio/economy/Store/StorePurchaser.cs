@@ -88,7 +88,8 @@ public sealed class StorePurchaser : IPurchaseListener
 
     public void OnInitialized(IStoreController controller) => mController = controller;
 
-    public void OnInitializeFailed(string reason) => VeLogger.LogError("StorePurchaser:OnInitializeFailed " + reason);
+    /// <summary>No store to pay with: said in the log once; a player who tries to pay is told then.</summary>
+    public void OnInitializeFailed(string reason) => Vellio.Engine.EngineLog.Warning("StorePurchaser:OnInitializeFailed " + reason);
 
     public void OnPurchaseFailed(StoreProduct product, string reason)
     {
