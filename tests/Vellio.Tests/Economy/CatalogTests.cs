@@ -41,3 +41,24 @@ public class InventoryTests
         Assert.Equal(7, inventory.GetCurrentGolds());
     }
 }
+
+public class EconomyDialogModelTests
+{
+    [Theory]
+    [InlineData("""{"Level1":{"MinStreak":1,"Reset":7,"Reward":"7101"},"Level3":{"MinStreak":3,"Reward":"7103"}}""", "7101,,7103,,")]
+    [InlineData("""{"Level2":{"Reward":7102},"Level5":{"Reward":"7105"}}""", ",,,,7105")]
+    [InlineData("""["Level1"]""", ",,,,")]
+    [InlineData("not json", ",,,,")]
+    [InlineData("", ",,,,")]
+    public void The_reward_table_gives_each_levels_reward_where_it_reads(string table, string expected) =>
+        Assert.Equal(expected, string.Join(",", UI.GetGoldsController.ParseLevels(table)));
+
+    [Fact]
+    public void Before_the_shop_store_arrives_the_shop_is_empty_and_titled_Shop()
+    {
+        var model = new UI.ShopModel();
+        Assert.Equal(0, model.GetTotalCount());
+        Assert.Null(model.GetCatalogItems(0));
+        Assert.Equal("Shop", model.GetDisplayName());
+    }
+}
