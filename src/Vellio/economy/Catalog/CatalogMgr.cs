@@ -28,6 +28,7 @@ public sealed class CatalogMgr : BaseModule<CatalogMgr>
         {
             VeTools.UnRegistLoading(LOADING_CATALOG);
             SetCatalogItems(r.Catalog);
+            Store.StoreMgr.Inst()?.OnCatalogLoaded();
         });
     }
 

@@ -19,11 +19,12 @@ public sealed class BackendPurchaser
             return;
         }
         VeTools.RegistLoading(StoreMgr.LOADING_PURCHASE, false);
+        mHolding++;
         // One key per press: a retried request is applied once by the backend.
         var key = Guid.NewGuid().ToString("N");
         BackendCall.Run(owner, c => c.PurchaseItemAsync(storeId, itemId, (int)price, Catalog.CatalogMgr.CURRENCY_TS, key), r =>
         {
-            VeTools.UnRegistLoading(StoreMgr.LOADING_PURCHASE);
+            Done();
             Analytics.AnalyticsMgr.Inst()?.LogEvent("Payment", new()
             {
                 ["productName"] = itemId, ["productId"] = itemId, ["quantity"] = "1",
@@ -31,6 +32,25 @@ public sealed class BackendPurchaser
             });
             VeTools.ShowMessage("Purchase succeeded", true, 3, true);
             VeTools.BoardcastEmptyEvent(MsgType.PurchaseSucceed);
+        }, e =>
+        {
+            Done();
+            VeTools.FeedbackBackendError(e);
         });
+    }
+
+    private int mHolding;
+
+    private void Done()
+    {
+        if (mHolding == 0) return;
+        mHolding--;
+        VeTools.UnRegistLoading(StoreMgr.LOADING_PURCHASE);
+    }
+
+    /// <summary>The store goes away with purchases on their way: their answers will not come here, so their keys go now.</summary>
+    public void Release()
+    {
+        while (mHolding > 0) Done();
     }
 }

@@ -12,7 +12,6 @@ namespace Store;
 /// </summary>
 public sealed class StoreMgr : BaseModule<StoreMgr>
 {
-    public const string LOADING_STORE = "RequestStoreItems";
     public const string LOADING_PURCHASE = "PurchaseItem";
     private static readonly StoreType[] sRequested = [StoreType.Avatar, StoreType.Shop, StoreType.Prop];
 
@@ -35,13 +34,13 @@ public sealed class StoreMgr : BaseModule<StoreMgr>
         base.Init(name);
         mStorePurchaser_RM.Reset(Game);
         mAnswered = 0;
+        // The stores load behind the lobby without a loading key: nothing waits on them,  and the store pages
+        // show them from their next refresh. (Held, the key's spinner came and went at every lobby entry for nothing.)
         foreach (var type in sRequested)
         {
             var id = type.ToString();
-            VeTools.RegistLoading(LOADING_STORE, false);
             BackendCall.Run(this, c => c.GetStoreItemsAsync(id, Catalog.CatalogMgr.CatalogVersion), r =>
             {
-                VeTools.UnRegistLoading(LOADING_STORE);
                 OnStoreItems(r);
             }, e =>
             {
@@ -49,6 +48,7 @@ public sealed class StoreMgr : BaseModule<StoreMgr>
                 // A store that failed is not waited for: the purchase service starts with what came.
                 mAnswered++;
                 mStorePurchaser_RM.TryStart(mAnswered >= sRequested.Length);
+                mStorePurchaser_RM.Update(this);
             });
         }
     }
@@ -59,16 +59,13 @@ public sealed class StoreMgr : BaseModule<StoreMgr>
         AddEventCallback(MsgType.Purchase, OnPurchase);
     }
 
-    public override void Update(float delta)
-    {
-        base.Update(delta);
-        mStorePurchaser_RM.Update(this);
-    }
+    /// <summary>The catalogue has come: the purchase service may start now, if the stores came first.</summary>
+    public void OnCatalogLoaded() => mStorePurchaser_RM.Update(this);
 
     public override void Release()
     {
-        VeTools.UnRegistLoading(LOADING_STORE);
         mStorePurchaser_RM.Release();
+        mBackendPurchaser_TS.Release();
         base.Release();
     }
 
@@ -90,6 +87,7 @@ public sealed class StoreMgr : BaseModule<StoreMgr>
         }
         mAnswered++;
         mStorePurchaser_RM.TryStart(mAnswered >= sRequested.Length);
+        mStorePurchaser_RM.Update(this);
     }
 
     // ---- queries ----

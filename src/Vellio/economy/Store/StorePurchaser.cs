@@ -54,7 +54,7 @@ public sealed class StorePurchaser : IPurchaseListener
 
     public void TryStart(bool storesDone) => mStoresDone |= storesDone;
 
-    /// <summary>Starts the purchase service once every store has answered and the catalogue is known (the products need both).</summary>
+    /// <summary>Starts the purchase service once every store has answered and the catalogue is known (the products need both), whichever comes last.</summary>
     public void Update(StoreMgr stores)
     {
         if (mInited || !mStoresDone || mService == null || Catalog.CatalogMgr.Inst()?.GetCatalogItems() == null) return;
@@ -93,9 +93,11 @@ public sealed class StorePurchaser : IPurchaseListener
 
     public void OnPurchaseFailed(StoreProduct product, string reason)
     {
-        VeLogger.LogError("StorePurchaser:OnPurchaseFailed " + product.StoreSpecificId + " " + reason);
         ReleaseLoading();
-        if (reason != USER_CANCELLED) VeTools.ShowMessage(PURCHASE_FAILED, true, 3, true);
+        // The player changing their mind is no failure.
+        if (reason == USER_CANCELLED) return;
+        VeLogger.LogError("StorePurchaser:OnPurchaseFailed " + product.StoreSpecificId + " " + reason);
+        VeTools.ShowMessage(PURCHASE_FAILED, true, 3, true);
     }
 
     /// <summary>A paid product: its receipt goes to the backend; the store keeps the purchase pending meanwhile.</summary>
