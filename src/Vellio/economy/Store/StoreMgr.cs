@@ -12,6 +12,7 @@ namespace Store;
 /// </summary>
 public sealed class StoreMgr : BaseModule<StoreMgr>
 {
+    public const string LOADING_STORE = "RequestStoreItems";
     public const string LOADING_PURCHASE = "PurchaseItem";
     private static readonly StoreType[] sRequested = [StoreType.Avatar, StoreType.Shop, StoreType.Prop];
 
@@ -34,13 +35,13 @@ public sealed class StoreMgr : BaseModule<StoreMgr>
         base.Init(name);
         mStorePurchaser_RM.Reset(Game);
         mAnswered = 0;
-        // The stores load behind the lobby without a loading key: nothing waits on them,  and the store pages
-        // show them from their next refresh. (Held, the key's spinner came and went at every lobby entry for nothing.)
         foreach (var type in sRequested)
         {
             var id = type.ToString();
+            VeTools.RegistLoading(LOADING_STORE, false);
             BackendCall.Run(this, c => c.GetStoreItemsAsync(id, Catalog.CatalogMgr.CatalogVersion), r =>
             {
+                VeTools.UnRegistLoading(LOADING_STORE);
                 OnStoreItems(r);
             }, e =>
             {
@@ -64,6 +65,7 @@ public sealed class StoreMgr : BaseModule<StoreMgr>
 
     public override void Release()
     {
+        VeTools.UnRegistLoading(LOADING_STORE);
         mStorePurchaser_RM.Release();
         mBackendPurchaser_TS.Release();
         base.Release();
