@@ -103,7 +103,7 @@ static class Bench
         var armory = DefendArmory.Of(w)!;
         foreach (var p in players)
         {
-            var inv = p.GetComponent<Inventory>()!;
+            var inv = p.GetComponent<Vellio.CharacterKit.Inventory>()!;
             foreach (var item in new[] { armory.Sword, armory.Rifle }) inv.PickupItem(item, 1);
             inv.PickupItem(armory.Ammo, 120);
             inv.EquipItem(armory.Rifle);

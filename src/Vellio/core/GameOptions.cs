@@ -61,7 +61,7 @@ public sealed class GameOptions
         new("--trace", null, "print 'state: NAME' on each state entered and 'msg: NAME' for each message", (o, _) => o.Trace = true),
         new("--showcase", null, "open the avatar showcase: every avatar in a lit yard, one walking under the keyboard", (o, _) => o.Showcase = true),
         new("--scene", "NAME", "open a room place (Plaza or Arena) offline, avatars at its arrival points, one walking under the keyboard", (o, v) => o.Scene = Level.RoomSceneView.IsKnown(v) ? v : throw new ArgumentException($"--scene takes Plaza or Arena, not '{v}'")),
-        new("--dialog", "NAME", "open this dialog after start (repeatable)", (o, v) => o.Dialogs.Add(v)),
+        new("--dialog", "NAME", "open this dialog after start, or once signed in with --auto-login (repeatable)", (o, v) => o.Dialogs.Add(v)),
         new("--server", "HOST", "use the backend and realtime services of HOST on their default ports", (o, v) => o.Server = v),
         new("--backend", "URL", "use the backend at URL (https://host:port; http:// only on this machine)", (o, v) => o.Backend = v),
         new("--realtime", "HOST:PORT", "use the realtime server at HOST:PORT", (o, v) => o.Realtime = v),
@@ -80,6 +80,7 @@ public sealed class GameOptions
         new("--auto-share", null, "once in the lobby (or the room of --auto-join), share a screenshot as the menu's button does (once per run)", (o, _) => o.AutoShare = true),
         new("--monkey", "SECONDS", "development builds: press random reachable controls for this many seconds once in the lobby (or the room of --auto-join), print what happened, then end", (o, v) => o.MonkeySeconds = ParseDouble(v, "--monkey")),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
+        new("--store-key", "PEM-FILE", "the desktop test store signs receipts with this private key (also VELLIO_STORE_KEY); the game's own services need none", (o, v) => o.Extra["store-key"] = v),
     ];
 
     private static (int, int) ParseSize(string v)

@@ -2,7 +2,7 @@ using Vellio.Engine;
 
 namespace UI;
 
-/// <summary>Opens the dialogs named on the command line once the first screen is up.</summary>
+/// <summary>Opens the dialogs named on the command line once the first screen is up (with --auto-login, once signed in).</summary>
 public sealed class StartupDialogs : Component
 {
     public readonly List<string> mNames = new();
@@ -11,6 +11,10 @@ public sealed class StartupDialogs : Component
     {
         var ui = UIMgr.Inst();
         if (ui?.GetCurScreen() == null || VeTools.IsSwitchingState()) return;
+        // Signing in by itself, the game opens them where the player arrives: the lobby, or the room it joins.
+        var options = GameRoot.GameBoot.Options;
+        var state = VeTools.GetGameState();
+        if (options.AutoLogin && (state == GameRoot.GameState.Login || (options.AutoJoin != null && state != GameRoot.GameState.Room))) return;
         foreach (var name in mNames)
         {
             if (Enum.TryParse<DialogType>(name, ignoreCase: true, out var dt) && Enum.IsDefined(dt) && dt != DialogType.None)

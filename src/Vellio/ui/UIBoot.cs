@@ -39,6 +39,12 @@ public static class UIBoot
         ["UIs/Permission"] = PermissionTemplate.Build,
         ["UIs/Settings"] = SettingsTemplate.Build,
         ["UIs/Feedback"] = FeedbackTemplate.Build,
+        ["UIs/Purchaser"] = PurchaserTemplate.Build,
+        ["UIs/Avatar"] = AvatarTemplate.BuildAvatar,
+        ["UIs/Prop"] = AvatarTemplate.BuildProp,
+        ["UIs/Shop"] = ShopTemplate.Build,
+        [ShopTemplate.ITEM_PATH] = ShopTemplate.BuildItem,
+        ["UIs/GetGolds"] = GetGoldsTemplate.Build,
     };
 
     public static void Register(World world, IEnumerable<string>? startupDialogs = null)

@@ -249,13 +249,13 @@ public class DefendRoomTests
         // A rifle dropped where the other player stands: it touches it and the master hands it over.
         var bobChar = Character(bob)!;
         var armory = bob.Read(() => DefendArmory.Of(bob.World)!);
-        bob.Do(() => bobChar.GetComponent<Inventory>()!.RemoveAllItems());
+        bob.Do(() => bobChar.GetComponent<Vellio.CharacterKit.Inventory>()!.RemoveAllItems());
         var at = bob.Read(() => bobChar.Transform.Position);
         ann.Do(() => { round.mRandom = new Certain(); round.mAIRoundConfig!.mDropConfigs = [new DropConfig { mItem = DefendTemplates.LOOT_RIFLE, mProbability = 1 }]; Assert.True(round.DropItem(at, Quaternion.Identity, null)); });
         var loot = ann.Read(() => round.mDropItems[^1]);
-        rig.Until(() => bob.Read(() => bobChar.GetComponent<Inventory>()!.GetItemIdentifierAmount(armory.Rifle)) == 1, "the rifle in the toucher's hands", 300);
+        rig.Until(() => bob.Read(() => bobChar.GetComponent<Vellio.CharacterKit.Inventory>()!.GetItemIdentifierAmount(armory.Rifle)) == 1, "the rifle in the toucher's hands", 300);
         rig.Until(() => ann.Read(() => !loot.ActiveSelf) && bob.Read(() => bob.World.FindComponents<LootPickup>().All(l => !l.Owner.ActiveInHierarchy)), "the loot gone for both", 120);
-        Assert.True(bob.Read(() => bobChar.GetComponent<Inventory>()!.GetItemIdentifierAmount(armory.Ammo)) >= 30);
+        Assert.True(bob.Read(() => bobChar.GetComponent<Vellio.CharacterKit.Inventory>()!.GetItemIdentifierAmount(armory.Ammo)) >= 30);
 
         // A client claiming a huge hit does at most the cap; a "hit on a player" from someone who is not master does nothing.
         rig.Until(() => Enemies(ann).Values.Any(e => ann.Read(() => e.GetComponent<AIAgent>()!.CurrentHealth > RoundMgr.MAX_HIT)) || Enemies(ann).Count >= 4, "enemies out", 900);

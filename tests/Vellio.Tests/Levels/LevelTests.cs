@@ -26,7 +26,7 @@ public class LevelTests
         mgr.mKitSniperCanvas!.SetActive(shownBefore);
         mgr.mShootingInputView!.mAttackRoot!.SetActive(shownBefore);
         var avatar = s.Avatar(Vector3.Zero);
-        avatar.GetComponent<Inventory>()!.PickupItem(Bat, 1);
+        avatar.GetComponent<Vellio.CharacterKit.Inventory>()!.PickupItem(Bat, 1);
         int dropped = 0;
         KitEvents.Of(avatar.World).RegisterEvent<ItemDefinition, int>(avatar, KitEventNames.OnInventoryDropItem, (_, _) => dropped++);
         mgr.OnCharacterCreate(avatar);
@@ -40,7 +40,7 @@ public class LevelTests
         Assert.Equal(shownAfter, mgr.mKitCanvas.ActiveSelf);
         Assert.Equal(shownAfter, mgr.mKitSniperCanvas.ActiveSelf);
         Assert.Equal(shownAfter, mgr.mShootingInputView.mAttackRoot.ActiveSelf);
-        Assert.Equal(itemsLeft, avatar.GetComponent<Inventory>()!.Items.Count);
+        Assert.Equal(itemsLeft, avatar.GetComponent<Vellio.CharacterKit.Inventory>()!.Items.Count);
         Assert.Equal(0, dropped);
         Assert.Equal(levelType, avatar.GetComponent<Respawner>()!.Group);
         Assert.Same(avatar, mgr.mShootingInputView.mCharacter);

@@ -195,6 +195,11 @@ public class PlayersInRoomTests
         rig.Until(() => Seen.AvatarOf(bob, annId) != null, "Bob sees Ann");
         var before = Seen.AvatarOf(bob, annId)!;
         var stood = ann.Read(() => Seen.AvatarOf(ann, annId)!.Transform.Position);
+        // She owns "0003", so the check of equipped items leaves it on her.
+        rig.Until(() => Economy.EconomyRig.StoresReady(ann), "Ann's stores");
+        await Economy.EconomyRig.Grant(rig, ann, 120);
+        Economy.EconomyRig.Purchase(ann, "Avatar", "0003", 120, Catalog.CurrencyType.TS);
+        rig.Until(() => Economy.EconomyRig.Owns(ann, "0003"), "Ann owning 0003");
 
         // Her saved avatar becomes "0003" (the answer of a data refresh, as the shop's equip would bring).
         ann.Do(() =>

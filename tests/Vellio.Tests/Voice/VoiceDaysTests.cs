@@ -188,7 +188,7 @@ public class VoiceDaysTests
             ([Item("9002", 2), Item("9002", 20)], 20f),
             ([Item("9002", 2), Item("9002", null)], float.PositiveInfinity),
         })
-            Assert.Equal(expected, Economy.ItemDays.Left(inventory, "9002", now));
+            Assert.Equal(expected, global::Economy.ItemDays.Left(inventory, "9002", now));
     }
 
     [Fact]

@@ -48,6 +48,10 @@ public sealed class UserDataMgr : BaseModule<UserDataMgr>
         AddEventCallback(MsgType.AddMutePlayer, p => UpdateList(p.mStringParam1, UserDataType.MutePlayer, true));
         AddEventCallback(MsgType.RemoveMutePlayer, p => UpdateList(p.mStringParam1, UserDataType.MutePlayer, false));
         AddEventCallback(MsgType.HomePageSetting, p => SetHomePage(p.mStringParam1));
+        AddEventCallback(MsgType.TryEquip, p => TryEquip(p.mStringParam1, true));
+        AddEventCallback(MsgType.TryUnequip, p => TryEquip(p.mStringParam1, false));
+        AddEventCallback(MsgType.InvetoryUpdate, p => RepairEquipment(p.mStringParam1));
+        AddEventCallback(MsgType.UserDataUpdate, p => RepairEquipment(p.mStringParam1));
     }
 
     public override void Update(float delta)
@@ -151,12 +155,55 @@ public sealed class UserDataMgr : BaseModule<UserDataMgr>
     }
 
     /// <summary>
+    /// Equips (or unequips) an item the inventory holds, under its catalogue class ("Avatar", "Prop"). The backend
+    /// refuses an item the player does not own, whatever this game believes.
+    /// </summary>
+    private void TryEquip(string? id, bool equip)
+    {
+        if (string.IsNullOrEmpty(id)) return;
+        var owned = Inventory.InventoryMgr.Inst()?.GetItem(id);
+        string itemClass = owned?.ItemClass is { Length: > 0 } c ? c : Catalog.CatalogMgr.Inst()?.GetItem(id)?.ItemClass ?? "";
+        // The default avatar is everyone's, also when the inventory holds no instance of it.
+        if (owned == null && !(id == DEFAULT_AVATAR && equip)) return;
+        if (id == DEFAULT_AVATAR) itemClass = nameof(UserDataType.Avatar);
+        if (itemClass is not (nameof(UserDataType.Avatar) or nameof(UserDataType.Prop))) return;
+        VeTools.RegistLoading(LOADING_UPDATE, false);
+        var value = equip ? id : "";
+        var data = new Dictionary<string, string>(StringComparer.Ordinal) { [itemClass] = value };
+        BackendCall.Run(this, c => c.UpdateUserDataAsync(data, UserDataPermission.Public),
+            _ => OnUpdated(itemClass, value, UserDataPermission.Public), VeTools.FeedbackBackendError);
+    }
+
+    /// <summary>An equipped avatar or prop whose time ran out (or that is no longer owned) gives way to the default.</summary>
+    private void RepairEquipment(string? guid)
+    {
+        var me = VeTools.GetMyGuid();
+        if (string.IsNullOrEmpty(guid) || guid != me || !VeTools.IsMyDataInited() || mRepairing) return;
+        var inventory = Inventory.InventoryMgr.Inst()!;
+        var data = new Dictionary<string, string>(StringComparer.Ordinal);
+        var avatar = GetUserDataString(me, UserDataType.Avatar);
+        if (avatar.Length == 0 || inventory.GetCurrentDaysLeft(avatar) <= 0) data[nameof(UserDataType.Avatar)] = DEFAULT_AVATAR;
+        var prop = GetUserDataString(me, UserDataType.Prop);
+        if (prop.Length > 0 && inventory.GetCurrentDaysLeft(prop) <= 0) data[nameof(UserDataType.Prop)] = "";
+        if (data.Count == 0) return;
+        // One repair at a time: the answers of this one bring the next data in.
+        mRepairing = true;
+        BackendCall.Run(this, c => c.UpdateUserDataAsync(data, UserDataPermission.Public), _ =>
+        {
+            mRepairing = false;
+            foreach (var (k, v) in data) OnUpdated(k, v, UserDataPermission.Public, false);
+        }, e => { mRepairing = false; VeTools.FeedbackBackendError(e); });
+    }
+
+    private bool mRepairing;
+
+    /// <summary>
     /// The shared end of every write: the written value stands in the cache at once, the own data is
     /// fetched again for every listener, and the other players in the room are told.
     /// </summary>
-    private void OnUpdated(string key, string value, UserDataPermission permission)
+    private void OnUpdated(string key, string value, UserDataPermission permission, bool held = true)
     {
-        VeTools.UnRegistLoading(LOADING_UPDATE);
+        if (held) VeTools.UnRegistLoading(LOADING_UPDATE);
         var me = VeTools.GetMyGuid();
         if (mUserDatas != null && me.Length > 0 && mUserDatas.TryGetValue(me, out var mine))
             mine[key] = new UserDataRecord { Value = value, Permission = permission, LastUpdated = DateTimeOffset.UtcNow };

@@ -42,6 +42,7 @@ public static class GameBoot
         UI.UIBoot.Register(world, options.Dialogs);
         World3D.Register(world);
         VeAvatars.AvatarTemplates.Register(world);
+        Prop.PropPictures.Register(world);
         Profile.PortraitArt.Register(world);
         Share.ShareCover.Register(world);
         world.Scenes.Register(FIRST_SCENE, w => World3D.BuildBackdrop(w));

@@ -129,7 +129,7 @@ public sealed partial class AvatarBuilder
         loco.Motor.SyncCapsule();
         if (kid) { loco.WalkSpeed = 2.0f; loco.RunSpeed = 4.8f; }
         mRoot.AddComponent<Health>();
-        mRoot.AddComponent<Inventory>();
+        mRoot.AddComponent<Vellio.CharacterKit.Inventory>();
         mRoot.AddComponent<CharacterAbilities>();
         mRoot.AddComponent<CharacterAnimator>();
         mRoot.AddComponent<Respawner>();

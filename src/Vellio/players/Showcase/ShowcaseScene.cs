@@ -77,7 +77,7 @@ public static class ShowcaseScene
             if (walker != null)
             {
                 walker.Name = walker.Name + " (you)";
-                var inv = walker.GetComponent<Inventory>();
+                var inv = walker.GetComponent<Vellio.CharacterKit.Inventory>();
                 inv?.PickupItem(new ItemDefinition { Id = "Bat", Name = "Bat", Category = ItemCategory.Melee, Damage = 12, Range = 1.6f }, 1);
                 WidenLod(walker);
             }

@@ -53,6 +53,9 @@ public static class GameServices
             return string.IsNullOrEmpty(s?.Server) ? "127.0.0.1" : s.Server;
         }
     }
+
+    /// <summary>The desktop store's signing key of the development backend this game hosts; null otherwise.</summary>
+    public static System.Security.Cryptography.ECDsa? HostedStoreKey => Current?.BackendHost?.StoreSigningKey;
     /// <summary>True when this game hosts the services for others.</summary>
     public static bool IsHosting => Current?.BackendHost != null;
     /// <summary>Completes once the services this game hosted have stopped (after <see cref="Stop"/>).</summary>

@@ -37,7 +37,7 @@ public sealed class DefendHud : Component, IDrawPass
             if (share > 0) Raylib.DrawRectangleRounded(new Rectangle(x + 28 * k + 2, y + 2, (bw - 4) * share, bh - 4), 0.5f, 6, fill);
         }
         // The weapon in hand and its rounds.
-        var inv = me?.GetComponent<Inventory>();
+        var inv = me?.GetComponent<Vellio.CharacterKit.Inventory>();
         var item = inv?.GetActiveItem();
         if (item != null)
         {

@@ -139,7 +139,7 @@ public sealed class LevelChat : LevelBase
     public override void OnPlayerCreated(SceneObject? root)
     {
         base.OnPlayerCreated(root);
-        root?.GetComponent<Inventory>()?.RemoveAllItems(false);
+        root?.GetComponent<Vellio.CharacterKit.Inventory>()?.RemoveAllItems(false);
     }
 }
 
@@ -191,7 +191,7 @@ public sealed class LevelDefend : LevelBase
 
     private void FillDefaultWeapons()
     {
-        var inv = mCharacter?.GetComponent<Inventory>();
+        var inv = mCharacter?.GetComponent<Vellio.CharacterKit.Inventory>();
         if (mCharacter == null || mLevelDefendConfig == null || inv == null) return;
         var armory = DefendArmory.Of(mCharacter.World);
         foreach (var row in mLevelDefendConfig.m_ItemDefinitionAmounts)

@@ -182,7 +182,7 @@ public sealed partial class RoundMgr
     {
         var def = DefendArmory.Of(World)?.At(item);
         if (def == null || amount is <= 0 or > 1000) return;
-        var inv = LocalCharacter?.GetComponent<Inventory>();
+        var inv = LocalCharacter?.GetComponent<Vellio.CharacterKit.Inventory>();
         if (inv == null) return;
         inv.PickupItem(def, amount, 0, true, false);
         // A rifle picked up comes with a clip.
