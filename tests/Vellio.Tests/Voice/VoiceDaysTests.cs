@@ -112,10 +112,11 @@ public class VoiceDaysTests
         Assert.Equal(VoiceTargetType.Original, ((VoiceChangerOptions)sent.O1!).mTargetType);
         Assert.Equal(1f, VoiceChangerFilter.mPitch);
 
-        // its Yes goes to the shop; a game without the shop dialog says it cannot reach it
+        // its Yes goes to the shop
         g.Do(() => Box(g)!.OnOKClick());
+        rig.Until(() => g.Read(() => UIMgr.Inst()!.IsDialogOpened(DialogType.Shop)), "the shop");
+        g.Do(() => VeTools.CloseDialog(DialogType.Shop));
         rig.Step();
-        Assert.Contains(VeTools.SHOP_MISSING_TEXT, g.Shown);
 
         // bought: the stored choice stands again, and choices go through without a question
         InventoryChanged(g, 30, 30);

@@ -70,7 +70,8 @@ public sealed class StorePurchaser : IPurchaseListener
     {
         if (mController == null)
         {
-            VeLogger.LogError("StorePurchaser:Purchase the purchase service has not started");
+            // still opening (or no store key): the player is told; nothing of ours went wrong
+            Vellio.Engine.EngineLog.Warning("StorePurchaser:Purchase the purchase service has not started");
             VeTools.ShowMessage(UNABLE_TO_CONNECT, true, 3, true);
             return;
         }
