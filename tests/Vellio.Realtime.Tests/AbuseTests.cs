@@ -251,3 +251,20 @@ public class SealedTrafficTests
         return r.ReadString(4096);
     }
 }
+
+public class DatagramSizeTests
+{
+    [Fact]
+    public void An_unreliable_message_larger_than_one_datagram_is_refused_by_the_sender_not_thrown()
+    {
+        using var rig = new TestRig();
+        var a = rig.InNewRoom();
+        var b = rig.Joining(a.Client.CurrentRoom!.Name);
+        // a voice frame goes in one datagram: one that cannot is not sent (the sealed path leaves less room than the frame limit)
+        Assert.False(a.Client.SendVoiceFrame(new byte[1400]));
+        Assert.False(a.Client.RaiseEvent(60, new byte[4000], reliable: false));
+        Assert.True(a.Client.SendVoiceFrame(new byte[200]));
+        rig.Until(() => b.Voice.Count == 1, "the small frame");
+        Assert.True(a.Client.InRoom);
+    }
+}

@@ -18,6 +18,9 @@ public sealed class WorkerStats
     public long Errors;
     public long ConnectionsLost, RejoinedSameActor, EnteredAgain;
     public readonly List<float> LatencyMs = new();
+    /// <summary>Latency samples per phase of an attack run (-1: not recorded).</summary>
+    public readonly List<float>[] PhaseLatency = Enumerable.Range(0, 16).Select(_ => new List<float>()).ToArray();
+    public volatile int Phase = -1;
     public readonly List<string> ErrorSamples = new();
     public bool Measuring;
 
@@ -133,7 +136,8 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed, IDisposable
             mJoinRequested = true;
             mClient.CreateRoom(null, new RoomOptions
             {
-                MaxPlayers = (byte)Math.Min(255, mOptions.RoomSize),
+                // a seat to spare when attackers are to come in
+                MaxPlayers = (byte)Math.Min(255, mOptions.RoomSize + (mOptions.Attacks.Count > 0 ? 1 : 0)),
                 PlayerTtlMs = 10_000,
                 EmptyRoomTtlMs = 1000,
                 CustomRoomProperties = new Dictionary<string, object?> { ["n"] = "Bots " + mGroup.Index, ["t"] = 0, ["v"] = 1 },
@@ -228,7 +232,9 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed, IDisposable
         {
             if (!Stats.Measuring) return;
             Stats.StreamsReceived++;
-            Stats.LatencyMs.Add((float)(mClock.Elapsed.TotalMilliseconds - sentMs));
+            float ms = (float)(mClock.Elapsed.TotalMilliseconds - sentMs);
+            Stats.LatencyMs.Add(ms);
+            if (Stats.Phase is >= 0 and < 16) Stats.PhaseLatency[Stats.Phase].Add(ms);
         }
         else Stats.Error("malformed stream");
     }

@@ -24,6 +24,9 @@ public sealed record LoadOptions
     public bool Brush { get; init; }
     /// <summary>Silence after which a bot's connection counts as lost (the game's setting is of this order).</summary>
     public int DisconnectTimeoutMs { get; init; } = 15_000;
+    /// <summary>Attacks run one after another while the bots play, each for <see cref="PhaseSeconds"/>, after a quiet phase.</summary>
+    public IReadOnlyList<string> Attacks { get; init; } = [];
+    public int PhaseSeconds { get; init; } = 10;
 
     public const string HELP = """
         realtime-load: headless players against the realtime room service.
@@ -43,6 +46,10 @@ public sealed record LoadOptions
           --events S          seconds between custom events per bot (default 5)
           --voice             one talker per room sends 50 voice frames a second
           --brush             every bot also draws: a brush whose reliable stream carries new points
+          --attack LIST       after a quiet phase, run these attacks one by one while the bots play (rooms, lobby,
+                              events, voice, garbage, churn, or all) and print the bots' relay latency and the
+                              server's memory in each phase
+          --phase S           seconds of each phase with --attack (default 10)
           --timeout MS        silence after which a bot counts its connection as lost (default 15000); lost
                               connections are made again as the game does: back into the room as the same
                               player within its time-to-live, else into the lobby and the room again
@@ -74,6 +81,8 @@ public sealed record LoadOptions
                 "--voice" => o with { Voice = true },
                 "--brush" => o with { Brush = true },
                 "--timeout" => o with { DisconnectTimeoutMs = Int() },
+                "--attack" => o with { Attacks = Next() is var a && a == "all" ? Attacker.Kinds : a.Split(',', StringSplitOptions.RemoveEmptyEntries) },
+                "--phase" => o with { PhaseSeconds = Int() },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }

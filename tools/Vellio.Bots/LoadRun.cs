@@ -45,7 +45,7 @@ public static class LoadRun
         {
             var tickets = await SignInAsync(o, key, output);
             if (tickets is null) return 2;
-            return Drive(o, tickets, host, port, child, proxy, output);
+            return Drive(o, tickets, host, port, child, proxy, key, output);
         }
         finally
         {
@@ -85,7 +85,7 @@ public static class LoadRun
         return tickets.Select(t => t!).ToList();
     }
 
-    private static int Drive(LoadOptions o, List<RealtimeCredential> tickets, string host, int port, ChildServer? child, UdpFaultProxy? proxy, TextWriter output)
+    private static int Drive(LoadOptions o, List<RealtimeCredential> tickets, string host, int port, ChildServer? child, UdpFaultProxy? proxy, byte[] key, TextWriter output)
     {
         var clock = Stopwatch.StartNew();
         var bots = new List<Bot>(o.Bots);
@@ -127,6 +127,11 @@ public static class LoadRun
         long bytesIn0 = bots.Sum(b => b.Client.Traffic.BytesReceived), bytesOut0 = bots.Sum(b => b.Client.Traffic.BytesSent);
         var cpu = new CpuMeter(child?.Pid ?? o.ServerPid);
         var serverStats0 = child?.LastStats;
+        if (o.Attacks.Count > 0)
+        {
+            Volatile.Write(ref measuring, 1);
+            return RunAttacks(o, bots, workers.Select(w => w.stats).ToList(), groups, host, port, key, child?.Pid ?? o.ServerPid, stop, threads, output);
+        }
         var sw = Stopwatch.StartNew();
         Volatile.Write(ref measuring, 1);
         for (int s = 1; s <= o.Seconds; s++)
@@ -186,6 +191,59 @@ public static class LoadRun
         output.WriteLine("  errors:              " + errors);
         foreach (var e in workers.SelectMany(w => w.stats.ErrorSamples).Take(10)) output.WriteLine("    " + e);
         return errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// A quiet phase, then each attack in turn while the bots play (with a few seconds to recover after each):
+    /// the bots' relay latency and the server's resident memory per phase, and whether any bot lost its room.
+    /// </summary>
+    private static int RunAttacks(LoadOptions o, List<Bot> bots, List<WorkerStats> stats, List<RoomGroup> groups, string host, int port, byte[] key,
+        int? serverPid, CancellationTokenSource stop, List<Thread> threads, TextWriter output)
+    {
+        var phases = new List<string> { "quiet" };
+        phases.AddRange(o.Attacks);
+        var rows = new List<(string name, float p50, float p99, float max, int samples, long rssStart, long rssPeak, long rssAfter, long actions)>();
+        foreach (var s in stats) s.Measuring = true;
+        for (int i = 0; i < phases.Count && i < 16; i++)
+        {
+            string name = phases[i];
+            long rssStart = serverPid is { } pid0 ? Rss.Of(pid0) ?? 0 : 0, rssPeak = rssStart;
+            foreach (var s in stats) s.Phase = i;
+            using (var attacker = name == "quiet" ? null : new Attacker(name, host, port, key, groups[0].RoomName))
+            {
+                var sw = Stopwatch.StartNew();
+                while (sw.Elapsed.TotalSeconds < o.PhaseSeconds)
+                {
+                    Thread.Sleep(250);
+                    if (serverPid is { } pid1 && Rss.Of(pid1) is { } r) rssPeak = Math.Max(rssPeak, r);
+                }
+                foreach (var s in stats) s.Phase = -1;
+                long actions = attacker?.Actions ?? 0;
+                attacker?.Dispose();
+                Thread.Sleep(3000); // the server lets go of what the attacker held
+                long rssAfter = serverPid is { } pid2 ? Rss.Of(pid2) ?? 0 : 0;
+                var lat = stats.SelectMany(s => s.PhaseLatency[i]).ToArray();
+                Array.Sort(lat);
+                float P(double q) => lat.Length == 0 ? float.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
+                rows.Add((name, P(0.5), P(0.99), lat.Length == 0 ? float.NaN : lat[^1], lat.Length, rssStart, rssPeak, rssAfter, actions));
+                output.WriteLine("  phase " + name + ": p99 " + F(P(0.99), "0.00") + " ms, server memory peak " + F(rssPeak / 1048576.0) + " MiB");
+            }
+        }
+        int inRooms = bots.Count(b => b.InRoom);
+        stop.Cancel();
+        threads.ForEach(t => t.Join(5000));
+        float quiet = rows[0].p99;
+        output.WriteLine();
+        output.WriteLine("realtime-load attacks: " + o.Bots + " bots in rooms of " + o.RoomSize + ", " + o.PhaseSeconds + " s a phase, one attacking client at a time");
+        output.WriteLine("  phase      attacker actions  p50 ms   p99 ms   max ms   p99 vs quiet   server MiB: start  peak  after");
+        foreach (var r in rows)
+            output.WriteLine("  " + r.name.PadRight(10) + r.actions.ToString(System.Globalization.CultureInfo.InvariantCulture).PadLeft(17) + "  " + F(r.p50, "0.00").PadLeft(6) + "  " + F(r.p99, "0.00").PadLeft(7)
+                + "  " + F(r.max, "0.0").PadLeft(7) + "  " + (F(r.p99 / quiet, "0.00") + "x").PadLeft(13)
+                + "  " + F(r.rssStart / 1048576.0).PadLeft(17) + F(r.rssPeak / 1048576.0).PadLeft(6) + F(r.rssAfter / 1048576.0).PadLeft(7));
+        long worst = rows.Skip(1).Select(r => r.rssPeak - rows[0].rssPeak).DefaultIfEmpty(0).Max();
+        output.WriteLine("  worst memory growth one attacking client caused: " + F(Math.Max(0, worst) / 1048576.0) + " MiB; worst p99 " + F(rows.Skip(1).Select(r => r.p99 / quiet).DefaultIfEmpty(1).Max(), "0.00") + "x the quiet one (goal: within 2x)");
+        output.WriteLine("  bots in their rooms at the end: " + inRooms + "/" + o.Bots);
+        return inRooms == o.Bots ? 0 : 1;
     }
 }
 

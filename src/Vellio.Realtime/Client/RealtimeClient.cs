@@ -356,6 +356,9 @@ public sealed partial class RealtimeClient : IDisposable
     private bool Send(DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = Channels.CONTROL)
     {
         if (mPeer is null || PeerState != PeerState.Connected) return false;
+        // only reliable deliveries are split: anything else must fit one datagram of the path, or it is not sent
+        if (method is not (DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered) && mOut.Span.Length > mPeer.GetMaxSinglePacketSize(method))
+            return false;
         mPeer.Send(mOut.Span, channel, method);
         if (!mOptions.ManualTransport) mNet?.TriggerUpdate();
         return true;
