@@ -55,8 +55,9 @@ public sealed class BackendHost : IAsyncDisposable
     {
         options.EnsureTicketKey();
         // the advert stand-in lives here; the realtime service gets its key in-process unless one is configured
+        var generated = new List<string>();
         foreach (var issuer in new[] { BackendNames.AdsIssuer, BackendNames.RealtimeIssuer })
-            if (!options.RewardIssuers.ContainsKey(issuer)) options.RewardIssuers[issuer] = RandomNumberGenerator.GetBytes(32);
+            if (!options.RewardIssuers.ContainsKey(issuer)) { options.RewardIssuers[issuer] = RandomNumberGenerator.GetBytes(32); generated.Add(issuer); }
         ECDsa? storeKey = null;
         if (string.IsNullOrEmpty(options.StorePublicKey) && options.IsDevelopment)
         {
@@ -115,6 +116,9 @@ public sealed class BackendHost : IAsyncDisposable
             var url = new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
             if (certificate is null && !System.Net.IPAddress.IsLoopback(System.Net.IPAddress.TryParse(options.BindAddress, out var bound) ? bound : System.Net.IPAddress.Any))
                 app.Logger.LogWarning("serving plain HTTP on {Address}: put a TLS proxy in front or give --tls-cert, or tickets cross the network in the clear", options.BindAddress);
+            // instances sharing a database share players, whose tokens must verify on every one of them
+            if (db.Dialect == Dialect.Postgres && generated.Count > 0)
+                app.Logger.LogWarning("no key configured for reward issuer(s) {Issuers}: their tokens verify on this instance only; give every instance the same --reward-issuer NAME=KEY", string.Join(", ", generated));
             app.Logger.LogInformation("backend listening on {Url} ({Store}, {Environment})", url, db.Dialect, options.Environment);
             return new BackendHost(app, db, options, url, storeKey);
         }

@@ -16,6 +16,11 @@ public sealed class BackendOptions
     public string Database { get; set; } = "sqlite:" + Path.Combine(Path.GetTempPath(), "vellio-backend.db");
     /// <summary>Key of the session tickets, shared with the realtime service. Generated when null.</summary>
     public byte[]? TicketKey { get; set; }
+    /// <summary>Id of <see cref="TicketKey"/>, named in the tickets it signs so that keys can be rotated.</summary>
+    public string TicketKeyId { get; set; } = Identity.KeyRing.DEFAULT_ID;
+    /// <summary>Earlier ticket keys by id, still accepted (not used to sign) while their tickets live out; a key
+    /// left out is retired. Every instance of a deployment gets the same current and previous keys.</summary>
+    public Dictionary<string, byte[]> PreviousTicketKeys { get; set; } = new(StringComparer.Ordinal);
     public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromHours(24);
     /// <summary>"Development" accepts test receipts; anything else is live.</summary>
     public string Environment { get; set; } = PRODUCTION;
@@ -55,4 +60,7 @@ public sealed class BackendOptions
     public bool IsDevelopment => string.Equals(Environment, DEVELOPMENT, StringComparison.OrdinalIgnoreCase);
 
     internal byte[] EnsureTicketKey() => TicketKey ??= RandomNumberGenerator.GetBytes(32);
+
+    /// <summary>The current key with the previous ones.</summary>
+    public Identity.KeyRing TicketKeys() => new(TicketKeyId, EnsureTicketKey(), PreviousTicketKeys);
 }

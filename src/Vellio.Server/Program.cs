@@ -43,6 +43,8 @@ RealtimeServer realtime;
 try
 {
     var realtimeOptions = RealtimeCommandLine.Parse(realtimeArgs, Environment.GetEnvironmentVariable, backend.TicketKey, options.BindAddress);
+    realtimeOptions.TicketKeyId = backendOptions.TicketKeyId;
+    realtimeOptions.PreviousTicketKeys = new(backendOptions.PreviousTicketKeys, StringComparer.Ordinal);
     realtimeOptions.Log = line => Console.WriteLine("vellio-server: " + line);
     Vellio.ServiceHosting.ServiceWiring.ConnectRealtimeToBackend(realtimeOptions, backend);
     realtime = RealtimeServer.Start(realtimeOptions);

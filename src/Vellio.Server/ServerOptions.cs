@@ -24,6 +24,10 @@ public sealed class ServerOptions
             (o, v) => o.BindAddress = v),
         new("--ticket-key", "VELLIO_TICKET_KEY", "KEY", "session ticket key, base64 or 16+ characters, shared by every node (default: random per start)",
             (o, v) => o.TicketKey = SessionTicket.KeyFromSetting(v)),
+        new("--ticket-key-id", "VELLIO_TICKET_KEY_ID", "ID", "id of --ticket-key, named in the tickets it signs (letters, digits, - or _; default 0 = unnamed)",
+            (o, v) => o.TicketKeyId = KeyRing.IsValidId(v) ? v : throw new FormatException("a key id is 1 to 16 letters, digits, '-' or '_'")),
+        new("--previous-ticket-key", "VELLIO_PREVIOUS_TICKET_KEYS", "ID=KEY", "an earlier ticket key still accepted while its tickets live out (repeatable; env: ID=KEY;ID=KEY)",
+            (o, v) => o.AddPreviousTicketKey(v), Repeatable: true),
         new("--environment", "VELLIO_ENVIRONMENT", "Development|Production", "Development accepts test receipts (default Production)",
             (o, v) => o.Environment = v switch
             {
@@ -60,6 +64,8 @@ public sealed class ServerOptions
         System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData, System.Environment.SpecialFolderOption.Create), "Vellio", "backend.db");
     public string BindAddress { get; set; } = "127.0.0.1";
     public byte[]? TicketKey { get; set; }
+    public string TicketKeyId { get; set; } = KeyRing.DEFAULT_ID;
+    public Dictionary<string, byte[]> PreviousTicketKeys { get; } = new(StringComparer.Ordinal);
     public string Environment { get; set; } = BackendOptions.PRODUCTION;
     public string? StorePublicKey { get; set; }
     public Dictionary<string, byte[]> RewardIssuers { get; } = new(StringComparer.Ordinal);
@@ -170,7 +176,8 @@ public sealed class ServerOptions
 
     public BackendOptions ToBackendOptions() => new()
     {
-        Port = BackendPort, BindAddress = BindAddress, Database = Database, TicketKey = TicketKey, Environment = Environment,
+        Port = BackendPort, BindAddress = BindAddress, Database = Database, TicketKey = TicketKey, TicketKeyId = TicketKeyId,
+        PreviousTicketKeys = new(PreviousTicketKeys, StringComparer.Ordinal), Environment = Environment,
         StorePublicKey = StorePublicKey, RewardIssuers = new(RewardIssuers), TitleDataOverrides = new(TitleData),
         SeedDirectory = SeedDirectory, RewardsPerHour = RewardsPerHour, AnalyticsEventsPerDay = AnalyticsEventsPerDay, LogRequests = LogRequests, ReplaceSeedData = ReplaceSeedData,
         LoginRates = LoginLimits ? new() : Backend.Http.LoginRateOptions.None(),
@@ -187,6 +194,13 @@ public sealed class ServerOptions
     {
         var (name, key) = Pair(v);
         RewardIssuers[name] = SessionTicket.KeyFromSetting(key);
+    }
+
+    private void AddPreviousTicketKey(string v)
+    {
+        var (id, key) = Pair(v);
+        if (!KeyRing.IsValidId(id)) throw new FormatException("a key id is 1 to 16 letters, digits, '-' or '_'");
+        PreviousTicketKeys[id] = SessionTicket.KeyFromSetting(key);
     }
 
     private void AddTitleData(string v)

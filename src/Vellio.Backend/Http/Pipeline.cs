@@ -15,7 +15,7 @@ namespace Vellio.Backend.Http;
 /// </summary>
 public sealed class Pipeline(BackendOptions options, Database db, ILogger<Pipeline> log)
 {
-    private readonly byte[] mTicketKey = options.EnsureTicketKey();
+    private readonly KeyRing mTicketKeys = options.TicketKeys();
     // accounts are never deleted, so an id once found stays valid; bounded so forged ids cannot grow it
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Guid, byte> mKnownAccounts = new();
     private const int MAX_KNOWN_ACCOUNTS = 200_000;
@@ -45,7 +45,7 @@ public sealed class Pipeline(BackendOptions options, Database db, ILogger<Pipeli
             Guid player = Guid.Empty;
             if (authed)
             {
-                var ticket = SessionTicket.Verify(ReadTicket(http.Request), mTicketKey, now)
+                var ticket = SessionTicket.Verify(ReadTicket(http.Request), mTicketKeys, now)
                     ?? throw new BackendException(BackendErrorCode.NotAuthenticated);
                 player = ticket.PlayerId;
                 // a well-signed ticket of an account this store does not hold (a reset database, a foreign key)

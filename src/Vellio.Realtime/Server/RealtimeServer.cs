@@ -25,6 +25,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     private readonly PacketWriter mOut = new(1024);
     private readonly ITimer mTicker;
     private bool mDisposed;
+    private readonly KeyRing mTicketKeys;
 
     private long mMessagesIn, mMessagesOut, mDropped, mKicked, mLastStatsLogMs, mProtocolErrors, mInternalErrors;
 
@@ -33,6 +34,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         if (options.TicketKey is null || options.TicketKey.Length < 16)
             throw new ArgumentException("the realtime server needs a ticket key of at least 16 bytes");
         mOptions = options;
+        mTicketKeys = new KeyRing(options.TicketKeyId, options.TicketKey, options.PreviousTicketKeys);
         mClock = options.Clock;
         mStart = mClock.GetTimestamp();
         mTemplates = new TemplatePolicy(options.PlayerTemplates, options.MasterTemplates);
@@ -209,8 +211,9 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 request.Reject(Handshake.CausePayload(result == Handshake.Result.VersionMismatch ? DisconnectCause.ProtocolMismatch : DisconnectCause.InvalidAuthentication));
                 return;
             }
-            var ticket = RealtimeCredential.Verify(hello.Token, mOptions.TicketKey, mClock.GetUtcNow());
-            byte[]? sessionKey = ticket is null ? null : RealtimeCredential.SessionKeyOf(mOptions.TicketKey, hello.Token);
+            var verified = RealtimeCredential.Verify(hello.Token, mTicketKeys, mClock.GetUtcNow());
+            var ticket = verified?.Ticket;
+            byte[]? sessionKey = verified?.SessionKey;
             // the token alone (it crossed the path in the clear) opens nothing: the sender must hold its key, and
             // a request seen before (played again from elsewhere) is refused; a refusal never closes the sealed
             // channel of a live connection at that address, so a forged request cannot cut a player off
