@@ -21,6 +21,9 @@ public sealed class BackendOptions
     /// <summary>Earlier ticket keys by id, still accepted (not used to sign) while their tickets live out; a key
     /// left out is retired. Every instance of a deployment gets the same current and previous keys.</summary>
     public Dictionary<string, byte[]> PreviousTicketKeys { get; set; } = new(StringComparer.Ordinal);
+    /// <summary>Credential of the realtime nodes that reach this backend over HTTP (voice days, friend and block
+    /// lists); without it those calls are refused.</summary>
+    public byte[]? ServiceKey { get; set; }
     public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromHours(24);
     /// <summary>"Development" accepts test receipts; anything else is live.</summary>
     public string Environment { get; set; } = PRODUCTION;

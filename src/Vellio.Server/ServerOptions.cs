@@ -16,6 +16,18 @@ public sealed class ServerOptions
 
     private static readonly Option[] Table =
     [
+        new("--role", "VELLIO_ROLE", "all|backend|realtime", "what this process serves (default all: the backend with the realtime service beside it)",
+            (o, v) => o.Role = v switch
+            {
+                "all" or "backend" or "realtime" => v,
+                _ => throw new FormatException("--role must be all, backend or realtime"),
+            }),
+        new("--backend", "VELLIO_BACKEND_URL", "URL", "the backend a realtime node asks (role realtime), e.g. http://10.0.0.5:5080",
+            (o, v) => o.BackendUrl = Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? u : throw new FormatException("--backend must be an http(s) URL")),
+        new("--public-address", "VELLIO_PUBLIC_ADDRESS", "HOST", "address players reach the realtime service at, served as title data MasterServerIP (roles all, backend)",
+            (o, v) => o.PublicAddress = v),
+        new("--service-key", "VELLIO_SERVICE_KEY", "KEY", "credential realtime nodes use with the backend, base64 or 16+ characters, the same on both",
+            (o, v) => o.ServiceKey = SessionTicket.KeyFromSetting(v)),
         new("--backend-port", "VELLIO_BACKEND_PORT", "PORT", "HTTP port of the backend (0 = any free port; default 5080)",
             (o, v) => o.BackendPort = Port(v, "--backend-port")),
         new("--db", "VELLIO_DB", "sqlite:PATH|postgres:CONNECTION", "backend database (default sqlite: in the user's data folder)",
@@ -59,6 +71,10 @@ public sealed class ServerOptions
             (o, v) => o.AnalyticsEventsPerDay = int.Parse(v, NumberStyles.None, CultureInfo.InvariantCulture)),
     ];
 
+    public string Role { get; set; } = "all";
+    public Uri? BackendUrl { get; set; }
+    public string? PublicAddress { get; set; }
+    public byte[]? ServiceKey { get; set; }
     public int BackendPort { get; set; } = 5080;
     public string Database { get; set; } = "sqlite:" + Path.Combine(
         System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData, System.Environment.SpecialFolderOption.Create), "Vellio", "backend.db");
@@ -180,6 +196,7 @@ public sealed class ServerOptions
         PreviousTicketKeys = new(PreviousTicketKeys, StringComparer.Ordinal), Environment = Environment,
         StorePublicKey = StorePublicKey, RewardIssuers = new(RewardIssuers), TitleDataOverrides = new(TitleData),
         SeedDirectory = SeedDirectory, RewardsPerHour = RewardsPerHour, AnalyticsEventsPerDay = AnalyticsEventsPerDay, LogRequests = LogRequests, ReplaceSeedData = ReplaceSeedData,
+        ServiceKey = ServiceKey,
         LoginRates = LoginLimits ? new() : Backend.Http.LoginRateOptions.None(),
         TlsCertificatePath = TlsCertificate, TlsKeyPath = TlsKey,
     };

@@ -23,6 +23,24 @@ public sealed class Pipeline(BackendOptions options, Database db, ILogger<Pipeli
     public void MapAuthed<TReq, TRes>(IEndpointRouteBuilder app, string path, Func<CallContext, TReq, Task<TRes>> handler) where TReq : class =>
         app.MapPost(path, (HttpContext http) => RunAsync(http, path, true, handler));
 
+    /// <summary>A call of a realtime node, signed in with the service credential rather than a ticket.</summary>
+    public void MapService<TReq, TRes>(IEndpointRouteBuilder app, string path, Func<CallContext, TReq, Task<TRes>> handler) where TReq : class =>
+        app.MapPost(path, (HttpContext http) => IsService(http.Request)
+            ? RunAsync(http, path, false, handler)
+            : WriteErrorAsync(http, BackendError.Of(BackendErrorCode.NotAuthenticated)));
+
+    private bool IsService(HttpRequest req)
+    {
+        if (options.ServiceKey is not { Length: >= 16 } key) return false;
+        string? h = req.Headers.Authorization;
+        const string prefix = ServiceRoutes.Scheme + " ";
+        if (h is null || !h.StartsWith(prefix, StringComparison.Ordinal) || h.Length > prefix.Length + 512) return false;
+        // compared as hashes, so neither the length nor the bytes of the key leak through timing
+        var given = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(h[prefix.Length..].Trim()));
+        var expected = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Convert.ToBase64String(key)));
+        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(given, expected);
+    }
+
     public void MapAnonymous<TReq, TRes>(IEndpointRouteBuilder app, string path, Func<CallContext, TReq, Task<TRes>> handler) where TReq : class =>
         app.MapPost(path, (HttpContext http) => RunAsync(http, path, false, handler));
 

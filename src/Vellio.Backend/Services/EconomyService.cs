@@ -108,6 +108,14 @@ public sealed class EconomyService(Database db)
         return ToInstance(r);
     }
 
+    /// <summary>End of the player's voice time (the latest of its voice items); null when it has none.</summary>
+    public async Task<DateTimeOffset?> VoiceUntilAsync(Guid playerId, CancellationToken ct)
+    {
+        var inventory = await GetInventoryAsync(playerId.ToString("D"), ct).ConfigureAwait(false);
+        var voice = inventory.Inventory.Where(i => i.ItemId == BackendNames.VoiceItemId).ToList();
+        return voice.Count == 0 ? null : voice.Max(i => i.Expiration ?? DateTimeOffset.MaxValue);
+    }
+
     public async Task<PurchaseItemResult> PurchaseAsync(CallContext ctx, PurchaseItemRequest req)
     {
         var version = CatalogService.CheckVersion(req.CatalogVersion);
