@@ -96,6 +96,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton(options);
             s.AddSingleton(db);
             s.AddSingleton<ITextFilter, ShippedTextFilter>();
+            s.AddSingleton<BackendMetrics>();
             s.AddSingleton<Pipeline>();
             s.AddSingleton<LoginLimiter>();
             s.AddSingleton<AccountService>();

@@ -32,6 +32,12 @@ public static class Endpoints
             Blocks = await friends.BlocksAsync(req.Owner, req.Other, ctx.Cancel).ConfigureAwait(false),
         });
 
+        var metrics = app.Services.GetRequiredService<BackendMetrics>();
+        app.MapGet(BackendMetrics.PATH, async (HttpContext http) =>
+        {
+            http.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
+            await metrics.Registry.CollectAndExportAsTextAsync(http.Response.Body, http.RequestAborted).ConfigureAwait(false);
+        });
         app.MapGet(BackendRoutes.Health, () => Results.Json(new { status = "ok" }));
 
         p.MapAnonymous<LoginWithCustomIdRequest, LoginResult>(app, BackendRoutes.LoginWithCustomId, accounts.LoginAsync);

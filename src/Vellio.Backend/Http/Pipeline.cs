@@ -13,7 +13,7 @@ namespace Vellio.Backend.Http;
 /// Reads, checks and answers every call the same way: body size limit, strict JSON, the session ticket,
 /// and errors in the {code, message, details} shape. Nothing reaches a handler unchecked.
 /// </summary>
-public sealed class Pipeline(BackendOptions options, Database db, ILogger<Pipeline> log)
+public sealed class Pipeline(BackendOptions options, Database db, BackendMetrics metrics, ILogger<Pipeline> log)
 {
     private readonly KeyRing mTicketKeys = options.TicketKeys();
     // accounts are never deleted, so an id once found stays valid; bounded so forged ids cannot grow it
@@ -50,8 +50,11 @@ public sealed class Pipeline(BackendOptions options, Database db, ILogger<Pipeli
         try { await RunCheckedAsync(http, path, authed, handler).ConfigureAwait(false); }
         finally
         {
+            var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            int status = http.Response.StatusCode;
+            metrics.Observe(path, status, http.Items.TryGetValue(ERROR_CODE, out var code) ? code as int? : null, elapsed.TotalSeconds);
             if (options.LogRequests)
-                log.LogInformation("{Path} {Status} {Ms:F1} ms", path, http.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                log.LogInformation("{Path} {Status} {Ms:F1} ms request {RequestId}", path, status, elapsed.TotalMilliseconds, http.TraceIdentifier);
         }
     }
 
@@ -78,7 +81,7 @@ public sealed class Pipeline(BackendOptions options, Database db, ILogger<Pipeli
         }
         catch (BackendException e)
         {
-            log.LogInformation("{Path} refused: {Code} {Message}", path, (int)e.Code, e.Message);
+            log.LogInformation("{Path} refused: {Code} {Message} request {RequestId}", path, (int)e.Code, e.Message, http.TraceIdentifier);
             await WriteErrorAsync(http, e.ToError()).ConfigureAwait(false);
         }
         catch (RateLimitedException e)
@@ -103,7 +106,7 @@ public sealed class Pipeline(BackendOptions options, Database db, ILogger<Pipeli
         }
         catch (Exception e)
         {
-            log.LogError(e, "{Path} failed", path);
+            log.LogError(e, "{Path} failed, request {RequestId}", path, http.TraceIdentifier);
             await WriteErrorAsync(http, BackendError.Of(BackendErrorCode.InternalError)).ConfigureAwait(false);
         }
     }
@@ -119,8 +122,11 @@ public sealed class Pipeline(BackendOptions options, Database db, ILogger<Pipeli
         return true;
     }
 
+    private const string ERROR_CODE = "vellio.error";
+
     public static async Task WriteErrorAsync(HttpContext http, BackendError error)
     {
+        http.Items[ERROR_CODE] = error.Code;
         if (http.Response.HasStarted) return;
         http.Response.StatusCode = error.HttpStatus == 0 ? BackendErrorTexts.HttpStatus(error.Kind) : error.HttpStatus;
         http.Response.ContentType = "application/json; charset=utf-8";
