@@ -15,6 +15,7 @@ public sealed class BackendMetrics
     private readonly Counter mRequests;
     private readonly Counter mErrors;
     private readonly Histogram mSeconds;
+    private readonly Counter mLedger;
 
     public BackendMetrics()
     {
@@ -23,8 +24,12 @@ public sealed class BackendMetrics
         mErrors = f.CreateCounter("vellio_backend_errors_total", "Calls refused or failed, by operation and error code.", "operation", "code");
         mSeconds = f.CreateHistogram("vellio_backend_request_seconds", "Time to answer a call, by operation.",
             new HistogramConfiguration { LabelNames = ["operation"], Buckets = Histogram.ExponentialBuckets(0.0005, 2, 14) });
+        mLedger = f.CreateCounter("vellio_backend_ledger_operations_total", "Committed economy operations (ledger entries, grants), by kind.", "kind");
         DotNetStats.Register(Registry);
     }
+
+    /// <param name="kind">One of a fixed set: purchase, reward, receipt, referral, checkin, grant (by an operator).</param>
+    public void Ledger(string kind) => mLedger.WithLabels(kind).Inc();
 
     /// <param name="operation">The route, one of a fixed set (never text from the request).</param>
     public void Observe(string operation, int status, int? errorCode, double seconds)
