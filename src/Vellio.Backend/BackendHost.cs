@@ -37,6 +37,8 @@ public sealed class BackendHost : IAsyncDisposable
     public void SetTitleData(string key, string? value) => mApp.Services.GetRequiredService<TitleService>().SetOverride(key, value);
 
     public EconomyService Economy => mApp.Services.GetRequiredService<EconomyService>();
+    /// <summary>The registry /metrics serves; other services of the process add their figures to it.</summary>
+    public Prometheus.CollectorRegistry Metrics => mApp.Services.GetRequiredService<BackendMetrics>().Registry;
     public FriendService Friends => mApp.Services.GetRequiredService<FriendService>();
     public Dialect Dialect => mDb.Dialect;
     /// <summary>The stored analytics events, read for operators.</summary>

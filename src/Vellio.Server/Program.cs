@@ -38,6 +38,7 @@ var backendOptions = options.ToBackendOptions();
 BackendHost? backend = null;
 RealtimeServer? realtime = null;
 Vellio.ServiceHosting.RemoteBackend? remote = null;
+Vellio.ServiceHosting.MetricsEndpoint? metrics = null;
 try
 {
     if (options.Role is "all" or "backend")
@@ -70,8 +71,15 @@ try
             }
             realtime = RealtimeServer.Start(realtimeOptions);
             Console.WriteLine($"vellio-server: realtime on UDP port {realtime.Port}");
+            if (backend is not null) Vellio.ServiceHosting.RealtimeMetrics.Register(backend.Metrics, realtime);
+            else
+            {
+                metrics = await Vellio.ServiceHosting.MetricsEndpoint.StartAsync(options.BindAddress, options.MetricsPort);
+                Vellio.ServiceHosting.RealtimeMetrics.Register(metrics.Registry, realtime);
+                Console.WriteLine($"vellio-server: metrics at {metrics.Url}");
+            }
         }
-        catch (Exception e) when (e is ArgumentException or FormatException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is ArgumentException or FormatException or System.Net.Sockets.SocketException or IOException)
         {
             Console.Error.WriteLine("vellio-server: realtime: " + e.Message);
             Console.Error.WriteLine(RealtimeCommandLine.HELP);
@@ -91,5 +99,6 @@ finally
 {
     realtime?.Dispose();
     remote?.Dispose();
+    if (metrics is not null) await metrics.DisposeAsync();
     if (backend is not null) await backend.DisposeAsync();
 }

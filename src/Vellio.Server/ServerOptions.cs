@@ -26,6 +26,8 @@ public sealed class ServerOptions
             (o, v) => o.BackendUrl = Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? u : throw new FormatException("--backend must be an http(s) URL")),
         new("--public-address", "VELLIO_PUBLIC_ADDRESS", "HOST", "address players reach the realtime service at, served as title data MasterServerIP (roles all, backend)",
             (o, v) => o.PublicAddress = v),
+        new("--metrics-port", "VELLIO_METRICS_PORT", "PORT", "HTTP port of /metrics on a realtime node (role realtime; default 9155); a backend serves /metrics on its own port",
+            (o, v) => o.MetricsPort = Port(v, "--metrics-port")),
         new("--service-key", "VELLIO_SERVICE_KEY", "KEY", "credential realtime nodes use with the backend, base64 or 16+ characters, the same on both",
             (o, v) => o.ServiceKey = SessionTicket.KeyFromSetting(v)),
         new("--backend-port", "VELLIO_BACKEND_PORT", "PORT", "HTTP port of the backend (0 = any free port; default 5080)",
@@ -75,6 +77,7 @@ public sealed class ServerOptions
     public Uri? BackendUrl { get; set; }
     public string? PublicAddress { get; set; }
     public byte[]? ServiceKey { get; set; }
+    public int MetricsPort { get; set; } = 9155;
     public int BackendPort { get; set; } = 5080;
     public string Database { get; set; } = "sqlite:" + Path.Combine(
         System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData, System.Environment.SpecialFolderOption.Create), "Vellio", "backend.db");

@@ -108,3 +108,40 @@ public sealed class RemoteBackendTests : IAsyncLifetime
         }
     }
 }
+
+public sealed class RealtimeMetricsTests
+{
+    [Fact]
+    public async Task A_realtime_node_serves_its_players_rooms_traffic_ticks_and_gc_at_metrics()
+    {
+        var ct = TestContext.Current.CancellationToken;
+        using var rig = new TestRig();
+        await using var endpoint = await MetricsEndpoint.StartAsync("127.0.0.1", 0);
+        RealtimeMetrics.Register(endpoint.Registry, rig.Server);
+        var host = rig.InNewRoom();
+        rig.Joining(host.Client.CurrentRoom!.Name);
+        rig.InLobby();
+        using var http = new HttpClient();
+        rig.Until(() => rig.Server.Stats.Ticks > 0, "a room tick");
+
+        var text = await http.GetStringAsync(endpoint.Url, ct);
+        double Value(string name)
+        {
+            var line = text.Split('\n').Single(l => l.StartsWith(name + " ", StringComparison.Ordinal));
+            return double.Parse(line[(name.Length + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Assert.Equal(3, Value("vellio_realtime_players"));
+        Assert.Equal(1, Value("vellio_realtime_players_in_lobby"));
+        Assert.Equal(1, Value("vellio_realtime_rooms"));
+        Assert.True(Value("vellio_realtime_messages_sent_total") > 0);
+        Assert.True(Value("vellio_realtime_sent_bytes_total") > 0);
+        Assert.True(Value("vellio_realtime_ticks_total") > 0);
+        Assert.True(Value("vellio_realtime_tick_seconds_total") > 0);
+        Assert.True(Value("vellio_realtime_send_queue_packets") >= 0);
+        Assert.Contains("dotnet_collection_count_total", text);
+        // counters follow the server: a second scrape never goes back
+        double sent = Value("vellio_realtime_messages_sent_total");
+        text = await http.GetStringAsync(endpoint.Url, ct);
+        Assert.True(Value("vellio_realtime_messages_sent_total") >= sent);
+    }
+}

@@ -28,6 +28,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     private readonly KeyRing mTicketKeys;
 
     private long mMessagesIn, mMessagesOut, mDropped, mKicked, mLastStatsLogMs, mProtocolErrors, mInternalErrors;
+    private long mTickTicks, mTicks;
 
     private RealtimeServer(RealtimeServerOptions options)
     {
@@ -121,8 +122,16 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             lock (mGate)
             {
                 var st = mNet.Statistics;
+                int queued = 0, deepest = 0;
+                foreach (var s in mSessions.Values)
+                {
+                    int q = s.Peer.GetPacketsCountInReliableQueue(Channels.CONTROL, true) + s.Peer.GetPacketsCountInReliableQueue(Channels.STREAM_RELIABLE, true);
+                    queued += q;
+                    deepest = Math.Max(deepest, q);
+                }
                 return new RealtimeServerStats(mSessions.Count, mRooms.Count, mMessagesIn, mMessagesOut, mDropped, mKicked,
-                    st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count, mProtocolErrors, mInternalErrors);
+                    st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count, mProtocolErrors, mInternalErrors,
+                    TimeSpan.FromTicks(Interlocked.Read(ref mTickTicks)).TotalSeconds, Interlocked.Read(ref mTicks), queued, deepest);
             }
         }
     }
@@ -451,8 +460,11 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 
     private void Tick()
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try { TickCore(); }
         catch (Exception e) { LogLine("internal error in the room tick: " + e); } // a timer exception would end the process
+        Interlocked.Add(ref mTickTicks, System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks);
+        Interlocked.Increment(ref mTicks);
     }
 
     private void TickCore()
@@ -493,4 +505,5 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 
 public sealed record RealtimeServerStats(
     int Connections, int Rooms, long MessagesIn, long MessagesOut, long Dropped, long Kicked,
-    long BytesIn, long BytesOut, long PacketLoss, int InLobby, long ProtocolErrors = 0, long InternalErrors = 0);
+    long BytesIn, long BytesOut, long PacketLoss, int InLobby, long ProtocolErrors = 0, long InternalErrors = 0,
+    double TickSeconds = 0, long Ticks = 0, int SendQueued = 0, int SendQueueDeepest = 0);
