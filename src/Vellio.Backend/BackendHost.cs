@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -113,6 +114,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<EventService>();
 
             var app = builder.Build();
+            if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
             Endpoints.Map(app);
             await app.StartAsync(ct).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -131,6 +133,20 @@ public sealed class BackendHost : IAsyncDisposable
             storeKey?.Dispose();
             throw;
         }
+    }
+
+    private static ForwardedHeadersOptions ForwardedFrom(IEnumerable<string> proxies)
+    {
+        var o = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        o.KnownProxies.Clear();
+        o.KnownIPNetworks.Clear();
+        foreach (var p in proxies)
+        {
+            if (System.Net.IPNetwork.TryParse(p, out var network)) o.KnownIPNetworks.Add(network);
+            else if (System.Net.IPAddress.TryParse(p, out var address)) o.KnownProxies.Add(address);
+            else throw new ArgumentException($"trusted proxy {p} is neither an address nor a network");
+        }
+        return o;
     }
 
     private static System.Security.Cryptography.X509Certificates.X509Certificate2? LoadCertificate(BackendOptions o)

@@ -48,6 +48,10 @@ public sealed class BackendOptions
     public string? TlsCertificatePath { get; set; }
     /// <summary>PEM private key of the certificate, when it is not in the certificate file.</summary>
     public string? TlsKeyPath { get; set; }
+    /// <summary>Reverse proxies (addresses or networks, e.g. "10.0.0.5" or "172.16.0.0/12") whose X-Forwarded-For
+    /// names the player's address; from anyone else the header is ignored. Without it, behind a proxy every player
+    /// has the proxy's address and shares its sign-in budget.</summary>
+    public List<string> TrustedProxies { get; set; } = new();
     /// <summary>Sign-in budgets per install, account and address.</summary>
     public Http.LoginRateOptions LoginRates { get; set; } = new();
     /// <summary>Largest request body accepted.</summary>

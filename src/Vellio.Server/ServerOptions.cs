@@ -28,6 +28,9 @@ public sealed class ServerOptions
             (o, v) => o.PublicAddress = v),
         new("--metrics-port", "VELLIO_METRICS_PORT", "PORT", "HTTP port of /metrics on a realtime node (role realtime; default 9155); a backend serves /metrics on its own port",
             (o, v) => o.MetricsPort = Port(v, "--metrics-port")),
+        new("--trusted-proxy", "VELLIO_TRUSTED_PROXIES", "ADDRESS|NETWORK", "a reverse proxy whose X-Forwarded-For names the player's address (repeatable; env: A;B)",
+            (o, v) => o.TrustedProxies.Add(System.Net.IPNetwork.TryParse(v, out _) || System.Net.IPAddress.TryParse(v, out _) ? v : throw new FormatException("expected an address or a network such as 10.0.0.0/8")),
+            Repeatable: true),
         new("--service-key", "VELLIO_SERVICE_KEY", "KEY", "credential realtime nodes use with the backend, base64 or 16+ characters, the same on both",
             (o, v) => o.ServiceKey = SessionTicket.KeyFromSetting(v)),
         new("--backend-port", "VELLIO_BACKEND_PORT", "PORT", "HTTP port of the backend (0 = any free port; default 5080)",
@@ -78,6 +81,7 @@ public sealed class ServerOptions
     public string? PublicAddress { get; set; }
     public byte[]? ServiceKey { get; set; }
     public int MetricsPort { get; set; } = 9155;
+    public List<string> TrustedProxies { get; } = new();
     public int BackendPort { get; set; } = 5080;
     public string Database { get; set; } = "sqlite:" + Path.Combine(
         System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData, System.Environment.SpecialFolderOption.Create), "Vellio", "backend.db");
@@ -199,7 +203,7 @@ public sealed class ServerOptions
         PreviousTicketKeys = new(PreviousTicketKeys, StringComparer.Ordinal), Environment = Environment,
         StorePublicKey = StorePublicKey, RewardIssuers = new(RewardIssuers), TitleDataOverrides = new(TitleData),
         SeedDirectory = SeedDirectory, RewardsPerHour = RewardsPerHour, AnalyticsEventsPerDay = AnalyticsEventsPerDay, LogRequests = LogRequests, ReplaceSeedData = ReplaceSeedData,
-        ServiceKey = ServiceKey,
+        ServiceKey = ServiceKey, TrustedProxies = new(TrustedProxies),
         LoginRates = LoginLimits ? new() : Backend.Http.LoginRateOptions.None(),
         TlsCertificatePath = TlsCertificate, TlsKeyPath = TlsKey,
     };
