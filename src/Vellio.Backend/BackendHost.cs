@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -37,6 +38,8 @@ public sealed class BackendHost : IAsyncDisposable
     public void SetTitleData(string key, string? value) => mApp.Services.GetRequiredService<TitleService>().SetOverride(key, value);
 
     public EconomyService Economy => mApp.Services.GetRequiredService<EconomyService>();
+    /// <summary>The registry /metrics serves; other services of the process add their figures to it.</summary>
+    public Prometheus.CollectorRegistry Metrics => mApp.Services.GetRequiredService<BackendMetrics>().Registry;
     public FriendService Friends => mApp.Services.GetRequiredService<FriendService>();
     public Dialect Dialect => mDb.Dialect;
     /// <summary>The stored analytics events, read for operators.</summary>
@@ -55,8 +58,9 @@ public sealed class BackendHost : IAsyncDisposable
     {
         options.EnsureTicketKey();
         // the advert stand-in lives here; the realtime service gets its key in-process unless one is configured
+        var generated = new List<string>();
         foreach (var issuer in new[] { BackendNames.AdsIssuer, BackendNames.RealtimeIssuer })
-            if (!options.RewardIssuers.ContainsKey(issuer)) options.RewardIssuers[issuer] = RandomNumberGenerator.GetBytes(32);
+            if (!options.RewardIssuers.ContainsKey(issuer)) { options.RewardIssuers[issuer] = RandomNumberGenerator.GetBytes(32); generated.Add(issuer); }
         ECDsa? storeKey = null;
         if (string.IsNullOrEmpty(options.StorePublicKey) && options.IsDevelopment)
         {
@@ -95,6 +99,7 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton(options);
             s.AddSingleton(db);
             s.AddSingleton<ITextFilter, ShippedTextFilter>();
+            s.AddSingleton<BackendMetrics>();
             s.AddSingleton<Pipeline>();
             s.AddSingleton<LoginLimiter>();
             s.AddSingleton<AccountService>();
@@ -109,12 +114,16 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<EventService>();
 
             var app = builder.Build();
+            if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
             Endpoints.Map(app);
             await app.StartAsync(ct).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
             var url = new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
             if (certificate is null && !System.Net.IPAddress.IsLoopback(System.Net.IPAddress.TryParse(options.BindAddress, out var bound) ? bound : System.Net.IPAddress.Any))
                 app.Logger.LogWarning("serving plain HTTP on {Address}: put a TLS proxy in front or give --tls-cert, or tickets cross the network in the clear", options.BindAddress);
+            // instances sharing a database share players, whose tokens must verify on every one of them
+            if (db.Dialect == Dialect.Postgres && generated.Count > 0)
+                app.Logger.LogWarning("no key configured for reward issuer(s) {Issuers}: their tokens verify on this instance only; give every instance the same --reward-issuer NAME=KEY", string.Join(", ", generated));
             app.Logger.LogInformation("backend listening on {Url} ({Store}, {Environment})", url, db.Dialect, options.Environment);
             return new BackendHost(app, db, options, url, storeKey);
         }
@@ -124,6 +133,20 @@ public sealed class BackendHost : IAsyncDisposable
             storeKey?.Dispose();
             throw;
         }
+    }
+
+    private static ForwardedHeadersOptions ForwardedFrom(IEnumerable<string> proxies)
+    {
+        var o = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+        o.KnownProxies.Clear();
+        o.KnownIPNetworks.Clear();
+        foreach (var p in proxies)
+        {
+            if (System.Net.IPNetwork.TryParse(p, out var network)) o.KnownIPNetworks.Add(network);
+            else if (System.Net.IPAddress.TryParse(p, out var address)) o.KnownProxies.Add(address);
+            else throw new ArgumentException($"trusted proxy {p} is neither an address nor a network");
+        }
+        return o;
     }
 
     private static System.Security.Cryptography.X509Certificates.X509Certificate2? LoadCertificate(BackendOptions o)

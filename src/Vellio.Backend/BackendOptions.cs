@@ -16,6 +16,14 @@ public sealed class BackendOptions
     public string Database { get; set; } = "sqlite:" + Path.Combine(Path.GetTempPath(), "vellio-backend.db");
     /// <summary>Key of the session tickets, shared with the realtime service. Generated when null.</summary>
     public byte[]? TicketKey { get; set; }
+    /// <summary>Id of <see cref="TicketKey"/>, named in the tickets it signs so that keys can be rotated.</summary>
+    public string TicketKeyId { get; set; } = Identity.KeyRing.DEFAULT_ID;
+    /// <summary>Earlier ticket keys by id, still accepted (not used to sign) while their tickets live out; a key
+    /// left out is retired. Every instance of a deployment gets the same current and previous keys.</summary>
+    public Dictionary<string, byte[]> PreviousTicketKeys { get; set; } = new(StringComparer.Ordinal);
+    /// <summary>Credential of the realtime nodes that reach this backend over HTTP (voice days, friend and block
+    /// lists); without it those calls are refused.</summary>
+    public byte[]? ServiceKey { get; set; }
     public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromHours(24);
     /// <summary>"Development" accepts test receipts; anything else is live.</summary>
     public string Environment { get; set; } = PRODUCTION;
@@ -40,6 +48,10 @@ public sealed class BackendOptions
     public string? TlsCertificatePath { get; set; }
     /// <summary>PEM private key of the certificate, when it is not in the certificate file.</summary>
     public string? TlsKeyPath { get; set; }
+    /// <summary>Reverse proxies (addresses or networks, e.g. "10.0.0.5" or "172.16.0.0/12") whose X-Forwarded-For
+    /// names the player's address; from anyone else the header is ignored. Without it, behind a proxy every player
+    /// has the proxy's address and shares its sign-in budget.</summary>
+    public List<string> TrustedProxies { get; set; } = new();
     /// <summary>Sign-in budgets per install, account and address.</summary>
     public Http.LoginRateOptions LoginRates { get; set; } = new();
     /// <summary>Largest request body accepted.</summary>
@@ -55,4 +67,7 @@ public sealed class BackendOptions
     public bool IsDevelopment => string.Equals(Environment, DEVELOPMENT, StringComparison.OrdinalIgnoreCase);
 
     internal byte[] EnsureTicketKey() => TicketKey ??= RandomNumberGenerator.GetBytes(32);
+
+    /// <summary>The current key with the previous ones.</summary>
+    public Identity.KeyRing TicketKeys() => new(TicketKeyId, EnsureTicketKey(), PreviousTicketKeys);
 }

@@ -16,6 +16,23 @@ public sealed class ServerOptions
 
     private static readonly Option[] Table =
     [
+        new("--role", "VELLIO_ROLE", "all|backend|realtime", "what this process serves (default all: the backend with the realtime service beside it)",
+            (o, v) => o.Role = v switch
+            {
+                "all" or "backend" or "realtime" => v,
+                _ => throw new FormatException("--role must be all, backend or realtime"),
+            }),
+        new("--backend", "VELLIO_BACKEND_URL", "URL", "the backend a realtime node asks (role realtime), e.g. http://10.0.0.5:5080",
+            (o, v) => o.BackendUrl = Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? u : throw new FormatException("--backend must be an http(s) URL")),
+        new("--public-address", "VELLIO_PUBLIC_ADDRESS", "HOST", "address players reach the realtime service at, served as title data MasterServerIP (roles all, backend)",
+            (o, v) => o.PublicAddress = v),
+        new("--metrics-port", "VELLIO_METRICS_PORT", "PORT", "HTTP port of /metrics on a realtime node (role realtime; default 9155); a backend serves /metrics on its own port",
+            (o, v) => o.MetricsPort = Port(v, "--metrics-port")),
+        new("--trusted-proxy", "VELLIO_TRUSTED_PROXIES", "ADDRESS|NETWORK", "a reverse proxy whose X-Forwarded-For names the player's address (repeatable; env: A;B)",
+            (o, v) => o.TrustedProxies.Add(System.Net.IPNetwork.TryParse(v, out _) || System.Net.IPAddress.TryParse(v, out _) ? v : throw new FormatException("expected an address or a network such as 10.0.0.0/8")),
+            Repeatable: true),
+        new("--service-key", "VELLIO_SERVICE_KEY", "KEY", "credential realtime nodes use with the backend, base64 or 16+ characters, the same on both",
+            (o, v) => o.ServiceKey = SessionTicket.KeyFromSetting(v)),
         new("--backend-port", "VELLIO_BACKEND_PORT", "PORT", "HTTP port of the backend (0 = any free port; default 5080)",
             (o, v) => o.BackendPort = Port(v, "--backend-port")),
         new("--db", "VELLIO_DB", "sqlite:PATH|postgres:CONNECTION", "backend database (default sqlite: in the user's data folder)",
@@ -24,6 +41,10 @@ public sealed class ServerOptions
             (o, v) => o.BindAddress = v),
         new("--ticket-key", "VELLIO_TICKET_KEY", "KEY", "session ticket key, base64 or 16+ characters, shared by every node (default: random per start)",
             (o, v) => o.TicketKey = SessionTicket.KeyFromSetting(v)),
+        new("--ticket-key-id", "VELLIO_TICKET_KEY_ID", "ID", "id of --ticket-key, named in the tickets it signs (letters, digits, - or _; default 0 = unnamed)",
+            (o, v) => o.TicketKeyId = KeyRing.IsValidId(v) ? v : throw new FormatException("a key id is 1 to 16 letters, digits, '-' or '_'")),
+        new("--previous-ticket-key", "VELLIO_PREVIOUS_TICKET_KEYS", "ID=KEY", "an earlier ticket key still accepted while its tickets live out (repeatable; env: ID=KEY;ID=KEY)",
+            (o, v) => o.AddPreviousTicketKey(v), Repeatable: true),
         new("--environment", "VELLIO_ENVIRONMENT", "Development|Production", "Development accepts test receipts (default Production)",
             (o, v) => o.Environment = v switch
             {
@@ -55,11 +76,19 @@ public sealed class ServerOptions
             (o, v) => o.AnalyticsEventsPerDay = int.Parse(v, NumberStyles.None, CultureInfo.InvariantCulture)),
     ];
 
+    public string Role { get; set; } = "all";
+    public Uri? BackendUrl { get; set; }
+    public string? PublicAddress { get; set; }
+    public byte[]? ServiceKey { get; set; }
+    public int MetricsPort { get; set; } = 9155;
+    public List<string> TrustedProxies { get; } = new();
     public int BackendPort { get; set; } = 5080;
     public string Database { get; set; } = "sqlite:" + Path.Combine(
         System.Environment.GetFolderPath(System.Environment.SpecialFolder.LocalApplicationData, System.Environment.SpecialFolderOption.Create), "Vellio", "backend.db");
     public string BindAddress { get; set; } = "127.0.0.1";
     public byte[]? TicketKey { get; set; }
+    public string TicketKeyId { get; set; } = KeyRing.DEFAULT_ID;
+    public Dictionary<string, byte[]> PreviousTicketKeys { get; } = new(StringComparer.Ordinal);
     public string Environment { get; set; } = BackendOptions.PRODUCTION;
     public string? StorePublicKey { get; set; }
     public Dictionary<string, byte[]> RewardIssuers { get; } = new(StringComparer.Ordinal);
@@ -170,9 +199,11 @@ public sealed class ServerOptions
 
     public BackendOptions ToBackendOptions() => new()
     {
-        Port = BackendPort, BindAddress = BindAddress, Database = Database, TicketKey = TicketKey, Environment = Environment,
+        Port = BackendPort, BindAddress = BindAddress, Database = Database, TicketKey = TicketKey, TicketKeyId = TicketKeyId,
+        PreviousTicketKeys = new(PreviousTicketKeys, StringComparer.Ordinal), Environment = Environment,
         StorePublicKey = StorePublicKey, RewardIssuers = new(RewardIssuers), TitleDataOverrides = new(TitleData),
         SeedDirectory = SeedDirectory, RewardsPerHour = RewardsPerHour, AnalyticsEventsPerDay = AnalyticsEventsPerDay, LogRequests = LogRequests, ReplaceSeedData = ReplaceSeedData,
+        ServiceKey = ServiceKey, TrustedProxies = new(TrustedProxies),
         LoginRates = LoginLimits ? new() : Backend.Http.LoginRateOptions.None(),
         TlsCertificatePath = TlsCertificate, TlsKeyPath = TlsKey,
     };
@@ -187,6 +218,13 @@ public sealed class ServerOptions
     {
         var (name, key) = Pair(v);
         RewardIssuers[name] = SessionTicket.KeyFromSetting(key);
+    }
+
+    private void AddPreviousTicketKey(string v)
+    {
+        var (id, key) = Pair(v);
+        if (!KeyRing.IsValidId(id)) throw new FormatException("a key id is 1 to 16 letters, digits, '-' or '_'");
+        PreviousTicketKeys[id] = SessionTicket.KeyFromSetting(key);
     }
 
     private void AddTitleData(string v)

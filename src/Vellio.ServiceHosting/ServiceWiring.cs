@@ -14,12 +14,7 @@ public static class ServiceWiring
     public static void ConnectRealtimeToBackend(RealtimeServerOptions realtime, BackendHost backend)
     {
         // voice time is bought, so the relay asks the backend's inventory rather than the client
-        realtime.Voice = new VoicePolicy(async (player, ct) =>
-        {
-            var inventory = await backend.Economy.GetInventoryAsync(player.ToString("D"), ct);
-            var voice = inventory.Inventory.Where(i => i.ItemId == BackendNames.VoiceItemId).ToList();
-            return voice.Count == 0 ? null : voice.Max(i => i.Expiration ?? DateTimeOffset.MaxValue);
-        });
+        realtime.Voice = new VoicePolicy(backend.Economy.VoiceUntilAsync);
         // chat lines and room names are masked by the realtime service's own default (the shipped lists
         // through the normalising filter), whatever the sender's game checked; the backend's checks use
         // the same filter, built ahead of the first published text
@@ -32,6 +27,22 @@ public static class ServiceWiring
         realtime.PickupReward = (player, tokenId) => RewardToken.Issue(
             BackendNames.RealtimeIssuer, player, tokenId, rewardKey, realtime.Clock.GetUtcNow(), TimeSpan.FromMinutes(30));
         // and only for coins a real defend round can drop
+        realtime.Coins = DefendCoins.Rule();
+    }
+
+    /// <summary>
+    /// A realtime node whose backend runs elsewhere: voice days and friend and block lists over HTTP with the service
+    /// credential; coin tokens signed with the realtime issuer key from its settings. What it cannot ask is refused
+    /// (no voice, every speaker treated as blocked, no coin rewards), never allowed.
+    /// </summary>
+    public static void ConnectRealtimeToRemoteBackend(RealtimeServerOptions realtime, RemoteBackend backend, byte[]? rewardKey)
+    {
+        realtime.Voice = new VoicePolicy(backend.VoiceUntilAsync);
+        _ = TextSafetyFilter.WarmUpAsync();
+        realtime.Friends = backend;
+        realtime.PickupReward = rewardKey is { Length: >= 16 } key
+            ? (player, tokenId) => RewardToken.Issue(BackendNames.RealtimeIssuer, player, tokenId, key, realtime.Clock.GetUtcNow(), TimeSpan.FromMinutes(30))
+            : null;
         realtime.Coins = DefendCoins.Rule();
     }
 

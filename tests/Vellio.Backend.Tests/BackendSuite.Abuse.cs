@@ -124,4 +124,33 @@ public abstract partial class BackendSuite<TStore>
         Assert.True(ok <= 60, ok + " logins of one address passed in a minute");
         Assert.True(ok >= 20, "honest installs were refused: " + ok);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Behind_a_trusted_proxy_each_forwarded_address_has_its_own_budget_and_otherwise_the_header_is_ignored(bool trusted)
+    {
+        await using var host = await Store.StartHostAsync(await Store.NewDatabaseAsync(), BackendOptions.DEVELOPMENT, configure: o =>
+        {
+            o.LoginRates = new() { SignUpsPerAddress = new(3, TimeSpan.FromHours(1)) };
+            if (trusted) o.TrustedProxies = ["127.0.0.0/8"];
+        });
+        using var http = new HttpClient { BaseAddress = host.BaseUrl };
+        async Task<int> SignUpAsync(string from)
+        {
+            var body = System.Text.Json.JsonSerializer.Serialize(new LoginWithCustomIdRequest { CustomId = "proxy-" + Guid.NewGuid().ToString("N"), CreateAccount = true }, BackendJson.Options);
+            using var msg = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.LoginWithCustomId) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+            msg.Headers.TryAddWithoutValidation("X-Forwarded-For", from);
+            using var resp = await http.SendAsync(msg, Ct);
+            return (int)resp.StatusCode;
+        }
+        // three sign-ups from one player's address, then a fourth; then another player's address
+        var first = new List<int>();
+        for (int i = 0; i < 4; i++) first.Add(await SignUpAsync("203.0.113.7"));
+        int other = await SignUpAsync("198.51.100.9");
+        Assert.Equal([200, 200, 200, 429], first);
+        // trusted: the other player has its own budget; untrusted: the header is a claim, and both share the peer's
+        Assert.Equal(trusted ? 200 : 429, other);
+    }
 }
+

@@ -24,6 +24,20 @@ public static class Endpoints
         var functions = app.Services.GetRequiredService<FunctionService>();
         var events = app.Services.GetRequiredService<EventService>();
 
+        p.MapService<ServiceVoiceRequest, ServiceVoiceResult>(app, ServiceRoutes.VoiceUntil, async (ctx, req) =>
+            new ServiceVoiceResult { Until = await economy.VoiceUntilAsync(req.PlayerId, ctx.Cancel).ConfigureAwait(false) });
+        p.MapService<ServiceRelationRequest, ServiceRelationResult>(app, ServiceRoutes.Relation, async (ctx, req) => new ServiceRelationResult
+        {
+            Friend = await friends.IsFriendAsync(req.Owner, req.Other, ctx.Cancel).ConfigureAwait(false),
+            Blocks = await friends.BlocksAsync(req.Owner, req.Other, ctx.Cancel).ConfigureAwait(false),
+        });
+
+        var metrics = app.Services.GetRequiredService<BackendMetrics>();
+        app.MapGet(BackendMetrics.PATH, async (HttpContext http) =>
+        {
+            http.Response.ContentType = "text/plain; version=0.0.4; charset=utf-8";
+            await metrics.Registry.CollectAndExportAsTextAsync(http.Response.Body, http.RequestAborted).ConfigureAwait(false);
+        });
         app.MapGet(BackendRoutes.Health, () => Results.Json(new { status = "ok" }));
 
         p.MapAnonymous<LoginWithCustomIdRequest, LoginResult>(app, BackendRoutes.LoginWithCustomId, accounts.LoginAsync);

@@ -13,15 +13,33 @@ namespace Vellio.Backend.Http;
 /// Reads, checks and answers every call the same way: body size limit, strict JSON, the session ticket,
 /// and errors in the {code, message, details} shape. Nothing reaches a handler unchecked.
 /// </summary>
-public sealed class Pipeline(BackendOptions options, Database db, ILogger<Pipeline> log)
+public sealed class Pipeline(BackendOptions options, Database db, BackendMetrics metrics, ILogger<Pipeline> log)
 {
-    private readonly byte[] mTicketKey = options.EnsureTicketKey();
+    private readonly KeyRing mTicketKeys = options.TicketKeys();
     // accounts are never deleted, so an id once found stays valid; bounded so forged ids cannot grow it
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Guid, byte> mKnownAccounts = new();
     private const int MAX_KNOWN_ACCOUNTS = 200_000;
 
     public void MapAuthed<TReq, TRes>(IEndpointRouteBuilder app, string path, Func<CallContext, TReq, Task<TRes>> handler) where TReq : class =>
         app.MapPost(path, (HttpContext http) => RunAsync(http, path, true, handler));
+
+    /// <summary>A call of a realtime node, signed in with the service credential rather than a ticket.</summary>
+    public void MapService<TReq, TRes>(IEndpointRouteBuilder app, string path, Func<CallContext, TReq, Task<TRes>> handler) where TReq : class =>
+        app.MapPost(path, (HttpContext http) => IsService(http.Request)
+            ? RunAsync(http, path, false, handler)
+            : WriteErrorAsync(http, BackendError.Of(BackendErrorCode.NotAuthenticated)));
+
+    private bool IsService(HttpRequest req)
+    {
+        if (options.ServiceKey is not { Length: >= 16 } key) return false;
+        string? h = req.Headers.Authorization;
+        const string prefix = ServiceRoutes.Scheme + " ";
+        if (h is null || !h.StartsWith(prefix, StringComparison.Ordinal) || h.Length > prefix.Length + 512) return false;
+        // compared as hashes, so neither the length nor the bytes of the key leak through timing
+        var given = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(h[prefix.Length..].Trim()));
+        var expected = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Convert.ToBase64String(key)));
+        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(given, expected);
+    }
 
     public void MapAnonymous<TReq, TRes>(IEndpointRouteBuilder app, string path, Func<CallContext, TReq, Task<TRes>> handler) where TReq : class =>
         app.MapPost(path, (HttpContext http) => RunAsync(http, path, false, handler));
@@ -32,8 +50,11 @@ public sealed class Pipeline(BackendOptions options, Database db, ILogger<Pipeli
         try { await RunCheckedAsync(http, path, authed, handler).ConfigureAwait(false); }
         finally
         {
+            var elapsed = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+            int status = http.Response.StatusCode;
+            metrics.Observe(path, status, http.Items.TryGetValue(ERROR_CODE, out var code) ? code as int? : null, elapsed.TotalSeconds);
             if (options.LogRequests)
-                log.LogInformation("{Path} {Status} {Ms:F1} ms", path, http.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                log.LogInformation("{Path} {Status} {Ms:F1} ms request {RequestId}", path, status, elapsed.TotalMilliseconds, http.TraceIdentifier);
         }
     }
 
@@ -45,7 +66,7 @@ public sealed class Pipeline(BackendOptions options, Database db, ILogger<Pipeli
             Guid player = Guid.Empty;
             if (authed)
             {
-                var ticket = SessionTicket.Verify(ReadTicket(http.Request), mTicketKey, now)
+                var ticket = SessionTicket.Verify(ReadTicket(http.Request), mTicketKeys, now)
                     ?? throw new BackendException(BackendErrorCode.NotAuthenticated);
                 player = ticket.PlayerId;
                 // a well-signed ticket of an account this store does not hold (a reset database, a foreign key)
@@ -60,7 +81,7 @@ public sealed class Pipeline(BackendOptions options, Database db, ILogger<Pipeli
         }
         catch (BackendException e)
         {
-            log.LogInformation("{Path} refused: {Code} {Message}", path, (int)e.Code, e.Message);
+            log.LogInformation("{Path} refused: {Code} {Message} request {RequestId}", path, (int)e.Code, e.Message, http.TraceIdentifier);
             await WriteErrorAsync(http, e.ToError()).ConfigureAwait(false);
         }
         catch (RateLimitedException e)
@@ -85,7 +106,7 @@ public sealed class Pipeline(BackendOptions options, Database db, ILogger<Pipeli
         }
         catch (Exception e)
         {
-            log.LogError(e, "{Path} failed", path);
+            log.LogError(e, "{Path} failed, request {RequestId}", path, http.TraceIdentifier);
             await WriteErrorAsync(http, BackendError.Of(BackendErrorCode.InternalError)).ConfigureAwait(false);
         }
     }
@@ -101,8 +122,11 @@ public sealed class Pipeline(BackendOptions options, Database db, ILogger<Pipeli
         return true;
     }
 
+    private const string ERROR_CODE = "vellio.error";
+
     public static async Task WriteErrorAsync(HttpContext http, BackendError error)
     {
+        http.Items[ERROR_CODE] = error.Code;
         if (http.Response.HasStarted) return;
         http.Response.StatusCode = error.HttpStatus == 0 ? BackendErrorTexts.HttpStatus(error.Kind) : error.HttpStatus;
         http.Response.ContentType = "application/json; charset=utf-8";

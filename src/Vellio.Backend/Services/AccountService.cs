@@ -19,6 +19,8 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
     /// <summary>Shortest install secret a client may propose itself (43 = 256 bits in base64url).</summary>
     public const int MIN_PROPOSED_SECRET = 43;
 
+    private readonly KeyRing mTicketKeys = options.TicketKeys();
+
     public async Task<LoginResult> LoginAsync(CallContext ctx, LoginWithCustomIdRequest req)
     {
         var customId = Check.Text("CustomId", req.CustomId?.Trim(), 1, 100);
@@ -69,8 +71,8 @@ public sealed class AccountService(Database db, BackendOptions options, ITextFil
                 """, new { now = Time.Ms(ctx.Now), country, continent, id = account.Id }, tx), ctx.Cancel).ConfigureAwait(false);
 
         var playerId = Guid.Parse(account.Id);
-        var ticket = SessionTicket.Issue(playerId, options.TicketLifetime, options.EnsureTicketKey(), ctx.Now);
-        var realtime = RealtimeCredential.Issue(playerId, options.TicketLifetime, options.EnsureTicketKey(), ctx.Now);
+        var ticket = SessionTicket.Issue(playerId, options.TicketLifetime, mTicketKeys, ctx.Now);
+        var realtime = RealtimeCredential.Issue(playerId, options.TicketLifetime, mTicketKeys, ctx.Now);
         var info = req.InfoRequestParameters is null ? null
             : await CombinedInfoAsync(playerId, playerId, req.InfoRequestParameters, ctx.Now, ctx.Cancel).ConfigureAwait(false);
         return new LoginResult

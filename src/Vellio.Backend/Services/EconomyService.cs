@@ -10,7 +10,7 @@ namespace Vellio.Backend.Services;
 /// Golds and items. Golds exist only as ledger entries (the balance is their sum), each with an idempotency
 /// key unique per player; every change runs in one transaction under the account's lock.
 /// </summary>
-public sealed class EconomyService(Database db)
+public sealed class EconomyService(Database db, Http.BackendMetrics metrics)
 {
     public async Task<GetUserInventoryResult> GetInventoryAsync(string playerId, CancellationToken ct) =>
         await db.ReadAsync(async c => new GetUserInventoryResult
@@ -108,6 +108,14 @@ public sealed class EconomyService(Database db)
         return ToInstance(r);
     }
 
+    /// <summary>End of the player's voice time (the latest of its voice items); null when it has none.</summary>
+    public async Task<DateTimeOffset?> VoiceUntilAsync(Guid playerId, CancellationToken ct)
+    {
+        var inventory = await GetInventoryAsync(playerId.ToString("D"), ct).ConfigureAwait(false);
+        var voice = inventory.Inventory.Where(i => i.ItemId == BackendNames.VoiceItemId).ToList();
+        return voice.Count == 0 ? null : voice.Max(i => i.Expiration ?? DateTimeOffset.MaxValue);
+    }
+
     public async Task<PurchaseItemResult> PurchaseAsync(CallContext ctx, PurchaseItemRequest req)
     {
         var version = CatalogService.CheckVersion(req.CatalogVersion);
@@ -117,7 +125,7 @@ public sealed class EconomyService(Database db)
         if (req.IdempotencyKey is { Length: 0 or > 64 }) throw BackendException.Invalid("IdempotencyKey", "1 to 64 characters");
         string key = "purchase:" + (req.IdempotencyKey ?? Guid.NewGuid().ToString("N"));
 
-        return await db.WriteAsync(async (c, tx) =>
+        var result = await db.WriteAsync(async (c, tx) =>
         {
             var storeItem = await CatalogService.FindStoreItemAsync(c, tx, version, req.StoreId, req.ItemId).ConfigureAwait(false)
                 ?? throw new BackendException(BackendErrorCode.ItemNotFound, "The store does not sell this item");
@@ -144,6 +152,8 @@ public sealed class EconomyService(Database db)
             await GrantItemAsync(c, tx, ctx.Id, item, null, key + ":grant", ctx.Now).ConfigureAwait(false);
             return await StateAsync(c, tx, ctx.Id, req.ItemId).ConfigureAwait(false);
         }, ctx.Cancel).ConfigureAwait(false);
+        metrics.Ledger("purchase");
+        return result;
     }
 
     private static async Task<PurchaseItemResult> StateAsync(DbConnection c, DbTransaction tx, string playerId, string itemId)
@@ -166,13 +176,17 @@ public sealed class EconomyService(Database db)
             new { playerId, itemId, now = Time.Ms(now) }, tx);
 
     /// <summary>Operator grant (support, tests, benchmarks): Golds with an idempotency key.</summary>
-    public Task<bool> GrantGoldsAsync(Guid playerId, int amount, string idempotencyKey, string reason, DateTimeOffset now, CancellationToken ct = default) =>
-        db.WriteAsync(async (c, tx) =>
+    public async Task<bool> GrantGoldsAsync(Guid playerId, int amount, string idempotencyKey, string reason, DateTimeOffset now, CancellationToken ct = default)
+    {
+        bool added = await db.WriteAsync(async (c, tx) =>
         {
             string id = playerId.ToString("D");
             await db.LockAccountAsync(c, tx, id).ConfigureAwait(false);
             return await AddLedgerAsync(c, tx, id, amount, reason, "operator:" + idempotencyKey, now).ConfigureAwait(false);
-        }, ct);
+        }, ct).ConfigureAwait(false);
+        if (added) metrics.Ledger("grant");
+        return added;
+    }
 
     /// <summary>Balance and ledger sum read separately, for checks that they agree.</summary>
     public Task<(int Balance, long LedgerSum, long Entries)> AuditAsync(Guid playerId, CancellationToken ct = default) =>

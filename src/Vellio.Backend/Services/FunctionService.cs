@@ -8,7 +8,7 @@ using Vellio.Backend.Storage;
 namespace Vellio.Backend.Services;
 
 /// <summary>The server functions "CheckIn", "RedeemReferral" and "ValidateReceipt".</summary>
-public sealed class FunctionService(Database db, TitleService title, ReceiptService receipts, EventService events)
+public sealed class FunctionService(Database db, TitleService title, ReceiptService receipts, EventService events, Http.BackendMetrics metrics)
 {
     public const int REFERRAL_GOLDS = 30;
     public const string REWARD_TABLE_KEY = "ProgressiveRewardTable";
@@ -56,7 +56,7 @@ public sealed class FunctionService(Database db, TitleService title, ReceiptServ
     {
         var levels = ParseTable(await title.ValueAsync(REWARD_TABLE_KEY, ctx.Cancel).ConfigureAwait(false));
         long today = ctx.Now.ToUnixTimeSeconds() / 86400;
-        return await db.WriteAsync(async (c, tx) =>
+        var result = await db.WriteAsync(async (c, tx) =>
         {
             await db.LockAccountAsync(c, tx, ctx.Id).ConfigureAwait(false);
             var last = await c.QuerySingleOrDefaultAsync<CheckInRow>("SELECT last_day, streak FROM checkins WHERE player_id = @id", new { id = ctx.Id }, tx).ConfigureAwait(false);
@@ -78,6 +78,8 @@ public sealed class FunctionService(Database db, TitleService title, ReceiptServ
             }
             return new CheckInResult { mLoginedDays = streak, mGrantedItems = granted };
         }, ctx.Cancel).ConfigureAwait(false);
+        if (result.mGrantedItems is { Count: > 0 }) metrics.Ledger("checkin");
+        return result;
     }
 
     private sealed class CheckInRow
@@ -116,7 +118,7 @@ public sealed class FunctionService(Database db, TitleService title, ReceiptServ
         if (code.Length > 64 || !Guid.TryParse(code, out var inviter)) return new RedeemResult { mRedeemError = ERROR_INVALID_ID };
         if (inviter == ctx.PlayerId) return new RedeemResult { mRedeemError = ERROR_OWN_ID };
         string inviterId = inviter.ToString("D");
-        return await db.WriteAsync(async (c, tx) =>
+        var redeemed = await db.WriteAsync(async (c, tx) =>
         {
             if (!await AccountService.ExistsAsync(c, tx, inviterId).ConfigureAwait(false)) return new RedeemResult { mRedeemError = ERROR_INVALID_ID };
             await db.LockAccountAsync(c, tx, ctx.Id).ConfigureAwait(false);
@@ -133,6 +135,8 @@ public sealed class FunctionService(Database db, TitleService title, ReceiptServ
             };
             return new RedeemResult { mGrantedItems = [golds, granted] };
         }, ctx.Cancel).ConfigureAwait(false);
+        if (redeemed.mGrantedItems is { Count: > 0 }) metrics.Ledger("referral");
+        return redeemed;
     }
 
     /// <summary>The receipt travels as the order query token; product and order id must match what it says.</summary>

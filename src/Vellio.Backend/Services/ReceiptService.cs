@@ -19,9 +19,12 @@ public sealed class ReceiptService : IDisposable
     private readonly BackendOptions mOptions;
     private readonly ECDsa? mStoreKey;
 
-    public ReceiptService(Database db, BackendOptions options, ILogger<ReceiptService> log)
+    private readonly BackendMetrics mMetrics;
+
+    public ReceiptService(Database db, BackendOptions options, BackendMetrics metrics, ILogger<ReceiptService> log)
     {
         mDb = db;
+        mMetrics = metrics;
         mOptions = options;
         if (!string.IsNullOrEmpty(options.StorePublicKey))
         {
@@ -48,7 +51,7 @@ public sealed class ReceiptService : IDisposable
         string key = "receipt:" + receipt.OrderId;
         try
         {
-            return await mDb.WriteAsync(async (c, tx) =>
+            var result = await mDb.WriteAsync(async (c, tx) =>
             {
                 var listed = await CatalogService.FindRealMoneyPriceAsync(c, tx, version, receipt.ProductId).ConfigureAwait(false);
                 if (listed != receipt.Price) throw new BackendException(BackendErrorCode.ReceiptMismatch);
@@ -72,6 +75,8 @@ public sealed class ReceiptService : IDisposable
                     VirtualCurrency = new() { [BackendNames.CurrencyGolds] = await EconomyService.BalanceAsync(c, tx, ctx.Id).ConfigureAwait(false) },
                 };
             }, ctx.Cancel).ConfigureAwait(false);
+            mMetrics.Ledger("receipt");
+            return result;
         }
         catch (Exception e) when (Database.IsUniqueViolation(e))
         {

@@ -11,7 +11,7 @@ namespace Vellio.Backend.Services;
 /// within a per-account hourly limit. Also the advert stand-in's server side: an advert session is signed
 /// when it starts and yields a token only after it has run its full length.
 /// </summary>
-public sealed class RewardService(Database db, BackendOptions options)
+public sealed class RewardService(Database db, BackendOptions options, BackendMetrics metrics)
 {
     public static readonly TimeSpan TOKEN_LIFETIME = TimeSpan.FromMinutes(30);
     public static readonly TimeSpan AD_SESSION_LIFETIME = TimeSpan.FromHours(1);
@@ -28,7 +28,7 @@ public sealed class RewardService(Database db, BackendOptions options)
         if (token is null || token.pid != ctx.PlayerId) throw new BackendException(BackendErrorCode.InvalidRewardToken);
         try
         {
-            return await db.WriteAsync(async (c, tx) =>
+            int granted = await db.WriteAsync(async (c, tx) =>
             {
                 await db.LockAccountAsync(c, tx, ctx.Id).ConfigureAwait(false);
                 bool used = await c.ExecuteScalarAsync<bool>("SELECT COUNT(*) > 0 FROM reward_claims WHERE issuer = @iss AND token_id = @tid",
@@ -42,6 +42,8 @@ public sealed class RewardService(Database db, BackendOptions options)
                 await EconomyService.AddLedgerAsync(c, tx, ctx.Id, 1, "reward:" + token.iss, $"reward:{token.iss}:{token.tid}", ctx.Now).ConfigureAwait(false);
                 return 1;
             }, ctx.Cancel).ConfigureAwait(false);
+            metrics.Ledger("reward");
+            return granted;
         }
         catch (Exception e) when (Database.IsUniqueViolation(e))
         {

@@ -25,14 +25,17 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     private readonly PacketWriter mOut = new(1024);
     private readonly ITimer mTicker;
     private bool mDisposed;
+    private readonly KeyRing mTicketKeys;
 
     private long mMessagesIn, mMessagesOut, mDropped, mKicked, mLastStatsLogMs, mProtocolErrors, mInternalErrors;
+    private long mTickTicks, mTicks;
 
     private RealtimeServer(RealtimeServerOptions options)
     {
         if (options.TicketKey is null || options.TicketKey.Length < 16)
             throw new ArgumentException("the realtime server needs a ticket key of at least 16 bytes");
         mOptions = options;
+        mTicketKeys = new KeyRing(options.TicketKeyId, options.TicketKey, options.PreviousTicketKeys);
         mClock = options.Clock;
         mStart = mClock.GetTimestamp();
         mTemplates = new TemplatePolicy(options.PlayerTemplates, options.MasterTemplates);
@@ -119,8 +122,16 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             lock (mGate)
             {
                 var st = mNet.Statistics;
+                int queued = 0, deepest = 0;
+                foreach (var s in mSessions.Values)
+                {
+                    int q = s.Peer.GetPacketsCountInReliableQueue(Channels.CONTROL, true) + s.Peer.GetPacketsCountInReliableQueue(Channels.STREAM_RELIABLE, true);
+                    queued += q;
+                    deepest = Math.Max(deepest, q);
+                }
                 return new RealtimeServerStats(mSessions.Count, mRooms.Count, mMessagesIn, mMessagesOut, mDropped, mKicked,
-                    st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count, mProtocolErrors, mInternalErrors);
+                    st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count, mProtocolErrors, mInternalErrors,
+                    TimeSpan.FromTicks(Interlocked.Read(ref mTickTicks)).TotalSeconds, Interlocked.Read(ref mTicks), queued, deepest);
             }
         }
     }
@@ -209,8 +220,9 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 request.Reject(Handshake.CausePayload(result == Handshake.Result.VersionMismatch ? DisconnectCause.ProtocolMismatch : DisconnectCause.InvalidAuthentication));
                 return;
             }
-            var ticket = RealtimeCredential.Verify(hello.Token, mOptions.TicketKey, mClock.GetUtcNow());
-            byte[]? sessionKey = ticket is null ? null : RealtimeCredential.SessionKeyOf(mOptions.TicketKey, hello.Token);
+            var verified = RealtimeCredential.Verify(hello.Token, mTicketKeys, mClock.GetUtcNow());
+            var ticket = verified?.Ticket;
+            byte[]? sessionKey = verified?.SessionKey;
             // the token alone (it crossed the path in the clear) opens nothing: the sender must hold its key, and
             // a request seen before (played again from elsewhere) is refused; a refusal never closes the sealed
             // channel of a live connection at that address, so a forged request cannot cut a player off
@@ -448,8 +460,11 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 
     private void Tick()
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try { TickCore(); }
         catch (Exception e) { LogLine("internal error in the room tick: " + e); } // a timer exception would end the process
+        Interlocked.Add(ref mTickTicks, System.Diagnostics.Stopwatch.GetElapsedTime(started).Ticks);
+        Interlocked.Increment(ref mTicks);
     }
 
     private void TickCore()
@@ -490,4 +505,5 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 
 public sealed record RealtimeServerStats(
     int Connections, int Rooms, long MessagesIn, long MessagesOut, long Dropped, long Kicked,
-    long BytesIn, long BytesOut, long PacketLoss, int InLobby, long ProtocolErrors = 0, long InternalErrors = 0);
+    long BytesIn, long BytesOut, long PacketLoss, int InLobby, long ProtocolErrors = 0, long InternalErrors = 0,
+    double TickSeconds = 0, long Ticks = 0, int SendQueued = 0, int SendQueueDeepest = 0);

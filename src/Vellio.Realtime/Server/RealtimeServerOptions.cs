@@ -11,6 +11,9 @@ public sealed class RealtimeServerOptions
     public IPAddress BindAddress { get; set; } = IPAddress.Loopback;
     /// <summary>Key of the backend's session tickets (at least 16 bytes).</summary>
     public byte[] TicketKey { get; set; } = [];
+    /// <summary>Id of <see cref="TicketKey"/> and the previous keys still accepted, as the backend has them.</summary>
+    public string TicketKeyId { get; set; } = Vellio.Identity.KeyRing.DEFAULT_ID;
+    public Dictionary<string, byte[]> PreviousTicketKeys { get; set; } = new(StringComparer.Ordinal);
 
     public int MaxConnections { get; set; } = 5000;
     /// <summary>Rooms never hold more than this, whatever a client asks.</summary>
