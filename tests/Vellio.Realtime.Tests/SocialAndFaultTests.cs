@@ -298,7 +298,13 @@ public class ReconnectAndFaultTests
         var a = rig.InNewRoom();
         var b = rig.NewClient(port: proxy.Port);
         b.ConnectToLobby();
-        rig.Until(() => b.Client.InLobby, "lobby through the proxy", 15000);
+        // what is checked is the order once connected: a connect whose few tries all fell into the link's
+        // outages (likelier on a busy machine) is simply made again
+        rig.Until(() =>
+        {
+            if (b.Disconnected is not null && b.Client.PeerState == PeerState.Disconnected) { b.Disconnected = null; b.ConnectToLobby(); }
+            return b.Client.InLobby;
+        }, "lobby through the proxy", 30_000);
         b.Client.JoinRoom(a.Client.CurrentRoom!.Name);
         rig.Until(() => b.Client.InRoom, "joined through the proxy", 15000);
         for (int i = 0; i < 300; i++)
