@@ -24,6 +24,11 @@ public sealed record LoadOptions
     public bool Brush { get; init; }
     /// <summary>Silence after which a bot's connection counts as lost (the game's setting is of this order).</summary>
     public int DisconnectTimeoutMs { get; init; } = 15_000;
+    /// <summary>Cores the child server is pinned to (a taskset list), so figures compare across runs.</summary>
+    public string? ServerCpus { get; init; }
+    public int? FlushIntervalMs { get; init; }
+    /// <summary>Everyone connects within the ramp; the run reports how long until every bot is in a room and the server's memory.</summary>
+    public bool Storm { get; init; }
 
     public const string HELP = """
         realtime-load: headless players against the realtime room service.
@@ -43,6 +48,10 @@ public sealed record LoadOptions
           --events S          seconds between custom events per bot (default 5)
           --voice             one talker per room sends 50 voice frames a second
           --brush             every bot also draws: a brush whose reliable stream carries new points
+          --server-cpus LIST  pin the child server to these cores (taskset list, e.g. 2 or 4-7)
+          --flush-ms N        the child server's flush interval (default: the server's own)
+          --storm             a connect storm: every bot connects within --ramp (default 5 s here), then
+                              the time until all are in rooms and the server's peak memory are printed
           --timeout MS        silence after which a bot counts its connection as lost (default 15000); lost
                               connections are made again as the game does: back into the room as the same
                               player within its time-to-live, else into the lobby and the room again
@@ -74,6 +83,9 @@ public sealed record LoadOptions
                 "--voice" => o with { Voice = true },
                 "--brush" => o with { Brush = true },
                 "--timeout" => o with { DisconnectTimeoutMs = Int() },
+                "--server-cpus" => o with { ServerCpus = CpuList(Next()) },
+                "--flush-ms" => o with { FlushIntervalMs = Int() },
+                "--storm" => o with { Storm = true, RampSeconds = args.Contains("--ramp") ? o.RampSeconds : 5 },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }
@@ -83,6 +95,10 @@ public sealed record LoadOptions
             throw new ArgumentException("--server needs the server's --ticket-key (or --backend to sign in)");
         return o;
     }
+
+    /// <summary>A taskset core list: digits, commas and ranges only.</summary>
+    private static string CpuList(string text) =>
+        text.Length > 0 && text.All(c => char.IsAsciiDigit(c) || c is ',' or '-') ? text : throw new ArgumentException("bad core list " + text);
 
     public static FaultSettings ParseFault(string text)
     {

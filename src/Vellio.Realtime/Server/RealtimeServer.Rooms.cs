@@ -330,7 +330,7 @@ public sealed partial class RealtimeServer
         var actor = rejoining ?? new ServerActor(room.FreeActorNumber() ?? throw new InvalidOperationException("no actor number left"), s.UserId);
         actor.Session = s;
         actor.InactiveSinceMs = -1;
-        room.Actors[actor.Number.Value] = actor;
+        room.PutActor(actor);
         room.EmptySinceMs = -1;
         if (room.ActiveCount >= 2) room.HadTwoPlayers = true;
         s.Room = room;
@@ -395,7 +395,7 @@ public sealed partial class RealtimeServer
 
     private void RemoveActor(ServerRoom room, ServerActor actor)
     {
-        room.Actors.Remove(actor.Number.Value);
+        room.RemoveActor(actor.Number);
         DestroyOwnedObjects(room, actor.Number);
         mOut.Reset().Byte((byte)ServerOp.PlayerRemoved).Int32(actor.Number.Value);
         SendToRoom(room, null);

@@ -40,7 +40,9 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         mNet = new NetManager(this, mLayer)
         {
             ChannelsCount = Channels.COUNT,
-            UpdateTime = 1,
+            UpdateTime = Math.Clamp(options.FlushIntervalMs, 1, 50),
+            PacketPoolSize = Math.Max(1000, options.PacketPoolSize),
+            UseNativeSockets = OperatingSystem.IsLinux(),
             UnsyncedEvents = !options.ManualTransport,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             AutoRecycle = true,
@@ -120,7 +122,8 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             {
                 var st = mNet.Statistics;
                 return new RealtimeServerStats(mSessions.Count, mRooms.Count, mMessagesIn, mMessagesOut, mDropped, mKicked,
-                    st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count, mProtocolErrors, mInternalErrors);
+                    st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count, mProtocolErrors, mInternalErrors,
+                    st.PacketsSent, GC.GetTotalAllocatedBytes(precise: false));
             }
         }
     }
@@ -341,7 +344,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             }
             DropOverflowed();
         }
-        Flush();
+        // no flush here: the transport sends what is queued every flush interval, merged per peer
     }
 
     /// <summary>Pushes queued sends out now rather than at the transport's next update; nothing once stopped.</summary>
@@ -434,7 +437,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     /// <summary>Sends <see cref="mOut"/> to every active actor of the room, except <paramref name="except"/>.</summary>
     private void SendToRoom(ServerRoom room, Session? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = Channels.CONTROL)
     {
-        foreach (var a in room.Actors.Values)
+        foreach (var a in room.Members)
             if (a.Session is { } s && s != except) SendTo(s, method, channel);
     }
 
@@ -462,7 +465,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             foreach (var room in mRooms.Values)
             {
                 List<ServerActor>? expired = null;
-                foreach (var a in room.Actors.Values)
+                foreach (var a in room.Members)
                 {
                     if (!a.IsActive && now - a.InactiveSinceMs >= room.PlayerTtlMs) (expired ??= []).Add(a);
                     if (a.Speaking && now - a.LastVoiceMs > mOptions.SpeakingHoldMs) SetSpeaking(room, a, false);
@@ -490,4 +493,5 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 
 public sealed record RealtimeServerStats(
     int Connections, int Rooms, long MessagesIn, long MessagesOut, long Dropped, long Kicked,
-    long BytesIn, long BytesOut, long PacketLoss, int InLobby, long ProtocolErrors = 0, long InternalErrors = 0);
+    long BytesIn, long BytesOut, long PacketLoss, int InLobby, long ProtocolErrors = 0, long InternalErrors = 0,
+    long DatagramsOut = 0, long AllocatedBytes = 0);

@@ -83,6 +83,15 @@ public sealed class RealtimeServerOptions
     /// <summary>Period of lobby-delta batching and expiry checks.</summary>
     public int TickMs { get; set; } = 50;
 
+    /// <summary>
+    /// How often what was queued for each peer goes out: everything relayed to one peer within an interval
+    /// leaves merged into as few datagrams as fit, instead of one send per message.
+    /// </summary>
+    public int FlushIntervalMs { get; set; } = 2;
+
+    /// <summary>Packets the transport keeps for reuse: under load a dry pool allocates one per datagram.</summary>
+    public int PacketPoolSize { get; set; } = 16_384;
+
     /// <summary>No transport thread: <see cref="RealtimeServer.Service"/> receives and sends (a host that steps everything by hand).</summary>
     public bool ManualTransport { get; set; }
 

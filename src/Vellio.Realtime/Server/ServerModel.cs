@@ -71,7 +71,21 @@ internal sealed class ServerRoom(string name)
     public int PlayerTtlMs, EmptyRoomTtlMs;
     public readonly PropertyTable Properties = new();
     public string[] LobbyKeys = [];
+    /// <summary>Actors by number; changed only through <see cref="PutActor"/> and <see cref="RemoveActor"/>.</summary>
     public readonly SortedDictionary<int, ServerActor> Actors = new();
+    /// <summary>The actors in number order as an array: the relay walks it per message without allocating.</summary>
+    public ServerActor[] Members { get; private set; } = [];
+
+    public void PutActor(ServerActor actor)
+    {
+        Actors[actor.Number.Value] = actor;
+        Members = [.. Actors.Values];
+    }
+
+    public void RemoveActor(ActorNumber number)
+    {
+        if (Actors.Remove(number.Value)) Members = [.. Actors.Values];
+    }
     /// <summary>Who made the room and from where: rooms alive (empty ones too) count against their maker.</summary>
     public Guid Creator;
     public string CreatorAddress = "";
@@ -88,7 +102,7 @@ internal sealed class ServerRoom(string name)
     /// <summary>Coins paid per round index.</summary>
     public Dictionary<int, int>? CoinsPaid;
 
-    public int ActiveCount { get { int n = 0; foreach (var a in Actors.Values) if (a.IsActive) n++; return n; } }
+    public int ActiveCount { get { int n = 0; foreach (var a in Members) if (a.IsActive) n++; return n; } }
 
     /// <summary>Rooms for voice transports and hidden rooms never reach the lobby.</summary>
     public bool IsListed => IsVisible && !Name.EndsWith("_voice_", StringComparison.Ordinal);
@@ -97,7 +111,7 @@ internal sealed class ServerRoom(string name)
 
     public ServerActor? FindUser(Guid userId)
     {
-        foreach (var a in Actors.Values) if (a.UserId == userId) return a;
+        foreach (var a in Members) if (a.UserId == userId) return a;
         return null;
     }
 
