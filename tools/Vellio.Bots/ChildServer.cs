@@ -36,7 +36,7 @@ public sealed class ChildServer : IDisposable
     }
 
     /// <summary>Starts the server; <paramref name="cpus"/> (a taskset list such as "2" or "4-7") pins it to those cores.</summary>
-    public static ChildServer Start(byte[] key, string? cpus = null, int? flushIntervalMs = null)
+    public static ChildServer Start(byte[] key, string? cpus = null, int? flushIntervalMs = null, bool nativeSockets = false)
     {
         string self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -53,6 +53,7 @@ public sealed class ChildServer : IDisposable
             psi.ArgumentList.Add(typeof(ChildServer).Assembly.Location);
         psi.ArgumentList.Add("serve-realtime");
         psi.Environment["VELLIO_TICKET_KEY"] = Convert.ToBase64String(key);
+        if (nativeSockets) psi.Environment["VELLIO_NATIVE_SOCKETS"] = "1";
         if (flushIntervalMs is { } ms) psi.Environment["VELLIO_FLUSH_MS"] = ms.ToString(CultureInfo.InvariantCulture);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the server process");
         string? line = p.StandardOutput.ReadLine();
@@ -84,9 +85,11 @@ public sealed class ChildServer : IDisposable
     public static int Serve()
     {
         var key = Vellio.Identity.SessionTicket.KeyFromSetting(Environment.GetEnvironmentVariable("VELLIO_TICKET_KEY") ?? "");
-        var options = new RealtimeServerOptions { Port = 0, TicketKey = key, MaxConnections = 20_000 };
+        // every bot comes from this machine's one address: the per-address room cap would stop them at 64 rooms
+        var options = new RealtimeServerOptions { Port = 0, TicketKey = key, MaxConnections = 20_000, MaxRoomsPerAddress = 20_000 };
         if (int.TryParse(Environment.GetEnvironmentVariable("VELLIO_FLUSH_MS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int flush))
             options.FlushIntervalMs = flush;
+        options.NativeSockets = OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("VELLIO_NATIVE_SOCKETS") is "1";
         using var server = RealtimeServer.Start(options);
         Console.WriteLine("port " + server.Port.ToString(CultureInfo.InvariantCulture));
         var stdinClosed = Task.Run(() => Console.In.ReadToEnd());

@@ -22,7 +22,7 @@ public static class LoadRun
         int port;
         if (o.Server is null)
         {
-            child = ChildServer.Start(key, o.ServerCpus, o.FlushIntervalMs);
+            child = ChildServer.Start(key, o.ServerCpus, o.FlushIntervalMs, o.NativeSockets);
             (host, port) = ("127.0.0.1", child.Port);
             output.WriteLine("server: child process " + child.Pid + " on 127.0.0.1:" + port + (o.ServerCpus is null ? ", not pinned" : ", pinned to cores " + o.ServerCpus));
         }

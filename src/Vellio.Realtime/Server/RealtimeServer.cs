@@ -42,7 +42,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             ChannelsCount = Channels.COUNT,
             UpdateTime = Math.Clamp(options.FlushIntervalMs, 1, 50),
             PacketPoolSize = Math.Max(1000, options.PacketPoolSize),
-            UseNativeSockets = OperatingSystem.IsLinux(),
+            UseNativeSockets = options.NativeSockets,
             UnsyncedEvents = !options.ManualTransport,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             AutoRecycle = true,
@@ -414,7 +414,6 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     private void SendTo(Session s, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = Channels.CONTROL) =>
         Send(s, mOut.Span, channel, method);
 
-    private void SendBytes(Session s, byte[] packet) => Send(s, packet, Channels.CONTROL, DeliveryMethod.ReliableOrdered);
 
     /// <summary>
     /// The one way out. A session that is torn down, a peer the transport no longer holds connected,

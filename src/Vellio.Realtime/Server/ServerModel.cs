@@ -18,6 +18,12 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     /// <summary>Set when the peer's outgoing queue passed its bound: it is dropped after the current message.</summary>
     public bool Overflowed;
     public bool InLobby;
+    /// <summary>Rooms whose listing this lobby client is owed, each once, in the order they changed; read when sent.</summary>
+    public readonly Queue<string> ListOwed = new();
+    public readonly HashSet<string> ListOwedNames = new(StringComparer.Ordinal);
+    /// <summary>The next update starts the list afresh (the client clears what it had).</summary>
+    public bool ListFull;
+    public long ListNextMs;
     /// <summary>Interest groups beyond 0 (which everyone hears) whose streams this peer wants.</summary>
     public readonly HashSet<byte> Groups = new();
     public ServerRoom? Room;
