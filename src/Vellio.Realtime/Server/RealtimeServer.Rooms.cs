@@ -21,12 +21,13 @@ public sealed partial class RealtimeServer
         mLobby.Add(s);
         mOut.Reset().Byte((byte)ServerOp.JoinedLobby);
         SendTo(s);
-        // the whole list is owed, sent over the next ticks within the client's budget
+        // the whole list is owed, within the client's budget
         ClearListOwed(s);
         foreach (var r in mRooms.Values)
             if (r.IsShownInLobby) Owe(s, r.Name);
         s.ListFull = true;
-        s.ListNextMs = NowMs;
+        // the first part goes with the answer, the rest over the next ticks
+        SendListUpdate(s, NowMs);
     }
 
     private void LeaveLobby(Session s)
