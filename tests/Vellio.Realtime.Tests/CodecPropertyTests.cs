@@ -141,6 +141,28 @@ public class CodecPropertyTests
         Damaged.Sample(DecodesSafely, iter: 20_000);
 
     /// <summary>
+    /// The relay checks contents with <see cref="ValueCodec.Skip"/> and passes them on unread: it must refuse
+    /// exactly what decoding refuses and end where decoding ends, or a receiver gets what it cannot decode.
+    /// </summary>
+    [Fact]
+    public void Skipping_agrees_with_decoding_on_valid_damaged_and_random_bytes() =>
+        Gen.OneOf(Value.Select(Encode), Damaged, Noise).Sample(bytes =>
+        {
+            int? readEnd = null, skipEnd = null;
+            try { var r = new PacketReader(bytes); ValueCodec.Read(ref r); readEnd = r.Position; }
+            catch (ProtocolException) { }
+            try { var r = new PacketReader(bytes); ValueCodec.Skip(ref r); skipEnd = r.Position; }
+            catch (ProtocolException) { }
+            Assert.Equal(readEnd, skipEnd);
+            if (skipEnd is null) return;
+            // again, warmed up: nothing is built
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var again = new PacketReader(bytes);
+            ValueCodec.Skip(ref again);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }, iter: 20_000, print: Convert.ToHexString);
+
+    /// <summary>
     /// Every decoded item costs at least one input byte, and no item (a boxed scalar, an array slot,
     /// a table entry with its key) takes more than this much memory per byte it was read from.
     /// </summary>

@@ -173,4 +173,38 @@ public class LobbyTests
         Assert.Equal(32758, ErrorCode.GAME_DOES_NOT_EXIST);
         Assert.Equal(3, new[] { ErrorCode.GAME_DOES_NOT_EXIST, ErrorCode.GAME_FULL, ErrorCode.GAME_CLOSED }.Distinct().Count());
     }
+    /// <summary>
+    /// Thirty rooms each changing a listed property ten times at once owe a lobby client three hundred updates of about
+    /// 230 bytes: it gets no more than its budget per second, one update per room with the last value.
+    /// </summary>
+    [Fact]
+    public void A_burst_of_room_changes_reaches_a_lobby_client_within_its_budget_and_coalesced()
+    {
+        const int BUDGET = 2048;
+        const int ALLOWANCE = 1024; // the transport's headers, seals, acks and pings of that second
+        using var rig = new TestRig(o => { o.LobbyBytesPerSecond = BUDGET; o.LobbyUpdatesPerSecond = 4; }, manualClock: true);
+        var watcher = rig.InLobby();
+        var owners = Enumerable.Range(0, 30).Select(i => rig.InNewRoom(Listed(0, 1, "room " + i))).ToList();
+        var names = owners.Select(o => o.Client.CurrentRoom!.Name).ToList();
+        rig.Until(() => { rig.Advance(TimeSpan.FromMilliseconds(100)); return names.All(watcher.Client.RoomList.ContainsKey); }, "every room listed");
+
+        string pad = new('x', 200);
+        for (int k = 0; k < 10; k++)
+            foreach (var o in owners) Assert.True(o.Client.SetRoomProperties(new Dictionary<string, object?> { ["v"] = pad + k }));
+        foreach (var o in owners) rig.Settle(o); // the server has taken every change
+        watcher.RoomUpdates.Clear();
+        long before = watcher.Client.Traffic.BytesReceived;
+
+        rig.Advance(TimeSpan.FromSeconds(1));
+        // the answer comes behind every list update sent before it
+        watcher.Friends = null;
+        Assert.True(watcher.Client.FindFriends([Guid.NewGuid()]));
+        rig.Until(() => watcher.Friends is not null, "friend answer");
+        long bytes = watcher.Client.Traffic.BytesReceived - before;
+        Assert.InRange(bytes, 1, BUDGET + ALLOWANCE);
+        Assert.InRange(watcher.RoomUpdates.Count, 1, names.Count - 1);
+
+        rig.Until(() => { rig.Advance(TimeSpan.FromMilliseconds(100)); return names.All(n => watcher.Client.RoomList[n].CustomProperties["v"] as string == pad + 9); }, "last values");
+        Assert.All(names, n => Assert.Single(watcher.RoomUpdates, u => u.Name == n));
+    }
 }

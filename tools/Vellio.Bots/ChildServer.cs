@@ -22,19 +22,39 @@ public sealed class ChildServer : IDisposable
     public int Port { get; }
     public int Pid => mProcess.Id;
     public RealtimeServerStats? LastStats => mLast;
+    /// <summary>The flush interval the server runs with, as it reports it.</summary>
+    public int FlushIntervalMs { get; private set; }
 
-    public static ChildServer Start(byte[] key)
+    /// <summary>The most memory the server process has held so far (resident), in bytes.</summary>
+    public long PeakMemoryBytes
+    {
+        get
+        {
+            try { mProcess.Refresh(); return mProcess.PeakWorkingSet64; }
+            catch (InvalidOperationException) { return 0; }
+        }
+    }
+
+    /// <summary>Starts the server; <paramref name="cpus"/> (a taskset list such as "2" or "4-7") pins it to those cores.</summary>
+    public static ChildServer Start(byte[] key, string? cpus = null, int? flushIntervalMs = null, bool nativeSockets = false)
     {
         string self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        if (cpus is not null)
         {
-            psi.FileName = self;
-            psi.ArgumentList.Add(typeof(ChildServer).Assembly.Location);
+            // the list goes to taskset as one argument, never through a shell
+            psi.FileName = "taskset";
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(cpus);
+            psi.ArgumentList.Add(self);
         }
         else psi.FileName = self;
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            psi.ArgumentList.Add(typeof(ChildServer).Assembly.Location);
         psi.ArgumentList.Add("serve-realtime");
         psi.Environment["VELLIO_TICKET_KEY"] = Convert.ToBase64String(key);
+        if (nativeSockets) psi.Environment["VELLIO_NATIVE_SOCKETS"] = "1";
+        if (flushIntervalMs is { } ms) psi.Environment["VELLIO_FLUSH_MS"] = ms.ToString(CultureInfo.InvariantCulture);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the server process");
         string? line = p.StandardOutput.ReadLine();
         if (line is null || !line.StartsWith("port ", StringComparison.Ordinal))
@@ -52,10 +72,11 @@ public sealed class ChildServer : IDisposable
         while (mProcess.StandardOutput.ReadLine() is { } line)
         {
             var f = line.Split(' ');
-            if (f.Length == 6 && f[0] == "stats")
+            if (f.Length == 9 && f[0] == "stats")
             {
                 long L(int i) => long.Parse(f[i], CultureInfo.InvariantCulture);
-                mLast = new RealtimeServerStats((int)L(1), 0, L(2), L(3), L(4), L(5), 0, 0, 0, 0);
+                mLast = new RealtimeServerStats((int)L(1), 0, L(2), L(3), L(4), L(5), 0, 0, 0, 0, DatagramsOut: L(6), AllocatedBytes: L(7));
+                FlushIntervalMs = (int)L(8);
             }
         }
     }
@@ -64,7 +85,12 @@ public sealed class ChildServer : IDisposable
     public static int Serve()
     {
         var key = Vellio.Identity.SessionTicket.KeyFromSetting(Environment.GetEnvironmentVariable("VELLIO_TICKET_KEY") ?? "");
-        using var server = RealtimeServer.Start(new RealtimeServerOptions { Port = 0, TicketKey = key, MaxConnections = 20_000 });
+        // every bot comes from this machine's one address: the per-address room cap would stop them at 64 rooms
+        var options = new RealtimeServerOptions { Port = 0, TicketKey = key, MaxConnections = 20_000, MaxRoomsPerAddress = 20_000 };
+        if (int.TryParse(Environment.GetEnvironmentVariable("VELLIO_FLUSH_MS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int flush))
+            options.FlushIntervalMs = flush;
+        options.NativeSockets = OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("VELLIO_NATIVE_SOCKETS") is "1";
+        using var server = RealtimeServer.Start(options);
         Console.WriteLine("port " + server.Port.ToString(CultureInfo.InvariantCulture));
         var stdinClosed = Task.Run(() => Console.In.ReadToEnd());
 #pragma warning disable RS0030 // the child process's main thread has nothing else to do between stats lines
@@ -73,7 +99,9 @@ public sealed class ChildServer : IDisposable
         {
             var s = server.Stats;
             Console.WriteLine(string.Join(' ', "stats", s.Connections.ToString(CultureInfo.InvariantCulture), s.MessagesIn.ToString(CultureInfo.InvariantCulture),
-                s.MessagesOut.ToString(CultureInfo.InvariantCulture), s.Dropped.ToString(CultureInfo.InvariantCulture), s.Kicked.ToString(CultureInfo.InvariantCulture)));
+                s.MessagesOut.ToString(CultureInfo.InvariantCulture), s.Dropped.ToString(CultureInfo.InvariantCulture), s.Kicked.ToString(CultureInfo.InvariantCulture),
+                s.DatagramsOut.ToString(CultureInfo.InvariantCulture), s.AllocatedBytes.ToString(CultureInfo.InvariantCulture),
+                options.FlushIntervalMs.ToString(CultureInfo.InvariantCulture)));
         }
         return 0;
     }

@@ -27,6 +27,12 @@ public sealed record LoadOptions
     /// <summary>Attacks run one after another while the bots play, each for <see cref="PhaseSeconds"/>, after a quiet phase.</summary>
     public IReadOnlyList<string> Attacks { get; init; } = [];
     public int PhaseSeconds { get; init; } = 10;
+    /// <summary>Cores the child server is pinned to (a taskset list), so figures compare across runs.</summary>
+    public string? ServerCpus { get; init; }
+    public int? FlushIntervalMs { get; init; }
+    public bool NativeSockets { get; init; }
+    /// <summary>Everyone connects within the ramp; the run reports how long until every bot is in a room and the server's memory.</summary>
+    public bool Storm { get; init; }
 
     public const string HELP = """
         realtime-load: headless players against the realtime room service.
@@ -50,6 +56,11 @@ public sealed record LoadOptions
                               events, voice, garbage, churn, or all) and print the bots' relay latency and the
                               server's memory in each phase
           --phase S           seconds of each phase with --attack (default 10)
+          --server-cpus LIST  pin the child server to these cores (taskset list, e.g. 2 or 4-7)
+          --flush-ms N        the child server's flush interval (default: the server's own)
+          --native-sockets    the child server receives with the system's calls directly (Linux)
+          --storm             a connect storm: every bot connects within --ramp (default 5 s here), then
+                              the time until all are in rooms and the server's peak memory are printed
           --timeout MS        silence after which a bot counts its connection as lost (default 15000); lost
                               connections are made again as the game does: back into the room as the same
                               player within its time-to-live, else into the lobby and the room again
@@ -83,6 +94,10 @@ public sealed record LoadOptions
                 "--timeout" => o with { DisconnectTimeoutMs = Int() },
                 "--attack" => o with { Attacks = Next() is var a && a == "all" ? Attacker.Kinds : a.Split(',', StringSplitOptions.RemoveEmptyEntries) },
                 "--phase" => o with { PhaseSeconds = Int() },
+                "--server-cpus" => o with { ServerCpus = CpuList(Next()) },
+                "--flush-ms" => o with { FlushIntervalMs = Int() },
+                "--native-sockets" => o with { NativeSockets = true },
+                "--storm" => o with { Storm = true, RampSeconds = args.Contains("--ramp") ? o.RampSeconds : 5 },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }
@@ -92,6 +107,10 @@ public sealed record LoadOptions
             throw new ArgumentException("--server needs the server's --ticket-key (or --backend to sign in)");
         return o;
     }
+
+    /// <summary>A taskset core list: digits, commas and ranges only.</summary>
+    private static string CpuList(string text) =>
+        text.Length > 0 && text.All(c => char.IsAsciiDigit(c) || c is ',' or '-') ? text : throw new ArgumentException("bad core list " + text);
 
     public static FaultSettings ParseFault(string text)
     {

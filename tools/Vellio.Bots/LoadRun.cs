@@ -22,9 +22,9 @@ public static class LoadRun
         int port;
         if (o.Server is null)
         {
-            child = ChildServer.Start(key);
+            child = ChildServer.Start(key, o.ServerCpus, o.FlushIntervalMs, o.NativeSockets);
             (host, port) = ("127.0.0.1", child.Port);
-            output.WriteLine("server: child process " + child.Pid + " on 127.0.0.1:" + port);
+            output.WriteLine("server: child process " + child.Pid + " on 127.0.0.1:" + port + (o.ServerCpus is null ? ", not pinned" : ", pinned to cores " + o.ServerCpus));
         }
         else
         {
@@ -122,6 +122,9 @@ public static class LoadRun
         while (clock.Elapsed < deadline && bots.Count(b => b.InRoom) < bots.Count(b => !b.Failed)) Thread.Sleep(100);
         int inRooms = bots.Count(b => b.InRoom);
         output.WriteLine("in rooms: " + inRooms + "/" + o.Bots + " bots in " + groups.Count + " rooms after " + F(clock.Elapsed.TotalSeconds, "0.00") + " s");
+        if (o.Storm)
+            output.WriteLine("connect storm: " + o.Bots + " bots connecting within " + F(o.RampSeconds, "0.0") + " s, " + inRooms + " in rooms after "
+                + F(clock.Elapsed.TotalSeconds, "0.00") + " s" + (child is null ? "" : ", server peak memory " + F(child.PeakMemoryBytes / 1048576.0, "0") + " MiB"));
         Thread.Sleep(1000); // let late joiners' replays settle
 
         long bytesIn0 = bots.Sum(b => b.Client.Traffic.BytesReceived), bytesOut0 = bots.Sum(b => b.Client.Traffic.BytesSent);
@@ -169,7 +172,8 @@ public static class LoadRun
 
         output.WriteLine();
         output.WriteLine("realtime-load: " + o.Bots + " bots, rooms of " + o.RoomSize + ", " + o.RateHz + " Hz, " + F(seconds, "0.0") + " s measured" + (o.Fault is null ? "" : ", through the fault proxy"));
-        output.WriteLine("  server CPU:          " + (serverCpu is { } c ? F(c) + " % of one core (" + Environment.ProcessorCount + " cores)" : "n/a (give --server-pid)"));
+        output.WriteLine("  server CPU:          " + (serverCpu is { } c ? F(c) + " % of one core (" + Environment.ProcessorCount + " cores), "
+            + F(c * 10 / o.Bots, "0.000") + " millicore per player" : "n/a (give --server-pid)"));
         output.WriteLine("  streams sent:        " + F(sent / seconds, "0") + " msg/s");
         output.WriteLine("  streams relayed:     " + F(received / seconds, "0") + " msg/s (" + F(sent == 0 ? 0 : 100.0 * received / (sent * peersPerWrite), "0.0") + " % of writes × peers)");
         output.WriteLine("  events, chat, voice: " + F(events / seconds, "0") + " / " + F(chats / seconds, "0") + " / " + F(voice / seconds, "0") + " msg/s received");
@@ -177,6 +181,14 @@ public static class LoadRun
         if (serverStats0 is not null && serverStats1 is not null)
             output.WriteLine("  server messages:     " + F((serverStats1.MessagesIn - serverStats0.MessagesIn) / seconds, "0") + " in/s, "
                 + F((serverStats1.MessagesOut - serverStats0.MessagesOut) / seconds, "0") + " out/s, dropped by limits " + (serverStats1.Dropped - serverStats0.Dropped));
+        if (serverStats0 is not null && serverStats1 is not null && serverStats1.MessagesOut > serverStats0.MessagesOut)
+        {
+            // everything the server sent and allocated in the window, over the messages it sent: acks and pings included
+            double outs = serverStats1.MessagesOut - serverStats0.MessagesOut;
+            output.WriteLine("  server batching:     flush every " + child!.FlushIntervalMs + " ms, " + F((serverStats1.DatagramsOut - serverStats0.DatagramsOut) / outs, "0.000") + " datagrams per relayed message");
+            output.WriteLine("  server allocation:   " + F((serverStats1.AllocatedBytes - serverStats0.AllocatedBytes) / outs, "0.00") + " B per relayed message after warm-up"
+                + ", peak memory " + F(child.PeakMemoryBytes / 1048576.0, "0") + " MiB");
+        }
         output.WriteLine("  relay latency:       p50 " + F(P(0.5), "0.00") + " ms, p99 " + F(P(0.99), "0.00") + " ms, max " + F(lat.Length == 0 ? float.NaN : lat[^1], "0.00") + " ms (" + lat.Length + " samples)");
         output.WriteLine("  per player:          " + F(bytesIn / seconds / o.Bots / 1024, "0.00") + " KiB/s in, " + F(bytesOut / seconds / o.Bots / 1024, "0.00") + " KiB/s out");
         long lost = workers.Sum(w => w.stats.ConnectionsLost), rejoined = workers.Sum(w => w.stats.RejoinedSameActor), entered = workers.Sum(w => w.stats.EnteredAgain);

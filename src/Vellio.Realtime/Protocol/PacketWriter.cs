@@ -16,6 +16,8 @@ public sealed class PacketWriter
     public ReadOnlySpan<byte> Span => mBuf.AsSpan(0, mLen);
     public byte[] ToArray() => Span.ToArray();
     public PacketWriter Reset() { mLen = 0; return this; }
+    /// <summary>Forgets what was written after the first <paramref name="length"/> bytes.</summary>
+    public PacketWriter Truncate(int length) { mLen = Math.Clamp(length, 0, mLen); return this; }
 
     private Span<byte> Grow(int n)
     {

@@ -137,6 +137,57 @@ public static class ValueCodec
         }
     }
 
+    /// <summary>
+    /// Checks one value as <see cref="Read(ref PacketReader)"/> does (the same lengths, counts, tags, text and
+    /// depth) and moves past it, building nothing: what the relay validates and passes on unchanged.
+    /// </summary>
+    public static void Skip(ref PacketReader r) => Skip(ref r, 0);
+
+    private static void Skip(ref PacketReader r, int depth)
+    {
+        if (depth > MAX_DEPTH) throw new ProtocolException("value nested too deeply");
+        switch ((Tag)r.ReadByte())
+        {
+            case Tag.Null or Tag.False or Tag.True: return;
+            case Tag.Byte: r.ReadByte(); return;
+            case Tag.Short: r.ReadInt16(); return;
+            case Tag.Int or Tag.Float: r.ReadInt32(); return;
+            case Tag.Long or Tag.Double: r.ReadInt64(); return;
+            case Tag.String: SkipString(ref r, MAX_STRING_BYTES); return;
+            case Tag.ByteArray: r.ReadBytesSpan(); return;
+            case Tag.IntArray:
+            {
+                int n = r.ReadCount(4);
+                for (int i = 0; i < n; i++) r.ReadInt32();
+                return;
+            }
+            case Tag.Vector3: r.ReadVector3(); return;
+            case Tag.Quaternion: r.ReadQuaternion(); return;
+            case Tag.Array:
+            {
+                int n = r.ReadCount(1);
+                for (int i = 0; i < n; i++) Skip(ref r, depth + 1);
+                return;
+            }
+            case Tag.Table:
+            {
+                int n = r.ReadCount(2);
+                for (int i = 0; i < n; i++)
+                {
+                    SkipString(ref r, MAX_KEY_BYTES);
+                    Skip(ref r, depth + 1);
+                }
+                return;
+            }
+            default: throw new ProtocolException("unknown value tag");
+        }
+    }
+
+    private static void SkipString(ref PacketReader r, int maxBytes)
+    {
+        if (!System.Text.Unicode.Utf8.IsValid(r.ReadBytesSpan(maxBytes))) throw new ProtocolException("bad utf-8");
+    }
+
     /// <summary>Writes a stream value as <see cref="Write(PacketWriter, object?)"/> writes its object, without boxing it.</summary>
     public static void Write(PacketWriter w, in StreamValue v)
     {

@@ -12,7 +12,7 @@ public sealed partial class RealtimeServer
         byte code = r.ReadByte();
         var receivers = (ReceiverGroup)r.ReadByte();
         int start = r.Position;
-        ValueCodec.Read(ref r); // validated here so receivers never see a malformed content
+        ValueCodec.Skip(ref r); // validated here so receivers never see a malformed content
         r.ExpectEnd();
         if (s.Room is not { } room) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
         if (!Enum.IsDefined(receivers)) throw new ProtocolException("bad receiver group");
@@ -194,8 +194,9 @@ public sealed partial class RealtimeServer
             if (roundView) mRoundValues.Clear();
             for (int i = 0; i < count; i++)
             {
-                var v = ValueCodec.Read(ref r);
-                if (roundView && i < 4) mRoundValues.Add(v);
+                // only the round view's first values are looked at; the rest are checked without being built
+                if (roundView && i < 4) mRoundValues.Add(ValueCodec.Read(ref r));
+                else ValueCodec.Skip(ref r);
             }
             if (room is null) continue; // a stream packet can trail a leave; not an error
             if (roundView) ReadRoundStream(room, mRoundValues);
@@ -212,7 +213,7 @@ public sealed partial class RealtimeServer
         if (room is null || mStreamParts.Count == 0) return;
         bool reliable = channel == Channels.STREAM_RELIABLE;
         if (!anyGroup) WriteStreamRelay(ref r, null);
-        foreach (var a in room.Actors.Values)
+        foreach (var a in room.Members)
         {
             if (a.Session is not { } to || to == s) continue;
             if (anyGroup && WriteStreamRelay(ref r, to.Groups) == 0) continue;
@@ -252,7 +253,7 @@ public sealed partial class RealtimeServer
         if (!actor.Speaking) SetSpeaking(room, actor, true);
         mOut.Reset().Byte((byte)ServerOp.Voice).Int32(actor.Number.Value).Raw(frame);
         // Unreliable, not sequenced: on one channel, frames of two speakers would drop each other.
-        foreach (var a in room.Actors.Values)
+        foreach (var a in room.Members)
             if (a.Session is { } to && to != s && !Blocks(to, s.UserId)) SendTo(to, DeliveryMethod.Unreliable, Channels.VOICE);
     }
 

@@ -8,7 +8,9 @@ public sealed partial class RealtimeServer
 {
     private const int LIST_CHUNK = 100;
     private readonly HashSet<Session> mLobby = new();
-    private readonly Dictionary<string, bool> mListChanges = new(StringComparer.Ordinal); // name → removed
+    /// <summary>Listed rooms changed since the last tick; what they show is read when they are sent.</summary>
+    private readonly HashSet<string> mListChanges = new(StringComparer.Ordinal);
+    private readonly PacketWriter mListBody = new(1024);
 
     // ---- lobby ---------------------------------------------------------------------------
 
@@ -19,60 +21,80 @@ public sealed partial class RealtimeServer
         mLobby.Add(s);
         mOut.Reset().Byte((byte)ServerOp.JoinedLobby);
         SendTo(s);
-        var entries = mRooms.Values.Where(r => r.IsShownInLobby).Select(r => r.ListEntry(false)).ToList();
-        SendRoomList(s, entries, full: true);
+        // the whole list is owed, within the client's budget
+        ClearListOwed(s);
+        foreach (var r in mRooms.Values)
+            if (r.IsShownInLobby) Owe(s, r.Name);
+        s.ListFull = true;
+        // the first part goes with the answer, the rest over the next ticks
+        SendListUpdate(s, NowMs);
     }
 
     private void LeaveLobby(Session s)
     {
         if (!s.InLobby) return;
-        s.InLobby = false;
-        mLobby.Remove(s);
+        LeaveLobbySilently(s);
         mOut.Reset().Byte((byte)ServerOp.LeftLobby);
         SendTo(s);
     }
 
-    private void SendRoomList(Session s, List<RoomListEntry> entries, bool full)
+    private static void ClearListOwed(Session s)
     {
-        foreach (var chunk in EncodeRoomList(entries, full)) SendBytes(s, chunk);
+        s.ListOwed.Clear();
+        s.ListOwedNames.Clear();
+        s.ListFull = false;
     }
 
-    /// <summary>Room-list packets of at most <see cref="LIST_CHUNK"/> entries; only the first of a full list says so.</summary>
-    private List<byte[]> EncodeRoomList(List<RoomListEntry> entries, bool full)
+    private static void Owe(Session s, string room)
     {
-        var chunks = new List<byte[]>();
-        int i = 0;
-        do
-        {
-            int n = Math.Min(LIST_CHUNK, entries.Count - i);
-            mOut.Reset().Byte((byte)ServerOp.RoomList).Bool(full && i == 0).Count(n);
-            for (int k = 0; k < n; k++) entries[i + k].Write(mOut);
-            chunks.Add(mOut.ToArray());
-            i += n;
-        } while (i < entries.Count);
-        return chunks;
+        if (s.ListOwedNames.Add(room)) s.ListOwed.Enqueue(room);
     }
 
     private void MarkListChanged(ServerRoom room, bool removed = false)
     {
-        if (room.IsListed || removed) mListChanges[room.Name] = removed;
+        if (room.IsListed || removed) mListChanges.Add(room.Name);
     }
 
-    /// <summary>Room-list deltas go out batched once per tick, not once per change.</summary>
+    /// <summary>
+    /// Once per tick: the rooms changed since the last tick are owed to every lobby client (a room owed already
+    /// stays owed once), and each client whose turn has come gets what it is owed up to its byte budget, as the
+    /// rooms are now. A lobby join or a burst of changes costs a client time, never the server's queues.
+    /// </summary>
     private void FlushLobby()
     {
-        if (mListChanges.Count == 0) return;
-        var entries = new List<RoomListEntry>(mListChanges.Count);
-        foreach (var (name, removed) in mListChanges)
+        long now = NowMs;
+        foreach (var s in mLobby)
         {
-            if (!removed && mRooms.TryGetValue(name, out var room))
-                entries.Add(room.ListEntry(removed: !room.IsShownInLobby));
-            else entries.Add(new RoomListEntry(name, true, 0, 0, false, new PropertyTable()));
+            foreach (var name in mListChanges) Owe(s, name);
+            if ((s.ListOwed.Count > 0 || s.ListFull) && now >= s.ListNextMs) SendListUpdate(s, now);
         }
         mListChanges.Clear();
-        var chunks = EncodeRoomList(entries, full: false); // encoded once for the whole lobby
-        foreach (var s in mLobby)
-            foreach (var chunk in chunks) SendBytes(s, chunk);
+    }
+
+    private void SendListUpdate(Session s, long now)
+    {
+        int perSecond = Math.Max(1, mOptions.LobbyUpdatesPerSecond);
+        int budget = Math.Max(1, mOptions.LobbyBytesPerSecond / perSecond);
+        s.ListNextMs = now + 1000 / perSecond;
+        const int HEADER = 4; // the operation, the full flag and the count
+        mListBody.Reset();
+        int n = 0;
+        // at least one entry per update, so an entry larger than the budget still gets through
+        while (s.ListOwed.Count > 0 && n < LIST_CHUNK)
+        {
+            string name = s.ListOwed.Peek();
+            var entry = mRooms.TryGetValue(name, out var room) ? room.ListEntry(removed: !room.IsShownInLobby)
+                : new RoomListEntry(name, true, 0, 0, false, new PropertyTable());
+            int before = mListBody.Length;
+            entry.Write(mListBody);
+            if (n > 0 && HEADER + mListBody.Length > budget) { mListBody.Truncate(before); break; }
+            s.ListOwed.Dequeue();
+            s.ListOwedNames.Remove(name);
+            n++;
+        }
+        mOut.Reset().Byte((byte)ServerOp.RoomList).Bool(s.ListFull).Count(n).Raw(mListBody.Span);
+        s.ListFull = false;
+        SendTo(s);
     }
 
     // ---- create and join ------------------------------------------------------------------
@@ -330,7 +352,7 @@ public sealed partial class RealtimeServer
         var actor = rejoining ?? new ServerActor(room.FreeActorNumber() ?? throw new InvalidOperationException("no actor number left"), s.UserId);
         actor.Session = s;
         actor.InactiveSinceMs = -1;
-        room.Actors[actor.Number.Value] = actor;
+        room.PutActor(actor);
         room.EmptySinceMs = -1;
         if (room.ActiveCount >= 2) room.HadTwoPlayers = true;
         s.Room = room;
@@ -362,6 +384,7 @@ public sealed partial class RealtimeServer
     {
         s.InLobby = false;
         mLobby.Remove(s);
+        ClearListOwed(s);
     }
 
     // ---- leaving ---------------------------------------------------------------------------
@@ -395,7 +418,7 @@ public sealed partial class RealtimeServer
 
     private void RemoveActor(ServerRoom room, ServerActor actor)
     {
-        room.Actors.Remove(actor.Number.Value);
+        room.RemoveActor(actor.Number);
         DestroyOwnedObjects(room, actor.Number);
         mOut.Reset().Byte((byte)ServerOp.PlayerRemoved).Int32(actor.Number.Value);
         SendToRoom(room, null);

@@ -43,7 +43,9 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         mNet = new NetManager(this, mLayer)
         {
             ChannelsCount = Channels.COUNT,
-            UpdateTime = 1,
+            UpdateTime = Math.Clamp(options.FlushIntervalMs, 1, 50),
+            PacketPoolSize = Math.Max(1000, options.PacketPoolSize),
+            UseNativeSockets = options.NativeSockets,
             UnsyncedEvents = !options.ManualTransport,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             AutoRecycle = true,
@@ -131,7 +133,8 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 }
                 return new RealtimeServerStats(mSessions.Count, mRooms.Count, mMessagesIn, mMessagesOut, mDropped, mKicked,
                     st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count, mProtocolErrors, mInternalErrors,
-                    TimeSpan.FromTicks(Interlocked.Read(ref mTickTicks)).TotalSeconds, Interlocked.Read(ref mTicks), queued, deepest);
+                    TimeSpan.FromTicks(Interlocked.Read(ref mTickTicks)).TotalSeconds, Interlocked.Read(ref mTicks), queued, deepest,
+                    st.PacketsSent, GC.GetTotalAllocatedBytes(precise: false));
             }
         }
     }
@@ -353,7 +356,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             }
             DropOverflowed();
         }
-        Flush();
+        // no flush here: the transport sends what is queued every flush interval, merged per peer
     }
 
     /// <summary>Pushes queued sends out now rather than at the transport's next update; nothing once stopped.</summary>
@@ -423,7 +426,6 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     private void SendTo(Session s, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = Channels.CONTROL) =>
         Send(s, mOut.Span, channel, method);
 
-    private void SendBytes(Session s, byte[] packet) => Send(s, packet, Channels.CONTROL, DeliveryMethod.ReliableOrdered);
 
     /// <summary>
     /// The one way out. A session that is torn down, a peer the transport no longer holds connected,
@@ -446,7 +448,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     /// <summary>Sends <see cref="mOut"/> to every active actor of the room, except <paramref name="except"/>.</summary>
     private void SendToRoom(ServerRoom room, Session? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = Channels.CONTROL)
     {
-        foreach (var a in room.Actors.Values)
+        foreach (var a in room.Members)
             if (a.Session is { } s && s != except) SendTo(s, method, channel);
     }
 
@@ -477,7 +479,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             foreach (var room in mRooms.Values)
             {
                 List<ServerActor>? expired = null;
-                foreach (var a in room.Actors.Values)
+                foreach (var a in room.Members)
                 {
                     if (!a.IsActive && now - a.InactiveSinceMs >= room.PlayerTtlMs) (expired ??= []).Add(a);
                     if (a.Speaking && now - a.LastVoiceMs > mOptions.SpeakingHoldMs) SetSpeaking(room, a, false);
@@ -506,4 +508,4 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 public sealed record RealtimeServerStats(
     int Connections, int Rooms, long MessagesIn, long MessagesOut, long Dropped, long Kicked,
     long BytesIn, long BytesOut, long PacketLoss, int InLobby, long ProtocolErrors = 0, long InternalErrors = 0,
-    double TickSeconds = 0, long Ticks = 0, int SendQueued = 0, int SendQueueDeepest = 0);
+    double TickSeconds = 0, long Ticks = 0, int SendQueued = 0, int SendQueueDeepest = 0, long DatagramsOut = 0, long AllocatedBytes = 0);

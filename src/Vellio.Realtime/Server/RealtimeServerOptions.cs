@@ -54,6 +54,15 @@ public sealed class RealtimeServerOptions
     /// <summary>Encoded size of the properties a room shows in the lobby, which every lobby member receives.</summary>
     public int MaxLobbyPropertiesBytes { get; set; } = 512;
 
+    /// <summary>
+    /// Room-list bytes one lobby client is sent per second at most, the full list on joining included: the list
+    /// is spread over ticks rather than queued at once, whatever the number of rooms or of changes.
+    /// </summary>
+    public int LobbyBytesPerSecond { get; set; } = 32 * 1024;
+
+    /// <summary>Room-list updates one lobby client is sent per second at most; changes in between are coalesced.</summary>
+    public int LobbyUpdatesPerSecond { get; set; } = 4;
+
     /// <summary>Templates players may instantiate; '*' stands for one path segment or part of it.</summary>
     public List<string> PlayerTemplates { get; set; } = ["Avatars/*/*_LODChain_LOD1", "Props/Brush"];
     /// <summary>Extra templates the master client may instantiate (enemies, loot, coins).</summary>
@@ -85,6 +94,21 @@ public sealed class RealtimeServerOptions
 
     /// <summary>Period of lobby-delta batching and expiry checks.</summary>
     public int TickMs { get; set; } = 50;
+
+    /// <summary>
+    /// How often what was queued for each peer goes out: everything relayed to one peer within an interval
+    /// leaves merged into as few datagrams as fit, instead of one send per message.
+    /// </summary>
+    public int FlushIntervalMs { get; set; } = 2;
+
+    /// <summary>Packets the transport keeps for reuse: under load a dry pool allocates one per datagram.</summary>
+    public int PacketPoolSize { get; set; } = 16_384;
+
+    /// <summary>
+    /// Receives with the system's calls directly (Linux only): no readiness check before every read, but the
+    /// transport then makes an end point per datagram, so it is off unless asked for.
+    /// </summary>
+    public bool NativeSockets { get; set; }
 
     /// <summary>No transport thread: <see cref="RealtimeServer.Service"/> receives and sends (a host that steps everything by hand).</summary>
     public bool ManualTransport { get; set; }

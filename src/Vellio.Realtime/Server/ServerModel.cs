@@ -18,6 +18,12 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     /// <summary>Set when the peer's outgoing queue passed its bound: it is dropped after the current message.</summary>
     public bool Overflowed;
     public bool InLobby;
+    /// <summary>Rooms whose listing this lobby client is owed, each once, in the order they changed; read when sent.</summary>
+    public readonly Queue<string> ListOwed = new();
+    public readonly HashSet<string> ListOwedNames = new(StringComparer.Ordinal);
+    /// <summary>The next update starts the list afresh (the client clears what it had).</summary>
+    public bool ListFull;
+    public long ListNextMs;
     /// <summary>Interest groups beyond 0 (which everyone hears) whose streams this peer wants.</summary>
     public readonly HashSet<byte> Groups = new();
     public ServerRoom? Room;
@@ -71,7 +77,21 @@ internal sealed class ServerRoom(string name)
     public int PlayerTtlMs, EmptyRoomTtlMs;
     public readonly PropertyTable Properties = new();
     public string[] LobbyKeys = [];
+    /// <summary>Actors by number; changed only through <see cref="PutActor"/> and <see cref="RemoveActor"/>.</summary>
     public readonly SortedDictionary<int, ServerActor> Actors = new();
+    /// <summary>The actors in number order as an array: the relay walks it per message without allocating.</summary>
+    public ServerActor[] Members { get; private set; } = [];
+
+    public void PutActor(ServerActor actor)
+    {
+        Actors[actor.Number.Value] = actor;
+        Members = [.. Actors.Values];
+    }
+
+    public void RemoveActor(ActorNumber number)
+    {
+        if (Actors.Remove(number.Value)) Members = [.. Actors.Values];
+    }
     /// <summary>Who made the room and from where: rooms alive (empty ones too) count against their maker.</summary>
     public Guid Creator;
     public string CreatorAddress = "";
@@ -88,7 +108,7 @@ internal sealed class ServerRoom(string name)
     /// <summary>Coins paid per round index.</summary>
     public Dictionary<int, int>? CoinsPaid;
 
-    public int ActiveCount { get { int n = 0; foreach (var a in Actors.Values) if (a.IsActive) n++; return n; } }
+    public int ActiveCount { get { int n = 0; foreach (var a in Members) if (a.IsActive) n++; return n; } }
 
     /// <summary>Rooms for voice transports and hidden rooms never reach the lobby.</summary>
     public bool IsListed => IsVisible && !Name.EndsWith("_voice_", StringComparison.Ordinal);
@@ -97,7 +117,7 @@ internal sealed class ServerRoom(string name)
 
     public ServerActor? FindUser(Guid userId)
     {
-        foreach (var a in Actors.Values) if (a.UserId == userId) return a;
+        foreach (var a in Members) if (a.UserId == userId) return a;
         return null;
     }
 
