@@ -63,4 +63,21 @@ public class RoomScreenLayoutTests
             Assert.True(cut.Width <= 0 || cut.Height <= 0, $"the days label {label} lies over the {what} {r}");
         }
     }
+    [Fact]
+    public async Task In_Arabic_the_voice_panels_button_words_stay_inside_their_buttons()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("layout-words-ar", "--language", "Arabic");
+        rig.SignIn(ann);
+        rig.QuickPlay(ann);
+        rig.Until(() => ann.Read(() => UIMgr.Inst()!.GetCurScreen()!.Dialogs.Any(d => d.mDialogType == DialogType.VoiceInput)), "the voice panel");
+        for (int i = 0; i < 3; i++) rig.Step();
+        foreach (var b in ButtonsOf(ann, DialogType.VoiceInput))
+        {
+            var label = ann.Read(() => b.Owner.GetComponentsInChildren<Label>().FirstOrDefault());
+            if (label == null || ann.Read(() => label.Text.Length) == 0) continue;
+            var (box, words) = ann.Read(() => (b.Owner.Rect().Rect, label.GetLayout().ContentWidth));
+            Assert.True(words <= box.Width - 20, $"the words of {b.Owner.Name} ({words:0} wide) run past its button ({box.Width:0} wide)");
+        }
+    }
 }
