@@ -47,6 +47,25 @@ public sealed class SpawnPointManager
         var list = GetSpawnPoints(group);
         return list.Count == 0 ? null : list[rng.Next(list.Count)];
     }
+
+    /// <summary>
+    /// A point of the group with nobody within <paramref name="clearance"/> of it, chosen uniformly,
+    /// so arrivals do not stand inside each other; with every point taken, the one farthest from everybody.
+    /// </summary>
+    public SpawnPoint? GetFreeSpawnPoint(int group, Random rng, IReadOnlyList<Vector3> taken, float clearance)
+    {
+        var list = GetSpawnPoints(group);
+        if (list.Count == 0) return null;
+        float Nearest(SpawnPoint p)
+        {
+            float best = float.MaxValue;
+            var at = p.Transform.Position;
+            foreach (var t in taken) best = MathF.Min(best, Vector2.Distance(new Vector2(at.X, at.Z), new Vector2(t.X, t.Z)));
+            return best;
+        }
+        var free = list.Where(p => Nearest(p) > clearance).ToList();
+        return free.Count > 0 ? free[rng.Next(free.Count)] : list.MaxBy(Nearest);
+    }
 }
 
 /// <summary>

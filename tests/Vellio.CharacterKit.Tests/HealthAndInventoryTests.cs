@@ -105,6 +105,32 @@ public class HealthTests
     }
 
     [Fact]
+    public void AnArrivalGetsAPointNobodyStandsOnAndWithAllTakenTheOneFarthestFromEverybody()
+    {
+        var w = new KitWorld();
+        var xs = new[] { 0f, 3f, 6f, 9f };
+        foreach (var x in xs)
+        {
+            var sp = w.World.Create("Arrival" + x);
+            sp.Transform.Position = new Vector3(x, 0, 0);
+            sp.AddComponent<SpawnPoint>().Group = 2;
+        }
+        var other = w.World.Create("Elsewhere");
+        other.AddComponent<SpawnPoint>().Group = 3;
+        var mgr = SpawnPointManager.Of(w.World);
+        var rng = new Random(3);
+        // Two points taken (a player a little off the point still takes it): every pick is one of the other two.
+        var taken = new[] { new Vector3(0.3f, 0, 0.2f), new Vector3(6, 0, -0.4f) };
+        var seen = new HashSet<float>();
+        for (int i = 0; i < 200; i++) seen.Add(mgr.GetFreeSpawnPoint(2, rng, taken, 1f)!.Transform.Position.X);
+        Assert.Equal(new HashSet<float> { 3f, 9f }, seen);
+        // Everything taken: the point with the most room.
+        var crowd = new[] { new Vector3(0, 0, 0), new Vector3(3, 0, 0), new Vector3(6, 0, 0), new Vector3(8.5f, 0, 0.5f) };
+        Assert.Equal(9f, mgr.GetFreeSpawnPoint(2, rng, crowd, 3.5f)!.Transform.Position.X);
+        Assert.Null(mgr.GetFreeSpawnPoint(7, rng, taken, 1f));
+    }
+
+    [Fact]
     public void AHandlerThatUnregistersItselfDoesNotMakeTheNextOneMissTheEvent()
     {
         var events = KitEvents.Of(new KitWorld().World);

@@ -121,7 +121,9 @@ public static class UIFactory
         }
         var label = Label(row, "Text", text, fontSize, true, UITheme.TextPrimary, TextAlign.Center);
         label.WordWrap = false;
-        label.Owner.AddComponent<FitLabelWidth>();
+        // a long translation gets smaller rather than running out of the button
+        label.Overflow = TextOverflow.Shrink;
+        label.Owner.AddComponent<FitLabelWidth>().Reserved = icon != null ? fontSize * 1.25f + h.Spacing : 0;
         label.Rect().SizeDelta = new Vector2(10, fontSize * 1.6f);
         return b;
     }
@@ -281,6 +283,9 @@ public static class UIFactory
 /// <summary>Sizes a one-line label's width to its text (inside rows of buttons).</summary>
 public sealed class FitLabelWidth : Component
 {
+    /// <summary>Width the label's row keeps for its other parts (a button's icon and the gap to it).</summary>
+    public float Reserved;
+
     protected override void LateUpdate()
     {
         var l = GetComponent<Label>();
@@ -288,7 +293,7 @@ public sealed class FitLabelWidth : Component
         if (l == null || rt == null) return;
         float w = MathF.Ceiling(l.PreferredWidth()) + 2;
         var parent = rt.ParentRect;
-        if (parent != null) w = MathF.Min(w, MathF.Max(10, parent.Rect.Width - 40));
+        if (parent != null) w = MathF.Min(w, MathF.Max(10, parent.Rect.Width - Reserved));
         rt.SizeDelta = new Vector2(w, rt.SizeDelta.Y);
     }
 }

@@ -91,7 +91,7 @@ public class ARSwitchTests
     }
 
     [Fact]
-    public async Task The_first_press_only_asks_then_each_switch_makes_the_rig_again_and_the_avatar_stands_ahead_of_the_AR_camera()
+    public async Task The_first_press_asks_and_a_yes_switches_then_each_switch_makes_the_rig_again_and_the_avatar_stands_ahead_of_the_AR_camera()
     {
         var (rig, game) = await InRoom("ar-switch");
         await using var _ = rig;
@@ -107,9 +107,18 @@ public class ARSwitchTests
         game.Do(() => Permission.DesktopPermissions.Of(GameRoot.GameContext.Current!).OnPromptAnswer(Permission.PermissionNames.CAMERA, true));
         rig.Step();
         Assert.Equal(Permission.PermissionResult.Granted, game.Read(() => Permission.PermissionMgr.Inst()!.mGotCapturePermission));
-        Assert.Equal(0, game.Read(() => ARMgr.Inst()!.RigsInstantiated));
+        // the yes carries the press through: the view switches without a second press
+        rig.Step();
+        Assert.Equal(VeCameraType.AR, CameraType(game));
+        Assert.Equal(1, game.Read(() => ARMgr.Inst()!.RigsInstantiated));
+        rig.Until(() => game.Read(() => !ARMgr.Inst()!.mLoading), "AR tracking after the yes");
+        Switch(game, VeCameraType.ThirdPerson);
+        rig.Step();
+        Assert.Equal(VeCameraType.ThirdPerson, CameraType(game));
+        rig.Step();
+        Assert.Equal(VeCameraType.ThirdPerson, CameraType(game));
 
-        for (int round = 1; round <= 2; round++)
+        for (int round = 2; round <= 3; round++)
         {
             Switch(game, VeCameraType.AR);
             rig.Step();

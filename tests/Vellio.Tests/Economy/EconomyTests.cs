@@ -132,6 +132,21 @@ public class EconomyTests
     }
 
     [Fact]
+    public async Task Without_a_store_to_pay_with_a_real_money_purchase_says_payments_are_not_set_up_and_charges_nothing()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("eco-nostore");
+        rig.SignIn(ann);
+        rig.Until(() => StoresReady(ann) && ann.Read(() => StoreMgr.Inst()!.mStorePurchaser_RM.NoStoreReason) != null, "the test store found without a key");
+        int before = await BackendGolds(rig, ann);
+        Purchase(ann, "Shop", "7001", 99, CurrencyType.RM);
+        rig.Until(() => ann.Shown.Contains(StorePurchaser.NO_PAYMENTS), "the player told payments are not set up");
+        Assert.DoesNotContain(StorePurchaser.UNABLE_TO_CONNECT, ann.Shown);
+        Assert.False(IsOpen(ann, DialogType.Purchaser));
+        Assert.Equal(before, await BackendGolds(rig, ann));
+    }
+
+    [Fact]
     public async Task A_purchase_left_pending_on_the_device_is_granted_at_the_next_start_and_a_cancelled_payment_charges_nothing()
     {
         await using var rig = await GameRig.StartAsync();

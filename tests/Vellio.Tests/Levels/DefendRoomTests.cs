@@ -48,6 +48,24 @@ public class DefendRoomTests
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 
     [Fact]
+    public async Task A_player_who_joins_while_enemies_are_out_counts_every_one_of_them_as_the_master_does()
+    {
+        var rig = await GameRig.StartAsync();
+        await using var _ = rig;
+        var ann = rig.AddGame("late-ann");
+        var bob = rig.AddGame("late-bob");
+        rig.SignIn(ann, bob);
+        string name = rig.QuickPlay(ann, (int)LevelType.CommunityDefend);
+        rig.Until(() => Enemies(ann).Count >= 2, "enemies out before the second player comes", 1200);
+        rig.Join(bob, name);
+        rig.Until(() => Round(bob) is { } b && b.mRoundBeginTime > 0 && Character(bob) != null, "the late player in the arena");
+        rig.Until(() => Enemies(bob).Count == Enemies(ann).Count
+                        && bob.Read(() => Round(bob)!.GetLiveEnemyCount()) == ann.Read(() => Round(ann)!.GetLiveEnemyCount())
+                        && ann.Read(() => Round(ann)!.GetLiveEnemyCount()) >= 2,
+                  "the late player's enemy count the master's", 300);
+    }
+
+    [Fact]
     public async Task A_round_spawns_its_groups_along_the_spawn_line_and_the_other_client_shows_and_follows_the_masters_enemies()
     {
         await using var room = await Room.StartAsync();

@@ -39,6 +39,24 @@ internal static class Seen
 public class PlayersInRoomTests
 {
     [Fact]
+    public async Task Each_arrival_stands_on_an_arrival_point_nobody_else_stands_on()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var games = new[] { "arrive-1", "arrive-2", "arrive-3", "arrive-4" }.Select(d => rig.AddGame(d)).ToArray();
+        rig.SignIn(games);
+        foreach (var g in games)
+        {
+            rig.QuickPlay(g);
+            rig.Until(() => g.Read(() => PlayerMgr.Inst()?.GetMainPlayer()?.GetControllerRoot()) != null, "the arrival's own avatar");
+        }
+        var at = games.Select(g => g.Read(() => PlayerMgr.Inst()!.GetMainPlayer()!.GetControllerRoot()!.Transform.Position)).ToArray();
+        for (int i = 0; i < at.Length; i++)
+            for (int j = i + 1; j < at.Length; j++)
+                Assert.True(Vector2.Distance(new(at[i].X, at[i].Z), new(at[j].X, at[j].Z)) > Level.LevelMgr.ARRIVAL_CLEARANCE,
+                    $"players {i + 1} and {j + 1} arrived on top of each other: {at[i]} and {at[j]}");
+    }
+
+    [Fact]
     public async Task Players_in_one_room_bind_each_others_avatars_follow_their_walk_and_unbind_on_leaving()
     {
         await using var rig = await GameRig.StartAsync();

@@ -15,6 +15,7 @@ namespace Store;
 public sealed class StorePurchaser : IPurchaseListener
 {
     public const string UNABLE_TO_CONNECT = "Unable to connect Shop";
+    public const string NO_PAYMENTS = "Payments not set up";
     public const string PURCHASE_FAILED = "Purchase failed";
     public const string PURCHASE_SUCCEEDED = "Purchase succeeded";
     public const string USER_CANCELLED = "UserCancelled";
@@ -24,6 +25,10 @@ public sealed class StorePurchaser : IPurchaseListener
     public StoreProduct? mValidatingProduct;
     private IPurchaseService? mService;
     private IStoreController? mController;
+    private string? mNoStoreReason;
+
+    /// <summary>Why the purchase service could not start (no store to pay with), or null.</summary>
+    public string? NoStoreReason => mNoStoreReason;
     private bool mStoresDone;
     private bool mHolding;
 
@@ -68,9 +73,16 @@ public sealed class StorePurchaser : IPurchaseListener
 
     public void Purchase(string itemId)
     {
+        if (mController == null && mNoStoreReason != null)
+        {
+            // no store to pay with on this device: waiting will not help, so the player hears that, not "try again"
+            Vellio.Engine.EngineLog.Warning("StorePurchaser:Purchase no store to pay with: " + mNoStoreReason);
+            VeTools.ShowMessage(NO_PAYMENTS, true, 4, true);
+            return;
+        }
         if (mController == null)
         {
-            // still opening (or no store key): the player is told; nothing of ours went wrong
+            // still opening: the player is told; nothing of ours went wrong
             Vellio.Engine.EngineLog.Warning("StorePurchaser:Purchase the purchase service has not started");
             VeTools.ShowMessage(UNABLE_TO_CONNECT, true, 3, true);
             return;
@@ -90,7 +102,11 @@ public sealed class StorePurchaser : IPurchaseListener
     public void OnInitialized(IStoreController controller) => mController = controller;
 
     /// <summary>No store to pay with: said in the log once; a player who tries to pay is told then.</summary>
-    public void OnInitializeFailed(string reason) => Vellio.Engine.EngineLog.Warning("StorePurchaser:OnInitializeFailed " + reason);
+    public void OnInitializeFailed(string reason)
+    {
+        mNoStoreReason = reason;
+        Vellio.Engine.EngineLog.Warning("StorePurchaser:OnInitializeFailed " + reason);
+    }
 
     public void OnPurchaseFailed(StoreProduct product, string reason)
     {

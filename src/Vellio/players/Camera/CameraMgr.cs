@@ -29,6 +29,9 @@ public sealed class CameraMgr : BaseModule<CameraMgr>
 
     public VeCameraType GetCameraType() => mCameraType;
 
+    // A press of the AR switch that had to ask for the camera first: a yes carries it through.
+    private bool mARWaitsForCamera;
+
     public override void Init(string name)
     {
         mCameraType = VeCameraType.None;
@@ -41,6 +44,7 @@ public sealed class CameraMgr : BaseModule<CameraMgr>
         AddEventCallback(MsgType.SwitchCamera, p => SwitchCamera((VeCameraType)p.mIntParam1));
         AddEventCallback(MsgType.AfterEnterState, p =>
         {
+            mARWaitsForCamera = false;
             if (p.mIntParam1 is (int)GameState.Lobby or (int)GameState.Room) SwitchCamera(VeCameraType.ThirdPerson);
         });
         AddEventCallback(MsgType.MainPlayerAvatarChanged, _ => RefreshCharacter());
@@ -52,7 +56,15 @@ public sealed class CameraMgr : BaseModule<CameraMgr>
         VeTools.BoardcastEmptyEvent(MsgType.ReleaseAR);
     }
 
-    public override void Update(float delta) => base.Update(delta);
+    public override void Update(float delta)
+    {
+        base.Update(delta);
+        if (!mARWaitsForCamera) return;
+        var answer = Permission.PermissionMgr.Inst()?.mGotCapturePermission ?? Permission.PermissionResult.Denied;
+        if (answer == Permission.PermissionResult.ShouldAsk) return;
+        mARWaitsForCamera = false;
+        if (answer == Permission.PermissionResult.Granted && mCameraType != VeCameraType.AR) SwitchCamera(VeCameraType.AR);
+    }
 
     public override void Release()
     {
@@ -86,7 +98,7 @@ public sealed class CameraMgr : BaseModule<CameraMgr>
         {
             case VeCameraType.AR:
             {
-                if (!VeTools.IsEditorMode() && !CameraPermitted()) return;
+                if (!VeTools.IsEditorMode() && !CameraPermitted(out mARWaitsForCamera)) return;
                 mCameraType = VeCameraType.AR;
                 var root = PlayerMgr.Inst()?.GetMainPlayer()?.GetControllerRoot();
                 if (Controller() == null || root == null) return;
@@ -107,9 +119,10 @@ public sealed class CameraMgr : BaseModule<CameraMgr>
         }
     }
 
-    /// <summary>The camera permission: refused asks for the settings, never asked only asks (the next press switches).</summary>
-    private static bool CameraPermitted()
+    /// <summary>The camera permission: refused asks for the settings, never asked asks (and a yes switches).</summary>
+    private static bool CameraPermitted(out bool asking)
     {
+        asking = false;
         var permissions = Permission.PermissionMgr.Inst();
         if (permissions == null)
         {
@@ -125,6 +138,7 @@ public sealed class CameraMgr : BaseModule<CameraMgr>
                 VeTools.ShowMessageBox("Please authorize Camera", permissions.OpenSystemSetting, permissions.OpenSystemSetting);
                 return false;
             default:
+                asking = true;
                 permissions.OpenCaptureDeviceServiceWithBlock();
                 return false;
         }

@@ -29,11 +29,12 @@ internal static class PlayerViews
 
 internal static class BornPoints
 {
-    /// <summary>A random spawn point of the room's level; null without a level or when its group has none.</summary>
+    /// <summary>A free spawn point of the room's level for this player; null without a level or when its group has none.</summary>
     public static (Vector3, Quaternion)? Random()
     {
         var level = Level.LevelMgr.Inst();
-        var point = level?.GetRandomBornPoint();
+        int actor = VeNet.NetService.HasClient ? VeNet.NetService.Client.LocalPlayer?.ActorNumber.Value ?? 0 : 0;
+        var point = level?.GetFreeBornPoint(actor);
         return point == null ? null : point.GetPlacement(level!.mRandom);
     }
 }

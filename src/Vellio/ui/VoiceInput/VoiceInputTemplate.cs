@@ -8,6 +8,8 @@ namespace UI;
 /// <summary>"UIs/VoiceInput": the talk button at the bottom right, its meter, a status line and the voice options.</summary>
 public static class VoiceInputTemplate
 {
+    // the options panel holds its title (70), two labelled fields and the days row, with the body's gaps
+    public const float DAYS_ROW_HEIGHT = 40, DAYS_VALUE_WIDTH = 50, OPTIONS_HEIGHT = 300;
     public static readonly string[] SOURCE_OPTIONS = ["Male", "Female"];
     public static readonly string[] TARGET_OPTIONS = ["Original", "Female", "Little Girl", "Male", "Little Boy"];
 
@@ -52,7 +54,7 @@ public static class VoiceInputTemplate
         status.SetActive(false);
 
         var options = UIFactory.Panel(root, "OptionRoot");
-        options.Rect().Anchor(new Vector2(1, 1), new Vector2(300, 262), new Vector2(-CLEAR_OF_MENU, -186));
+        options.Rect().Anchor(new Vector2(1, 1), new Vector2(300, OPTIONS_HEIGHT), new Vector2(-CLEAR_OF_MENU, -186));
         view.mOptionRoot = options.Owner;
         DialogKit.Title(options.Owner, "Voice Options", "sparkle", 16);
         view.mClose = DialogKit.CloseX(options.Owner, 14);
@@ -61,18 +63,19 @@ public static class VoiceInputTemplate
         view.mSource = UIFactory.Dropdown(body, "Source", SOURCE_OPTIONS).Height(UITheme.FieldHeight);
         UIFactory.Label(body, "TargetLabel", "Others Hear", UITheme.SmallSize).Height(20);
         view.mTarget = UIFactory.Dropdown(body, "Target", TARGET_OPTIONS).Height(UITheme.FieldHeight);
-        // the voice changer's days: a bar that is full at 30 days, red when nearly out, green when full
-        var days = UIFactory.Node(body, "DaysLeftRow").Height(22);
-        UIFactory.Label(days, "DaysLeftLabel", "Voice Changer Days", UITheme.SmallSize).Rect().Stretch(0, 0, 110, 0);
+        // the voice changer's days: the label and the number above a bar that is full at 30 days,
+        // red when nearly out, green when full (the label has the row's width, as long as translations are)
+        var days = UIFactory.Node(body, "DaysLeftRow").Height(DAYS_ROW_HEIGHT);
+        UIFactory.Label(days, "DaysLeftLabel", "Voice Changer Days", UITheme.SmallSize).Rect().Stretch(0, 0, DAYS_VALUE_WIDTH + 6, DAYS_ROW_HEIGHT - 22);
         var track = UIFactory.Box(days, "DaysLeftTrack", UITheme.WithAlpha(UITheme.TextPrimary, 40), 4);
-        track.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(104, 10), new Vector2(-0, 0));
+        track.Rect().StretchX(1, 10);
         var progress = UIFactory.Box(track.Owner, "DaysLeftProgress", UITheme.Accent, 4);
         progress.Rect().Stretch();
         progress.Type = ImageType.Filled;
         progress.FillAmount = 0;
         view.mDaysLeftProgress = progress;
-        view.mDaysLeft = UIFactory.Label(days, "DaysLeft", "0.00", UITheme.SmallSize, false, UITheme.TextPrimary, TextAlign.Natural);
-        view.mDaysLeft.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(50, 22), new Vector2(-110, 0));
+        view.mDaysLeft = UIFactory.Label(days, "DaysLeft", "0.00", UITheme.SmallSize, false, UITheme.TextPrimary, TextAlign.Right);
+        view.mDaysLeft.Rect().Anchor(new Vector2(1, 0), new Vector2(DAYS_VALUE_WIDTH, 22));
         options.Owner.SetActive(false);
         return root;
     }

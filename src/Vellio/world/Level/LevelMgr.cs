@@ -104,6 +104,29 @@ public sealed class LevelMgr : Component
     /// <summary>A spawn point of the level's group, chosen uniformly; null when the group has none.</summary>
     public SpawnPoint? GetRandomBornPoint() => SpawnPointManager.Of(World).GetRandomSpawnPoint(mLevelType, mRandom);
 
+    /// <summary>How far from everybody already here an arrival point must be to count as free, metres.</summary>
+    public const float ARRIVAL_CLEARANCE = 1f;
+
+    /// <summary>
+    /// An arrival point with nobody standing on it: the point of this player's number in the room first
+    /// (the others' avatars may not have come yet, their numbers differ), else one free of the avatars shown.
+    /// </summary>
+    public SpawnPoint? GetFreeBornPoint(int actorNumber)
+    {
+        var taken = new List<System.Numerics.Vector3>();
+        foreach (var p in VePlayer.PlayerMgr.Inst()?.GetPlayers() ?? [])
+            if (p.GetControllerRoot() is { IsAlive: true } root) taken.Add(root.Transform.Position);
+        var spawns = SpawnPointManager.Of(World);
+        var points = spawns.GetSpawnPoints(mLevelType);
+        if (actorNumber > 0 && points.Count > 0)
+        {
+            var own = points[(actorNumber - 1) % points.Count];
+            var at = own.Transform.Position;
+            if (taken.All(t => System.Numerics.Vector2.Distance(new(at.X, at.Z), new(t.X, t.Z)) > ARRIVAL_CLEARANCE)) return own;
+        }
+        return spawns.GetFreeSpawnPoint(mLevelType, mRandom, taken, ARRIVAL_CLEARANCE);
+    }
+
     protected override void Update()
     {
         if (mLevel == null) return;
@@ -128,7 +151,7 @@ public sealed class LevelMgr : Component
         if (mNetObjectPool != null && mNetObjectPool.Network == null) mNetObjectPool.Network = mOwnNetwork = new RealtimeNetworkObjects(client, World);
         // The waves run on the same connection.
         if (mRoundMgr != null) mRoundMgr.mNetClient ??= client;
-        var point = GetRandomBornPoint();
+        var point = GetFreeBornPoint(client.LocalPlayer?.ActorNumber.Value ?? 0);
         if (point == null)
         {
             VeLogger.LogError("Level: the scene has no spawn point of group " + mLevelType + ", so no character was made.");
