@@ -200,8 +200,18 @@ public class CodecPropertyTests
         DecodesSafely(bytes);   // and again, warmed up
     }
 
+    // the first exception a thread throws costs more than later ones (its machinery is set up then):
+    // each sampling thread throws once before anything is measured
+    [ThreadStatic] private static bool tThrewOnce;
+
     private static void DecodesSafely(byte[] bytes)
     {
+        if (!tThrewOnce)
+        {
+            try { var w = new PacketReader([0xFF]); ValueCodec.Read(ref w); }
+            catch (ProtocolException) { }
+            tThrewOnce = true;
+        }
         object? value = null;
         bool decoded = false;
         long before = GC.GetAllocatedBytesForCurrentThread();
