@@ -167,8 +167,9 @@ public class CodecPropertyTests
     /// a table entry with its key) takes more than this much memory per byte it was read from.
     /// </summary>
     private const int MAX_BYTES_PER_INPUT_BYTE = 32;
-    // a thrown ProtocolException and its stack trace
-    private const int FAILURE_ALLOWANCE = 4 * 1024;
+    // a thrown ProtocolException and its stack trace: what the runtime spends on one varies with the state of the
+    // process (up to about 6 KB seen while the whole suite runs beside it), never with the packet's length
+    private const int FAILURE_ALLOWANCE = 16 * 1024;
 
     private static byte[] Repeat(string head, int count, Func<int, byte[]> item) =>
         [.. Convert.FromHexString(head), .. Enumerable.Range(0, count).SelectMany(item)];
