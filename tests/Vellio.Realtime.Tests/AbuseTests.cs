@@ -19,7 +19,7 @@ public class AbuseTests
             Assert.True(a.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 6, EmptyRoomTtlMs = -1, PlayerTtlMs = -1 }));
             rig.Until(() => a.Client.InRoom, "room " + i);
             Assert.True(a.Client.LeaveRoom(becomeInactive: false));
-            rig.Until(() => a.Client.State is ClientState.ConnectedToMaster or ClientState.JoinedLobby, "left " + i);
+            rig.Until(() => a.Client.CanEnterRoom, "left " + i);
         }
         Assert.True(a.Client.CreateRoom(null, new RoomOptions { MaxPlayers = 6 }));
         rig.Until(() => a.Failures.Count == 1, "refused");
@@ -78,7 +78,7 @@ public class AbuseTests
             rig.Until(() => churn.Client.InRoom, "join " + i);
             Assert.Equal(new ActorNumber(2), churn.Client.LocalPlayer!.ActorNumber);
             Assert.True(churn.Client.LeaveRoom(becomeInactive: false));
-            rig.Until(() => churn.Client.State is ClientState.ConnectedToMaster or ClientState.JoinedLobby, "leave " + i);
+            rig.Until(() => churn.Client.CanEnterRoom, "leave " + i);
             rig.Advance(TimeSpan.FromMilliseconds(50)); // within the message rate
         }
         var late = rig.Joining(room);

@@ -163,11 +163,8 @@ public sealed class TestClient : IRealtimeCallbacks
     public bool AutoJoinLobby = true;
 
     /// <summary>Sends bytes the library itself would never send, straight through its transport peer.</summary>
-    public void SendRaw(byte[] packet, byte channel = Channels.CONTROL, LiteNetLib.DeliveryMethod method = LiteNetLib.DeliveryMethod.ReliableOrdered)
-    {
-        var field = typeof(RealtimeClient).GetField("mPeer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        ((LiteNetLib.NetPeer)field.GetValue(Client)!).Send(packet, channel, method);
-    }
+    public void SendRaw(byte[] packet, byte channel = Channels.CONTROL, LiteNetLib.DeliveryMethod method = LiteNetLib.DeliveryMethod.ReliableOrdered) =>
+        Assert.True(Client.SendRaw(packet, channel, method), "not connected");
 
     public ConnectSettings Settings(string? ticket = null, byte[]? sessionKey = null)
     {

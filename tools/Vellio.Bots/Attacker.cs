@@ -67,7 +67,7 @@ public sealed class Attacker : IRealtimeCallbacks, IDisposable
         {
             case "rooms":
                 // rooms that linger as long as allowed, with a lobby property every lobby member would receive
-                if (mClient.CanCreate())
+                if (mClient.CanEnterRoom)
                 {
                     mClient.CreateRoom(null, new RoomOptions
                     {
@@ -80,7 +80,7 @@ public sealed class Attacker : IRealtimeCallbacks, IDisposable
                 break;
             case "lobby":
                 if (mClient.InLobby) { mClient.LeaveLobby(); Actions++; }
-                else if (mClient.CanCreate()) { mClient.JoinLobby(); Actions++; }
+                else if (mClient.CanEnterRoom) { mClient.JoinLobby(); Actions++; }
                 break;
             case "events":
                 if (EnsureInRoom()) { mClient.RaiseEvent(60, mBig); Actions++; }
@@ -93,13 +93,13 @@ public sealed class Attacker : IRealtimeCallbacks, IDisposable
                 {
                     var junk = new byte[mRandom.Next(1, 200)];
                     mRandom.NextBytes(junk);
-                    SendRaw(junk);
+                    mClient.SendRaw(junk);
                     Actions++;
                 }
                 break;
             case "churn":
                 if (mClient.InRoom) { mClient.LeaveRoom(false); Actions++; }
-                else if (mClient.CanCreate() && mRoom != null && mStep++ % 50 == 0) mClient.JoinRoom(mRoom);
+                else if (mClient.CanEnterRoom && mRoom != null && mStep++ % 50 == 0) mClient.JoinRoom(mRoom);
                 break;
         }
     }
@@ -107,14 +107,8 @@ public sealed class Attacker : IRealtimeCallbacks, IDisposable
     private bool EnsureInRoom()
     {
         if (mClient.InRoom) return true;
-        if (mClient.CanCreate() && mRoom != null && mStep++ % 200 == 0) mClient.JoinRoom(mRoom);
+        if (mClient.CanEnterRoom && mRoom != null && mStep++ % 200 == 0) mClient.JoinRoom(mRoom);
         return false;
-    }
-
-    private void SendRaw(byte[] packet)
-    {
-        var field = typeof(RealtimeClient).GetField("mPeer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-        ((NetPeer?)field.GetValue(mClient))?.Send(packet, Channels.CONTROL, DeliveryMethod.ReliableOrdered);
     }
 
     void IRealtimeCallbacks.OnConnectedToMaster() { }
@@ -124,12 +118,6 @@ public sealed class Attacker : IRealtimeCallbacks, IDisposable
         mStop = true;
         mThread.Join(5000);
     }
-}
-
-internal static class AttackClientExtensions
-{
-    /// <summary>Connected to the master or in the lobby: a room can be made or joined now.</summary>
-    public static bool CanCreate(this RealtimeClient c) => c.IsConnected && c.State is ClientState.ConnectedToMaster or ClientState.JoinedLobby;
 }
 
 /// <summary>The resident memory of a process, from /proc (Linux).</summary>

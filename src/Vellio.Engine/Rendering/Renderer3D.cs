@@ -312,8 +312,7 @@ public sealed class Renderer3D : IDisposable
         }
         else
         {
-            Raylib.ClearBackground(cam.SkyHorizon);
-            Raylib.DrawRectangleGradientV(0, 0, Width, Height * 3 / 4, cam.SkyTop, cam.SkyHorizon);
+            DrawSky(cam, Width, Height);
         }
         var view = cam.WorldToCameraMatrix;
         var proj = cam.ProjectionMatrix(Width / (float)Math.Max(1, Height));
@@ -340,13 +339,18 @@ public sealed class Renderer3D : IDisposable
     {
         EnsureLoaded();
         if (cullBeyondFar) DrawCalls = 0;
-        Raylib.ClearBackground(cam.SkyHorizon);
-        Raylib.DrawRectangleGradientV(0, 0, w, h * 3 / 4, cam.SkyTop, cam.SkyHorizon);
+        DrawSky(cam, w, h);
         var view = cam.WorldToCameraMatrix;
         var proj = cam.ProjectionMatrix(w / (float)Math.Max(1, h));
         mCullBeyond = cullBeyondFar ? cam.Far : 0;
         try { DrawScene(world, cam, view, proj, cam.Transform.Position, default, false); }
         finally { mCullBeyond = 0; }
+    }
+
+    private static void DrawSky(Camera cam, int w, int h)
+    {
+        Raylib.ClearBackground(cam.SkyHorizon);
+        Raylib.DrawRectangleGradientV(0, 0, w, h * 3 / 4, cam.SkyTop, cam.SkyHorizon);
     }
 
     /// <summary>Draws a picture over the whole target, cropped to keep its proportions (a camera picture behind the scene).</summary>

@@ -33,7 +33,8 @@ public sealed partial class RealtimeClient
         return Send();
     }
 
-    private bool CanEnterRoom => IsConnected && State is ClientState.ConnectedToMaster or ClientState.JoinedLobby;
+    /// <summary>Connected and outside any room: a room can be created or joined now.</summary>
+    public bool CanEnterRoom => IsConnected && State is ClientState.ConnectedToMaster or ClientState.JoinedLobby;
 
     /// <summary>Creates a room and enters it; the server names it when <paramref name="roomName"/> is null.</summary>
     public bool CreateRoom(string? roomName, RoomOptions options)

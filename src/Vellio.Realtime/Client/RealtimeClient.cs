@@ -353,6 +353,17 @@ public sealed partial class RealtimeClient : IDisposable
         else mNet.TriggerUpdate();
     }
 
+    /// <summary>
+    /// Sends bytes as they are, past every check of this client (test harnesses, fuzzers and load tools try the
+    /// server with what the library itself would never form); false when not connected.
+    /// </summary>
+    public bool SendRaw(ReadOnlySpan<byte> packet, byte channel = Channels.CONTROL, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        if (mPeer is null || PeerState != PeerState.Connected) return false;
+        mPeer.Send(packet, channel, method);
+        return true;
+    }
+
     private bool Send(DeliveryMethod method = DeliveryMethod.ReliableOrdered, byte channel = Channels.CONTROL)
     {
         if (mPeer is null || PeerState != PeerState.Connected) return false;

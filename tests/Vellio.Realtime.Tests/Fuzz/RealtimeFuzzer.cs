@@ -182,11 +182,7 @@ public static class RealtimeFuzzer
             catch (TimeoutException) { return false; }
         }
 
-        public void SendRaw(byte[] packet, byte channel, DeliveryMethod method)
-        {
-            var field = typeof(RealtimeClient).GetField("mPeer", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-            ((NetPeer?)field.GetValue(Client))?.Send(packet, channel, method);
-        }
+        public void SendRaw(byte[] packet, byte channel, DeliveryMethod method) => Client.SendRaw(packet, channel, method);
 
         private string LocalPort()
         {
@@ -194,14 +190,16 @@ public static class RealtimeFuzzer
             return (field.GetValue(Client) as NetManager)?.LocalPort.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "-";
         }
 
+        /// <summary>Serves the client until the condition holds; the server answers over a real socket, so only a generous cap ends the wait.</summary>
         private void Until(Func<bool> condition, string what)
         {
             var sw = Stopwatch.StartNew();
+            var spin = new SpinWait();
             while (!condition())
             {
-                if (sw.ElapsedMilliseconds > 10_000) throw new TimeoutException("fuzz party: no " + what + " (" + Client.State + ", " + Cause + ", local port " + LocalPort() + ")");
+                if (sw.ElapsedMilliseconds > 60_000) throw new TimeoutException("fuzz party: no " + what + " (" + Client.State + ", " + Cause + ", local port " + LocalPort() + ")");
                 Client.Service();
-                Thread.Sleep(1);
+                spin.SpinOnce();
             }
         }
 
