@@ -59,6 +59,9 @@ public class VeToolsTests
         // An unreachable service is told in the player's words, never its socket error.
         var refused = new BackendError { Code = 1123, Message = "Service unavailable", Details = new() { ["Network"] = ["Connection refused (127.0.0.1:1)"] } };
         Assert.Equal(VeTools.SERVICE_UNREACHABLE, VeTools.BackendError2DisplayMessage(refused));
+        // so is a sign-in limit: the seconds to wait are for the automatic retry, not the player's eyes
+        var limited = new BackendError { Code = 1199, Message = "Too many requests, try again later", Details = new() { ["RetryAfter"] = ["6"] } };
+        Assert.Equal(VeTools.TOO_MANY_TRIES, VeTools.BackendError2DisplayMessage(limited));
         Assert.Equal("Check your network...", VeTools.GetBackendErrorMessage(new BackendError { Code = 1123, Message = "x" }));
         Assert.Equal("x", VeTools.GetBackendErrorMessage(new BackendError { Code = 1001, Message = "x" }));
     }

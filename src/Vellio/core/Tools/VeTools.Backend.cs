@@ -19,9 +19,16 @@ public static partial class VeTools
     /// <summary>The message, a line break, and the first detail entry's key and first message.</summary>
     /// <remarks>Unreachable services get the player's words; the technical reason goes to the log only.</remarks>
     public static string BackendError2DisplayMessage(BackendError? error) =>
-        error == null ? "" : error.Code == (int)BackendErrorCode.ServiceUnavailable ? SERVICE_UNREACHABLE : error.DisplayText;
+        error == null ? "" : error.Code switch
+        {
+            (int)BackendErrorCode.ServiceUnavailable => SERVICE_UNREACHABLE,
+            // the wait in seconds is in the details, for the automatic retry; the player gets words
+            (int)BackendErrorCode.RateLimited => TOO_MANY_TRIES,
+            _ => error.DisplayText,
+        };
 
     public const string SERVICE_UNREACHABLE = "The game service cannot be reached. Check your connection and try again.";
+    public const string TOO_MANY_TRIES = "Too many tries in a short time. Please wait a minute and try again.";
 
     public static string GetBackendErrorMessage(BackendError? error)
     {
