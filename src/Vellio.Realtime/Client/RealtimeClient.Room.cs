@@ -79,10 +79,14 @@ public sealed partial class RealtimeClient
         var before = State;
         State = ClientState.Joining;
         mStateBeforeJoin = before;
+        // a creation sent on to another server is asked again there as it was asked here
+        mEntryRequest = mOut.Span.ToArray();
         if (Send()) return true;
         State = before;
         return false;
     }
+
+    private byte[] mEntryRequest = [];
 
     // A refused entry leaves the client where it was: the server keeps a lobby member in its lobby.
     private ClientState mStateBeforeJoin = ClientState.ConnectedToMaster;
@@ -188,6 +192,16 @@ public sealed partial class RealtimeClient
                 State = ClientState.ConnectedToMaster;
                 StartTimeSync(serverTime);
                 ResendInterestGroups();
+                if (mHandOff is { Arrived: false } h)
+                {
+                    // arrived from a hand-off: the app sees one join, not a new connection
+                    mHandOff = h with { Arrived = true };
+                    State = ClientState.Joining;
+                    mStateBeforeJoin = ClientState.ConnectedToMaster;
+                    mOut.Reset().Byte((byte)ClientOp.HandOff).String(h.Ticket).Raw(h.Body);
+                    Send();
+                    break;
+                }
                 Fire(static t => t.OnConnected());
                 if (mRejoinAfterConnect && LastRoomEntry is { } last)
                 {
@@ -207,6 +221,23 @@ public sealed partial class RealtimeClient
                 Fire(static t => t.OnLeftLobby());
                 break;
             case ServerOp.RoomList: OnRoomList(ref r); break;
+            case ServerOp.HandOff:
+            {
+                var forOp = (FailedOp)r.ReadByte();
+                string address = r.ReadString(256);
+                int port = r.ReadUInt16();
+                string ticket = r.ReadString(Server.HandOffTicket.MAX_TEXT_LENGTH);
+                if (State != ClientState.Joining || mHandOff is not null || mPeer is null || port == 0) break;
+                // a creation carries its request on (without its operation byte); a join is named by the ticket
+                byte[] body = forOp == FailedOp.CreateRoom && mEntryRequest.Length > 0 && mEntryRequest[0] == (byte)ClientOp.CreateRoom ? mEntryRequest[1..] : [];
+                mHandOff = new HandOffState(ticket, body, forOp, mStateBeforeJoin);
+                mSettings = mSettings! with { Address = address, Port = port };
+                mSilentDisconnect = true;
+                mClientDisconnect = true;
+                PeerState = PeerState.Disconnecting;
+                mPeer.Disconnect();
+                break;
+            }
             case ServerOp.JoinedRoom: OnJoinedRoomMsg(ref r); break;
             case ServerOp.OperationFailed:
             {
@@ -373,6 +404,7 @@ public sealed partial class RealtimeClient
         LocalPlayer = room.GetPlayer(s.LocalActor);
         mLastStreamSeq.Clear();
         State = ClientState.Joined;
+        mHandOff = null;
         mRoomList.Clear();
         LastRoomEntry = new RoomEntryParams(s.Name, s.Created);
         ResetViews(s.LocalActor, s.Objects);
@@ -387,6 +419,15 @@ public sealed partial class RealtimeClient
     {
         if (which is FailedOp.CreateRoom or FailedOp.JoinRoom or FailedOp.JoinRandom && State == ClientState.Joining)
             State = mStateBeforeJoin == ClientState.JoinedLobby ? ClientState.JoinedLobby : ClientState.ConnectedToMaster;
+        var handOff = mHandOff;
+        if (which != FailedOp.Other) mHandOff = null;
+        FireFailed(which, code, msg);
+        // refused by the room's server: the player stays there, back in the lobby if it came from one (its list is every server's)
+        if (handOff is { Arrived: true, Before: ClientState.JoinedLobby } && which != FailedOp.Other && State == ClientState.ConnectedToMaster) JoinLobby();
+    }
+
+    private void FireFailed(FailedOp which, short code, string msg)
+    {
         switch (which)
         {
             case FailedOp.CreateRoom: Fire((code, msg), static (t, a) => t.OnCreateRoomFailed(a.Item1, a.Item2)); break;

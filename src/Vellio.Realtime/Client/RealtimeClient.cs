@@ -38,6 +38,11 @@ public sealed partial class RealtimeClient : IDisposable
     private NetManager? mNet;
     private NetPeer? mPeer;
     private ConnectSettings? mSettings;
+    /// <summary>Where <see cref="Connect"/> went: reconnects go back there, and it sends the client on to its room's server.</summary>
+    private ConnectSettings? mHome;
+    /// <summary>A hand-off under way: the ticket for the next server, the request it carries, and how it began.</summary>
+    private HandOffState? mHandOff;
+    private sealed record HandOffState(string Ticket, byte[] Body, FailedOp Op, ClientState Before, bool Arrived = false);
     private Task<IPAddress?>? mResolving;
     private bool mClientDisconnect;
     private bool mSilentDisconnect;
@@ -161,8 +166,9 @@ public sealed partial class RealtimeClient : IDisposable
         if (PeerState != PeerState.Disconnected) return false;
         if (settings.Protocol != ConnectionProtocol.Udp || settings.Port is <= 0 or > 65535
             || string.IsNullOrWhiteSpace(settings.Address) || string.IsNullOrEmpty(settings.Ticket)) return false;
-        mSettings = settings;
+        mSettings = mHome = settings;
         mRejoinAfterConnect = false;
+        mHandOff = null;
         return StartConnect();
     }
 
@@ -253,7 +259,15 @@ public sealed partial class RealtimeClient : IDisposable
     {
         if (mSettings is null || PeerState != PeerState.Disconnected) return false;
         mRejoinAfterConnect = false;
+        GoHome();
         return StartConnect();
+    }
+
+    /// <summary>A reconnect starts where the first connect went, which sends the client on to its room's server if it lives.</summary>
+    private void GoHome()
+    {
+        mHandOff = null;
+        if (mHome is not null && mSettings is not null) mSettings = mSettings with { Address = mHome.Address, Port = mHome.Port };
     }
 
     /// <summary>Connects again and rejoins the last room as the same actor, within its player time-to-live.</summary>
@@ -261,6 +275,7 @@ public sealed partial class RealtimeClient : IDisposable
     {
         if (mSettings is null || PeerState != PeerState.Disconnected || LastRoomEntry is null) return false;
         mRejoinAfterConnect = true;
+        GoHome();
         return StartConnect();
     }
 
@@ -268,6 +283,7 @@ public sealed partial class RealtimeClient : IDisposable
     public void UpdateTicket(string ticket, byte[] sessionKey)
     {
         if (mSettings is not null) mSettings = mSettings with { Ticket = ticket, SessionKey = sessionKey };
+        if (mHome is not null) mHome = mHome with { Ticket = ticket, SessionKey = sessionKey };
     }
 
     private void Closed(DisconnectCause cause)
@@ -288,6 +304,21 @@ public sealed partial class RealtimeClient : IDisposable
         mRoomList.Clear();
         bool silent = mSilentDisconnect;
         mSilentDisconnect = false;
+        if (mHandOff is { } h)
+        {
+            if (silent && !h.Arrived)
+            {
+                // left the first server to be handed off: on to the room's server, still joining
+                StartConnect();
+                State = ClientState.Joining;
+                return;
+            }
+            // the room's server could not be reached (or dropped us before the room): the request failed, and the
+            // connection is lost as any other; a reconnect starts at the first server again
+            mHandOff = null;
+            if (!silent && !h.Arrived) FireFailed(h.Op, Protocol.ErrorCode.HAND_OFF_FAILED, Protocol.ErrorCode.Message(Protocol.ErrorCode.HAND_OFF_FAILED));
+            GoHome();
+        }
         if (!silent) Fire(cause, static (t, a) => t.OnDisconnected(a));
     }
 

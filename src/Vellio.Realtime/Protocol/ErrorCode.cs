@@ -30,6 +30,8 @@ public static class ErrorCode
     public const short CHECK_FAILED = 32737;
     /// <summary>The account (or its address) already has as many rooms as it may.</summary>
     public const short TOO_MANY_ROOMS = 32736;
+    /// <summary>The server that hosts the room could not be reached (said by the client).</summary>
+    public const short HAND_OFF_FAILED = 32735;
 
     public static string Message(short code) => code switch
     {
@@ -56,6 +58,7 @@ public static class ErrorCode
         BLOCKED_BY_PLAYER => "You are blocked by this user",
         CHECK_FAILED => "The room cannot be joined right now. Please try again.",
         TOO_MANY_ROOMS => "You have too many rooms open: leave one or wait a few minutes, then try again",
+        HAND_OFF_FAILED => "The room's server could not be reached. Please try again.",
         _ => "Error " + code.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 }

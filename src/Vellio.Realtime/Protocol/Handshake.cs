@@ -10,24 +10,27 @@ namespace Vellio.Realtime.Protocol;
 /// </summary>
 public static class Handshake
 {
-    public const ushort PROTOCOL_VERSION = 2;
+    /// <summary>3: the server may send a client to the server that hosts its room (a hand-off).</summary>
+    public const ushort PROTOCOL_VERSION = 3;
+    /// <summary>Oldest version still served: such clients are never handed off, they see the rooms of their server only.</summary>
+    public const ushort MIN_PROTOCOL_VERSION = 2;
     public const int NONCE_BYTES = 16;
     public const int PROOF_BYTES = 16;
     private static readonly byte[] MAGIC = Encoding.ASCII.GetBytes("VLRT");
 
     /// <summary>A connect request and the key the connection it opens is sealed with.</summary>
-    public static (byte[] Payload, byte[] ConnectionKey) Encode(string token, byte[] sessionKey, string appVersion)
+    public static (byte[] Payload, byte[] ConnectionKey) Encode(string token, byte[] sessionKey, string appVersion, ushort version = PROTOCOL_VERSION)
     {
         ArgumentNullException.ThrowIfNull(sessionKey);
         var nonce = RandomNumberGenerator.GetBytes(NONCE_BYTES);
         var w = new PacketWriter(192);
-        w.Raw(MAGIC).UInt16(PROTOCOL_VERSION).String(token).String(appVersion).Raw(nonce).Raw(Proof(sessionKey, nonce, appVersion));
+        w.Raw(MAGIC).UInt16(version).String(token).String(appVersion).Raw(nonce).Raw(Proof(sessionKey, nonce, appVersion));
         return (w.ToArray(), ConnectionKey(sessionKey, nonce));
     }
 
     public enum Result { Ok, BadMagic, VersionMismatch }
 
-    public readonly record struct Request(string Token, string AppVersion, byte[] Nonce, byte[] Proof)
+    public readonly record struct Request(string Token, string AppVersion, byte[] Nonce, byte[] Proof, ushort Version = PROTOCOL_VERSION)
     {
         /// <summary>Whether the proof was made with <paramref name="sessionKey"/>.</summary>
         public bool ProvenBy(byte[] sessionKey) => CryptographicOperations.FixedTimeEquals(Proof, Handshake.Proof(sessionKey, Nonce, AppVersion));
@@ -42,7 +45,8 @@ public static class Handshake
         {
             if (r.Remaining < MAGIC.Length) return Result.BadMagic;
             for (int i = 0; i < MAGIC.Length; i++) if (r.ReadByte() != MAGIC[i]) return Result.BadMagic;
-            if (r.ReadUInt16() != PROTOCOL_VERSION) return Result.VersionMismatch;
+            ushort version = r.ReadUInt16();
+            if (version is < MIN_PROTOCOL_VERSION or > PROTOCOL_VERSION) return Result.VersionMismatch;
             string token = r.ReadString(Vellio.Identity.SessionTicket.MAX_TEXT_LENGTH);
             string appVersion = r.ReadString(64);
             if (r.Remaining != NONCE_BYTES + PROOF_BYTES) return Result.BadMagic;
@@ -50,7 +54,7 @@ public static class Handshake
             var proof = new byte[PROOF_BYTES];
             data[^(NONCE_BYTES + PROOF_BYTES)..^PROOF_BYTES].CopyTo(nonce);
             data[^PROOF_BYTES..].CopyTo(proof);
-            request = new Request(token, appVersion, nonce, proof);
+            request = new Request(token, appVersion, nonce, proof, version);
             return Result.Ok;
         }
         catch (ProtocolException) { return Result.BadMagic; }

@@ -25,6 +25,8 @@ public enum ClientOp : byte
     ClaimPickup = 20,
     /// <summary>The sender's block list changed: the relay asks the backend again before routing voice to it.</summary>
     BlocksChanged = 21,
+    /// <summary>Arrives with a hand-off from another server: its ticket, and for a creation the creation's request.</summary>
+    HandOff = 22,
 }
 
 /// <summary>First byte of every packet from the server.</summary>
@@ -54,6 +56,8 @@ public enum ServerOp : byte
     Voice = 22,
     Speaking = 23,
     PickupGranted = 24,
+    /// <summary>The room asked for is on another server: its address and port, and the ticket to show there.</summary>
+    HandOff = 25,
 }
 
 /// <summary>Which request an <see cref="ServerOp.OperationFailed"/> answers.</summary>

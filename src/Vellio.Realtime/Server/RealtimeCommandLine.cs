@@ -12,7 +12,7 @@ public static class RealtimeCommandLine
           --realtime-port PORT             UDP port (env VELLIO_REALTIME_PORT; default 5055, 0 = free port)
           --realtime-bind ADDRESS          address to listen on (env VELLIO_REALTIME_BIND; default: the host's --bind)
           (the session-ticket key is the host's --ticket-key, shared with the backend)
-          --realtime-max-connections N     connection limit; beyond it clients hear "server full" (default 5000)
+          --realtime-max-connections N     connection limit; beyond it clients hear "server full" (default 12000)
           --realtime-max-players N         cap on players per room (default 6)
           --realtime-timeout-ms MS         silence before a client counts as gone (default 10000)
           --realtime-player-ttl-max-ms MS  longest seat a room may hold for an inactive player (default 300000)
@@ -64,7 +64,7 @@ public static class RealtimeCommandLine
             Port = Int("--realtime-port", "VELLIO_REALTIME_PORT", 5055),
             BindAddress = IPAddress.Parse(Get("--realtime-bind", "VELLIO_REALTIME_BIND") ?? defaultBind ?? "0.0.0.0"),
             TicketKey = key,
-            MaxConnections = Int("--realtime-max-connections", "VELLIO_REALTIME_MAX_CONNECTIONS", 5000),
+            MaxConnections = Int("--realtime-max-connections", "VELLIO_REALTIME_MAX_CONNECTIONS", 12_000),
             MaxPlayersPerRoom = Int("--realtime-max-players", "VELLIO_REALTIME_MAX_PLAYERS", 6),
             DisconnectTimeoutMs = Int("--realtime-timeout-ms", "VELLIO_REALTIME_TIMEOUT_MS", 10_000),
             MaxPlayerTtlMs = Int("--realtime-player-ttl-max-ms", "VELLIO_REALTIME_PLAYER_TTL_MAX_MS", 300_000),

@@ -368,6 +368,16 @@ public sealed partial class RealtimeServer
                 if (room.IsVisible || id == s.UserId) roomName = room.Name;
                 else privateRoom = room.Name;
             }
+            else if (other is null && mMember?.FindPlayer(id) is { } there)
+            {
+                // on another server: its room is as private as that server says (unknown counts as private)
+                online = true;
+                if (there.Room.Length > 0)
+                {
+                    if (id == s.UserId || RemoteRoom(there.Room)?.IsVisible == true) roomName = there.Room;
+                    else privateRoom = there.Room;
+                }
+            }
             answer[i] = new FriendStatus(id, online, roomName);
             // Whoever blocked the asker shows offline to them, wherever they are.
             if (online && id != s.UserId && directory is not null) (toCheck ??= []).Add((i, privateRoom));

@@ -25,6 +25,10 @@ public sealed partial class RealtimeServer
         ClearListOwed(s);
         foreach (var r in mRooms.Values)
             if (r.IsShownInLobby) Owe(s, r.Name);
+        // and the other servers' rooms, as last heard (only clients that can be sent there)
+        if (CanHandOff(s))
+            foreach (var r in mMember!.Rooms())
+                if (r.Shown && mMember.FindNode(r.Node) is not null) Owe(s, r.Name);
         s.ListFull = true;
         // the first part goes with the answer, the rest over the next ticks
         SendListUpdate(s, NowMs);
@@ -52,6 +56,7 @@ public sealed partial class RealtimeServer
 
     private void MarkListChanged(ServerRoom room, bool removed = false)
     {
+        MarkRoomForDirectory(room.Name);
         if (room.IsListed || removed) mListChanges.Add(room.Name);
     }
 
@@ -65,7 +70,8 @@ public sealed partial class RealtimeServer
         long now = NowMs;
         foreach (var s in mLobby)
         {
-            foreach (var name in mListChanges) Owe(s, name);
+            foreach (var name in mListChanges)
+                if (s.Version >= 3 || mRooms.ContainsKey(name)) Owe(s, name);
             if ((s.ListOwed.Count > 0 || s.ListFull) && now >= s.ListNextMs) SendListUpdate(s, now);
         }
         mListChanges.Clear();
@@ -84,6 +90,7 @@ public sealed partial class RealtimeServer
         {
             string name = s.ListOwed.Peek();
             var entry = mRooms.TryGetValue(name, out var room) ? room.ListEntry(removed: !room.IsShownInLobby)
+                : RemoteRoom(name) is { } remote ? remote.ListEntry()
                 : new RoomListEntry(name, true, 0, 0, false, new PropertyTable());
             int before = mListBody.Length;
             entry.Write(mListBody);
@@ -104,15 +111,24 @@ public sealed partial class RealtimeServer
         string? wanted = r.ReadNullableString(Wire.MAX_ROOM_NAME_BYTES);
         var o = RoomOptionsData.Read(ref r);
         r.ExpectEnd();
+        CreateRoom(s, wanted, o, handedOff: false);
+    }
+
+    /// <summary>
+    /// Makes the room here, or, in a directory, sends the player with its request to the least-loaded server once every
+    /// check that can be made here has passed (that server checks again). A player handed off here is never sent on.
+    /// </summary>
+    private void CreateRoom(Session s, string? wanted, RoomOptionsData o, bool handedOff)
+    {
         if (s.Room is not null || s.JoinChecking) { Fail(s, FailedOp.CreateRoom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
         if (mRooms.Count >= mOptions.MaxRooms) { Fail(s, FailedOp.CreateRoom, ErrorCode.SERVER_FULL); return; }
-        if (RoomsMadeBy(s, out int fromAddress) >= mOptions.MaxRoomsPerAccount || fromAddress >= mOptions.MaxRoomsPerAddress)
+        if (RoomsMadeBy(s, out int fromAddress) + RemoteRoomsMadeBy(s.UserId) >= mOptions.MaxRoomsPerAccount || fromAddress >= mOptions.MaxRoomsPerAddress)
         {
             Fail(s, FailedOp.CreateRoom, ErrorCode.TOO_MANY_ROOMS);
             return;
         }
         if (wanted is not null && !IsValidRoomName(wanted)) { Fail(s, FailedOp.CreateRoom, ErrorCode.INVALID_OPERATION); return; }
-        if (wanted is not null && mRooms.ContainsKey(wanted)) { Fail(s, FailedOp.CreateRoom, ErrorCode.GAME_ID_ALREADY_EXISTS); return; }
+        if (wanted is not null && (mRooms.ContainsKey(wanted) || RemoteRoom(wanted) is not null)) { Fail(s, FailedOp.CreateRoom, ErrorCode.GAME_ID_ALREADY_EXISTS); return; }
         if (!ValueCodec.IsSupported(o.CustomProperties) || ValueCodec.SizeOf(o.CustomProperties) > mOptions.MaxRoomPropertiesBytes)
         {
             Fail(s, FailedOp.CreateRoom, ErrorCode.TOO_LARGE);
@@ -127,6 +143,11 @@ public sealed partial class RealtimeServer
         }
         if (!CheckRoomDisplayName(o.CustomProperties)) { Fail(s, FailedOp.CreateRoom, ErrorCode.TOO_LARGE); return; }
         string name = wanted ?? NewRoomName();
+        if (!handedOff && CanHandOff(s) && PlaceNewRoom() is { } elsewhere)
+        {
+            HandOff(s, elsewhere, HandOffKind.Create, name, FailedOp.CreateRoom);
+            return;
+        }
         int cap = Math.Clamp(mOptions.MaxPlayersPerRoom, 1, 255);
         var room = new ServerRoom(name)
         {
@@ -170,7 +191,7 @@ public sealed partial class RealtimeServer
         while (true)
         {
             string name = "R" + Convert.ToHexString(RandomNumberGenerator.GetBytes(5));
-            if (!mRooms.ContainsKey(name)) return name;
+            if (!mRooms.ContainsKey(name) && RemoteRoom(name) is null) return name;
         }
     }
 
@@ -180,7 +201,7 @@ public sealed partial class RealtimeServer
         bool rejoinOnly = r.ReadBool();
         r.ExpectEnd();
         if (s.Room is not null || s.JoinChecking) { Fail(s, FailedOp.JoinRoom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
-        JoinByName(s, name, rejoinOnly, null);
+        JoinByName(s, name, rejoinOnly, null, FailedOp.JoinRoom, mayHandOff: true);
     }
 
     /// <summary>
@@ -188,16 +209,27 @@ public sealed partial class RealtimeServer
     /// backend's, so the first pass asks for them and the join is tried again (everything checked anew)
     /// when the answers come; <paramref name="cleared"/> are the players already known not to block.
     /// </summary>
-    private void JoinByName(Session s, string name, bool rejoinOnly, HashSet<Guid>? cleared)
+    private void JoinByName(Session s, string name, bool rejoinOnly, HashSet<Guid>? cleared, FailedOp op, bool mayHandOff)
     {
-        if (!mRooms.TryGetValue(name, out var room)) { Fail(s, FailedOp.JoinRoom, ErrorCode.GAME_DOES_NOT_EXIST); return; }
+        if (!mRooms.TryGetValue(name, out var room))
+        {
+            // another server's room: that server checks everything; a rejoin without a seat there is refused here
+            if (mayHandOff && CanHandOff(s) && RemoteRoom(name) is { } remote && mMember!.FindNode(remote.Node) is { } node)
+            {
+                if (rejoinOnly && Array.IndexOf(remote.Members, s.UserId) < 0) Fail(s, op, ErrorCode.JOIN_FAILED_REJOINER_NOT_FOUND);
+                else HandOff(s, node, rejoinOnly ? HandOffKind.Rejoin : HandOffKind.Join, name, op);
+                return;
+            }
+            Fail(s, op, ErrorCode.GAME_DOES_NOT_EXIST);
+            return;
+        }
         var held = room.FindUser(s.UserId);
-        if (held is { IsActive: true }) { Fail(s, FailedOp.JoinRoom, ErrorCode.JOIN_FAILED_FOUND_ACTIVE_JOINER); return; }
-        if (held is null && rejoinOnly) { Fail(s, FailedOp.JoinRoom, ErrorCode.JOIN_FAILED_REJOINER_NOT_FOUND); return; }
+        if (held is { IsActive: true }) { Fail(s, op, ErrorCode.JOIN_FAILED_FOUND_ACTIVE_JOINER); return; }
+        if (held is null && rejoinOnly) { Fail(s, op, ErrorCode.JOIN_FAILED_REJOINER_NOT_FOUND); return; }
         if (held is null)
         {
             short code = CanJoinNew(room);
-            if (code != ErrorCode.OK) { Fail(s, FailedOp.JoinRoom, code); return; }
+            if (code != ErrorCode.OK) { Fail(s, op, code); return; }
         }
         // A rejoin after a lost connection takes back a seat the player already had; every other join asks.
         if (!rejoinOnly && mOptions.Friends is { } directory)
@@ -205,12 +237,12 @@ public sealed partial class RealtimeServer
             List<Guid>? ask = null;
             foreach (var a in room.Actors.Values)
                 if (a.UserId != s.UserId && cleared?.Contains(a.UserId) != true && !(ask ??= []).Contains(a.UserId)) ask.Add(a.UserId);
-            if (ask is not null) { CheckBlocksThenJoin(s, name, directory, ask, cleared ?? []); return; }
+            if (ask is not null) { CheckBlocksThenJoin(s, name, directory, ask, cleared ?? [], op); return; }
         }
         Enter(s, room, held, created: false);
     }
 
-    private void CheckBlocksThenJoin(Session s, string name, IFriendDirectory directory, List<Guid> ask, HashSet<Guid> cleared)
+    private void CheckBlocksThenJoin(Session s, string name, IFriendDirectory directory, List<Guid> ask, HashSet<Guid> cleared, FailedOp op)
     {
         s.JoinChecking = true;
         Interlocked.Increment(ref mLookups);
@@ -237,8 +269,8 @@ public sealed partial class RealtimeServer
                 s.JoinChecking = false;
                 if (!mDisposed && !s.Gone && s.Room is null)
                 {
-                    if (refusal != ErrorCode.OK) Fail(s, FailedOp.JoinRoom, refusal);
-                    else JoinByName(s, name, rejoinOnly: false, cleared);
+                    if (refusal != ErrorCode.OK) Fail(s, op, refusal);
+                    else JoinByName(s, name, rejoinOnly: false, cleared, op, mayHandOff: false);
                 }
             }
             Flush();
@@ -259,23 +291,45 @@ public sealed partial class RealtimeServer
         r.ExpectEnd();
         if (s.Room is not null || s.JoinChecking) { Fail(s, FailedOp.JoinRandom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
         // Fullest room first, so quick play fills rooms rather than spreading players thin.
-        var candidates = new List<ServerRoom>();
+        var candidates = new List<(string Name, int Seats)>();
         foreach (var room in mRooms.Values)
         {
             if (!RandomCandidate(s, room)) continue;
             if (expectedMax != 0 && room.MaxPlayers != expectedMax) continue;
             if (!PropertiesMatch(room.Properties, expected)) continue;
-            candidates.Add(room);
+            candidates.Add((room.Name, room.Actors.Count));
         }
+        // the other servers' rooms match on what they list (the lobby properties), and count after this server's on a tie
+        if (CanHandOff(s))
+            foreach (var room in mMember!.Rooms())
+                if (RemoteCandidate(s, room) && (expectedMax == 0 || room.MaxPlayers == expectedMax) && PropertiesMatch(room.LobbyProperties, expected))
+                    candidates.Add((room.Name, room.Members.Length));
         if (candidates.Count == 0) { Fail(s, FailedOp.JoinRandom, ErrorCode.NO_RANDOM_MATCH_FOUND); return; }
-        candidates = candidates.OrderByDescending(r => r.Actors.Count).ToList(); // stable: ties in the rooms' order
-        if (mOptions.Friends is not { } directory) { Enter(s, candidates[0], null, created: false); return; }
+        candidates = candidates.OrderByDescending(r => r.Seats).ToList(); // stable: ties in the rooms' order
+        if (mOptions.Friends is not { } directory)
+        {
+            string first = candidates[0].Name;
+            if (mRooms.TryGetValue(first, out var local)) Enter(s, local, null, created: false);
+            else HandOffRandom(s, first);
+            return;
+        }
         // Quick play never seats a player with someone who blocked them: rooms with a blocker are passed over.
         JoinFirstWithoutBlocker(s, candidates.ConvertAll(r => r.Name), directory);
     }
 
     private bool RandomCandidate(Session s, ServerRoom room) =>
         room.IsListed && CanJoinNew(room) == ErrorCode.OK && room.FindUser(s.UserId) is null;
+
+    private bool RemoteCandidate(Session s, DirectoryRoom room) =>
+        room.IsListed && room.IsOpen && room.Members.Length < room.MaxPlayers && Array.IndexOf(room.Members, s.UserId) < 0
+        && mMember!.FindNode(room.Node) is not null;
+
+    /// <summary>Sends a quick-play player to the room chosen on another server.</summary>
+    private void HandOffRandom(Session s, string name)
+    {
+        if (RemoteRoom(name) is { } room && mMember!.FindNode(room.Node) is { } node) HandOff(s, node, HandOffKind.Random, name, FailedOp.JoinRandom);
+        else Fail(s, FailedOp.JoinRandom, ErrorCode.NO_RANDOM_MATCH_FOUND);
+    }
 
     private void JoinFirstWithoutBlocker(Session s, List<string> names, IFriendDirectory directory)
     {
@@ -294,17 +348,24 @@ public sealed partial class RealtimeServer
                     bool blocked = false;
                     lock (mGate)
                     {
-                        if (mDisposed || s.Gone || !mRooms.TryGetValue(name, out var room) || !RandomCandidate(s, room)) break;
-                        foreach (var a in room.Actors.Values)
+                        if (mDisposed || s.Gone) break;
+                        // a room here, or one of another server's (read from the directory: its seats name their players)
+                        IEnumerable<Guid> members;
+                        var remote = mRooms.TryGetValue(name, out var room) ? null : RemoteRoom(name);
+                        if (room is not null) { if (!RandomCandidate(s, room)) break; members = room.Members.Select(a => a.UserId); }
+                        else if (remote is not null && RemoteCandidate(s, remote)) members = remote.Members;
+                        else break;
+                        foreach (var user in members)
                         {
-                            if (a.UserId == s.UserId) continue;
-                            if (verdicts.TryGetValue(a.UserId, out var v)) blocked |= v;
-                            else (ask ??= []).Add(a.UserId);
+                            if (user == s.UserId) continue;
+                            if (verdicts.TryGetValue(user, out var v)) blocked |= v;
+                            else (ask ??= []).Add(user);
                         }
                         if (!blocked && ask is null)
                         {
                             s.JoinChecking = false;
-                            Enter(s, room, null, created: false);
+                            if (room is not null) Enter(s, room, null, created: false);
+                            else HandOffRandom(s, name);
                             entered = true;
                             break;
                         }
@@ -357,6 +418,7 @@ public sealed partial class RealtimeServer
         if (room.ActiveCount >= 2) room.HadTwoPlayers = true;
         s.Room = room;
         s.Actor = actor;
+        MarkPresence(s.UserId);
         CheckVoice(s); // ask before the first frame, so it is not dropped
         bool newMaster = room.Master.IsNone || !room.Actors.TryGetValue(room.Master.Value, out var m) || !m.IsActive;
         if (newMaster) room.Master = actor.Number;
@@ -395,6 +457,7 @@ public sealed partial class RealtimeServer
         var actor = s.Actor!;
         s.Room = null;
         s.Actor = null;
+        MarkPresence(s.UserId);
         actor.Session = null;
         s.Blocks.Clear(); // answers for one room's speakers: the memory per peer stays bounded by the room's size
         if (actor.Speaking) SetSpeaking(room, actor, false);
@@ -441,6 +504,7 @@ public sealed partial class RealtimeServer
     private void CloseRoom(ServerRoom room)
     {
         mRooms.Remove(room.Name);
+        MarkRoomForDirectory(room.Name);
         if (room.IsListed) MarkListChanged(room, removed: true);
     }
 

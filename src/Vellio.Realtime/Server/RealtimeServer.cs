@@ -66,6 +66,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             : s.mNet.Start(options.BindAddress, IPAddress.IPv6Any, options.Port);
         if (!started)
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        s.JoinDirectory();
         s.mTicker.Change(TimeSpan.FromMilliseconds(options.TickMs), TimeSpan.FromMilliseconds(options.TickMs));
         s.LogLine("realtime server listening on " + options.BindAddress + ":" + s.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return s;
@@ -148,6 +149,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             foreach (var s in mSessions.Values.ToArray()) EndSession(s, becomeInactive: false);
         }
         mTicker.Dispose();
+        LeaveDirectory();
         mNet.DisconnectAll(Handshake.CausePayload(DisconnectCause.ServerShutdown));
         mNet.Stop();
     }
@@ -256,6 +258,8 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             peer.Tag = session;
             session.Endpoint = endpoint;
             session.Channel = channel;
+            session.Version = hello.Version;
+            MarkPresence(session.UserId);
             mSessions[peer] = session;
             mSessionsByUser[ticket.PlayerId] = session;
             mOut.Reset().Byte((byte)ServerOp.Welcome).Guid(session.UserId).Double(Time)
@@ -292,6 +296,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         LeaveLobbySilently(s);
         mSessions.Remove(s.Peer);
         if (mSessionsByUser.TryGetValue(s.UserId, out var cur) && cur == s) mSessionsByUser.Remove(s.UserId);
+        MarkPresence(s.UserId);
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)
@@ -403,6 +408,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             }
             case ClientOp.Voice: OnVoice(s, ref r); break;
             case ClientOp.ClaimPickup: OnClaimPickup(s, ref r); break;
+            case ClientOp.HandOff: OnHandOff(s, ref r); break;
             case ClientOp.BlocksChanged:
                 r.ExpectEnd();
                 // only marks the answers stale; each is asked again at most once at a time
@@ -491,6 +497,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             }
             if (deadRooms is not null)
                 foreach (var room in deadRooms) CloseRoom(room);
+            PublishDirectory(now);
             FlushLobby();
             DropOverflowed();
             CloseLingeringChannels(now);

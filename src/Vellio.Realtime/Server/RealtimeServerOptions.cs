@@ -5,6 +5,9 @@ namespace Vellio.Realtime.Server;
 
 public sealed class RealtimeServerOptions
 {
+    /// <summary>A copy to change for another server of the same deployment (lists and policies are shared, not copied).</summary>
+    public RealtimeServerOptions Copy() => (RealtimeServerOptions)MemberwiseClone();
+
     /// <summary>UDP port; 0 picks a free one (read it back from <see cref="RealtimeServer.Port"/>).</summary>
     public int Port { get; set; }
     /// <summary>Loopback by default: the embedded host serves this machine only.</summary>
@@ -15,7 +18,8 @@ public sealed class RealtimeServerOptions
     public string TicketKeyId { get; set; } = Vellio.Identity.KeyRing.DEFAULT_ID;
     public Dictionary<string, byte[]> PreviousTicketKeys { get; set; } = new(StringComparer.Ordinal);
 
-    public int MaxConnections { get; set; } = 5000;
+    /// <summary>Connections one server holds; beyond it clients hear "server full".</summary>
+    public int MaxConnections { get; set; } = 12_000;
     /// <summary>Rooms never hold more than this, whatever a client asks.</summary>
     public int MaxPlayersPerRoom { get; set; } = 6;
     public int MaxPlayerTtlMs { get; set; } = 5 * 60_000;
@@ -115,6 +119,25 @@ public sealed class RealtimeServerOptions
 
     /// <summary>Every time the server reads: time-to-live, rate limits, ticket expiry, network time, its tick.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>
+    /// The directory shared with the other servers of the deployment (the shards of this process, or nodes on Redis):
+    /// lobbies list every server's rooms, joins and creations may send the player to another server. None: this server alone.
+    /// </summary>
+    public IRoomDirectory? Directory { get; set; }
+    /// <summary>This server's name in the directory; its address and port when null.</summary>
+    public string? NodeId { get; set; }
+    /// <summary>Where players reach this server, told to those sent here from another; the bind address when null (loopback when it binds every address).</summary>
+    public string? PublicAddress { get; set; }
+    /// <summary>Servers <see cref="RealtimeShards.Start"/> runs in this process, on consecutive ports (one core each, at most).</summary>
+    public int Shards { get; set; } = 1;
+    /// <summary>
+    /// A new room goes to another server of the directory only when that one has at least this many fewer players seated
+    /// (near-equal loads are not worth a reconnect); 0: always to the least loaded.
+    /// </summary>
+    public int RoomPlacementMargin { get; set; } = 12;
+    /// <summary>How long a hand-off to another server may wait to be used.</summary>
+    public int HandOffLifetimeMs { get; set; } = 30_000;
 
     public Action<string>? Log { get; set; }
     /// <summary>A malformed message ends its sender's connection; a fuzzing harness keeps the peer to send the next one.</summary>

@@ -14,6 +14,8 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     public readonly TokenBucket VoiceBytes = voiceBytes;
     /// <summary>Where the peer is and the sealed channel opened for it, closed a little after the peer is gone.</summary>
     public System.Net.IPEndPoint? Endpoint;
+    /// <summary>The protocol the client speaks; older ones are never handed off to another server.</summary>
+    public ushort Version = Handshake.PROTOCOL_VERSION;
     public object? Channel;
     /// <summary>Set when the peer's outgoing queue passed its bound: it is dropped after the current message.</summary>
     public bool Overflowed;

@@ -1,0 +1,161 @@
+using Vellio.Realtime.Client;
+using Vellio.Realtime.Protocol;
+using Vellio.Realtime.Server;
+
+namespace Vellio.Realtime.Tests;
+
+/// <summary>
+/// What several servers in one directory must do, whichever directory joins them: run by the shard tests (one process)
+/// and the Redis node tests (nodes with a directory client each).
+/// </summary>
+public static class NodeScenarios
+{
+    public static RoomOptions Listed(string name, int levelType = 1) => new()
+    {
+        MaxPlayers = 6,
+        CustomRoomProperties = new Dictionary<string, object?> { ["n"] = name, ["t"] = levelType, ["secret"] = "x" },
+        CustomRoomPropertiesForLobby = ["n", "t"],
+    };
+
+    /// <summary>A client in a room it made on <paramref name="node"/> (the room stays there: it is the least loaded or the only choice).</summary>
+    public static TestClient HostOn(ClusterRig rig, int node, RoomOptions options, Guid? id = null)
+    {
+        var c = rig.InLobby(node, id);
+        Assert.True(c.Client.CreateRoom(null, options));
+        rig.Until(() => c.Client.InRoom, "room on node " + node);
+        Assert.Equal(node, rig.NodeOf(c));
+        return c;
+    }
+
+    /// <summary>
+    /// A room made on node 1 is listed in node 0's lobby with only its lobby properties, and a player on node 0 joins it
+    /// through the hand-off: one join as the app sees it (no second connect, no disconnect), seated with the host.
+    /// </summary>
+    public static void Listed_elsewhere_and_joined_through_the_hand_off(ClusterRig rig)
+    {
+        var watcher = rig.InLobby(0);
+        var host = HostOn(rig, 1, Listed("far"));
+        string name = host.Client.CurrentRoom!.Name;
+        rig.Until(() => watcher.Client.RoomList.ContainsKey(name), "the other node's room listed");
+        var listed = watcher.Client.RoomList[name];
+        Assert.Equal((1, 6, "far"), (listed.PlayerCount, listed.MaxPlayers, (string?)listed.CustomProperties["n"]));
+        Assert.False(listed.CustomProperties.ContainsKey("secret"));
+
+        Assert.True(watcher.Client.JoinRoom(name));
+        rig.Until(() => watcher.Client.InRoom, "joined through the hand-off");
+        Assert.Equal(1, rig.NodeOf(watcher));
+        Assert.Equal(["master", "lobby", "joined"], watcher.Log);
+        Assert.Null(watcher.Disconnected);
+        Assert.Equal(2, watcher.Client.CurrentRoom!.PlayerCount);
+        rig.Until(() => host.Entered.Count == 1, "the host sees the guest");
+        // the count the first node lists follows
+        var late = rig.InLobby(0);
+        rig.Until(() => late.Client.RoomList.TryGetValue(name, out var r) && r.PlayerCount == 2, "count 2 listed on node 0");
+    }
+
+    /// <summary>Rooms go to the server with the fewest players seated; the creation's options come along; a tie stays.</summary>
+    public static void Creation_goes_to_the_least_loaded_node(ClusterRig rig)
+    {
+        var first = HostOn(rig, 0, Listed("one")); // a tie: stays where it was asked
+        var second = rig.InLobby(0);
+        Assert.True(second.Client.CreateRoom("named-room", Listed("two")));
+        rig.Until(() => second.Client.InRoom, "created elsewhere");
+        Assert.Equal(1, rig.NodeOf(second));
+        Assert.Equal(["master", "lobby", "created", "joined"], second.Log);
+        Assert.Equal("named-room", second.Client.CurrentRoom!.Name);
+        Assert.Equal("two", second.Client.CurrentRoom.CustomProperties["n"]);
+        Assert.Equal("x", second.Client.CurrentRoom.CustomProperties["secret"]);
+        // the name is taken across the directory
+        var third = rig.InLobby(0);
+        rig.Until(() => third.Client.RoomList.ContainsKey("named-room"), "listed");
+        Assert.True(third.Client.CreateRoom("named-room", Listed("again")));
+        rig.Until(() => third.Failures.Count == 1, "refused");
+        Assert.Equal(ErrorCode.GAME_ID_ALREADY_EXISTS, third.Failures[0].code);
+        _ = first;
+    }
+
+    /// <summary>Quick play finds a matching room on another node and sends the player there; none matching: refused as before.</summary>
+    public static void Quick_play_across_nodes(ClusterRig rig)
+    {
+        var host = HostOn(rig, 1, Listed("defend", levelType: 1));
+        var player = rig.InLobby(0);
+        rig.Until(() => player.Client.RoomList.ContainsKey(host.Client.CurrentRoom!.Name), "listed");
+        Assert.True(player.Client.JoinRandomRoom(new Dictionary<string, object?> { ["t"] = 2 }));
+        rig.Until(() => player.Failures.Count == 1, "no match");
+        Assert.Equal(ErrorCode.NO_RANDOM_MATCH_FOUND, player.Failures[0].code);
+        Assert.True(player.Client.JoinRandomRoom(new Dictionary<string, object?> { ["t"] = 1 }));
+        rig.Until(() => player.Client.InRoom, "quick play elsewhere");
+        Assert.Equal(host.Client.CurrentRoom!.Name, player.Client.CurrentRoom!.Name);
+        Assert.Equal(1, rig.NodeOf(player));
+    }
+
+    /// <summary>Friend lookups on one node see players on the others, with the same privacy and block rules.</summary>
+    public static void Friend_presence_across_nodes(ClusterRig rig, Guid asker, Guid inPublic, Guid inPrivate, Guid blocker, Guid inLobby)
+    {
+        var a = rig.InLobby(0, asker);
+        var pub = HostOn(rig, 1, Listed("pub"), inPublic);
+        var priv = HostOn(rig, 1, Listed("priv") with { IsVisible = false }, inPrivate);
+        HostOn(rig, 1, Listed("blocker"), blocker);
+        rig.InLobby(1, inLobby);
+        var offline = Guid.NewGuid();
+        rig.Until(() => rig.Servers[0].Directory!.FindPlayer(inLobby) is not null && rig.Servers[0].Directory!.FindPlayer(inPrivate)?.Room.Length > 0,
+            "presence published");
+        Assert.True(a.Client.FindFriends([inPublic, inPrivate, blocker, inLobby, offline]));
+        rig.Until(() => a.Friends is not null, "answer");
+        Assert.Equal(
+            [new FriendInfo(inPublic, true, pub.Client.CurrentRoom!.Name),
+             new FriendInfo(inPrivate, true, priv.Client.CurrentRoom!.Name), // lists the asker as a friend: may see the private room
+             new FriendInfo(blocker, false, ""),
+             new FriendInfo(inLobby, true, ""),
+             new FriendInfo(offline, false, "")],
+            a.Friends);
+    }
+
+    /// <summary>Nobody is seated with a player who blocked them on another node: not by name, not by quick play.</summary>
+    public static void Blocked_by_across_nodes(ClusterRig rig, Guid blocker, Guid blocked)
+    {
+        var host = HostOn(rig, 1, Listed("mine"), blocker);
+        string name = host.Client.CurrentRoom!.Name;
+        var b = rig.InLobby(0, blocked);
+        rig.Until(() => b.Client.RoomList.ContainsKey(name), "listed");
+        Assert.True(b.Client.JoinRandomRoom(new Dictionary<string, object?> { ["t"] = 1 }));
+        rig.Until(() => b.Failures.Count == 1, "quick play passes the room over");
+        Assert.Equal(ErrorCode.NO_RANDOM_MATCH_FOUND, b.Failures[0].code);
+        Assert.Equal(0, rig.NodeOf(b));
+
+        Assert.True(b.Client.JoinRoom(name));
+        rig.Until(() => b.Failures.Count == 2, "refused by the room's node");
+        Assert.Equal((ErrorCode.BLOCKED_BY_PLAYER, ErrorCode.Message(ErrorCode.BLOCKED_BY_PLAYER)), b.Failures[1]);
+        // the refusal came from the room's node, and the player is back in a lobby that lists every node's rooms
+        rig.Until(() => b.Client.InLobby && b.Client.RoomList.ContainsKey(name), "back in the lobby");
+        Assert.Empty(host.Entered);
+    }
+
+    /// <summary>
+    /// A node that goes away takes its rooms and players out of the others' directory and lobbies; its players reconnect
+    /// where they first connected and are told their room is gone, as after any lost server.
+    /// </summary>
+    public static void A_dead_nodes_rooms_and_players_leave(ClusterRig rig, Action<int> kill)
+    {
+        var watcher = rig.InLobby(0);
+        var guest = rig.InLobby(0);
+        var host = HostOn(rig, 1, Listed("doomed"));
+        string name = host.Client.CurrentRoom!.Name;
+        rig.Until(() => watcher.Client.RoomList.ContainsKey(name), "listed");
+        Assert.True(guest.Client.JoinRoom(name));
+        rig.Until(() => guest.Client.InRoom, "guest joined on node 1");
+
+        kill(1);
+        rig.Until(() => !watcher.Client.RoomList.ContainsKey(name), "the dead node's room unlisted", 30_000);
+        Assert.Null(rig.Servers[0].Directory!.FindPlayer(host.Id));
+        Assert.Empty(rig.Servers[0].Directory!.Nodes());
+
+        rig.Until(() => guest.Client.PeerState == PeerState.Disconnected, "the guest notices", 30_000);
+        guest.Failures.Clear();
+        Assert.True(guest.Client.ReconnectAndRejoin());
+        rig.Until(() => guest.Failures.Count > 0, "the rejoin is answered", 30_000);
+        Assert.Equal(0, rig.NodeOf(guest));
+        Assert.Equal(ErrorCode.GAME_DOES_NOT_EXIST, guest.Failures[0].code);
+        Assert.True(guest.Client.IsConnected);
+    }
+}

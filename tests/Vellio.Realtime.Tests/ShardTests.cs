@@ -1,0 +1,224 @@
+using Vellio.Identity;
+using Vellio.Realtime.Client;
+using Vellio.Realtime.Protocol;
+using Vellio.Realtime.Server;
+
+namespace Vellio.Realtime.Tests;
+
+/// <summary>Several servers of one process (shards) in the in-process directory, on loopback.</summary>
+public class ShardTests
+{
+    private static ClusterRig Shards(int n = 2, Action<int, RealtimeServerOptions>? configure = null)
+    {
+        var directory = new InProcessRoomDirectory();
+        return new ClusterRig(n, _ => directory, configure);
+    }
+
+    private sealed class Relations : IFriendDirectory
+    {
+        public readonly List<(Guid owner, Guid other)> Friends = [], Blocks = [];
+        public async Task<bool> IsFriendAsync(Guid owner, Guid other, CancellationToken ct) { await Task.Yield(); return Friends.Contains((owner, other)); }
+        public async Task<bool> BlocksAsync(Guid owner, Guid other, CancellationToken ct) { await Task.Yield(); return Blocks.Contains((owner, other)); }
+    }
+
+    [Fact]
+    public void A_room_on_one_shard_is_listed_on_another_and_joined_through_the_hand_off()
+    {
+        using var rig = Shards();
+        NodeScenarios.Listed_elsewhere_and_joined_through_the_hand_off(rig);
+    }
+
+    [Fact]
+    public void Rooms_are_created_on_the_least_loaded_shard()
+    {
+        using var rig = Shards(configure: (_, o) => o.RoomPlacementMargin = 0);
+        NodeScenarios.Creation_goes_to_the_least_loaded_node(rig);
+    }
+
+    [Fact]
+    public void Quick_play_finds_rooms_on_other_shards()
+    {
+        using var rig = Shards();
+        NodeScenarios.Quick_play_across_nodes(rig);
+    }
+
+    [Fact]
+    public void Friend_presence_and_blocks_hold_across_shards()
+    {
+        Guid asker = Guid.NewGuid(), inPublic = Guid.NewGuid(), inPrivate = Guid.NewGuid(), blocker = Guid.NewGuid(), inLobby = Guid.NewGuid();
+        var relations = new Relations();
+        relations.Friends.Add((inPrivate, asker));
+        relations.Blocks.Add((blocker, asker));
+        using var rig = Shards(configure: (_, o) => o.Friends = relations);
+        NodeScenarios.Friend_presence_across_nodes(rig, asker, inPublic, inPrivate, blocker, inLobby);
+    }
+
+    [Fact]
+    public void A_blocked_player_is_not_seated_with_the_blocker_on_another_shard()
+    {
+        Guid blocker = Guid.NewGuid(), blocked = Guid.NewGuid();
+        var relations = new Relations();
+        relations.Blocks.Add((blocker, blocked));
+        using var rig = Shards(configure: (_, o) => o.Friends = relations);
+        NodeScenarios.Blocked_by_across_nodes(rig, blocker, blocked);
+    }
+
+    [Fact]
+    public void A_stopped_shards_rooms_leave_the_others_and_its_players_reconnect_to_the_first()
+    {
+        using var rig = Shards();
+        NodeScenarios.A_dead_nodes_rooms_and_players_leave(rig, rig.Kill);
+    }
+
+    [Fact]
+    public void A_hand_off_is_taken_once_by_its_player_on_its_server_before_it_expires()
+    {
+        using var rig = Shards();
+        var host = NodeScenarios.HostOn(rig, 1, NodeScenarios.Listed("target"));
+        string room = host.Client.CurrentRoom!.Name;
+        var keys = KeyRing.Single(TestRig.KEY);
+        var otherKeys = KeyRing.Single("another-ticket-key-0123456789abc"u8.ToArray());
+        var now = DateTimeOffset.UtcNow;
+        var visitor = rig.InLobby(1);
+        string Good() => HandOffTicket.Issue(visitor.Id, "node1", HandOffKind.Join, room, TimeSpan.FromSeconds(30), now).Sign(keys);
+        string reused = Good();
+        var cases = new (string what, string ticket)[]
+        {
+            ("signed with another key", HandOffTicket.Issue(visitor.Id, "node1", HandOffKind.Join, room, TimeSpan.FromSeconds(30), now).Sign(otherKeys)),
+            ("another player's", HandOffTicket.Issue(Guid.NewGuid(), "node1", HandOffKind.Join, room, TimeSpan.FromSeconds(30), now).Sign(keys)),
+            ("for another server", HandOffTicket.Issue(visitor.Id, "node0", HandOffKind.Join, room, TimeSpan.FromSeconds(30), now).Sign(keys)),
+            ("expired", HandOffTicket.Issue(visitor.Id, "node1", HandOffKind.Join, room, TimeSpan.FromSeconds(-1), now).Sign(keys)),
+            ("altered", Good()[..^3] + "AAA"),
+            ("not a ticket", "0.x.y"),
+        };
+        foreach (var (what, ticket) in cases)
+        {
+            int before = visitor.Failures.Count;
+            visitor.SendRaw(new PacketWriter().Byte((byte)ClientOp.HandOff).String(ticket).ToArray());
+            rig.Until(() => visitor.Failures.Count > before, what);
+            Assert.True(visitor.Failures[^1].code == ErrorCode.INVALID_AUTHENTICATION, what);
+            Assert.False(visitor.Client.InRoom, what);
+        }
+        visitor.SendRaw(new PacketWriter().Byte((byte)ClientOp.HandOff).String(reused).ToArray());
+        rig.Until(() => visitor.Client.InRoom, "a good ticket lets its player in");
+        Assert.True(visitor.Client.LeaveRoom(false));
+        rig.Until(() => visitor.Client.InLobby || visitor.Client.State == ClientState.ConnectedToMaster, "left");
+        int n = visitor.Failures.Count;
+        visitor.SendRaw(new PacketWriter().Byte((byte)ClientOp.HandOff).String(reused).ToArray());
+        rig.Until(() => visitor.Failures.Count > n, "used twice");
+        Assert.Equal(ErrorCode.INVALID_AUTHENTICATION, visitor.Failures[^1].code);
+    }
+
+    [Fact]
+    public void The_shards_host_starts_servers_on_consecutive_ports_in_one_directory()
+    {
+        var o = new RealtimeServerOptions { Port = 0, TicketKey = TestRig.KEY, Shards = 3 };
+        using var shards = RealtimeShards.Start(o);
+        Assert.Equal(3, shards.Servers.Count);
+        Assert.Equal(3, shards.Servers.Select(s => s.NodeId).Distinct().Count());
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (shards.Servers.Any(s => s.Directory!.Nodes().Count != 2))
+        {
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(20), "every shard sees the others");
+            Thread.Sleep(5);
+        }
+        // consecutive from a given port
+        int port = FreePortRun(3);
+        using var fixedPorts = RealtimeShards.Start(new RealtimeServerOptions { Port = port, TicketKey = TestRig.KEY, Shards = 3 });
+        Assert.Equal([port, port + 1, port + 2], fixedPorts.Servers.Select(s => s.Port));
+    }
+
+    private static int FreePortRun(int n)
+    {
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            using var probe = new System.Net.Sockets.UdpClient(0);
+            int start = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+            if (start + n > 65535) continue;
+            probe.Dispose();
+            var held = new List<System.Net.Sockets.UdpClient>();
+            try
+            {
+                for (int i = 0; i < n; i++) held.Add(new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, start + i)));
+                return start;
+            }
+            catch (System.Net.Sockets.SocketException) { }
+            finally { foreach (var h in held) h.Dispose(); }
+        }
+        throw new InvalidOperationException("no run of free ports");
+    }
+}
+
+public class DirectoryMirrorTests
+{
+    private static DirectoryNode Node(string id, long heartbeat) => new(id, "127.0.0.1", 1, 0, 0, 0, 100, heartbeat);
+
+    private static DirectoryRoom Room(string name, string node, bool listed = true, params Guid[] members) =>
+        new(name, node, (byte)members.Length, 6, true, listed, listed, listed && members.Length > 0, new PropertyTable(), Guid.Empty, members);
+
+    [Fact]
+    public void A_node_whose_heartbeat_is_old_leaves_with_its_rooms_and_players_and_lobbies_hear_of_its_listed_rooms()
+    {
+        var m = new DirectoryMirror("self");
+        var p = Guid.NewGuid();
+        var u = new DirectoryUpdate { Self = Node("a", 1000) };
+        u.Rooms.Add(Room("listed", "a", true, p));
+        u.Rooms.Add(Room("hidden", "a", false, p));
+        u.Players.Add(new DirectoryPresence(p, "a", "listed"));
+        m.Apply(u);
+        var fresh = new DirectoryUpdate { Self = Node("b", 3500) };
+        fresh.Rooms.Add(Room("other", "b", true, Guid.NewGuid()));
+        m.Apply(fresh);
+        var changes = new List<string>();
+        m.TakeListChanges(changes);
+        Assert.Equal(["listed", "other"], changes.Order());
+
+        Assert.Equal(["a"], m.Expire(nowUnixMs: 4001, timeoutMs: 3000));
+        Assert.Null(m.FindRoom("listed"));
+        Assert.Null(m.FindRoom("hidden"));
+        Assert.Null(m.FindPlayer(p));
+        Assert.NotNull(m.FindRoom("other"));
+        changes.Clear();
+        m.TakeListChanges(changes);
+        Assert.Equal(["listed"], changes); // the hidden room was never listed
+        Assert.Equal(["b"], m.Nodes().Select(n => n.Id));
+    }
+
+    [Fact]
+    public void Names_presence_and_echoes_resolve_as_the_directory_promises()
+    {
+        var m = new DirectoryMirror("self");
+        var player = Guid.NewGuid();
+        var a = new DirectoryUpdate { Self = Node("a", 1) };
+        a.Rooms.Add(Room("same", "a"));
+        a.Players.Add(new DirectoryPresence(player, "a", "same"));
+        m.Apply(a);
+        // another node claiming a live node's room name does not take it; a moving player's lobby presence does not hide its seat
+        var b = new DirectoryUpdate { Self = Node("b", 1) };
+        b.Rooms.Add(Room("same", "b"));
+        b.Players.Add(new DirectoryPresence(player, "b", ""));
+        m.Apply(b);
+        Assert.Equal("a", m.FindRoom("same")!.Node);
+        Assert.Equal(new DirectoryPresence(player, "a", "same"), m.FindPlayer(player));
+        // a removal by a node that does not hold the room changes nothing; the holder's own does
+        var bRemoves = new DirectoryUpdate { Self = Node("b", 2) };
+        bRemoves.RemovedRooms.Add("same");
+        m.Apply(bRemoves);
+        Assert.NotNull(m.FindRoom("same"));
+        // this node's own updates (a shared channel echoes them) are not the others'
+        var echo = new DirectoryUpdate { Self = Node("self", 2) };
+        echo.Rooms.Add(Room("mine", "self"));
+        m.Apply(echo);
+        Assert.Null(m.FindRoom("mine"));
+        Assert.DoesNotContain(m.Nodes(), n => n.Id == "self");
+        // once it leaves the room's node it is where the other says
+        var aGone = new DirectoryUpdate { Self = Node("a", 3) };
+        aGone.GonePlayers.Add(player);
+        m.Apply(aGone);
+        Assert.Equal(new DirectoryPresence(player, "b", ""), m.FindPlayer(player));
+        m.DropNode("a");
+        Assert.Null(m.FindRoom("same"));
+        m.DropNode("b");
+        Assert.Null(m.FindPlayer(player));
+    }
+}
