@@ -1,0 +1,114 @@
+using StackExchange.Redis;
+using Vellio.Realtime.Server;
+using Vellio.ServiceHosting;
+
+namespace Vellio.Realtime.Tests;
+
+/// <summary>
+/// Two realtime nodes in one test process, each with its own Redis directory client, on one redis-server (told by
+/// VELLIO_TEST_REDIS=HOST:PORT; .ci/services.sh starts one). Every test has keys of its own.
+/// </summary>
+public class RedisNodeTests
+{
+    private static string RedisAddress()
+    {
+        string? given = Environment.GetEnvironmentVariable("VELLIO_TEST_REDIS");
+        if (!string.IsNullOrWhiteSpace(given)) return given;
+        if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("VELLIO_TEST_REDIS is not set: .ci/services.sh should have started redis-server");
+        Assert.Skip("no Redis for the node tests: start redis-server and set VELLIO_TEST_REDIS=HOST:PORT");
+        return "";
+    }
+
+    private sealed class Nodes : IDisposable
+    {
+        public readonly List<RedisRoomDirectory> Directories = new();
+        public ClusterRig Rig = null!;
+        public string Prefix = "";
+
+        public void Dispose()
+        {
+            Rig?.Dispose();
+            foreach (var d in Directories) d.Dispose();
+        }
+    }
+
+    private static async Task<Nodes> StartAsync(Action<int, RealtimeServerOptions>? configure = null)
+    {
+        string address = RedisAddress();
+        var n = new Nodes { Prefix = "test:" + Guid.NewGuid().ToString("N") + ":" };
+        for (int i = 0; i < 2; i++)
+            n.Directories.Add(await RedisRoomDirectory.ConnectAsync(address, prefix: n.Prefix, heartbeatMs: 200, timeoutMs: 1500));
+        n.Rig = new ClusterRig(2, i => n.Directories[i], configure);
+        return n;
+    }
+
+    private sealed class Relations : IFriendDirectory
+    {
+        public readonly List<(Guid owner, Guid other)> Friends = [], Blocks = [];
+        public async Task<bool> IsFriendAsync(Guid owner, Guid other, CancellationToken ct) { await Task.Yield(); return Friends.Contains((owner, other)); }
+        public async Task<bool> BlocksAsync(Guid owner, Guid other, CancellationToken ct) { await Task.Yield(); return Blocks.Contains((owner, other)); }
+    }
+
+    [Fact]
+    public async Task A_room_on_node_A_is_listed_on_node_B_and_joined_through_the_hand_off()
+    {
+        using var n = await StartAsync();
+        NodeScenarios.Listed_elsewhere_and_joined_through_the_hand_off(n.Rig);
+    }
+
+    [Fact]
+    public async Task Creation_and_quick_play_reach_the_other_node()
+    {
+        using (var n = await StartAsync((_, o) => o.RoomPlacementMargin = 0))
+            NodeScenarios.Creation_goes_to_the_least_loaded_node(n.Rig);
+        using (var n = await StartAsync())
+            NodeScenarios.Quick_play_across_nodes(n.Rig);
+    }
+
+    [Fact]
+    public async Task Friend_presence_and_blocks_hold_across_nodes()
+    {
+        Guid asker = Guid.NewGuid(), inPublic = Guid.NewGuid(), inPrivate = Guid.NewGuid(), blocker = Guid.NewGuid(), inLobby = Guid.NewGuid();
+        var relations = new Relations();
+        relations.Friends.Add((inPrivate, asker));
+        relations.Blocks.Add((blocker, asker));
+        using (var n = await StartAsync((_, o) => o.Friends = relations))
+            NodeScenarios.Friend_presence_across_nodes(n.Rig, asker, inPublic, inPrivate, blocker, inLobby);
+        Guid b1 = Guid.NewGuid(), b2 = Guid.NewGuid();
+        relations.Blocks.Add((b1, b2));
+        using (var n = await StartAsync((_, o) => o.Friends = relations))
+            NodeScenarios.Blocked_by_across_nodes(n.Rig, b1, b2);
+    }
+
+    [Fact]
+    public async Task A_killed_nodes_rooms_and_players_leave_the_directory_and_its_keys_expire()
+    {
+        using var n = await StartAsync();
+        NodeScenarios.A_dead_nodes_rooms_and_players_leave(n.Rig, i =>
+        {
+            // a crash: no goodbye in the directory, only the heartbeat stops
+            RedisRoomDirectory.Abandon(n.Rig.Servers[i].Directory!);
+            n.Rig.Servers[i].Dispose();
+        });
+        using var probe = await ConnectionMultiplexer.ConnectAsync(RedisAddress());
+        var db = probe.GetDatabase();
+        n.Rig.Until(() => !db.KeyExists(n.Prefix + "node:node1") && !db.KeyExists(n.Prefix + "rooms:node1") && !db.KeyExists(n.Prefix + "players:node1"),
+            "the dead node's keys expire", 30_000);
+        Assert.True(db.KeyExists(n.Prefix + "node:node0"));
+    }
+
+    [Fact]
+    public async Task A_node_that_joins_late_or_misses_messages_reads_the_others_in_full()
+    {
+        using var n = await StartAsync();
+        var host = NodeScenarios.HostOn(n.Rig, 1, NodeScenarios.Listed("early"));
+        string name = host.Client.CurrentRoom!.Name;
+        n.Rig.Until(() => n.Rig.Servers[0].Directory!.FindRoom(name) is not null, "heard on the channel");
+        // a third node with its own client, started after the room was made, has it from the hashes
+        var third = await RedisRoomDirectory.ConnectAsync(RedisAddress(), prefix: n.Prefix, heartbeatMs: 200, timeoutMs: 1500);
+        n.Directories.Add(third);
+        using var late = RealtimeServer.Start(new RealtimeServerOptions { Port = 0, TicketKey = TestRig.KEY, TickMs = 20, Directory = third, NodeId = "node2" });
+        n.Rig.Until(() => late.Directory!.FindRoom(name) is { PlayerCount: 1 }, "read in full by a late node");
+        Assert.Equal(host.Id, late.Directory!.FindPlayer(host.Id)!.Value.UserId);
+    }
+}
