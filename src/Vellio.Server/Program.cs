@@ -36,7 +36,8 @@ using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
 var backendOptions = options.ToBackendOptions();
 BackendHost? backend = null;
-RealtimeServer? realtime = null;
+RealtimeShards? realtime = null;
+Vellio.ServiceHosting.RedisRoomDirectory? redis = null;
 Vellio.ServiceHosting.RemoteBackend? remote = null;
 Vellio.ServiceHosting.MetricsEndpoint? metrics = null;
 try
@@ -69,13 +70,24 @@ try
                 remote = new Vellio.ServiceHosting.RemoteBackend(url, options.ServiceKey);
                 Vellio.ServiceHosting.ServiceWiring.ConnectRealtimeToRemoteBackend(realtimeOptions, remote, rewardKey);
             }
-            realtime = RealtimeServer.Start(realtimeOptions);
-            Console.WriteLine($"vellio-server: realtime on UDP port {realtime.Port}");
-            if (backend is not null) Vellio.ServiceHosting.RealtimeMetrics.Register(backend.Metrics, realtime);
+            if (options.PublicAddress is { } reachable) realtimeOptions.PublicAddress = reachable;
+            if (options.Redis is { } redisAddress)
+            {
+                try { redis = await Vellio.ServiceHosting.RedisRoomDirectory.ConnectAsync(redisAddress, realtimeOptions.Log); }
+                catch (StackExchange.Redis.RedisException e) { throw new IOException("Redis at " + redisAddress + " cannot be reached: " + e.Message, e); }
+                realtimeOptions.Directory = redis;
+                Console.WriteLine($"vellio-server: realtime directory on Redis at {redisAddress}");
+            }
+            realtimeOptions.Shards = options.Shards;
+            realtime = RealtimeShards.Start(realtimeOptions);
+            var shards = realtime;
+            Console.WriteLine(shards.Servers.Count == 1 ? $"vellio-server: realtime on UDP port {shards.Port}"
+                : $"vellio-server: realtime on UDP ports {string.Join(", ", shards.Servers.Select(x => x.Port))} ({shards.Servers.Count} shards; clients connect to {shards.Port})");
+            if (backend is not null) Vellio.ServiceHosting.RealtimeMetrics.Register(backend.Metrics, () => shards.Stats);
             else
             {
                 metrics = await Vellio.ServiceHosting.MetricsEndpoint.StartAsync(options.BindAddress, options.MetricsPort);
-                Vellio.ServiceHosting.RealtimeMetrics.Register(metrics.Registry, realtime);
+                Vellio.ServiceHosting.RealtimeMetrics.Register(metrics.Registry, () => shards.Stats);
                 Console.WriteLine($"vellio-server: metrics at {metrics.Url}");
             }
         }
@@ -98,6 +110,7 @@ try
 finally
 {
     realtime?.Dispose();
+    redis?.Dispose();
     remote?.Dispose();
     if (metrics is not null) await metrics.DisposeAsync();
     if (backend is not null) await backend.DisposeAsync();

@@ -26,6 +26,10 @@ public sealed class ServerOptions
             (o, v) => o.BackendUrl = Uri.TryCreate(v, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" ? u : throw new FormatException("--backend must be an http(s) URL")),
         new("--public-address", "VELLIO_PUBLIC_ADDRESS", "HOST", "address players reach the realtime service at, served as title data MasterServerIP (roles all, backend)",
             (o, v) => o.PublicAddress = v),
+        new("--redis", "VELLIO_REDIS", "HOST:PORT", "Redis the realtime nodes share as their directory (rooms, players, heartbeats); none: this process's servers alone",
+            (o, v) => o.Redis = HostPort(v, "--redis")),
+        new("--shards", "VELLIO_SHARDS", "N", "realtime servers in this process, on consecutive UDP ports from --realtime-port (one core each; default 1)",
+            (o, v) => o.Shards = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 64 ? n : throw new FormatException("--shards must be 1 to 64")),
         new("--metrics-port", "VELLIO_METRICS_PORT", "PORT", "HTTP port of /metrics on a realtime node (role realtime; default 9155); a backend serves /metrics on its own port",
             (o, v) => o.MetricsPort = Port(v, "--metrics-port")),
         new("--trusted-proxy", "VELLIO_TRUSTED_PROXIES", "ADDRESS|NETWORK", "a reverse proxy whose X-Forwarded-For names the player's address (repeatable; env: A;B)",
@@ -77,6 +81,8 @@ public sealed class ServerOptions
     ];
 
     public string Role { get; set; } = "all";
+    public string? Redis { get; set; }
+    public int Shards { get; set; } = 1;
     public Uri? BackendUrl { get; set; }
     public string? PublicAddress { get; set; }
     public byte[]? ServiceKey { get; set; }
@@ -207,6 +213,16 @@ public sealed class ServerOptions
         LoginRates = LoginLimits ? new() : Backend.Http.LoginRateOptions.None(),
         TlsCertificatePath = TlsCertificate, TlsKeyPath = TlsKey,
     };
+
+    /// <summary>HOST:PORT with a port from 1 to 65535 (a host name or an address; IPv6 in brackets).</summary>
+    private static string HostPort(string v, string name)
+    {
+        int colon = v.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(v.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var p) || p is < 1 or > 65535
+            || v[..colon].Any(c => char.IsWhiteSpace(c) || c == ','))
+            throw new FormatException($"{name} must be HOST:PORT, e.g. 10.0.0.7:6379");
+        return v;
+    }
 
     private static int Port(string v, string name)
     {

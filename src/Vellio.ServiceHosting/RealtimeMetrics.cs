@@ -16,7 +16,10 @@ namespace Vellio.ServiceHosting;
 /// </summary>
 public static class RealtimeMetrics
 {
-    public static void Register(CollectorRegistry registry, RealtimeServer server)
+    public static void Register(CollectorRegistry registry, RealtimeServer server) => Register(registry, () => server.Stats);
+
+    /// <summary>As above for figures read another way (every shard of a process added up).</summary>
+    public static void Register(CollectorRegistry registry, Func<RealtimeServerStats> stats)
     {
         var f = Metrics.WithCustomRegistry(registry);
         var players = f.CreateGauge("vellio_realtime_players", "Connected players.");
@@ -34,7 +37,7 @@ public static class RealtimeMetrics
         var deepest = f.CreateGauge("vellio_realtime_send_queue_deepest_packets", "The longest reliable send queue of one player.");
         registry.AddBeforeCollectCallback(() =>
         {
-            var s = server.Stats;
+            var s = stats();
             players.Set(s.Connections);
             lobby.Set(s.InLobby);
             rooms.Set(s.Rooms);

@@ -232,6 +232,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
             tasks.Add(tx.KeyExpireAsync(roomsKey, expiry));
             tasks.Add(tx.KeyExpireAsync(playersKey, expiry));
             tasks.Add(tx.SortedSetAddAsync(mDir.NodesKey, NodeId, Now));
+            tasks.Add(tx.KeyExpireAsync(mDir.NodesKey, TimeSpan.FromMilliseconds(10L * mDir.TimeoutMs))); // gone with the last node
             tasks.Add(tx.PublishAsync(mDir.Changes, msg.ToArray()));
             bytes += nodeValue.Length + msg.Length + 3 * (roomsKey.ToString().Length + 16) + NodeId.Length + 8;
             if (!await tx.ExecuteAsync().ConfigureAwait(false)) throw new InvalidOperationException("directory write not applied");
