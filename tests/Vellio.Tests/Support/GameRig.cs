@@ -37,8 +37,8 @@ public sealed class GameRig : IAsyncDisposable
     public IReadOnlyList<LiveGame> Games => mGames;
 
     /// <summary>The services, connected to each other as the game's embedded ones are.</summary>
-    public static async Task<GameRig> StartAsync(Dictionary<string, string>? titleData = null) =>
-        new(await TestServices.StartAsync(titleData, proxy: false, realtimeTimeout: "60000", wired: true));
+    public static async Task<GameRig> StartAsync(Dictionary<string, string>? titleData = null, int shards = 1) =>
+        new(await TestServices.StartAsync(titleData, proxy: false, realtimeTimeout: "60000", wired: true, shards: shards));
 
     /// <summary>A game at its first frame, pointed at the rig's services, with more command-line options when given.</summary>
     public LiveGame AddGame(string deviceId, params string[] options)

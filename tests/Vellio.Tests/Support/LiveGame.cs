@@ -19,6 +19,9 @@ public sealed class TestServices : IAsyncDisposable
     /// <summary>The services' clock; it starts at the machine's time so tickets made from it read as current.</summary>
     public readonly FakeTimeProvider Clock = new(TimeProvider.System.GetUtcNow());
     public RealtimeServer? Realtime { get; private set; }
+    /// <summary>The realtime servers beside <see cref="Realtime"/> in its directory (none unless asked for).</summary>
+    public List<RealtimeServer> OtherShards { get; } = new();
+    private readonly List<RealtimeServerOptions> mShardOptions = new();
     /// <summary>The realtime server's options; it reads them as it goes, so a test may change its policies.</summary>
     public RealtimeServerOptions? RealtimeOptions { get; private set; }
     public BackendHost Backend { get; private set; } = null!;
@@ -31,12 +34,20 @@ public sealed class TestServices : IAsyncDisposable
 
     /// <summary>As above, with the time-out's title-data text as it is (empty or not a number included).</summary>
     /// <param name="wired">Connect the realtime server to the backend as the game's embedded services are (voice time, friends, pickup rewards).</param>
-    public static async Task<TestServices> StartAsync(Dictionary<string, string>? titleData, bool proxy, string realtimeTimeout, bool wired = false)
+    /// <param name="shards">Realtime servers in one directory; games connect to the first, which sends them on to their room's.</param>
+    public static async Task<TestServices> StartAsync(Dictionary<string, string>? titleData, bool proxy, string realtimeTimeout, bool wired = false, int shards = 1)
     {
         var s = new TestServices();
         var realtime = new RealtimeServerOptions { Port = 0, TicketKey = s.Key, Clock = s.Clock, ManualTransport = true };
+        if (shards > 1) realtime.Directory = new InProcessRoomDirectory(s.Clock);
         s.RealtimeOptions = realtime;
         s.Realtime = RealtimeServer.Start(realtime);
+        for (int i = 1; i < shards; i++)
+        {
+            var o = realtime.Copy();
+            s.mShardOptions.Add(o);
+            s.OtherShards.Add(RealtimeServer.Start(o));
+        }
         s.RealtimePort = s.Realtime.Port;
         if (proxy)
         {
@@ -60,6 +71,7 @@ public sealed class TestServices : IAsyncDisposable
         s.mBackendOptions.Port = s.Backend.Port;
         // The server reads its options as it goes, so they can be wired once the backend is up.
         if (wired) Vellio.ServiceHosting.ServiceWiring.ConnectRealtimeToBackend(realtime, s.Backend);
+        if (wired) foreach (var o in s.mShardOptions) Vellio.ServiceHosting.ServiceWiring.ConnectRealtimeToBackend(o, s.Backend);
         return s;
     }
 
@@ -70,13 +82,14 @@ public sealed class TestServices : IAsyncDisposable
     public bool RealtimeSilent { get; set; }
 
     /// <summary>True while the realtime server waits on the backend for a lookup.</summary>
-    public bool IsAwaitingLookups => Realtime?.IsAwaitingLookups == true;
+    public bool IsAwaitingLookups => Realtime?.IsAwaitingLookups == true || OtherShards.Any(x => x.IsAwaitingLookups);
 
     /// <summary>One frame of the services: the clock moves on (due ticks run), then the server takes in and answers what came.</summary>
     public void Step(TimeSpan frame)
     {
         Clock.Advance(frame);
         if (!RealtimeSilent) Realtime?.Service();
+        if (!RealtimeSilent) foreach (var x in OtherShards) x.Service();
     }
 
     public void StopRealtime() { Realtime?.Dispose(); Realtime = null; }
@@ -101,6 +114,7 @@ public sealed class TestServices : IAsyncDisposable
     {
         Proxy?.Dispose();
         Realtime?.Dispose();
+        foreach (var x in OtherShards) x.Dispose();
         if (!mBackendStopped) await Backend.DisposeAsync();
         TestFolders.Delete(Dir);
     }
