@@ -71,6 +71,26 @@ public class ShardTests
     }
 
     [Fact]
+    public void A_join_by_a_name_made_elsewhere_a_moment_ago_waits_for_the_directory_and_an_unknown_one_is_refused()
+    {
+        using var rig = Shards(configure: (_, o) => o.DirectoryLagMs = 60_000);
+        var early = rig.InLobby(0);
+        Assert.True(early.Client.JoinRoom("made-later"));
+        var maker = rig.InLobby(1);
+        Assert.True(maker.Client.CreateRoom("made-later", NodeScenarios.Listed("later")));
+        rig.Until(() => early.Client.InRoom, "the early joiner arrives once the room is known");
+        Assert.Equal((1, "made-later"), (rig.NodeOf(early), early.Client.CurrentRoom!.Name));
+        Assert.Empty(early.Failures);
+
+        using var quick = Shards(configure: (_, o) => o.DirectoryLagMs = 100);
+        var lost = quick.InLobby(0);
+        Assert.True(lost.Client.JoinRoom("nowhere"));
+        quick.Until(() => lost.Failures.Count == 1, "refused once the wait is over");
+        Assert.Equal(ErrorCode.GAME_DOES_NOT_EXIST, lost.Failures[0].code);
+        Assert.True(lost.Client.InLobby);
+    }
+
+    [Fact]
     public void A_hand_off_is_taken_once_by_its_player_on_its_server_before_it_expires()
     {
         using var rig = Shards();

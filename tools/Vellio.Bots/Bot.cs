@@ -18,6 +18,8 @@ public sealed class WorkerStats
     public long Errors;
     public long ConnectionsLost, RejoinedSameActor, EnteredAgain;
     public readonly List<float> LatencyMs = new();
+    /// <summary>From asking for a room to being in it: sent on to another server, or served where asked.</summary>
+    public readonly List<float> HandOffJoinMs = new(), DirectJoinMs = new();
     /// <summary>Latency samples per phase of an attack run (-1: not recorded).</summary>
     public readonly List<float>[] PhaseLatency = Enumerable.Range(0, 16).Select(_ => new List<float>()).ToArray();
     public volatile int Phase = -1;
@@ -97,6 +99,7 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed, IDisposable
         if (!mJoinRequested && !mLeader && mClient.InLobby && mGroup.RoomName is { } name)
         {
             mJoinRequested = true;
+            AskedForRoom();
             mClient.JoinRoom(name);
         }
         if (mClient.InRoom)
@@ -134,6 +137,7 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed, IDisposable
         if (mLeader && !mJoinRequested)
         {
             mJoinRequested = true;
+            AskedForRoom();
             mClient.CreateRoom(null, new RoomOptions
             {
                 // a seat to spare when attackers are to come in
@@ -146,8 +150,23 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed, IDisposable
         }
     }
 
+    private long mAskedMs = -1;
+    private int mHandOffsAsked;
+
+    private void AskedForRoom()
+    {
+        mAskedMs = mClock.ElapsedMilliseconds;
+        mHandOffsAsked = mClient.HandOffs;
+    }
+
     void IRealtimeCallbacks.OnJoinedRoom()
     {
+        if (mAskedMs >= 0)
+        {
+            float ms = mClock.ElapsedMilliseconds - mAskedMs;
+            lock (Stats) (mClient.HandOffs > mHandOffsAsked ? Stats.HandOffJoinMs : Stats.DirectJoinMs).Add(ms);
+            mAskedMs = -1;
+        }
         mGiveUpAtMs = long.MaxValue;
         if (mRejoining)
         {

@@ -24,6 +24,8 @@ public sealed class ChildServer : IDisposable
     public RealtimeServerStats? LastStats => mLast;
     /// <summary>The flush interval the server runs with, as it reports it.</summary>
     public int FlushIntervalMs { get; private set; }
+    /// <summary>Bytes the server's directory client sent to Redis, and hand-offs taken in and sent out, as last reported.</summary>
+    public (long RedisBytes, long HandOffsIn, long HandOffsOut) Directory { get; private set; }
 
     /// <summary>The most memory the server process has held so far (resident), in bytes.</summary>
     public long PeakMemoryBytes
@@ -36,7 +38,8 @@ public sealed class ChildServer : IDisposable
     }
 
     /// <summary>Starts the server; <paramref name="cpus"/> (a taskset list such as "2" or "4-7") pins it to those cores.</summary>
-    public static ChildServer Start(byte[] key, string? cpus = null, int? flushIntervalMs = null, bool nativeSockets = false)
+    public static ChildServer Start(byte[] key, string? cpus = null, int? flushIntervalMs = null, bool nativeSockets = false,
+        int shards = 1, string? redis = null, string? nodeId = null)
     {
         string self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -54,6 +57,9 @@ public sealed class ChildServer : IDisposable
         psi.ArgumentList.Add("serve-realtime");
         psi.Environment["VELLIO_TICKET_KEY"] = Convert.ToBase64String(key);
         if (nativeSockets) psi.Environment["VELLIO_NATIVE_SOCKETS"] = "1";
+        psi.Environment["VELLIO_SHARDS"] = shards.ToString(CultureInfo.InvariantCulture);
+        if (redis is not null) psi.Environment["VELLIO_REDIS"] = redis;
+        if (nodeId is not null) psi.Environment["VELLIO_NODE_ID"] = nodeId;
         if (flushIntervalMs is { } ms) psi.Environment["VELLIO_FLUSH_MS"] = ms.ToString(CultureInfo.InvariantCulture);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the server process");
         string? line = p.StandardOutput.ReadLine();
@@ -78,11 +84,13 @@ public sealed class ChildServer : IDisposable
                 mLast = new RealtimeServerStats((int)L(1), 0, L(2), L(3), L(4), L(5), 0, 0, 0, 0, DatagramsOut: L(6), AllocatedBytes: L(7));
                 FlushIntervalMs = (int)L(8);
             }
+            else if (f.Length == 4 && f[0] == "directory")
+                Directory = (long.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture), long.Parse(f[3], CultureInfo.InvariantCulture));
         }
     }
 
     /// <summary>The child side: serve until stdin closes, print stats twice a second.</summary>
-    public static int Serve()
+    public static async Task<int> ServeAsync()
     {
         var key = Vellio.Identity.SessionTicket.KeyFromSetting(Environment.GetEnvironmentVariable("VELLIO_TICKET_KEY") ?? "");
         // every bot comes from this machine's one address: the per-address room cap would stop them at 64 rooms
@@ -90,14 +98,20 @@ public sealed class ChildServer : IDisposable
         if (int.TryParse(Environment.GetEnvironmentVariable("VELLIO_FLUSH_MS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int flush))
             options.FlushIntervalMs = flush;
         options.NativeSockets = OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("VELLIO_NATIVE_SOCKETS") is "1";
-        using var server = RealtimeServer.Start(options);
+        options.Shards = int.TryParse(Environment.GetEnvironmentVariable("VELLIO_SHARDS"), NumberStyles.None, CultureInfo.InvariantCulture, out int shards) ? shards : 1;
+        using var redis = Environment.GetEnvironmentVariable("VELLIO_REDIS") is { Length: > 0 } at
+            ? await Vellio.ServiceHosting.RedisRoomDirectory.ConnectAsync(at, line => Console.Error.WriteLine(line)) : null;
+        options.Directory = redis;
+        options.NodeId = Environment.GetEnvironmentVariable("VELLIO_NODE_ID");
+        using var server = RealtimeShards.Start(options);
         Console.WriteLine("port " + server.Port.ToString(CultureInfo.InvariantCulture));
         var stdinClosed = Task.Run(() => Console.In.ReadToEnd());
-#pragma warning disable RS0030 // the child process's main thread has nothing else to do between stats lines
-        while (!stdinClosed.Wait(500))
-#pragma warning restore RS0030
+        while (await Task.WhenAny(stdinClosed, Task.Delay(500)) != stdinClosed)
         {
             var s = server.Stats;
+            long handIn = server.Servers.Sum(x => x.HandOffs.In), handOut = server.Servers.Sum(x => x.HandOffs.Out);
+            Console.WriteLine(string.Join(' ', "directory", (redis?.BytesSent ?? 0).ToString(CultureInfo.InvariantCulture),
+                handIn.ToString(CultureInfo.InvariantCulture), handOut.ToString(CultureInfo.InvariantCulture)));
             Console.WriteLine(string.Join(' ', "stats", s.Connections.ToString(CultureInfo.InvariantCulture), s.MessagesIn.ToString(CultureInfo.InvariantCulture),
                 s.MessagesOut.ToString(CultureInfo.InvariantCulture), s.Dropped.ToString(CultureInfo.InvariantCulture), s.Kicked.ToString(CultureInfo.InvariantCulture),
                 s.DatagramsOut.ToString(CultureInfo.InvariantCulture), s.AllocatedBytes.ToString(CultureInfo.InvariantCulture),

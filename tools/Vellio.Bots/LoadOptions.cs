@@ -33,6 +33,11 @@ public sealed record LoadOptions
     public bool NativeSockets { get; init; }
     /// <summary>Everyone connects within the ramp; the run reports how long until every bot is in a room and the server's memory.</summary>
     public bool Storm { get; init; }
+    /// <summary>Realtime servers in the child process (one directory, consecutive ports; bots connect to the first).</summary>
+    public int Shards { get; init; } = 1;
+    /// <summary>Child server processes on one Redis directory (<see cref="Redis"/>); bot i connects to node i mod N.</summary>
+    public int Nodes { get; init; } = 1;
+    public string? Redis { get; init; }
 
     public const string HELP = """
         realtime-load: headless players against the realtime room service.
@@ -61,6 +66,10 @@ public sealed record LoadOptions
           --native-sockets    the child server receives with the system's calls directly (Linux)
           --storm             a connect storm: every bot connects within --ramp (default 5 s here), then
                               the time until all are in rooms and the server's peak memory are printed
+          --shards N          the child server runs N shards (one directory; bots connect to the first, rooms are
+                              placed on the least loaded and joiners handed off)
+          --nodes N           N child server processes sharing the --redis directory; bot i connects to node i mod N
+          --redis HOST:PORT   the Redis the nodes share (needed with --nodes above 1)
           --timeout MS        silence after which a bot counts its connection as lost (default 15000); lost
                               connections are made again as the game does: back into the room as the same
                               player within its time-to-live, else into the lobby and the room again
@@ -97,12 +106,17 @@ public sealed record LoadOptions
                 "--server-cpus" => o with { ServerCpus = CpuList(Next()) },
                 "--flush-ms" => o with { FlushIntervalMs = Int() },
                 "--native-sockets" => o with { NativeSockets = true },
+                "--shards" => o with { Shards = Int() },
+                "--nodes" => o with { Nodes = Int() },
+                "--redis" => o with { Redis = Next() },
                 "--storm" => o with { Storm = true, RampSeconds = args.Contains("--ramp") ? o.RampSeconds : 5 },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
         }
         if (o.Bots < 1 || o.RoomSize < 1 || o.RateHz is < 1 or > 100 || o.Seconds < 1 || o.Threads < 1)
             throw new ArgumentException("bots, room size, rate (1..100), seconds and threads must be positive");
+        if (o.Shards is < 1 or > 64 || o.Nodes is < 1 or > 8 || (o.Nodes > 1 && (o.Redis is null || o.Server is not null || o.Fault is not null)))
+            throw new ArgumentException("shards 1..64; nodes 1..8, and more than one needs --redis, no --server and no --fault");
         if (o.Server is not null && o.TicketKey is null && o.Backend is null)
             throw new ArgumentException("--server needs the server's --ticket-key (or --backend to sign in)");
         return o;

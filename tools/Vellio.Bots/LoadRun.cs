@@ -18,13 +18,21 @@ public static class LoadRun
     {
         byte[] key = o.TicketKey is null ? SessionTicket.NewKey() : SessionTicket.KeyFromSetting(o.TicketKey);
         ChildServer? child = null;
+        var others = new List<ChildServer>();
         string host;
         int port;
         if (o.Server is null)
         {
-            child = ChildServer.Start(key, o.ServerCpus, o.FlushIntervalMs, o.NativeSockets);
+            child = ChildServer.Start(key, o.ServerCpus, o.FlushIntervalMs, o.NativeSockets, o.Shards, o.Redis, o.Nodes > 1 ? "bench-node0" : null);
             (host, port) = ("127.0.0.1", child.Port);
-            output.WriteLine("server: child process " + child.Pid + " on 127.0.0.1:" + port + (o.ServerCpus is null ? ", not pinned" : ", pinned to cores " + o.ServerCpus));
+            output.WriteLine("server: child process " + child.Pid + " on 127.0.0.1:" + port + (o.ServerCpus is null ? ", not pinned" : ", pinned to cores " + o.ServerCpus)
+                + (o.Shards > 1 ? ", " + o.Shards + " shards" : ""));
+            for (int n = 1; n < o.Nodes; n++)
+            {
+                var node = ChildServer.Start(key, o.ServerCpus, o.FlushIntervalMs, o.NativeSockets, o.Shards, o.Redis, "bench-node" + n.ToString(CultureInfo.InvariantCulture));
+                others.Add(node);
+                output.WriteLine("node " + n + ": child process " + node.Pid + " on 127.0.0.1:" + node.Port + ", directory on Redis at " + o.Redis);
+            }
         }
         else
         {
@@ -45,12 +53,13 @@ public static class LoadRun
         {
             var tickets = await SignInAsync(o, key, output);
             if (tickets is null) return 2;
-            return Drive(o, tickets, host, port, child, proxy, key, output);
+            return Drive(o, tickets, host, port, child, proxy, key, output, others);
         }
         finally
         {
             proxy?.Dispose();
             child?.Dispose();
+            foreach (var n in others) n.Dispose();
         }
     }
 
@@ -85,8 +94,11 @@ public static class LoadRun
         return tickets.Select(t => t!).ToList();
     }
 
-    private static int Drive(LoadOptions o, List<RealtimeCredential> tickets, string host, int port, ChildServer? child, UdpFaultProxy? proxy, byte[] key, TextWriter output)
+    private static int Drive(LoadOptions o, List<RealtimeCredential> tickets, string host, int port, ChildServer? child, UdpFaultProxy? proxy, byte[] key, TextWriter output,
+        List<ChildServer> others)
     {
+        // with several nodes the bots' first connections are spread over them; rooms and hand-offs follow from the directory
+        int[] homes = [port, .. others.Select(n => n.Port)];
         var clock = Stopwatch.StartNew();
         var bots = new List<Bot>(o.Bots);
         var groups = new List<RoomGroup>();
@@ -95,7 +107,7 @@ public static class LoadRun
             if (i % o.RoomSize == 0) groups.Add(new RoomGroup(groups.Count));
             long at = (long)(o.RampSeconds * 1000 * i / Math.Max(1, o.Bots));
             var bot = new Bot(i, groups[^1], i % o.RoomSize == 0, o, clock, at);
-            bot.Prepare(ConnectSettings.For(tickets[i], host, port) with { DisconnectTimeoutMs = o.DisconnectTimeoutMs, AppVersion = "bots" });
+            bot.Prepare(ConnectSettings.For(tickets[i], host, homes[i % homes.Length]) with { DisconnectTimeoutMs = o.DisconnectTimeoutMs, AppVersion = "bots" });
             bots.Add(bot);
         }
         var workers = Enumerable.Range(0, o.Threads).Select(w => (stats: new WorkerStats(), bots: bots.Where(b => b.Index % o.Threads == w).ToList())).ToList();
@@ -129,6 +141,8 @@ public static class LoadRun
 
         long bytesIn0 = bots.Sum(b => b.Client.Traffic.BytesReceived), bytesOut0 = bots.Sum(b => b.Client.Traffic.BytesSent);
         var cpu = new CpuMeter(child?.Pid ?? o.ServerPid);
+        var otherCpu = others.Select(n => new CpuMeter(n.Pid)).ToList();
+        long redis0 = (child?.Directory.RedisBytes ?? 0) + others.Sum(n => n.Directory.RedisBytes);
         var serverStats0 = child?.LastStats;
         if (o.Attacks.Count > 0)
         {
@@ -145,7 +159,8 @@ public static class LoadRun
         }
         Volatile.Write(ref measuring, 0);
         double seconds = sw.Elapsed.TotalSeconds;
-        var serverCpu = cpu.Percent();
+        var serverCpu = cpu.Percent() is { } first ? first + otherCpu.Sum(m => m.Percent() ?? 0) : (double?)null;
+        long redisBytes = (child?.Directory.RedisBytes ?? 0) + others.Sum(n => n.Directory.RedisBytes) - redis0;
         long bytesIn = bots.Sum(b => b.Client.Traffic.BytesReceived) - bytesIn0, bytesOut = bots.Sum(b => b.Client.Traffic.BytesSent) - bytesOut0;
         var serverStats1 = child?.LastStats;
         if (proxy is not null && o.Fault is { CutEveryMs: > 0 })
@@ -190,6 +205,19 @@ public static class LoadRun
                 + ", peak memory " + F(child.PeakMemoryBytes / 1048576.0, "0") + " MiB");
         }
         output.WriteLine("  relay latency:       p50 " + F(P(0.5), "0.00") + " ms, p99 " + F(P(0.99), "0.00") + " ms, max " + F(lat.Length == 0 ? float.NaN : lat[^1], "0.00") + " ms (" + lat.Length + " samples)");
+        if (o.Nodes > 1 || o.Shards > 1)
+        {
+            var hand = workers.SelectMany(w => w.stats.HandOffJoinMs).Order().ToArray();
+            var direct = workers.SelectMany(w => w.stats.DirectJoinMs).Order().ToArray();
+            float Q(float[] a, double q) => a.Length == 0 ? float.NaN : a[Math.Min(a.Length - 1, (int)(q * a.Length))];
+            output.WriteLine("  servers:             " + o.Nodes + " node(s) × " + o.Shards + " shard(s); CPU is the sum of every server process");
+            output.WriteLine("  entering a room:     handed off " + hand.Length + ": p50 " + F(Q(hand, 0.5), "0.0") + " ms, p99 " + F(Q(hand, 0.99), "0.0")
+                + " ms; served where asked " + direct.Length + ": p50 " + F(Q(direct, 0.5), "0.0") + " ms, p99 " + F(Q(direct, 0.99), "0.0") + " ms");
+            long handIn = (child?.Directory.HandOffsIn ?? 0) + others.Sum(n => n.Directory.HandOffsIn);
+            output.WriteLine("  hand-offs taken:     " + handIn + " by the servers");
+            if (o.Nodes > 1)
+                output.WriteLine("  directory traffic:   " + F(redisBytes / seconds, "0") + " B/s to Redis from all nodes, " + F(redisBytes / seconds / o.Bots, "0.00") + " B/s per player");
+        }
         output.WriteLine("  per player:          " + F(bytesIn / seconds / o.Bots / 1024, "0.00") + " KiB/s in, " + F(bytesOut / seconds / o.Bots / 1024, "0.00") + " KiB/s out");
         long lost = workers.Sum(w => w.stats.ConnectionsLost), rejoined = workers.Sum(w => w.stats.RejoinedSameActor), entered = workers.Sum(w => w.stats.EnteredAgain);
         if (lost > 0 || o.Fault is { CutEveryMs: > 0 })

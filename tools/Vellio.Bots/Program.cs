@@ -20,7 +20,7 @@ switch (args[0])
         }
         return await LoadRun.RunAsync(options, Console.Out);
     case "serve-realtime":
-        return ChildServer.Serve();
+        return await ChildServer.ServeAsync();
     default:
         Console.Error.WriteLine("unknown command " + args[0] + "; try --help");
         return 2;

@@ -88,6 +88,9 @@ public sealed partial class RealtimeClient
 
     private byte[] mEntryRequest = [];
 
+    /// <summary>Times this client was sent on to another server for the room it asked for.</summary>
+    public int HandOffs { get; private set; }
+
     // A refused entry leaves the client where it was: the server keeps a lobby member in its lobby.
     private ClientState mStateBeforeJoin = ClientState.ConnectedToMaster;
 
@@ -231,6 +234,7 @@ public sealed partial class RealtimeClient
                 // a creation carries its request on (without its operation byte); a join is named by the ticket
                 byte[] body = forOp == FailedOp.CreateRoom && mEntryRequest.Length > 0 && mEntryRequest[0] == (byte)ClientOp.CreateRoom ? mEntryRequest[1..] : [];
                 mHandOff = new HandOffState(ticket, body, forOp, mStateBeforeJoin);
+                HandOffs++;
                 mSettings = mSettings! with { Address = address, Port = port };
                 mSilentDisconnect = true;
                 mClientDisconnect = true;

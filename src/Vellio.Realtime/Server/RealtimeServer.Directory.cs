@@ -22,6 +22,29 @@ public sealed partial class RealtimeServer
     private readonly Dictionary<string, (int Count, long SinceMs)> mPlaced = new(StringComparer.Ordinal);
     private const int PLACED_WINDOW_MS = 2000;
     private long mNextRedeemSweepMs;
+    /// <summary>Joins by a name no server has listed yet, each waiting up to the directory's lag (one per player).</summary>
+    private readonly List<(Session S, string Name, bool Rejoin, FailedOp Op, long UntilMs)> mAwaitingRooms = new();
+
+    private void AwaitRoom(Session s, string name, bool rejoinOnly, FailedOp op)
+    {
+        s.JoinChecking = true;
+        mAwaitingRooms.Add((s, name, rejoinOnly, op, NowMs + mOptions.DirectoryLagMs));
+    }
+
+    /// <summary>On the tick: a join whose room has shown up (or whose wait is over) goes on as asked.</summary>
+    private void ServeAwaitedRooms(long now)
+    {
+        for (int i = mAwaitingRooms.Count - 1; i >= 0; i--)
+        {
+            var w = mAwaitingRooms[i];
+            bool gone = w.S.Gone;
+            if (!gone && !mRooms.ContainsKey(w.Name) && RemoteRoom(w.Name) is null && now < w.UntilMs) continue;
+            mAwaitingRooms.RemoveAt(i);
+            if (gone) continue;
+            w.S.JoinChecking = false;
+            if (w.S.Room is null) JoinByName(w.S, w.Name, w.Rejoin, null, w.Op, mayHandOff: true, mayWait: false);
+        }
+    }
 
     /// <summary>This server's name in the directory ("" when alone).</summary>
     public string NodeId => mNodeId;
@@ -92,6 +115,7 @@ public sealed partial class RealtimeServer
         mRemoteChanges.Clear();
         mMember.TakeListChanges(mRemoteChanges);
         foreach (var name in mRemoteChanges) mListChanges.Add(name);
+        if (mAwaitingRooms.Count > 0) ServeAwaitedRooms(now);
         if (now >= mNextRedeemSweepMs)
         {
             mNextRedeemSweepMs = now + 1000;

@@ -209,10 +209,16 @@ public sealed partial class RealtimeServer
     /// backend's, so the first pass asks for them and the join is tried again (everything checked anew)
     /// when the answers come; <paramref name="cleared"/> are the players already known not to block.
     /// </summary>
-    private void JoinByName(Session s, string name, bool rejoinOnly, HashSet<Guid>? cleared, FailedOp op, bool mayHandOff)
+    private void JoinByName(Session s, string name, bool rejoinOnly, HashSet<Guid>? cleared, FailedOp op, bool mayHandOff, bool mayWait = true)
     {
         if (!mRooms.TryGetValue(name, out var room))
         {
+            // a room made on another server a moment ago may not have reached the directory yet: wait for it a little
+            if (mayHandOff && mayWait && CanHandOff(s) && RemoteRoom(name) is null && mOptions.DirectoryLagMs > 0)
+            {
+                AwaitRoom(s, name, rejoinOnly, op);
+                return;
+            }
             // another server's room: that server checks everything; a rejoin without a seat there is refused here
             if (mayHandOff && CanHandOff(s) && RemoteRoom(name) is { } remote && mMember!.FindNode(remote.Node) is { } node)
             {

@@ -136,6 +136,11 @@ public sealed class RealtimeServerOptions
     /// (near-equal loads are not worth a reconnect); 0: always to the least loaded.
     /// </summary>
     public int RoomPlacementMargin { get; set; } = 12;
+    /// <summary>
+    /// How long a join by a name no server lists waits for it to reach the directory (a room just made elsewhere)
+    /// before it is refused as not existing; 0: refused at once.
+    /// </summary>
+    public int DirectoryLagMs { get; set; } = 2000;
     /// <summary>How long a hand-off to another server may wait to be used.</summary>
     public int HandOffLifetimeMs { get; set; } = 30_000;
 
