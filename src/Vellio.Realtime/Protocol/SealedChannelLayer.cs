@@ -25,7 +25,7 @@ public sealed class SealedChannelLayer : PacketLayerBase
     private readonly ConcurrentDictionary<IPEndPoint, Channel> mChannels = new(ByAddress.Instance);
 
     /// <summary>The transport hands over its peers, which are end points with an identity of their own: compare addresses.</summary>
-    private sealed class ByAddress : IEqualityComparer<IPEndPoint>
+    internal sealed class ByAddress : IEqualityComparer<IPEndPoint>
     {
         public static readonly ByAddress Instance = new();
         public bool Equals(IPEndPoint? a, IPEndPoint? b) => a is not null && b is not null && a.Port == b.Port && a.Address.Equals(b.Address);
