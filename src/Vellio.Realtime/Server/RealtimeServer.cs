@@ -68,6 +68,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         if (!started)
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         s.mTicker.Change(TimeSpan.FromMilliseconds(options.TickMs), TimeSpan.FromMilliseconds(options.TickMs));
+        s.StartFlusher();
         s.LogLine("realtime server listening on " + options.BindAddress + ":" + s.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return s;
     }
@@ -88,6 +89,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         mNet.ManualUpdate(now - mLastManualMs);
         mLastManualMs = now;
         mNet.PollEvents();
+        FlushStreams();
         mNet.ManualUpdate(0);
     }
 
@@ -149,6 +151,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             foreach (var s in mSessions.Values.ToArray()) EndSession(s, becomeInactive: false);
         }
         mTicker.Dispose();
+        StopFlusher();
         mNet.DisconnectAll(Handshake.CausePayload(DisconnectCause.ServerShutdown));
         mNet.Stop();
     }
@@ -259,6 +262,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             peer.Tag = session;
             session.Endpoint = endpoint;
             session.Channel = channel;
+            session.BatchStreams = mOptions.BatchedStreams;
             mSessions[peer] = session;
             mSessionsByUser[ticket.PlayerId] = session;
             mSessionsByEndpoint[endpoint] = session;

@@ -18,6 +18,12 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     /// <summary>Set when the peer's outgoing queue passed its bound: it is dropped after the current message.</summary>
     public bool Overflowed;
     public bool InLobby;
+    /// <summary>Stream relays packed for this peer since the last flush (entries of a length and the message), and the
+    /// buffer the flush sends from while the next batch fills; both made on the first relay.</summary>
+    public byte[]? StreamBatch, StreamSending;
+    public int StreamBatchLength, StreamSendingLength;
+    public bool StreamQueued;
+    public bool BatchStreams;
     /// <summary>Where this lobby client is in the server's room-list log, and where the log ended when it joined.</summary>
     public long ListPos, ListJoinedAt;
     /// <summary>The next update starts the list afresh (the client clears what it had).</summary>
