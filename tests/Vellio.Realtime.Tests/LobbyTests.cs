@@ -207,4 +207,33 @@ public class LobbyTests
         rig.Until(() => { rig.Advance(TimeSpan.FromMilliseconds(100)); return names.All(n => watcher.Client.RoomList[n].CustomProperties["v"] as string == pad + 9); }, "last values");
         Assert.All(names, n => Assert.Single(watcher.RoomUpdates, u => u.Name == n));
     }
+
+    /// <summary>
+    /// A client that joins while rooms churn reads the full list over several seconds: rooms changing, closing and
+    /// appearing meanwhile (enough changes for the server to compact its change log behind the slow reader) must
+    /// leave it with exactly the rooms listed now and their last values; a client joining afterwards gets the same.
+    /// </summary>
+    [Fact]
+    public void A_lobby_client_reading_the_list_during_churn_ends_with_exactly_the_listed_rooms()
+    {
+        using var rig = new TestRig(o => { o.LobbyBytesPerSecond = 1024; o.LobbyUpdatesPerSecond = 4; o.MaxEmptyRoomTtlMs = 0; }, manualClock: true);
+        var owners = Enumerable.Range(0, 24).Select(i => rig.InNewRoom(Listed(0, 1, "room " + i))).ToList();
+        var watcher = rig.InLobby();
+        // a fresh room, closed rooms, and many changes while the watcher is still reading
+        owners.Add(rig.InNewRoom(Listed(0, 1, "late")));
+        foreach (var o in owners.Take(4)) o.Client.LeaveRoom(false);
+        foreach (var o in owners.Take(4)) rig.Until(() => o.Client.InLobby, "left");
+        rig.Advance(TimeSpan.FromMilliseconds(100)); // the empty rooms close before the watcher's next turn
+        for (int k = 0; k < 60; k++)
+            foreach (var o in owners.Skip(4)) Assert.True(o.Client.SetRoomProperties(new Dictionary<string, object?> { ["v"] = k }));
+        foreach (var o in owners.Skip(4)) rig.Settle(o);
+        rig.Advance(TimeSpan.FromMilliseconds(200));
+
+        var expected = owners.Skip(4).ToDictionary(o => o.Client.CurrentRoom!.Name, _ => 59);
+        bool Exact(TestClient c) => c.Client.RoomList.Count == expected.Count
+            && expected.All(e => c.Client.RoomList.TryGetValue(e.Key, out var r) && r.CustomProperties["v"] is int v && v == e.Value);
+        rig.Until(() => { rig.Advance(TimeSpan.FromMilliseconds(100)); return Exact(watcher); }, "the listed rooms with their last values");
+        var late = rig.InLobby();
+        rig.Until(() => { rig.Advance(TimeSpan.FromMilliseconds(100)); return Exact(late); }, "the same list for a later joiner");
+    }
 }

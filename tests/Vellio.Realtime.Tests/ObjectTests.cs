@@ -214,6 +214,48 @@ public class ObjectTests
         Assert.All(reader.Senders, s => Assert.Equal(a.Client.LocalPlayer!.ActorNumber, s));
     }
 
+    private sealed class Padded : INetStreamed
+    {
+        public int Next = 1;
+        public readonly Dictionary<ActorNumber, List<int>> Read = new();
+        public void OnSerializeView(NetStream stream, NetView view)
+        {
+            if (stream.IsWriting) { stream.SendNext(Next++); stream.SendNext(new string('p', 300)); }
+            else if (stream.TryReceiveNext(out int n) && stream.TryReceiveNext(out string? pad) && pad!.Length == 300)
+            {
+                if (!Read.TryGetValue(stream.Sender, out var list)) Read[stream.Sender] = list = new();
+                list.Add(n);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Four players stream 300-byte writes at 100 Hz while the server flushes only every 50 ms: a receiver's packed
+    /// batch fills many times between flushes and goes out early. Every sender's writes must still arrive whole and
+    /// in the order written, and nobody is dropped for a damaged datagram.
+    /// </summary>
+    [Fact]
+    public void Packed_stream_relays_that_overflow_a_datagram_arrive_whole_and_in_order()
+    {
+        using var rig = new TestRig(o => o.FlushIntervalMs = 50);
+        var first = rig.InNewRoom();
+        var players = new List<TestClient> { first };
+        for (int i = 0; i < 4; i++) players.Add(rig.Joining(first.Client.CurrentRoom!.Name));
+        var listener = players[^1];
+        foreach (var p in players.Take(4))
+        {
+            p.Client.SerializationRate = 100;
+            p.Client.Instantiate("Props/Brush", Vector3.Zero, Quaternion.Identity)!.Observed = new Padded();
+        }
+        rig.Until(() => listener.Created.Count == 4, "created");
+        var reader = new Padded();
+        foreach (var v in listener.Created) v.Observed = reader;
+        rig.Until(() => reader.Read.Count == 4 && reader.Read.Values.All(l => l.Count >= 60), "every sender's writes", 15000);
+        foreach (var list in reader.Read.Values) Assert.Equal(list.Order().Distinct(), list);
+        Assert.All(players, p => Assert.True(p.Client.InRoom));
+        Assert.Equal(0, rig.Server.Stats.ProtocolErrors);
+    }
+
     private sealed class Big : INetStreamed
     {
         public int Reads;

@@ -179,6 +179,19 @@ public sealed partial class RealtimeClient
 
     // ---- incoming ---------------------------------------------------------------------------
 
+    /// <summary>Stream relays the server packed into one datagram: each a length and a message, stream messages only.</summary>
+    private void ReceiveStreamBatch(ReadOnlySpan<byte> data)
+    {
+        var r = new PacketReader(data);
+        if (r.AtEnd) throw new ProtocolException("empty stream batch");
+        while (!r.AtEnd)
+        {
+            var message = r.ReadBytesSpan();
+            if (message.IsEmpty || (ServerOp)message[0] != ServerOp.Stream) throw new ProtocolException("not a stream message in a stream batch");
+            Receive(message);
+        }
+    }
+
     private void Receive(ReadOnlySpan<byte> data)
     {
         var r = new PacketReader(data);

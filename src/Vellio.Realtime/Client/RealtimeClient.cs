@@ -220,6 +220,8 @@ public sealed partial class RealtimeClient : IDisposable
             AutoRecycle = true,
             EnableStatistics = true,
             IPv6Enabled = ip.AddressFamily == AddressFamily.InterNetworkV6,
+            // the server packs stream relays into datagrams of its own, sealed like the rest
+            UnconnectedMessagesEnabled = true,
         };
         bool started = mOptions.ManualTransport ? mNet.StartInManualMode(0) : mNet.Start();
         if (!started) { Closed(DisconnectCause.Exception); return; }
@@ -444,7 +446,19 @@ public sealed partial class RealtimeClient : IDisposable
         }
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+        {
+            // only the server's packed stream relays: the channel layer lets nothing through that its key did not seal
+            if (messageType != UnconnectedMessageType.BasicMessage || c.mPeer is not { ConnectionState: ConnectionState.Connected } peer
+                || remoteEndPoint.Port != peer.Port || !remoteEndPoint.Address.Equals(peer.Address)) return;
+            try { c.ReceiveStreamBatch(reader.GetRemainingBytesSpan()); }
+            catch (ProtocolException)
+            {
+                c.mClientDisconnect = false;
+                peer.Disconnect();
+                c.Closed(DisconnectCause.Exception);
+            }
+        }
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
         public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
         public void OnMessageDelivered(NetPeer peer, object userData) { }

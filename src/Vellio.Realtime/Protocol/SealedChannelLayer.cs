@@ -25,7 +25,7 @@ public sealed class SealedChannelLayer : PacketLayerBase
     private readonly ConcurrentDictionary<IPEndPoint, Channel> mChannels = new(ByAddress.Instance);
 
     /// <summary>The transport hands over its peers, which are end points with an identity of their own: compare addresses.</summary>
-    private sealed class ByAddress : IEqualityComparer<IPEndPoint>
+    internal sealed class ByAddress : IEqualityComparer<IPEndPoint>
     {
         public static readonly ByAddress Instance = new();
         public bool Equals(IPEndPoint? a, IPEndPoint? b) => a is not null && b is not null && a.Port == b.Port && a.Address.Equals(b.Address);
@@ -94,7 +94,10 @@ public sealed class SealedChannelLayer : PacketLayerBase
     {
         private const int WINDOW = 1024;
         private const int MAX_DATAGRAM = 4096;
-        private readonly AesGcm mAes = new(key, TAG_BYTES);
+        // the processor's instructions where it has them (the system library's per-call cost is most of the work
+        // for a small datagram), else the system's
+        private readonly AesGcmSealer? mFast = AesGcmSealer.IsSupported && key.Length == AesGcmSealer.KEY_BYTES ? new AesGcmSealer(key) : null;
+        private readonly AesGcm? mAes = AesGcmSealer.IsSupported && key.Length == AesGcmSealer.KEY_BYTES ? null : new AesGcm(key, TAG_BYTES);
         private readonly Lock mGate = new();
         private ulong mSent;
         private ulong mHighest;
@@ -110,7 +113,9 @@ public sealed class SealedChannelLayer : PacketLayerBase
                 Span<byte> nonce = stackalloc byte[12];
                 Nonce(nonce, counter, fromServer);
                 var text = data.AsSpan(offset, length);
-                mAes.Encrypt(nonce, text, text, data.AsSpan(offset + length + COUNTER_BYTES, TAG_BYTES));
+                var tag = data.AsSpan(offset + length + COUNTER_BYTES, TAG_BYTES);
+                if (mFast is not null) mFast.Encrypt(nonce, text, text, tag);
+                else mAes!.Encrypt(nonce, text, text, tag);
                 BinaryPrimitives.WriteUInt64LittleEndian(data.AsSpan(offset + length, COUNTER_BYTES), counter);
                 length += OVERHEAD;
             }
@@ -126,11 +131,20 @@ public sealed class SealedChannelLayer : PacketLayerBase
                 if (textLength > MAX_DATAGRAM) return false;
                 Span<byte> nonce = stackalloc byte[12];
                 Nonce(nonce, counter, fromServer);
-                // opened aside: a datagram that fails stays as it came (it may be a connect request in the clear)
-                Span<byte> plain = stackalloc byte[textLength];
-                try { mAes.Decrypt(nonce, data.AsSpan(0, textLength), data.AsSpan(textLength + COUNTER_BYTES, TAG_BYTES), plain); }
-                catch (AuthenticationTagMismatchException) { return false; }
-                plain.CopyTo(data);
+                // a datagram that fails stays as it came (it may be a connect request in the clear)
+                var text = data.AsSpan(0, textLength);
+                var tag = data.AsSpan(textLength + COUNTER_BYTES, TAG_BYTES);
+                if (mFast is not null)
+                {
+                    if (!mFast.TryDecrypt(nonce, text, tag, text)) return false;
+                }
+                else
+                {
+                    Span<byte> plain = stackalloc byte[textLength];
+                    try { mAes!.Decrypt(nonce, text, tag, plain); }
+                    catch (AuthenticationTagMismatchException) { return false; }
+                    plain.CopyTo(data);
+                }
                 MarkSeen(counter);
                 Established = true;
                 length = textLength;
@@ -167,7 +181,7 @@ public sealed class SealedChannelLayer : PacketLayerBase
 
         public void Dispose()
         {
-            lock (mGate) mAes.Dispose();
+            lock (mGate) mAes?.Dispose();
         }
     }
 }

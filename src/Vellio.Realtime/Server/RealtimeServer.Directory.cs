@@ -114,7 +114,7 @@ public sealed partial class RealtimeServer
         mMember.Publish(u);
         mRemoteChanges.Clear();
         mMember.TakeListChanges(mRemoteChanges);
-        foreach (var name in mRemoteChanges) mListChanges.Add(name);
+        foreach (var name in mRemoteChanges) LogListChange(name);
         if (mAwaitingRooms.Count > 0) ServeAwaitedRooms(now);
         if (now >= mNextRedeemSweepMs)
         {

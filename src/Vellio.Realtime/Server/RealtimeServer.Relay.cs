@@ -217,7 +217,8 @@ public sealed partial class RealtimeServer
         {
             if (a.Session is not { } to || to == s) continue;
             if (anyGroup && WriteStreamRelay(ref r, to.Groups) == 0) continue;
-            Send(to, mStreamOut.Span, Channels.StreamChannel(reliable), Channels.StreamDelivery(reliable));
+            if (!reliable && to.BatchStreams) QueueStream(to, mStreamOut.Span);
+            else Send(to, mStreamOut.Span, Channels.StreamChannel(reliable), Channels.StreamDelivery(reliable));
         }
 
         int WriteStreamRelay(ref PacketReader r, HashSet<byte>? groups)

@@ -8,9 +8,17 @@ public sealed partial class RealtimeServer
 {
     private const int LIST_CHUNK = 100;
     private readonly HashSet<Session> mLobby = new();
-    /// <summary>Listed rooms changed since the last tick; what they show is read when they are sent.</summary>
-    private readonly HashSet<string> mListChanges = new(StringComparer.Ordinal);
     private readonly PacketWriter mListBody = new(1024);
+
+    /// <summary>
+    /// One change log for every lobby client: each listed room once, at the place of its last change (older entries
+    /// of the same room are dead), tombstones of closed rooms until every client has passed them. A client keeps
+    /// only its position in it, so a join costs nothing per room and a change nothing per client.
+    /// </summary>
+    private readonly List<(long Seq, string Name)> mListLog = new();
+    /// <summary>Room name → the sequence number of its live entry in <see cref="mListLog"/>.</summary>
+    private readonly Dictionary<string, long> mListLatest = new(StringComparer.Ordinal);
+    private long mListNextSeq;
 
     // ---- lobby ---------------------------------------------------------------------------
 
@@ -21,14 +29,9 @@ public sealed partial class RealtimeServer
         mLobby.Add(s);
         mOut.Reset().Byte((byte)ServerOp.JoinedLobby);
         SendTo(s);
-        // the whole list is owed, within the client's budget
-        ClearListOwed(s);
-        foreach (var r in mRooms.Values)
-            if (r.IsShownInLobby) Owe(s, r.Name);
-        // and the other servers' rooms, as last heard (only clients that can be sent there)
-        if (CanHandOff(s))
-            foreach (var r in mMember!.Rooms())
-                if (r.Shown && mMember.FindNode(r.Node) is not null) Owe(s, r.Name);
+        // the whole list is owed (the log from its start; other servers' rooms are in it too), within the client's budget
+        s.ListPos = 0;
+        s.ListJoinedAt = mListNextSeq;
         s.ListFull = true;
         // the first part goes with the answer, the rest over the next ticks
         SendListUpdate(s, NowMs);
@@ -42,66 +45,118 @@ public sealed partial class RealtimeServer
         SendTo(s);
     }
 
-    private static void ClearListOwed(Session s)
-    {
-        s.ListOwed.Clear();
-        s.ListOwedNames.Clear();
-        s.ListFull = false;
-    }
-
-    private static void Owe(Session s, string room)
-    {
-        if (s.ListOwedNames.Add(room)) s.ListOwed.Enqueue(room);
-    }
-
     private void MarkListChanged(ServerRoom room, bool removed = false)
     {
         MarkRoomForDirectory(room.Name);
-        if (room.IsListed || removed) mListChanges.Add(room.Name);
+        room.ListBytes = null;
+        if (!room.IsListed && !removed) return;
+        LogListChange(room.Name);
+    }
+
+    /// <summary>A listed room of this server or another one changed: its entry moves to the log's end.</summary>
+    private void LogListChange(string name)
+    {
+        long seq = mListNextSeq++;
+        mListLog.Add((seq, name));
+        mListLatest[name] = seq;
+        if (mListLog.Count > 1024 && mListLog.Count > 2 * mListLatest.Count) CompactListLog();
+    }
+
+    /// <summary>Drops dead entries, and tombstones of closed rooms every lobby client has passed.</summary>
+    private void CompactListLog()
+    {
+        long passed = mListNextSeq;
+        foreach (var s in mLobby) passed = Math.Min(passed, s.ListPos);
+        mListLog.RemoveAll(e =>
+        {
+            if (mListLatest[e.Name] != e.Seq) return true;
+            if (e.Seq >= passed || mRooms.ContainsKey(e.Name) || RemoteRoom(e.Name) is not null) return false;
+            mListLatest.Remove(e.Name);
+            return true;
+        });
     }
 
     /// <summary>
-    /// Once per tick: the rooms changed since the last tick are owed to every lobby client (a room owed already
-    /// stays owed once), and each client whose turn has come gets what it is owed up to its byte budget, as the
-    /// rooms are now. A lobby join or a burst of changes costs a client time, never the server's queues.
+    /// Once per tick: each lobby client whose turn has come gets what the log holds past its position, up to its byte
+    /// budget, as the rooms are now. A lobby join or a burst of changes costs a client time, never the server's queues.
     /// </summary>
     private void FlushLobby()
     {
         long now = NowMs;
         foreach (var s in mLobby)
-        {
-            foreach (var name in mListChanges)
-                if (s.Version >= 3 || mRooms.ContainsKey(name)) Owe(s, name);
-            if ((s.ListOwed.Count > 0 || s.ListFull) && now >= s.ListNextMs) SendListUpdate(s, now);
-        }
-        mListChanges.Clear();
+            if ((s.ListPos < mListNextSeq || s.ListFull) && now >= s.ListNextMs) SendListUpdate(s, now);
     }
 
     private void SendListUpdate(Session s, long now)
     {
         int perSecond = Math.Max(1, mOptions.LobbyUpdatesPerSecond);
         int budget = Math.Max(1, mOptions.LobbyBytesPerSecond / perSecond);
-        s.ListNextMs = now + 1000 / perSecond;
         const int HEADER = 4; // the operation, the full flag and the count
         mListBody.Reset();
         int n = 0;
-        // at least one entry per update, so an entry larger than the budget still gets through
-        while (s.ListOwed.Count > 0 && n < LIST_CHUNK)
+        int i = FirstListEntryFrom(s.ListPos);
+        for (; i < mListLog.Count && n < LIST_CHUNK; i++)
         {
-            string name = s.ListOwed.Peek();
-            var entry = mRooms.TryGetValue(name, out var room) ? room.ListEntry(removed: !room.IsShownInLobby)
-                : RemoteRoom(name) is { } remote ? remote.ListEntry()
-                : new RoomListEntry(name, true, 0, 0, false, new PropertyTable());
-            int before = mListBody.Length;
-            entry.Write(mListBody);
-            if (n > 0 && HEADER + mListBody.Length > budget) { mListBody.Truncate(before); break; }
-            s.ListOwed.Dequeue();
-            s.ListOwedNames.Remove(name);
+            var (seq, name) = mListLog[i];
+            if (mListLatest[name] != seq) continue; // the room changed again later: it is sent from there
+            mRooms.TryGetValue(name, out var room);
+            var remote = room is null ? RemoteRoom(name) : null;
+            // another server's room only for clients that can be sent there
+            if (remote is not null && !CanHandOff(s)) continue;
+            bool shown = room is { IsShownInLobby: true } || remote is { Shown: true };
+            // a room gone or hidden before the client joined is one it never had
+            if (!shown && seq < s.ListJoinedAt) continue;
+            var entry = room is not null && shown ? ListEntryBytes(room) : remote is not null && shown ? RemoteEntryBytes(remote) : RemovedEntryBytes(name);
+            // at least one entry per update, so an entry larger than the budget still gets through
+            if (n > 0 && HEADER + mListBody.Length + entry.Length > budget) break;
+            mListBody.Raw(entry);
             n++;
         }
+        s.ListPos = i < mListLog.Count ? mListLog[i].Seq : mListNextSeq;
+        if (n == 0 && !s.ListFull) return; // only dead entries were passed
+        s.ListNextMs = now + 1000 / perSecond;
         mOut.Reset().Byte((byte)ServerOp.RoomList).Bool(s.ListFull).Count(n).Raw(mListBody.Span);
         s.ListFull = false;
         SendTo(s);
+    }
+
+    /// <summary>The index of the first log entry at or after <paramref name="seq"/>.</summary>
+    private int FirstListEntryFrom(long seq)
+    {
+        int lo = 0, hi = mListLog.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (mListLog[mid].Seq < seq) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    private readonly PacketWriter mEntryOut = new(256);
+
+    /// <summary>A room's list entry, encoded once per change rather than once per lobby client.</summary>
+    private ReadOnlySpan<byte> ListEntryBytes(ServerRoom room)
+    {
+        if (room.ListBytes is null)
+        {
+            mEntryOut.Reset();
+            room.ListEntry(removed: false).Write(mEntryOut);
+            room.ListBytes = mEntryOut.Span.ToArray();
+        }
+        return room.ListBytes;
+    }
+
+    private ReadOnlySpan<byte> RemoteEntryBytes(DirectoryRoom room)
+    {
+        mEntryOut.Reset();
+        room.ListEntry().Write(mEntryOut);
+        return mEntryOut.Span;
+    }
+
+    private ReadOnlySpan<byte> RemovedEntryBytes(string name)
+    {
+        mEntryOut.Reset().String(name).Bool(true); // as RoomListEntry writes a removal
+        return mEntryOut.Span;
     }
 
     // ---- create and join ------------------------------------------------------------------
@@ -452,7 +507,7 @@ public sealed partial class RealtimeServer
     {
         s.InLobby = false;
         mLobby.Remove(s);
-        ClearListOwed(s);
+        s.ListFull = false;
     }
 
     // ---- leaving ---------------------------------------------------------------------------

@@ -21,6 +21,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     private readonly long mStart;
     private readonly Dictionary<NetPeer, Session> mSessions = new();
     private readonly Dictionary<Guid, Session> mSessionsByUser = new();
+    private readonly Dictionary<IPEndPoint, Session> mSessionsByEndpoint = new(SealedChannelLayer.ByAddress.Instance);
     private readonly Dictionary<string, ServerRoom> mRooms = new(StringComparer.Ordinal);
     private readonly PacketWriter mOut = new(1024);
     private readonly ITimer mTicker;
@@ -68,6 +69,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         s.JoinDirectory();
         s.mTicker.Change(TimeSpan.FromMilliseconds(options.TickMs), TimeSpan.FromMilliseconds(options.TickMs));
+        s.StartFlusher();
         s.LogLine("realtime server listening on " + options.BindAddress + ":" + s.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return s;
     }
@@ -88,6 +90,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         mNet.ManualUpdate(now - mLastManualMs);
         mLastManualMs = now;
         mNet.PollEvents();
+        FlushStreams();
         mNet.ManualUpdate(0);
     }
 
@@ -150,6 +153,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         }
         mTicker.Dispose();
         LeaveDirectory();
+        StopFlusher();
         mNet.DisconnectAll(Handshake.CausePayload(DisconnectCause.ServerShutdown));
         mNet.Stop();
     }
@@ -211,6 +215,11 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
         var result = Handshake.Decode(request.Data.GetRemainingBytesSpan(), out var hello);
+        // the ticket and the proof are checked outside the gate: a connect storm does not hold up the rooms
+        var verified = result == Handshake.Result.Ok ? RealtimeCredential.Verify(hello.Token, mTicketKeys, mClock.GetUtcNow()) : null;
+        var ticket = verified?.Ticket;
+        byte[]? sessionKey = verified?.SessionKey;
+        bool proven = ticket is not null && hello.ProvenBy(sessionKey!);
         lock (mGate)
         {
             if (mDisposed) { request.Reject(); return; }
@@ -225,21 +234,18 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 request.Reject(Handshake.CausePayload(result == Handshake.Result.VersionMismatch ? DisconnectCause.ProtocolMismatch : DisconnectCause.InvalidAuthentication));
                 return;
             }
-            var verified = RealtimeCredential.Verify(hello.Token, mTicketKeys, mClock.GetUtcNow());
-            var ticket = verified?.Ticket;
-            byte[]? sessionKey = verified?.SessionKey;
             // the token alone (it crossed the path in the clear) opens nothing: the sender must hold its key, and
             // a request seen before (played again from elsewhere) is refused; a refusal never closes the sealed
             // channel of a live connection at that address, so a forged request cannot cut a player off
-            var seen = ticket is null || !hello.ProvenBy(sessionKey!) ? HelloLog.Seen.Replay
-                : mHellos.Remember(hello.Token, hello.Nonce, request.RemoteEndPoint, ticket.ExpiresAt, mClock.GetUtcNow());
+            var seen = !proven ? HelloLog.Seen.Replay
+                : mHellos.Remember(hello.Token, hello.Nonce, request.RemoteEndPoint, ticket!.ExpiresAt, mClock.GetUtcNow());
             // the transport may hand over a resent request of a connection already accepted: the first answer stands
-            if (seen == HelloLog.Seen.Repeat && mSessions.Values.Any(x => x.Endpoint is { } ep && ep.Port == request.RemoteEndPoint.Port && ep.Address.Equals(request.RemoteEndPoint.Address)))
+            if (seen == HelloLog.Seen.Repeat && mSessionsByEndpoint.ContainsKey(request.RemoteEndPoint))
                 return;
             if (seen == HelloLog.Seen.Replay)
             {
                 LogPeerFault("refused a connection from " + request.RemoteEndPoint + ": "
-                    + (ticket is null ? "no valid token" : !hello.ProvenBy(sessionKey!) ? "no proof of the session key" : "a connect request seen before"));
+                    + (ticket is null ? "no valid token" : !proven ? "no proof of the session key" : "a connect request seen before"));
                 request.Reject(Handshake.CausePayload(DisconnectCause.InvalidAuthentication));
                 return;
             }
@@ -260,8 +266,10 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             session.Channel = channel;
             session.Version = hello.Version;
             MarkPresence(session.UserId);
+            session.BatchStreams = mOptions.BatchedStreams;
             mSessions[peer] = session;
             mSessionsByUser[ticket.PlayerId] = session;
+            mSessionsByEndpoint[endpoint] = session;
             mOut.Reset().Byte((byte)ServerOp.Welcome).Guid(session.UserId).Double(Time)
                 .Byte((byte)mOptions.MaxPlayersPerRoom).Int32(mOptions.MaxMessageBytes);
             SendTo(session);
@@ -297,6 +305,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         mSessions.Remove(s.Peer);
         if (mSessionsByUser.TryGetValue(s.UserId, out var cur) && cur == s) mSessionsByUser.Remove(s.UserId);
         MarkPresence(s.UserId);
+        if (s.Endpoint is { } ep && mSessionsByEndpoint.TryGetValue(ep, out var at) && at == s) mSessionsByEndpoint.Remove(ep);
     }
 
     void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError)

@@ -105,6 +105,12 @@ public sealed class RealtimeServerOptions
     /// </summary>
     public int FlushIntervalMs { get; set; } = 2;
 
+    /// <summary>
+    /// Unreliable stream relays for one receiver are packed by the server into one sealed datagram per flush interval
+    /// and sent on a thread of their own, outside the rooms' lock, instead of one transport message each.
+    /// </summary>
+    public bool BatchedStreams { get; set; } = true;
+
     /// <summary>Packets the transport keeps for reuse: under load a dry pool allocates one per datagram.</summary>
     public int PacketPoolSize { get; set; } = 16_384;
 

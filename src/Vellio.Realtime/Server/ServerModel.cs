@@ -20,9 +20,14 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     /// <summary>Set when the peer's outgoing queue passed its bound: it is dropped after the current message.</summary>
     public bool Overflowed;
     public bool InLobby;
-    /// <summary>Rooms whose listing this lobby client is owed, each once, in the order they changed; read when sent.</summary>
-    public readonly Queue<string> ListOwed = new();
-    public readonly HashSet<string> ListOwedNames = new(StringComparer.Ordinal);
+    /// <summary>Stream relays packed for this peer since the last flush (entries of a length and the message), and the
+    /// buffer the flush sends from while the next batch fills; both made on the first relay.</summary>
+    public byte[]? StreamBatch, StreamSending;
+    public int StreamBatchLength, StreamSendingLength;
+    public bool StreamQueued;
+    public bool BatchStreams;
+    /// <summary>Where this lobby client is in the server's room-list log, and where the log ended when it joined.</summary>
+    public long ListPos, ListJoinedAt;
     /// <summary>The next update starts the list afresh (the client clears what it had).</summary>
     public bool ListFull;
     public long ListNextMs;
@@ -142,6 +147,9 @@ internal sealed class ServerRoom(string name)
         }
         return null;
     }
+
+    /// <summary>The room's list entry as last encoded; cleared at every change the lobby sees.</summary>
+    public byte[]? ListBytes;
 
     public ActorNumber Controller(ObjectData o) => o.IsRoomObject ? Master : o.Owner;
 

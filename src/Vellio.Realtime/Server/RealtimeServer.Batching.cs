@@ -1,0 +1,118 @@
+using LiteNetLib;
+using Vellio.Realtime.Protocol;
+
+namespace Vellio.Realtime.Server;
+
+/// <summary>
+/// Unreliable stream relays, packed per receiver: every flush interval each receiver with something queued gets one
+/// sealed datagram holding all of it, sent on the flush thread outside the rooms' lock. The transport's own queue
+/// costs a pooled packet and a locked enqueue per message, and its update visits every peer to find them.
+/// </summary>
+public sealed partial class RealtimeServer
+{
+    private List<Session> mStreamDirty = new(), mStreamFlushing = new();
+    private Thread? mFlusher;
+    private readonly ManualResetEventSlim mStopFlusher = new();
+    private long mBatchesSent, mBatchesFailed;
+
+    /// <summary>Room for entries in one batch: what one datagram of this peer carries (the transport's header apart).</summary>
+    private static int BatchCapacity(Session s) => Math.Min(s.Peer.Mtu, NetConstants.MaxUnreliableDataSize) - NetConstants.HeaderSize;
+
+    /// <summary>Queues one stream relay for <paramref name="to"/>; called under the gate.</summary>
+    private void QueueStream(Session to, ReadOnlySpan<byte> message)
+    {
+        if (mDisposed || to.Gone || to.Overflowed || to.Peer.ConnectionState != ConnectionState.Connected) return;
+        int cap = BatchCapacity(to);
+        int entry = EntryBytes(message.Length);
+        if (entry > cap)
+        {
+            // larger than a batch holds: the transport's own way, as before
+            Send(to, message, Channels.STREAM, DeliveryMethod.Unreliable);
+            return;
+        }
+        to.StreamBatch ??= new byte[NetConstants.MaxUnreliableDataSize];
+        to.StreamSending ??= new byte[NetConstants.MaxUnreliableDataSize];
+        if (to.StreamBatchLength + entry > cap)
+        {
+            // full before its flush: it goes now, from this thread
+            SendBatch(to, to.StreamBatch, to.StreamBatchLength);
+            to.StreamBatchLength = 0;
+        }
+        var w = to.StreamBatch.AsSpan(to.StreamBatchLength);
+        int header = WriteCount(w, message.Length);
+        message.CopyTo(w[header..]);
+        to.StreamBatchLength += header + message.Length;
+        if (!to.StreamQueued)
+        {
+            to.StreamQueued = true;
+            mStreamDirty.Add(to);
+        }
+        mMessagesOut++;
+    }
+
+    /// <summary>An entry is the message's length (as <see cref="PacketWriter.Count"/> writes it) and the message.</summary>
+    private static int EntryBytes(int length) => length < 0x80 ? 1 + length : length < 0x4000 ? 2 + length : 3 + length;
+
+    private static int WriteCount(Span<byte> to, int n)
+    {
+        int i = 0;
+        uint v = (uint)n;
+        while (v >= 0x80) { to[i++] = (byte)(v | 0x80); v >>= 7; }
+        to[i++] = (byte)v;
+        return i;
+    }
+
+    private void SendBatch(Session s, byte[] batch, int length)
+    {
+        if (length == 0 || s.Endpoint is not { } to) return;
+        // sealed by the channel layer like every datagram to this address
+        if (mNet.SendUnconnectedMessage(batch.AsSpan(0, length), to)) Interlocked.Increment(ref mBatchesSent);
+        else Interlocked.Increment(ref mBatchesFailed);
+    }
+
+    /// <summary>
+    /// Takes the batches queued since the last flush (under the gate, swapping buffers so relaying goes on) and sends
+    /// them outside it.
+    /// </summary>
+    private void FlushStreams()
+    {
+        lock (mGate)
+        {
+            if (mDisposed || mStreamDirty.Count == 0) return;
+            (mStreamDirty, mStreamFlushing) = (mStreamFlushing, mStreamDirty);
+            foreach (var s in mStreamFlushing)
+            {
+                (s.StreamBatch, s.StreamSending) = (s.StreamSending, s.StreamBatch);
+                s.StreamSendingLength = s.StreamBatchLength;
+                s.StreamBatchLength = 0;
+                s.StreamQueued = false;
+            }
+        }
+        foreach (var s in mStreamFlushing)
+            if (!s.Gone) SendBatch(s, s.StreamSending!, s.StreamSendingLength);
+        mStreamFlushing.Clear();
+    }
+
+    private void StartFlusher()
+    {
+        if (mOptions.ManualTransport || !mOptions.BatchedStreams) return;
+        mFlusher = new Thread(() =>
+        {
+            int every = Math.Clamp(mOptions.FlushIntervalMs, 1, 50);
+            // the transport's timing, like its own update interval, not the rooms' clock
+            while (!mStopFlusher.Wait(every))
+            {
+                try { FlushStreams(); }
+                catch (Exception e) { LogLine("internal error flushing streams: " + e); } // the thread must live on
+            }
+        }) { IsBackground = true, Name = "realtime stream flush" };
+        mFlusher.Start();
+    }
+
+    private void StopFlusher()
+    {
+        mStopFlusher.Set();
+        mFlusher?.Join();
+        mStopFlusher.Dispose();
+    }
+}
