@@ -27,8 +27,8 @@ public sealed class BackendHost : IAsyncDisposable
     public Uri BaseUrl { get; }
     public int Port => BaseUrl.Port;
     public byte[] TicketKey => Options.EnsureTicketKey();
-    /// <summary>Key with which an issuer (e.g. <see cref="BackendNames.RealtimeIssuer"/>) signs reward tokens.</summary>
-    public byte[] RewardIssuerKey(string issuer) => Options.RewardIssuers[issuer];
+    /// <summary>Keys with which an issuer (e.g. <see cref="BackendNames.RealtimeIssuer"/>) signs reward tokens.</summary>
+    public Identity.KeyRing RewardIssuerKeys(string issuer) => Options.RewardIssuers[issuer];
     /// <summary>The desktop store's signing key, when this host made one (development without a configured key).</summary>
     public ECDsa? StoreSigningKey { get; }
     /// <summary>
@@ -60,7 +60,7 @@ public sealed class BackendHost : IAsyncDisposable
         // the advert stand-in lives here; the realtime service gets its key in-process unless one is configured
         var generated = new List<string>();
         foreach (var issuer in new[] { BackendNames.AdsIssuer, BackendNames.RealtimeIssuer })
-            if (!options.RewardIssuers.ContainsKey(issuer)) { options.RewardIssuers[issuer] = RandomNumberGenerator.GetBytes(32); generated.Add(issuer); }
+            if (!options.RewardIssuers.ContainsKey(issuer)) { options.RewardIssuers[issuer] = Identity.KeyRing.Single(RandomNumberGenerator.GetBytes(32)); generated.Add(issuer); }
         ECDsa? storeKey = null;
         if (string.IsNullOrEmpty(options.StorePublicKey) && options.IsDevelopment)
         {
