@@ -48,6 +48,10 @@ public sealed partial class ServerProcessTests : IDisposable
         Assert.Contains(nodeFigures, l => l.StartsWith("dotnet_collection_count_total", StringComparison.Ordinal));
         Assert.Contains("vellio_backend_requests_total", await ScrapeAsync(new Uri(backendUrl, "metrics"), "vellio_backend_requests_total"), StringComparison.Ordinal);
         AssertNoSecretsPrinted(secrets);
+        // every line about a call names its request, so an operator can follow one call through the logs
+        var calls = backend.Lines.Where(l => l.Contains("Vellio.Backend.Http.Pipeline", StringComparison.Ordinal)).ToList();
+        Assert.Contains(calls, l => l.Contains("/Client/LoginWithCustomID 200", StringComparison.Ordinal));
+        Assert.All(calls, l => Assert.Matches(@" request \S+$", l));
     }
 
     [Fact]
