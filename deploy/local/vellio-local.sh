@@ -82,15 +82,18 @@ alive() { [ -f "$(pidfile "$1")" ] && kill -0 "$(cat "$(pidfile "$1")")" 2>/dev/
 # starts a long-running process in its own session, its pid in STATE/run/NAME.pid, its output in STATE/log/NAME.log
 start_bg() {
   local name="$1"; shift
-  if alive "$name"; then say "$name already runs"; return; fi
+  if alive "$name"; then say "$name already runs"; echo 0 > "$STATE/run/$name.from"; return; fi
+  # where this start's lines begin, so that a line of an earlier run is not taken for this one's
+  stat -c %s "$STATE/log/$name.log" 2>/dev/null > "$STATE/run/$name.from" || echo 0 > "$STATE/run/$name.from"
   setsid sh -c 'echo $$ > "$0"; exec "$@"' "$(pidfile "$name")" "$@" >>"$STATE/log/$name.log" 2>&1 </dev/null &
 }
 
 # waits until NAME's log has a line matching PATTERN, failing when the process ends first
 wait_log() {
-  local name="$1" pattern="$2" i
+  local name="$1" pattern="$2" i from
+  from="$(cat "$STATE/run/$name.from" 2>/dev/null || echo 0)"
   for ((i = 0; i < START_LIMIT * 5; i++)); do
-    grep -q -- "$pattern" "$STATE/log/$name.log" 2>/dev/null && return 0
+    grep -q -- "$pattern" < <(tail -c +"$((from + 1))" "$STATE/log/$name.log" 2>/dev/null) && return 0
     if [ $i -gt 5 ] && ! alive "$name"; then tail -20 "$STATE/log/$name.log" >&2; die "$name ended before '$pattern'"; fi
     sleep 0.2
   done
@@ -104,6 +107,10 @@ make_user() {
 }
 
 publish() {
+  local n
+  for n in backend-1 backend-2 realtime-1 realtime-2; do
+    if alive "$n"; then say "$n runs: $APP is not published again (stop first to run a new build)"; return; fi
+  done
   say "publishing Vellio.Server ($CONFIGURATION) to $APP"
   dotnet publish "$REPO/src/Vellio.Server" -c "$CONFIGURATION" -o "$APP" -v quiet -nologo >"$STATE/log/publish.log" 2>&1 \
     || { tail -30 "$STATE/log/publish.log" >&2; die "publish failed"; }
@@ -234,7 +241,8 @@ start_nginx() {
 
 start_realtime() {
   local redis=()
-  if "$APP/Vellio.Server" --help 2>/dev/null | grep -q -- '--redis'; then redis=(--redis "127.0.0.1:$REDIS_PORT"); else
+  local help; help="$("$APP/Vellio.Server" --help 2>/dev/null || true)"
+  if grep -q -- '--redis' <<<"$help"; then redis=(--redis "127.0.0.1:$REDIS_PORT"); else
     say "this build of Vellio.Server has no --redis yet: the nodes start without the shared directory (each holds its own rooms)"
   fi
   for i in 1 2; do
@@ -277,23 +285,26 @@ start() {
   say "  SSL_CERT_FILE=$STATE/tls/trust.pem dotnet run --project src/Vellio -- --server https://$BIND:$PROXY_PORT"
 }
 
+# whether URL answers with a line matching PATTERN (read whole first: grep -q would cut a long answer short)
+serves() { local body; body="$(curl -fsS "$1" 2>/dev/null)" || return 1; grep -q -- "$2" <<<"$body"; }
+
 check() {
   local ok=0
   curl -fsS --cacert "$STATE/tls/ca.pem" "https://127.0.0.1:$PROXY_PORT/health" >/dev/null && say "proxy /health: ok" || { say "proxy /health: FAILED"; ok=1; }
   local code; code="$(curl -s -o /dev/null -w '%{http_code}' --cacert "$STATE/tls/ca.pem" "https://127.0.0.1:$PROXY_PORT/metrics")"
   [ "$code" = 404 ] && say "proxy /metrics to players: refused (404)" || { say "proxy /metrics to players: $code, should be 404"; ok=1; }
   for p in "$BACKEND_1_PORT" "$BACKEND_2_PORT"; do
-    curl -fsS "http://127.0.0.1:$p/metrics" | grep -q '^# TYPE vellio_backend_requests_total' && say "backend :$p/metrics: ok" || { say "backend :$p/metrics: FAILED"; ok=1; }
+    serves "http://127.0.0.1:$p/metrics" '^# TYPE vellio_backend_requests_total' && say "backend :$p/metrics: ok" || { say "backend :$p/metrics: FAILED"; ok=1; }
   done
   for p in "$REALTIME_1_METRICS" "$REALTIME_2_METRICS"; do
-    curl -fsS "http://127.0.0.1:$p/metrics" | grep -q '^vellio_realtime_players ' && say "realtime :$p/metrics: ok" || { say "realtime :$p/metrics: FAILED"; ok=1; }
+    serves "http://127.0.0.1:$p/metrics" '^vellio_realtime_players ' && say "realtime :$p/metrics: ok" || { say "realtime :$p/metrics: FAILED"; ok=1; }
   done
   redis-cli -p "$REDIS_PORT" ping 2>/dev/null | grep -q PONG && say "redis: ok" || { say "redis: FAILED"; ok=1; }
   if alive prometheus; then
     # it scrapes every 5 s: a target just started shows up within a few scrapes
     local n=0 i
     for ((i = 0; i < 30; i++)); do
-      n="$(curl -fsS "http://127.0.0.1:$PROMETHEUS_PORT/api/v1/query?query=up" 2>/dev/null | grep -o '"value":\[[^]]*"1"\]' | wc -l)"
+      n="$(curl -fsS "http://127.0.0.1:$PROMETHEUS_PORT/api/v1/query?query=up" 2>/dev/null | grep -o '"value":\[[^]]*"1"\]' | wc -l || true)"
       [ "$n" = 4 ] && break
       sleep 1
     done
