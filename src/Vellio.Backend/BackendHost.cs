@@ -27,8 +27,8 @@ public sealed class BackendHost : IAsyncDisposable
     public Uri BaseUrl { get; }
     public int Port => BaseUrl.Port;
     public byte[] TicketKey => Options.EnsureTicketKey();
-    /// <summary>Key with which an issuer (e.g. <see cref="BackendNames.RealtimeIssuer"/>) signs reward tokens.</summary>
-    public byte[] RewardIssuerKey(string issuer) => Options.RewardIssuers[issuer];
+    /// <summary>Keys with which an issuer (e.g. <see cref="BackendNames.RealtimeIssuer"/>) signs reward tokens.</summary>
+    public Identity.KeyRing RewardIssuerKeys(string issuer) => Options.RewardIssuers[issuer];
     /// <summary>The desktop store's signing key, when this host made one (development without a configured key).</summary>
     public ECDsa? StoreSigningKey { get; }
     /// <summary>
@@ -60,7 +60,7 @@ public sealed class BackendHost : IAsyncDisposable
         // the advert stand-in lives here; the realtime service gets its key in-process unless one is configured
         var generated = new List<string>();
         foreach (var issuer in new[] { BackendNames.AdsIssuer, BackendNames.RealtimeIssuer })
-            if (!options.RewardIssuers.ContainsKey(issuer)) { options.RewardIssuers[issuer] = RandomNumberGenerator.GetBytes(32); generated.Add(issuer); }
+            if (!options.RewardIssuers.ContainsKey(issuer)) { options.RewardIssuers[issuer] = Identity.KeyRing.Single(RandomNumberGenerator.GetBytes(32)); generated.Add(issuer); }
         ECDsa? storeKey = null;
         if (string.IsNullOrEmpty(options.StorePublicKey) && options.IsDevelopment)
         {
@@ -114,7 +114,9 @@ public sealed class BackendHost : IAsyncDisposable
             s.AddSingleton<EventService>();
 
             var app = builder.Build();
-            if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
+            var forwarded = options.TrustedProxies.Count > 0 ? ForwardedFrom(options.TrustedProxies) : null;
+            app.Use(RequestIds(forwarded));
+            if (forwarded is not null) app.UseForwardedHeaders(forwarded);
             Endpoints.Map(app);
             await app.StartAsync(ct).ConfigureAwait(false);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -133,6 +135,31 @@ public sealed class BackendHost : IAsyncDisposable
             storeKey?.Dispose();
             throw;
         }
+    }
+
+    /// <summary>Header naming the request id: taken from a trusted proxy, so that its log lines and ours share it; always answered.</summary>
+    public const string REQUEST_ID_HEADER = "X-Request-Id";
+
+    /// <summary>
+    /// Every answer names its request id, the one the log lines carry. A trusted proxy's id (nginx's $request_id) is
+    /// taken when it is a short plain token; from anyone else the header is a claim and our own id is used.
+    /// </summary>
+    private static Func<Microsoft.AspNetCore.Http.HttpContext, Func<Task>, Task> RequestIds(ForwardedHeadersOptions? proxies) => (http, next) =>
+    {
+        if (proxies is not null && http.Request.Headers[REQUEST_ID_HEADER] is { Count: 1 } given && IsPlainId(given[0])
+            && http.Connection.RemoteIpAddress is { } peer && IsTrusted(proxies, peer))
+            http.TraceIdentifier = given[0]!;
+        http.Response.Headers[REQUEST_ID_HEADER] = http.TraceIdentifier;
+        return next();
+    };
+
+    private static bool IsPlainId(string? id) =>
+        id is { Length: > 0 and <= 64 } && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or ':' or '.');
+
+    private static bool IsTrusted(ForwardedHeadersOptions proxies, System.Net.IPAddress peer)
+    {
+        if (peer.IsIPv4MappedToIPv6) peer = peer.MapToIPv4();
+        return proxies.KnownProxies.Contains(peer) || proxies.KnownIPNetworks.Any(n => n.Contains(peer));
     }
 
     private static ForwardedHeadersOptions ForwardedFrom(IEnumerable<string> proxies)

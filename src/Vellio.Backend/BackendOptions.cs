@@ -32,8 +32,10 @@ public sealed class BackendOptions
     public string? SeedDirectory { get; set; }
     /// <summary>Title-data values laid over the stored ones (e.g. the realtime port picked at start).</summary>
     public Dictionary<string, string> TitleDataOverrides { get; set; } = new();
-    /// <summary>Issuer name to HMAC key of reward tokens. The advert stand-in's key is generated when absent.</summary>
-    public Dictionary<string, byte[]> RewardIssuers { get; set; } = new();
+    /// <summary>Issuer name to the keys of its reward tokens: the current one signs (the advert stand-in's tokens),
+    /// previous ones still verify, a key left out is retired. The advert stand-in's and the realtime service's rings
+    /// are generated when absent. Every instance of a deployment gets the same rings.</summary>
+    public Dictionary<string, Identity.KeyRing> RewardIssuers { get; set; } = new();
     /// <summary>Public key of the desktop store (SubjectPublicKeyInfo, base64). Without it receipts are refused,
     /// except in development, where the host makes a store key pair of its own.</summary>
     public string? StorePublicKey { get; set; }

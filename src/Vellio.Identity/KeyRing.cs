@@ -1,8 +1,8 @@
 namespace Vellio.Identity;
 
 /// <summary>
-/// The ticket keys a node holds: the current one, which signs, and the previous ones, which still verify while
-/// the tickets they signed live out. Every instance of a deployment gets the same ring from its settings; a key
+/// The keys of one kind of signed text (session tickets, an issuer's reward tokens) a node holds: the current one,
+/// which signs, and the previous ones, which still verify while the texts they signed live out. Every instance of a deployment gets the same ring from its settings; a key
 /// left out of the ring is retired and its tickets are refused everywhere.
 /// </summary>
 public sealed class KeyRing
@@ -28,7 +28,7 @@ public sealed class KeyRing
         {
             CheckId(id);
             CheckKey(key);
-            if (!mKeys.TryAdd(id, key)) throw new ArgumentException($"ticket key id {id} given twice");
+            if (!mKeys.TryAdd(id, key)) throw new ArgumentException($"key id {id} given twice");
         }
     }
 
@@ -37,17 +37,20 @@ public sealed class KeyRing
 
     public byte[]? Find(string id) => mKeys.TryGetValue(id, out var k) ? k : null;
 
+    /// <summary>Every key held, the current one first, for signed texts that do not name their key.</summary>
+    public IEnumerable<byte[]> All => mKeys.Values.Prepend(Current).Distinct();
+
     public static bool IsValidId(string? id) =>
         !string.IsNullOrEmpty(id) && id.Length <= MAX_ID_LENGTH && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     private static void CheckId(string id)
     {
-        if (!IsValidId(id)) throw new ArgumentException($"ticket key id must be 1 to {MAX_ID_LENGTH} letters, digits, '-' or '_'");
+        if (!IsValidId(id)) throw new ArgumentException($"a key id must be 1 to {MAX_ID_LENGTH} letters, digits, '-' or '_'");
     }
 
     private static void CheckKey(byte[] key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (key.Length < 16) throw new ArgumentException("ticket key must be at least 16 bytes", nameof(key));
+        if (key.Length < 16) throw new ArgumentException("a key must be at least 16 bytes", nameof(key));
     }
 }

@@ -65,10 +65,10 @@ try
                 var url = options.BackendUrl ?? throw new ArgumentException("a realtime node needs --backend URL");
                 if (options.ServiceKey is null)
                     Console.Error.WriteLine("vellio-server: no --service-key: voice, friend and block lookups are refused");
-                if (!options.RewardIssuers.TryGetValue(Vellio.Backend.Contracts.BackendNames.RealtimeIssuer, out var rewardKey))
+                if (!backendOptions.RewardIssuers.TryGetValue(Vellio.Backend.Contracts.BackendNames.RealtimeIssuer, out var rewardKeys))
                     Console.Error.WriteLine("vellio-server: no --reward-issuer realtime=KEY: coin pickups pay nothing");
                 remote = new Vellio.ServiceHosting.RemoteBackend(url, options.ServiceKey);
-                Vellio.ServiceHosting.ServiceWiring.ConnectRealtimeToRemoteBackend(realtimeOptions, remote, rewardKey);
+                Vellio.ServiceHosting.ServiceWiring.ConnectRealtimeToRemoteBackend(realtimeOptions, remote, rewardKeys);
             }
             if (options.PublicAddress is { } reachable) realtimeOptions.PublicAddress = reachable;
             if (options.Redis is { } redisAddress)

@@ -58,8 +58,10 @@ public sealed class ServerOptions
             }),
         new("--store-public-key", "VELLIO_STORE_PUBLIC_KEY", "BASE64", "desktop store's public key (SubjectPublicKeyInfo) that signs receipts",
             (o, v) => o.StorePublicKey = v),
-        new("--reward-issuer", "VELLIO_REWARD_ISSUERS", "NAME=KEY", "a trusted issuer of reward tokens and its key (repeatable; env: NAME=KEY;NAME=KEY)",
-            (o, v) => o.AddIssuers(v), Repeatable: true),
+        new("--reward-issuer", "VELLIO_REWARD_ISSUERS", "NAME[:ID]=KEY", "a trusted issuer of reward tokens and the key it signs with, named ID in its tokens (repeatable; env: NAME=KEY;NAME:ID=KEY)",
+            (o, v) => o.AddIssuer(v), Repeatable: true),
+        new("--previous-reward-issuer", "VELLIO_PREVIOUS_REWARD_ISSUERS", "NAME:ID=KEY", "an earlier key of an issuer still accepted while its tokens live out (repeatable; env: NAME:ID=KEY;...)",
+            (o, v) => o.AddPreviousIssuerKey(v), Repeatable: true),
         new("--title", "VELLIO_TITLE_DATA", "KEY=VALUE", "title-data value served over the stored one (repeatable; env: KEY=VALUE;KEY=VALUE)",
             (o, v) => o.AddTitleData(v), Repeatable: true),
         new("--seed", "VELLIO_SEED_DIR", "DIR", "folder of the seed JSON files (default: beside the service)",
@@ -97,7 +99,10 @@ public sealed class ServerOptions
     public Dictionary<string, byte[]> PreviousTicketKeys { get; } = new(StringComparer.Ordinal);
     public string Environment { get; set; } = BackendOptions.PRODUCTION;
     public string? StorePublicKey { get; set; }
-    public Dictionary<string, byte[]> RewardIssuers { get; } = new(StringComparer.Ordinal);
+    /// <summary>Issuer name to the id and key it signs with.</summary>
+    public Dictionary<string, (string Id, byte[] Key)> RewardIssuers { get; } = new(StringComparer.Ordinal);
+    /// <summary>Issuer name to its earlier keys by id.</summary>
+    public Dictionary<string, Dictionary<string, byte[]>> PreviousRewardIssuerKeys { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, string> TitleData { get; } = new(StringComparer.Ordinal);
     public string? SeedDirectory { get; set; }
     public int RewardsPerHour { get; set; } = 60;
@@ -141,6 +146,7 @@ public sealed class ServerOptions
         }
         config ??= env(CONFIG_ENV);
         if (!string.IsNullOrEmpty(config)) ApplyFile(o, config, given);
+        _ = o.RewardIssuerRings();
         return o;
     }
 
@@ -207,7 +213,7 @@ public sealed class ServerOptions
     {
         Port = BackendPort, BindAddress = BindAddress, Database = Database, TicketKey = TicketKey, TicketKeyId = TicketKeyId,
         PreviousTicketKeys = new(PreviousTicketKeys, StringComparer.Ordinal), Environment = Environment,
-        StorePublicKey = StorePublicKey, RewardIssuers = new(RewardIssuers), TitleDataOverrides = new(TitleData),
+        StorePublicKey = StorePublicKey, RewardIssuers = RewardIssuerRings(), TitleDataOverrides = new(TitleData),
         SeedDirectory = SeedDirectory, RewardsPerHour = RewardsPerHour, AnalyticsEventsPerDay = AnalyticsEventsPerDay, LogRequests = LogRequests, ReplaceSeedData = ReplaceSeedData,
         ServiceKey = ServiceKey, TrustedProxies = new(TrustedProxies),
         LoginRates = LoginLimits ? new() : Backend.Http.LoginRateOptions.None(),
@@ -230,10 +236,43 @@ public sealed class ServerOptions
         return p;
     }
 
-    private void AddIssuers(string v)
+    /// <summary>Each issuer's current key with its previous ones; a previous key of an issuer without a current one is an error.</summary>
+    public Dictionary<string, KeyRing> RewardIssuerRings()
     {
-        var (name, key) = Pair(v);
-        RewardIssuers[name] = SessionTicket.KeyFromSetting(key);
+        foreach (var name in PreviousRewardIssuerKeys.Keys)
+            if (!RewardIssuers.ContainsKey(name)) throw new FormatException($"--previous-reward-issuer {name}: no --reward-issuer {name} to sign with");
+        var rings = new Dictionary<string, KeyRing>(StringComparer.Ordinal);
+        foreach (var (name, (id, key)) in RewardIssuers)
+        {
+            try { rings[name] = new KeyRing(id, key, PreviousRewardIssuerKeys.GetValueOrDefault(name)); }
+            catch (ArgumentException e) { throw new FormatException($"reward issuer {name}: {e.Message}"); }
+        }
+        return rings;
+    }
+
+    private void AddIssuer(string v)
+    {
+        var (name, id, key) = IssuerKey(v, idRequired: false);
+        RewardIssuers[name] = (id, key);
+    }
+
+    private void AddPreviousIssuerKey(string v)
+    {
+        var (name, id, key) = IssuerKey(v, idRequired: true);
+        if (!PreviousRewardIssuerKeys.TryGetValue(name, out var keys)) PreviousRewardIssuerKeys[name] = keys = new(StringComparer.Ordinal);
+        keys[id] = key;
+    }
+
+    /// <summary>NAME[:ID]=KEY.</summary>
+    private static (string Name, string Id, byte[] Key) IssuerKey(string v, bool idRequired)
+    {
+        var (left, key) = Pair(v);
+        int colon = left.IndexOf(':');
+        if (colon < 0 && idRequired) throw new FormatException("expected NAME:ID=KEY");
+        string name = colon < 0 ? left : left[..colon], id = colon < 0 ? KeyRing.DEFAULT_ID : left[(colon + 1)..];
+        if (name.Length is 0 or > 32 || name.Contains('~')) throw new FormatException("an issuer name is 1 to 32 characters without '~'");
+        if (!KeyRing.IsValidId(id)) throw new FormatException("a key id is 1 to 16 letters, digits, '-' or '_'");
+        return (name, id, SessionTicket.KeyFromSetting(key));
     }
 
     private void AddPreviousTicketKey(string v)

@@ -23,25 +23,25 @@ public static class ServiceWiring
         // as the backend's friend and block lists say
         realtime.Friends = new BackendFriends(backend);
         // coin pickups earn Golds only through tokens the room server signs, once per coin
-        var rewardKey = backend.RewardIssuerKey(BackendNames.RealtimeIssuer);
+        var rewardKeys = backend.RewardIssuerKeys(BackendNames.RealtimeIssuer);
         realtime.PickupReward = (player, tokenId) => RewardToken.Issue(
-            BackendNames.RealtimeIssuer, player, tokenId, rewardKey, realtime.Clock.GetUtcNow(), TimeSpan.FromMinutes(30));
+            BackendNames.RealtimeIssuer, player, tokenId, rewardKeys, realtime.Clock.GetUtcNow(), TimeSpan.FromMinutes(30));
         // and only for coins a real defend round can drop
         realtime.Coins = DefendCoins.Rule();
     }
 
     /// <summary>
     /// A realtime node whose backend runs elsewhere: voice days and friend and block lists over HTTP with the service
-    /// credential; coin tokens signed with the realtime issuer key from its settings. What it cannot ask is refused
+    /// credential; coin tokens signed with the current realtime issuer key from its settings. What it cannot ask is refused
     /// (no voice, every speaker treated as blocked, no coin rewards), never allowed.
     /// </summary>
-    public static void ConnectRealtimeToRemoteBackend(RealtimeServerOptions realtime, RemoteBackend backend, byte[]? rewardKey)
+    public static void ConnectRealtimeToRemoteBackend(RealtimeServerOptions realtime, RemoteBackend backend, Identity.KeyRing? rewardKeys)
     {
         realtime.Voice = new VoicePolicy(backend.VoiceUntilAsync);
         _ = TextSafetyFilter.WarmUpAsync();
         realtime.Friends = backend;
-        realtime.PickupReward = rewardKey is { Length: >= 16 } key
-            ? (player, tokenId) => RewardToken.Issue(BackendNames.RealtimeIssuer, player, tokenId, key, realtime.Clock.GetUtcNow(), TimeSpan.FromMinutes(30))
+        realtime.PickupReward = rewardKeys is { } keys
+            ? (player, tokenId) => RewardToken.Issue(BackendNames.RealtimeIssuer, player, tokenId, keys, realtime.Clock.GetUtcNow(), TimeSpan.FromMinutes(30))
             : null;
         realtime.Coins = DefendCoins.Rule();
     }

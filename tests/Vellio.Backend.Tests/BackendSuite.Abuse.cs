@@ -152,5 +152,40 @@ public abstract partial class BackendSuite<TStore>
         // trusted: the other player has its own budget; untrusted: the header is a claim, and both share the peer's
         Assert.Equal(trusted ? 200 : 429, other);
     }
-}
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_trusted_proxys_request_id_is_the_one_answered_and_a_claimed_one_is_not(bool trusted)
+    {
+        await using var host = await Store.StartHostAsync(await Store.NewDatabaseAsync(), BackendOptions.DEVELOPMENT, configure: o =>
+        {
+            if (trusted) o.TrustedProxies = ["127.0.0.0/8"];
+        });
+        using var http = new HttpClient { BaseAddress = host.BaseUrl };
+        async Task<string?> AnsweredIdAsync(string? given)
+        {
+            using var msg = new HttpRequestMessage(HttpMethod.Post, BackendRoutes.GetTime) { Content = new StringContent("{}", Encoding.UTF8, "application/json") };
+            if (given is not null) msg.Headers.TryAddWithoutValidation(BackendHost.REQUEST_ID_HEADER, given);
+            using var resp = await http.SendAsync(msg, Ct);
+            return resp.Headers.TryGetValues(BackendHost.REQUEST_ID_HEADER, out var v) ? v.Single() : null;
+        }
+        // every answer names an id of its own when none is given
+        var own = await AnsweredIdAsync(null);
+        Assert.False(string.IsNullOrEmpty(own));
+        (string Given, bool Taken)[] cases =
+        [
+            ("4bf92f3577b34da6a3ce929d0e0e4736", trusted),
+            ("req:7.x_y-z", trusted),
+            ("has space", false),
+            ("semi;colon", false),
+            (new string('a', 65), false),
+        ];
+        foreach (var (given, taken) in cases)
+        {
+            var answered = await AnsweredIdAsync(given);
+            Assert.False(string.IsNullOrEmpty(answered));
+            Assert.True(taken == (answered == given), $"{given}: answered {answered}");
+        }
+    }
+}

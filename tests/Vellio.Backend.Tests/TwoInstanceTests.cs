@@ -33,10 +33,12 @@ public sealed class TwoInstanceTests(PostgresStore store) : IClassFixture<Postgr
         mStoreKey.Dispose();
     }
 
-    private Task<BackendHost> StartAsync(string keyId = KeyRing.DEFAULT_ID, byte[]? key = null, Dictionary<string, byte[]>? previous = null) =>
+    private Task<BackendHost> StartAsync(string keyId = KeyRing.DEFAULT_ID, byte[]? key = null, Dictionary<string, byte[]>? previous = null,
+        KeyRing? realtimeIssuer = null, KeyRing? adsIssuer = null) =>
         store.StartHostAsync(mDatabase, BackendOptions.DEVELOPMENT, Convert.ToBase64String(mStoreKey.ExportSubjectPublicKeyInfo()), o =>
         {
-            o.RewardIssuers[BackendNames.AdsIssuer] = ADS_KEY;
+            o.RewardIssuers[BackendNames.AdsIssuer] = adsIssuer ?? KeyRing.Single(ADS_KEY);
+            if (realtimeIssuer is not null) o.RewardIssuers[BackendNames.RealtimeIssuer] = realtimeIssuer;
             o.TicketKey = key ?? StoreFixture.TICKET_KEY;
             o.TicketKeyId = keyId;
             if (previous is not null) o.PreviousTicketKeys = previous;
@@ -188,5 +190,89 @@ public sealed class TwoInstanceTests(PostgresStore store) : IClassFixture<Postgr
         Assert.Null(RealtimeCredential.Verify(old.Token, new KeyRing("k2", k2), now));
         // a backend ticket is not a realtime token under any key
         Assert.Null(RealtimeCredential.Verify(named, ring, now));
+    }
+
+    [Fact]
+    public async Task After_a_rotation_reward_tokens_of_the_previous_issuer_key_still_pay_and_a_retired_key_does_not()
+    {
+        var k0 = StoreFixture.REALTIME_KEY;
+        var k2 = "rotated-realtime-issuer-key-for-tests"u8.ToArray();
+        var k3 = "third-realtime-issuer-key-for-the-tes"u8.ToArray();
+        var a2 = "rotated-advert-issuer-key-for-the-tes"u8.ToArray();
+        // two instances given the rotated settings, as a deployment restarts them one by one; a third that retired "0"
+        await using var rotatedA = await StartAsync(realtimeIssuer: new KeyRing("k2", k2, [KeyValuePair.Create(KeyRing.DEFAULT_ID, k0)]),
+            adsIssuer: new KeyRing("a2", a2, [KeyValuePair.Create(KeyRing.DEFAULT_ID, ADS_KEY)]));
+        await using var rotatedB = await StartAsync(realtimeIssuer: new KeyRing("k2", k2, [KeyValuePair.Create(KeyRing.DEFAULT_ID, k0)]),
+            adsIssuer: new KeyRing("a2", a2, [KeyValuePair.Create(KeyRing.DEFAULT_ID, ADS_KEY)]));
+        await using var retired = await StartAsync(realtimeIssuer: new KeyRing("k3", k3, [KeyValuePair.Create("k2", k2)]));
+        var p = await store.NewPlayerAsync(mA);
+        var now = store.Clock.GetUtcNow();
+        string Coin(byte[] key, string id) =>
+            RewardToken.Issue(BackendNames.RealtimeIssuer, p.Id, "coin-" + Guid.NewGuid().ToString("N"), new KeyRing(id, key), now, TimeSpan.FromMinutes(5));
+        string Unnamed(byte[] key) =>
+            RewardToken.Issue(BackendNames.RealtimeIssuer, p.Id, "coin-" + Guid.NewGuid().ToString("N"), key, now, TimeSpan.FromMinutes(5));
+
+        // a token a node signed before the rotation, one after it (named k2), one by a node already on k3
+        string before = Unnamed(k0), after = Coin(k2, "k2"), newest = Coin(k3, "k3");
+        Assert.StartsWith(BackendNames.RealtimeIssuer + "~k2.", after, StringComparison.Ordinal);
+        (BackendHost Host, string Token, int? Error)[] cases =
+        [
+            (rotatedA, before, null),                                           // previous key accepted
+            (rotatedB, before, (int)BackendErrorCode.RewardAlreadyClaimed),     // ... and still once across instances
+            (rotatedB, after, null),
+            (mA, Coin(k2, "k2"), (int)BackendErrorCode.InvalidRewardToken),     // an instance not yet rotated cannot read k2
+            (retired, Unnamed(k0), (int)BackendErrorCode.InvalidRewardToken),   // "0" retired
+            (retired, Coin(k2, "k2"), null),
+            (retired, newest, null),
+            (rotatedA, Coin(k3, "k3"), (int)BackendErrorCode.InvalidRewardToken),
+            (rotatedA, Coin(k0, "k2"), (int)BackendErrorCode.InvalidRewardToken), // the old key passed off under the new id
+        ];
+        foreach (var (host, token, error) in cases)
+        {
+            using var c = On(host, p);
+            var r = await c.RewardGoldAsync(token, Ct);
+            Assert.True(error == r.Error?.Code, $"{token[..Math.Min(40, token.Length)]} on {host.BaseUrl}: {r.Error}");
+        }
+
+        // the advert stand-in signs with its new key; a token and an advert session of the old key still pay after the rotation
+        var ad = await p.Client.StartRewardedAdAsync(Ct);
+        store.Clock.Advance(TimeSpan.FromSeconds(ad.Value!.WatchSeconds + 1));
+        using var onRotated = On(rotatedA, p);
+        var done = await onRotated.CompleteRewardedAdAsync(ad.Value.AdId, Ct);
+        Assert.True(done.Ok, done.Error?.ToString());
+        Assert.StartsWith(BackendNames.AdsIssuer + "~a2.", done.Value!.RewardToken, StringComparison.Ordinal);
+        using var onRotatedB = On(rotatedB, p);
+        Assert.True((await onRotatedB.RewardGoldAsync(done.Value.RewardToken, Ct)).Ok);
+    }
+
+    [Fact]
+    public void Reward_token_key_ids_are_read_strictly()
+    {
+        var now = store.Clock.GetUtcNow();
+        var k0 = StoreFixture.REALTIME_KEY;
+        var k2 = "rotated-realtime-issuer-key-for-tests"u8.ToArray();
+        var ring = new KeyRing("k2", k2, [KeyValuePair.Create(KeyRing.DEFAULT_ID, k0)]);
+        var id = Guid.NewGuid();
+        const string ISS = BackendNames.RealtimeIssuer;
+        string named = RewardToken.Issue(ISS, id, "t1", ring, now, TimeSpan.FromMinutes(5));
+        string unnamed = RewardToken.Issue(ISS, id, "t2", k0, now, TimeSpan.FromMinutes(5));
+        string rest = unnamed[(ISS.Length + 1)..];
+        string body = rest[..rest.LastIndexOf('.')], sig = rest[(rest.LastIndexOf('.') + 1)..];
+        (string Text, bool Ok)[] cases =
+        [
+            (named, true),
+            (unnamed, true),
+            (ISS + "~0." + rest, false),                        // the default key spelled out
+            (ISS + "~k3" + named[(ISS.Length + 3)..], false),   // renamed to a key the ring lacks
+            (ISS + "~k0" + named[(ISS.Length + 3)..], false),   // renamed: the id is signed
+            (ISS + "~k2." + rest, false),                       // the old token claimed by the new key
+            (ISS + "~k2." + body + ".x." + sig, false),         // a dot too many
+            (ISS + "~bad id." + body + "." + sig, false),
+            (ISS + "~." + rest, false),
+            ("ads~" + rest, false),                             // another issuer's name in front
+        ];
+        foreach (var (text, ok) in cases)
+            Assert.True(ok == (RewardToken.Verify(text, ring, now) is not null), text);
+        Assert.Null(RewardToken.Verify(named, new KeyRing("k3", "third-realtime-issuer-key-for-the-tes"u8.ToArray()), now));
     }
 }

@@ -21,7 +21,7 @@ public sealed class RemoteBackendTests : IAsyncLifetime
     public async ValueTask InitializeAsync() => mBackend = await BackendHost.StartAsync(new BackendOptions
     {
         Port = 0, Database = "sqlite:" + Path.Combine(mDir, "b.db"), ConsoleLogging = false, ServiceKey = SERVICE_KEY,
-        RewardIssuers = new() { [BackendNames.RealtimeIssuer] = REWARD_KEY }, LoginRates = Backend.Http.LoginRateOptions.None(),
+        RewardIssuers = new() { [BackendNames.RealtimeIssuer] = Identity.KeyRing.Single(REWARD_KEY) }, LoginRates = Backend.Http.LoginRateOptions.None(),
     });
 
     public async ValueTask DisposeAsync()
@@ -51,7 +51,7 @@ public sealed class RemoteBackendTests : IAsyncLifetime
 
         var options = new RealtimeServerOptions();
         using var remote = new RemoteBackend(mBackend.BaseUrl, SERVICE_KEY);
-        ServiceWiring.ConnectRealtimeToRemoteBackend(options, remote, REWARD_KEY);
+        ServiceWiring.ConnectRealtimeToRemoteBackend(options, remote, Identity.KeyRing.Single(REWARD_KEY));
         Assert.Equal(await mBackend.Economy.VoiceUntilAsync(ia, Ct), await options.Voice!.TalkUntilAsync(ia, Ct));
         Assert.Null(await options.Voice.TalkUntilAsync(ib, Ct));
         Assert.True(await options.Friends!.IsFriendAsync(ia, ib, Ct));
@@ -83,7 +83,7 @@ public sealed class RemoteBackendTests : IAsyncLifetime
         byte[]? key = failure switch { "no key" => null, "wrong key" => "not-the-service-credential-0123456"u8.ToArray(), _ => SERVICE_KEY };
         var options = new RealtimeServerOptions();
         using var remote = new RemoteBackend(url, key);
-        ServiceWiring.ConnectRealtimeToRemoteBackend(options, remote, rewardKey: null);
+        ServiceWiring.ConnectRealtimeToRemoteBackend(options, remote, rewardKeys: null);
         // set (a missing policy means "no check"), and every answer is an error, which the relay reads as "no"
         Assert.NotNull(options.Voice);
         Assert.NotNull(options.Friends);

@@ -101,7 +101,7 @@ public sealed class Pipeline(BackendOptions options, Database db, BackendMetrics
         }
         catch (Exception e) when (IsStoreUnavailable(e))
         {
-            log.LogWarning("{Path}: database unavailable: {Message}", path, e.Message);
+            log.LogWarning("{Path}: database unavailable: {Message} request {RequestId}", path, e.Message, http.TraceIdentifier);
             await WriteErrorAsync(http, BackendError.Of(BackendErrorCode.ServiceUnavailable)).ConfigureAwait(false);
         }
         catch (Exception e)

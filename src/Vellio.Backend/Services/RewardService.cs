@@ -18,7 +18,7 @@ public sealed class RewardService(Database db, BackendOptions options, BackendMe
 
     private sealed record AdSession(Guid pid, string nonce, long t0);
 
-    private byte[] AdsKey => options.RewardIssuers[BackendNames.AdsIssuer];
+    private Identity.KeyRing AdsKeys => options.RewardIssuers[BackendNames.AdsIssuer];
 
     public async Task<int> ClaimAsync(CallContext ctx, string? tokenText)
     {
@@ -55,17 +55,18 @@ public sealed class RewardService(Database db, BackendOptions options, BackendMe
     public StartRewardedAdResult StartAd(CallContext ctx)
     {
         var session = new AdSession(ctx.PlayerId, SignedText.Base64Url(RandomNumberGenerator.GetBytes(16)), ctx.Now.ToUnixTimeMilliseconds());
-        return new StartRewardedAdResult { AdId = SignedText.Hmac(session, AdsKey), WatchSeconds = options.AdWatchSeconds };
+        return new StartRewardedAdResult { AdId = SignedText.Hmac(session, AdsKeys.Current), WatchSeconds = options.AdWatchSeconds };
     }
 
     public CompleteRewardedAdResult CompleteAd(CallContext ctx, CompleteRewardedAdRequest req)
     {
-        var s = SignedText.VerifyHmac<AdSession>(req.AdId, AdsKey);
+        // an advert started before a rotation completes after it: its session names no key, so any held key may have signed it
+        var s = AdsKeys.All.Select(k => SignedText.VerifyHmac<AdSession>(req.AdId, k)).FirstOrDefault(v => v is not null);
         if (s is null || s.pid != ctx.PlayerId) throw new BackendException(BackendErrorCode.InvalidRewardToken);
         var started = DateTimeOffset.FromUnixTimeMilliseconds(s.t0);
         if (ctx.Now - started < TimeSpan.FromSeconds(options.AdWatchSeconds)) throw new BackendException(BackendErrorCode.RewardTooSoon);
         if (ctx.Now - started > AD_SESSION_LIFETIME) throw new BackendException(BackendErrorCode.InvalidRewardToken, "The advert session has expired");
         // the nonce is the token id, so one advert yields one Gold however often it is completed
-        return new CompleteRewardedAdResult { RewardToken = RewardToken.Issue(BackendNames.AdsIssuer, ctx.PlayerId, s.nonce, AdsKey, ctx.Now, TOKEN_LIFETIME) };
+        return new CompleteRewardedAdResult { RewardToken = RewardToken.Issue(BackendNames.AdsIssuer, ctx.PlayerId, s.nonce, AdsKeys, ctx.Now, TOKEN_LIFETIME) };
     }
 }

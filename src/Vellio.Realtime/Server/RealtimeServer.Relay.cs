@@ -405,7 +405,7 @@ public sealed partial class RealtimeServer
                 catch (Exception e)
                 {
                     // Unknown is treated as blocked: nothing of this player is shown.
-                    LogLine("friend directory failed: " + e.Message);
+                    LogLine("friend directory failed for " + s.UserId + ": " + e.Message);
                     answer[i] = new FriendStatus(owner, false, "");
                 }
             }

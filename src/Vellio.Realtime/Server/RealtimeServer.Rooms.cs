@@ -322,7 +322,7 @@ public sealed partial class RealtimeServer
             catch (Exception e)
             {
                 // Not knowing whether someone inside blocks the joiner keeps the joiner out.
-                LogLine("block lookup failed for a join of " + name + ": " + e.Message);
+                LogLine("block lookup failed for a join of " + name + " by " + s.UserId + ": " + e.Message);
                 refusal = ErrorCode.CHECK_FAILED;
             }
             lock (mGate)
@@ -436,7 +436,7 @@ public sealed partial class RealtimeServer
                     {
                         bool v;
                         try { v = await directory.BlocksAsync(owner, s.UserId, cts.Token).ConfigureAwait(false); }
-                        catch (Exception e) { LogLine("block lookup failed for quick play: " + e.Message); v = true; }
+                        catch (Exception e) { LogLine("block lookup failed for quick play of " + s.UserId + ": " + e.Message); v = true; }
                         verdicts[owner] = v;
                     }
                 }

@@ -62,7 +62,7 @@ public sealed class GameOptions
         new("--showcase", null, "open the avatar showcase: every avatar in a lit yard, one walking under the keyboard", (o, _) => o.Showcase = true),
         new("--scene", "NAME", "open a room place (Plaza or Arena) offline, avatars at its arrival points, one walking under the keyboard", (o, v) => o.Scene = Level.RoomSceneView.IsKnown(v) ? v : throw new ArgumentException($"--scene takes Plaza or Arena, not '{v}'")),
         new("--dialog", "NAME", "open this dialog after start, or once signed in with --auto-login (repeatable)", (o, v) => o.Dialogs.Add(v)),
-        new("--server", "HOST", "use the backend and realtime services of HOST on their default ports", (o, v) => o.Server = v),
+        new("--server", "HOST|URL", "use the backend and realtime services of HOST on their default ports, or the deployment whose backend is at URL (https://host:port; its title data names the realtime node)", (o, v) => o.Server = v),
         new("--backend", "URL", "use the backend at URL (https://host:port; http:// only on this machine)", (o, v) => o.Backend = v),
         new("--realtime", "HOST:PORT", "use the realtime server at HOST:PORT", (o, v) => o.Realtime = v),
         new("--allow-insecure-backend", null, "accept a plain http:// backend on another machine (a LAN party on a network you trust); otherwise only https:// leaves this machine", (o, _) => o.AllowInsecureBackend = true),

@@ -25,7 +25,7 @@ public abstract class StoreFixture : IAsyncLifetime
         var o = new BackendOptions
         {
             Port = 0, Database = database, Environment = environment, Clock = Clock, ConsoleLogging = false, TicketKey = TICKET_KEY,
-            RewardIssuers = new() { [BackendNames.RealtimeIssuer] = REALTIME_KEY },
+            RewardIssuers = new() { [BackendNames.RealtimeIssuer] = Identity.KeyRing.Single(REALTIME_KEY) },
             RewardsPerHour = REWARDS_PER_HOUR, StorePublicKey = storePublicKey,
             TitleDataOverrides = new() { ["MasterServerPortUDP"] = "47001" },
             // the suite signs up hundreds of players from loopback; the limits' own tests set them

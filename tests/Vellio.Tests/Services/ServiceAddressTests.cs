@@ -18,6 +18,12 @@ public class ServiceAddressTests
         { null, "http://play.example.org:5080", false, null },
         { null, "http://10.0.0.5:5080", false, null },
         { null, "http://10.0.0.5:5080", true, "http://10.0.0.5:5080/" },
+        // a deployment's URL as --server: taken as it is, plain http still only on this machine
+        { "https://127.0.0.1:6080", null, false, "https://127.0.0.1:6080/" },
+        { "https://play.example.org:5080", null, false, "https://play.example.org:5080/" },
+        { "http://127.0.0.1:6080", null, false, "http://127.0.0.1:6080/" },
+        { "http://play.example.org:5080", null, false, null },
+        { "https://play.example.org", "https://other.example.org:7000", false, "https://other.example.org:7000/" },
     };
 
     [Theory]
@@ -31,6 +37,12 @@ public class ServiceAddressTests
             Assert.Contains("https://", InsecureBackendException.PLAYER_TEXT, StringComparison.Ordinal);
             Assert.DoesNotContain("?", e.Message, StringComparison.Ordinal);
         }
-        else Assert.Equal(used, GameServices.GivenServices(s, null, null).Backend!.ToString());
+        else
+        {
+            var (url, realtime) = GameServices.GivenServices(s, null, null);
+            Assert.Equal(used, url!.ToString());
+            // a host name implies the realtime node beside it; a URL leaves it to the title data
+            Assert.Equal(server is null || server.Contains("://", StringComparison.Ordinal) ? null : server + ":5055", realtime);
+        }
     }
 }

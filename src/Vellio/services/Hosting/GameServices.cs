@@ -50,6 +50,7 @@ public static class GameServices
             var s = Current?.Given;
             string? given = s?.BackendUrl ?? Env("VELLIO_BACKEND");
             if (given != null && Uri.TryCreate(given, UriKind.Absolute, out var url)) return url.Host;
+            if (ServerUrl(s?.Server) is { } serverUrl) return new Uri(serverUrl).Host;
             return string.IsNullOrEmpty(s?.Server) ? "127.0.0.1" : s.Server;
         }
     }
@@ -125,7 +126,12 @@ public static class GameServices
     {
         string? backend = s.BackendUrl ?? envBackend;
         string? realtime = s.Realtime ?? envRealtime;
-        if (!string.IsNullOrEmpty(s.Server))
+        if (ServerUrl(s.Server) is { } serverUrl)
+        {
+            // a deployment's address as its operator gives it (https://host:port): the realtime node comes from its title data
+            backend ??= serverUrl;
+        }
+        else if (!string.IsNullOrEmpty(s.Server))
         {
             string scheme = IsThisMachine(s.Server) || s.AllowInsecureBackend ? "http" : "https";
             backend ??= $"{scheme}://{s.Server}:{ServiceEndpoints.DEFAULT_BACKEND_PORT}";
@@ -137,6 +143,10 @@ public static class GameServices
         if (url.Scheme == "http" && !url.IsLoopback && !s.AllowInsecureBackend) throw new InsecureBackendException(url);
         return (url, realtime);
     }
+
+    /// <summary>--server given as an http(s) URL rather than a host name.</summary>
+    private static string? ServerUrl(string? server) =>
+        server != null && Uri.TryCreate(server, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https") ? server : null;
 
     private static bool IsThisMachine(string host) =>
         host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || (System.Net.IPAddress.TryParse(host, out var ip) && System.Net.IPAddress.IsLoopback(ip));
