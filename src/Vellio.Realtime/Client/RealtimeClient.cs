@@ -316,7 +316,7 @@ public sealed partial class RealtimeClient : IDisposable
             // the room's server could not be reached (or dropped us before the room): the request failed, and the
             // connection is lost as any other; a reconnect starts at the first server again
             mHandOff = null;
-            if (!silent && !h.Arrived) FireFailed(h.Op, Protocol.ErrorCode.HAND_OFF_FAILED, Protocol.ErrorCode.Message(Protocol.ErrorCode.HAND_OFF_FAILED));
+            if (!silent && !h.Arrived && cause != DisconnectCause.DisconnectByClientLogic) FireFailed(h.Op, Protocol.ErrorCode.HAND_OFF_FAILED, Protocol.ErrorCode.Message(Protocol.ErrorCode.HAND_OFF_FAILED));
             GoHome();
         }
         if (!silent) Fire(cause, static (t, a) => t.OnDisconnected(a));

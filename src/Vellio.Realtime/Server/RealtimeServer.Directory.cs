@@ -15,7 +15,8 @@ public sealed partial class RealtimeServer
     /// <summary>Rooms and players whose directory entry is owed (only while in a directory).</summary>
     private readonly HashSet<string> mDirRooms = new(StringComparer.Ordinal);
     private readonly HashSet<Guid> mDirPlayers = new();
-    private readonly List<string> mRemoteChanges = new();
+    /// <summary>The other servers' list changes taken this tick (clients of the old protocol are not owed them).</summary>
+    private readonly HashSet<string> mRemoteChanges = new(StringComparer.Ordinal);
     /// <summary>Hand-offs used here, by id, until they expire: each lets its holder in once.</summary>
     private readonly Dictionary<string, long> mRedeemed = new(StringComparer.Ordinal);
     /// <summary>Rooms sent to each server lately (its heartbeat lags them), so a burst of creations does not all go to one.</summary>

@@ -71,7 +71,7 @@ public sealed partial class RealtimeServer
         foreach (var s in mLobby)
         {
             foreach (var name in mListChanges)
-                if (s.Version >= 3 || mRooms.ContainsKey(name)) Owe(s, name);
+                if (s.Version >= 3 || !mRemoteChanges.Contains(name)) Owe(s, name);
             if ((s.ListOwed.Count > 0 || s.ListFull) && now >= s.ListNextMs) SendListUpdate(s, now);
         }
         mListChanges.Clear();
