@@ -98,6 +98,17 @@ public class RedisNodeTests
     }
 
     [Fact]
+    public async Task Players_of_a_killed_node_reconnect_through_a_live_one()
+    {
+        using var n = await StartAsync();
+        NodeScenarios.Players_of_a_dead_first_node_reconnect_through_another(n.Rig, i =>
+        {
+            RedisRoomDirectory.Abandon(n.Rig.Servers[i].Directory!);
+            n.Rig.Servers[i].Dispose();
+        });
+    }
+
+    [Fact]
     public async Task A_node_that_joins_late_or_misses_messages_reads_the_others_in_full()
     {
         using var n = await StartAsync();

@@ -115,6 +115,13 @@ public class ShardTests
     }
 
     [Fact]
+    public void Players_of_a_stopped_first_shard_reconnect_through_another()
+    {
+        using var rig = Shards();
+        NodeScenarios.Players_of_a_dead_first_node_reconnect_through_another(rig, rig.Kill);
+    }
+
+    [Fact]
     public void A_hand_off_is_taken_once_by_its_player_on_its_server_before_it_expires()
     {
         using var rig = Shards();

@@ -260,6 +260,7 @@ public sealed partial class RealtimeClient : IDisposable
         if (mSettings is null || PeerState != PeerState.Disconnected) return false;
         mRejoinAfterConnect = false;
         GoHome();
+        PlanAlternatives();
         return StartConnect();
     }
 
@@ -270,12 +271,24 @@ public sealed partial class RealtimeClient : IDisposable
         if (mHome is not null && mSettings is not null) mSettings = mSettings with { Address = mHome.Address, Port = mHome.Port };
     }
 
+    /// <summary>The other servers the last welcome named (a deployment of several): where a reconnect goes when the first is gone.</summary>
+    public IReadOnlyList<(string Address, int Port)> OtherServers { get; private set; } = [];
+    private readonly Queue<(string Address, int Port)> mAlternatives = new();
+
+    private void PlanAlternatives()
+    {
+        mAlternatives.Clear();
+        foreach (var s in OtherServers)
+            if (mSettings is null || s.Address != mSettings.Address || s.Port != mSettings.Port) mAlternatives.Enqueue(s);
+    }
+
     /// <summary>Connects again and rejoins the last room as the same actor, within its player time-to-live.</summary>
     public bool ReconnectAndRejoin()
     {
         if (mSettings is null || PeerState != PeerState.Disconnected || LastRoomEntry is null) return false;
         mRejoinAfterConnect = true;
         GoHome();
+        PlanAlternatives();
         return StartConnect();
     }
 
@@ -319,6 +332,15 @@ public sealed partial class RealtimeClient : IDisposable
             if (!silent && !h.Arrived && cause != DisconnectCause.DisconnectByClientLogic) FireFailed(h.Op, Protocol.ErrorCode.HAND_OFF_FAILED, Protocol.ErrorCode.Message(Protocol.ErrorCode.HAND_OFF_FAILED));
             GoHome();
         }
+        // a reconnect that cannot reach its server tries the others the last one named, before it counts as failed
+        if (!silent && cause is DisconnectCause.ExceptionOnConnect or DisconnectCause.DnsOrNetworkFailure && mAlternatives.Count > 0 && mSettings is not null)
+        {
+            var (address, port) = mAlternatives.Dequeue();
+            mSettings = mSettings with { Address = address, Port = port };
+            StartConnect();
+            return;
+        }
+        mAlternatives.Clear();
         if (!silent) Fire(cause, static (t, a) => t.OnDisconnected(a));
     }
 

@@ -78,6 +78,22 @@ public sealed partial class RealtimeServer
         if (mMember is not null) mDirPlayers.Add(user);
     }
 
+    /// <summary>Most other servers a welcome names.</summary>
+    public const int MAX_SERVERS_TOLD = 16;
+
+    /// <summary>
+    /// The welcome's tail for clients that can be handed off: where the other live servers are, so a client whose first
+    /// server dies can reconnect through another (older clients read nothing after the fields they know).
+    /// </summary>
+    private void WriteOtherServers(Session s)
+    {
+        if (!CanHandOff(s)) return;
+        var nodes = mMember!.Nodes();
+        int n = Math.Min(nodes.Count, MAX_SERVERS_TOLD);
+        mOut.Count(n);
+        for (int i = 0; i < n; i++) mOut.String(nodes[i].Address).UInt16((ushort)nodes[i].Port);
+    }
+
     private bool CanHandOff(Session s) => mMember is not null && s.Version >= 3;
 
     private DirectoryRoom DirectoryEntry(ServerRoom room)

@@ -264,6 +264,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             mSessionsByUser[ticket.PlayerId] = session;
             mOut.Reset().Byte((byte)ServerOp.Welcome).Guid(session.UserId).Double(Time)
                 .Byte((byte)mOptions.MaxPlayersPerRoom).Int32(mOptions.MaxMessageBytes);
+            WriteOtherServers(session);
             SendTo(session);
         }
     }
