@@ -98,7 +98,7 @@ public static class LoadRun
         List<ChildServer> others)
     {
         // with several nodes the bots' first connections are spread over them; rooms and hand-offs follow from the directory
-        int[] homes = [port, .. others.Select(n => n.Port)];
+        int[] homes = o.Spread && child is { ShardPorts.Length: > 1 } ? child.ShardPorts : [port, .. others.Select(n => n.Port)];
         var clock = Stopwatch.StartNew();
         var bots = new List<Bot>(o.Bots);
         var groups = new List<RoomGroup>();

@@ -174,6 +174,7 @@ public sealed partial class RealtimeClient : IDisposable
 
     private bool StartConnect()
     {
+        if (mHandOff is null) mBeforeHandOff = default;
         var s = mSettings!;
         mClientDisconnect = false;
         mSilentDisconnect = false;
@@ -301,6 +302,7 @@ public sealed partial class RealtimeClient : IDisposable
 
     private void Closed(DisconnectCause cause)
     {
+        var traffic = Traffic;
         bool wasInRoom = CurrentRoom is not null;
         mNet?.Stop();
         mNet = null;
@@ -322,6 +324,7 @@ public sealed partial class RealtimeClient : IDisposable
             if (silent && !h.Arrived)
             {
                 // left the first server to be handed off: on to the room's server, still joining
+                mBeforeHandOff = traffic;
                 StartConnect();
                 State = ClientState.Joining;
                 return;
@@ -430,8 +433,12 @@ public sealed partial class RealtimeClient : IDisposable
 
     /// <summary>Bytes and packets through this client's socket since it connected.</summary>
     public TrafficStats Traffic => mNet?.Statistics is { } st
-        ? new TrafficStats(st.BytesSent, st.BytesReceived, st.PacketsSent, st.PacketsReceived, st.PacketLoss)
-        : new TrafficStats(0, 0, 0, 0, 0);
+        ? new TrafficStats(mBeforeHandOff.BytesSent + st.BytesSent, mBeforeHandOff.BytesReceived + st.BytesReceived,
+            mBeforeHandOff.PacketsSent + st.PacketsSent, mBeforeHandOff.PacketsReceived + st.PacketsReceived, mBeforeHandOff.PacketLoss + st.PacketLoss)
+        : mBeforeHandOff;
+
+    /// <summary>What went through the connections a hand-off left: one connection as far as the figures go.</summary>
+    private TrafficStats mBeforeHandOff;
 
     public void Dispose()
     {
