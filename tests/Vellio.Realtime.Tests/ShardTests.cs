@@ -122,6 +122,24 @@ public class ShardTests
     }
 
     [Fact]
+    public void An_accounts_room_cap_counts_its_rooms_on_every_shard()
+    {
+        var id = Guid.NewGuid();
+        using var rig = Shards(configure: (_, o) => { o.MaxRoomsPerAccount = 1; o.MaxEmptyRoomTtlMs = 600_000; });
+        var first = NodeScenarios.HostOn(rig, 1, NodeScenarios.Listed("mine") with { EmptyRoomTtlMs = 600_000 }, id);
+        string name = first.Client.CurrentRoom!.Name;
+        Assert.True(first.Client.LeaveRoom(false)); // the empty room lives on and still counts
+        rig.Until(() => first.Client.InLobby, "back in the lobby");
+        first.Client.Disconnect();
+        rig.Until(() => first.Client.PeerState == PeerState.Disconnected, "gone");
+        var again = rig.InLobby(0, id);
+        rig.Until(() => rig.Servers[0].Directory!.FindRoom(name) is { Creator: var c } && c == id, "the room and its maker in the directory");
+        Assert.True(again.Client.CreateRoom(null, NodeScenarios.Listed("second")));
+        rig.Until(() => again.Failures.Count == 1, "refused");
+        Assert.Equal(ErrorCode.TOO_MANY_ROOMS, again.Failures[0].code);
+    }
+
+    [Fact]
     public void A_hand_off_is_taken_once_by_its_player_on_its_server_before_it_expires()
     {
         using var rig = Shards();
