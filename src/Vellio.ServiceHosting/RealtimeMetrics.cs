@@ -35,6 +35,9 @@ public static class RealtimeMetrics
         var ticks = f.CreateCounter("vellio_realtime_ticks_total", "Room ticks run.");
         var queued = f.CreateGauge("vellio_realtime_send_queue_packets", "Reliable packets waiting for acknowledgement, all players.");
         var deepest = f.CreateGauge("vellio_realtime_send_queue_deepest_packets", "The longest reliable send queue of one player.");
+        var handOut = f.CreateCounter("vellio_realtime_hand_offs_sent_total", "Players sent to another server for their room.");
+        var handIn = f.CreateCounter("vellio_realtime_hand_offs_taken_total", "Players taken in from another server's hand-off.");
+        var others = f.CreateGauge("vellio_realtime_directory_servers", "Other servers this one hears in the directory.");
         registry.AddBeforeCollectCallback(() =>
         {
             var s = stats();
@@ -51,6 +54,9 @@ public static class RealtimeMetrics
             ticks.IncTo(s.Ticks);
             queued.Set(s.SendQueued);
             deepest.Set(s.SendQueueDeepest);
+            handOut.IncTo(s.HandOffsOut);
+            handIn.IncTo(s.HandOffsIn);
+            others.Set(s.OtherServers);
         });
     }
 }

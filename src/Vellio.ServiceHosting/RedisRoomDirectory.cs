@@ -235,8 +235,21 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
             tasks.Add(tx.KeyExpireAsync(mDir.NodesKey, TimeSpan.FromMilliseconds(10L * mDir.TimeoutMs))); // gone with the last node
             tasks.Add(tx.PublishAsync(mDir.Changes, msg.ToArray()));
             bytes += nodeValue.Length + msg.Length + 3 * (roomsKey.ToString().Length + 16) + NodeId.Length + 8;
-            if (!await tx.ExecuteAsync().ConfigureAwait(false)) throw new InvalidOperationException("directory write not applied");
-            await Task.WhenAll(tasks).ConfigureAwait(false);
+            try
+            {
+                if (!await tx.ExecuteAsync().ConfigureAwait(false)) throw new InvalidOperationException("directory write not applied");
+                await Task.WhenAll(tasks).ConfigureAwait(false);
+            }
+            catch
+            {
+                // not written: owed again with the next write, unless something newer is owed by then
+                lock (mGate)
+                {
+                    foreach (var (name, room) in rooms) mRooms.TryAdd(name, room);
+                    foreach (var (id, p) in players) mPlayers.TryAdd(id, p);
+                }
+                throw;
+            }
             mDir.Count(bytes);
         }
 

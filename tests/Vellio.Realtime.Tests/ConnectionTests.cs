@@ -246,6 +246,19 @@ public class ConnectionTests
         Assert.True(late.Client.InLobby);
     }
 
+    [Theory]
+    [InlineData((ushort)1, Handshake.Result.VersionMismatch)]
+    [InlineData((ushort)2, Handshake.Result.Ok)] // still served, never handed off to another server
+    [InlineData(Handshake.PROTOCOL_VERSION, Handshake.Result.Ok)]
+    [InlineData((ushort)(Handshake.PROTOCOL_VERSION + 1), Handshake.Result.VersionMismatch)]
+    public void The_handshake_takes_the_versions_the_server_serves(ushort version, Handshake.Result expected)
+    {
+        var token = TestRig.Ticket(Guid.NewGuid());
+        var payload = Handshake.Encode(token, TestRig.KeyOf(token), "1", version).Payload;
+        Assert.Equal(expected, Handshake.Decode(payload, out var request));
+        if (expected == Handshake.Result.Ok) Assert.Equal(version, request.Version);
+    }
+
     private static int FreeUdpPort()
     {
         using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));

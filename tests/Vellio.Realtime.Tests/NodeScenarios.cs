@@ -158,4 +158,23 @@ public static class NodeScenarios
         Assert.Equal(ErrorCode.GAME_DOES_NOT_EXIST, guest.Failures[0].code);
         Assert.True(guest.Client.IsConnected);
     }
+
+    /// <summary>
+    /// The players of a node that dies reconnect through another: a welcome names the other live servers, and a reconnect
+    /// that cannot reach its first server tries them before it counts as failed.
+    /// </summary>
+    public static void Players_of_a_dead_first_node_reconnect_through_another(ClusterRig rig, Action<int> kill)
+    {
+        var p = HostOn(rig, 0, Listed("home room"));
+        Assert.Contains(p.Client.OtherServers, s => s.Port == rig.Servers[1].Port);
+        int live = rig.Servers[1].Port;
+        kill(0);
+        rig.Until(() => p.Client.PeerState == PeerState.Disconnected, "the player notices", 30_000);
+        p.Failures.Clear();
+        Assert.True(p.Client.ReconnectAndRejoin());
+        rig.Until(() => p.Failures.Count > 0, "the rejoin is answered by a live node", 60_000);
+        Assert.Equal(live, p.Client.Settings!.Port);
+        Assert.Equal(ErrorCode.GAME_DOES_NOT_EXIST, p.Failures[0].code);
+        Assert.True(p.Client.IsConnected);
+    }
 }

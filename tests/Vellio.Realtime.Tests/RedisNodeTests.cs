@@ -98,7 +98,18 @@ public class RedisNodeTests
     }
 
     [Fact]
-    public async Task A_node_that_joins_late_or_misses_messages_reads_the_others_in_full()
+    public async Task Players_of_a_killed_node_reconnect_through_a_live_one()
+    {
+        using var n = await StartAsync();
+        NodeScenarios.Players_of_a_dead_first_node_reconnect_through_another(n.Rig, i =>
+        {
+            RedisRoomDirectory.Abandon(n.Rig.Servers[i].Directory!);
+            n.Rig.Servers[i].Dispose();
+        });
+    }
+
+    [Fact]
+    public async Task A_node_that_joins_late_or_misses_a_message_reads_the_others_in_full()
     {
         using var n = await StartAsync();
         var host = NodeScenarios.HostOn(n.Rig, 1, NodeScenarios.Listed("early"));
@@ -110,5 +121,16 @@ public class RedisNodeTests
         using var late = RealtimeServer.Start(new RealtimeServerOptions { Port = 0, TicketKey = TestRig.KEY, TickMs = 20, Directory = third, NodeId = "node2" });
         n.Rig.Until(() => late.Directory!.FindRoom(name) is { PlayerCount: 1 }, "read in full by a late node");
         Assert.Equal(host.Id, late.Directory!.FindPlayer(host.Id)!.Value.UserId);
+
+        // a message missed (here: a room's removal written without its announcement) shows as a gap in the numbers:
+        // the next announcement after the gap makes the others read that node again
+        using var probe = await ConnectionMultiplexer.ConnectAsync(RedisAddress());
+        var db = probe.GetDatabase();
+        await db.HashDeleteAsync(n.Prefix + "rooms:node1", name);
+        var gap = new Vellio.Realtime.Protocol.PacketWriter();
+        gap.Byte(1).String("node1").Int64(1_000_000).String("node1").String("127.0.0.1").Int32(n.Rig.Servers[1].Port).Int32(1).Int32(1).Int32(1).Int32(100)
+            .Int64(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).Count(0).Count(0).Count(0).Count(0);
+        await probe.GetSubscriber().PublishAsync(RedisChannel.Literal(n.Prefix + "changes"), gap.ToArray());
+        n.Rig.Until(() => n.Rig.Servers[0].Directory!.FindRoom(name) is null && late.Directory!.FindRoom(name) is null, "read again after the gap");
     }
 }

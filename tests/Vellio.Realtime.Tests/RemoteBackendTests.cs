@@ -144,4 +144,54 @@ public sealed class RealtimeMetricsTests
         text = await http.GetStringAsync(endpoint.Url, ct);
         Assert.True(Value("vellio_realtime_messages_sent_total") >= sent);
     }
+
+    [Fact]
+    public async Task A_process_of_shards_serves_their_figures_added_up_with_the_hand_offs_between_them()
+    {
+        var ct = TestContext.Current.CancellationToken;
+        using var shards = RealtimeShards.Start(new RealtimeServerOptions { Port = 0, TicketKey = TestRig.KEY, TickMs = 20, Shards = 2, DisconnectTimeoutMs = 2000 });
+        await using var endpoint = await MetricsEndpoint.StartAsync("127.0.0.1", 0);
+        RealtimeMetrics.Register(endpoint.Registry, () => shards.Stats);
+        using var http = new HttpClient();
+        var host = new TestClient(Guid.NewGuid(), shards.Servers[1].Port);
+        var guest = new TestClient(Guid.NewGuid(), shards.Port);
+        try
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            void Until(Func<bool> c, string what)
+            {
+                while (!c())
+                {
+                    Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting for " + what);
+                    host.Client.Service();
+                    guest.Client.Service();
+                    Thread.Sleep(1);
+                }
+            }
+            Until(() => shards.Servers.All(x => x.Directory!.Nodes().Count == 1), "the shards hear each other");
+            host.ConnectToLobby();
+            Until(() => host.Client.InLobby, "lobby");
+            Assert.True(host.Client.CreateRoom(null, new Client.RoomOptions()));
+            Until(() => host.Client.InRoom, "room on the second shard");
+            guest.ConnectToLobby();
+            Until(() => guest.Client.InLobby && guest.Client.RoomList.ContainsKey(host.Client.CurrentRoom!.Name), "listed on the first");
+            Assert.True(guest.Client.JoinRoom(host.Client.CurrentRoom!.Name));
+            Until(() => guest.Client.InRoom && shards.Stats.Connections == 2, "joined through the hand-off");
+            Until(() => shards.Stats.Ticks > 2, "ticks");
+
+            var text = await http.GetStringAsync(endpoint.Url, ct);
+            double Value(string name) => double.Parse(text.Split('\n').Single(l => l.StartsWith(name + " ", StringComparison.Ordinal))[(name.Length + 1)..],
+                System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(2, Value("vellio_realtime_players"));
+            Assert.Equal(1, Value("vellio_realtime_rooms"));
+            Assert.Equal(1, Value("vellio_realtime_hand_offs_sent_total"));
+            Assert.Equal(1, Value("vellio_realtime_hand_offs_taken_total"));
+            Assert.Equal(1, Value("vellio_realtime_directory_servers"));
+        }
+        finally
+        {
+            host.Client.Dispose();
+            guest.Client.Dispose();
+        }
+    }
 }

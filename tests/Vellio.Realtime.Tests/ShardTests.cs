@@ -91,6 +91,55 @@ public class ShardTests
     }
 
     [Fact]
+    public void A_room_whose_server_cannot_be_reached_fails_in_words_and_the_client_goes_back_where_it_first_connected()
+    {
+        var directory = new InProcessRoomDirectory { HeartbeatTimeoutMs = 600_000 };
+        using var rig = new ClusterRig(2, _ => directory);
+        // a server the directory still lists but nobody answers at (its port closed)
+        int closed;
+        using (var probe = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+            closed = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        using var ghost = directory.Join("ghost");
+        var u = new DirectoryUpdate { Self = new DirectoryNode("ghost", "127.0.0.1", closed, 1, 1, 1, 100, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()) };
+        u.Rooms.Add(new DirectoryRoom("phantom", "ghost", 1, 6, true, true, true, true, new PropertyTable(), Guid.Empty, [Guid.NewGuid()]));
+        ghost.Publish(u);
+        var c = rig.InLobby(0);
+        rig.Until(() => c.Client.RoomList.ContainsKey("phantom"), "listed");
+        Assert.True(c.Client.JoinRoom("phantom"));
+        rig.Until(() => c.Disconnected is not null, "the hand-off gives up", 30_000);
+        Assert.Equal((ErrorCode.HAND_OFF_FAILED, "The room's server could not be reached. Please try again."), c.Failures.Single());
+        Assert.Equal(rig.Servers[0].Port, c.Client.Settings!.Port);
+        Assert.True(c.Client.ReconnectToMaster());
+        rig.Until(() => c.Client.InLobby, "back in the first server's lobby");
+        Assert.Equal(0, rig.NodeOf(c));
+    }
+
+    [Fact]
+    public void Players_of_a_stopped_first_shard_reconnect_through_another()
+    {
+        using var rig = Shards();
+        NodeScenarios.Players_of_a_dead_first_node_reconnect_through_another(rig, rig.Kill);
+    }
+
+    [Fact]
+    public void An_accounts_room_cap_counts_its_rooms_on_every_shard()
+    {
+        var id = Guid.NewGuid();
+        using var rig = Shards(configure: (_, o) => { o.MaxRoomsPerAccount = 1; o.MaxEmptyRoomTtlMs = 600_000; });
+        var first = NodeScenarios.HostOn(rig, 1, NodeScenarios.Listed("mine") with { EmptyRoomTtlMs = 600_000 }, id);
+        string name = first.Client.CurrentRoom!.Name;
+        Assert.True(first.Client.LeaveRoom(false)); // the empty room lives on and still counts
+        rig.Until(() => first.Client.InLobby, "back in the lobby");
+        first.Client.Disconnect();
+        rig.Until(() => first.Client.PeerState == PeerState.Disconnected, "gone");
+        var again = rig.InLobby(0, id);
+        rig.Until(() => rig.Servers[0].Directory!.FindRoom(name) is { Creator: var c } && c == id, "the room and its maker in the directory");
+        Assert.True(again.Client.CreateRoom(null, NodeScenarios.Listed("second")));
+        rig.Until(() => again.Failures.Count == 1, "refused");
+        Assert.Equal(ErrorCode.TOO_MANY_ROOMS, again.Failures[0].code);
+    }
+
+    [Fact]
     public void A_hand_off_is_taken_once_by_its_player_on_its_server_before_it_expires()
     {
         using var rig = Shards();

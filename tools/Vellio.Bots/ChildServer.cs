@@ -20,6 +20,8 @@ public sealed class ChildServer : IDisposable
     }
 
     public int Port { get; }
+    /// <summary>Every shard's port, the first first (one when the server runs no shards).</summary>
+    public int[] ShardPorts { get; private init; } = [];
     public int Pid => mProcess.Id;
     public RealtimeServerStats? LastStats => mLast;
     /// <summary>The flush interval the server runs with, as it reports it.</summary>
@@ -63,12 +65,18 @@ public sealed class ChildServer : IDisposable
         if (flushIntervalMs is { } ms) psi.Environment["VELLIO_FLUSH_MS"] = ms.ToString(CultureInfo.InvariantCulture);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the server process");
         string? line = p.StandardOutput.ReadLine();
+        int[] shardPorts = [];
+        if (line is not null && line.StartsWith("shards ", StringComparison.Ordinal))
+        {
+            shardPorts = line[7..].Split(' ').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+            line = p.StandardOutput.ReadLine();
+        }
         if (line is null || !line.StartsWith("port ", StringComparison.Ordinal))
         {
             p.Kill();
             throw new InvalidOperationException("server process did not start: " + line);
         }
-        var child = new ChildServer(p, int.Parse(line[5..], CultureInfo.InvariantCulture));
+        var child = new ChildServer(p, int.Parse(line[5..], CultureInfo.InvariantCulture)) { ShardPorts = shardPorts };
         _ = Task.Run(child.ReadStats);
         return child;
     }
@@ -104,6 +112,7 @@ public sealed class ChildServer : IDisposable
         options.Directory = redis;
         options.NodeId = Environment.GetEnvironmentVariable("VELLIO_NODE_ID");
         using var server = RealtimeShards.Start(options);
+        Console.WriteLine("shards " + string.Join(' ', server.Servers.Select(x => x.Port.ToString(CultureInfo.InvariantCulture))));
         Console.WriteLine("port " + server.Port.ToString(CultureInfo.InvariantCulture));
         var stdinClosed = Task.Run(() => Console.In.ReadToEnd());
         while (await Task.WhenAny(stdinClosed, Task.Delay(500)) != stdinClosed)

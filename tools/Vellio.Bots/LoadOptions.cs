@@ -38,6 +38,8 @@ public sealed record LoadOptions
     /// <summary>Child server processes on one Redis directory (<see cref="Redis"/>); bot i connects to node i mod N.</summary>
     public int Nodes { get; init; } = 1;
     public string? Redis { get; init; }
+    /// <summary>Bots connect to every shard's port in turn (clients given a list) instead of the first alone.</summary>
+    public bool Spread { get; init; }
 
     public const string HELP = """
         realtime-load: headless players against the realtime room service.
@@ -70,6 +72,7 @@ public sealed record LoadOptions
                               placed on the least loaded and joiners handed off)
           --nodes N           N child server processes sharing the --redis directory; bot i connects to node i mod N
           --redis HOST:PORT   the Redis the nodes share (needed with --nodes above 1)
+          --spread            with --shards, bots connect to every shard's port in turn instead of the first alone
           --timeout MS        silence after which a bot counts its connection as lost (default 15000); lost
                               connections are made again as the game does: back into the room as the same
                               player within its time-to-live, else into the lobby and the room again
@@ -109,6 +112,7 @@ public sealed record LoadOptions
                 "--shards" => o with { Shards = Int() },
                 "--nodes" => o with { Nodes = Int() },
                 "--redis" => o with { Redis = Next() },
+                "--spread" => o with { Spread = true },
                 "--storm" => o with { Storm = true, RampSeconds = args.Contains("--ramp") ? o.RampSeconds : 5 },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };

@@ -98,7 +98,7 @@ public static class LoadRun
         List<ChildServer> others)
     {
         // with several nodes the bots' first connections are spread over them; rooms and hand-offs follow from the directory
-        int[] homes = [port, .. others.Select(n => n.Port)];
+        int[] homes = o.Spread && child is { ShardPorts.Length: > 1 } ? child.ShardPorts : [port, .. others.Select(n => n.Port)];
         var clock = Stopwatch.StartNew();
         var bots = new List<Bot>(o.Bots);
         var groups = new List<RoomGroup>();
@@ -216,7 +216,11 @@ public static class LoadRun
             long handIn = (child?.Directory.HandOffsIn ?? 0) + others.Sum(n => n.Directory.HandOffsIn);
             output.WriteLine("  hand-offs taken:     " + handIn + " by the servers");
             if (o.Nodes > 1)
-                output.WriteLine("  directory traffic:   " + F(redisBytes / seconds, "0") + " B/s to Redis from all nodes, " + F(redisBytes / seconds / o.Bots, "0.00") + " B/s per player");
+            {
+                long all = (child?.Directory.RedisBytes ?? 0) + others.Sum(n => n.Directory.RedisBytes);
+                output.WriteLine("  directory traffic:   " + F(redisBytes / seconds, "0") + " B/s to Redis from all nodes while measured, " + F(redisBytes / seconds / o.Bots, "0.00")
+                    + " B/s per player; over the whole run (connects, joins, hand-offs) " + F(all / clock.Elapsed.TotalSeconds / o.Bots, "0.00") + " B/s per player");
+            }
         }
         output.WriteLine("  per player:          " + F(bytesIn / seconds / o.Bots / 1024, "0.00") + " KiB/s in, " + F(bytesOut / seconds / o.Bots / 1024, "0.00") + " KiB/s out");
         long lost = workers.Sum(w => w.stats.ConnectionsLost), rejoined = workers.Sum(w => w.stats.RejoinedSameActor), entered = workers.Sum(w => w.stats.EnteredAgain);

@@ -204,6 +204,14 @@ public sealed partial class RealtimeClient
                 double serverTime = r.ReadDouble();
                 ServerMaxPlayers = r.ReadByte();
                 r.ReadInt32();
+                if (r.Remaining > 0)
+                {
+                    int n = r.ReadCount(3, 16);
+                    var others = new List<(string, int)>(n);
+                    for (int i = 0; i < n; i++) others.Add((r.ReadString(256), r.ReadUInt16()));
+                    OtherServers = others;
+                }
+                mAlternatives.Clear();
                 PeerState = PeerState.Connected;
                 State = ClientState.ConnectedToMaster;
                 StartTimeSync(serverTime);

@@ -174,6 +174,7 @@ public sealed partial class RealtimeClient : IDisposable
 
     private bool StartConnect()
     {
+        if (mHandOff is null) mBeforeHandOff = default;
         var s = mSettings!;
         mClientDisconnect = false;
         mSilentDisconnect = false;
@@ -262,6 +263,7 @@ public sealed partial class RealtimeClient : IDisposable
         if (mSettings is null || PeerState != PeerState.Disconnected) return false;
         mRejoinAfterConnect = false;
         GoHome();
+        PlanAlternatives();
         return StartConnect();
     }
 
@@ -272,12 +274,24 @@ public sealed partial class RealtimeClient : IDisposable
         if (mHome is not null && mSettings is not null) mSettings = mSettings with { Address = mHome.Address, Port = mHome.Port };
     }
 
+    /// <summary>The other servers the last welcome named (a deployment of several): where a reconnect goes when the first is gone.</summary>
+    public IReadOnlyList<(string Address, int Port)> OtherServers { get; private set; } = [];
+    private readonly Queue<(string Address, int Port)> mAlternatives = new();
+
+    private void PlanAlternatives()
+    {
+        mAlternatives.Clear();
+        foreach (var s in OtherServers)
+            if (mSettings is null || s.Address != mSettings.Address || s.Port != mSettings.Port) mAlternatives.Enqueue(s);
+    }
+
     /// <summary>Connects again and rejoins the last room as the same actor, within its player time-to-live.</summary>
     public bool ReconnectAndRejoin()
     {
         if (mSettings is null || PeerState != PeerState.Disconnected || LastRoomEntry is null) return false;
         mRejoinAfterConnect = true;
         GoHome();
+        PlanAlternatives();
         return StartConnect();
     }
 
@@ -290,6 +304,7 @@ public sealed partial class RealtimeClient : IDisposable
 
     private void Closed(DisconnectCause cause)
     {
+        var traffic = Traffic;
         bool wasInRoom = CurrentRoom is not null;
         mNet?.Stop();
         mNet = null;
@@ -311,6 +326,7 @@ public sealed partial class RealtimeClient : IDisposable
             if (silent && !h.Arrived)
             {
                 // left the first server to be handed off: on to the room's server, still joining
+                mBeforeHandOff = traffic;
                 StartConnect();
                 State = ClientState.Joining;
                 return;
@@ -318,9 +334,18 @@ public sealed partial class RealtimeClient : IDisposable
             // the room's server could not be reached (or dropped us before the room): the request failed, and the
             // connection is lost as any other; a reconnect starts at the first server again
             mHandOff = null;
-            if (!silent && !h.Arrived) FireFailed(h.Op, Protocol.ErrorCode.HAND_OFF_FAILED, Protocol.ErrorCode.Message(Protocol.ErrorCode.HAND_OFF_FAILED));
+            if (!silent && !h.Arrived && cause != DisconnectCause.DisconnectByClientLogic) FireFailed(h.Op, Protocol.ErrorCode.HAND_OFF_FAILED, Protocol.ErrorCode.Message(Protocol.ErrorCode.HAND_OFF_FAILED));
             GoHome();
         }
+        // a reconnect that cannot reach its server tries the others the last one named, before it counts as failed
+        if (!silent && cause is DisconnectCause.ExceptionOnConnect or DisconnectCause.DnsOrNetworkFailure && mAlternatives.Count > 0 && mSettings is not null)
+        {
+            var (address, port) = mAlternatives.Dequeue();
+            mSettings = mSettings with { Address = address, Port = port };
+            StartConnect();
+            return;
+        }
+        mAlternatives.Clear();
         if (!silent) Fire(cause, static (t, a) => t.OnDisconnected(a));
     }
 
@@ -410,8 +435,12 @@ public sealed partial class RealtimeClient : IDisposable
 
     /// <summary>Bytes and packets through this client's socket since it connected.</summary>
     public TrafficStats Traffic => mNet?.Statistics is { } st
-        ? new TrafficStats(st.BytesSent, st.BytesReceived, st.PacketsSent, st.PacketsReceived, st.PacketLoss)
-        : new TrafficStats(0, 0, 0, 0, 0);
+        ? new TrafficStats(mBeforeHandOff.BytesSent + st.BytesSent, mBeforeHandOff.BytesReceived + st.BytesReceived,
+            mBeforeHandOff.PacketsSent + st.PacketsSent, mBeforeHandOff.PacketsReceived + st.PacketsReceived, mBeforeHandOff.PacketLoss + st.PacketLoss)
+        : mBeforeHandOff;
+
+    /// <summary>What went through the connections a hand-off left: one connection as far as the figures go.</summary>
+    private TrafficStats mBeforeHandOff;
 
     public void Dispose()
     {

@@ -15,7 +15,8 @@ public sealed partial class RealtimeServer
     /// <summary>Rooms and players whose directory entry is owed (only while in a directory).</summary>
     private readonly HashSet<string> mDirRooms = new(StringComparer.Ordinal);
     private readonly HashSet<Guid> mDirPlayers = new();
-    private readonly List<string> mRemoteChanges = new();
+    /// <summary>The other servers' list changes taken this tick (clients of the old protocol are not owed them).</summary>
+    private readonly HashSet<string> mRemoteChanges = new(StringComparer.Ordinal);
     /// <summary>Hand-offs used here, by id, until they expire: each lets its holder in once.</summary>
     private readonly Dictionary<string, long> mRedeemed = new(StringComparer.Ordinal);
     /// <summary>Rooms sent to each server lately (its heartbeat lags them), so a burst of creations does not all go to one.</summary>
@@ -75,6 +76,22 @@ public sealed partial class RealtimeServer
     private void MarkPresence(Guid user)
     {
         if (mMember is not null) mDirPlayers.Add(user);
+    }
+
+    /// <summary>Most other servers a welcome names.</summary>
+    public const int MAX_SERVERS_TOLD = 16;
+
+    /// <summary>
+    /// The welcome's tail for clients that can be handed off: where the other live servers are, so a client whose first
+    /// server dies can reconnect through another (older clients read nothing after the fields they know).
+    /// </summary>
+    private void WriteOtherServers(Session s)
+    {
+        if (!CanHandOff(s)) return;
+        var nodes = mMember!.Nodes();
+        int n = Math.Min(nodes.Count, MAX_SERVERS_TOLD);
+        mOut.Count(n);
+        for (int i = 0; i < n; i++) mOut.String(nodes[i].Address).UInt16((ushort)nodes[i].Port);
     }
 
     private bool CanHandOff(Session s) => mMember is not null && s.Version >= 3;

@@ -138,7 +138,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 return new RealtimeServerStats(mSessions.Count, mRooms.Count, mMessagesIn, mMessagesOut, mDropped, mKicked,
                     st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count, mProtocolErrors, mInternalErrors,
                     TimeSpan.FromTicks(Interlocked.Read(ref mTickTicks)).TotalSeconds, Interlocked.Read(ref mTicks), queued, deepest,
-                    st.PacketsSent, GC.GetTotalAllocatedBytes(precise: false));
+                    st.PacketsSent, GC.GetTotalAllocatedBytes(precise: false), mHandOffsOut, mHandOffsIn, mMember?.Nodes().Count ?? 0);
             }
         }
     }
@@ -272,6 +272,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             mSessionsByEndpoint[endpoint] = session;
             mOut.Reset().Byte((byte)ServerOp.Welcome).Guid(session.UserId).Double(Time)
                 .Byte((byte)mOptions.MaxPlayersPerRoom).Int32(mOptions.MaxMessageBytes);
+            WriteOtherServers(session);
             SendTo(session);
         }
     }
@@ -524,4 +525,5 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 public sealed record RealtimeServerStats(
     int Connections, int Rooms, long MessagesIn, long MessagesOut, long Dropped, long Kicked,
     long BytesIn, long BytesOut, long PacketLoss, int InLobby, long ProtocolErrors = 0, long InternalErrors = 0,
-    double TickSeconds = 0, long Ticks = 0, int SendQueued = 0, int SendQueueDeepest = 0, long DatagramsOut = 0, long AllocatedBytes = 0);
+    double TickSeconds = 0, long Ticks = 0, int SendQueued = 0, int SendQueueDeepest = 0, long DatagramsOut = 0, long AllocatedBytes = 0,
+    long HandOffsOut = 0, long HandOffsIn = 0, int OtherServers = 0);

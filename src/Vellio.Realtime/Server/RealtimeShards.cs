@@ -51,7 +51,8 @@ public sealed class RealtimeShards : IDisposable
             return new RealtimeServerStats(all.Sum(s => s.Connections), all.Sum(s => s.Rooms), all.Sum(s => s.MessagesIn), all.Sum(s => s.MessagesOut),
                 all.Sum(s => s.Dropped), all.Sum(s => s.Kicked), all.Sum(s => s.BytesIn), all.Sum(s => s.BytesOut), all.Sum(s => s.PacketLoss),
                 all.Sum(s => s.InLobby), all.Sum(s => s.ProtocolErrors), all.Sum(s => s.InternalErrors), all.Sum(s => s.TickSeconds), all.Sum(s => s.Ticks),
-                all.Sum(s => s.SendQueued), all.Max(s => s.SendQueueDeepest), all.Sum(s => s.DatagramsOut), all[0].AllocatedBytes);
+                all.Sum(s => s.SendQueued), all.Max(s => s.SendQueueDeepest), all.Sum(s => s.DatagramsOut), all[0].AllocatedBytes,
+                all.Sum(s => s.HandOffsOut), all.Sum(s => s.HandOffsIn), all.Max(s => s.OtherServers));
         }
     }
 
