@@ -218,7 +218,8 @@ public class NetGameConnection : NetListener, IRealtimeCallbacks
             p.mStringParam1 = cause.ToString();
             VeTools.BoardcastEvent(MsgType.NetDisconnected, p);
         }
-        if (cause == DisconnectCause.ServerShutdown)
+        // One server of several shut down on purpose: the others carry on, so reconnect through them.
+        if (cause == DisconnectCause.ServerShutdown && Client.OtherServers.Count == 0)
         {
             // Nothing to reconnect to: say so at sign-in, where the game looks for services again.
             ResetReconnect();

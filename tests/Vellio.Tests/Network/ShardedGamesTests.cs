@@ -38,3 +38,23 @@ public class ShardedGamesTests
         Assert.DoesNotContain(bob.Messages, m => m is MsgType.NetDisconnected or MsgType.Reconnecting);
     }
 }
+
+/// <summary>A server of several that is shut down on purpose (a node drained): its players carry on through the others.</summary>
+public class DrainedShardTests
+{
+    [Fact]
+    public async Task Players_of_a_server_shut_down_on_purpose_reconnect_through_another_instead_of_signing_in_again()
+    {
+        await using var rig = await GameRig.StartAsync(shards: 2);
+        var ann = rig.AddGame("drain-ann");
+        rig.SignIn(ann);
+        int otherPort = rig.Services.OtherShards[0].Port;
+        rig.Until(() => ann.Read(() => NetService.Client.OtherServers.Count) > 0, "the welcome named the other server");
+        int at = ann.Messages.Count;
+
+        rig.Services.StopRealtime();
+        rig.Until(() => ann.Read(() => NetService.Client.InLobby && NetService.Client.Settings!.Port == otherPort), "ann in the lobby of the other server");
+        Assert.DoesNotContain(MsgType.Login, ann.Messages.Skip(at));
+        Assert.DoesNotContain(VeNet.NetGameConnection.HOST_CLOSED, ann.Shown);
+    }
+}
