@@ -64,9 +64,10 @@ public sealed partial class RealtimeServer
 
     private void SendBatch(Session s, byte[] batch, int length)
     {
-        if (length == 0 || s.Endpoint is not { } to) return;
+        if (length == 0) return;
+        // to the peer itself (an end point whose socket address the transport keeps, so nothing is made per send),
         // sealed by the channel layer like every datagram to this address
-        if (mNet.SendUnconnectedMessage(batch.AsSpan(0, length), to)) Interlocked.Increment(ref mBatchesSent);
+        if (mNet.SendUnconnectedMessage(batch.AsSpan(0, length), s.Peer)) Interlocked.Increment(ref mBatchesSent);
         else Interlocked.Increment(ref mBatchesFailed);
     }
 
