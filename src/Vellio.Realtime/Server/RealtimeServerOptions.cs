@@ -107,6 +107,12 @@ public sealed class RealtimeServerOptions
     /// </summary>
     public bool BatchedStreams { get; set; } = true;
 
+    /// <summary>
+    /// Threads that send the packed batches of one flush between them (sending is most of the relay's work);
+    /// by default one per four cores the process may use, at most four.
+    /// </summary>
+    public int FlushThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
+
     /// <summary>Packets the transport keeps for reuse: under load a dry pool allocates one per datagram.</summary>
     public int PacketPoolSize { get; set; } = 16_384;
 
