@@ -60,6 +60,12 @@ public sealed class RealtimeServerOptions
     /// </summary>
     public int LobbyBytesPerSecond { get; set; } = 32 * 1024;
 
+    /// <summary>
+    /// Room-list bytes all lobby clients together are sent per second at most, shared among those due: a crowd in
+    /// the lobby (a connect storm) gets the list more slowly instead of filling the server's queues.
+    /// </summary>
+    public int LobbyBytesPerSecondTotal { get; set; } = 4 * 1024 * 1024;
+
     /// <summary>Room-list updates one lobby client is sent per second at most; changes in between are coalesced.</summary>
     public int LobbyUpdatesPerSecond { get; set; } = 4;
 
