@@ -54,6 +54,13 @@ public static class LoadRun
         }
     }
 
+    private static string LoadAverage()
+    {
+        try { return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "n/a"; }
+        catch (UnauthorizedAccessException) { return "n/a"; }
+    }
+
     private static async Task<List<RealtimeCredential>?> SignInAsync(LoadOptions o, byte[] key, TextWriter output)
     {
         if (o.Backend is null)
@@ -172,6 +179,8 @@ public static class LoadRun
 
         output.WriteLine();
         output.WriteLine("realtime-load: " + o.Bots + " bots, rooms of " + o.RoomSize + ", " + o.RateHz + " Hz, " + F(seconds, "0.0") + " s measured" + (o.Fault is null ? "" : ", through the fault proxy"));
+        // the machine may be shared: the figures mean little without its load
+        output.WriteLine("  machine load:        " + LoadAverage() + " (1, 5, 15 min) on " + Environment.ProcessorCount + " usable cores");
         output.WriteLine("  server CPU:          " + (serverCpu is { } c ? F(c) + " % of one core (" + Environment.ProcessorCount + " cores), "
             + F(c * 10 / o.Bots, "0.000") + " millicore per player" : "n/a (give --server-pid)"));
         output.WriteLine("  streams sent:        " + F(sent / seconds, "0") + " msg/s");
