@@ -22,7 +22,7 @@ public static class LoadRun
         int port;
         if (o.Server is null)
         {
-            child = ChildServer.Start(key, o.ServerCpus, o.FlushIntervalMs, o.NativeSockets);
+            child = ChildServer.Start(key, o.ServerCpus, o.FlushIntervalMs, o.NativeSockets, o.TransportUpdateMs);
             (host, port) = ("127.0.0.1", child.Port);
             output.WriteLine("server: child process " + child.Pid + " on 127.0.0.1:" + port + (o.ServerCpus is null ? ", not pinned" : ", pinned to cores " + o.ServerCpus));
         }
@@ -194,7 +194,7 @@ public static class LoadRun
         {
             // everything the server sent and allocated in the window, over the messages it sent: acks and pings included
             double outs = serverStats1.MessagesOut - serverStats0.MessagesOut;
-            output.WriteLine("  server batching:     flush every " + child!.FlushIntervalMs + " ms, " + F((serverStats1.DatagramsOut - serverStats0.DatagramsOut) / outs, "0.000") + " datagrams per relayed message");
+            output.WriteLine("  server batching:     streams flushed every " + child!.FlushIntervalMs + " ms, the transport every " + child.TransportUpdateMs + " ms, " + F((serverStats1.DatagramsOut - serverStats0.DatagramsOut) / outs, "0.000") + " datagrams per relayed message");
             output.WriteLine("  server allocation:   " + F((serverStats1.AllocatedBytes - serverStats0.AllocatedBytes) / outs, "0.00") + " B per relayed message after warm-up"
                 + ", peak memory " + F(child.PeakMemoryBytes / 1048576.0, "0") + " MiB");
         }

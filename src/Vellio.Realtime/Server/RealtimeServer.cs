@@ -44,7 +44,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         mNet = new NetManager(this, mLayer)
         {
             ChannelsCount = Channels.COUNT,
-            UpdateTime = Math.Clamp(options.FlushIntervalMs, 1, 50),
+            UpdateTime = Math.Clamp(options.BatchedStreams ? options.TransportUpdateMs : options.FlushIntervalMs, 1, 50),
             PacketPoolSize = Math.Max(1000, options.PacketPoolSize),
             UseNativeSockets = options.NativeSockets,
             UnsyncedEvents = !options.ManualTransport,

@@ -114,6 +114,13 @@ public sealed class RealtimeServerOptions
     public bool BatchedStreams { get; set; } = true;
 
     /// <summary>
+    /// How often the transport visits every peer (reliable sends, resends, acknowledgements, pings) when stream relays
+    /// are packed: they no longer wait for it, and a visit of every peer every <see cref="FlushIntervalMs"/> is most
+    /// of its cost with thousands of peers. Answers the server flushes at once are not held by it.
+    /// </summary>
+    public int TransportUpdateMs { get; set; } = 5;
+
+    /// <summary>
     /// Threads that send the packed batches of one flush between them (sending is most of the relay's work);
     /// by default one per four cores the process may use, at most four.
     /// </summary>
