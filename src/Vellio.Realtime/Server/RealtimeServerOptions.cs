@@ -121,10 +121,11 @@ public sealed class RealtimeServerOptions
     public int TransportUpdateMs { get; set; } = 5;
 
     /// <summary>
-    /// Bytes of received messages waiting for the handler thread (0: handled on the transport's receive thread).
-    /// When it is full unreliable messages are dropped and reliable ones wait, so its memory never grows.
+    /// Bytes of received messages waiting for the handler thread (0: handled on the transport's receive thread, the
+    /// default on a process held to one core, where the hand-over only costs). When it is full unreliable messages
+    /// are dropped and reliable ones wait, so its memory never grows.
     /// </summary>
-    public int InboundQueueBytes { get; set; } = 4 * 1024 * 1024;
+    public int InboundQueueBytes { get; set; } = Environment.ProcessorCount > 1 ? 4 * 1024 * 1024 : 0;
 
     /// <summary>
     /// Threads that send the packed batches of one flush between them (sending is most of the relay's work);
