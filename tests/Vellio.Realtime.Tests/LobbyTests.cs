@@ -236,4 +236,30 @@ public class LobbyTests
         var late = rig.InLobby();
         rig.Until(() => { rig.Advance(TimeSpan.FromMilliseconds(100)); return Exact(late); }, "the same list for a later joiner");
     }
+
+    /// <summary>
+    /// Twelve clients entering a lobby of thirty rooms (each listing 200 bytes) share the lobby's total budget: in a
+    /// second they are sent together no more than it, however generous each client's own budget, and in time every
+    /// one of them still gets the whole list.
+    /// </summary>
+    [Fact]
+    public void A_crowd_entering_the_lobby_shares_its_total_budget_and_each_still_gets_the_whole_list()
+    {
+        const int TOTAL = 4096;
+        const int ALLOWANCE = 700; // per client: the transport's headers, seals, acks and pings of that second, and the lobby answer
+        using var rig = new TestRig(o => { o.LobbyBytesPerSecond = 64 * 1024; o.LobbyBytesPerSecondTotal = TOTAL; }, manualClock: true);
+        var names = Enumerable.Range(0, 30).Select(i => rig.InNewRoom(Listed(0, new string('v', 200) + i, "room " + i)).Client.CurrentRoom!.Name).ToList();
+        var crowd = Enumerable.Range(0, 12).Select(_ => rig.NewClient()).ToList();
+        foreach (var c in crowd) c.ConnectToLobby();
+        rig.Until(() => crowd.All(c => c.Client.InLobby), "the crowd in the lobby");
+        long before = crowd.Sum(c => c.Client.Traffic.BytesReceived);
+
+        rig.Advance(TimeSpan.FromSeconds(1));
+        foreach (var c in crowd) { c.Friends = null; Assert.True(c.Client.FindFriends([Guid.NewGuid()])); }
+        rig.Until(() => crowd.All(c => c.Friends is not null), "friend answers behind the list updates");
+        Assert.InRange(crowd.Sum(c => c.Client.Traffic.BytesReceived) - before, 1, TOTAL + ALLOWANCE * crowd.Count);
+        Assert.Contains(crowd, c => c.Client.RoomList.Count < names.Count);
+
+        rig.Until(() => { rig.Advance(TimeSpan.FromMilliseconds(100)); return crowd.All(c => names.All(c.Client.RoomList.ContainsKey)); }, "the whole list for each", 60_000);
+    }
 }

@@ -28,6 +28,7 @@ public sealed class ChildServer : IDisposable
     public int FlushIntervalMs { get; private set; }
     /// <summary>Bytes the server's directory client sent to Redis, and hand-offs taken in and sent out, as last reported.</summary>
     public (long RedisBytes, long HandOffsIn, long HandOffsOut) Directory { get; private set; }
+    public int TransportUpdateMs { get; private set; }
 
     /// <summary>The most memory the server process has held so far (resident), in bytes.</summary>
     public long PeakMemoryBytes
@@ -41,7 +42,7 @@ public sealed class ChildServer : IDisposable
 
     /// <summary>Starts the server; <paramref name="cpus"/> (a taskset list such as "2" or "4-7") pins it to those cores.</summary>
     public static ChildServer Start(byte[] key, string? cpus = null, int? flushIntervalMs = null, bool nativeSockets = false,
-        int shards = 1, string? redis = null, string? nodeId = null)
+        int shards = 1, string? redis = null, string? nodeId = null, int? transportUpdateMs = null)
     {
         string self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -63,6 +64,7 @@ public sealed class ChildServer : IDisposable
         if (redis is not null) psi.Environment["VELLIO_REDIS"] = redis;
         if (nodeId is not null) psi.Environment["VELLIO_NODE_ID"] = nodeId;
         if (flushIntervalMs is { } ms) psi.Environment["VELLIO_FLUSH_MS"] = ms.ToString(CultureInfo.InvariantCulture);
+        if (transportUpdateMs is { } tms) psi.Environment["VELLIO_TRANSPORT_MS"] = tms.ToString(CultureInfo.InvariantCulture);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the server process");
         string? line = p.StandardOutput.ReadLine();
         int[] shardPorts = [];
@@ -86,11 +88,12 @@ public sealed class ChildServer : IDisposable
         while (mProcess.StandardOutput.ReadLine() is { } line)
         {
             var f = line.Split(' ');
-            if (f.Length == 9 && f[0] == "stats")
+            if (f.Length == 10 && f[0] == "stats")
             {
                 long L(int i) => long.Parse(f[i], CultureInfo.InvariantCulture);
                 mLast = new RealtimeServerStats((int)L(1), 0, L(2), L(3), L(4), L(5), 0, 0, 0, 0, DatagramsOut: L(6), AllocatedBytes: L(7));
                 FlushIntervalMs = (int)L(8);
+                TransportUpdateMs = (int)L(9);
             }
             else if (f.Length == 4 && f[0] == "directory")
                 Directory = (long.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture), long.Parse(f[3], CultureInfo.InvariantCulture));
@@ -105,6 +108,8 @@ public sealed class ChildServer : IDisposable
         var options = new RealtimeServerOptions { Port = 0, TicketKey = key, MaxConnections = 20_000, MaxRoomsPerAddress = 20_000 };
         if (int.TryParse(Environment.GetEnvironmentVariable("VELLIO_FLUSH_MS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int flush))
             options.FlushIntervalMs = flush;
+        if (int.TryParse(Environment.GetEnvironmentVariable("VELLIO_TRANSPORT_MS"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int transport))
+            options.TransportUpdateMs = transport;
         options.NativeSockets = OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("VELLIO_NATIVE_SOCKETS") is "1";
         options.Shards = int.TryParse(Environment.GetEnvironmentVariable("VELLIO_SHARDS"), NumberStyles.None, CultureInfo.InvariantCulture, out int shards) ? shards : 1;
         using var redis = Environment.GetEnvironmentVariable("VELLIO_REDIS") is { Length: > 0 } at
@@ -124,7 +129,7 @@ public sealed class ChildServer : IDisposable
             Console.WriteLine(string.Join(' ', "stats", s.Connections.ToString(CultureInfo.InvariantCulture), s.MessagesIn.ToString(CultureInfo.InvariantCulture),
                 s.MessagesOut.ToString(CultureInfo.InvariantCulture), s.Dropped.ToString(CultureInfo.InvariantCulture), s.Kicked.ToString(CultureInfo.InvariantCulture),
                 s.DatagramsOut.ToString(CultureInfo.InvariantCulture), s.AllocatedBytes.ToString(CultureInfo.InvariantCulture),
-                options.FlushIntervalMs.ToString(CultureInfo.InvariantCulture)));
+                options.FlushIntervalMs.ToString(CultureInfo.InvariantCulture), options.TransportUpdateMs.ToString(CultureInfo.InvariantCulture)));
         }
         return 0;
     }

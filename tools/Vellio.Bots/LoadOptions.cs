@@ -30,6 +30,7 @@ public sealed record LoadOptions
     /// <summary>Cores the child server is pinned to (a taskset list), so figures compare across runs.</summary>
     public string? ServerCpus { get; init; }
     public int? FlushIntervalMs { get; init; }
+    public int? TransportUpdateMs { get; init; }
     public bool NativeSockets { get; init; }
     /// <summary>Everyone connects within the ramp; the run reports how long until every bot is in a room and the server's memory.</summary>
     public bool Storm { get; init; }
@@ -65,6 +66,7 @@ public sealed record LoadOptions
           --phase S           seconds of each phase with --attack (default 10)
           --server-cpus LIST  pin the child server to these cores (taskset list, e.g. 2 or 4-7)
           --flush-ms N        the child server's flush interval (default: the server's own)
+          --transport-ms N    the child server's transport update interval (reliable sends; default: the server's own)
           --native-sockets    the child server receives with the system's calls directly (Linux)
           --storm             a connect storm: every bot connects within --ramp (default 5 s here), then
                               the time until all are in rooms and the server's peak memory are printed
@@ -108,6 +110,7 @@ public sealed record LoadOptions
                 "--phase" => o with { PhaseSeconds = Int() },
                 "--server-cpus" => o with { ServerCpus = CpuList(Next()) },
                 "--flush-ms" => o with { FlushIntervalMs = Int() },
+                "--transport-ms" => o with { TransportUpdateMs = Int() },
                 "--native-sockets" => o with { NativeSockets = true },
                 "--shards" => o with { Shards = Int() },
                 "--nodes" => o with { Nodes = Int() },

@@ -23,13 +23,13 @@ public static class LoadRun
         int port;
         if (o.Server is null)
         {
-            child = ChildServer.Start(key, o.ServerCpus, o.FlushIntervalMs, o.NativeSockets, o.Shards, o.Redis, o.Nodes > 1 ? "bench-node0" : null);
+            child = ChildServer.Start(key, o.ServerCpus, o.FlushIntervalMs, o.NativeSockets, o.Shards, o.Redis, o.Nodes > 1 ? "bench-node0" : null, o.TransportUpdateMs);
             (host, port) = ("127.0.0.1", child.Port);
             output.WriteLine("server: child process " + child.Pid + " on 127.0.0.1:" + port + (o.ServerCpus is null ? ", not pinned" : ", pinned to cores " + o.ServerCpus)
                 + (o.Shards > 1 ? ", " + o.Shards + " shards" : ""));
             for (int n = 1; n < o.Nodes; n++)
             {
-                var node = ChildServer.Start(key, o.ServerCpus, o.FlushIntervalMs, o.NativeSockets, o.Shards, o.Redis, "bench-node" + n.ToString(CultureInfo.InvariantCulture));
+                var node = ChildServer.Start(key, o.ServerCpus, o.FlushIntervalMs, o.NativeSockets, o.Shards, o.Redis, "bench-node" + n.ToString(CultureInfo.InvariantCulture), o.TransportUpdateMs);
                 others.Add(node);
                 output.WriteLine("node " + n + ": child process " + node.Pid + " on 127.0.0.1:" + node.Port + ", directory on Redis at " + o.Redis);
             }
@@ -61,6 +61,13 @@ public static class LoadRun
             child?.Dispose();
             foreach (var n in others) n.Dispose();
         }
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(", ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "n/a"; }
+        catch (UnauthorizedAccessException) { return "n/a"; }
     }
 
     private static async Task<List<RealtimeCredential>?> SignInAsync(LoadOptions o, byte[] key, TextWriter output)
@@ -187,6 +194,8 @@ public static class LoadRun
 
         output.WriteLine();
         output.WriteLine("realtime-load: " + o.Bots + " bots, rooms of " + o.RoomSize + ", " + o.RateHz + " Hz, " + F(seconds, "0.0") + " s measured" + (o.Fault is null ? "" : ", through the fault proxy"));
+        // the machine may be shared: the figures mean little without its load
+        output.WriteLine("  machine load:        " + LoadAverage() + " (1, 5, 15 min) on " + Environment.ProcessorCount + " usable cores");
         output.WriteLine("  server CPU:          " + (serverCpu is { } c ? F(c) + " % of one core (" + Environment.ProcessorCount + " cores), "
             + F(c * 10 / o.Bots, "0.000") + " millicore per player" : "n/a (give --server-pid)"));
         output.WriteLine("  streams sent:        " + F(sent / seconds, "0") + " msg/s");
@@ -200,7 +209,7 @@ public static class LoadRun
         {
             // everything the server sent and allocated in the window, over the messages it sent: acks and pings included
             double outs = serverStats1.MessagesOut - serverStats0.MessagesOut;
-            output.WriteLine("  server batching:     flush every " + child!.FlushIntervalMs + " ms, " + F((serverStats1.DatagramsOut - serverStats0.DatagramsOut) / outs, "0.000") + " datagrams per relayed message");
+            output.WriteLine("  server batching:     streams flushed every " + child!.FlushIntervalMs + " ms, the transport every " + child.TransportUpdateMs + " ms, " + F((serverStats1.DatagramsOut - serverStats0.DatagramsOut) / outs, "0.000") + " datagrams per relayed message");
             output.WriteLine("  server allocation:   " + F((serverStats1.AllocatedBytes - serverStats0.AllocatedBytes) / outs, "0.00") + " B per relayed message after warm-up"
                 + ", peak memory " + F(child.PeakMemoryBytes / 1048576.0, "0") + " MiB");
         }

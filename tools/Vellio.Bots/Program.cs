@@ -5,6 +5,7 @@ if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
 {
     Console.WriteLine("usage: Vellio.Bots realtime-load [options]\n");
     Console.WriteLine(LoadOptions.HELP);
+    Console.WriteLine("usage: Vellio.Bots seal-bench   (time per sealed datagram: the channel's AES-GCM against the system's)");
     return 0;
 }
 switch (args[0])
@@ -19,6 +20,8 @@ switch (args[0])
             return 2;
         }
         return await LoadRun.RunAsync(options, Console.Out);
+    case "seal-bench":
+        return SealBench.Run(Console.Out);
     case "serve-realtime":
         return await ChildServer.ServeAsync();
     default:

@@ -20,6 +20,8 @@ public sealed class AesGcmSealer
     private readonly Vector128<byte>[] mRoundKeys = new Vector128<byte>[15];
     /// <summary>The hash key, bytes reversed as the multiplication wants them.</summary>
     private readonly Vector128<uint> mH;
+    /// <summary>H², H³, H⁴: four blocks are hashed with one reduction.</summary>
+    private readonly Vector128<uint> mH2, mH3, mH4;
 
     public AesGcmSealer(ReadOnlySpan<byte> key)
     {
@@ -27,6 +29,9 @@ public sealed class AesGcmSealer
         if (key.Length != KEY_BYTES) throw new ArgumentException("the key must be 32 bytes", nameof(key));
         ExpandKey(key);
         mH = Reverse(EncryptBlock(Vector128<byte>.Zero)).AsUInt32();
+        mH2 = GfMul(mH, mH);
+        mH3 = GfMul(mH2, mH);
+        mH4 = GfMul(mH3, mH);
     }
 
     /// <summary>Seals <paramref name="plain"/> into <paramref name="cipher"/> (which may be the same memory) and writes the tag.</summary>
@@ -64,6 +69,16 @@ public sealed class AesGcmSealer
     {
         uint n = 2;
         int i = 0;
+        // four blocks at a time: four independent chains keep the AES unit busy
+        var prefix = Vector128.Create<byte>(counter);
+        for (; i + 64 <= input.Length; i += 64, n += 4)
+        {
+            var (k0, k1, k2, k3) = EncryptBlocks(WithCounter(prefix, n), WithCounter(prefix, n + 1), WithCounter(prefix, n + 2), WithCounter(prefix, n + 3));
+            (Vector128.Create<byte>(input.Slice(i, 16)) ^ k0).CopyTo(output.Slice(i, 16));
+            (Vector128.Create<byte>(input.Slice(i + 16, 16)) ^ k1).CopyTo(output.Slice(i + 16, 16));
+            (Vector128.Create<byte>(input.Slice(i + 32, 16)) ^ k2).CopyTo(output.Slice(i + 32, 16));
+            (Vector128.Create<byte>(input.Slice(i + 48, 16)) ^ k3).CopyTo(output.Slice(i + 48, 16));
+        }
         for (; i + 16 <= input.Length; i += 16)
         {
             BinaryPrimitives.WriteUInt32BigEndian(counter[12..], n++);
@@ -83,6 +98,15 @@ public sealed class AesGcmSealer
     {
         var y = Vector128<uint>.Zero;
         int i = 0;
+        for (; i + 64 <= data.Length; i += 64)
+        {
+            // ((y + x1)·H⁴ + x2·H³ + x3·H² + x4·H): the products summed unreduced, then one reduction
+            var (lo, hi) = Product(y ^ Reverse(Vector128.Create<byte>(data.Slice(i, 16))).AsUInt32(), mH4);
+            var (lo2, hi2) = Product(Reverse(Vector128.Create<byte>(data.Slice(i + 16, 16))).AsUInt32(), mH3);
+            var (lo3, hi3) = Product(Reverse(Vector128.Create<byte>(data.Slice(i + 32, 16))).AsUInt32(), mH2);
+            var (lo4, hi4) = Product(Reverse(Vector128.Create<byte>(data.Slice(i + 48, 16))).AsUInt32(), mH);
+            y = Reduce(lo ^ lo2 ^ lo3 ^ lo4, hi ^ hi2 ^ hi3 ^ hi4);
+        }
         for (; i + 16 <= data.Length; i += 16)
             y = GfMul(y ^ Reverse(Vector128.Create<byte>(data.Slice(i, 16))).AsUInt32(), mH);
         Span<byte> block = stackalloc byte[16];
@@ -105,13 +129,25 @@ public sealed class AesGcmSealer
     /// <summary>Multiplication in GCM's field of byte-reversed operands: four carry-less products, a shift, a reduction.</summary>
     private static Vector128<uint> GfMul(Vector128<uint> a, Vector128<uint> b)
     {
+        var (lo, hi) = Product(a, b);
+        return Reduce(lo, hi);
+    }
+
+    /// <summary>The 256-bit carry-less product, unreduced (products add up before one reduction).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Vector128<uint> Lo, Vector128<uint> Hi) Product(Vector128<uint> a, Vector128<uint> b)
+    {
         var a64 = a.AsUInt64();
         var b64 = b.AsUInt64();
         var lo = Pclmulqdq.CarrylessMultiply(a64, b64, 0x00).AsUInt32();
         var mid = (Pclmulqdq.CarrylessMultiply(a64, b64, 0x10) ^ Pclmulqdq.CarrylessMultiply(a64, b64, 0x01)).AsUInt32();
         var hi = Pclmulqdq.CarrylessMultiply(a64, b64, 0x11).AsUInt32();
-        lo ^= Sse2.ShiftLeftLogical128BitLane(mid, 8);
-        hi ^= Sse2.ShiftRightLogical128BitLane(mid, 8);
+        return (lo ^ Sse2.ShiftLeftLogical128BitLane(mid, 8), hi ^ Sse2.ShiftRightLogical128BitLane(mid, 8));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<uint> Reduce(Vector128<uint> lo, Vector128<uint> hi)
+    {
 
         // the 256-bit product one bit to the left (the operands are bit-reflected)
         var carryLo = Sse2.ShiftRightLogical(lo, 31);
@@ -130,6 +166,28 @@ public sealed class AesGcmSealer
         lo ^= Sse2.ShiftLeftLogical128BitLane(t, 12);
         var u = Sse2.ShiftRightLogical(lo, 1) ^ Sse2.ShiftRightLogical(lo, 2) ^ Sse2.ShiftRightLogical(lo, 7) ^ tHigh;
         return hi ^ lo ^ u;
+    }
+
+    /// <summary>The counter block: the nonce's twelve bytes and the block number, big-endian.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<byte> WithCounter(Vector128<byte> prefix, uint n) =>
+        prefix.AsUInt32().WithElement(3, BinaryPrimitives.ReverseEndianness(n)).AsByte();
+
+    private (Vector128<byte>, Vector128<byte>, Vector128<byte>, Vector128<byte>) EncryptBlocks(Vector128<byte> a, Vector128<byte> b, Vector128<byte> c, Vector128<byte> d)
+    {
+        var k = mRoundKeys;
+        a ^= k[0]; b ^= k[0]; c ^= k[0]; d ^= k[0];
+        for (int i = 1; i < 14; i++)
+        {
+            var rk = k[i];
+            a = System.Runtime.Intrinsics.X86.Aes.Encrypt(a, rk);
+            b = System.Runtime.Intrinsics.X86.Aes.Encrypt(b, rk);
+            c = System.Runtime.Intrinsics.X86.Aes.Encrypt(c, rk);
+            d = System.Runtime.Intrinsics.X86.Aes.Encrypt(d, rk);
+        }
+        var last = k[14];
+        return (System.Runtime.Intrinsics.X86.Aes.EncryptLast(a, last), System.Runtime.Intrinsics.X86.Aes.EncryptLast(b, last),
+            System.Runtime.Intrinsics.X86.Aes.EncryptLast(c, last), System.Runtime.Intrinsics.X86.Aes.EncryptLast(d, last));
     }
 
     private Vector128<byte> EncryptBlock(Vector128<byte> block)

@@ -64,9 +64,10 @@ public sealed partial class RealtimeServer
 
     private void SendBatch(Session s, byte[] batch, int length)
     {
-        if (length == 0 || s.Endpoint is not { } to) return;
+        if (length == 0) return;
+        // to the peer itself (an end point whose socket address the transport keeps, so nothing is made per send),
         // sealed by the channel layer like every datagram to this address
-        if (mNet.SendUnconnectedMessage(batch.AsSpan(0, length), to)) Interlocked.Increment(ref mBatchesSent);
+        if (mNet.SendUnconnectedMessage(batch.AsSpan(0, length), s.Peer)) Interlocked.Increment(ref mBatchesSent);
         else Interlocked.Increment(ref mBatchesFailed);
     }
 
@@ -88,14 +89,65 @@ public sealed partial class RealtimeServer
                 s.StreamQueued = false;
             }
         }
-        foreach (var s in mStreamFlushing)
-            if (!s.Gone) SendBatch(s, s.StreamSending!, s.StreamSendingLength);
+        // the helpers take a share each when there is enough to share; this thread sends the first
+        int parts = Math.Min(mFlushHelpers.Length + 1, mStreamFlushing.Count / MIN_BATCHES_PER_THREAD);
+        if (parts > 1)
+        {
+            mFlushDone.Reset(parts - 1);
+            for (int k = 1; k < parts; k++) mFlushHelpers[k - 1].Go.Release();
+        }
+        SendShare(0, Math.Max(1, parts));
+        if (parts > 1) mFlushDone.Wait();
         mStreamFlushing.Clear();
     }
+
+    private const int MIN_BATCHES_PER_THREAD = 200;
+
+    private void SendShare(int part, int parts)
+    {
+        int n = mStreamFlushing.Count;
+        int from = n * part / parts, to = n * (part + 1) / parts;
+        for (int i = from; i < to; i++)
+        {
+            var s = mStreamFlushing[i];
+            if (!s.Gone) SendBatch(s, s.StreamSending!, s.StreamSendingLength);
+        }
+    }
+
+    private sealed class FlushHelper : IDisposable
+    {
+        public readonly SemaphoreSlim Go = new(0);
+        public Thread? Thread;
+        public void Dispose() => Go.Dispose();
+    }
+
+    /// <summary>Set once the flush thread has ended: no share can be handed out any more.</summary>
+    private volatile bool mHelpersStop;
+
+    private FlushHelper[] mFlushHelpers = [];
+    private readonly CountdownEvent mFlushDone = new(0);
 
     private void StartFlusher()
     {
         if (mOptions.ManualTransport || !mOptions.BatchedStreams) return;
+        mFlushHelpers = new FlushHelper[Math.Clamp(mOptions.FlushThreads, 1, 64) - 1];
+        for (int k = 0; k < mFlushHelpers.Length; k++)
+        {
+            var helper = mFlushHelpers[k] = new FlushHelper();
+            int part = k + 1;
+            helper.Thread = new Thread(() =>
+            {
+                while (true)
+                {
+                    helper.Go.Wait();
+                    if (mHelpersStop) return;
+                    try { SendShare(part, Math.Min(mFlushHelpers.Length + 1, mStreamFlushing.Count / MIN_BATCHES_PER_THREAD)); }
+                    catch (Exception e) { LogLine("internal error flushing streams: " + e); }
+                    finally { mFlushDone.Signal(); }
+                }
+            }) { IsBackground = true, Name = "realtime stream flush " + part };
+            helper.Thread.Start();
+        }
         mFlusher = new Thread(() =>
         {
             int every = Math.Clamp(mOptions.FlushIntervalMs, 1, 50);
@@ -113,6 +165,9 @@ public sealed partial class RealtimeServer
     {
         mStopFlusher.Set();
         mFlusher?.Join();
+        mHelpersStop = true;
+        foreach (var h in mFlushHelpers) { h.Go.Release(); h.Thread?.Join(); h.Dispose(); }
         mStopFlusher.Dispose();
+        mFlushDone.Dispose();
     }
 }

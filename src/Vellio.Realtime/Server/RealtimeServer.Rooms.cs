@@ -34,7 +34,7 @@ public sealed partial class RealtimeServer
         s.ListJoinedAt = mListNextSeq;
         s.ListFull = true;
         // the first part goes with the answer, the rest over the next ticks
-        SendListUpdate(s, NowMs);
+        SendListUpdate(s, NowMs, ListBudget(Math.Max(1, mLobby.Count / Math.Max(1, mOptions.LobbyUpdatesPerSecond))));
     }
 
     private void LeaveLobby(Session s)
@@ -83,14 +83,28 @@ public sealed partial class RealtimeServer
     private void FlushLobby()
     {
         long now = NowMs;
+        int due = 0;
         foreach (var s in mLobby)
-            if ((s.ListPos < mListNextSeq || s.ListFull) && now >= s.ListNextMs) SendListUpdate(s, now);
+            if (IsListDue(s, now)) due++;
+        if (due == 0) return;
+        int budget = ListBudget(due);
+        foreach (var s in mLobby)
+            if (IsListDue(s, now)) SendListUpdate(s, now, budget);
     }
 
-    private void SendListUpdate(Session s, long now)
+    private bool IsListDue(Session s, long now) => (s.ListPos < mListNextSeq || s.ListFull) && now >= s.ListNextMs;
+
+    /// <summary>Bytes of one update to each of <paramref name="due"/> clients: the client's own share, or less when the lobby's total is shared by many.</summary>
+    private int ListBudget(int due)
+    {
+        int own = mOptions.LobbyBytesPerSecond / Math.Max(1, mOptions.LobbyUpdatesPerSecond);
+        long perTick = (long)mOptions.LobbyBytesPerSecondTotal * Math.Max(1, mOptions.TickMs) / 1000;
+        return (int)Math.Max(1, Math.Min(own, perTick / Math.Max(1, due)));
+    }
+
+    private void SendListUpdate(Session s, long now, int budget)
     {
         int perSecond = Math.Max(1, mOptions.LobbyUpdatesPerSecond);
-        int budget = Math.Max(1, mOptions.LobbyBytesPerSecond / perSecond);
         const int HEADER = 4; // the operation, the full flag and the count
         mListBody.Reset();
         int n = 0;

@@ -44,7 +44,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         mNet = new NetManager(this, mLayer)
         {
             ChannelsCount = Channels.COUNT,
-            UpdateTime = Math.Clamp(options.FlushIntervalMs, 1, 50),
+            UpdateTime = Math.Clamp(options.BatchedStreams ? options.TransportUpdateMs : options.FlushIntervalMs, 1, 50),
             PacketPoolSize = Math.Max(1000, options.PacketPoolSize),
             UseNativeSockets = options.NativeSockets,
             UnsyncedEvents = !options.ManualTransport,
@@ -70,6 +70,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         s.JoinDirectory();
         s.mTicker.Change(TimeSpan.FromMilliseconds(options.TickMs), TimeSpan.FromMilliseconds(options.TickMs));
         s.StartFlusher();
+        s.StartHandler();
         s.LogLine("realtime server listening on " + options.BindAddress + ":" + s.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return s;
     }
@@ -135,7 +136,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                     queued += q;
                     deepest = Math.Max(deepest, q);
                 }
-                return new RealtimeServerStats(mSessions.Count, mRooms.Count, mMessagesIn, mMessagesOut, mDropped, mKicked,
+                return new RealtimeServerStats(mSessions.Count, mRooms.Count, mMessagesIn, mMessagesOut, mDropped + (mInbound?.Dropped ?? 0), mKicked,
                     st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count, mProtocolErrors, mInternalErrors,
                     TimeSpan.FromTicks(Interlocked.Read(ref mTickTicks)).TotalSeconds, Interlocked.Read(ref mTicks), queued, deepest,
                     st.PacketsSent, GC.GetTotalAllocatedBytes(precise: false), mHandOffsOut, mHandOffsIn, mMember?.Nodes().Count ?? 0);
@@ -153,6 +154,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         }
         mTicker.Dispose();
         LeaveDirectory();
+        StopHandler();
         StopFlusher();
         mNet.DisconnectAll(Handshake.CausePayload(DisconnectCause.ServerShutdown));
         mNet.Stop();
@@ -266,7 +268,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             session.Channel = channel;
             session.Version = hello.Version;
             MarkPresence(session.UserId);
-            session.BatchStreams = mOptions.BatchedStreams;
+            session.BatchStreams = mOptions.BatchedStreams && hello.Version >= 3; // older clients cannot read packed batches
             mSessions[peer] = session;
             mSessionsByUser[ticket.PlayerId] = session;
             mSessionsByEndpoint[endpoint] = session;
@@ -325,6 +327,45 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
     {
         var data = reader.GetRemainingBytesSpan();
+        // handled on the handler thread; what is unreliable may be dropped when it is behind, as the socket would
+        if (mInbound is { } queue) queue.Add(peer, data, channel, method, droppable: method == DeliveryMethod.Unreliable);
+        else Handle(peer, data, channel, method);
+    }
+
+    private InboundQueue? mInbound;
+    private Thread? mHandler;
+
+    private void StartHandler()
+    {
+        if (mOptions.ManualTransport || mOptions.InboundQueueBytes <= 0) return;
+        var queue = mInbound = new InboundQueue(mOptions.InboundQueueBytes, mOptions.InboundQueueBytes / 64);
+        mHandler = new Thread(() =>
+        {
+            var batch = new InboundQueue.Entry[256];
+            int n;
+            while ((n = queue.Take(batch)) > 0)
+            {
+                try
+                {
+                    // one entry into the gate for a run of messages
+                    lock (mGate)
+                        for (int i = 0; i < n; i++) Handle(batch[i].Peer, queue.Data(batch[i]), batch[i].Channel, batch[i].Method);
+                }
+                catch (Exception e) { LogLine("internal error handling received messages: " + e); } // the thread must live on
+                finally { queue.Release(n, batch[n - 1]); }
+            }
+        }) { IsBackground = true, Name = "realtime handler" };
+        mHandler.Start();
+    }
+
+    private void StopHandler()
+    {
+        mInbound?.Close();
+        mHandler?.Join();
+    }
+
+    private void Handle(NetPeer peer, ReadOnlySpan<byte> data, byte channel, DeliveryMethod method)
+    {
         lock (mGate)
         {
             if (mDisposed || !mSessions.TryGetValue(peer, out var s) || s.Gone) return;

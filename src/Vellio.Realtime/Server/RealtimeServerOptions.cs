@@ -64,6 +64,12 @@ public sealed class RealtimeServerOptions
     /// </summary>
     public int LobbyBytesPerSecond { get; set; } = 32 * 1024;
 
+    /// <summary>
+    /// Room-list bytes all lobby clients together are sent per second at most, shared among those due: a crowd in
+    /// the lobby (a connect storm) gets the list more slowly instead of filling the server's queues.
+    /// </summary>
+    public int LobbyBytesPerSecondTotal { get; set; } = 4 * 1024 * 1024;
+
     /// <summary>Room-list updates one lobby client is sent per second at most; changes in between are coalesced.</summary>
     public int LobbyUpdatesPerSecond { get; set; } = 4;
 
@@ -110,6 +116,26 @@ public sealed class RealtimeServerOptions
     /// and sent on a thread of their own, outside the rooms' lock, instead of one transport message each.
     /// </summary>
     public bool BatchedStreams { get; set; } = true;
+
+    /// <summary>
+    /// How often the transport visits every peer (reliable sends, resends, acknowledgements, pings) when stream relays
+    /// are packed: they no longer wait for it, and a visit of every peer every <see cref="FlushIntervalMs"/> is most
+    /// of its cost with thousands of peers. Answers the server flushes at once are not held by it.
+    /// </summary>
+    public int TransportUpdateMs { get; set; } = 5;
+
+    /// <summary>
+    /// Bytes of received messages waiting for the handler thread (0: handled on the transport's receive thread, the
+    /// default on a process held to one core, where the hand-over only costs). When it is full unreliable messages
+    /// are dropped and reliable ones wait, so its memory never grows.
+    /// </summary>
+    public int InboundQueueBytes { get; set; } = Environment.ProcessorCount > 1 ? 4 * 1024 * 1024 : 0;
+
+    /// <summary>
+    /// Threads that send the packed batches of one flush between them (sending is most of the relay's work);
+    /// by default one per four cores the process may use, at most four.
+    /// </summary>
+    public int FlushThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
     /// <summary>Packets the transport keeps for reuse: under load a dry pool allocates one per datagram.</summary>
     public int PacketPoolSize { get; set; } = 16_384;
