@@ -121,24 +121,44 @@ public sealed class EngineHost : IDisposable
         || (Options.MaxFrames > 0 && frames >= Options.MaxFrames)
         || (Options.ExitAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= Options.ExitAfterSeconds);
 
+    /// <summary>When the window draws a new picture and when it keeps the one it shows.</summary>
+    public FramePacing Pacing { get; } = new();
+
     private void RunWindow()
     {
         var clock = Stopwatch.StartNew();
         long frames = 0;
         bool lastFocus = true;
+        double frameStart = 0;
         while (!Raylib.WindowShouldClose())
         {
             if (World.Time.TargetFrameRate != Options.TargetFps) { Options.TargetFps = World.Time.TargetFrameRate; Raylib.SetTargetFPS(Options.TargetFps); }
-            float delta = frames == 0 ? 0f : Raylib.GetFrameTime();
+            // The host's own clock: a frame that is not drawn does not pass through raylib's timing.
+            double now = clock.Elapsed.TotalSeconds;
+            float delta = frames == 0 ? 0f : (float)(now - frameStart);
+            frameStart = now;
             long pollMark = World.Probe == null ? 0 : FrameProbe.Mark();
             World.Input.PollWindow();
             World.Probe?.Add("input", null, pollMark);
+            bool forced = frames < 3;
             bool focus = Raylib.IsWindowFocused();
-            if (focus != lastFocus) { lastFocus = focus; World.SetFocus(focus); }
-            if (Raylib.IsWindowResized()) UpdateScreen();
+            if (focus != lastFocus) { lastFocus = focus; World.SetFocus(focus); forced = true; }
+            if (Raylib.IsWindowResized()) { UpdateScreen(); forced = true; }
             World.Step(delta);
             frames++;
             bool last = LimitReached(frames, clock);
+            forced |= last || World.HasScreenCaptures;
+
+            int target = World.Time.TargetFrameRate;
+            if (!Pacing.ShouldDraw(clock.Elapsed.TotalSeconds, forced, !forced && target > 0 && DrawsSameAsBefore(), target, World.Time.DrawRateAtRest))
+            {
+                // The picture on screen stays; input is read and the frame is paced as drawing would have.
+                Raylib.PollInputEvents();
+                double left = 1.0 / target - (clock.Elapsed.TotalSeconds - frameStart);
+                if (left > 0) Raylib.WaitTime(left);
+                World.EndFrame();
+                continue;
+            }
 
             Raylib.BeginDrawing();
             var probe = World.Probe;
@@ -159,6 +179,19 @@ public sealed class EngineHost : IDisposable
             World.EndFrame();
             if (last) break;
         }
+        EngineLog.Info($"window: {frames} frames, {frames - Pacing.KeptFrames} drawn, {Pacing.KeptFrames} kept on screen (the same picture, or a menu at rest)");
+    }
+
+    // The scene and every pass would draw what they drew last time.
+    private bool DrawsSameAsBefore()
+    {
+        if (!mRenderer.DrawsSameAsBefore(World)) return false;
+        foreach (var pass in SortedPasses())
+        {
+            try { if (!pass.DrawsSameAsBefore(World)) return false; }
+            catch (Exception e) { EngineLog.Exception(e, "draw pass"); return false; }
+        }
+        return true;
     }
 
     // The draw passes by order, ties in the order they were added; a pass may add or remove passes as it draws.
