@@ -140,7 +140,7 @@ public sealed class EngineHost : IDisposable
             long pollMark = World.Probe == null ? 0 : FrameProbe.Mark();
             World.Input.PollWindow();
             World.Probe?.Add("input", null, pollMark);
-            bool forced = frames < 3;
+            bool forced = frames < 3 || !Options.KeepUnchangedFrames;
             bool focus = Raylib.IsWindowFocused();
             if (focus != lastFocus) { lastFocus = focus; World.SetFocus(focus); forced = true; }
             if (Raylib.IsWindowResized()) { UpdateScreen(); forced = true; }
@@ -179,7 +179,9 @@ public sealed class EngineHost : IDisposable
             World.EndFrame();
             if (last) break;
         }
-        EngineLog.Info($"window: {frames} frames, {frames - Pacing.KeptFrames} drawn, {Pacing.KeptFrames} kept on screen (the same picture, or a menu at rest)");
+        var layers = UI.UISystem.Get(World).LayerCounts;
+        EngineLog.Info($"window: {frames} frames, {frames - Pacing.KeptFrames} drawn, {Pacing.KeptFrames} kept on screen (the same picture, or a menu at rest); "
+            + $"UI layers {layers.Made} pictured, {layers.Shown} shown from their pictures, {layers.Direct} drawn directly");
     }
 
     // The scene and every pass would draw what they drew last time.

@@ -394,6 +394,9 @@ public sealed class UISystem : IDrawPass
     // Makes a state that cannot be described differ from every other.
     private ulong mUnknownState;
 
+    /// <summary>Cached layers of this world, over all frames: pictures made, shown again, layers drawn directly.</summary>
+    public (long Made, long Shown, long Direct) LayerCounts { get; private set; }
+
     /// <summary>The UI would draw what it drew in the last frame drawn (nothing it draws from has changed).</summary>
     public bool DrawsSameAsBefore(World world)
     {
@@ -571,6 +574,7 @@ public sealed class UISystem : IDrawPass
         {
             mCtx.DrawPicture(layer.Picture!, x, y, w, h);
             layer.Reused++;
+            LayerCounts = LayerCounts with { Shown = LayerCounts.Shown + 1 };
             return true;
         }
         // Changing frame after frame (an animation): drawn as it is until it settles. A change after rest
@@ -579,6 +583,7 @@ public sealed class UISystem : IDrawPass
         {
             layer.PictureValid = false;
             layer.DrawnDirectly++;
+            LayerCounts = LayerCounts with { Direct = LayerCounts.Direct + 1 };
             return false;
         }
         if (layer.Picture == null || layer.Picture.Width < w || layer.Picture.Height < h)
@@ -594,6 +599,7 @@ public sealed class UISystem : IDrawPass
         layer.PX0 = layer.X0; layer.PY0 = layer.Y0; layer.PX1 = layer.X1; layer.PY1 = layer.Y1;
         layer.PictureValid = true;
         layer.Recorded++;
+        LayerCounts = LayerCounts with { Made = LayerCounts.Made + 1 };
         mCtx.DrawPicture(layer.Picture, x, y, w, h);
         return true;
     }

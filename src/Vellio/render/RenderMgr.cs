@@ -10,7 +10,7 @@ public sealed class RenderMgr : BaseModule<RenderMgr>
 {
     public const int TARGET_FPS = 30;
     /// <summary>Pictures a second of a menu nobody has touched for <see cref="REST_AFTER_SECONDS"/> (frames still run at 30).</summary>
-    public const int MENU_REST_FPS = 15;
+    public const int MENU_REST_FPS = 10;
     public const double REST_AFTER_SECONDS = 2.0;
 
     private double mLastActivity;
@@ -36,7 +36,7 @@ public sealed class RenderMgr : BaseModule<RenderMgr>
         var world = game.World;
         var time = world.Time;
         double now = time.UnscaledTime;
-        bool menu = VeTools.GetGameState() is GameState.Login or GameState.Lobby && !VeTools.IsSwitchingState();
+        bool menu = VeTools.GetGameState() is GameState.Login or GameState.Lobby && !VeTools.IsSwitchingState() && !game.Options.NoUiCache;
         if (!menu || world.Input.AnyActivity) mLastActivity = now;
         int rate = now - mLastActivity >= REST_AFTER_SECONDS ? MENU_REST_FPS : 0;
         if (time.DrawRateAtRest != rate) time.DrawRateAtRest = rate;

@@ -19,7 +19,7 @@ public class Dialog
         mController = VeTools.CreateClass(className) as IController;
         mController?.Init(dt, path, para);
         // Each dialog is one layer drawn from its picture while nothing in it changes.
-        if (mController?.GetControllerRoot() is { } root && root.GetComponent<Vellio.Engine.UI.CachedLayer>() == null)
+        if (!GameRoot.GameBoot.Options.NoUiCache && mController?.GetControllerRoot() is { } root && root.GetComponent<Vellio.Engine.UI.CachedLayer>() == null)
             root.AddComponent<Vellio.Engine.UI.CachedLayer>();
         SendOnDialogOpenedEvent();
     }
