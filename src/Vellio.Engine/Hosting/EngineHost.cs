@@ -10,21 +10,6 @@ namespace Vellio.Engine;
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    private static class GlInfo
-    {
-        private const int GL_RENDERER = 0x1F01;
-        [DllImport("libGL.so.1", EntryPoint = "glGetString")]
-        private static extern IntPtr GlGetString(int name);
-
-        /// <summary>The current context's renderer name, or "" where it cannot be asked.</summary>
-        public static string Renderer()
-        {
-            try { return Marshal.PtrToStringAnsi(GlGetString(GL_RENDERER)) ?? ""; }
-            catch (DllNotFoundException) { return ""; }
-            catch (EntryPointNotFoundException) { return ""; }
-        }
-    }
-
     private readonly Renderer3D mRenderer = new();
     private bool mWindowOpen;
 
@@ -107,7 +92,7 @@ public sealed class EngineHost : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-        GpuRenderer = GlInfo.Renderer();
+        GpuRenderer = GlQuery.Renderer();
     }
 
     private void UpdateScreen()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Vellio.Engine.UI;
@@ -38,24 +37,6 @@ public sealed class UIDrawContext
 
     // ---- drawing into a layer's picture ----
 
-    private static class Gl
-    {
-        private const int GL_VIEWPORT = 0x0BA2;
-        [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
-        private static extern unsafe void GetIntegerv(int name, int* data);
-
-        /// <summary>The current viewport, or false where GL cannot be asked.</summary>
-        public static unsafe bool Viewport(out int x, out int y, out int w, out int h)
-        {
-            int* v = stackalloc int[4];
-            try { GetIntegerv(GL_VIEWPORT, v); }
-            catch (DllNotFoundException) { x = y = w = h = 0; return false; }
-            catch (EntryPointNotFoundException) { x = y = w = h = 0; return false; }
-            x = v[0]; y = v[1]; w = v[2]; h = v[3];
-            return true;
-        }
-    }
-
     /// <summary>Drawing goes into a layer's picture (not to where the UI draws).</summary>
     public bool Recording { get; private set; }
     private uint mOuterFbo;
@@ -72,7 +53,7 @@ public sealed class UIDrawContext
     {
         Rlgl.DrawRenderBatchActive();
         mOuterFbo = Rlgl.GetActiveFramebuffer();
-        if (!Gl.Viewport(out mOuterVx, out mOuterVy, out mOuterVw, out mOuterVh)) { mOuterVx = mOuterVy = 0; mOuterVw = ScreenWidth; mOuterVh = ScreenHeight; }
+        if (!GlQuery.Viewport(out mOuterVx, out mOuterVy, out mOuterVw, out mOuterVh)) { mOuterVx = mOuterVy = 0; mOuterVw = ScreenWidth; mOuterVh = ScreenHeight; }
         mOuterProjection = Rlgl.GetMatrixProjection();
         mOuterModelview = Rlgl.GetMatrixModelview();
         if (mClips.Count > 0) Rlgl.DisableScissorTest();

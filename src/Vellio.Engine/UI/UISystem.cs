@@ -547,9 +547,6 @@ public sealed class UISystem : IDrawPass
         finally { mCtx.End(); }
     }
 
-    /// <summary>Forgets the last frame drawn: the next frame is drawn in full (a new window, a lost picture).</summary>
-    public void Invalidate() => mDrawnValid = false;
-
     private void DrawNode(SceneObject obj, float alpha)
     {
         if (!obj.ActiveSelf) return;
