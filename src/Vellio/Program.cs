@@ -23,6 +23,7 @@ var engine = new EngineOptions
     RuntimeDir = options.RuntimeDir,
     HeadlessRealtime = true,
     TargetFps = options.UncappedFps ? 0 : Render.RenderMgr.TARGET_FPS,
+    KeepUnchangedFrames = !options.NoUiCache,
     Msaa = options.Msaa ?? (Environment.GetEnvironmentVariable("VELLIO_MSAA") switch { "0" => false, "1" => true, _ => null }),
 };
 GameContext? game = null;

@@ -18,6 +18,11 @@ public sealed class GameTime
     public long FrameCount { get; private set; }
     /// <summary>Frame-rate cap of the window (0: uncapped).</summary>
     public int TargetFrameRate { get; set; } = 60;
+    /// <summary>
+    /// Pictures a second drawn while the game is at rest (a menu nobody touches): frames still run at
+    /// <see cref="TargetFrameRate"/>, reading input and the network, but only this many are drawn. 0: every frame.
+    /// </summary>
+    public int DrawRateAtRest { get; set; }
     /// <summary>Largest delta one frame may report, so a stall does not teleport everything.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 

@@ -429,4 +429,9 @@ public interface IDrawPass
 {
     int Order { get; }
     void Draw(World world);
+    /// <summary>
+    /// Would draw exactly what it drew in the last frame drawn; when every pass says so, the window may keep that
+    /// picture instead of drawing it again. A pass that cannot tell says no (the default).
+    /// </summary>
+    bool DrawsSameAsBefore(World world) => false;
 }

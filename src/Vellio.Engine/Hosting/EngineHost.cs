@@ -10,21 +10,6 @@ namespace Vellio.Engine;
 /// </summary>
 public sealed class EngineHost : IDisposable
 {
-    private static class GlInfo
-    {
-        private const int GL_RENDERER = 0x1F01;
-        [DllImport("libGL.so.1", EntryPoint = "glGetString")]
-        private static extern IntPtr GlGetString(int name);
-
-        /// <summary>The current context's renderer name, or "" where it cannot be asked.</summary>
-        public static string Renderer()
-        {
-            try { return Marshal.PtrToStringAnsi(GlGetString(GL_RENDERER)) ?? ""; }
-            catch (DllNotFoundException) { return ""; }
-            catch (EntryPointNotFoundException) { return ""; }
-        }
-    }
-
     private readonly Renderer3D mRenderer = new();
     private bool mWindowOpen;
 
@@ -107,7 +92,7 @@ public sealed class EngineHost : IDisposable
         if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.Width, Options.Height, Options.Title);
-        GpuRenderer = GlInfo.Renderer();
+        GpuRenderer = GlQuery.Renderer();
     }
 
     private void UpdateScreen()
@@ -121,24 +106,44 @@ public sealed class EngineHost : IDisposable
         || (Options.MaxFrames > 0 && frames >= Options.MaxFrames)
         || (Options.ExitAfterSeconds > 0 && clock.Elapsed.TotalSeconds >= Options.ExitAfterSeconds);
 
+    /// <summary>When the window draws a new picture and when it keeps the one it shows.</summary>
+    public FramePacing Pacing { get; } = new();
+
     private void RunWindow()
     {
         var clock = Stopwatch.StartNew();
         long frames = 0;
         bool lastFocus = true;
+        double frameStart = 0;
         while (!Raylib.WindowShouldClose())
         {
             if (World.Time.TargetFrameRate != Options.TargetFps) { Options.TargetFps = World.Time.TargetFrameRate; Raylib.SetTargetFPS(Options.TargetFps); }
-            float delta = frames == 0 ? 0f : Raylib.GetFrameTime();
+            // The host's own clock: a frame that is not drawn does not pass through raylib's timing.
+            double now = clock.Elapsed.TotalSeconds;
+            float delta = frames == 0 ? 0f : (float)(now - frameStart);
+            frameStart = now;
             long pollMark = World.Probe == null ? 0 : FrameProbe.Mark();
             World.Input.PollWindow();
             World.Probe?.Add("input", null, pollMark);
+            bool forced = frames < 3 || !Options.KeepUnchangedFrames;
             bool focus = Raylib.IsWindowFocused();
-            if (focus != lastFocus) { lastFocus = focus; World.SetFocus(focus); }
-            if (Raylib.IsWindowResized()) UpdateScreen();
+            if (focus != lastFocus) { lastFocus = focus; World.SetFocus(focus); forced = true; }
+            if (Raylib.IsWindowResized()) { UpdateScreen(); forced = true; }
             World.Step(delta);
             frames++;
             bool last = LimitReached(frames, clock);
+            forced |= last || World.HasScreenCaptures;
+
+            int target = World.Time.TargetFrameRate;
+            if (!Pacing.ShouldDraw(clock.Elapsed.TotalSeconds, forced, !forced && target > 0 && DrawsSameAsBefore(), target, World.Time.DrawRateAtRest))
+            {
+                // The picture on screen stays; input is read and the frame is paced as drawing would have.
+                Raylib.PollInputEvents();
+                double left = 1.0 / target - (clock.Elapsed.TotalSeconds - frameStart);
+                if (left > 0) Raylib.WaitTime(left);
+                World.EndFrame();
+                continue;
+            }
 
             Raylib.BeginDrawing();
             var probe = World.Probe;
@@ -159,6 +164,21 @@ public sealed class EngineHost : IDisposable
             World.EndFrame();
             if (last) break;
         }
+        var layers = UI.UISystem.Get(World).LayerCounts;
+        EngineLog.Info($"window: {frames} frames, {frames - Pacing.KeptFrames} drawn, {Pacing.KeptFrames} kept on screen (the same picture, or a menu at rest); "
+            + $"UI layers {layers.Made} pictured, {layers.Shown} shown from their pictures, {layers.Direct} drawn directly");
+    }
+
+    // The scene and every pass would draw what they drew last time.
+    private bool DrawsSameAsBefore()
+    {
+        if (!mRenderer.DrawsSameAsBefore(World)) return false;
+        foreach (var pass in SortedPasses())
+        {
+            try { if (!pass.DrawsSameAsBefore(World)) return false; }
+            catch (Exception e) { EngineLog.Exception(e, "draw pass"); return false; }
+        }
+        return true;
     }
 
     // The draw passes by order, ties in the order they were added; a pass may add or remove passes as it draws.

@@ -21,6 +21,8 @@ public sealed class EngineOptions
     public string? RuntimeDir { get; set; }
     /// <summary>4× multisampling: true on, false off, null chosen by the renderer (off on a software rasteriser, where it halves the frame rate).</summary>
     public bool? Msaa { get; set; }
+    /// <summary>A window frame that would draw the same picture keeps the one shown (see <see cref="FramePacing"/>); off, every frame is drawn.</summary>
+    public bool KeepUnchangedFrames { get; set; } = true;
     /// <summary>Headless: sleep to keep to real time (servers and bots) instead of running flat out (tests).</summary>
     public bool HeadlessRealtime { get; set; }
 }

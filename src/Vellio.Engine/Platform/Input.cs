@@ -34,6 +34,9 @@ public sealed class Input
     public bool Shift => GetKey(KeyboardKey.LeftShift) || GetKey(KeyboardKey.RightShift);
     public bool Control => GetKey(KeyboardKey.LeftControl) || GetKey(KeyboardKey.RightControl);
     public bool AnyKeyDown => mPressed.Count > 0 || mMousePressed[0] || mMousePressed[1] || mMousePressed[2];
+    /// <summary>The player did something this frame: a key or button held or let go, the pointer moved, the wheel turned, text typed.</summary>
+    public bool AnyActivity => mDown.Count > 0 || mReleased.Count > 0 || mChars.Count > 0 || MouseDelta != Vector2.Zero || MouseWheel != 0
+        || mMouseDown[0] || mMouseDown[1] || mMouseDown[2] || mMouseReleased[0] || mMouseReleased[1] || mMouseReleased[2];
 
     public string Clipboard
     {

@@ -263,6 +263,19 @@ public sealed class Renderer3D : IDisposable
     /// <summary>Frames the scene behind a full-screen layer was shown from its cached picture.</summary>
     public long CachedFrames { get; private set; }
 
+    /// <summary>
+    /// The scene would look as it did in the last frame drawn: it is covered by a full-screen layer and shown from
+    /// its picture, or there is no camera (only the clear colour).
+    /// </summary>
+    public bool DrawsSameAsBefore(World world)
+    {
+        if (Raylib.GetRenderWidth() != Width || Raylib.GetRenderHeight() != Height) return false;
+        if (world.FindComponent<FullScreenLayer>() != null) return mCoveredValid && mCovered != null;
+        return mDrewNoCamera && MainCamera(world) == null;
+    }
+
+    private bool mDrewNoCamera;
+
     public void Draw(World world)
     {
         EnsureLoaded();
@@ -290,6 +303,7 @@ public sealed class Renderer3D : IDisposable
     private void DrawNow(World world, RenderTarget? target)
     {
         var cam = MainCamera(world);
+        mDrewNoCamera = cam == null && target == null;
         if (cam == null)
         {
             if (target != null) Raylib.BeginTextureMode(target.Gpu);

@@ -37,6 +37,7 @@ public sealed class Texture : IDisposable
         if (!mIsTarget || !Raylib.IsWindowReady()) return false;
         EnsureTarget();
         Raylib.BeginTextureMode(mTarget);
+        Version++;
         return true;
     }
 
@@ -57,6 +58,8 @@ public sealed class Texture : IDisposable
     public byte[] Pixels { get; private set; }
     public bool Premultiplied { get; }
     public bool Smooth { get; set; } = true;
+    /// <summary>Counts the changes of the pixels (updates, renders into it): what shows it knows when it must be drawn again.</summary>
+    public int Version { get; private set; }
 
     public static Texture FromFile(string file, string name)
     {
@@ -101,6 +104,7 @@ public sealed class Texture : IDisposable
     {
         if (mIsTarget || pixels.Length != Pixels.Length) throw new ArgumentException("size differs");
         Pixels = pixels;
+        Version++;
         if (mUploaded) Raylib.UpdateTexture(mGpu, pixels);
     }
 
@@ -123,6 +127,9 @@ public sealed class Texture : IDisposable
             return mGpu;
         }
     }
+
+    /// <summary>Its GPU copy went with a closed window: made again on the next draw.</summary>
+    internal void ForgetGpu() => mUploaded = false;
 
     public void Dispose()
     {

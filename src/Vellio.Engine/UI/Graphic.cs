@@ -18,6 +18,15 @@ public abstract class Graphic : Component
 
     public abstract void Draw(UIDrawContext ctx, UIRect rect);
 
+    /// <summary>
+    /// Adds everything <see cref="Draw"/> draws from (not the rectangle or the opacity, which the UI adds) to
+    /// <paramref name="state"/>. False when it cannot say: it is then drawn anew every frame.
+    /// </summary>
+    public virtual bool AddDrawState(ref UIDrawState state) => false;
+
+    /// <summary>How far past its rectangle it may draw, in screen pixels.</summary>
+    internal virtual float DrawsBeyond(float scale, UIRect rect) => 1f;
+
     public virtual bool Raycast(Vector2 canvasPoint, UIRect rect) => rect.Contains(canvasPoint);
 }
 
@@ -127,6 +136,30 @@ public sealed class Image : Graphic
         DrawRotated(ctx, t, src, dst, color, rot);
     }
 
+    public override bool AddDrawState(ref UIDrawState s)
+    {
+        s.Add(Color); s.Add(Tint);
+        s.AddRef(Sprite);
+        if (Sprite != null) s.Add(Sprite.Texture);
+        s.Add((int)Type); s.Add((int)FillMethod); s.Add(FillAmount); s.Add(PreserveAspect); s.Add(CornerRadius);
+        if (Gradient is { } g) { s.Add(g.Top); s.Add(g.Bottom); } else s.Add(0);
+        s.Add(OutlineWidth); s.Add(OutlineColor); s.Add(Icon);
+        // What the wash draws, not the eased value behind it (which creeps towards 0 for seconds).
+        s.Add(Highlight > 0.001f ? (int)(30 * Math.Clamp(Highlight, 0, 1)) : 0);
+        s.Add(FocusRing);
+        var q = Transform.LocalRotation;
+        s.Add(q.Z); s.Add(q.W); s.Add(q.X); s.Add(q.Y);
+        return true;
+    }
+
+    internal override float DrawsBeyond(float scale, UIRect rect)
+    {
+        float pad = FocusRing ? 3 * scale + 4 : 1;
+        var q = Transform.LocalRotation;
+        if (MathF.Abs(q.Z) > 1e-4f || MathF.Abs(q.X) > 1e-4f || MathF.Abs(q.Y) > 1e-4f) pad = MathF.Max(pad, MathF.Max(rect.Width, rect.Height) * scale * 0.5f + 2);
+        return pad;
+    }
+
     private static void Shape(UIDrawContext ctx, Rectangle dst, int r, Color c)
     {
         if (r <= 0) ctx.FillPixels(dst, c);
@@ -162,6 +195,12 @@ public sealed class RawImage : Graphic
         var src = new Rectangle(UVRect.X * Texture.Width, UVRect.Y * Texture.Height, UVRect.Width * Texture.Width, UVRect.Height * Texture.Height);
         ctx.DrawTexturePixels(Texture, src, ctx.ToScreen(rect), EffectiveColor);
     }
+
+    public override bool AddDrawState(ref UIDrawState s)
+    {
+        s.Add(Color); s.Add(Tint); s.Add(Texture); s.Add(UVRect);
+        return true;
+    }
 }
 
 /// <summary>A soft shadow drawn under the graphics of its object.</summary>
@@ -171,6 +210,18 @@ public sealed class DropShadow : Component
     public float Blur = 22f;
     public float CornerRadius = UITheme.PanelRadius;
     public Color Color = UITheme.Shadow;
+
+    internal void AddDrawState(ref UIDrawState s)
+    {
+        s.Add(Offset); s.Add(Blur); s.Add(CornerRadius); s.Add(Color);
+    }
+
+    /// <summary>How far past its object's rectangle the shadow reaches, in screen pixels.</summary>
+    internal float Reach(float scale)
+    {
+        int blur = Math.Max(1, (int)MathF.Round(Blur * scale));
+        return UITheme.ShadowPad(blur) + MathF.Max(MathF.Abs(Offset.X), MathF.Abs(Offset.Y)) * scale + 2;
+    }
 
     internal void Draw(UIDrawContext ctx, UIRect rect)
     {

@@ -334,6 +334,17 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         if (TargetGraphic is Image back) back.OutlineColor = IsFocused ? FocusedOutline : UITheme.FieldBorder;
     }
 
+    public bool AddDrawState(ref UIDrawState s)
+    {
+        bool focused = TextComponent?.RectTransform != null && IsFocused;
+        s.Add(focused);
+        if (!focused) return true;
+        s.Add(mCaret); s.Add(mAnchor); s.Add(SelectionColor); s.Add(CaretColor);
+        // The caret's blink is part of the picture: it changes twice a second while the field has the focus.
+        s.Add((World.Time.UnscaledTime - mBlinkStart) % 1.06 > 0.53);
+        return true;
+    }
+
     public void DrawOverlay(UIDrawContext ctx, UIRect rect, bool afterChildren)
     {
         if (TextComponent?.RectTransform == null || !IsFocused) return;

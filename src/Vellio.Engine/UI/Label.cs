@@ -134,6 +134,25 @@ public sealed class Label : Graphic
         if (SpriteSheet != null) DrawSprites(ctx, rendered.Layout, rect, tint);
     }
 
+    public override bool AddDrawState(ref UIDrawState s)
+    {
+        s.Add(Text); s.Add(FontSize); s.Add(Bold); s.Add((int)Align); s.Add((int)VerticalAlign); s.Add(RichText); s.Add(WordWrap);
+        s.Add((int)Overflow); s.Add(MinFontSize); s.Add(MaxLines); s.Add(LineSpacing); s.Add((int)Direction); s.Add(Language);
+        s.Add(SpriteSheet); s.Add(SpriteCell); s.Add(SpriteCount); s.Add((int)Tags); s.Add(ScrollX); s.Add(Scrollable);
+        s.Add(Color); s.Add(Tint);
+        return true;
+    }
+
+    // Accents, overflowing lines and scrolled text reach past the rectangle: the rendered picture says how far.
+    internal override float DrawsBeyond(float scale, UIRect rect)
+    {
+        if (string.IsNullOrEmpty(Text) || rect.Width <= 0) return 1f;
+        var r = TextEngine.Shared.Render(Text, Style, Unbounded ? float.PositiveInfinity : rect.Width, rect.Height, scale);
+        float left = -(r.OriginX - ScrollX) * scale, top = -r.OriginY * scale;
+        float right = (r.OriginX - ScrollX) * scale + r.Width - rect.Width * scale, bottom = r.OriginY * scale + r.Height - rect.Height * scale;
+        return MathF.Max(2f, MathF.Max(MathF.Max(left, top), MathF.Max(right, bottom)) + 2f);
+    }
+
     private void DrawSprites(UIDrawContext ctx, TextLayout layout, UIRect rect, Color tint)
     {
         var sheet = SpriteSheet!;

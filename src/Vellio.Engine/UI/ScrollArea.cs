@@ -21,6 +21,12 @@ public abstract class ScrollArea : Component, IScrollHandler, IBeginDragHandler,
     public void OnBeginDrag(PointerEventData e) { }
     public void OnDrag(PointerEventData e) => ScrollPosition -= e.Delta.Y / (e.Canvas?.Scale ?? 1f);
 
+    public bool AddDrawState(ref UIDrawState s)
+    {
+        s.Add(ShowScrollBar); s.Add(ScrollPosition); s.Add(ScrollBarColor);
+        return true;
+    }
+
     public void DrawOverlay(UIDrawContext ctx, UIRect rect, bool afterChildren)
     {
         if (!afterChildren || !ShowScrollBar) return;

@@ -8,6 +8,8 @@ public sealed class UIDrawContext
 {
     private readonly Stack<UIRect> mClips = new();
     private BlendMode mBlend = BlendMode.Alpha;
+    // The blend raylib is set to: drawing into a layer's picture turns plain alpha into its premultiplied form.
+    private BlendMode mApplied = BlendMode.Alpha;
 
     public float Scale = 1f;
     public float Alpha = 1f;
@@ -19,16 +21,101 @@ public sealed class UIDrawContext
     {
         ScreenWidth = w; ScreenHeight = h;
         mClips.Clear();
-        mBlend = BlendMode.Alpha;
+        mBlend = mApplied = BlendMode.Alpha;
         Raylib.BeginBlendMode(mBlend);
         DrawCalls = 0;
     }
 
     internal void End()
     {
+        if (Recording) EndRecording();
         if (mClips.Count > 0) Raylib.EndScissorMode();
         mClips.Clear();
         Raylib.EndBlendMode();
+        mApplied = BlendMode.Alpha;
+    }
+
+    // ---- drawing into a layer's picture ----
+
+    /// <summary>Drawing goes into a layer's picture (not to where the UI draws).</summary>
+    public bool Recording { get; private set; }
+    private uint mOuterFbo;
+    private int mOuterVx, mOuterVy, mOuterVw, mOuterVh;
+    private Matrix4x4 mOuterProjection, mOuterModelview;
+    private int mRecX, mRecY, mRecTargetH, mRecClipBase;
+
+    /// <summary>
+    /// Draws that follow go into <paramref name="target"/>, the screen pixel (x, y) at its top-left corner, its
+    /// w × h region cleared, until <see cref="EndRecording"/>; whatever target the UI draws into is restored then
+    /// (the screen, or a render texture of a test or a capture).
+    /// </summary>
+    internal void BeginRecording(RenderTarget target, int x, int y, int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        mOuterFbo = Rlgl.GetActiveFramebuffer();
+        if (!GlQuery.Viewport(out mOuterVx, out mOuterVy, out mOuterVw, out mOuterVh)) { mOuterVx = mOuterVy = 0; mOuterVw = ScreenWidth; mOuterVh = ScreenHeight; }
+        mOuterProjection = Rlgl.GetMatrixProjection();
+        mOuterModelview = Rlgl.GetMatrixModelview();
+        if (mClips.Count > 0) Rlgl.DisableScissorTest();
+        var gpu = target.Gpu;
+        int tw = gpu.Texture.Width, th = gpu.Texture.Height;
+        Rlgl.EnableFramebuffer(gpu.Id);
+        Rlgl.Viewport(0, 0, tw, th);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, tw, th, 0, 0, 1));
+        Rlgl.SetMatrixModelView(Raymath.MatrixTranslate(-x, -y, 0));
+        // Only the region used is cleared (the picture may be larger than the layer).
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, th - h, w, h);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableScissorTest();
+        Recording = true;
+        mRecX = x; mRecY = y; mRecTargetH = th; mRecClipBase = mClips.Count;
+        target.DrawCount++;
+        ApplyBlend(mBlend);
+    }
+
+    internal void EndRecording()
+    {
+        if (!Recording) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        while (mClips.Count > mRecClipBase) mClips.Pop();
+        if (mOuterFbo == 0) Rlgl.DisableFramebuffer(); else Rlgl.EnableFramebuffer(mOuterFbo);
+        Rlgl.Viewport(mOuterVx, mOuterVy, mOuterVw, mOuterVh);
+        Rlgl.SetMatrixProjection(mOuterProjection);
+        Rlgl.SetMatrixModelView(mOuterModelview);
+        Recording = false;
+        if (mClips.Count > 0) Scissor(mClips.Peek());
+        ApplyBlend(mBlend);
+    }
+
+    /// <summary>A layer's picture, made at screen pixel (x, y), shown there again.</summary>
+    internal void DrawPicture(RenderTarget picture, int x, int y, int w, int h)
+    {
+        if (w <= 0 || h <= 0) return;
+        SetBlend(BlendMode.AlphaPremultiply);
+        var tex = picture.Gpu.Texture;
+        // Render textures are upside down; the region used is at the picture's top, its last rows.
+        Raylib.DrawTexturePro(tex, new Rectangle(0, tex.Height - h, w, -h), new Rectangle(x, y, w, h), Vector2.Zero, 0, Color.White);
+        DrawCalls++;
+    }
+
+    private void Scissor(UIRect s)
+    {
+        if (Recording)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor((int)s.X - mRecX, mRecTargetH - ((int)s.Y - mRecY + (int)s.Height), (int)s.Width, (int)s.Height);
+        }
+        else Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)s.Width, (int)s.Height);
+    }
+
+    private void EndScissor()
+    {
+        if (Recording) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); }
+        else Raylib.EndScissorMode();
     }
 
     /// <summary>Canvas rectangle to whole screen pixels.</summary>
@@ -43,29 +130,38 @@ public sealed class UIDrawContext
     {
         var r = ToScreen(canvasRect);
         var screen = new UIRect(r.X, r.Y, r.Width, r.Height);
-        if (mClips.Count > 0) { screen = screen.Intersect(mClips.Peek()); Raylib.EndScissorMode(); }
+        // A layer's picture holds all of it: the clips outside the layer apply when the picture is shown.
+        if (mClips.Count > (Recording ? mRecClipBase : 0)) screen = screen.Intersect(mClips.Peek());
+        if (mClips.Count > 0) EndScissor();
         mClips.Push(screen);
-        Raylib.BeginScissorMode((int)screen.X, (int)screen.Y, (int)screen.Width, (int)screen.Height);
+        Scissor(screen);
     }
 
     public void PopClip()
     {
-        if (mClips.Count == 0) return;
+        if (mClips.Count == 0 || (Recording && mClips.Count <= mRecClipBase)) return;
         mClips.Pop();
-        Raylib.EndScissorMode();
-        if (mClips.Count > 0)
-        {
-            var s = mClips.Peek();
-            Raylib.BeginScissorMode((int)s.X, (int)s.Y, (int)s.Width, (int)s.Height);
-        }
+        EndScissor();
+        if (mClips.Count > (Recording ? mRecClipBase : 0)) Scissor(mClips.Peek());
     }
 
     private void SetBlend(BlendMode m)
     {
         if (m == mBlend) return;
-        Raylib.EndBlendMode();
-        Raylib.BeginBlendMode(m);
         mBlend = m;
+        ApplyBlend(m);
+    }
+
+    private void ApplyBlend(BlendMode m)
+    {
+        // Into a transparent picture: colour blended as usual, coverage added up, so the picture is premultiplied
+        // and shows over anything as the same drawing would.
+        var want = Recording && m == BlendMode.Alpha ? BlendMode.CustomSeparate : m;
+        if (want == mApplied && want != BlendMode.CustomSeparate) return;
+        Raylib.EndBlendMode();
+        if (want == BlendMode.CustomSeparate) Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(want);
+        mApplied = want;
     }
 
     /// <summary>The tint of a draw: the colour with the context's opacity, premultiplied for premultiplied textures.</summary>

@@ -8,7 +8,12 @@ namespace Vellio.Engine.UI;
 public interface ILayoutController { void LayoutChildren(RectTransform self); }
 
 /// <summary>Extra drawing of a component: before its children (selection) and after them (caret).</summary>
-public interface IUIOverlay { void DrawOverlay(UIDrawContext ctx, UIRect rect, bool afterChildren); }
+public interface IUIOverlay
+{
+    void DrawOverlay(UIDrawContext ctx, UIRect rect, bool afterChildren);
+    /// <summary>Adds everything the overlay draws from to <paramref name="state"/>; false (the default) draws it anew every frame.</summary>
+    bool AddDrawState(ref UIDrawState state) => false;
+}
 
 /// <summary>Told when keyboard focus arrives or leaves.</summary>
 public interface IFocusHandler { void OnFocusChanged(bool focused); }
@@ -383,9 +388,150 @@ public sealed class UISystem : IDrawPass
 
     // ---- drawing ----
 
+    // The state hash of the frame last drawn; a frame with the same hash would draw the same picture.
+    private ulong mDrawnSignature;
+    private bool mDrawnValid;
+    // Makes a state that cannot be described differ from every other.
+    private ulong mUnknownState;
+
+    /// <summary>Cached layers of this world, over all frames: pictures made, shown again, layers drawn directly.</summary>
+    public (long Made, long Shown, long Direct) LayerCounts { get; private set; }
+
+    /// <summary>The UI would draw what it drew in the last frame drawn (nothing it draws from has changed).</summary>
+    public bool DrawsSameAsBefore(World world)
+    {
+        if (!mDrawnValid) return false;
+        Layout();
+        return Signature(bounds: false) == mDrawnSignature;
+    }
+
+    /// <summary>The hash of everything the canvases draw from this frame; fills each cached layer's own hash (and, asked, the pixels it covers).</summary>
+    public ulong Signature(bool bounds = false)
+    {
+        var h = new UIDrawState();
+        h.Add(mWorld.Screen.Width); h.Add(mWorld.Screen.Height);
+        h.Add(DefaultLanguage); h.Add(RightToLeft);
+        var sorted = Sorted();
+        for (int i = 0; i < sorted.Count; i++)
+        {
+            var c = sorted[i];
+            h.AddRef(c); h.Add(c.Scale);
+            var box = PixelBox.Empty;
+            HashNode(c.Owner, 1f, c.Scale, bounds, ref h, ref box);
+        }
+        return h.Value;
+    }
+
+    private struct PixelBox
+    {
+        public float X0, Y0, X1, Y1;
+        public static PixelBox Empty => new() { X0 = float.MaxValue, Y0 = float.MaxValue, X1 = float.MinValue, Y1 = float.MinValue };
+        public readonly bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+
+        public void Union(float x0, float y0, float x1, float y1)
+        {
+            X0 = MathF.Min(X0, x0); Y0 = MathF.Min(Y0, y0); X1 = MathF.Max(X1, x1); Y1 = MathF.Max(Y1, y1);
+        }
+
+        public void Union(PixelBox b) { if (!b.IsEmpty) Union(b.X0, b.Y0, b.X1, b.Y1); }
+
+        public void Clip(float x0, float y0, float x1, float y1)
+        {
+            X0 = MathF.Max(X0, x0); Y0 = MathF.Max(Y0, y0); X1 = MathF.Min(X1, x1); Y1 = MathF.Min(Y1, y1);
+        }
+    }
+
+    // Walks what DrawNode walks, in the same order and with the same visibility rules.
+    private void HashNode(SceneObject obj, float alpha, float scale, bool bounds, ref UIDrawState h, ref PixelBox box)
+    {
+        if (!obj.ActiveSelf) return;
+        var group = obj.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+        if (alpha <= 0.002f) return;
+        if (obj.GetComponent<CachedLayer>() is { Enabled: true } layer)
+        {
+            // What every picture depends on besides its own nodes: the screen, the pixel scale, the default language and direction.
+            var lh = new UIDrawState();
+            lh.Add(mWorld.Screen.Width); lh.Add(mWorld.Screen.Height); lh.Add(scale);
+            lh.Add(DefaultLanguage); lh.Add(RightToLeft);
+            var lb = PixelBox.Empty;
+            HashContents(obj, alpha, scale, bounds, ref lh, ref lb);
+            layer.Signature = lh.Value;
+            if (bounds)
+            {
+                lb.Clip(0, 0, mWorld.Screen.Width, mWorld.Screen.Height);
+                if (lb.IsEmpty) layer.X0 = layer.Y0 = layer.X1 = layer.Y1 = 0;
+                else
+                {
+                    layer.X0 = (int)MathF.Floor(lb.X0); layer.Y0 = (int)MathF.Floor(lb.Y0);
+                    layer.X1 = (int)MathF.Ceiling(lb.X1); layer.Y1 = (int)MathF.Ceiling(lb.Y1);
+                }
+            }
+            h.Add(lh.Value);
+            box.Union(lb);
+            return;
+        }
+        HashContents(obj, alpha, scale, bounds, ref h, ref box);
+    }
+
+    private void HashContents(SceneObject obj, float alpha, float scale, bool bounds, ref UIDrawState h, ref PixelBox box)
+    {
+        // The opacity as drawn (to a 1020th), so an easing that creeps on invisibly does not count as a change.
+        h.Add((int)MathF.Round(alpha * 1020));
+        var rt = obj.GetComponent<RectTransform>();
+        var comps = obj.Components;
+        bool mask = false;
+        UIRect rect = default;
+        if (rt != null)
+        {
+            rect = rt.Rect;
+            h.Add(rect);
+            float reach = -1;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var comp = comps[i];
+                if (!comp.Enabled) continue;
+                if (comp is DropShadow sh)
+                {
+                    h.AddRef(sh); sh.AddDrawState(ref h);
+                    if (bounds) reach = MathF.Max(reach, sh.Reach(scale));
+                }
+                else if (comp is Graphic g)
+                {
+                    h.AddRef(g);
+                    if (!g.AddDrawState(ref h)) h.Add(++mUnknownState);
+                    if (bounds) reach = MathF.Max(reach, g.DrawsBeyond(scale, rect));
+                }
+                if (comp is IUIOverlay ov)
+                {
+                    h.AddRef(comp);
+                    if (!ov.AddDrawState(ref h)) h.Add(++mUnknownState);
+                    if (bounds) reach = MathF.Max(reach, 2f);
+                }
+                if (comp is RectMask) mask = true;
+            }
+            h.Add(mask);
+            if (bounds && reach >= 0)
+                box.Union(MathF.Round(rect.X * scale) - reach, MathF.Round(rect.Y * scale) - reach, MathF.Round(rect.Right * scale) + reach, MathF.Round(rect.Bottom * scale) + reach);
+        }
+        var children = obj.Transform.Children;
+        if (children.Count == 0) return;
+        var inner = mask ? PixelBox.Empty : box;
+        for (int i = 0; i < children.Count; i++) HashNode(children[i].Owner, alpha, scale, bounds, ref h, ref inner);
+        h.Add(children.Count);
+        if (mask)
+        {
+            inner.Clip(MathF.Round(rect.X * scale), MathF.Round(rect.Y * scale), MathF.Round(rect.Right * scale), MathF.Round(rect.Bottom * scale));
+            box.Union(inner);
+        }
+        else box = inner;
+    }
+
     public void Draw(World world)
     {
         Layout();
+        mDrawnSignature = Signature(bounds: true);
+        mDrawnValid = true;
         mCtx.Begin(world.Screen.Width, world.Screen.Height);
         try
         {
@@ -407,6 +553,56 @@ public sealed class UISystem : IDrawPass
         var group = obj.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled) alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
         if (alpha <= 0.002f) return;
+        // Inside a picture being made, inner layers are drawn as they are: the outer picture holds them.
+        if (!mCtx.Recording && obj.GetComponent<CachedLayer>() is { Enabled: true } layer && DrawLayer(layer, obj, alpha)) return;
+        DrawContents(obj, alpha);
+    }
+
+    /// <summary>Shows the layer from its picture, makes the picture, or (false) leaves it to be drawn directly.</summary>
+    private bool DrawLayer(CachedLayer layer, SceneObject obj, float alpha)
+    {
+        ulong sig = layer.Signature;
+        bool same = layer.LastValid && sig == layer.LastSignature;
+        bool wasStable = layer.LastStable;
+        layer.LastSignature = sig; layer.LastValid = true; layer.LastStable = same;
+        int x = layer.X0, y = layer.Y0, w = layer.X1 - layer.X0, h = layer.Y1 - layer.Y0;
+        if (w <= 0 || h <= 0) { layer.PictureValid = false; return true; }
+        if (layer.PictureValid && sig == layer.PictureSignature && x == layer.PX0 && y == layer.PY0 && layer.X1 == layer.PX1 && layer.Y1 == layer.PY1)
+        {
+            mCtx.DrawPicture(layer.Picture!, x, y, w, h);
+            layer.Reused++;
+            LayerCounts = LayerCounts with { Shown = LayerCounts.Shown + 1 };
+            return true;
+        }
+        // Changing frame after frame (an animation): drawn as it is until it settles. A change after rest
+        // (a hover, a new text) or a state that has just settled: pictured once, shown from then on.
+        if (!same && !wasStable)
+        {
+            layer.PictureValid = false;
+            layer.DrawnDirectly++;
+            LayerCounts = LayerCounts with { Direct = LayerCounts.Direct + 1 };
+            return false;
+        }
+        if (layer.Picture == null || layer.Picture.Width < w || layer.Picture.Height < h)
+        {
+            layer.Picture?.Dispose();
+            // Rounded up, so a layer that grows a little keeps its picture.
+            layer.Picture = new RenderTarget("UILayer " + obj.Name, (w + 63) / 64 * 64, (h + 63) / 64 * 64);
+        }
+        mCtx.BeginRecording(layer.Picture, x, y, w, h);
+        try { DrawContents(obj, alpha); }
+        finally { mCtx.EndRecording(); }
+        layer.PictureSignature = sig;
+        layer.PX0 = layer.X0; layer.PY0 = layer.Y0; layer.PX1 = layer.X1; layer.PY1 = layer.Y1;
+        layer.PictureValid = true;
+        layer.Recorded++;
+        LayerCounts = LayerCounts with { Made = LayerCounts.Made + 1 };
+        mCtx.DrawPicture(layer.Picture, x, y, w, h);
+        return true;
+    }
+
+    private void DrawContents(SceneObject obj, float alpha)
+    {
         var rt = obj.GetComponent<RectTransform>();
         var rect = rt?.Rect ?? default;
         var comps = obj.Components;

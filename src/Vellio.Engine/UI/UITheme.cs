@@ -48,6 +48,15 @@ public static class UITheme
 
     public static int CachedTextures => sCache.Count;
 
+    /// <summary>
+    /// The window that held the GPU copies of the painted shapes was closed (its GL context is gone): they are
+    /// uploaded again when next drawn, instead of drawing whatever the new context has under the old ids.
+    /// </summary>
+    public static void ForgetGpuCopies()
+    {
+        lock (sCache) foreach (var t in sCache.Values) t.ForgetGpu();
+    }
+
     private static bool Hit(in ShapeKey key, out Texture t) { lock (sCache) return sCache.TryGetValue(key, out t!); }
 
     // Painted outside the lock; when two threads painted the same shape, the first one kept wins.

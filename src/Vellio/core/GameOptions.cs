@@ -36,6 +36,8 @@ public sealed class GameOptions
     public bool UncappedFps;
     /// <summary>--no-shadows: rooms without the sun's projected shadow (comparisons, slow machines).</summary>
     public bool NoShadows;
+    /// <summary>--no-ui-cache: every frame drawn in full (comparing pictures, measuring what the caches save).</summary>
+    public bool NoUiCache;
     /// <summary>--ar: with --scene, look at the place through the AR view (over the camera picture).</summary>
     public bool AR;
     /// <summary>--auto-share: share a screenshot once the game is where --auto-join (or the lobby) leads.</summary>
@@ -81,6 +83,7 @@ public sealed class GameOptions
         new("--monkey", "SECONDS", "development builds: press random reachable controls for this many seconds once in the lobby (or the room of --auto-join), print what happened, then end", (o, v) => o.MonkeySeconds = ParseDouble(v, "--monkey")),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
         new("--store-key", "PEM-FILE", "the desktop test store signs receipts with this private key (also VELLIO_STORE_KEY); the game's own services need none", (o, v) => o.Extra["store-key"] = v),
+        new("--no-ui-cache", null, "draw every frame in full: no dialog shown from its cached picture, no picture kept while nothing changes, no slower drawing of a menu at rest (comparisons, measuring)", (o, _) => o.NoUiCache = true),
     ];
 
     private static (int, int) ParseSize(string v)

@@ -9,6 +9,11 @@ namespace Render;
 public sealed class RenderMgr : BaseModule<RenderMgr>
 {
     public const int TARGET_FPS = 30;
+    /// <summary>Pictures a second of a menu nobody has touched for <see cref="REST_AFTER_SECONDS"/> (frames still run at 30).</summary>
+    public const int MENU_REST_FPS = 10;
+    public const double REST_AFTER_SECONDS = 2.0;
+
+    private double mLastActivity;
 
     public override void Init(string name)
     {
@@ -20,6 +25,21 @@ public sealed class RenderMgr : BaseModule<RenderMgr>
     {
         base.Update(delta);
         RestoreFrameRate();
+        RestMenus();
+    }
+
+    // A menu at rest draws fewer pictures; any input brings every frame back in the same frame.
+    private void RestMenus()
+    {
+        var game = Game;
+        if (game == null) return;
+        var world = game.World;
+        var time = world.Time;
+        double now = time.UnscaledTime;
+        bool menu = VeTools.GetGameState() is GameState.Login or GameState.Lobby && !VeTools.IsSwitchingState() && !game.Options.NoUiCache;
+        if (!menu || world.Input.AnyActivity) mLastActivity = now;
+        int rate = now - mLastActivity >= REST_AFTER_SECONDS ? MENU_REST_FPS : 0;
+        if (time.DrawRateAtRest != rate) time.DrawRateAtRest = rate;
     }
 
     private void RestoreFrameRate()

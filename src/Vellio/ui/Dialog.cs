@@ -18,6 +18,9 @@ public class Dialog
         string path = "UIs/" + name;
         mController = VeTools.CreateClass(className) as IController;
         mController?.Init(dt, path, para);
+        // Each dialog is one layer drawn from its picture while nothing in it changes.
+        if (!GameRoot.GameBoot.Options.NoUiCache && mController?.GetControllerRoot() is { } root && root.GetComponent<Vellio.Engine.UI.CachedLayer>() == null)
+            root.AddComponent<Vellio.Engine.UI.CachedLayer>();
         SendOnDialogOpenedEvent();
     }
 

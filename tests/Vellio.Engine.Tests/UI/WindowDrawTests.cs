@@ -22,6 +22,8 @@ public class WindowDrawTests
                 throw new Xunit.Sdk.XunitException("CI=true but no DISPLAY: run the tests under xvfb-run");
             return false;
         }
+        // Each test opens its own window (a GL context belongs to its thread): the shapes painted for an earlier one are uploaded anew.
+        UITheme.ForgetGpuCopies();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(320, 240, "ui tests");
@@ -29,7 +31,7 @@ public class WindowDrawTests
     }
 
     /// <summary>Draws the world's UI into a render texture and reads it back, top row first.</summary>
-    private static Color[,] Render(World world, int w, int h)
+    internal static Color[,] Render(World world, int w, int h)
     {
         var rt = Raylib.LoadRenderTexture(w, h);
         try

@@ -94,3 +94,30 @@ public class RenderMgrTests
         }
     }
 }
+
+public class MenuRestTests
+{
+    [Fact]
+    public void A_menu_nobody_touches_draws_fewer_pictures_and_input_brings_every_frame_back_at_once()
+    {
+        using var game = new LiveGame(null, "menu-rest");
+        game.Until(() => RenderMgr.Inst() != null && game.AtFirstScreen, what: "the sign-in menu");
+        var time = game.World.Time;
+        game.Frame();
+        Assert.Equal(0, time.DrawRateAtRest);
+        game.Until(() => time.DrawRateAtRest == RenderMgr.MENU_REST_FPS, RenderMgr.REST_AFTER_SECONDS + 0.5, "the menu at rest");
+
+        // The pointer moves: this very frame draws every picture again; still hands: at rest again later.
+        game.Do(() => game.World.Input.SimulateMouseMove(game.World.Input.MousePosition + new System.Numerics.Vector2(5, 0)));
+        game.Frame();
+        Assert.Equal(0, time.DrawRateAtRest);
+        game.Frame();
+        Assert.Equal(0, time.DrawRateAtRest);
+        game.Until(() => time.DrawRateAtRest == RenderMgr.MENU_REST_FPS, RenderMgr.REST_AFTER_SECONDS + 0.5, "the menu at rest again");
+
+        // A key held down keeps it awake.
+        game.Do(() => game.World.Input.SimulateKey(Raylib_cs.KeyboardKey.LeftShift, true));
+        for (int i = 0; i < (int)(RenderMgr.REST_AFTER_SECONDS / LiveGame.FRAME) + 10; i++) { game.Frame(); Assert.Equal(0, time.DrawRateAtRest); }
+        game.Do(() => game.World.Input.SimulateKey(Raylib_cs.KeyboardKey.LeftShift, false));
+    }
+}

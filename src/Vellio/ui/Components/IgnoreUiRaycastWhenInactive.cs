@@ -14,4 +14,5 @@ public sealed class IgnoreUiRaycastWhenInactive : Component, IRaycastFilter
 public sealed class NonDrawingGraphic : Graphic
 {
     public override void Draw(UIDrawContext ctx, UIRect rect) { }
+    public override bool AddDrawState(ref UIDrawState state) => true;
 }
