@@ -52,7 +52,7 @@ public class EconomyDialogTests
         ann.Read(() =>
         {
             Assert.Equal("0001", dialog.Model.SelectedId);
-            Assert.Equal("Days Left:Forever", v.mDaysLeftText!.Text);
+            Assert.Equal("Days Left: Forever", v.mDaysLeftText!.Text);
             Assert.Equal(1f, v.mDaysLeftProgress!.FillAmount);
             Assert.True(On(v.mEquip) && !v.mEquip!.Interactable);
             Assert.False(On(v.mBuy) || On(v.mFilter) || On(v.mUnFilter) || On(v.mClear));

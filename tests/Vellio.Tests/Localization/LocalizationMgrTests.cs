@@ -106,6 +106,33 @@ public class LocalizationMgrTests
     }
 
     [Fact]
+    public void A_label_and_its_value_are_joined_as_each_language_writes_them()
+    {
+        using var game = new LocalizedGame();
+        // The written-out forms where the join differs; every other language separates them by a colon and a space.
+        var expected = new Dictionary<string, string>
+        {
+            ["English"] = "Days Left: Forever",
+            ["French"] = "Jours restants : Illimité",
+            ["ChineseSimplified"] = "剩余天数：永久",
+            ["Japanese"] = "残り日数：無期限",
+            ["Arabic"] = "الأيام المتبقية: للأبد",
+        };
+        foreach (var language in Languages.GetEnabledLanguages())
+        {
+            game.Mgr.SetLanguage(language);
+            string label = VeTools.GetLocalize("Days Left"), value = VeTools.GetLocalize("Infinity");
+            string joined = VeTools.LabelValue("Days Left", VeTools.GetLocalize("Infinity"));
+            if (expected.TryGetValue(language, out var form)) Assert.Equal(form, joined);
+            // Label first, value last, and something between them that is not a letter: never run together.
+            Assert.StartsWith(label, joined, StringComparison.Ordinal);
+            Assert.EndsWith(value, joined, StringComparison.Ordinal);
+            var between = joined[label.Length..^value.Length];
+            Assert.True(between.Length > 0 && !between.Any(char.IsLetterOrDigit) && (between.EndsWith(' ') || between == "："), language + ": '" + joined + "'");
+        }
+    }
+
+    [Fact]
     public void The_language_list_is_every_enabled_language_sorted_by_name_with_local_names()
     {
         using var game = new LocalizedGame();

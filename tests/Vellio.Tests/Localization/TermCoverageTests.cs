@@ -13,7 +13,7 @@ public partial class TermCoverageTests
     // A literal (group "lit") or a constant's name (group "id") as the shown text of a call.
     private const string ARG = """\s*(?:"(?<lit>(?:[^"\\\r\n]|\\.)*)"|(?:[A-Za-z_][\w]*\.)*(?<id>[A-Z_][A-Z0-9_]*)\b(?!\s*[(.\[]))""";
 
-    [GeneratedRegex(@"\b(?:ShowMessage|ShowMessageBox|GetLocalize)\(" + ARG)]
+    [GeneratedRegex(@"\b(?:ShowMessage|ShowMessageBox|GetLocalize|LabelValue)\(" + ARG)]
     private static partial Regex MessageCall();
 
     // SetText(widget, text): the widget is an expression without commas.

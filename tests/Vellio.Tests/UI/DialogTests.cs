@@ -122,6 +122,44 @@ public class DialogTests
         }
     }
 
+    [Theory]
+    [InlineData(DialogType.News, "Purchase failed")]
+    [InlineData(DialogType.Tutorial, "Payments are not set up in this game, so nothing was charged. You can still earn Golds in Get Golds.")]
+    [InlineData(DialogType.RoomSelect, "Purchase failed")]
+    [InlineData(DialogType.Settings, "Purchase failed")]
+    public void A_message_over_an_open_dialog_never_runs_across_the_top_edge_of_its_card(DialogType dialog, string text)
+    {
+        using var h = new UIHarness();
+        VeTools.SwitchState(GameState.Lobby);
+        h.Game.Until(() => h.Ui.IsDialogOpened(DialogType.Menu) && !VeTools.IsSwitchingState() && !Loading.LoadingMgr.Inst()!.HasLoading(), 120, "lobby");
+        VeTools.OpenDialog(dialog);
+        h.Game.Frames(2);
+        VeTools.ShowMessage(text, false, 5f);
+        h.Game.Frames(30);
+        var card = h.Controller(dialog)!.GetControllerRoot()!.Find("Card")!.Rect().Rect;
+        var pill = h.View<MessageView>(DialogType.Message).mPill!.Rect;
+        Assert.True(pill.Width > 0 && pill.Height > 0);
+        Assert.False(pill.Y < card.Y && pill.Bottom > card.Y, $"the message ({pill}) lies across the top edge of the card ({card})");
+        if (card.Y < MessageView.TOP + pill.Height + MessageView.CARD_GAP)
+            Assert.True(pill.Y >= card.Y + MessageView.CARD_GAP, $"the message ({pill}) is not inside the card ({card})");
+        else
+            Assert.Equal(MessageView.TOP, pill.Y, 0.5f); // a card lower down leaves the message at its own place
+    }
+
+    [Theory]
+    //          toast top, height, left, right, card x, y, w, h, expected top
+    [InlineData(34f, 56f, 500f, 780f, 230f, 40f, 820f, 640f, 54f)]    // a tall card's top edge through the toast: just inside
+    [InlineData(34f, 56f, 500f, 780f, 230f, 94f, 820f, 500f, 108f)]   // the edge within the gap under the toast
+    [InlineData(34f, 56f, 500f, 780f, 230f, 180f, 820f, 360f, 34f)]   // a card well below
+    [InlineData(34f, 56f, 500f, 780f, 230f, 0f, 820f, 720f, 34f)]     // the toast already inside, clear of the edge
+    [InlineData(34f, 56f, 500f, 780f, 0f, 0f, 1280f, 20f, 34f)]       // a strip wholly above
+    [InlineData(34f, 56f, 500f, 780f, 1000f, 40f, 240f, 600f, 34f)]   // a card beside the toast
+    public void The_toast_moves_inside_a_card_only_when_the_cards_top_edge_would_cross_it(
+        float top, float height, float left, float right, float x, float y, float w, float hh, float expected)
+    {
+        Assert.Equal(expected, MessageView.ClearOfCard(top, height, left, right, new UIRect(x, y, w, hh)), 0.01f);
+    }
+
     [Fact]
     public void A_message_box_opened_while_one_is_open_is_dropped_and_its_buttons_run_the_first_actions()
     {

@@ -120,7 +120,7 @@ public class AvatarController : BaseController<AvatarModel, AvatarView>
             VeTools.SetText(v.mStoreTitle, store?.MarketingData?.DisplayName is { Length: > 0 } title ? title : DefaultTitle());
         VeTools.SetObjActive(v.mGlodRoot, true);
         if (v.mGoldLeft != null)
-            v.mGoldLeft.Text = VeTools.GetLocalize("Golds") + ": " + (Inventory.InventoryMgr.Inst()?.GetCurrentGolds() ?? 0).ToString(CultureInfo.InvariantCulture);
+            v.mGoldLeft.Text = VeTools.LabelValue("Golds", (Inventory.InventoryMgr.Inst()?.GetCurrentGolds() ?? 0).ToString(CultureInfo.InvariantCulture));
     }
 
     protected virtual string DefaultTitle() => "Avatars";
