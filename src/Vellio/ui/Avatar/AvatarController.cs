@@ -164,6 +164,7 @@ public class AvatarController : BaseController<AvatarModel, AvatarView>
         v.mMailText.Text = mModel.mCatalogItem.Description;
         v.mPriceText.Text = VeTools.GetPriceStr(item, out var currency);
         if (v.mCurrencyIcon != null) v.mCurrencyIcon.Icon = v.mCurrencys[(int)currency];
+        if (v.mBuyIcon != null) v.mBuyIcon.Icon = v.mCurrencys[(int)currency];
         v.mDaysLeftText.Text = mModel.GetLeftText();
         if (v.mDaysLeftProgress != null)
         {

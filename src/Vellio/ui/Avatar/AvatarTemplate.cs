@@ -98,6 +98,7 @@ public static class AvatarTemplate
 
         var first = Row(detail, "Actions", 316);
         view.mBuy = UIFactory.Button(first, "Buy", "Buy", ButtonStyle.Primary, "coin").Flexible();
+        view.mBuyIcon = view.mBuy.Owner.Find("Icon")?.GetComponent<Image>();
         view.mEquip = UIFactory.Button(first, "Equip", "Equip", ButtonStyle.Secondary, "check").Flexible();
         var second = Row(detail, "More", 384);
         view.mFilter = UIFactory.Button(second, "Filter", "Hide", ButtonStyle.Ghost, "eye").Flexible();
