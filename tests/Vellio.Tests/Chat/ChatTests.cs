@@ -83,7 +83,7 @@ public class ChatTests
     }
 
     [Fact]
-    public async Task The_chat_bar_opened_from_the_room_lies_over_neither_the_voice_panel_nor_the_Draw_switch()
+    public async Task The_chat_bar_in_the_room_shows_picked_emoji_as_pictures_and_lies_over_neither_the_voice_panel_nor_the_Draw_switch()
     {
         await using var rig = await GameRig.StartAsync();
         var ann = rig.AddGame("ann-bar");
@@ -95,6 +95,15 @@ public class ChatTests
         var view = OpenChat(rig, ann);
         ann.Do(() => view.SetEmojiVisible(true));
         for (int i = 0; i < 5; i++) rig.Step();
+        // A picked emoji shows in the line as its picture, not as its tag.
+        ann.Do(() => view.mEmojiGroup!.Transform.GetChild(4).Owner.GetComponent<ChatInputEmojiMono>()!.OnEmojiItemClick());
+        rig.Step();
+        ann.Read(() =>
+        {
+            Assert.Equal(ChatEmoji.Tag(4), view.GetChatInput());
+            Assert.Equal(ParsedText.SpriteChar.ToString(), view.mChatInputField!.TextComponent!.GetLayout().Parsed.Text);
+            return 0;
+        });
         ann.Read(() =>
         {
             var bar = view.mBar!.Rect;

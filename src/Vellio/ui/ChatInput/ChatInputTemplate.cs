@@ -25,6 +25,9 @@ public static class ChatInputTemplate
         view.mEmoji.Rect().Anchor(new Vector2(0, 0.5f), new Vector2(52, 52), new Vector2(12, 0));
         var field = UIFactory.InputField(bar.Owner, "ChatInputField", "Say something…", null);
         field.CharacterLimit = ChatInputView.CHAT_LIMIT;
+        // The emoji picked show as pictures in the line being typed, as they will in the bubble, not as their tags.
+        field.ShowSprites = true;
+        if (field.TextComponent != null) Chat.ChatEmoji.ShowPlayerText(field.TextComponent);
         field.Rect().Stretch(74, 12, 266, 12);
         view.mChatInputField = field;
         view.mSend = UIFactory.Button(bar.Owner, "Send", "Send", ButtonStyle.Primary, "chat");
