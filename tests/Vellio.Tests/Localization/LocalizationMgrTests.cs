@@ -106,6 +106,26 @@ public class LocalizationMgrTests
     }
 
     [Fact]
+    public void What_the_game_service_answers_is_shown_in_the_players_language_and_without_an_empty_last_line()
+    {
+        using var game = new LocalizedGame();
+        var source = LanguageSource.Load(Path.Combine(AppContext.BaseDirectory, "assets", "Localization", "LanguageSource.tsv"));
+        var codes = Enum.GetValues<Vellio.Backend.Contracts.BackendErrorCode>()
+            .Where(c => c is not (Vellio.Backend.Contracts.BackendErrorCode.ServiceUnavailable or Vellio.Backend.Contracts.BackendErrorCode.RateLimited)).ToList();
+        foreach (var language in Languages.GetEnabledLanguages())
+            foreach (var code in codes)
+            {
+                var text = Vellio.Backend.Contracts.BackendErrorTexts.Text(code);
+                Assert.True(source.TryGetTranslation(text, language, out var t) && t.Length > 0, $"\"{text}\" has no {language} words");
+            }
+        game.Mgr.SetLanguage("Spanish");
+        var notFound = Vellio.Backend.Contracts.BackendError.Of(Vellio.Backend.Contracts.BackendErrorCode.AccountNotFound);
+        Assert.Equal("Ningún jugador tiene este ID. Revisa el ID e inténtalo de nuevo.", VeTools.BackendError2DisplayMessage(notFound));
+        var name = Vellio.Backend.Contracts.BackendError.Of(Vellio.Backend.Contracts.BackendErrorCode.NameNotAvailable, details: new() { ["DisplayName"] = ["taken"] });
+        Assert.Equal("Este nombre ya está en uso. Elige otro.\nDisplayName: taken", VeTools.BackendError2DisplayMessage(name));
+    }
+
+    [Fact]
     public void A_label_and_its_value_are_joined_as_each_language_writes_them()
     {
         using var game = new LocalizedGame();
