@@ -237,7 +237,7 @@ public class TamperedRequestTests
 
         // One Gold for a 120-Gold avatar: the backend takes its own price and refuses; the player reads why.
         Purchase(ann, "Avatar", "0002", 1, CurrencyType.TS);
-        rig.Until(() => ann.Shown.Any(s => s.Contains(Vellio.Backend.Contracts.BackendErrorTexts.Text(Vellio.Backend.Contracts.BackendErrorCode.WrongPrice), StringComparison.Ordinal)), "the refusal shown");
+        rig.Until(() => ann.Shown.Any(s => s.Contains(Term(ann, Vellio.Backend.Contracts.BackendErrorTexts.Text(Vellio.Backend.Contracts.BackendErrorCode.WrongPrice)), StringComparison.Ordinal)), "the refusal shown");
         Assert.False(ann.Read(() => Loading.LoadingMgr.Inst()!.HasLoading()));
 
         // A reward claimed with a token nobody signed.
@@ -247,7 +247,7 @@ public class TamperedRequestTests
             p.mStringParam1 = "ads~forged.token";
             VeTools.BoardcastEvent(MsgType.RequestGoldReward, p);
         });
-        rig.Until(() => ann.Shown.Any(s => s.Contains(Vellio.Backend.Contracts.BackendErrorTexts.Text(Vellio.Backend.Contracts.BackendErrorCode.InvalidRewardToken), StringComparison.Ordinal)), "the forged token refused");
+        rig.Until(() => ann.Shown.Any(s => s.Contains(Term(ann, Vellio.Backend.Contracts.BackendErrorTexts.Text(Vellio.Backend.Contracts.BackendErrorCode.InvalidRewardToken)), StringComparison.Ordinal)), "the forged token refused");
         Assert.Equal(golds, await BackendGolds(rig, ann));
         Assert.False(Owns(ann, "0002"));
     }
