@@ -147,6 +147,28 @@ public class DialogTests
     }
 
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
+    [InlineData(2560, 1440)]
+    public void The_widest_dialog_fits_on_screen_at_any_shape_of_window(int width, int height)
+    {
+        using var h = new UIHarness();
+        VeTools.SwitchState(GameState.Lobby);
+        h.Game.Until(() => h.Ui.IsDialogOpened(DialogType.Menu) && !VeTools.IsSwitchingState() && !Loading.LoadingMgr.Inst()!.HasLoading(), 120, "lobby");
+        h.World.Screen.SetSize(width, height);
+        VeTools.OpenDialog(DialogType.Avatar);
+        h.Game.Frames(3);
+        foreach (var canvas in new[] { h.Ui.GetCavasCamera()!, h.Ui.GetCavasOverlay()! })
+            Assert.True(canvas.Size.X >= 1279.5f && canvas.Size.Y >= 719.5f, $"at {width}x{height} the canvas is {canvas.Size}, smaller than the 1280x720 it is laid out for");
+        var area = h.Ui.GetSafeAreaRoot(ScreenSapceType.Camera)!.Rect().Rect;
+        var card = h.Controller(DialogType.Avatar)!.GetControllerRoot()!.Find("Card")!.Rect().Rect;
+        Assert.True(area.ContainsRect(card), $"at {width}x{height} the avatar dialog ({card}) runs off the screen ({area})");
+    }
+
+    [Theory]
     //          toast top, height, left, right, card x, y, w, h, expected top
     [InlineData(34f, 56f, 500f, 780f, 230f, 40f, 820f, 640f, 54f)]    // a tall card's top edge through the toast: just inside
     [InlineData(34f, 56f, 500f, 780f, 230f, 94f, 820f, 500f, 108f)]   // the edge within the gap under the toast
