@@ -169,6 +169,30 @@ public class DialogTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_avatar_dialogs_title_and_its_Golds_lie_clear_of_each_other_either_way_the_language_reads(bool rightToLeft)
+    {
+        using var h = new UIHarness();
+        VeTools.SwitchState(GameState.Lobby);
+        h.Game.Until(() => h.Ui.IsDialogOpened(DialogType.Menu) && !VeTools.IsSwitchingState() && !Loading.LoadingMgr.Inst()!.HasLoading(), 120, "lobby");
+        UISystem.Get(h.World).RightToLeft = rightToLeft;
+        VeTools.OpenDialog(DialogType.Avatar);
+        h.Game.Frames(3);
+        var view = h.View<AvatarView>(DialogType.Avatar);
+        var title = view.mStoreTitle!.Rect().Rect;
+        var golds = view.mGlodRoot!.Rect().Rect;
+        var close = view.mClose!.Owner.Rect().Rect;
+        foreach (var (name, r) in new[] { ("Golds", golds), ("close button", close) })
+        {
+            var o = title.Intersect(r);
+            Assert.True(o.Width <= 0 || o.Height <= 0, $"the title ({title}) runs under the {name} ({r})");
+        }
+        var g = golds.Intersect(close);
+        Assert.True(g.Width <= 0 || g.Height <= 0, $"the Golds ({golds}) lie over the close button ({close})");
+    }
+
+    [Theory]
     //          toast top, height, left, right, card x, y, w, h, expected top
     [InlineData(34f, 56f, 500f, 780f, 230f, 40f, 820f, 640f, 54f)]    // a tall card's top edge through the toast: just inside
     [InlineData(34f, 56f, 500f, 780f, 230f, 94f, 820f, 500f, 108f)]   // the edge within the gap under the toast
