@@ -169,27 +169,26 @@ public class DialogTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_avatar_dialogs_title_and_its_Golds_lie_clear_of_each_other_either_way_the_language_reads(bool rightToLeft)
+    [InlineData(DialogType.Avatar, "GoldRoot", false)]
+    [InlineData(DialogType.Avatar, "GoldRoot", true)]
+    [InlineData(DialogType.GetGolds, "GoldLeft_Localized", false)]
+    [InlineData(DialogType.GetGolds, "GoldLeft_Localized", true)]
+    public void A_dialogs_title_and_its_Golds_lie_clear_of_each_other_either_way_the_language_reads(DialogType dialog, string golds, bool rightToLeft)
     {
         using var h = new UIHarness();
         VeTools.SwitchState(GameState.Lobby);
         h.Game.Until(() => h.Ui.IsDialogOpened(DialogType.Menu) && !VeTools.IsSwitchingState() && !Loading.LoadingMgr.Inst()!.HasLoading(), 120, "lobby");
         UISystem.Get(h.World).RightToLeft = rightToLeft;
-        VeTools.OpenDialog(DialogType.Avatar);
+        VeTools.OpenDialog(dialog);
         h.Game.Frames(3);
-        var view = h.View<AvatarView>(DialogType.Avatar);
-        var title = view.mStoreTitle!.Rect().Rect;
-        var golds = view.mGlodRoot!.Rect().Rect;
-        var close = view.mClose!.Owner.Rect().Rect;
-        foreach (var (name, r) in new[] { ("Golds", golds), ("close button", close) })
+        var card = h.Controller(dialog)!.GetControllerRoot()!.Find("Card")!;
+        UIRect Of(string name) => card.Find(name)!.Rect().Rect;
+        var (title, balance, close) = (Of("Title"), Of(golds), Of("CloseX"));
+        foreach (var (a, b, what) in new[] { (title, balance, "the title and the Golds"), (title, close, "the title and the close button"), (balance, close, "the Golds and the close button") })
         {
-            var o = title.Intersect(r);
-            Assert.True(o.Width <= 0 || o.Height <= 0, $"the title ({title}) runs under the {name} ({r})");
+            var o = a.Intersect(b);
+            Assert.True(o.Width <= 0 || o.Height <= 0, $"{what} overlap ({a}, {b})");
         }
-        var g = golds.Intersect(close);
-        Assert.True(g.Width <= 0 || g.Height <= 0, $"the Golds ({golds}) lie over the close button ({close})");
     }
 
     [Theory]
