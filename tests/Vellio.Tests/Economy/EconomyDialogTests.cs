@@ -125,6 +125,13 @@ public class EconomyDialogTests
         Assert.Equal(golds - 80, await BackendGolds(rig, ann));
         ann.Do(() => dialog.OnEquipClick());
         rig.Until(() => ann.Read(() => UserData.UserDataMgr.Inst()!.GetUserDataString(ann.Guid, UserData.UserDataType.Prop) == "8002" && On(v.mClear)), "8002 equipped");
+        // Closed in the lobby, where nothing is drawn: no hint to draw; closed in a room, the hint.
+        ann.Do(() => VeTools.CloseDialog(DialogType.Prop));
+        ann.Run(1);
+        Assert.DoesNotContain(PropController.DRAW_HINT, ann.Shown);
+        rig.QuickPlay(ann);
+        ann.Do(() => VeTools.OpenDialog(DialogType.Prop));
+        rig.Until(() => Controller<PropController>(ann, DialogType.Prop)?.View != null, "the prop dialog in the room");
         ann.Do(() => VeTools.CloseDialog(DialogType.Prop));
         rig.Until(() => ann.Shown.Contains(PropController.DRAW_HINT), "the hint to draw");
     }
