@@ -128,6 +128,16 @@ public partial class TermCoverageTests
         Assert.True(missing.Count == 0, "shop texts without words:\n" + string.Join("\n", missing.Distinct()));
     }
 
+    [Fact]
+    public void The_tutorials_tips_have_words_in_every_language()
+    {
+        var source = LanguageSource.Load(Path.Combine(RepoRoot(), "src", "Vellio", "assets", "Localization", "LanguageSource.tsv"));
+        foreach (var (_, title, text) in UI.TutorialTemplate.TIPS)
+            foreach (var t in new[] { title, text })
+                foreach (var language in source.EnabledLanguageNames)
+                    Assert.True(source.TryGetTranslation(t, language, out var w) && w.Length > 0, $"\"{t}\" has no {language} words");
+    }
+
     [Theory]
     [InlineData("""VeTools.ShowMessage("Hello there", true, 3f, true);""", "Hello there")]
     [InlineData("""VeTools.ShowMessageBox(NOT_ALLOWED, null, null);""", "Not allowed")]
