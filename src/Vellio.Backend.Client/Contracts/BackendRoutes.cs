@@ -57,6 +57,8 @@ public static class BackendNames
 
     public const string ReceiptSuccess = "SUCCESS";
     public const string ReceiptRepeated = "REPEATED";
+    /// <summary>A test store's receipt sent to a live backend, which takes real payments only.</summary>
+    public const string ReceiptTestRefused = "TEST_REFUSED";
 
     /// <summary>Issuer name of rewards for watched adverts.</summary>
     public const string AdsIssuer = "ads";

@@ -25,6 +25,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     /// <summary>Most characters (graphemes) accepted; 0 means no limit.</summary>
     public int CharacterLimit;
     public bool MultiLine;
+    /// <summary>
+    /// The label draws the sprite tags it obeys (chat emoji) as their pictures instead of their text; the caret steps
+    /// over each as one character. The field's text keeps the tags.
+    /// </summary>
+    public bool ShowSprites;
     public char MaskChar = '•';
     public Color CaretColor = UITheme.Accent;
     public Color SelectionColor = UITheme.Selection;
@@ -89,7 +94,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     {
         if (TextComponent != null)
         {
-            TextComponent.RichText = false;
+            TextComponent.RichText = ShowSprites && ContentType != InputContentType.Password;
             TextComponent.WordWrap = MultiLine;
             TextComponent.Scrollable = !MultiLine;
             TextComponent.Text = Display;
@@ -103,7 +108,18 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
     private int Next(int i)
     {
         if (i >= mText.Length) return mText.Length;
+        if (ShowSprites && SpriteEnd(i) is int end) return end;
         return i + Math.Max(1, StringInfo.GetNextTextElementLength(mText, i));
+    }
+
+    /// <summary>Where the sprite tag starting at <paramref name="i"/> ends, when the label draws one there.</summary>
+    private int? SpriteEnd(int i)
+    {
+        if (mText[i] != '<' || TextComponent == null || !TextComponent.RichText) return null;
+        var shown = TextComponent.GetLayout().Parsed;
+        int d = shown.FromSourceIndex(i);
+        if (d >= shown.Text.Length || shown.Text[d] != ParsedText.SpriteChar || shown.ToSourceIndex(d) != i) return null;
+        return shown.ToSourceIndex(d + 1);
     }
 
     private int Prev(int i)
@@ -112,7 +128,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         int p = 0;
         while (true)
         {
-            int n = p + Math.Max(1, StringInfo.GetNextTextElementLength(mText, p));
+            int n = Next(p);
             if (n >= i) return p;
             p = n;
         }
@@ -284,7 +300,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         var rect = TextComponent.RectTransform?.Rect ?? default;
         var layout = TextComponent.GetLayout();
         int i = layout.HitTestCaret(canvasPoint.X - rect.X + TextComponent.ScrollX, canvasPoint.Y - rect.Y);
-        return Snap(i);
+        return Snap(layout.Parsed.ToSourceIndex(i));
     }
 
     public override void OnPointerDown(PointerEventData e)
@@ -315,7 +331,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         var rect = TextComponent.RectTransform.Rect;
         if (rect.Width <= 0) return;
         var layout = TextEngine.Shared.Layout(TextComponent.Text, TextComponent.Style, float.PositiveInfinity, rect.Height);
-        float x = layout.GetCaret(mCaret).X;
+        float x = layout.GetCaret(layout.Parsed.FromSourceIndex(mCaret)).X;
         float scroll = TextComponent.ScrollX;
         if (layout.ContentWidth <= rect.Width) scroll = 0;
         else
@@ -355,14 +371,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDragHandler,
         {
             if (!HasSelection) return;
             ctx.PushClip(trect);
-            foreach (var r in layout.GetSelectionRects(mCaret, mAnchor))
+            foreach (var r in layout.GetSelectionRects(layout.Parsed.FromSourceIndex(mCaret), layout.Parsed.FromSourceIndex(mAnchor)))
                 ctx.FillRect(new UIRect(trect.X - sx + r.X, trect.Y + r.Y, r.Width, r.Height), SelectionColor);
             ctx.PopClip();
             return;
         }
         double t = World.Time.UnscaledTime - mBlinkStart;
         if (t % 1.06 > 0.53) return;
-        var caret = layout.GetCaret(mCaret);
+        var caret = layout.GetCaret(layout.Parsed.FromSourceIndex(mCaret));
         float h = caret.Height > 0 ? caret.Height : TextComponent.FontSize * 1.3f;
         float top = caret.Height > 0 ? caret.Top : (trect.Height - h) / 2;
         float x = Math.Clamp(trect.X - sx + caret.X, trect.X, trect.Right);

@@ -1,3 +1,4 @@
+using Vellio.Engine.Text;
 using System.Numerics;
 using Raylib_cs;
 using Vellio.Engine.UI;
@@ -269,6 +270,43 @@ public class InputFieldTests
         s.Key(KeyboardKey.A, ctrl: true);
         s.Key(KeyboardKey.C, ctrl: true);
         Assert.Equal("keep", s.World.Input.Clipboard);
+    }
+
+    [Fact]
+    public void A_field_showing_sprites_draws_each_tag_as_one_picture_the_caret_steps_over_whole()
+    {
+        var (s, f) = Field(f =>
+        {
+            f.ShowSprites = true;
+            f.TextComponent!.Tags = RichTextTags.PlayerText;
+            f.TextComponent.SpriteCount = 16;
+        });
+        using var _ = s;
+        s.Type("hi");
+        f.Insert("<sprite=3>");
+        s.Type("x");
+        Assert.Equal("hi<sprite=3>x", f.Text);
+        var shown = f.TextComponent!.GetLayout().Parsed.Text;
+        Assert.Equal("hi" + ParsedText.SpriteChar + "x", shown);
+        // Left twice: over the x, then over the whole picture.
+        s.Key(KeyboardKey.Left);
+        s.Key(KeyboardKey.Left);
+        Assert.Equal(2, f.CaretPosition);
+        s.Key(KeyboardKey.Right);
+        Assert.Equal(12, f.CaretPosition);
+        // Backspace takes the picture away whole, never leaving half a tag to show as text.
+        s.Key(KeyboardKey.Backspace);
+        Assert.Equal("hix", f.Text);
+        // A tag the label does not draw (outside the sheet) is text, typed over letter by letter.
+        f.Text = "<sprite=99>";
+        s.Key(KeyboardKey.End);
+        s.Key(KeyboardKey.Left);
+        Assert.Equal(10, f.CaretPosition);
+        // Without the option the tags show as typed.
+        f.ShowSprites = false;
+        f.Text = "<sprite=3>";
+        s.Frame();
+        Assert.Equal("<sprite=3>", f.TextComponent.GetLayout().Parsed.Text);
     }
 
     [Fact]

@@ -83,6 +83,57 @@ public class ChatTests
     }
 
     [Fact]
+    public async Task The_chat_bar_in_the_room_shows_picked_emoji_as_pictures_and_lies_over_neither_the_voice_panel_nor_the_Draw_switch()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("ann-bar");
+        rig.SignIn(ann);
+        rig.QuickPlay(ann);
+        var menu = ann.Read(() => ann.World.FindComponent<MenuView>()!);
+        rig.Until(() => ann.Read(() => menu.mDrawOff!.Owner.ActiveInHierarchy && ann.World.FindComponent<VoiceInputView>()?.mDock?.Owner.ActiveInHierarchy == true),
+            "the Draw switch and the voice panel");
+        var view = OpenChat(rig, ann);
+        ann.Do(() => view.SetEmojiVisible(true));
+        for (int i = 0; i < 5; i++) rig.Step();
+        // A picked emoji shows in the line as its picture, not as its tag.
+        ann.Do(() => view.mEmojiGroup!.Transform.GetChild(4).Owner.GetComponent<ChatInputEmojiMono>()!.OnEmojiItemClick());
+        rig.Step();
+        ann.Read(() =>
+        {
+            Assert.Equal(ChatEmoji.Tag(4), view.GetChatInput());
+            Assert.Equal(ParsedText.SpriteChar.ToString(), view.mChatInputField!.TextComponent!.GetLayout().Parsed.Text);
+            return 0;
+        });
+        ann.Read(() =>
+        {
+            var bar = view.mBar!.Rect;
+            var emoji = view.mEmojiPanel!.Rect;
+            var dock = ann.World.FindComponent<VoiceInputView>()!.mDock!.Rect;
+            var draw = menu.mDrawOff!.Owner.GetComponent<RectTransform>()!.Rect;
+            Assert.True(bar.Width >= ChatInputView.MIN_BAR_WIDTH, $"a bar of {bar.Width}");
+            foreach (var (name, r) in new[] { ("voice panel", dock), ("Draw switch", draw) })
+                foreach (var (what, mine) in new[] { ("bar", bar), ("emoji panel", emoji) })
+                {
+                    var o = mine.Intersect(r);
+                    Assert.True(o.Width <= 0 || o.Height <= 0, $"the chat {what} ({mine}) lies over the {name} ({r})");
+                }
+            return 0;
+        });
+    }
+
+    [Theory]
+    //          width, clear from, clear to, left, bar width, raised
+    [InlineData(1280f, 24f, 1256f, 260f, 760f, false)]   // nothing beside it: centred at full width
+    [InlineData(1280f, 186f, 860f, 186f, 674f, false)]   // the Draw switch and the voice panel: as wide as fits between them
+    [InlineData(1280f, 24f, 860f, 100f, 760f, false)]    // only the voice panel: slid left, full width
+    [InlineData(2000f, 186f, 1580f, 620f, 760f, false)]  // a wide screen: centred, clear of both
+    [InlineData(1000f, 186f, 580f, 120f, 760f, true)]    // too little room between them: raised above them
+    public void The_chat_bar_fits_beside_what_stands_at_the_foot_of_the_screen(float width, float from, float to, float left, float barWidth, bool raised)
+    {
+        Assert.Equal((left, barWidth, raised), ChatInputView.FitBar(width, from, to));
+    }
+
+    [Fact]
     public async Task The_service_masks_and_refuses_what_a_client_that_skips_the_checks_sends()
     {
         await using var rig = await GameRig.StartAsync();

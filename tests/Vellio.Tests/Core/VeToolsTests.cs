@@ -53,8 +53,9 @@ public class VeToolsTests
             Code = 1000, Message = "Invalid input parameters",
             Details = new() { ["DisplayName"] = ["too short", "has a bad word"], ["Other"] = ["x"] },
         };
-        Assert.Equal("Invalid input parameters\nDisplayName: too short\n", VeTools.BackendError2DisplayMessage(e));
-        Assert.Equal("Oops\n", VeTools.BackendError2DisplayMessage(new BackendError { Message = "Oops" }));
+        // No empty line after the last one (the message box grew a line for it).
+        Assert.Equal("Invalid input parameters\nDisplayName: too short", VeTools.BackendError2DisplayMessage(e));
+        Assert.Equal("Oops", VeTools.BackendError2DisplayMessage(new BackendError { Message = "Oops" }));
         Assert.Equal("", VeTools.BackendError2DisplayMessage(null));
         // An unreachable service is told in the player's words, never its socket error.
         var refused = new BackendError { Code = 1123, Message = "Service unavailable", Details = new() { ["Network"] = ["Connection refused (127.0.0.1:1)"] } };

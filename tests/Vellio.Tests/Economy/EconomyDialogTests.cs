@@ -52,7 +52,7 @@ public class EconomyDialogTests
         ann.Read(() =>
         {
             Assert.Equal("0001", dialog.Model.SelectedId);
-            Assert.Equal("Days Left:Forever", v.mDaysLeftText!.Text);
+            Assert.Equal("Days Left: Forever", v.mDaysLeftText!.Text);
             Assert.Equal(1f, v.mDaysLeftProgress!.FillAmount);
             Assert.True(On(v.mEquip) && !v.mEquip!.Interactable);
             Assert.False(On(v.mBuy) || On(v.mFilter) || On(v.mUnFilter) || On(v.mClear));
@@ -88,6 +88,52 @@ public class EconomyDialogTests
         Assert.Equal(Term(ann, "Golds") + ": " + (golds - 120), ann.Read(() => v.mGoldLeft!.Text));
         ann.Do(() => dialog.OnEquipClick());
         rig.Until(() => ann.Read(() => !v.mEquip!.Interactable && UserData.UserDataMgr.Inst()!.GetUserDataString(me, UserData.UserDataType.Avatar) == "0002"), "0002 equipped");
+    }
+
+    [Fact]
+    public async Task The_prop_dialog_sells_a_brush_for_Golds_and_equipping_it_puts_the_brush_in_the_players_hand()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("dlg-prop");
+        rig.SignIn(ann);
+        rig.Until(() => StoresReady(ann), "the stores");
+        await Grant(rig, ann, 100);
+        ann.Do(() => VeTools.OpenDialog(DialogType.Prop));
+        rig.Until(() => Controller<PropController>(ann, DialogType.Prop)?.View != null, "the prop dialog");
+        var dialog = Controller<PropController>(ann, DialogType.Prop)!;
+        var v = ann.Read(() => dialog.View!);
+
+        // Each brush's buy button shows what it is paid with, as its price does: real money, then Golds.
+        foreach (var (id, price, icon) in new[] { ("8001", "0.99 USD", "bag"), ("8002", "80", "coin") })
+        {
+            Select(ann, DialogType.Prop, id);
+            ann.Read(() =>
+            {
+                Assert.Equal(id, dialog.Model.SelectedId);
+                Assert.Equal(price, v.mPriceText!.Text);
+                Assert.Equal(icon, v.mCurrencyIcon!.Icon);
+                Assert.Equal(icon, v.mBuyIcon!.Icon);
+                Assert.True(On(v.mBuy) && !On(v.mEquip));
+                return 0;
+            });
+        }
+
+        int golds = Golds(ann);
+        ann.Do(() => dialog.OnBuyClick());
+        rig.Until(() => Owns(ann, "8002") && ann.Read(() => On(v.mEquip) && v.mEquip!.Interactable), "8002 bought");
+        Assert.Equal(golds - 80, Golds(ann));
+        Assert.Equal(golds - 80, await BackendGolds(rig, ann));
+        ann.Do(() => dialog.OnEquipClick());
+        rig.Until(() => ann.Read(() => UserData.UserDataMgr.Inst()!.GetUserDataString(ann.Guid, UserData.UserDataType.Prop) == "8002" && On(v.mClear)), "8002 equipped");
+        // Closed in the lobby, where nothing is drawn: no hint to draw; closed in a room, the hint.
+        ann.Do(() => VeTools.CloseDialog(DialogType.Prop));
+        ann.Run(1);
+        Assert.DoesNotContain(PropController.DRAW_HINT, ann.Shown);
+        rig.QuickPlay(ann);
+        ann.Do(() => VeTools.OpenDialog(DialogType.Prop));
+        rig.Until(() => Controller<PropController>(ann, DialogType.Prop)?.View != null, "the prop dialog in the room");
+        ann.Do(() => VeTools.CloseDialog(DialogType.Prop));
+        rig.Until(() => ann.Shown.Contains(PropController.DRAW_HINT), "the hint to draw");
     }
 
     [Fact]

@@ -147,6 +147,27 @@ public class EconomyTests
     }
 
     [Fact]
+    public async Task A_live_service_refusing_the_test_stores_payment_says_payments_are_not_set_up_and_keeps_nothing_pending()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("eco-live", "--store-key", StoreKeyFile(rig));
+        rig.SignIn(ann);
+        rig.Until(() => StoresReady(ann) && ann.Read(() => StoreMgr.Inst()!.mStorePurchaser_RM.IsReady), "the stores and the test store");
+        rig.Services.BackendOptions.Environment = Vellio.Backend.BackendOptions.PRODUCTION;
+        int before = await BackendGolds(rig, ann);
+        Purchase(ann, "Shop", "7001", 99, CurrencyType.RM);
+        rig.Until(() => IsOpen(ann, DialogType.Purchaser), "the test store's payment card");
+        var store = ann.Read(() => (DesktopStore)ann.Game.Get<IPurchaseService>()!);
+        ann.Do(Controller<PurchaserController>(ann, DialogType.Purchaser)!.OnPay);
+        rig.Until(() => ann.Shown.Contains(StorePurchaser.NO_PAYMENTS), "the player told payments are not set up");
+        Assert.DoesNotContain(StorePurchaser.PURCHASE_FAILED, ann.Shown);
+        // Never to be granted by this service: not tried again at every start.
+        Assert.Equal(0, ann.Read(() => store.PendingPurchases.Count));
+        Assert.False(ann.Read(() => Loading.LoadingMgr.Inst()!.HasLoading()));
+        Assert.Equal(before, await BackendGolds(rig, ann));
+    }
+
+    [Fact]
     public async Task A_purchase_left_pending_on_the_device_is_granted_at_the_next_start_and_a_cancelled_payment_charges_nothing()
     {
         await using var rig = await GameRig.StartAsync();
@@ -216,7 +237,7 @@ public class TamperedRequestTests
 
         // One Gold for a 120-Gold avatar: the backend takes its own price and refuses; the player reads why.
         Purchase(ann, "Avatar", "0002", 1, CurrencyType.TS);
-        rig.Until(() => ann.Shown.Any(s => s.Contains(Vellio.Backend.Contracts.BackendErrorTexts.Text(Vellio.Backend.Contracts.BackendErrorCode.WrongPrice), StringComparison.Ordinal)), "the refusal shown");
+        rig.Until(() => ann.Shown.Any(s => s.Contains(Term(ann, Vellio.Backend.Contracts.BackendErrorTexts.Text(Vellio.Backend.Contracts.BackendErrorCode.WrongPrice)), StringComparison.Ordinal)), "the refusal shown");
         Assert.False(ann.Read(() => Loading.LoadingMgr.Inst()!.HasLoading()));
 
         // A reward claimed with a token nobody signed.
@@ -226,7 +247,7 @@ public class TamperedRequestTests
             p.mStringParam1 = "ads~forged.token";
             VeTools.BoardcastEvent(MsgType.RequestGoldReward, p);
         });
-        rig.Until(() => ann.Shown.Any(s => s.Contains(Vellio.Backend.Contracts.BackendErrorTexts.Text(Vellio.Backend.Contracts.BackendErrorCode.InvalidRewardToken), StringComparison.Ordinal)), "the forged token refused");
+        rig.Until(() => ann.Shown.Any(s => s.Contains(Term(ann, Vellio.Backend.Contracts.BackendErrorTexts.Text(Vellio.Backend.Contracts.BackendErrorCode.InvalidRewardToken)), StringComparison.Ordinal)), "the forged token refused");
         Assert.Equal(golds, await BackendGolds(rig, ann));
         Assert.False(Owns(ann, "0002"));
     }

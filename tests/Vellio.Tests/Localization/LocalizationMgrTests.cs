@@ -106,6 +106,53 @@ public class LocalizationMgrTests
     }
 
     [Fact]
+    public void What_the_game_service_answers_is_shown_in_the_players_language_and_without_an_empty_last_line()
+    {
+        using var game = new LocalizedGame();
+        var source = LanguageSource.Load(Path.Combine(AppContext.BaseDirectory, "assets", "Localization", "LanguageSource.tsv"));
+        var codes = Enum.GetValues<Vellio.Backend.Contracts.BackendErrorCode>()
+            .Where(c => c is not (Vellio.Backend.Contracts.BackendErrorCode.ServiceUnavailable or Vellio.Backend.Contracts.BackendErrorCode.RateLimited)).ToList();
+        foreach (var language in Languages.GetEnabledLanguages())
+            foreach (var code in codes)
+            {
+                var text = Vellio.Backend.Contracts.BackendErrorTexts.Text(code);
+                Assert.True(source.TryGetTranslation(text, language, out var t) && t.Length > 0, $"\"{text}\" has no {language} words");
+            }
+        game.Mgr.SetLanguage("Spanish");
+        var notFound = Vellio.Backend.Contracts.BackendError.Of(Vellio.Backend.Contracts.BackendErrorCode.AccountNotFound);
+        Assert.Equal("Ningún jugador tiene este ID. Revisa el ID e inténtalo de nuevo.", VeTools.BackendError2DisplayMessage(notFound));
+        var name = Vellio.Backend.Contracts.BackendError.Of(Vellio.Backend.Contracts.BackendErrorCode.NameNotAvailable, details: new() { ["DisplayName"] = ["taken"] });
+        Assert.Equal("Este nombre ya está en uso. Elige otro.\nDisplayName: taken", VeTools.BackendError2DisplayMessage(name));
+    }
+
+    [Fact]
+    public void A_label_and_its_value_are_joined_as_each_language_writes_them()
+    {
+        using var game = new LocalizedGame();
+        // The written-out forms where the join differs; every other language separates them by a colon and a space.
+        var expected = new Dictionary<string, string>
+        {
+            ["English"] = "Days Left: Forever",
+            ["French"] = "Jours restants : Illimité",
+            ["ChineseSimplified"] = "剩余天数：永久",
+            ["Japanese"] = "残り日数：無期限",
+            ["Arabic"] = "الأيام المتبقية: للأبد",
+        };
+        foreach (var language in Languages.GetEnabledLanguages())
+        {
+            game.Mgr.SetLanguage(language);
+            string label = VeTools.GetLocalize("Days Left"), value = VeTools.GetLocalize("Infinity");
+            string joined = VeTools.LabelValue("Days Left", VeTools.GetLocalize("Infinity"));
+            if (expected.TryGetValue(language, out var form)) Assert.Equal(form, joined);
+            // Label first, value last, and something between them that is not a letter: never run together.
+            Assert.StartsWith(label, joined, StringComparison.Ordinal);
+            Assert.EndsWith(value, joined, StringComparison.Ordinal);
+            var between = joined[label.Length..^value.Length];
+            Assert.True(between.Length > 0 && !between.Any(char.IsLetterOrDigit) && (between.EndsWith(' ') || between == "："), language + ": '" + joined + "'");
+        }
+    }
+
+    [Fact]
     public void The_language_list_is_every_enabled_language_sorted_by_name_with_local_names()
     {
         using var game = new LocalizedGame();

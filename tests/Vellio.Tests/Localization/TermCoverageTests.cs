@@ -13,7 +13,7 @@ public partial class TermCoverageTests
     // A literal (group "lit") or a constant's name (group "id") as the shown text of a call.
     private const string ARG = """\s*(?:"(?<lit>(?:[^"\\\r\n]|\\.)*)"|(?:[A-Za-z_][\w]*\.)*(?<id>[A-Z_][A-Z0-9_]*)\b(?!\s*[(.\[]))""";
 
-    [GeneratedRegex(@"\b(?:ShowMessage|ShowMessageBox|GetLocalize)\(" + ARG)]
+    [GeneratedRegex(@"\b(?:ShowMessage|ShowMessageBox|GetLocalize|LabelValue)\(" + ARG)]
     private static partial Regex MessageCall();
 
     // SetText(widget, text): the widget is an expression without commas.
@@ -100,6 +100,42 @@ public partial class TermCoverageTests
         Assert.Contains(DirtyWordsFilter.REMOVE_WORDS_PREFIX, shown.Keys);
         var missing = shown.Where(s => !source.HasTerm(s.Key)).Select(s => $"\"{s.Key}\" ({s.Value})").ToList();
         Assert.True(missing.Count == 0, "texts without a term in LanguageSource.tsv:\n" + string.Join("\n", missing));
+    }
+
+    [Fact]
+    public void Every_name_and_description_the_shop_shows_has_words_in_every_language()
+    {
+        var root = RepoRoot();
+        var source = LanguageSource.Load(Path.Combine(root, "src", "Vellio", "assets", "Localization", "LanguageSource.tsv"));
+        using var catalog = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "src", "Vellio.Backend", "Seed", "catalog.json")));
+        using var stores = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root, "src", "Vellio.Backend", "Seed", "stores.json")));
+        var sold = stores.RootElement.EnumerateObject().First(p => p.Value.ValueKind == System.Text.Json.JsonValueKind.Array).Value.EnumerateArray()
+            .SelectMany(st => st.GetProperty("Items").EnumerateArray().Select(i => (Store: st.GetProperty("StoreId").GetString()!, Id: i.GetProperty("ItemId").GetString()!))).ToList();
+        var items = catalog.RootElement.EnumerateObject().First(p => p.Value.ValueKind == System.Text.Json.JsonValueKind.Array).Value.EnumerateArray()
+            .ToDictionary(i => i.GetProperty("ItemId").GetString()!);
+        Assert.NotEmpty(sold);
+        var languages = source.EnabledLanguageNames;
+        var missing = new List<string>();
+        foreach (var (store, id) in sold)
+        {
+            var item = items[id];
+            // The avatars' own names are names, the same in every language.
+            var texts = store.Contains("Avatar", StringComparison.Ordinal) ? [item.GetProperty("Description").GetString()!] : new[] { item.GetProperty("DisplayName").GetString()!, item.GetProperty("Description").GetString()! };
+            foreach (var text in texts)
+                foreach (var language in languages)
+                    if (!source.TryGetTranslation(text, language, out var t) || t.Length == 0) missing.Add($"{id} \"{text}\" in {language}");
+        }
+        Assert.True(missing.Count == 0, "shop texts without words:\n" + string.Join("\n", missing.Distinct()));
+    }
+
+    [Fact]
+    public void The_tutorials_tips_have_words_in_every_language()
+    {
+        var source = LanguageSource.Load(Path.Combine(RepoRoot(), "src", "Vellio", "assets", "Localization", "LanguageSource.tsv"));
+        foreach (var (_, title, text) in UI.TutorialTemplate.TIPS)
+            foreach (var t in new[] { title, text })
+                foreach (var language in source.EnabledLanguageNames)
+                    Assert.True(source.TryGetTranslation(t, language, out var w) && w.Length > 0, $"\"{t}\" has no {language} words");
     }
 
     [Theory]

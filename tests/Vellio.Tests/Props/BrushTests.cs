@@ -65,6 +65,47 @@ public class BrushTests
     private static Vector3 At(int line, int i) => new(line * 0.5f - 5, 1 + i * 0.01f, 2 + i * 0.013f);
 
     [Fact]
+    public async Task A_brush_bought_for_Golds_is_held_in_the_room_and_its_line_shows_in_its_own_look_at_the_other_player()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("ann-bought");
+        var bob = rig.AddGame("bob-bought");
+        rig.SignIn(ann, bob);
+        rig.Until(() => Economy.EconomyRig.StoresReady(ann), "the stores");
+        await Economy.EconomyRig.Grant(rig, ann, 100);
+        const string BOUGHT = "8004";
+        Economy.EconomyRig.Purchase(ann, "Prop", BOUGHT, 100, Catalog.CurrencyType.TS);
+        rig.Until(() => Economy.EconomyRig.Owns(ann, BOUGHT), "the brush bought");
+        ann.Do(() =>
+        {
+            var p = VeTools.GetMsgParam()!;
+            p.mStringParam1 = BOUGHT;
+            VeTools.BoardcastEvent(Msg.MsgType.TryEquip, p);
+        });
+        rig.Until(() => ann.Read(() => UserData.UserDataMgr.Inst()!.GetUserDataString(ann.Guid, UserData.UserDataType.Prop)) == BOUGHT, "the brush equipped");
+
+        string room = rig.QuickPlay(ann);
+        rig.Join(bob, room);
+        rig.Until(() => MyBrush(ann) != null && CopyOf(bob, ann) != null, "Ann's brush and Bob's copy of it");
+        var brush = MyBrush(ann)!;
+        var copy = CopyOf(bob, ann)!;
+        Assert.Equal(BOUGHT, ann.Read(brush.GetResID));
+        // The copy learns its look with the first points it is sent.
+        Draw(rig, ann, brush, Enumerable.Range(0, 20).Select(i => At(0, i)));
+        rig.Until(() => SameLines(Lines(bob, copy), Lines(ann, brush)), "Ann's line at Bob's");
+        Assert.Equal(BOUGHT, bob.Read(copy.GetResID));
+        var look = BrushLooks.Find(BOUGHT)!;
+        var other = BrushLooks.Find(BrushLooks.DEFAULT_PROP_ID)!;
+        Assert.NotEqual((other.Glow, other.Sparkle), (look.Glow, look.Sparkle));
+        bob.Read(() =>
+        {
+            var line = Assert.Single(copy.mLinesList);
+            Assert.Equal((look.Core, look.Glow, look.HalfWidth, look.Sparkle), (line.Core, line.Glow, line.HalfWidth, line.Sparkle));
+            return 0;
+        });
+    }
+
+    [Fact]
     public async Task A_stroke_drawn_with_the_pointer_appears_on_the_other_player_with_its_points()
     {
         var (rig, ann, bob) = await TwoInARoom("stroke");

@@ -95,6 +95,8 @@ public sealed class TestServices : IAsyncDisposable
     public void StopRealtime() { Realtime?.Dispose(); Realtime = null; }
 
     private BackendOptions mBackendOptions = null!;
+    /// <summary>The running backend's options (a test may switch its environment).</summary>
+    public BackendOptions BackendOptions => mBackendOptions;
     private bool mBackendStopped;
 
     /// <summary>An outage of the backend: its port closes until <see cref="StartBackendAgainAsync"/> opens it again on the same database.</summary>

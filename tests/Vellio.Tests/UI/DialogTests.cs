@@ -122,6 +122,89 @@ public class DialogTests
         }
     }
 
+    [Theory]
+    [InlineData(DialogType.News, "Purchase failed")]
+    [InlineData(DialogType.Tutorial, "Payments are not set up in this game, so nothing was charged. You can still earn Golds in Get Golds.")]
+    [InlineData(DialogType.RoomSelect, "Purchase failed")]
+    [InlineData(DialogType.Settings, "Purchase failed")]
+    public void A_message_over_an_open_dialog_never_runs_across_the_top_edge_of_its_card(DialogType dialog, string text)
+    {
+        using var h = new UIHarness();
+        VeTools.SwitchState(GameState.Lobby);
+        h.Game.Until(() => h.Ui.IsDialogOpened(DialogType.Menu) && !VeTools.IsSwitchingState() && !Loading.LoadingMgr.Inst()!.HasLoading(), 120, "lobby");
+        VeTools.OpenDialog(dialog);
+        h.Game.Frames(2);
+        VeTools.ShowMessage(text, false, 5f);
+        h.Game.Frames(30);
+        var card = h.Controller(dialog)!.GetControllerRoot()!.Find("Card")!.Rect().Rect;
+        var pill = h.View<MessageView>(DialogType.Message).mPill!.Rect;
+        Assert.True(pill.Width > 0 && pill.Height > 0);
+        Assert.False(pill.Y < card.Y && pill.Bottom > card.Y, $"the message ({pill}) lies across the top edge of the card ({card})");
+        if (card.Y < MessageView.TOP + pill.Height + MessageView.CARD_GAP)
+            Assert.True(pill.Y >= card.Y + MessageView.CARD_GAP, $"the message ({pill}) is not inside the card ({card})");
+        else
+            Assert.Equal(MessageView.TOP, pill.Y, 0.5f); // a card lower down leaves the message at its own place
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
+    [InlineData(2560, 1440)]
+    public void The_widest_dialog_fits_on_screen_at_any_shape_of_window(int width, int height)
+    {
+        using var h = new UIHarness();
+        VeTools.SwitchState(GameState.Lobby);
+        h.Game.Until(() => h.Ui.IsDialogOpened(DialogType.Menu) && !VeTools.IsSwitchingState() && !Loading.LoadingMgr.Inst()!.HasLoading(), 120, "lobby");
+        h.World.Screen.SetSize(width, height);
+        VeTools.OpenDialog(DialogType.Avatar);
+        h.Game.Frames(3);
+        foreach (var canvas in new[] { h.Ui.GetCavasCamera()!, h.Ui.GetCavasOverlay()! })
+            Assert.True(canvas.Size.X >= 1279.5f && canvas.Size.Y >= 719.5f, $"at {width}x{height} the canvas is {canvas.Size}, smaller than the 1280x720 it is laid out for");
+        var area = h.Ui.GetSafeAreaRoot(ScreenSapceType.Camera)!.Rect().Rect;
+        var card = h.Controller(DialogType.Avatar)!.GetControllerRoot()!.Find("Card")!.Rect().Rect;
+        Assert.True(area.ContainsRect(card), $"at {width}x{height} the avatar dialog ({card}) runs off the screen ({area})");
+    }
+
+    [Theory]
+    [InlineData(DialogType.Avatar, "GoldRoot", false)]
+    [InlineData(DialogType.Avatar, "GoldRoot", true)]
+    [InlineData(DialogType.GetGolds, "GoldLeft_Localized", false)]
+    [InlineData(DialogType.GetGolds, "GoldLeft_Localized", true)]
+    public void A_dialogs_title_and_its_Golds_lie_clear_of_each_other_either_way_the_language_reads(DialogType dialog, string golds, bool rightToLeft)
+    {
+        using var h = new UIHarness();
+        VeTools.SwitchState(GameState.Lobby);
+        h.Game.Until(() => h.Ui.IsDialogOpened(DialogType.Menu) && !VeTools.IsSwitchingState() && !Loading.LoadingMgr.Inst()!.HasLoading(), 120, "lobby");
+        UISystem.Get(h.World).RightToLeft = rightToLeft;
+        VeTools.OpenDialog(dialog);
+        h.Game.Frames(3);
+        var card = h.Controller(dialog)!.GetControllerRoot()!.Find("Card")!;
+        UIRect Of(string name) => card.Find(name)!.Rect().Rect;
+        var (title, balance, close) = (Of("Title"), Of(golds), Of("CloseX"));
+        foreach (var (a, b, what) in new[] { (title, balance, "the title and the Golds"), (title, close, "the title and the close button"), (balance, close, "the Golds and the close button") })
+        {
+            var o = a.Intersect(b);
+            Assert.True(o.Width <= 0 || o.Height <= 0, $"{what} overlap ({a}, {b})");
+        }
+    }
+
+    [Theory]
+    //          toast top, height, left, right, card x, y, w, h, expected top
+    [InlineData(34f, 56f, 500f, 780f, 230f, 40f, 820f, 640f, 54f)]    // a tall card's top edge through the toast: just inside
+    [InlineData(34f, 56f, 500f, 780f, 230f, 94f, 820f, 500f, 108f)]   // the edge within the gap under the toast
+    [InlineData(34f, 56f, 500f, 780f, 230f, 180f, 820f, 360f, 34f)]   // a card well below
+    [InlineData(34f, 56f, 500f, 780f, 230f, 0f, 820f, 720f, 34f)]     // the toast already inside, clear of the edge
+    [InlineData(34f, 56f, 500f, 780f, 0f, 0f, 1280f, 20f, 34f)]       // a strip wholly above
+    [InlineData(34f, 56f, 500f, 780f, 1000f, 40f, 240f, 600f, 34f)]   // a card beside the toast
+    public void The_toast_moves_inside_a_card_only_when_the_cards_top_edge_would_cross_it(
+        float top, float height, float left, float right, float x, float y, float w, float hh, float expected)
+    {
+        Assert.Equal(expected, MessageView.ClearOfCard(top, height, left, right, new UIRect(x, y, w, hh)), 0.01f);
+    }
+
     [Fact]
     public void A_message_box_opened_while_one_is_open_is_dropped_and_its_buttons_run_the_first_actions()
     {

@@ -63,6 +63,31 @@ public class RoomScreenLayoutTests
             Assert.True(cut.Width <= 0 || cut.Height <= 0, $"the days label {label} lies over the {what} {r}");
         }
     }
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Arabic")]
+    public async Task The_lobby_tiles_lead_with_their_icon_on_the_side_the_language_reads_from(string language)
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("layout-tiles-" + language, "--language", language);
+        rig.SignIn(ann);
+        rig.Until(() => ann.Read(() => ann.World.FindComponent<RoomMenuView>()?.mGameRoom?.Owner.ActiveInHierarchy == true), "the lobby's tiles");
+        for (int i = 0; i < 3; i++) rig.Step();
+        var view = ann.Read(() => ann.World.FindComponent<RoomMenuView>()!);
+        foreach (var tile in new[] { view.mChatRoom!, view.mGameRoom! })
+            ann.Read(() =>
+            {
+                var disc = tile.Owner.Find("IconDisc")!.Rect().Rect;
+                foreach (var name in new[] { "Title", "Line" })
+                {
+                    var words = tile.Owner.Find(name)!.Rect().Rect;
+                    Assert.True(language == "Arabic" ? disc.X >= words.Right : disc.Right <= words.X,
+                        $"{language}: the {tile.Owner.Name} icon ({disc}) is not before its {name} ({words})");
+                }
+                return 0;
+            });
+    }
+
     [Fact]
     public async Task In_Arabic_the_voice_panels_button_words_stay_inside_their_buttons()
     {

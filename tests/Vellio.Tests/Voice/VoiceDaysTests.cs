@@ -204,8 +204,12 @@ public class VoiceDaysTests
         void Release() { g.World.Input.SimulateKey(VoiceInputController.TALK_KEY, false); rig.Step(); }
         var permissions = g.Read(() => Permission.DesktopPermissions.Of(GameContext.Current!));
 
-        // not answered yet: the press asks, and does not talk
+        // not answered yet: the status line's Retry asks too (trying the devices again could not help), and so does the press
         Assert.Equal(Permission.PermissionResult.ShouldAsk, g.Read(() => Permission.PermissionMgr.Inst()!.mGotRecordPermission));
+        g.Do(() => Dialog(g)!.View!.mRetry!.OnClick.Invoke());
+        rig.Until(() => Open(DialogType.Permission), "the microphone question from Retry");
+        g.Do(() => VeTools.CloseDialog(DialogType.Permission));
+        rig.Step();
         Press();
         Assert.False(Recording());
         rig.Until(() => Open(DialogType.Permission), "the microphone question");
@@ -221,6 +225,11 @@ public class VoiceDaysTests
         g.Do(() => Box(g)!.OnCancelClick());
         rig.Until(() => Open(DialogType.Settings), "the settings");
         Release();
+        // and so does Retry
+        g.Do(() => VeTools.CloseDialog(DialogType.Settings));
+        rig.Step();
+        g.Do(() => Dialog(g)!.View!.mRetry!.OnClick.Invoke());
+        rig.Until(() => Open(DialogType.Settings), "the settings from Retry");
 
         // allowed there: the next press talks
         g.Do(() => permissions.Store(Permission.PermissionNames.RECORD, true));

@@ -16,16 +16,26 @@ public static partial class VeTools
     private static string FormatDetails(BackendError e) =>
         e.Details is { Count: > 0 } d ? " " + string.Join("; ", d.Select(kv => kv.Key + ": " + string.Join(", ", kv.Value))) : "";
 
-    /// <summary>The message, a line break, and the first detail entry's key and first message.</summary>
-    /// <remarks>Unreachable services get the player's words; the technical reason goes to the log only.</remarks>
+    /// <summary>The message in the player's language and, on a second line, the first detail entry's key and first message.</summary>
+    /// <remarks>
+    /// Unreachable services get the player's words; the technical reason goes to the log only. The service's
+    /// message is a term of the language source; a trailing empty line (no details) made the message box a line too tall.
+    /// </remarks>
     public static string BackendError2DisplayMessage(BackendError? error) =>
         error == null ? "" : error.Code switch
         {
             (int)BackendErrorCode.ServiceUnavailable => SERVICE_UNREACHABLE,
             // the wait in seconds is in the details, for the automatic retry; the player gets words
             (int)BackendErrorCode.RateLimited => TOO_MANY_TRIES,
-            _ => error.DisplayText,
+            _ => PlayerText(error),
         };
+
+    private static string PlayerText(BackendError e)
+    {
+        var text = GetLocalize(e.Message);
+        if (e.Details is { Count: > 0 } d && d.First() is { Value: { Count: > 0 } first } entry) text += "\n" + entry.Key + ": " + first[0];
+        return text;
+    }
 
     public const string SERVICE_UNREACHABLE = "The game service cannot be reached. Check your connection and try again.";
     public const string TOO_MANY_TRIES = "Too many tries in a short time. Please wait a minute and try again.";

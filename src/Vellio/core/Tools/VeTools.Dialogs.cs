@@ -97,6 +97,15 @@ public static partial class VeTools
         return string.IsNullOrEmpty(t) ? key : t;
     }
 
+    public const string LABEL_VALUE = "{0}: {1}";
+
+    /// <summary>
+    /// "Label: value" as the player's language writes it (a space before the colon in French, a full-width
+    /// colon in Chinese and Japanese); the label is a term, the value is shown as given.
+    /// </summary>
+    public static string LabelValue(string labelTerm, string value) =>
+        GetLocalize(LABEL_VALUE).Replace("{0}", GetLocalize(labelTerm), StringComparison.Ordinal).Replace("{1}", value, StringComparison.Ordinal);
+
     /// <summary>Where the game's download page lives; a setting of the build.</summary>
     public const string StorePageAddress = "https://vellio.example/download";
 

@@ -22,9 +22,9 @@ public sealed class AdsPrimary : AdsBase
 
     public static readonly HouseAdvert[] ADVERTS =
     [
-        new("Textures/Avatars/0005", "Meet and talk with everyone"),
+        new(VeAvatars.AvatarTemplates.FIGURE_PREFIX + "0005", "Meet and talk with everyone"),
         new("Textures/Props/8002", "Draw glowing lines in the air with a brush"),
-        new("Textures/Avatars/0011", "Defend together against waves of enemies"),
+        new(VeAvatars.AvatarTemplates.FIGURE_PREFIX + "0011", "Defend together against waves of enemies"),
     ];
 
     public override void Init(Action<string> finishCallback, AdsMgr owner)
@@ -61,7 +61,7 @@ public sealed class AdsFallback : AdsBase
 
     public static readonly HouseAdvert[] ADVERTS =
     [
-        new("Textures/Avatars/0013", "Meet and talk with everyone"),
+        new(VeAvatars.AvatarTemplates.FIGURE_PREFIX + "0013", "Meet and talk with everyone"),
         new("Textures/Props/8006", "Draw glowing lines in the air with a brush"),
     ];
 

@@ -187,6 +187,14 @@ public sealed class StorePurchaser : IPurchaseListener
                 mController?.ConfirmPendingPurchase(product);
                 ReleaseLoading();
                 break;
+            case BackendNames.ReceiptTestRefused:
+                // A live service never takes the test store's payments: no money moved, and trying again at every
+                // start would only tell the player again, so the purchase is let go.
+                Vellio.Engine.EngineLog.Warning("StorePurchaser:ValidateReceipt " + product.Id + ": the service takes no test payments");
+                mController?.ConfirmPendingPurchase(product);
+                ReleaseLoading();
+                VeTools.ShowMessage(NO_PAYMENTS, true, 4, true);
+                break;
             default:
                 // Nothing was granted: the purchase stays pending and is tried again at the next start.
                 VeLogger.LogError("StorePurchaser:ValidateReceipt refused " + product.Id + ": '" + result + "'");

@@ -16,17 +16,42 @@ public static class AvatarPreview
     public const int SIZE = 256;
     private static Renderer3D? sRenderer;
 
-    public static EngineTexture Render(World world, AvatarStyle style, string vrmId)
+    public const float FIELD_OF_VIEW = 38f;
+
+    /// <summary>Where the preview camera stands and looks.</summary>
+    public readonly record struct Framing(Vector3 Eye, Vector3 Target);
+
+    public static float FigureHeight(AvatarHeightType height) => height == AvatarHeightType.Height120 ? 1.2f : 1.75f;
+
+    /// <summary>
+    /// Head and shoulders down to the hips for the store's cells, or the whole figure from head to feet (the
+    /// advert card, which has room for a standing figure and looked cut off with the shop's picture).
+    /// </summary>
+    public static Framing FramingFor(AvatarHeightType height, bool fullLength)
+    {
+        bool kid = height == AvatarHeightType.Height120;
+        if (!fullLength)
+        {
+            float eye = kid ? 0.82f : 1.3f;
+            return new Framing(new Vector3(0.35f, eye + 0.1f, kid ? 1.55f : 1.9f), new Vector3(0, eye - 0.05f, 0));
+        }
+        // The whole height with room to spare above the hair and below the shoes (a child's figure is stockier).
+        float h = FigureHeight(height);
+        float distance = h * 1.3f / (2 * MathF.Tan(FIELD_OF_VIEW * MathF.PI / 360f));
+        return new Framing(new Vector3(0.18f * distance, h * 0.55f, distance), new Vector3(0, h * 0.5f, 0));
+    }
+
+    public static EngineTexture Render(World world, AvatarStyle style, string vrmId, bool fullLength = false)
     {
         if (!world.Headless && Raylib.IsWindowReady())
         {
-            try { return RenderModel(world, style, vrmId); }
+            try { return RenderModel(world, style, vrmId, fullLength); }
             catch (Exception e) { EngineLog.Exception(e, "avatar preview"); }
         }
         return Flat(style);
     }
 
-    private static unsafe EngineTexture RenderModel(World main, AvatarStyle style, string vrmId)
+    private static unsafe EngineTexture RenderModel(World main, AvatarStyle style, string vrmId, bool fullLength)
     {
         // A private world so the preview's camera and light never touch the running scene;
         // the running game is current again once the preview is done.
@@ -34,13 +59,12 @@ public static class AvatarPreview
         var w = new World(new EngineOptions { Headless = false, DataDir = main.Options.DataDir, AssetRoot = main.Options.AssetRoot, RuntimeDir = main.Paths.RuntimeDir });
         var avatar = AvatarBuilder.Build(w, style, vrmId, asCharacter: false);
         avatar.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.35f);
-        bool kid = style.Height == AvatarHeightType.Height120;
-        float eye = kid ? 0.82f : 1.3f;
+        var framing = FramingFor(style.Height, fullLength);
         var camObj = w.Create("PreviewCamera");
-        camObj.Transform.Position = new Vector3(0.35f, eye + 0.1f, kid ? 1.55f : 1.9f);
-        camObj.Transform.LookAt(new Vector3(0, eye - 0.05f, 0));
+        camObj.Transform.Position = framing.Eye;
+        camObj.Transform.LookAt(framing.Target);
         var cam = camObj.AddComponent<Camera>();
-        cam.FieldOfView = 38; cam.FogDensity = 0;
+        cam.FieldOfView = FIELD_OF_VIEW; cam.FogDensity = 0;
         cam.SkyTop = new Color(255, 236, 214, 255); cam.SkyHorizon = new Color(255, 214, 226, 255);
         var sun = w.Create("Sun");
         sun.Transform.Rotation = Vellio.Engine.Transform.LookRotation(Vector3.Normalize(new Vector3(-0.4f, -0.7f, -0.6f)), Vector3.UnitY);
@@ -58,7 +82,7 @@ public static class AvatarPreview
             var bytes = new byte[img.Width * img.Height * 4];
             Marshal.Copy((IntPtr)img.Data, bytes, 0, bytes.Length);
             Raylib.UnloadImage(img);
-            return new EngineTexture("Avatar" + style.Id, SIZE, SIZE, bytes);
+            return new EngineTexture((fullLength ? "AvatarFigure" : "Avatar") + style.Id, SIZE, SIZE, bytes);
         }
         finally
         {

@@ -5,12 +5,14 @@ namespace VeAvatars;
 
 /// <summary>
 /// Registers the avatar templates ("Avatars/{VRM_ID}/{VRM_ID}_LODChain_LOD1") and their
-/// preview pictures ("Textures/Avatars/{AvatarID}") for every row of the avatar table.
+/// preview pictures ("Textures/Avatars/{AvatarID}", whole figures "Textures/AvatarFigures/{AvatarID}") for every row of the avatar table.
 /// A .glb, .gltf or .vrm file at "Avatars/{VRM_ID}/{VRM_ID}" is shown instead of the built figure.
 /// </summary>
 public static class AvatarTemplates
 {
     public const string PREVIEW_PREFIX = "Textures/Avatars/";
+    /// <summary>The whole standing figure, head to feet (drawn the first time it is loaded).</summary>
+    public const string FIGURE_PREFIX = "Textures/AvatarFigures/";
     private static readonly string[] sModelExt = [".glb", ".gltf", ".vrm"];
 
     /// <summary>The table shipped with the game (one row per built style) when the asset is missing.</summary>
@@ -36,6 +38,7 @@ public static class AvatarTemplates
             world.Assets.RegisterTemplate(VRMConfig.TemplatePath(vrm), w => Build(w, style, vrm, modelFile));
             var captured = style;
             world.Assets.RegisterTexture(PREVIEW_PREFIX + row.AvatarID, () => AvatarPreview.Render(world, captured, vrm));
+            world.Assets.RegisterTexture(FIGURE_PREFIX + row.AvatarID, () => AvatarPreview.Render(world, captured, vrm, fullLength: true));
         }
         return config;
     }

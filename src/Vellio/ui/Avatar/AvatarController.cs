@@ -120,7 +120,7 @@ public class AvatarController : BaseController<AvatarModel, AvatarView>
             VeTools.SetText(v.mStoreTitle, store?.MarketingData?.DisplayName is { Length: > 0 } title ? title : DefaultTitle());
         VeTools.SetObjActive(v.mGlodRoot, true);
         if (v.mGoldLeft != null)
-            v.mGoldLeft.Text = VeTools.GetLocalize("Golds") + ": " + (Inventory.InventoryMgr.Inst()?.GetCurrentGolds() ?? 0).ToString(CultureInfo.InvariantCulture);
+            v.mGoldLeft.Text = VeTools.LabelValue("Golds", (Inventory.InventoryMgr.Inst()?.GetCurrentGolds() ?? 0).ToString(CultureInfo.InvariantCulture));
     }
 
     protected virtual string DefaultTitle() => "Avatars";
@@ -160,10 +160,12 @@ public class AvatarController : BaseController<AvatarModel, AvatarView>
         if (item == null || mModel.mCatalogItem == null) return;
         string id = item.ItemId;
         v.mIDText.Text = id;
-        if (v.mNameText != null) v.mNameText.Text = mModel.mCatalogItem.DisplayName;
-        v.mMailText.Text = mModel.mCatalogItem.Description;
+        // The catalogue's words are the game's English terms: shown in the player's language.
+        if (v.mNameText != null) v.mNameText.Text = VeTools.GetLocalize(mModel.mCatalogItem.DisplayName);
+        v.mMailText.Text = VeTools.GetLocalize(mModel.mCatalogItem.Description);
         v.mPriceText.Text = VeTools.GetPriceStr(item, out var currency);
         if (v.mCurrencyIcon != null) v.mCurrencyIcon.Icon = v.mCurrencys[(int)currency];
+        if (v.mBuyIcon != null) v.mBuyIcon.Icon = v.mCurrencys[(int)currency];
         v.mDaysLeftText.Text = mModel.GetLeftText();
         if (v.mDaysLeftProgress != null)
         {

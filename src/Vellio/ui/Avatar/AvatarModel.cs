@@ -22,9 +22,8 @@ public class AvatarModel : BaseModel
     public virtual string GetLeftText()
     {
         double days = DaysLeft(SelectedId);
-        string head = VeTools.GetLocalize("Days Left") + ":";
-        if (double.IsPositiveInfinity(days)) return head + VeTools.GetLocalize("Infinity");
-        return days > 0 ? head + days.ToString("0.00", CultureInfo.InvariantCulture) : "";
+        if (double.IsPositiveInfinity(days)) return VeTools.LabelValue("Days Left", VeTools.GetLocalize("Infinity"));
+        return days > 0 ? VeTools.LabelValue("Days Left", days.ToString("0.00", CultureInfo.InvariantCulture)) : "";
     }
 
     public virtual float GetLeftRatio()

@@ -33,6 +33,8 @@ public static class AvatarTemplate
         view.mGoldAddBtn = UIFactory.IconButton(golds.Owner, "GoldAdd", "sparkle", 36, ButtonStyle.Primary);
         view.mGoldAddBtn.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(36, 36), new Vector2(-4, 0));
         view.mGlodRoot = golds.Owner;
+        // Read right to left the title stands at the right: the Golds go beside the close button at the left.
+        golds.Owner.AddComponent<MirrorInRightToLeft>();
 
         var well = UIFactory.Box(card, "GridWell", new Color(8, 12, 30, 110), 16);
         well.OutlineWidth = 1; well.OutlineColor = UITheme.PanelBorder;
@@ -98,6 +100,7 @@ public static class AvatarTemplate
 
         var first = Row(detail, "Actions", 316);
         view.mBuy = UIFactory.Button(first, "Buy", "Buy", ButtonStyle.Primary, "coin").Flexible();
+        view.mBuyIcon = view.mBuy.Owner.Find("Icon")?.GetComponent<Image>();
         view.mEquip = UIFactory.Button(first, "Equip", "Equip", ButtonStyle.Secondary, "check").Flexible();
         var second = Row(detail, "More", 384);
         view.mFilter = UIFactory.Button(second, "Filter", "Hide", ButtonStyle.Ghost, "eye").Flexible();

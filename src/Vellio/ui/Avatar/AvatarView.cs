@@ -16,6 +16,8 @@ public class AvatarView : BaseView
     public SceneObject? m3DParent;
     public VeAvatars.AvatarTurntableMono? mTurntable;
     public Image? mCurrencyIcon;
+    /// <summary>The buy button's icon: the currency the item is paid in, as beside its price.</summary>
+    public Image? mBuyIcon;
     /// <summary>Currency icons by <see cref="Catalog.CurrencyType"/>: Golds, real money.</summary>
     public string[] mCurrencys = ["coin", "bag"];
     public Image? mDaysLeftProgress;

@@ -20,10 +20,14 @@ public static class ChatInputTemplate
 
         var bar = UIFactory.Panel(root, "Bar", 30);
         bar.Rect().Anchor(new Vector2(0.5f, 1), new Vector2(760, 76), new Vector2(0, -28));
+        view.mBar = bar.Rect();
         view.mEmoji = UIFactory.IconButton(bar.Owner, "Emoji", "sparkle", 52);
         view.mEmoji.Rect().Anchor(new Vector2(0, 0.5f), new Vector2(52, 52), new Vector2(12, 0));
         var field = UIFactory.InputField(bar.Owner, "ChatInputField", "Say something…", null);
         field.CharacterLimit = ChatInputView.CHAT_LIMIT;
+        // The emoji picked show as pictures in the line being typed, as they will in the bubble, not as their tags.
+        field.ShowSprites = true;
+        if (field.TextComponent != null) Chat.ChatEmoji.ShowPlayerText(field.TextComponent);
         field.Rect().Stretch(74, 12, 266, 12);
         view.mChatInputField = field;
         view.mSend = UIFactory.Button(bar.Owner, "Send", "Send", ButtonStyle.Primary, "chat");
@@ -37,6 +41,7 @@ public static class ChatInputTemplate
         var panel = UIFactory.Panel(root, "EmojiRoot", 24);
         panel.Rect().Anchor(new Vector2(0.5f, 1), new Vector2(8 * KEY + 7 * 8 + 32, 2 * KEY + 8 + 32), new Vector2(-760 / 2f + (8 * KEY + 7 * 8 + 32) / 2, -116));
         view.mEmojiRoot = panel.Owner;
+        view.mEmojiPanel = panel.Rect();
         var group = UIFactory.Node(panel.Owner, "EmojiGroup");
         group.Rect().Stretch(16, 16, 16, 16);
         var grid = group.AddComponent<GridLayoutGroup>();

@@ -77,7 +77,7 @@ public sealed class GetGoldsController : BaseController<GetGoldsModel, GetGoldsV
     {
         var v = mView;
         if (v == null) return;
-        if (v.mGoldLeft != null) v.mGoldLeft.Text = VeTools.GetLocalize("Golds") + ": " + mModel.GetCurrentGolds().ToString(CultureInfo.InvariantCulture);
+        if (v.mGoldLeft != null) v.mGoldLeft.Text = VeTools.LabelValue("Golds", mModel.GetCurrentGolds().ToString(CultureInfo.InvariantCulture));
         var badge = Inventory.InventoryMgr.Inst()?.GetItem(badgeName);
         wasReferralBageFound |= badge != null;
         string by = badge?.Annotation ?? "";

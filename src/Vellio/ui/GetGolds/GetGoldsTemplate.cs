@@ -26,10 +26,13 @@ public static class GetGoldsTemplate
     {
         var root = DialogKit.Root<GetGoldsView>(w, "GetGolds", ScreenSapceType.Camera, out var view);
         var card = DialogKit.Card(root, new Vector2(820, 640));
-        DialogKit.Title(card, "Get Golds", "coin");
+        // The title keeps to its side of the card, clear of the balance beside it.
+        DialogKit.Title(card, "Get Golds", "coin").Rect().StretchX(0, 40, 82, 520, 26);
         view.mClose = DialogKit.CloseX(card);
         view.mGoldLeft = UIFactory.Label(card, "GoldLeft_Localized", "", UITheme.BodySize, true, UITheme.Warning, TextAlign.Right);
         view.mGoldLeft.Rect().StretchX(0, 40, 300, 84, 26);
+        // Read right to left the title stands at the right: the balance goes beside the close button at the left.
+        view.mGoldLeft.Owner.AddComponent<MirrorInRightToLeft>();
 
         // The streak: a star a login day, and what each level of the table gives.
         var streak = Section(card, "CheckIn", 88, 210, "Daily Check-in");
@@ -39,6 +42,7 @@ public static class GetGoldsTemplate
             var slot = UIFactory.Box(streak, "Slot" + i, UITheme.SurfaceStrong, 22);
             slot.RaycastTarget = false;
             slot.Rect().Anchor(new Vector2(0, 0), new Vector2(44, 44), new Vector2(24 + i * 54, 52));
+            slot.Owner.AddComponent<MirrorInRightToLeft>();
             UIFactory.Icon(slot.Owner, "Off", "star", UITheme.TextMuted).Rect().Stretch(9, 9, 9, 9);
             var on = UIFactory.Icon(slot.Owner, "Star", "star", UITheme.Warning);
             on.Rect().Stretch(7, 7, 7, 7);
@@ -51,8 +55,11 @@ public static class GetGoldsTemplate
             var chip = UIFactory.Box(streak, "Level" + (i + 1), UITheme.Surface, 12);
             chip.RaycastTarget = false;
             chip.Rect().Anchor(new Vector2(0, 0), new Vector2(134, 64), new Vector2(24 + i * 144, 120));
+            chip.Owner.AddComponent<MirrorInRightToLeft>();
             UIFactory.Label(chip.Owner, "Caption", "Level", UITheme.SmallSize - 1, false, UITheme.TextMuted, TextAlign.Center).Rect().StretchX(0, 22, 4, 4, 6);
-            UIFactory.Label(chip.Owner, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), UITheme.SmallSize - 1, true, UITheme.Accent, TextAlign.Left).Rect().Anchor(new Vector2(0, 0), new Vector2(24, 22), new Vector2(10, 6));
+            var number = UIFactory.Label(chip.Owner, "Number", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), UITheme.SmallSize - 1, true, UITheme.Accent, TextAlign.Left);
+            number.Rect().Anchor(new Vector2(0, 0), new Vector2(24, 22), new Vector2(10, 6));
+            number.Owner.AddComponent<MirrorInRightToLeft>();
             // Reward names come from the catalogue.
             var t = UIFactory.Label(chip.Owner, "Reward_Localized", "", UITheme.SmallSize + 1, true, UITheme.TextPrimary, TextAlign.Center);
             t.Rect().StretchX(0, 26, 4, 4, 30);
@@ -66,6 +73,7 @@ public static class GetGoldsTemplate
         earn.Rect().StretchX(0, 86, 28, 28, 312);
         var h = earn.AddComponent<HorizontalLayoutGroup>();
         h.Spacing = 14;
+        h.MirrorForRightToLeft = true;
         view.mAwardedVideo = Offer(earn, "AwardedVideo", "Watch Video", "camera", out view.mAdGolds);
         view.mInvite = Offer(earn, "Invite", "Invite Friends", "share", out _);
 
@@ -94,7 +102,9 @@ public static class GetGoldsTemplate
         var box = UIFactory.Box(card, name, new Color(8, 12, 30, 110), 16);
         box.OutlineWidth = 1; box.OutlineColor = UITheme.PanelBorder;
         box.Rect().StretchX(0, height, 28, 28, top);
-        UIFactory.Label(box.Owner, "Heading", title, UITheme.BodySize, true, UITheme.TextPrimary, TextAlign.Left).Rect().StretchX(0, 30, 24, 24, 14);
+        var heading = UIFactory.Label(box.Owner, "Heading", title, UITheme.BodySize, true, UITheme.TextPrimary, TextAlign.Left);
+        heading.Rect().StretchX(0, 30, 24, 24, 14);
+        heading.Owner.AddComponent<MirrorInRightToLeft>();
         return box.Owner;
     }
 

@@ -46,6 +46,62 @@ public sealed class MessageView : BaseView
         var edge = new Vector2(0.5f, mAtBottom ? 1 : 0);
         mPill.AnchorMin = mPill.AnchorMax = mPill.Pivot = edge;
         // Slides in from beyond its edge: down from the top, up from the foot.
-        mPill.AnchoredPosition = new Vector2(0, mAtBottom ? -(34 - drop) : 34 - drop);
+        float offset = mAtBottom ? 0 : TopOverCards(mPill.SizeDelta) - TOP;
+        mPill.AnchoredPosition = new Vector2(0, mAtBottom ? -(TOP - drop) : TOP + offset - drop);
+    }
+
+    public const float TOP = 34f;
+    /// <summary>How far inside a dialog's card the toast sits when it is moved there, and the least clear space kept to a card's edge.</summary>
+    public const float CARD_INSET = 14f, CARD_GAP = 6f;
+
+    /// <summary>
+    /// Where the toast's top edge goes (canvas units of its parent) over the open dialogs: its own place,
+    /// unless the top edge of a dialog's card would run through it; then just inside that card, where it reads as
+    /// the card's banner instead of covering its frame and title.
+    /// </summary>
+    private float TopOverCards(Vector2 size)
+    {
+        var screen = UIMgr.Inst()?.GetCurScreen();
+        var parent = mPill?.ParentRect;
+        if (screen?.mDialogs == null || parent == null) return TOP;
+        var origin = parent.Rect;
+        float left = origin.X + (origin.Width - size.X) / 2, right = left + size.X;
+        float top = TOP;
+        // A card moved past can bring the toast onto a card lower down (a question over a dialog): settle on all of them.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            float before = top;
+            var dialogs = screen.mDialogs;
+            for (int i = 0; i < dialogs.Count; i++)
+            {
+                if (dialogs[i].mDialogType == DialogType.Message) continue;
+                var root = dialogs[i].mController?.GetControllerRoot();
+                if (root == null || !root.ActiveInHierarchy) continue;
+                var t = root.Transform;
+                for (int c = 0; c < t.ChildCount; c++)
+                {
+                    var child = t.GetChild(c).Owner;
+                    if (child.Name != "Card" || !child.ActiveSelf || child.GetComponent<RectTransform>() is not { } card) continue;
+                    var r = card.Rect;
+                    top = ClearOfCard(top, size.Y, left - origin.X, right - origin.X, r.Offset(-origin.X, -origin.Y));
+                }
+            }
+            if (top == before) break;
+        }
+        return top;
+    }
+
+    /// <summary>
+    /// The toast's top edge for one card (both in the same units): unchanged when the card lies beside, below or
+    /// wholly above the toast, or when the toast already sits inside the card clear of its edge; else moved just
+    /// inside the card's top edge.
+    /// </summary>
+    public static float ClearOfCard(float top, float height, float left, float right, UIRect card)
+    {
+        if (card.Width <= 0 || card.Height <= 0) return top;
+        if (card.Right <= left || card.X >= right) return top;
+        if (card.Y >= top + height + CARD_GAP || card.Bottom <= top) return top;
+        if (card.Y <= top - CARD_GAP) return top;
+        return card.Y + CARD_INSET;
     }
 }

@@ -24,6 +24,8 @@ public static class ProfileTemplate
         // The player's own words and ids: shown as they are.
         view.mName = Text(card, "Name_Localized", UITheme.TitleSize, true, UITheme.TextPrimary, 96);
         view.mIDText = Text(card, "ID_Localized", UITheme.SmallSize, false, UITheme.TextSecondary, 140);
+        // Its copy button stands at the id's end: a little room between them (read right to left the id ends there).
+        view.mIDText.Rect().StretchX(0, UITheme.SmallSize + 12, 190, FIGURE_W + 84 + 10, 140);
         view.mGeographicalPosition = Text(card, "Position_Localized", UITheme.SmallSize, false, UITheme.TextSecondary, 168);
         view.mAvatarIDText = Text(card, "AvatarID_Localized", UITheme.SmallSize, false, UITheme.TextSecondary, 196);
         view.mOnLine = Text(card, "OnLine", UITheme.SmallSize, true, UITheme.Accent, 224, "Online").Owner;

@@ -49,6 +49,7 @@ public sealed class PropController : AvatarController
     {
         bool equipped = mModel.GetEquipedID().Length > 0;
         base.Release();
-        if (equipped) VeTools.ShowMessage(DRAW_HINT, true, 3, true);
+        // The brush draws in rooms only: in the lobby the hint would ask for what cannot be done there.
+        if (equipped && VeTools.GetGameState() == GameRoot.GameState.Room) VeTools.ShowMessage(DRAW_HINT, true, 3, true);
     }
 }

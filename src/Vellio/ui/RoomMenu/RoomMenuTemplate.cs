@@ -42,14 +42,18 @@ public static class RoomMenuTemplate
         var disc = UIFactory.Box(o, "IconDisc", new Color(255, 255, 255, 40), 30);
         disc.RaycastTarget = false;
         disc.Rect().Anchor(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(22, 0));
+        // Read right to left, the icon leads at the right with the words beside it.
+        disc.Owner.AddComponent<MirrorInRightToLeft>();
         UIFactory.Icon(disc.Owner, "Icon", icon, iconColor).Rect().Stretch(14, 14, 14, 14);
 
         var t = UIFactory.Label(o, "Title", title, UITheme.BodySize + 5, true, UITheme.TextPrimary, TextAlign.Natural);
         t.Rect().Stretch(98, 22, 20, 58);
         t.WordWrap = false; t.Overflow = TextOverflow.Shrink;
+        t.Owner.AddComponent<MirrorInRightToLeft>();
         var l = UIFactory.Label(o, "Line", line, UITheme.SmallSize, false, new Color(236, 240, 255, 220), TextAlign.Natural, TextVerticalAlign.Top);
         l.Rect().Stretch(98, 62, 18, 12);
         l.Overflow = TextOverflow.Shrink;
+        l.Owner.AddComponent<MirrorInRightToLeft>();
         return b;
     }
 }

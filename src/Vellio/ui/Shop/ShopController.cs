@@ -51,9 +51,9 @@ public sealed class ShopController : BaseController<ShopModel, ShopView>
         }
         if (v.mStoreTitle != null) VeTools.SetText(v.mStoreTitle, mModel.GetDisplayName());
         var inventory = Inventory.InventoryMgr.Inst();
-        if (v.mTimeStone != null) v.mTimeStone.Text = VeTools.GetLocalize("Golds") + ": " + (inventory?.GetCurrentGolds() ?? 0).ToString(CultureInfo.InvariantCulture);
-        if (v.mVoiceDays != null) v.mVoiceDays.Text = VeTools.GetLocalize("Voice Days") + ": " + Days(Catalog.CatalogMgr.VOICE_ID);
-        if (v.mVoiceChangerDays != null) v.mVoiceChangerDays.Text = VeTools.GetLocalize("Voice Changer Days") + ": " + Days(Catalog.CatalogMgr.VOICE_CHANGER_ID);
+        if (v.mTimeStone != null) v.mTimeStone.Text = VeTools.LabelValue("Golds", (inventory?.GetCurrentGolds() ?? 0).ToString(CultureInfo.InvariantCulture));
+        if (v.mVoiceDays != null) v.mVoiceDays.Text = VeTools.LabelValue("Voice Days", Days(Catalog.CatalogMgr.VOICE_ID));
+        if (v.mVoiceChangerDays != null) v.mVoiceChangerDays.Text = VeTools.LabelValue("Voice Changer Days", Days(Catalog.CatalogMgr.VOICE_CHANGER_ID));
     }
 
     private static string Days(string id)

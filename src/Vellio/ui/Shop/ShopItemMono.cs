@@ -31,8 +31,9 @@ public sealed class ShopItemMono : Component
             mIcon.Icon = null;
             return;
         }
-        mNameText.Text = mCatalogItem.DisplayName;
-        if (mDescText != null) mDescText.Text = mCatalogItem.Description;
+        // The catalogue's words are the game's English terms: shown in the player's language.
+        mNameText.Text = VeTools.GetLocalize(mCatalogItem.DisplayName);
+        if (mDescText != null) mDescText.Text = VeTools.GetLocalize(mCatalogItem.Description);
         mCostText.Text = VeTools.GetPriceStr(item, out var currency);
         if (mCurrencyIcon != null) mCurrencyIcon.Icon = mCurrencys[(int)currency];
         var sprite = Catalog.CatalogMgr.CustomString(mCatalogItem, "Sprite");

@@ -72,7 +72,7 @@ public static class ShopTemplate
         item.mIcon = UIFactory.Icon(disc.Owner, "Icon", "coin", UITheme.Accent);
         item.mIcon.Rect().Stretch(12, 12, 12, 12);
 
-        // Catalogue names and descriptions are shown as the backend gives them.
+        // Catalogue names and descriptions, in the player's language.
         item.mNameText = UIFactory.Label(row, "Name_Localized", "", UITheme.BodySize, true, UITheme.TextPrimary, TextAlign.Natural);
         item.mNameText.Rect().Stretch(84, 10, 250, 42);
         item.mNameText.WordWrap = false; item.mNameText.Overflow = TextOverflow.Ellipsis;
@@ -87,6 +87,9 @@ public static class ShopTemplate
         item.mCostText.WordWrap = false; item.mCostText.Overflow = TextOverflow.Shrink;
         item.mBuy = UIFactory.Button(row, "Buy", "Buy", ButtonStyle.Primary, null, UITheme.SmallSize + 2);
         item.mBuy.Rect().Anchor(new Vector2(1, 0.5f), new Vector2(96, 48), new Vector2(-12, 0));
+        // Read right to left, the row runs from the icon at the right to the button at the left.
+        foreach (var part in new SceneObject[] { disc.Owner, item.mNameText.Owner, item.mDescText.Owner, item.mCurrencyIcon.Owner, item.mCostText.Owner, item.mBuy.Owner })
+            part.AddComponent<MirrorInRightToLeft>();
         row.SetActive(true);
         return row;
     }

@@ -22,6 +22,7 @@ public static class TutorialTemplate
         var card = DialogKit.Card(root, new Vector2(680, 560));
         DialogKit.Title(card, "Tutorial", "bulb");
         var body = DialogKit.Body(card, 90, 100, 12);
+        // The tips are terms: their labels are shown in the player's language like every other static label.
         foreach (var (icon, title, text) in TIPS)
         {
             var row = UIFactory.Box(body, "Tip", UITheme.Surface, 14);
@@ -31,12 +32,14 @@ public static class TutorialTemplate
             disc.RaycastTarget = false;
             disc.Rect().Anchor(new Vector2(0, 0.5f), new Vector2(40, 40), new Vector2(16, 0));
             UIFactory.Icon(disc.Owner, "Icon", icon, UITheme.PrimaryTop).Rect().Stretch(9, 9, 9, 9);
-            var t = UIFactory.Label(row.Owner, "Title_Localized", title, UITheme.BodySize - 1, true, UITheme.TextPrimary, TextAlign.Natural, TextVerticalAlign.Top);
+            var t = UIFactory.Label(row.Owner, "Title", title, UITheme.BodySize - 1, true, UITheme.TextPrimary, TextAlign.Natural, TextVerticalAlign.Top);
             t.Rect().Stretch(72, 11, 16, 40);
             t.WordWrap = false;
-            var d = UIFactory.Label(row.Owner, "Text_Localized", text, UITheme.SmallSize, false, UITheme.TextSecondary, TextAlign.Natural, TextVerticalAlign.Top);
+            var d = UIFactory.Label(row.Owner, "Text", text, UITheme.SmallSize, false, UITheme.TextSecondary, TextAlign.Natural, TextVerticalAlign.Top);
             d.Rect().Stretch(72, 36, 16, 8);
             d.Overflow = TextOverflow.Shrink; d.MinFontSize = 11;
+            // Read right to left, the icon leads at the right with the words beside it.
+            foreach (var part in new SceneObject[] { disc.Owner, t.Owner, d.Owner }) part.AddComponent<MirrorInRightToLeft>();
         }
         var buttons = DialogKit.ButtonRow(card);
         view.mCloseForverBtn = UIFactory.Button(buttons, "CloseForever", "Don't show again", ButtonStyle.Ghost).Flexible();

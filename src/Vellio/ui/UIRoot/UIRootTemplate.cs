@@ -21,6 +21,7 @@ public static class UIRootTemplate
     {
         var c = UIFactory.Canvas(w, name, sort, mode);
         w.SetParent(c.Owner, root);
+        c.Owner.AddComponent<FitReferenceArea>();
         var safe = UIFactory.Node(c.Owner, "SafeArea");
         safe.AddComponent<SafeArea>();
     }

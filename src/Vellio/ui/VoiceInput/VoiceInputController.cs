@@ -124,8 +124,21 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
         VeTools.OpenDialog(DialogType.ChatInput);
     }
 
-    private void OnRetry()
+    /// <summary>
+    /// Tries the devices again; while the microphone is not allowed, trying again cannot help, so the press asks
+    /// for it (not answered yet) or leads to where the answer is changed (refused), as the talk button does.
+    /// </summary>
+    public void OnRetry()
     {
+        switch (Permission.PermissionMgr.Inst() is { } permissions ? permissions.mGotRecordPermission : Permission.PermissionResult.Granted)
+        {
+            case Permission.PermissionResult.Denied:
+                Permission.PermissionMgr.Inst()!.OpenSystemSetting();
+                return;
+            case Permission.PermissionResult.ShouldAsk:
+                Permission.PermissionMgr.Inst()!.OpenRecordServiceWithBlock();
+                return;
+        }
         VoiceMgr.Inst()?.Retry();
         mShownStatus = null;
     }

@@ -21,6 +21,7 @@ public static class VoiceInputTemplate
         var dock = UIFactory.Panel(root, "Dock");
         // Left of the menu's dock (68 wide, 24 from the edge), which runs down the right side and must stay reachable.
         dock.Rect().Anchor(new Vector2(1, 1), new Vector2(300, 150), new Vector2(-CLEAR_OF_MENU, -24));
+        view.mDock = dock.Rect();
 
         var talk = UIFactory.Button(dock.Owner, "Voice", "Hold to Talk", ButtonStyle.Primary, "mic");
         talk.Rect().Stretch(16, 16, 76, 62);

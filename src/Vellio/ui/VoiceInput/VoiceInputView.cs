@@ -14,6 +14,8 @@ public sealed class VoiceInputModel : BaseModel
 public sealed class VoiceInputView : BaseView
 {
     public Button? mMsg;
+    /// <summary>The panel at the foot of the screen that holds the talk button (others keep clear of it).</summary>
+    public RectTransform? mDock;
     public Vellio.Engine.SceneObject? mVolumeRoot;
     public Image? mVolumeLeft;
     public PressEventTrigger? mVoice;
