@@ -67,6 +67,22 @@ public sealed class ShadowReceiver
     public float Softness = 2.2f;
     /// <summary>Depth bias against self-shadowing, in the shadow camera's 0..1 depth.</summary>
     public float Bias = 0.0025f;
+
+    /// <summary>Cells across the shadow picture in <see cref="Cells"/>.</summary>
+    public const int CELLS = 64;
+    /// <summary>
+    /// One bit per cell of the shadow picture (row by row, 32 cells a word): set where a caster's shadow,
+    /// filter edge included, may fall. Receivers skip the depth look-ups in the other cells, which are lit.
+    /// Filled by the depth pass; all set until the first one.
+    /// </summary>
+    public readonly int[] Cells = Enumerable.Repeat(-1, CELLS * CELLS / 32).ToArray();
+
+    /// <summary>Whether the cell holding shadow-picture point (u, v) in 0..1 is marked.</summary>
+    public bool CellMarked(float u, float v)
+    {
+        int x = Math.Clamp((int)(u * CELLS), 0, CELLS - 1), y = Math.Clamp((int)(v * CELLS), 0, CELLS - 1);
+        return ((Cells[y * (CELLS / 32) + (x >> 5)] >> (x & 31)) & 1) != 0;
+    }
 }
 
 /// <summary>
