@@ -46,11 +46,12 @@ public sealed class Renderer3D : IDisposable
         uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
         uniform vec3 emissive; uniform float gridAmount; uniform float unlit;
         uniform float shadowOn; uniform mat4 world2Shadow; uniform vec4 shadowParams;
-        uniform float reflectOn; uniform vec2 screenSize; uniform vec4 reflectRect; uniform int shadowCells[128];
+        uniform float reflectOn; uniform vec2 screenSize; uniform vec4 reflectRect; uniform int shadowCells[128]; uniform float shadowOnly;
         uniform float lightmapOn; uniform vec4 clipPlane;
         out vec4 finalColor;
         const vec2 taps[8] = vec2[](vec2(-0.94, -0.40), vec2(0.95, -0.77), vec2(-0.09, -0.93), vec2(0.34, 0.29),
                                     vec2(-0.92, 0.46), vec2(-0.38, -0.07), vec2(0.74, 0.66), vec2(0.18, 0.95));
+        const vec2 quad[4] = vec2[](vec2(-0.7, -0.3), vec2(0.3, -0.7), vec2(0.7, 0.3), vec2(-0.3, 0.7));
         float unpackDepth(vec3 c) { return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
         // Share of the sunlight that reaches this point: a filtered look-up of the shadow camera's depth.
         float sunShare() {
@@ -60,17 +61,24 @@ public sealed class Renderer3D : IDisposable
             // No caster's shadow reaches this cell of the picture: lit, without a look-up.
             ivec2 cell = min(ivec2(sc.xy * 64.0), ivec2(63));
             if (((shadowCells[cell.y * 2 + (cell.x >> 5)] >> (cell.x & 31)) & 1) == 0) return 1.0;
+            // Four taps around the point, each the lit share of the 2 × 2 texels round it weighted by distance
+            // (a smooth edge one texel wide), their spread softening it further. Whole texels are fetched:
+            // filtering packed depth would only mix its digits, and a software rasteriser fetches one texel
+            // without working out a level of detail.
+            vec2 at = sc.xy * shadowParams.w - 0.5;
             float lit = 0.0;
-            // Whole texels, unfiltered: a software rasteriser fetches one texel instead of four and works out no
-            // level of detail, and filtering packed depth would only mix digits. The spread of the taps softens.
-            vec2 at = sc.xy * shadowParams.w;
-            float soft = shadowParams.y;
-            // Four taps first: where they agree (most of the floor, wholly lit) the other four would too.
-            for (int i = 0; i < 4; i++)
-                lit += sc.z - shadowParams.z > unpackDepth(texelFetch(shadowMap, ivec2(at + taps[i] * soft), 0).rgb) ? 0.0 : 1.0;
-            if (lit == 4.0) return 1.0;
-            for (int i = 4; i < 8; i++)
-                lit += sc.z - shadowParams.z > unpackDepth(texelFetch(shadowMap, ivec2(at + taps[i] * soft), 0).rgb) ? 0.0 : 1.0;
+            for (int i = 0; i < 4; i++) {
+                vec2 p = at + quad[i] * shadowParams.y;
+                vec2 f = fract(p);
+                ivec2 c = clamp(ivec2(floor(p)), ivec2(0), ivec2(int(shadowParams.w) - 2));
+                float z = sc.z - shadowParams.z;
+                float a = z > unpackDepth(texelFetch(shadowMap, c, 0).rgb) ? 0.0 : 1.0;
+                float b = z > unpackDepth(texelFetch(shadowMap, c + ivec2(1, 0), 0).rgb) ? 0.0 : 1.0;
+                float d = z > unpackDepth(texelFetch(shadowMap, c + ivec2(0, 1), 0).rgb) ? 0.0 : 1.0;
+                float g = z > unpackDepth(texelFetch(shadowMap, c + ivec2(1, 1), 0).rgb) ? 0.0 : 1.0;
+                lit += mix(mix(a, b, f.x), mix(d, g, f.x), f.y);
+            }
+            lit *= 2.0;
             // Fade out towards the edge of the shadow picture instead of ending on a line.
             vec2 e = min(sc.xy, 1.0 - sc.xy);
             float edge = smoothstep(0.0, 0.08, min(e.x, e.y));
@@ -79,6 +87,11 @@ public sealed class Renderer3D : IDisposable
         void main() {
             if (dot(vec4(fragPosition, 1.0), clipPlane) < 0.0) discard;
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (shadowOnly > 0.5) {
+                float shade = shadowOn > 0.5 ? 1.0 - sunShare() : 0.0;
+                finalColor = vec4(base.rgb * 0.25, shade * base.a);
+                return;
+            }
             vec3 n = normalize(fragNormal);
             vec3 col;
             if (unlit > 0.5) { col = base.rgb; }
@@ -178,7 +191,7 @@ public sealed class Renderer3D : IDisposable
     private bool mLoaded;
     private int mLightDir, mLightColor, mSky, mGround, mViewPos, mFogColor, mFogDensity, mEmissive, mGrid, mUnlit;
     private int mSkinned, mBones, mDepthSkinned, mDepthBones;
-    private int mShadowOn, mWorld2Shadow, mShadowParams, mReflectOn, mScreenSize, mLightmapOn, mClipPlane, mReflectRect, mShadowCells;
+    private int mShadowOn, mWorld2Shadow, mShadowParams, mReflectOn, mScreenSize, mLightmapOn, mClipPlane, mReflectRect, mShadowCells, mShadowOnly;
     private readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> mTransparent = new();
     private readonly List<IRenderHook> mHooks = new();
     private readonly List<Camera> mCameras = new();
@@ -237,6 +250,7 @@ public sealed class Renderer3D : IDisposable
         mClipPlane = Raylib.GetShaderLocation(mShader, "clipPlane");
         mReflectRect = Raylib.GetShaderLocation(mShader, "reflectRect");
         mShadowCells = Raylib.GetShaderLocation(mShader, "shadowCells");
+        mShadowOnly = Raylib.GetShaderLocation(mShader, "shadowOnly");
         mMaterial = Raylib.LoadMaterialDefault();
         mMaterial.Shader = mShader;
         mDepthShader = Raylib.LoadShaderFromMemory(DEPTH_VS, DEPTH_FS);
@@ -618,6 +632,7 @@ public sealed class Renderer3D : IDisposable
         Raylib.SetShaderValue(mShader, mEmissive, mat.Emissive, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(mShader, mGrid, mat.Grid, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(mShader, mUnlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(mShader, mShadowOnly, mat.ShadowOnly ? 1f : 0f, ShaderUniformDataType.Float);
 
         var receiver = !InsideReflection && mat.ShadowReceiver is { ShadowRT.IsLoaded: true } sr ? sr : null;
         if (!mReceiverBound || !ReferenceEquals(receiver, mBoundReceiver))

@@ -24,7 +24,12 @@ public sealed class Material
     public RenderTarget? ReflectionTex;
     /// <summary>0..1: how much of the surface is the reflection.</summary>
     public float Reflectivity = 0.85f;
-    /// <summary>The part of the screen the reflection picture covers (left, top, width, height in 0..1).</summary>
+    /// <summary>
+    /// Shows only the projected shadow it receives, dark and see-through, and nothing where the sun reaches
+    /// (a floor laid over a camera picture). Draw it as <see cref="Transparent"/>.
+    /// </summary>
+    public bool ShadowOnly;
+        /// <summary>The part of the screen the reflection picture covers (left, top, width, height in 0..1).</summary>
     public Vector4 ReflectionRect = new(0, 0, 1, 1);
 }
 

@@ -266,7 +266,7 @@ public sealed class ARDeviceSimulator : Component
 {
     public float Speed = 1.2f;
     public float TurnSpeed = 60f;
-    public float Yaw, Pitch = -30f;
+    public float Yaw, Pitch = -15f;
 
     protected override void OnEnable() => Apply();
 

@@ -114,7 +114,8 @@ public sealed class ShadowCameraMono : Component, IRenderHook
     {
         if (mCamera == null || mShadowRT == null || renderer.InsideReflection) return;
         // Placed before rendering: the matrix the receivers use is the one the picture was made with.
-        var world2Shadow = Place(mMainCamera is { IsAlive: true } m ? m : camera);
+        // The scene's camera, unless another draws now (the AR camera while the room's is off).
+        var world2Shadow = Place(mMainCamera is { IsActiveAndEnabled: true } m ? m : camera);
         if (NeedsRender(world2Shadow)) renderer.RenderDepth(World, mCamera, mShadowRT, mShadowReciverMaterial);
         if (mShadowReciverMaterial != null)
         {
