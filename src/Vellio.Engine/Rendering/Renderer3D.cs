@@ -537,16 +537,13 @@ public sealed class Renderer3D : IDisposable
         return new Vector4((x0 + 1) / 2, (1 - y1) / 2, (x1 - x0) / 2, (y1 - y0) / 2);
     }
 
-    /// <summary>Renders the scene reflected in a plane into <paramref name="target"/>, as <paramref name="cam"/> would see it in the mirror.</summary>
-    public void RenderReflection(World world, Camera cam, Vector3 planePoint, Vector3 planeNormal, float clipOffset, RenderTarget target, Color background, float reach = 0) =>
-        RenderReflection(world, cam, planePoint, planeNormal, clipOffset, target, background, reach, new Vector4(0, 0, 1, 1));
-
     /// <summary>
-    /// As above, the picture covering only <paramref name="screenRect"/> of the screen (left, top, width, height
-    /// in 0..1; where the mirror shows): its pixels all land on the mirror, and what lies outside the view
-    /// through that part of the screen is not drawn.
+    /// Renders the scene reflected in a plane into <paramref name="target"/>, as <paramref name="cam"/> would see it
+    /// in the mirror. With a <paramref name="screenRect"/> (left, top, width, height in 0..1; where the mirror
+    /// shows) the picture covers only that part of the screen: its pixels all land on the mirror, and what lies
+    /// outside the view through that part is not drawn. Zero size: the whole screen.
     /// </summary>
-    public void RenderReflection(World world, Camera cam, Vector3 planePoint, Vector3 planeNormal, float clipOffset, RenderTarget target, Color background, float reach, Vector4 screenRect)
+    public void RenderReflection(World world, Camera cam, Vector3 planePoint, Vector3 planeNormal, float clipOffset, RenderTarget target, Color background, float reach = 0, Vector4 screenRect = default)
     {
         if (InsideReflection) return;
         InsideReflection = true;
@@ -563,6 +560,7 @@ public sealed class Renderer3D : IDisposable
             Raylib.ClearBackground(background);
             // Everything behind the mirror stays out of its picture.
             var clip = new Vector4(n, d - clipOffset);
+            if (screenRect.Z <= 0 || screenRect.W <= 0) screenRect = new Vector4(0, 0, 1, 1);
             // The projection narrowed to the screen part: x, y of that part in clip space become -1..1.
             float x0 = screenRect.X * 2 - 1, x1 = (screenRect.X + screenRect.Z) * 2 - 1;
             float y1 = 1 - screenRect.Y * 2, y0 = 1 - (screenRect.Y + screenRect.W) * 2;

@@ -164,6 +164,9 @@ public class EffectsWindowTests
                 Assert.True(red < blue, $"upside down: red at row {red} is not above blue at row {blue}");
                 foreach (var y in new[] { red, blue })
                     Assert.InRange(y / (float)H, rect.Y, rect.Y + rect.W);
+                // The picture has at least half the glass's pixels across, and no more than the mirror allows.
+                float glassPx = MathF.Max(rect.Z * W, rect.W * H);
+                Assert.InRange(mirror.ReflectionTexture!.Width, glassPx / 2, Math.Max(glassPx / 2, mirror.m_TextureSize));
                 // The glass's part of the screen is what its picture covers: inside the screen, round the middle.
                 Assert.True(rect.X > 0.05f && rect.X + rect.Z < 0.95f && rect.Y > 0.05f && rect.Y + rect.W < 0.95f, $"glass rectangle {rect}");
             }
