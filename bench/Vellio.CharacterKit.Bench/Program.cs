@@ -14,7 +14,9 @@ using Color = Raylib_cs.Color;
 //   rooms [SECONDS=8]            (the plaza and the arena with avatars at their arrival points; needs a display)
 //   lines [SECONDS=8] [LINES=30] (the plaza with its avatars and that many full brush lines of 200 points; needs a display)
 //   effects [N=30] [SECONDS=6] [ROUNDS=2]  (the plaza with N avatars, the shadow and the mirror each on and off,
-//                                each run in a process of its own, the best of the rounds kept; needs a display)
+//                                each run in a process of its own, the best of the rounds kept; needs a display;
+//                                on a busy machine LP_NUM_THREADS=0 puts the software rasteriser on the drawing
+//                                thread, so that the processor time a frame is the work, not the waiting)
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 switch (mode)
