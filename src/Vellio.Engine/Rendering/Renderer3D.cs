@@ -200,6 +200,7 @@ public sealed class Renderer3D : IDisposable
     private float mReflectReach;
     private ShadowReceiver? mBoundReceiver;
     private bool mReceiverBound;
+    private float mShadowOnNow = -1;
 
     /// <summary>Draw calls of the last frame, every pass included.</summary>
     public int DrawCalls { get; private set; }
@@ -636,13 +637,21 @@ public sealed class Renderer3D : IDisposable
         if (!mReceiverBound || !ReferenceEquals(receiver, mBoundReceiver))
         {
             mBoundReceiver = receiver; mReceiverBound = true;
-            Raylib.SetShaderValue(mShader, mShadowOn, receiver != null ? 1f : 0f, ShaderUniformDataType.Float);
+            mShadowOnNow = -1;
             if (receiver != null)
             {
                 Raylib.SetShaderValueMatrix(mShader, mWorld2Shadow, Matrix4x4.Transpose(receiver.World2ShadowProj));
                 Raylib.SetShaderValue(mShader, mShadowParams, new Vector4(receiver.Strength, receiver.Softness, receiver.Bias, receiver.ShadowRT!.Width), ShaderUniformDataType.Vec4);
                 fixed (int* cells = receiver.Cells) Raylib.SetShaderValueV(mShader, mShadowCells, cells, ShaderUniformDataType.Int, receiver.Cells.Length);
             }
+        }
+        // A surface that no caster's shadow reaches draws without the look-ups (a software rasteriser would
+        // make them for every pixel, even where each one finds the sun).
+        float shadowOn = receiver != null && receiver.Reaches(Bounds(mesh, m)) ? 1f : 0f;
+        if (shadowOn != mShadowOnNow)
+        {
+            mShadowOnNow = shadowOn;
+            Raylib.SetShaderValue(mShader, mShadowOn, shadowOn, ShaderUniformDataType.Float);
         }
         maps[(int)MaterialMapIndex.Metalness].Texture = receiver != null ? receiver.ShadowRT!.Gpu.Texture : default;
 

@@ -96,6 +96,11 @@ public class EffectsWindowTests
                 int marked = 0;
                 foreach (var word in receiver.Cells) marked += System.Numerics.BitOperations.PopCount((uint)word);
                 Assert.True(marked < ShadowReceiver.CELLS * ShadowReceiver.CELLS / 5, $"{what}: {marked} cells marked for {casters.Length} figures");
+                // A surface round a caster's feet takes the shadow look-ups; one far from every caster draws without them.
+                receiver.World2ShadowProj = cam.WorldToCameraMatrix * cam.ProjectionMatrix(1f);
+                foreach (var p in casters) Assert.True(receiver.Reaches((p with { Y = 0 }, 0.3f)), $"{what}: the floor at {p} is not reached");
+                Assert.False(receiver.Reaches((new Vector3(-3.5f, 0, 4.5f), 0.5f)), $"{what}: a bench far from every caster is reached");
+                Assert.True(receiver.Reaches((Vector3.Zero, 30f)), $"{what}: the whole ground is not reached");
             }
             finally { Raylib.UnloadImage(img); }
         }
