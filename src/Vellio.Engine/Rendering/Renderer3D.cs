@@ -446,6 +446,7 @@ public sealed class Renderer3D : IDisposable
                 var (c, radius) = Bounds(r.Mesh, m);
                 if (Vector4.Dot(clipPlane, new Vector4(c, 1)) < -radius || OutsideFrustum(c, radius)) continue;
                 if (mReflectReach > 0 && Vector3.Distance(c, mReflectPoint) - radius > mReflectReach) continue;
+                if (2 * radius * mReflectPixels < MathF.Max(Vector3.Distance(c, viewPos), 1e-3f)) continue;
                 if (r.LowDetailMesh != null && Vector3.Distance(c, viewPos) > r.LowDetailBeyond) mesh = r.LowDetailMesh;
             }
             if (mCullBeyond > 0 && Vector3.Distance(viewPos, m.Translation) > mCullBeyond) continue;
@@ -568,6 +569,8 @@ public sealed class Renderer3D : IDisposable
             var crop = new Matrix4x4(2 / (x1 - x0), 0, 0, 0, 0, 2 / (y1 - y0), 0, 0, 0, 0, 1, 0, -(x1 + x0) / (x1 - x0), -(y1 + y0) / (y1 - y0), 0, 1);
             var proj = cam.ProjectionMatrix(Width / (float)Math.Max(1, Height)) * crop;
             SetFrustum(view * proj);
+            // Pixels of the picture across per metre at one metre away: what would be smaller than a pixel is left out.
+            mReflectPixels = proj.M11 * target.Width / 2;
             mViewSize = new Vector2(target.Width, target.Height);
             DrawScene(world, cam, view, proj, eye, clip, true);
             Raylib.EndTextureMode();
@@ -578,6 +581,7 @@ public sealed class Renderer3D : IDisposable
 
     // The planes of the reflection's view (inward normals), for culling what it cannot see.
     private readonly Vector4[] mFrustum = new Vector4[6];
+    private float mReflectPixels;
 
     private void SetFrustum(Matrix4x4 m)
     {
