@@ -14,7 +14,9 @@ using Color = Raylib_cs.Color;
 //   rooms [SECONDS=8]            (the plaza and the arena with avatars at their arrival points; needs a display)
 //   lines [SECONDS=8] [LINES=30] (the plaza with its avatars and that many full brush lines of 200 points; needs a display)
 //   effects [N=30] [SECONDS=6] [ROUNDS=2]  (the plaza with N avatars, the shadow and the mirror each on and off,
-//                                each run in a process of its own, the best of the rounds kept; needs a display)
+//                                each run in a process of its own, the best of the rounds kept; needs a display;
+//                                on a busy machine LP_NUM_THREADS=0 puts the software rasteriser on the drawing
+//                                thread, so that the processor time a frame is the work, not the waiting)
 var mode = args.Length > 0 ? args[0] : "all";
 var inv = CultureInfo.InvariantCulture;
 switch (mode)
@@ -405,13 +407,14 @@ static class Bench
         var clock = Stopwatch.StartNew();
         long frame = 0;
         int drawCalls = 0;
+        Render.ShadowCameraMono? shadowCam = null;
         var me = Process.GetCurrentProcess();
         TimeSpan cpuStart = default;
         host.AfterFrame += () =>
         {
             frame++;
             drawCalls = host.Renderer.DrawCalls;
-            if (frame == 60) { me.Refresh(); cpuStart = me.TotalProcessorTime; }
+            if (frame == 60) { me.Refresh(); cpuStart = me.TotalProcessorTime; shadowCam = host.World.FindComponent<Render.ShadowCameraMono>(); }
             if (frame > 60) times.Add(clock.Elapsed.TotalMilliseconds);
             clock.Restart();
             if (times.Count > 0 && times.Sum() > seconds * 1000 && !host.World.QuitRequested) host.World.Quit();
@@ -430,11 +433,18 @@ static class Bench
             foreach (var m in w.FindComponents<Render.MirrorReflection>()) m.Enabled = mirror;
         });
         me.Refresh();
+        string shadowInfo = "";
+        if (shadowCam is { mShadowReciverMaterial: { } receiver } sc)
+        {
+            int marked = 0;
+            foreach (var word in receiver.Cells) marked += System.Numerics.BitOperations.PopCount((uint)word);
+            shadowInfo = $", shadow picture reused in {sc.SkippedFrames} of {frame} frames, {marked * 100 / (ShadowReceiver.CELLS * ShadowReceiver.CELLS)} % of its cells hold shadow";
+        }
         // Processor time a frame (every thread of the process, the software rasteriser's included): steadier than wall time on a busy machine.
         double cpuPerFrame = (me.TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, times.Count);
         times.Sort();
         double avg = times.Average(), p50 = times[times.Count / 2];
-        Console.WriteLine($"effects-one {avg.ToString("F3", Inv)} {cpuPerFrame.ToString("F3", Inv)} {avg.ToString("F2", Inv)} ms mean, {cpuPerFrame.ToString("F2", Inv)} ms of processor time ({(1000 / avg).ToString("F1", Inv)} fps), {p50.ToString("F2", Inv)} ms median over {times.Count} frames, draw calls {drawCalls} ({RendererName()}; {host.GpuRenderer})");
+        Console.WriteLine($"effects-one {avg.ToString("F3", Inv)} {cpuPerFrame.ToString("F3", Inv)} {avg.ToString("F2", Inv)} ms mean, {cpuPerFrame.ToString("F2", Inv)} ms of processor time ({(1000 / avg).ToString("F1", Inv)} fps), {p50.ToString("F2", Inv)} ms median over {times.Count} frames, draw calls {drawCalls}{shadowInfo} ({RendererName()}; {host.GpuRenderer})");
         return code;
     }
 

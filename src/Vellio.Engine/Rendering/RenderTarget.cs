@@ -67,6 +67,44 @@ public sealed class ShadowReceiver
     public float Softness = 2.2f;
     /// <summary>Depth bias against self-shadowing, in the shadow camera's 0..1 depth.</summary>
     public float Bias = 0.0025f;
+
+    /// <summary>Cells across the shadow picture in <see cref="Cells"/>.</summary>
+    public const int CELLS = 64;
+    /// <summary>
+    /// One bit per cell of the shadow picture (row by row, 32 cells a word): set where a caster's shadow,
+    /// filter edge included, may fall. Receivers skip the depth look-ups in the other cells, which are lit.
+    /// Filled by the depth pass; all set until the first one.
+    /// </summary>
+    public readonly int[] Cells = Enumerable.Repeat(-1, CELLS * CELLS / 32).ToArray();
+
+    /// <summary>Whether a caster's shadow may fall anywhere on a sphere (world space): some marked cell lies under it.</summary>
+    public bool Reaches((System.Numerics.Vector3 centre, float radius) sphere)
+    {
+        var m = World2ShadowProj;
+        var p = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(sphere.centre, 1), m);
+        if (p.W <= 1e-6f) return true;
+        // Picture units per metre along each axis of the parallel view.
+        float su = 0.5f * new System.Numerics.Vector3(m.M11, m.M21, m.M31).Length() / p.W, sv = 0.5f * new System.Numerics.Vector3(m.M12, m.M22, m.M32).Length() / p.W;
+        float u = p.X / p.W * 0.5f + 0.5f, v = p.Y / p.W * 0.5f + 0.5f, ru = sphere.radius * su, rv = sphere.radius * sv;
+        if (u + ru < 0 || u - ru > 1 || v + rv < 0 || v - rv > 1) return false;
+        int x0 = Math.Clamp((int)MathF.Floor((u - ru) * CELLS), 0, CELLS - 1), x1 = Math.Clamp((int)MathF.Floor((u + ru) * CELLS), 0, CELLS - 1);
+        int y0 = Math.Clamp((int)MathF.Floor((v - rv) * CELLS), 0, CELLS - 1), y1 = Math.Clamp((int)MathF.Floor((v + rv) * CELLS), 0, CELLS - 1);
+        for (int y = y0; y <= y1; y++)
+            for (int w = x0 >> 5; w <= x1 >> 5; w++)
+            {
+                int lo = Math.Max(x0, w * 32) - w * 32, hi = Math.Min(x1, w * 32 + 31) - w * 32;
+                uint mask = hi - lo == 31 ? uint.MaxValue : ((1u << (hi - lo + 1)) - 1) << lo;
+                if (((uint)Cells[y * (CELLS / 32) + w] & mask) != 0) return true;
+            }
+        return false;
+    }
+
+    /// <summary>Whether the cell holding shadow-picture point (u, v) in 0..1 is marked.</summary>
+    public bool CellMarked(float u, float v)
+    {
+        int x = Math.Clamp((int)(u * CELLS), 0, CELLS - 1), y = Math.Clamp((int)(v * CELLS), 0, CELLS - 1);
+        return ((Cells[y * (CELLS / 32) + (x >> 5)] >> (x & 31)) & 1) != 0;
+    }
 }
 
 /// <summary>

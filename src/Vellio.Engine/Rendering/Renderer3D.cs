@@ -46,25 +46,39 @@ public sealed class Renderer3D : IDisposable
         uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
         uniform vec3 emissive; uniform float gridAmount; uniform float unlit;
         uniform float shadowOn; uniform mat4 world2Shadow; uniform vec4 shadowParams;
-        uniform float reflectOn; uniform vec2 screenSize;
+        uniform float reflectOn; uniform vec2 screenSize; uniform vec4 reflectRect; uniform int shadowCells[128]; uniform float shadowOnly;
         uniform float lightmapOn; uniform vec4 clipPlane;
         out vec4 finalColor;
         const vec2 taps[8] = vec2[](vec2(-0.94, -0.40), vec2(0.95, -0.77), vec2(-0.09, -0.93), vec2(0.34, 0.29),
                                     vec2(-0.92, 0.46), vec2(-0.38, -0.07), vec2(0.74, 0.66), vec2(0.18, 0.95));
+        const vec2 quad[4] = vec2[](vec2(-0.7, -0.3), vec2(0.3, -0.7), vec2(0.7, 0.3), vec2(-0.3, 0.7));
         float unpackDepth(vec3 c) { return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
         // Share of the sunlight that reaches this point: a filtered look-up of the shadow camera's depth.
         float sunShare() {
             vec4 sp = world2Shadow * vec4(fragPosition, 1.0);
             vec3 sc = sp.xyz / sp.w * 0.5 + 0.5;
             if (sc.x <= 0.0 || sc.x >= 1.0 || sc.y <= 0.0 || sc.y >= 1.0 || sc.z >= 1.0) return 1.0;
+            // No caster's shadow reaches this cell of the picture: lit, without a look-up.
+            ivec2 cell = min(ivec2(sc.xy * 64.0), ivec2(63));
+            if (((shadowCells[cell.y * 2 + (cell.x >> 5)] >> (cell.x & 31)) & 1) == 0) return 1.0;
+            // Four taps around the point, each the lit share of the 2 × 2 texels round it weighted by distance
+            // (a smooth edge one texel wide), their spread softening it further. Whole texels are fetched:
+            // filtering packed depth would only mix its digits, and a software rasteriser fetches one texel
+            // without working out a level of detail.
+            vec2 at = sc.xy * shadowParams.w - 0.5;
             float lit = 0.0;
-            vec2 r = vec2(shadowParams.y / shadowParams.w);
-            // Four taps first: where they agree (most of the floor, wholly lit) the other four would too.
-            for (int i = 0; i < 4; i++)
-                lit += sc.z - shadowParams.z > unpackDepth(texture(shadowMap, sc.xy + taps[i] * r).rgb) ? 0.0 : 1.0;
-            if (lit == 4.0) return 1.0;
-            for (int i = 4; i < 8; i++)
-                lit += sc.z - shadowParams.z > unpackDepth(texture(shadowMap, sc.xy + taps[i] * r).rgb) ? 0.0 : 1.0;
+            for (int i = 0; i < 4; i++) {
+                vec2 p = at + quad[i] * shadowParams.y;
+                vec2 f = fract(p);
+                ivec2 c = clamp(ivec2(floor(p)), ivec2(0), ivec2(int(shadowParams.w) - 2));
+                float z = sc.z - shadowParams.z;
+                float a = z > unpackDepth(texelFetch(shadowMap, c, 0).rgb) ? 0.0 : 1.0;
+                float b = z > unpackDepth(texelFetch(shadowMap, c + ivec2(1, 0), 0).rgb) ? 0.0 : 1.0;
+                float d = z > unpackDepth(texelFetch(shadowMap, c + ivec2(0, 1), 0).rgb) ? 0.0 : 1.0;
+                float g = z > unpackDepth(texelFetch(shadowMap, c + ivec2(1, 1), 0).rgb) ? 0.0 : 1.0;
+                lit += mix(mix(a, b, f.x), mix(d, g, f.x), f.y);
+            }
+            lit *= 2.0;
             // Fade out towards the edge of the shadow picture instead of ending on a line.
             vec2 e = min(sc.xy, 1.0 - sc.xy);
             float edge = smoothstep(0.0, 0.08, min(e.x, e.y));
@@ -73,6 +87,11 @@ public sealed class Renderer3D : IDisposable
         void main() {
             if (dot(vec4(fragPosition, 1.0), clipPlane) < 0.0) discard;
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (shadowOnly > 0.5) {
+                float shade = shadowOn > 0.5 ? 1.0 - sunShare() : 0.0;
+                finalColor = vec4(base.rgb * 0.25, shade * base.a);
+                return;
+            }
             vec3 n = normalize(fragNormal);
             vec3 col;
             if (unlit > 0.5) { col = base.rgb; }
@@ -87,7 +106,7 @@ public sealed class Renderer3D : IDisposable
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.15;
                 col = base.rgb * (amb * 0.55 + lightColor * ndl * 0.85) + lightColor * specular + skyAmbient * rim;
             }
-            if (reflectOn > 0.0) col = mix(col, texture(reflectionTex, vec2(gl_FragCoord.x / screenSize.x, 1.0 - gl_FragCoord.y / screenSize.y)).rgb, reflectOn);
+            if (reflectOn > 0.0) col = mix(col, texture(reflectionTex, (gl_FragCoord.xy / screenSize - vec2(reflectRect.x, 1.0 - reflectRect.y - reflectRect.w)) / reflectRect.zw).rgb, reflectOn);
             if (gridAmount > 0.0) {
                 vec2 g = abs(fract(fragPosition.xz) - 0.5);
                 float line = smoothstep(0.47, 0.5, max(g.x, g.y));
@@ -172,7 +191,7 @@ public sealed class Renderer3D : IDisposable
     private bool mLoaded;
     private int mLightDir, mLightColor, mSky, mGround, mViewPos, mFogColor, mFogDensity, mEmissive, mGrid, mUnlit;
     private int mSkinned, mBones, mDepthSkinned, mDepthBones;
-    private int mShadowOn, mWorld2Shadow, mShadowParams, mReflectOn, mScreenSize, mLightmapOn, mClipPlane;
+    private int mShadowOn, mWorld2Shadow, mShadowParams, mReflectOn, mScreenSize, mLightmapOn, mClipPlane, mReflectRect, mShadowCells, mShadowOnly;
     private readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> mTransparent = new();
     private readonly List<IRenderHook> mHooks = new();
     private readonly List<Camera> mCameras = new();
@@ -181,6 +200,7 @@ public sealed class Renderer3D : IDisposable
     private float mReflectReach;
     private ShadowReceiver? mBoundReceiver;
     private bool mReceiverBound;
+    private float mShadowOnNow = -1;
 
     /// <summary>Draw calls of the last frame, every pass included.</summary>
     public int DrawCalls { get; private set; }
@@ -229,6 +249,9 @@ public sealed class Renderer3D : IDisposable
         mScreenSize = Raylib.GetShaderLocation(mShader, "screenSize");
         mLightmapOn = Raylib.GetShaderLocation(mShader, "lightmapOn");
         mClipPlane = Raylib.GetShaderLocation(mShader, "clipPlane");
+        mReflectRect = Raylib.GetShaderLocation(mShader, "reflectRect");
+        mShadowCells = Raylib.GetShaderLocation(mShader, "shadowCells");
+        mShadowOnly = Raylib.GetShaderLocation(mShader, "shadowOnly");
         mMaterial = Raylib.LoadMaterialDefault();
         mMaterial.Shader = mShader;
         mDepthShader = Raylib.LoadShaderFromMemory(DEPTH_VS, DEPTH_FS);
@@ -343,6 +366,8 @@ public sealed class Renderer3D : IDisposable
 
     // beyond this distance from the camera nothing is drawn (0: no limit); set while a small stage is drawn
     private float mCullBeyond;
+    // the size of the target the next scene drawing goes into, when not the frame's
+    private Vector2 mViewSize;
 
     /// <summary>
     /// The world as <paramref name="cam"/> sees it, into the current target of <paramref name="w"/> × <paramref name="h"/>
@@ -357,6 +382,7 @@ public sealed class Renderer3D : IDisposable
         var view = cam.WorldToCameraMatrix;
         var proj = cam.ProjectionMatrix(w / (float)Math.Max(1, h));
         mCullBeyond = cullBeyondFar ? cam.Far : 0;
+        mViewSize = new Vector2(w, h);
         try { DrawScene(world, cam, view, proj, cam.Transform.Position, default, false); }
         finally { mCullBeyond = 0; }
     }
@@ -411,7 +437,10 @@ public sealed class Renderer3D : IDisposable
         EnsureLoaded();
         SetLighting(world, cam, viewPos);
         Raylib.SetShaderValue(mShader, mClipPlane, clipPlane, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(mShader, mScreenSize, new Vector2(Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight()), ShaderUniformDataType.Vec2);
+        // The size of what is drawn into (rlgl's framebuffer size is not put back after drawing into a target).
+        var size = mViewSize.X > 0 ? mViewSize : new Vector2(Width, Height);
+        mViewSize = default;
+        Raylib.SetShaderValue(mShader, mScreenSize, size, ShaderUniformDataType.Vec2);
         mReceiverBound = false;
         BeginMatrices(cam, view, proj);
         if (mirrored) Rlgl.SetCullFace(0); // front faces
@@ -424,11 +453,15 @@ public sealed class Renderer3D : IDisposable
             if (InsideReflection && r.Material.ReflectionTex != null) continue;
             if (hidden != null && string.Equals(r.Owner.Layer, hidden, StringComparison.Ordinal)) continue;
             var m = r.LocalOffset * r.Transform.WorldMatrix;
-            // A reflection draws only what lies in front of its plane and near enough to show in it.
-            if (mReflectReach > 0)
+            var mesh = r.Mesh;
+            // A reflection draws only what lies in front of its plane, near enough and inside its view; far figures coarser.
+            if (InsideReflection)
             {
                 var (c, radius) = Bounds(r.Mesh, m);
-                if (Vector4.Dot(clipPlane, new Vector4(c, 1)) < -radius || Vector3.Distance(c, mReflectPoint) - radius > mReflectReach) continue;
+                if (Vector4.Dot(clipPlane, new Vector4(c, 1)) < -radius || OutsideFrustum(c, radius)) continue;
+                if (mReflectReach > 0 && Vector3.Distance(c, mReflectPoint) - radius > mReflectReach) continue;
+                if (2 * radius * mReflectPixels < MathF.Max(Vector3.Distance(c, viewPos), 1e-3f)) continue;
+                if (r.LowDetailMesh != null && Vector3.Distance(c, viewPos) > r.LowDetailBeyond) mesh = r.LowDetailMesh;
             }
             if (mCullBeyond > 0 && Vector3.Distance(viewPos, m.Translation) > mCullBeyond) continue;
             if (r.Material.Transparent || r.Material.Color.A < 255)
@@ -436,11 +469,11 @@ public sealed class Renderer3D : IDisposable
                 mTransparent.Add((r, m, Vector3.Distance(viewPos, m.Translation)));
                 continue;
             }
-            DrawOne(world, r, m);
+            DrawOne(world, r, m, mesh);
         }
         mRenderers.Clear();
         mTransparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
-        foreach (var (r, m, _) in mTransparent) DrawOne(world, r, m);
+        foreach (var (r, m, _) in mTransparent) DrawOne(world, r, m, r.Mesh!);
         mTransparent.Clear();
         DrawLines(world, viewPos);
         if (mirrored) Rlgl.SetCullFace(1);
@@ -451,7 +484,7 @@ public sealed class Renderer3D : IDisposable
     /// Renders the shadow casters' depth as seen by <paramref name="cam"/> into <paramref name="target"/>
     /// (opaque surfaces that cast; the rest is left out, as a replacement shader by render type would).
     /// </summary>
-    public void RenderDepth(World world, Camera cam, RenderTarget target)
+    public void RenderDepth(World world, Camera cam, RenderTarget target, ShadowReceiver? receiver = null)
     {
         EnsureLoaded();
         Raylib.BeginTextureMode(target.Gpu);
@@ -459,6 +492,10 @@ public sealed class Renderer3D : IDisposable
         var view = cam.WorldToCameraMatrix;
         BeginMatrices(cam, view, cam.ProjectionMatrix(target.Width / (float)target.Height));
         float halfH = cam.OrthographicSize, halfW = halfH * target.Width / target.Height;
+        var cells = receiver?.Cells;
+        if (cells != null) Array.Fill(cells, cam.Orthographic ? 0 : -1);
+        // The receivers' filter reaches this far past a caster's outline, in picture units.
+        float margin = receiver != null ? (receiver.Softness + 2f) / target.Width : 0;
         world.FindComponents(mRenderers);
         foreach (var r in mRenderers)
         {
@@ -471,9 +508,11 @@ public sealed class Renderer3D : IDisposable
                 var (centre, radius) = Bounds(r.Mesh, m);
                 var c = Vector3.Transform(centre, view);
                 if (MathF.Abs(c.X) > halfW + radius || MathF.Abs(c.Y) > halfH + radius || -c.Z > cam.Far + radius) continue;
+                if (cells != null) MarkCells(cells, c.X / halfW * 0.5f + 0.5f, c.Y / halfH * 0.5f + 0.5f, radius / (2 * halfW) + margin, radius / (2 * halfH) + margin);
             }
             SetSkin(mDepthShader, mDepthSkinned, mDepthBones, r.Skin);
-            Raylib.DrawMesh(r.Mesh.Gpu, mDepthMaterial, Matrix4x4.Transpose(m));
+            // Depth needs no detail: the coarser level of a figure makes the same shadow for a fraction of the vertices.
+            Raylib.DrawMesh((r.LowDetailMesh ?? r.Mesh).Gpu, mDepthMaterial, Matrix4x4.Transpose(m));
             DrawCalls++;
         }
         mRenderers.Clear();
@@ -482,8 +521,45 @@ public sealed class Renderer3D : IDisposable
         target.DrawCount++;
     }
 
-    /// <summary>Renders the scene reflected in a plane into <paramref name="target"/>, as <paramref name="cam"/> would see it in the mirror.</summary>
-    public void RenderReflection(World world, Camera cam, Vector3 planePoint, Vector3 planeNormal, float clipOffset, RenderTarget target, Color background, float reach = 0)
+    /// <summary>Marks the cells of a shadow picture that a rectangle around (u, v) touches.</summary>
+    public static void MarkCells(int[] cells, float u, float v, float ru, float rv)
+    {
+        const int n = ShadowReceiver.CELLS;
+        int x0 = Math.Max(0, (int)MathF.Floor((u - ru) * n)), x1 = Math.Min(n - 1, (int)MathF.Floor((u + ru) * n));
+        int y0 = Math.Max(0, (int)MathF.Floor((v - rv) * n)), y1 = Math.Min(n - 1, (int)MathF.Floor((v + rv) * n));
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+                cells[y * (n / 32) + (x >> 5)] |= 1 << (x & 31);
+    }
+
+    /// <summary>
+    /// The part of the screen (left, top, width, height in 0..1) a mesh covers as <paramref name="cam"/> sees it;
+    /// the whole screen when part of it is behind the camera, zero size when it is off the screen.
+    /// </summary>
+    public Vector4 ScreenRect(Camera cam, Mesh mesh, Matrix4x4 model)
+    {
+        var vp = cam.WorldToCameraMatrix * cam.ProjectionMatrix(Width / (float)Math.Max(1, Height));
+        float x0 = 1, y0 = 1, x1 = -1, y1 = -1;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? mesh.BoundsMin.X : mesh.BoundsMax.X, (i & 2) == 0 ? mesh.BoundsMin.Y : mesh.BoundsMax.Y, (i & 4) == 0 ? mesh.BoundsMin.Z : mesh.BoundsMax.Z);
+            var clip = Vector4.Transform(new Vector4(Vector3.Transform(corner, model), 1), vp);
+            if (clip.W <= 1e-4f) return new Vector4(0, 0, 1, 1);
+            float x = clip.X / clip.W, y = clip.Y / clip.W;
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x); y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+        }
+        x0 = MathF.Max(x0, -1); y0 = MathF.Max(y0, -1); x1 = MathF.Min(x1, 1); y1 = MathF.Min(y1, 1);
+        if (x1 <= x0 || y1 <= y0) return Vector4.Zero;
+        return new Vector4((x0 + 1) / 2, (1 - y1) / 2, (x1 - x0) / 2, (y1 - y0) / 2);
+    }
+
+    /// <summary>
+    /// Renders the scene reflected in a plane into <paramref name="target"/>, as <paramref name="cam"/> would see it
+    /// in the mirror. With a <paramref name="screenRect"/> (left, top, width, height in 0..1; where the mirror
+    /// shows) the picture covers only that part of the screen: its pixels all land on the mirror, and what lies
+    /// outside the view through that part is not drawn. Zero size: the whole screen.
+    /// </summary>
+    public void RenderReflection(World world, Camera cam, Vector3 planePoint, Vector3 planeNormal, float clipOffset, RenderTarget target, Color background, float reach = 0, Vector4 screenRect = default)
     {
         if (InsideReflection) return;
         InsideReflection = true;
@@ -500,11 +576,42 @@ public sealed class Renderer3D : IDisposable
             Raylib.ClearBackground(background);
             // Everything behind the mirror stays out of its picture.
             var clip = new Vector4(n, d - clipOffset);
-            DrawScene(world, cam, view, cam.ProjectionMatrix(Width / (float)Math.Max(1, Height)), eye, clip, true);
+            if (screenRect.Z <= 0 || screenRect.W <= 0) screenRect = new Vector4(0, 0, 1, 1);
+            // The projection narrowed to the screen part: x, y of that part in clip space become -1..1.
+            float x0 = screenRect.X * 2 - 1, x1 = (screenRect.X + screenRect.Z) * 2 - 1;
+            float y1 = 1 - screenRect.Y * 2, y0 = 1 - (screenRect.Y + screenRect.W) * 2;
+            var crop = new Matrix4x4(2 / (x1 - x0), 0, 0, 0, 0, 2 / (y1 - y0), 0, 0, 0, 0, 1, 0, -(x1 + x0) / (x1 - x0), -(y1 + y0) / (y1 - y0), 0, 1);
+            var proj = cam.ProjectionMatrix(Width / (float)Math.Max(1, Height)) * crop;
+            SetFrustum(view * proj);
+            // Pixels of the picture across per metre at one metre away: what would be smaller than a pixel is left out.
+            mReflectPixels = proj.M11 * target.Width / 2;
+            mViewSize = new Vector2(target.Width, target.Height);
+            DrawScene(world, cam, view, proj, eye, clip, true);
             Raylib.EndTextureMode();
             target.DrawCount++;
         }
         finally { InsideReflection = false; mReflectReach = 0; }
+    }
+
+    // The planes of the reflection's view (inward normals), for culling what it cannot see.
+    private readonly Vector4[] mFrustum = new Vector4[6];
+    private float mReflectPixels;
+
+    private void SetFrustum(Matrix4x4 m)
+    {
+        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        mFrustum[0] = c4 + c1; mFrustum[1] = c4 - c1; mFrustum[2] = c4 + c2; mFrustum[3] = c4 - c2; mFrustum[4] = c4 + c3; mFrustum[5] = c4 - c3;
+        for (int i = 0; i < 6; i++) mFrustum[i] /= new Vector3(mFrustum[i].X, mFrustum[i].Y, mFrustum[i].Z).Length();
+    }
+
+    private bool OutsideFrustum(Vector3 c, float radius)
+    {
+        for (int i = 0; i < 6; i++)
+            if (Vector4.Dot(mFrustum[i], new Vector4(c, 1)) < -radius) return true;
+        return false;
     }
 
     /// <summary>One quad over the whole target in clip space (texture coordinates 0..1), with a shader or plain colour.</summary>
@@ -533,7 +640,7 @@ public sealed class Renderer3D : IDisposable
         if (shader != null) Raylib.EndShaderMode();
     }
 
-    private unsafe void DrawOne(World world, MeshRenderer r, Matrix4x4 m)
+    private unsafe void DrawOne(World world, MeshRenderer r, Matrix4x4 m, Mesh mesh)
     {
         var mat = r.Material;
         var maps = mMaterial.Maps;
@@ -542,22 +649,33 @@ public sealed class Renderer3D : IDisposable
         Raylib.SetShaderValue(mShader, mEmissive, mat.Emissive, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(mShader, mGrid, mat.Grid, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(mShader, mUnlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(mShader, mShadowOnly, mat.ShadowOnly ? 1f : 0f, ShaderUniformDataType.Float);
 
         var receiver = !InsideReflection && mat.ShadowReceiver is { ShadowRT.IsLoaded: true } sr ? sr : null;
         if (!mReceiverBound || !ReferenceEquals(receiver, mBoundReceiver))
         {
             mBoundReceiver = receiver; mReceiverBound = true;
-            Raylib.SetShaderValue(mShader, mShadowOn, receiver != null ? 1f : 0f, ShaderUniformDataType.Float);
+            mShadowOnNow = -1;
             if (receiver != null)
             {
                 Raylib.SetShaderValueMatrix(mShader, mWorld2Shadow, Matrix4x4.Transpose(receiver.World2ShadowProj));
                 Raylib.SetShaderValue(mShader, mShadowParams, new Vector4(receiver.Strength, receiver.Softness, receiver.Bias, receiver.ShadowRT!.Width), ShaderUniformDataType.Vec4);
+                fixed (int* cells = receiver.Cells) Raylib.SetShaderValueV(mShader, mShadowCells, cells, ShaderUniformDataType.Int, receiver.Cells.Length);
             }
+        }
+        // A surface that no caster's shadow reaches draws without the look-ups (a software rasteriser would
+        // make them for every pixel, even where each one finds the sun).
+        float shadowOn = receiver != null && receiver.Reaches(Bounds(mesh, m)) ? 1f : 0f;
+        if (shadowOn != mShadowOnNow)
+        {
+            mShadowOnNow = shadowOn;
+            Raylib.SetShaderValue(mShader, mShadowOn, shadowOn, ShaderUniformDataType.Float);
         }
         maps[(int)MaterialMapIndex.Metalness].Texture = receiver != null ? receiver.ShadowRT!.Gpu.Texture : default;
 
         var reflection = !InsideReflection && mat.ReflectionTex is { IsLoaded: true, DrawCount: > 0 } rt ? rt : null;
         Raylib.SetShaderValue(mShader, mReflectOn, reflection != null ? mat.Reflectivity : 0f, ShaderUniformDataType.Float);
+        if (reflection != null) Raylib.SetShaderValue(mShader, mReflectRect, mat.ReflectionRect, ShaderUniformDataType.Vec4);
         maps[(int)MaterialMapIndex.Normal].Texture = reflection != null ? reflection.Gpu.Texture : default;
 
         var lightmaps = world.Lightmaps;
@@ -567,7 +685,7 @@ public sealed class Renderer3D : IDisposable
 
         SetSkin(mShader, mSkinned, mBones, r.Skin);
         // raylib multiplies matrices column-major; System.Numerics is row-major: pass the transpose.
-        Raylib.DrawMesh(r.Mesh!.Gpu, mMaterial, Matrix4x4.Transpose(m));
+        Raylib.DrawMesh(mesh.Gpu, mMaterial, Matrix4x4.Transpose(m));
         DrawCalls++;
     }
 

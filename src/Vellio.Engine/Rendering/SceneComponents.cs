@@ -24,6 +24,13 @@ public sealed class Material
     public RenderTarget? ReflectionTex;
     /// <summary>0..1: how much of the surface is the reflection.</summary>
     public float Reflectivity = 0.85f;
+    /// <summary>
+    /// Shows only the projected shadow it receives, dark and see-through, and nothing where the sun reaches
+    /// (a floor laid over a camera picture). Draw it as <see cref="Transparent"/>.
+    /// </summary>
+    public bool ShadowOnly;
+        /// <summary>The part of the screen the reflection picture covers (left, top, width, height in 0..1).</summary>
+    public Vector4 ReflectionRect = new(0, 0, 1, 1);
 }
 
 /// <summary>Draws a mesh at its object's transform.</summary>
@@ -37,6 +44,12 @@ public sealed class MeshRenderer : Component
     public int LightmapIndex = -1;
     /// <summary>The skin that moves this mesh's vertices on the GPU, if any.</summary>
     public SkinnedMeshRenderer? Skin;
+    /// <summary>
+    /// A coarser mesh of the same shape and skin, drawn where the figure shows small or blurred: the
+    /// shadow depth always, a reflection beyond <see cref="LowDetailBeyond"/> metres. Null: the mesh itself.
+    /// </summary>
+    public Mesh? LowDetailMesh;
+    public float LowDetailBeyond = 6f;
 }
 
 /// <summary>A perspective camera at its object's transform looking along +Z.</summary>

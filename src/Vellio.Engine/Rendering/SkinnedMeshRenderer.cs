@@ -165,8 +165,28 @@ public sealed class LodGroup : Component
         return cam;
     }
 
+    private bool mLinked;
+
+    // The nearest level's renderers draw the next level's meshes where detail is not seen (shadows, far
+    // reflections): the levels share one skeleton, so the near skin's bones move the coarser mesh too.
+    private void LinkLowDetail()
+    {
+        if (Levels.Length < 2 || Levels[0].Count == 0) return;
+        mLinked = true;
+        if (Levels[0].Count != Levels[1].Count) return;
+        for (int i = 0; i < Levels[0].Count; i++)
+        {
+            var near = Levels[0][i];
+            var far = Levels[1][i];
+            if (near.Renderer == null || far.Mesh == null || !near.GpuSkinned || !far.GpuSkinned || !near.Bones.SequenceEqual(far.Bones)) continue;
+            near.Renderer.LowDetailMesh = far.Mesh;
+            near.Renderer.LowDetailBeyond = Distances[0];
+        }
+    }
+
     public void Refresh()
     {
+        if (!mLinked) LinkLowDetail();
         Vector3? viewer = ViewerOverride ?? MainCamera(World)?.Transform.Position;
         int level = 0;
         if (viewer is { } v)

@@ -17,28 +17,55 @@ public enum ARSessionState
 }
 
 /// <summary>Where the AR view's camera picture comes from: a camera device, else the still picture shipped with the game.</summary>
-public sealed class ARPictureSource
+public sealed class ARPictureSource : IDisposable
 {
     public const string STILL_PATH = "Textures/AR/CameraStill";
 
-    public ARPictureSource(string name, Texture? picture) { Name = name; Picture = picture; }
+    private readonly Texture? mStill;
+    private readonly bool mOwnsWebcam;
+
+    public ARPictureSource(string name, Texture? picture) { Name = name; mStill = picture; }
+
+    /// <summary>A camera's frames, with <paramref name="still"/> shown until the first arrives and after the camera gave up.</summary>
+    public ARPictureSource(ARWebcam webcam, Texture? still, bool ownsWebcam)
+    {
+        Name = "camera";
+        Webcam = webcam;
+        mStill = still;
+        mOwnsWebcam = ownsWebcam;
+    }
 
     public string Name { get; }
+    public ARWebcam? Webcam { get; }
     /// <summary>The picture, or null when there is none to show.</summary>
-    public Texture? Picture { get; }
+    public Texture? Picture => Webcam?.Picture ?? mStill;
+    /// <summary>Whether a picture may still come (a camera still opening).</summary>
+    public bool Waiting => Picture == null && Webcam is { State: ARWebcam.WebcamState.Opening };
 
     /// <summary>A source without a picture (a machine with no camera and no still picture).</summary>
     public static ARPictureSource None => new("none", null);
 
     /// <summary>
-    /// The game's picture source: one set on the game's context (tests, tools), else the shipped
-    /// still picture. Camera devices are not read yet: with one present the still picture stands in.
+    /// The game's picture source: one set on the game's context (tests, tools), else the first camera device
+    /// when the player allowed the camera (its frames once they come), with the shipped still picture
+    /// standing in until then and whenever there is no camera or it fails.
     /// </summary>
     public static ARPictureSource For(World world)
     {
         if (world.Context is GameRoot.GameContext game && game.Get<ARPictureSource>() is { } set) return set;
         var still = world.Assets.Load<Texture>(STILL_PATH);
+        bool allowed = Permission.PermissionMgr.Inst()?.mGotCapturePermission == Permission.PermissionResult.Granted;
+        if (allowed && !world.Headless) return new ARPictureSource(new ARWebcam(null), still, true);
         return new ARPictureSource(still != null ? "still picture" : "none", still);
+    }
+
+    /// <summary>Once a frame, on the game's thread.</summary>
+    public void Update(float delta) => Webcam?.Update(delta);
+
+    /// <summary>Closes the camera this source opened (one set by others stays theirs).</summary>
+    public void Dispose()
+    {
+        if (mOwnsWebcam) Webcam?.Dispose();
     }
 }
 
@@ -54,15 +81,23 @@ public sealed class ARSession : Component
     protected override void OnEnable()
     {
         Source = ARPictureSource.For(World);
-        State = Source.Picture == null ? ARSessionState.Unsupported : ARSessionState.SessionInitializing;
+        State = Source.Picture == null && !Source.Waiting ? ARSessionState.Unsupported : ARSessionState.SessionInitializing;
         mElapsed = 0;
     }
 
-    protected override void OnDisable() => State = ARSessionState.None;
+    protected override void OnDisable()
+    {
+        State = ARSessionState.None;
+        Source?.Dispose();
+    }
 
     protected override void Update()
     {
+        Source?.Update(World.Time.UnscaledDeltaTime);
         if (State != ARSessionState.SessionInitializing) return;
+        // Tracking needs a picture: a camera that gave up with no still picture to stand in leaves none.
+        if (Source is { Picture: null, Waiting: false }) { State = ARSessionState.Unsupported; return; }
+        if (Source?.Picture == null) return;
         mElapsed += World.Time.UnscaledDeltaTime;
         if (mElapsed >= TrackingDelay) State = ARSessionState.SessionTracking;
     }
@@ -231,7 +266,7 @@ public sealed class ARDeviceSimulator : Component
 {
     public float Speed = 1.2f;
     public float TurnSpeed = 60f;
-    public float Yaw, Pitch = -30f;
+    public float Yaw, Pitch = -15f;
 
     protected override void OnEnable() => Apply();
 

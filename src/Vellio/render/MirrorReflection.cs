@@ -45,14 +45,50 @@ public sealed class MirrorReflection : Component, IRenderHook
     public void OnWillRender(Renderer3D renderer, Camera camera)
     {
         if (renderer.InsideReflection || camera.HiddenLayer == Owner.Layer || !IsSeenBy(camera)) return;
-        if (mReflectionTexture == null || mOldReflectionTextureSize != m_TextureSize)
+        // Only the part of the screen the glass covers is rendered: the picture's pixels all land on the glass,
+        // and what cannot be seen through it is left out. Off the screen, nothing is rendered.
+        var rect = GlassRect(renderer, camera);
+        if (rect.Z <= 0 || rect.W <= 0) return;
+        int size = PictureSize(rect.Z * renderer.Width, rect.W * renderer.Height);
+        if (mReflectionTexture == null || mOldReflectionTextureSize != size)
         {
             mReflectionTexture?.Dispose();
-            mReflectionTexture = new RenderTarget("__MirrorReflection" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Owner), m_TextureSize, m_TextureSize) { DepthBits = 24 };
-            mOldReflectionTextureSize = m_TextureSize;
+            mReflectionTexture = new RenderTarget("__MirrorReflection" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Owner), size, size) { DepthBits = 24 };
+            mOldReflectionTextureSize = size;
         }
-        renderer.RenderReflection(World, camera, Transform.Position, Transform.Up, m_ClipPlaneOffset, mReflectionTexture, mBackgroundColor, mReach);
-        foreach (var r in mRenderers) r.Material.ReflectionTex = mReflectionTexture;
+        renderer.RenderReflection(World, camera, Transform.Position, Transform.Up, m_ClipPlaneOffset, mReflectionTexture, mBackgroundColor, mReach, rect);
+        foreach (var r in mRenderers)
+        {
+            r.Material.ReflectionTex = mReflectionTexture;
+            r.Material.ReflectionRect = rect;
+        }
+    }
+
+    /// <summary>
+    /// The picture's side for a glass of that many screen pixels: half of it (a reflection is seen through a
+    /// tinted glass), in steps of two from 64 so that walking up to the mirror seldom makes a new picture, at
+    /// most <see cref="m_TextureSize"/>.
+    /// </summary>
+    public int PictureSize(float glassWidthPx, float glassHeightPx)
+    {
+        float want = MathF.Max(glassWidthPx, glassHeightPx) / 2;
+        int size = 64;
+        while (size < want && size < m_TextureSize) size *= 2;
+        return Math.Max(16, Math.Min(size, m_TextureSize));
+    }
+
+    /// <summary>The screen part (left, top, width, height in 0..1) the mirror's surfaces cover for <paramref name="camera"/>.</summary>
+    public Vector4 GlassRect(Renderer3D renderer, Camera camera)
+    {
+        float x0 = 1, y0 = 1, x1 = 0, y1 = 0;
+        foreach (var r in mRenderers)
+        {
+            if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
+            var s = renderer.ScreenRect(camera, r.Mesh, r.LocalOffset * r.Transform.WorldMatrix);
+            if (s.Z <= 0 || s.W <= 0) continue;
+            x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X + s.Z); y1 = MathF.Max(y1, s.Y + s.W);
+        }
+        return x1 > x0 && y1 > y0 ? new Vector4(x0, y0, x1 - x0, y1 - y0) : Vector4.Zero;
     }
 
     public void OnRendered(Renderer3D renderer, Camera camera) { }

@@ -64,6 +64,8 @@ public static class RenderEffects
         var mirror = glass.AddComponent<MirrorReflection>();
         mirror.mBackgroundColor = background;
         mirror.mRadius = MathF.Max(width, height);
+        // Sharp up close: the picture grows with the glass on the screen (half its pixels) up to this.
+        mirror.m_TextureSize = 512;
         return mirror;
     }
 }

@@ -75,12 +75,48 @@ public sealed class ShadowCameraMono : Component, IRenderHook
         return cam.WorldToCameraMatrix * cam.ProjectionMatrix(1f);
     }
 
+    /// <summary>
+    /// While neither the picture's place nor any caster moves (figures only animating in place), the picture
+    /// is rendered on every this many frames only; anything that moves brings it back to every frame.
+    /// </summary>
+    public int mStillFrames = 2;
+
+    private readonly List<MeshRenderer> mCasters = new();
+    private int mLastSignature;
+    private long mLastRenderedFrame = long.MinValue / 2;
+
+    /// <summary>Frames the picture was reused instead of rendered again.</summary>
+    public long SkippedFrames { get; private set; }
+
+    /// <summary>Whether the picture must be rendered this frame: something moved, or it is <see cref="mStillFrames"/> old.</summary>
+    public bool NeedsRender(Matrix4x4 world2Shadow)
+    {
+        var h = new HashCode();
+        h.Add(world2Shadow);
+        World.FindComponents(mCasters);
+        foreach (var r in mCasters)
+        {
+            if (r.Mesh == null || !r.Material.CastShadow) continue;
+            h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r));
+            h.Add(r.Transform.WorldMatrix);
+        }
+        mCasters.Clear();
+        int signature = h.ToHashCode();
+        long frame = World.Time.FrameCount;
+        bool moved = signature != mLastSignature;
+        mLastSignature = signature;
+        if (moved || frame - mLastRenderedFrame >= Math.Max(1, mStillFrames)) { mLastRenderedFrame = frame; return true; }
+        SkippedFrames++;
+        return false;
+    }
+
     public void OnWillRender(Renderer3D renderer, Camera camera)
     {
         if (mCamera == null || mShadowRT == null || renderer.InsideReflection) return;
         // Placed before rendering: the matrix the receivers use is the one the picture was made with.
-        var world2Shadow = Place(mMainCamera is { IsAlive: true } m ? m : camera);
-        renderer.RenderDepth(World, mCamera, mShadowRT);
+        // The scene's camera, unless another draws now (the AR camera while the room's is off).
+        var world2Shadow = Place(mMainCamera is { IsActiveAndEnabled: true } m ? m : camera);
+        if (NeedsRender(world2Shadow)) renderer.RenderDepth(World, mCamera, mShadowRT, mShadowReciverMaterial);
         if (mShadowReciverMaterial != null)
         {
             mShadowReciverMaterial.ShadowRT = mShadowRT;

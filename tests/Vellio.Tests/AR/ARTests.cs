@@ -142,6 +142,12 @@ public class ARSwitchTests
             Assert.True(Vector3.Dot(avatar.Forward with { Y = 0 }, toAvatar with { Y = 0 }) < -0.9f, "the avatar faces the device");
             Assert.Equal(0f, ar.GetFloorHeight(), 2);
             Assert.Same(ar.mARSessionOrigin!.Camera, game.Read(() => LodGroup.MainCamera(game.World)));
+            // The camera picture's floor catches the room's projected shadow while AR tracks, and only then.
+            rig.Step();
+            var catcher = game.Read(() => game.World.Find(ARMgr.FLOOR_PLANE)!.GetComponent<ARShadowCatcher>()!.mRenderer!);
+            Assert.True(catcher.Enabled, "the shadow catcher is on in AR");
+            Assert.Same(game.Read(() => game.World.FindComponent<global::Render.ShadowCameraMono>()!.mShadowReciverMaterial), catcher.Material.ShadowReceiver);
+            Assert.True(catcher.Material is { ShadowOnly: true, Transparent: true, CastShadow: false });
 
             var rigObj = ar.mARRoot!;
             Switch(game, VeCameraType.ThirdPerson);
@@ -150,6 +156,8 @@ public class ARSwitchTests
             Assert.Null(ar.mARRoot);
             Assert.False(rigObj.ActiveInHierarchy, "the rig went back to its pool");
             Assert.True(controller.CameraEnabled);
+            rig.Step();
+            Assert.False(catcher.Enabled, "the shadow catcher is off in third person: the room's ground takes the shadow");
         }
     }
 

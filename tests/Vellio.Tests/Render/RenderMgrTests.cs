@@ -68,6 +68,44 @@ public class RenderMgrTests
         Assert.Equal(main.Transform.Position.Y - ShadowCameraMono.LIGHT_DROP, shadow.mShadowLight!.Position.Y, 3);
     }
 
+    public static TheoryData<string, int> ShadowRateCases => new()
+    {
+        // what moves from frame to frame, pictures rendered in 6 frames
+        { "nothing (figures animating in place)", 3 },
+        { "a caster", 6 },
+        { "the picture's place", 6 },
+        { "a caster appears", 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShadowRateCases))]
+    public void The_shadow_picture_is_rendered_every_frame_while_something_moves_and_every_other_frame_while_nothing_does(string moving, int expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("vellio-shadow-rate-").FullName;
+        using var cleanup = new DeleteOnDispose(dir);
+        var w = new World(new EngineOptions { Headless = true, AssetRoot = Path.Combine(dir, "assets"), DataDir = Path.Combine(dir, "data") });
+        try
+        {
+            var caster = w.Create("Caster");
+            caster.AddComponent<MeshRenderer>().Mesh = MeshBuilder.CreateBox(Vector3.One);
+            var shadow = w.Create("ShadowCamera").AddComponent<ShadowCameraMono>();
+            w.Tick(0.1f);
+            int rendered = 0;
+            var place = Matrix4x4.Identity;
+            for (int i = 0; i < 6; i++)
+            {
+                w.Tick(0.1f);
+                if (moving == "a caster") caster.Transform.Position += new Vector3(0.1f, 0, 0);
+                if (moving == "the picture's place") place.M41 += 0.1f;
+                if (moving == "a caster appears" && i == 3) w.Create("Late").AddComponent<MeshRenderer>().Mesh = MeshBuilder.CreateBox(Vector3.One);
+                if (shadow.NeedsRender(place)) rendered++;
+            }
+            Assert.Equal(expected, rendered);
+            Assert.Equal(6 - expected, shadow.SkippedFrames);
+        }
+        finally { w.Shutdown(); }
+    }
+
     [Fact]
     public void The_plaza_mirror_is_drawn_only_for_a_camera_in_front_of_it()
     {

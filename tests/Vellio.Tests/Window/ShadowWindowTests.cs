@@ -16,15 +16,18 @@ public class ShadowWindowTests
     }
 
     [Theory]
-    [InlineData("Plaza")]
-    [InlineData("Arena")]
-    public void The_walker_casts_a_shadow_on_the_floor_beside_its_feet(string scene)
+    [InlineData("Plaza", false)]
+    [InlineData("Arena", false)]
+    // In the AR view the shadow falls on the camera picture's floor.
+    [InlineData("Plaza", true)]
+    public void The_walker_casts_a_shadow_on_the_floor_beside_its_feet(string scene, bool ar)
     {
         if (!GameProcess.RequireDisplay()) Assert.Skip("no display: run under xvfb-run");
         var dir = Directory.CreateTempSubdirectory("vellio-shadow-shot-").FullName;
         using var cleanup = new DeleteOnDispose(dir);
-        var lit = Shot(dir, scene);
-        var plain = Shot(dir, scene, "--no-shadows");
+        string[] view = ar ? ["--ar"] : [];
+        var lit = Shot(dir, scene, view);
+        var plain = Shot(dir, scene, [.. view, "--no-shadows"]);
         try
         {
             Assert.Equal((1280, 720), (lit.Width, lit.Height));

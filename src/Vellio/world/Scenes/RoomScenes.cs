@@ -33,7 +33,7 @@ public static class RoomScenes
         else PlazaScene.Build(w);
         // What the place is built of stays out of the AR view, which shows the avatars over the camera picture.
         foreach (var root in w.Roots) MarkEnvironment(root);
-        w.Create(AR.ARMgr.FLOOR_PLANE);
+        AR.ARShadowCatcher.CreateFloorPlane(w);
         return AddRoomKit(w, levelType);
     }
 

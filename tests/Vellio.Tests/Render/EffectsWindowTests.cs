@@ -1,0 +1,186 @@
+using System.Numerics;
+using Raylib_cs;
+using Render;
+using Vellio.Engine;
+using Vellio.Tests.Support;
+using Xunit;
+using Camera = Vellio.Engine.Camera;
+using Transform = Vellio.Engine.Transform;
+using Color = Raylib_cs.Color;
+using EngineMaterial = Vellio.Engine.Material;
+
+namespace Vellio.Tests.Render;
+
+/// <summary>The render effects drawn in a hidden window of this process and read back.</summary>
+[Collection(WindowCollection.NAME)]
+public class EffectsWindowTests
+{
+    private static bool OpenWindow(int w, int h)
+    {
+        if (!GameProcess.RequireDisplay()) return false;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(w, h, "effects tests");
+        return Raylib.IsWindowReady();
+    }
+
+    private static World NewWorld(string dir) =>
+        new(new EngineOptions { Headless = true, AssetRoot = Path.Combine(dir, "assets"), DataDir = Path.Combine(dir, "data") });
+
+    private static SceneObject Box(World w, string name, Vector3 at, Vector3 size, Color color)
+    {
+        var o = w.Create(name);
+        o.Transform.Position = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = MeshBuilder.CreateBox(size, color);
+        r.Material = new EngineMaterial { Color = color };
+        return o;
+    }
+
+    public static TheoryData<string, Vector3[]> CasterCases => new()
+    {
+        // where the casters stand (a figure-sized box each)
+        { "one in the middle", [new(0, 0.85f, 0)] },
+        { "a crowd", [new(-2, 0.85f, -1), new(-1.4f, 0.85f, -1), new(1, 0.85f, 2), new(3, 0.85f, -3)] },
+        { "one at the edge of the picture", [new(5.6f, 0.85f, 0.5f)] },
+    };
+
+    /// <summary>
+    /// Receivers look the shadow up only in marked cells of the picture: every texel a caster darkens must lie
+    /// in a marked cell (with the filter's reach around it), else a shadow is cut off; far from the casters
+    /// the cells stay clear, else nothing is saved.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CasterCases))]
+    public void The_shadow_cells_cover_every_texel_a_caster_darkens_and_stay_clear_far_from_them(string what, Vector3[] casters)
+    {
+        if (!OpenWindow(320, 240)) Assert.Skip("no display: run under xvfb-run");
+        var dir = Directory.CreateTempSubdirectory("vellio-fx-cells-").FullName;
+        using var cleanup = new DeleteOnDispose(dir);
+        var world = NewWorld(dir);
+        using var renderer = new Renderer3D();
+        using var rt = new RenderTarget("ShadowRT", ShadowCameraMono.SHADOW_RT_SIZE, ShadowCameraMono.SHADOW_RT_SIZE);
+        try
+        {
+            var ground = Box(world, "Ground", new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 40), Color.White);
+            ground.GetComponent<MeshRenderer>()!.Material.CastShadow = false;
+            foreach (var (p, i) in casters.Select((p, i) => (p, i))) Box(world, "Caster" + i, p, new Vector3(0.5f, 1.7f, 0.4f), Color.Gray);
+            var cam = world.Create("ShadowCamera").AddComponent<Camera>();
+            cam.IsMain = false;
+            cam.Orthographic = true;
+            cam.OrthographicSize = 6;
+            cam.Near = 1;
+            cam.Far = 60;
+            var along = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+            cam.Transform.Rotation = Transform.LookRotation(along, Vector3.UnitY);
+            cam.Transform.Position = -along * 30;
+            var receiver = new ShadowReceiver();
+
+            renderer.RenderDepth(world, cam, rt, receiver);
+            var img = Raylib.LoadImageFromTexture(rt.Gpu.Texture);
+            try
+            {
+                // The picture as read back starts at v = 0, as the receivers' look-up does.
+                int darkened = 0;
+                float reach = (receiver.Softness + 0.5f) / rt.Width;
+                for (int y = 0; y < rt.Height; y += 2)
+                    for (int x = 0; x < rt.Width; x += 2)
+                    {
+                        if (Raylib.GetImageColor(img, x, y).R >= 250) continue;
+                        darkened++;
+                        float u = (x + 0.5f) / rt.Width, v = (y + 0.5f) / rt.Height;
+                        foreach (var (du, dv) in new[] { (0f, 0f), (reach, 0f), (-reach, 0f), (0f, reach), (0f, -reach) })
+                            Assert.True(receiver.CellMarked(u + du, v + dv), $"{what}: texel ({x}, {y}) holds a caster but the cell at ({u + du:F3}, {v + dv:F3}) is not marked");
+                    }
+                Assert.True(darkened > 50 * casters.Length, $"{what}: the casters darkened only {darkened} texels");
+                int marked = 0;
+                foreach (var word in receiver.Cells) marked += System.Numerics.BitOperations.PopCount((uint)word);
+                Assert.True(marked < ShadowReceiver.CELLS * ShadowReceiver.CELLS / 5, $"{what}: {marked} cells marked for {casters.Length} figures");
+                // A surface round a caster's feet takes the shadow look-ups; one far from every caster draws without them.
+                receiver.World2ShadowProj = cam.WorldToCameraMatrix * cam.ProjectionMatrix(1f);
+                foreach (var p in casters) Assert.True(receiver.Reaches((p with { Y = 0 }, 0.3f)), $"{what}: the floor at {p} is not reached");
+                Assert.False(receiver.Reaches((new Vector3(-3.5f, 0, 4.5f), 0.5f)), $"{what}: a bench far from every caster is reached");
+                Assert.True(receiver.Reaches((Vector3.Zero, 30f)), $"{what}: the whole ground is not reached");
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally
+        {
+            world.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// The mirror shows what stands before it the right way up and on its glass: a red box above a blue one
+    /// behind the camera appears in the glass red above blue, both inside the glass.
+    /// </summary>
+    [Fact]
+    public void A_mirror_shows_what_stands_before_it_upright_and_on_its_glass()
+    {
+        const int W = 480, H = 320;
+        if (!OpenWindow(W, H)) Assert.Skip("no display: run under xvfb-run");
+        var dir = Directory.CreateTempSubdirectory("vellio-fx-mirror-").FullName;
+        using var cleanup = new DeleteOnDispose(dir);
+        var world = NewWorld(dir);
+        using var renderer = new Renderer3D();
+        try
+        {
+            var sun = world.Create("Sun");
+            // Lighting the boxes' sides that face the mirror.
+            sun.Transform.Rotation = Transform.LookRotation(Vector3.Normalize(new Vector3(0.2f, -1f, 0.6f)), Vector3.UnitY);
+            sun.AddComponent<Light>();
+            var camObj = world.Create("Main Camera");
+            camObj.Transform.Position = new Vector3(0, 1, 3);
+            camObj.Transform.LookAt(new Vector3(0, 1, 0));
+            var cam = camObj.AddComponent<Camera>();
+            cam.FogDensity = 0;
+            // The glass faces the camera: a plane whose up is +Z.
+            var glass = world.Create("Glass");
+            glass.Transform.Position = new Vector3(0, 1, 0);
+            glass.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            var gr = glass.AddComponent<MeshRenderer>();
+            gr.Mesh = MeshBuilder.CreatePlane(2, 2);
+            gr.Material = new EngineMaterial { Reflectivity = 1f, CastShadow = false };
+            var mirror = glass.AddComponent<MirrorReflection>();
+            mirror.mReach = 0;
+            mirror.mBackgroundColor = Color.Black;
+            // Behind the camera: only the mirror shows them.
+            Box(world, "Red", new Vector3(0, 1.5f, 5), new Vector3(0.8f, 0.5f, 0.3f), new Color(230, 30, 30, 255));
+            Box(world, "Blue", new Vector3(0, 0.5f, 5), new Vector3(0.8f, 0.5f, 0.3f), new Color(30, 30, 230, 255));
+            world.Tick(1f / 30f);
+
+            Raylib.BeginDrawing();
+            renderer.Draw(world);
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            try
+            {
+                Assert.True(mirror.ReflectionTexture is { DrawCount: > 0 }, "the mirror drew no reflection");
+                var rect = gr.Material.ReflectionRect;
+                int red = -1, blue = -1;
+                for (int y = 0; y < img.Height; y++)
+                {
+                    var c = Raylib.GetImageColor(img, W / 2, y);
+                    if (red < 0 && c.R > 60 && c.R > 2 * (c.G + c.B)) red = y;
+                    if (blue < 0 && c.B > 60 && c.B > 2 * (c.R + c.G)) blue = y;
+                }
+                Assert.True(red >= 0 && blue >= 0, $"the mirror shows red at row {red}, blue at row {blue}");
+                Assert.True(red < blue, $"upside down: red at row {red} is not above blue at row {blue}");
+                foreach (var y in new[] { red, blue })
+                    Assert.InRange(y / (float)H, rect.Y, rect.Y + rect.W);
+                // The picture has at least half the glass's pixels across, and no more than the mirror allows.
+                float glassPx = MathF.Max(rect.Z * W, rect.W * H);
+                Assert.InRange(mirror.ReflectionTexture!.Width, glassPx / 2, Math.Max(glassPx / 2, mirror.m_TextureSize));
+                // The glass's part of the screen is what its picture covers: inside the screen, round the middle.
+                Assert.True(rect.X > 0.05f && rect.X + rect.Z < 0.95f && rect.Y > 0.05f && rect.Y + rect.W < 0.95f, $"glass rectangle {rect}");
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally
+        {
+            world.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+}
