@@ -19,6 +19,8 @@ public enum NetEvent : byte
     LootClaim = 56,
     /// <summary>From the master: the loot is the claimer's. Content: int[] {claimer's actor number, armory item index, amount}.</summary>
     LootGranted = 57,
+    /// <summary>From the master: an enemy it runs died. Content: int[] {enemy view id}.</summary>
+    EnemyDied = 58,
     /// <summary>Upper bound: codes from here on are refused.</summary>
     Max = 199,
 }

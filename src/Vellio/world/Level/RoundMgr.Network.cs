@@ -103,6 +103,11 @@ public sealed partial class RoundMgr
                 if (LocalCharacter?.GetComponent<Health>() is { Alive: true } h && d[1] is > 0 and <= MAX_HIT)
                     h.Damage(d[1], LocalCharacter.Transform.Position + new Vector3(0, 1.2f, 0), Vector3.Zero, FindObject(d[2]));
                 break;
+            // The master's word, or that of the one who was master a moment ago: a death it saw just before
+            // the role moved would otherwise be lost with its last stream, which the new master no longer reads.
+            case NetEvent.EnemyDied when d.Length == 1 && (ev.Sender == room.MasterClientId || ev.Sender == mPreviousMaster && c.Time < mPreviousMasterUntil):
+                if (FindObject(d[0]) is { } dead && dead.GetComponent<RemoteAI>() != null && dead.GetComponent<Health>() is { Alive: true } life) life.SetValue(0);
+                break;
             case NetEvent.LootClaim when d.Length == 1 && c.IsMasterClient:
                 if (FindObject(d[0])?.GetComponent<LootPickup>() is { } loot) GrantLoot(loot, ev.Sender.Value);
                 break;
@@ -122,6 +127,34 @@ public sealed partial class RoundMgr
         try { health.Damage(amount, enemy.Transform.Position + new Vector3(0, 1.1f, 0), Vector3.Zero, FindObject(attackerViewId)); }
         finally { ApplyingRemoteHit = false; }
     }
+
+    /// <summary>Master: tells the others an enemy died (reliably, beside its stream).</summary>
+    private void SendEnemyDied(SceneObject enemy)
+    {
+        if (Client is { InRoom: true } c && FindViewOnOrAbove(enemy) is { } view)
+            c.RaiseEvent((byte)NetEvent.EnemyDied, new[] { view.ViewId.Value }, ReceiverGroup.Others);
+    }
+
+    // Who ran the room before the current master, and until when (room clock) its last words count.
+    private ActorNumber mMaster, mPreviousMaster;
+    private double mPreviousMasterUntil;
+    /// <summary>Seconds after the role moves during which the previous master's reports of deaths still count.</summary>
+    public const double PREVIOUS_MASTER_GRACE = 3;
+
+    private void NoteMaster()
+    {
+        if (Client?.CurrentRoom is { } room && mMaster.IsNone) mMaster = room.MasterClientId;
+    }
+
+    public void OnMasterClientSwitched(Player newMaster)
+    {
+        if (newMaster.ActorNumber == mMaster) return;
+        mPreviousMaster = mMaster;
+        mMaster = newMaster.ActorNumber;
+        mPreviousMasterUntil = (Client?.Time ?? 0) + PREVIOUS_MASTER_GRACE;
+    }
+
+    public void OnLeftRoom() => mMaster = mPreviousMaster = ActorNumber.None;
 
     // ---- coins ----
 

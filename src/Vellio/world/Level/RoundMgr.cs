@@ -130,6 +130,7 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
         var net = Net;
         if (!mEnable || net == null || !net.InRoom) return;
         if (mRoundBeginTime == 0) mRoundBeginTime = net.Time;
+        NoteMaster();
         bool master = net.IsMasterClient;
         ClearDeadAI(master);
         if (!master) return;
@@ -146,7 +147,9 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
             if (a == null || !a.IsAlive || !a.Initialised || a.CurrentHealth > 0) continue;
             mAIsDead.Add(a);
             mAIsLive2Dead.Add(a);
-            if (!master || a.Owner.Tag == mSummonTemplate) continue;
+            if (!master) continue;
+            SendEnemyDied(a.Owner);
+            if (a.Owner.Tag == mSummonTemplate) continue;
             var t = a.Transform;
             if (!DropItem(t.Position, t.Rotation, null)) DropGoldCoin(t.Position, null);
         }
