@@ -32,6 +32,13 @@ public class DefendSyncTests
         return (shown, counted);
     });
 
+    /// <summary>Enemies a game counts live that no network view stands behind (never shared with the room).</summary>
+    private static int Unshared(LiveGame g) => g.Read(() =>
+    {
+        var objects = GameRoot.GameContext.Current!.Get<RealtimeNetworkObjects>()!;
+        return LevelMgr.Inst()?.mRoundMgr?.mAIsLive.Count(a => objects.GetView(a.Owner) == null) ?? 0;
+    });
+
     private static string Show(SortedSet<int> s) => "[" + string.Join(",", s) + "]";
 
     /// <summary>Both games show and count exactly the master's live enemies (given frames to settle).</summary>
@@ -43,7 +50,9 @@ public class DefendSyncTests
             var (ms, mc) = EnemiesOf(master);
             var (os, oc) = EnemiesOf(other);
             last = $"master shows {Show(ms)} counts {Show(mc)}; other shows {Show(os)} counts {Show(oc)}";
-            return ms.SetEquals(mc) && os.SetEquals(ms) && oc.SetEquals(ms);
+            int mu = Unshared(master), ou = Unshared(other);
+            last += $"; unshared: master {mu}, other {ou}";
+            return ms.SetEquals(mc) && os.SetEquals(ms) && oc.SetEquals(ms) && mu == 0 && ou == 0;
         }
         try { rig.Until(InStep, when + ": the other client showing and counting the master's enemies", frames); }
         catch (StepperLimitException) { Assert.Fail(when + ": not in step after " + frames + " frames: " + last); }
