@@ -1,0 +1,155 @@
+using System.Numerics;
+using Vellio.CharacterKit;
+using Vellio.Engine;
+using Color = Raylib_cs.Color;
+using EngineMaterial = Vellio.Engine.Material;
+
+namespace Level;
+
+/// <summary>
+/// Shots made visible: a short bright streak flies from the muzzle to where the shot ends, and a
+/// spark flares where it hit. A fixed set of streaks and sparks is made once and reused in turn,
+/// so a shot costs no allocation. The players' shots here are watched on their characters; ranged
+/// enemies show theirs through <see cref="Show"/>.
+/// </summary>
+public sealed class ShotTracers : Component
+{
+    public const int COUNT = 16;
+    /// <summary>Seconds a streak takes from muzzle to target, and a spark lasts after it arrives.</summary>
+    public const float FLIGHT_TIME = 0.08f, SPARK_TIME = 0.16f;
+    /// <summary>Longest a streak is drawn, metres: a dash, not a beam.</summary>
+    public const float STREAK = 2.4f;
+
+    private static readonly Color PlayerCore = new(255, 246, 200, 255), EnemyCore = new(255, 170, 110, 255);
+    private static readonly Vector3 PlayerGlow = new(1.6f, 1.45f, 0.9f), EnemyGlow = new(1.6f, 0.8f, 0.4f);
+
+    private struct Shot
+    {
+        public Transform Streak, Spark;
+        public MeshRenderer StreakRenderer, SparkRenderer;
+        public Vector3 From, To;
+        public float Age, Length;
+        public bool Hit, Live;
+    }
+
+    private readonly Shot[] mShots = new Shot[COUNT];
+    private int mNext;
+    // The characters whose shots are shown, and the shot count last seen of each.
+    private readonly List<CharacterAbilities> mFound = new();
+    private readonly List<(UseItemAbility ability, int seen)> mShooters = new();
+    private double mNextLook = double.NegativeInfinity;
+
+    /// <summary>Shots shown so far (for tests).</summary>
+    public int Shown { get; private set; }
+    public int Active { get { int n = 0; foreach (var s in mShots) if (s.Live) n++; return n; } }
+
+    protected override void Awake()
+    {
+        var box = MeshBuilder.CreateBox(Vector3.One);
+        var ball = MeshBuilder.CreateSphere(0.5f);
+        for (int i = 0; i < COUNT; i++)
+        {
+            var streak = World.Create("Tracer", Owner);
+            var spark = World.Create("Spark", Owner);
+            ref var s = ref mShots[i];
+            s.Streak = streak.Transform;
+            s.Spark = spark.Transform;
+            s.StreakRenderer = streak.AddComponent<MeshRenderer>();
+            s.StreakRenderer.Mesh = box;
+            s.StreakRenderer.Material = new EngineMaterial { Color = PlayerCore, Emissive = PlayerGlow, Unlit = true };
+            s.StreakRenderer.Enabled = false;
+            s.SparkRenderer = spark.AddComponent<MeshRenderer>();
+            s.SparkRenderer.Mesh = ball;
+            s.SparkRenderer.Material = new EngineMaterial { Color = PlayerCore, Emissive = PlayerGlow, Unlit = true };
+            s.SparkRenderer.Enabled = false;
+        }
+    }
+
+    public static ShotTracers? Of(World world) => world.FindComponent<ShotTracers>();
+
+    /// <summary>A shot from <paramref name="from"/> to <paramref name="to"/>; a spark at its end when it hit something.</summary>
+    public void Show(Vector3 from, Vector3 to, bool hit, bool enemy)
+    {
+        float length = Vector3.Distance(from, to);
+        if (!(length > 0.05f) || !float.IsFinite(length)) return;
+        ref var s = ref mShots[mNext];
+        mNext = (mNext + 1) % COUNT;
+        (s.From, s.To, s.Length, s.Hit, s.Age, s.Live) = (from, to, length, hit, 0, true);
+        var core = enemy ? EnemyCore : PlayerCore;
+        var glow = enemy ? EnemyGlow : PlayerGlow;
+        s.StreakRenderer.Material.Color = core;
+        s.StreakRenderer.Material.Emissive = glow;
+        s.SparkRenderer.Material.Color = core;
+        s.SparkRenderer.Material.Emissive = glow;
+        s.Streak.Rotation = Transform.LookRotation((to - from) / length, MathF.Abs((to - from).Y) > 0.99f * length ? Vector3.UnitX : Vector3.UnitY);
+        s.SparkRenderer.Enabled = false;
+        Place(ref s);
+        Shown++;
+    }
+
+    protected override void Update()
+    {
+        WatchShooters();
+        float dt = World.Time.DeltaTime;
+        for (int i = 0; i < COUNT; i++)
+        {
+            ref var s = ref mShots[i];
+            if (!s.Live) continue;
+            s.Age += dt;
+            Place(ref s);
+        }
+    }
+
+    private void Place(ref Shot s)
+    {
+        float flight = MathF.Min(FLIGHT_TIME, FLIGHT_TIME * s.Length / 20f + 0.02f);
+        if (s.Age < flight)
+        {
+            float head = s.Length * MathF.Max(0.08f, s.Age / flight);
+            float tail = MathF.Max(0, head - STREAK);
+            var dir = (s.To - s.From) / s.Length;
+            s.Streak.Position = s.From + dir * tail;
+            float seg = head - tail;
+            s.StreakRenderer.LocalOffset = Matrix4x4.CreateScale(0.045f, 0.045f, seg) * Matrix4x4.CreateTranslation(0, 0, seg / 2);
+            s.StreakRenderer.Enabled = true;
+            return;
+        }
+        s.StreakRenderer.Enabled = false;
+        float spark = s.Age - flight;
+        if (!s.Hit || spark >= SPARK_TIME) { s.SparkRenderer.Enabled = false; s.Live = false; return; }
+        float k = 1 - spark / SPARK_TIME;
+        s.Spark.Position = s.To;
+        s.SparkRenderer.LocalOffset = Matrix4x4.CreateScale(0.12f + 0.22f * k);
+        s.SparkRenderer.Enabled = true;
+    }
+
+    // The characters of this scene are few and come rarely: look for them twice a second, read their counts every frame.
+    private void WatchShooters()
+    {
+        double now = World.Time.Time;
+        if (now >= mNextLook)
+        {
+            mNextLook = now + 0.5;
+            World.FindComponents(mFound);
+            foreach (var c in mFound)
+            {
+                if (c.UseItem == null || Watching(c.UseItem)) continue;
+                mShooters.Add((c.UseItem, c.UseItem.ShotCount));
+            }
+            mShooters.RemoveAll(static s => !s.ability.Owner.IsAlive);
+        }
+        for (int i = 0; i < mShooters.Count; i++)
+        {
+            var (a, seen) = mShooters[i];
+            if (a.ShotCount == seen) continue;
+            mShooters[i] = (a, a.ShotCount);
+            if (a.Owner.Owner.ActiveInHierarchy) Show(a.LastShotFrom, a.LastShotTo, a.LastShotHit, enemy: false);
+        }
+    }
+
+    private bool Watching(UseItemAbility a)
+    {
+        foreach (var s in mShooters) if (ReferenceEquals(s.ability, a)) return true;
+        return false;
+    }
+}

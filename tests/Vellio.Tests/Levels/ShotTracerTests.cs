@@ -1,0 +1,75 @@
+using System.Numerics;
+using Level;
+using Vellio.CharacterKit;
+using Vellio.Engine;
+using Xunit;
+
+namespace Vellio.Tests.Levels;
+
+/// <summary>Shots in the arena made visible: a streak from the muzzle, a spark where it hit.</summary>
+public class ShotTracerTests
+{
+    private static IEnumerable<MeshRenderer> Lit(LevelScene s, string name) =>
+        s.World.FindComponent<ShotTracers>()!.Owner.Transform.Children.Select(c => c.Owner).Where(o => o.Name == name)
+            .Select(o => o.GetComponent<MeshRenderer>()!).Where(r => r.Enabled);
+
+    [Theory]
+    // where the player aims, whether the shot hits (a spark) or flies on to its range (none)
+    [InlineData("at an enemy", true)]
+    [InlineData("at the sky", false)]
+    public void A_players_rifle_shot_shows_a_streak_from_the_chest_and_a_spark_only_where_it_hit(string aim, bool hits)
+    {
+        using var s = new LevelScene((int)LevelType.CommunityDefend);
+        var player = s.Avatar(new Vector3(0, 0, -6));
+        var armory = DefendArmory.Of(s.World)!;
+        var inv = player.GetComponent<Vellio.CharacterKit.Inventory>()!;
+        inv.PickupItem(armory.Rifle, 1, 0, true, false);
+        inv.PickupItem(armory.Ammo, 30, 0, true, false);
+        var enemy = Vellio.CharacterKit.ObjectPool.Of(s.World).Instantiate(s.World, EnemyKinds.GRUNT, new Vector3(0, 0, 0), Quaternion.Identity)!;
+        var tracers = s.World.FindComponent<ShotTracers>()!;
+        s.Frames(40); // the tracers find the character
+        var use = player.GetComponent<CharacterAbilities>()!.UseItem;
+        use.AimDirection = aim == "at an enemy" ? Vector3.Normalize(enemy.Transform.Position + new Vector3(0, 1.1f, 0) - (player.Transform.Position + new Vector3(0, 1.2f, 0))) : Vector3.Normalize(new Vector3(0, 1, 0.2f));
+
+        Assert.True(player.GetComponent<CharacterAbilities>()!.Attack());
+        s.Frames(1);
+        Assert.Equal(1, tracers.Shown);
+        var streak = Assert.Single(Lit(s, "Tracer"));
+        // On its way: on the shot's path, between the shooter and the shot's end.
+        var (from, to) = (use.LastShotFrom, use.LastShotTo);
+        float along = Vector3.Dot(streak.Transform.Position - from, Vector3.Normalize(to - from));
+        Assert.True(Vector3.Distance(from + Vector3.Normalize(to - from) * along, streak.Transform.Position) < 0.01f && along >= 0 && along < Vector3.Distance(from, to),
+                    "the streak on the shot's path");
+        Assert.Equal(hits, use.LastShotHit);
+        s.Frames(6);
+        Assert.Empty(Lit(s, "Tracer"));
+        if (hits)
+        {
+            var spark = Assert.Single(Lit(s, "Spark"));
+            Assert.True(Vector3.Distance(spark.Transform.Position, use.LastShotTo) < 0.01f, "the spark where the shot hit");
+        }
+        else Assert.Empty(Lit(s, "Spark"));
+        s.Frames(20);
+        Assert.Equal(0, tracers.Active);
+    }
+
+    [Fact]
+    public void Many_shots_reuse_the_streaks_in_turn_and_allocate_nothing()
+    {
+        using var s = new LevelScene((int)LevelType.CommunityDefend);
+        var tracers = s.World.FindComponent<ShotTracers>()!;
+        s.Frames(2);
+        void Volley()
+        {
+            for (int i = 0; i < ShotTracers.COUNT * 3; i++)
+                tracers.Show(new Vector3(i, 1, 0), new Vector3(i, 1, 12), hit: i % 2 == 0, enemy: i % 3 == 0);
+        }
+        Volley();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Volley();
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, spent);
+        Assert.Equal(ShotTracers.COUNT, tracers.Active);
+        Assert.Equal(ShotTracers.COUNT, s.World.FindComponent<ShotTracers>()!.Owner.Transform.Children.Count(c => c.Owner.Name == "Tracer"));
+    }
+}
