@@ -35,8 +35,9 @@ public class ShotTracerTests
         s.Frames(1);
         Assert.Equal(1, tracers.Shown);
         var streak = Assert.Single(Lit(s, "Tracer"));
-        // On its way: on the shot's path, between the shooter and the shot's end.
-        var (from, to) = (use.LastShotFrom, use.LastShotTo);
+        // On its way: on the line from the rifle's muzzle to the shot's end.
+        var pt = player.Transform;
+        var (from, to) = (use.LastShotFrom + pt.Right * ShotTracers.MUZZLE_SIDE + pt.Forward * ShotTracers.MUZZLE_AHEAD, use.LastShotTo);
         float along = Vector3.Dot(streak.Transform.Position - from, Vector3.Normalize(to - from));
         Assert.True(Vector3.Distance(from + Vector3.Normalize(to - from) * along, streak.Transform.Position) < 0.01f && along >= 0 && along < Vector3.Distance(from, to),
                     "the streak on the shot's path");

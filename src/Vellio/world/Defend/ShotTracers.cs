@@ -16,9 +16,11 @@ public sealed class ShotTracers : Component
 {
     public const int COUNT = 16;
     /// <summary>Seconds a streak takes from muzzle to target, and a spark lasts after it arrives.</summary>
-    public const float FLIGHT_TIME = 0.08f, SPARK_TIME = 0.16f;
+    public const float FLIGHT_TIME = 0.1f, SPARK_TIME = 0.22f;
     /// <summary>Longest a streak is drawn, metres: a dash, not a beam.</summary>
     public const float STREAK = 2.4f;
+    /// <summary>Where a player's rifle muzzle sits from the chest, metres to the right and ahead.</summary>
+    public const float MUZZLE_SIDE = 0.32f, MUZZLE_AHEAD = 0.45f;
 
     private static readonly Color PlayerCore = new(255, 246, 200, 255), EnemyCore = new(255, 170, 110, 255);
     private static readonly Vector3 PlayerGlow = new(1.6f, 1.45f, 0.9f), EnemyGlow = new(1.6f, 0.8f, 0.4f);
@@ -102,7 +104,7 @@ public sealed class ShotTracers : Component
 
     private void Place(ref Shot s)
     {
-        float flight = MathF.Min(FLIGHT_TIME, FLIGHT_TIME * s.Length / 20f + 0.02f);
+        float flight = FLIGHT_TIME;
         if (s.Age < flight)
         {
             float head = s.Length * MathF.Max(0.08f, s.Age / flight);
@@ -110,7 +112,7 @@ public sealed class ShotTracers : Component
             var dir = (s.To - s.From) / s.Length;
             s.Streak.Position = s.From + dir * tail;
             float seg = head - tail;
-            s.StreakRenderer.LocalOffset = Matrix4x4.CreateScale(0.045f, 0.045f, seg) * Matrix4x4.CreateTranslation(0, 0, seg / 2);
+            s.StreakRenderer.LocalOffset = Matrix4x4.CreateScale(0.07f, 0.07f, seg) * Matrix4x4.CreateTranslation(0, 0, seg / 2);
             s.StreakRenderer.Enabled = true;
             return;
         }
@@ -119,7 +121,7 @@ public sealed class ShotTracers : Component
         if (!s.Hit || spark >= SPARK_TIME) { s.SparkRenderer.Enabled = false; s.Live = false; return; }
         float k = 1 - spark / SPARK_TIME;
         s.Spark.Position = s.To;
-        s.SparkRenderer.LocalOffset = Matrix4x4.CreateScale(0.12f + 0.22f * k);
+        s.SparkRenderer.LocalOffset = Matrix4x4.CreateScale(0.2f + 0.35f * k);
         s.SparkRenderer.Enabled = true;
     }
 
@@ -143,7 +145,11 @@ public sealed class ShotTracers : Component
             var (a, seen) = mShooters[i];
             if (a.ShotCount == seen) continue;
             mShooters[i] = (a, a.ShotCount);
-            if (a.Owner.Owner.ActiveInHierarchy) Show(a.LastShotFrom, a.LastShotTo, a.LastShotHit, enemy: false);
+            if (!a.Owner.Owner.ActiveInHierarchy) continue;
+            // From the rifle's muzzle at the right hand, not the chest: seen from behind the shoulder a streak
+            // straight out of the chest would fly away from the camera and show as a dot.
+            var t = a.Owner.Transform;
+            Show(a.LastShotFrom + t.Right * MUZZLE_SIDE + t.Forward * MUZZLE_AHEAD, a.LastShotTo, a.LastShotHit, enemy: false);
         }
     }
 
