@@ -73,4 +73,21 @@ public class ShotTracerTests
         Assert.Equal(ShotTracers.COUNT, tracers.Active);
         Assert.Equal(ShotTracers.COUNT, s.World.FindComponent<ShotTracers>()!.Owner.Transform.Children.Count(c => c.Owner.Name == "Tracer"));
     }
+
+    [Fact]
+    public void A_shot_in_slow_frames_is_still_drawn_flying_and_sparking_over_several_frames()
+    {
+        using var s = new LevelScene((int)LevelType.CommunityDefend);
+        var tracers = s.World.FindComponent<ShotTracers>()!;
+        s.Frames(2);
+        tracers.Show(new Vector3(0, 1, 0), new Vector3(0, 1, 10), hit: true, enemy: true);
+        int streakFrames = 0, sparkFrames = 0;
+        for (int i = 0; i < 20 && tracers.Active > 0; i++)
+        {
+            s.World.Tick(0.25f); // four frames a second
+            streakFrames += Lit(s, "Tracer").Count();
+            sparkFrames += Lit(s, "Spark").Count();
+        }
+        Assert.True(streakFrames >= 2 && sparkFrames >= 2, $"streak in {streakFrames} frames, spark in {sparkFrames}");
+    }
 }

@@ -91,15 +91,17 @@ public sealed class ShotTracers : Component
 
     protected override void Update()
     {
-        WatchShooters();
-        float dt = World.Time.DeltaTime;
+        // Slow frames do not skip a shot: each part is drawn in at least three frames.
+        float dt = MathF.Min(World.Time.DeltaTime, FLIGHT_TIME / 3);
         for (int i = 0; i < COUNT; i++)
         {
             ref var s = ref mShots[i];
             if (!s.Live) continue;
-            s.Age += dt;
+            s.Age += s.Age < FLIGHT_TIME ? dt : MathF.Min(World.Time.DeltaTime, SPARK_TIME / 3);
             Place(ref s);
         }
+        // New shots after the ageing: they are drawn as they start this frame.
+        WatchShooters();
     }
 
     private void Place(ref Shot s)
