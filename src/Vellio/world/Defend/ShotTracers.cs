@@ -21,8 +21,10 @@ public sealed class ShotTracers : Component
     public const float STREAK = 2.4f;
     /// <summary>Where a player's rifle muzzle sits from the chest, metres to the right and ahead.</summary>
     public const float MUZZLE_SIDE = 0.32f, MUZZLE_AHEAD = 0.45f;
+    /// <summary>Nearest a spark is shown in front of the shooter's chest, metres.</summary>
+    public const float NEAR_HIT = 0.8f;
 
-    private static readonly Color PlayerCore = new(255, 246, 200, 255), EnemyCore = new(255, 170, 110, 255);
+    private static readonly Color PlayerCore = new(255, 246, 200, 255), EnemyCore = new(255, 170, 110, 255), SparkCore = new(255, 214, 110, 255);
     private static readonly Vector3 PlayerGlow = new(1.6f, 1.45f, 0.9f), EnemyGlow = new(1.6f, 0.8f, 0.4f);
 
     private struct Shot
@@ -81,7 +83,7 @@ public sealed class ShotTracers : Component
         var glow = enemy ? EnemyGlow : PlayerGlow;
         s.StreakRenderer.Material.Color = core;
         s.StreakRenderer.Material.Emissive = glow;
-        s.SparkRenderer.Material.Color = core;
+        s.SparkRenderer.Material.Color = SparkCore;
         s.SparkRenderer.Material.Emissive = glow;
         s.Streak.Rotation = Transform.LookRotation((to - from) / length, MathF.Abs((to - from).Y) > 0.99f * length ? Vector3.UnitX : Vector3.UnitY);
         s.SparkRenderer.Enabled = false;
@@ -123,7 +125,7 @@ public sealed class ShotTracers : Component
         if (!s.Hit || spark >= SPARK_TIME) { s.SparkRenderer.Enabled = false; s.Live = false; return; }
         float k = 1 - spark / SPARK_TIME;
         s.Spark.Position = s.To;
-        s.SparkRenderer.LocalOffset = Matrix4x4.CreateScale(0.2f + 0.35f * k);
+        s.SparkRenderer.LocalOffset = Matrix4x4.CreateScale(0.1f + 0.22f * k);
         s.SparkRenderer.Enabled = true;
     }
 
@@ -151,7 +153,10 @@ public sealed class ShotTracers : Component
             // From the rifle's muzzle at the right hand, not the chest: seen from behind the shoulder a streak
             // straight out of the chest would fly away from the camera and show as a dot.
             var t = a.Owner.Transform;
-            Show(a.LastShotFrom + t.Right * MUZZLE_SIDE + t.Forward * MUZZLE_AHEAD, a.LastShotTo, a.LastShotHit, enemy: false);
+            var (from, to) = (a.LastShotFrom, a.LastShotTo);
+            // An enemy pressed against the player is hit where the shot starts: the spark goes on its near side, not into the player's back.
+            if (Vector3.DistanceSquared(from, to) < NEAR_HIT * NEAR_HIT) to = from + (t.Forward * NEAR_HIT);
+            Show(from + t.Right * MUZZLE_SIDE + t.Forward * MUZZLE_AHEAD, to, a.LastShotHit, enemy: false);
         }
     }
 
