@@ -37,7 +37,7 @@ public class ShotTracerTests
         var streak = Assert.Single(Lit(s, "Tracer"));
         // On its way: on the line from the rifle's muzzle to the shot's end.
         var pt = player.Transform;
-        var (from, to) = (use.LastShotFrom + pt.Right * ShotTracers.MUZZLE_SIDE + pt.Forward * ShotTracers.MUZZLE_AHEAD, use.LastShotTo);
+        var (from, to) = (ShotTracers.Muzzle(use.LastShotFrom, pt), use.LastShotTo);
         float along = Vector3.Dot(streak.Transform.Position - from, Vector3.Normalize(to - from));
         Assert.True(Vector3.Distance(from + Vector3.Normalize(to - from) * along, streak.Transform.Position) < 0.01f && along >= 0 && along < Vector3.Distance(from, to),
                     "the streak on the shot's path");

@@ -156,8 +156,17 @@ public sealed class ShotTracers : Component
             var (from, to) = (a.LastShotFrom, a.LastShotTo);
             // An enemy pressed against the player is hit where the shot starts: the spark goes on its near side, not into the player's back.
             if (Vector3.DistanceSquared(from, to) < NEAR_HIT * NEAR_HIT) to = from + (t.Forward * NEAR_HIT);
-            Show(from + t.Right * MUZZLE_SIDE + t.Forward * MUZZLE_AHEAD, to, a.LastShotHit, enemy: false);
+            Show(Muzzle(from, t), to, a.LastShotHit, enemy: false);
         }
+    }
+
+    /// <summary>The rifle's muzzle of a character shooting from <paramref name="chest"/>: ahead and to its right hand.</summary>
+    public static Vector3 Muzzle(Vector3 chest, Transform character)
+    {
+        var forward = character.Forward;
+        var right = Vector3.Cross(forward, Vector3.UnitY);
+        right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
+        return chest + right * MUZZLE_SIDE + forward * MUZZLE_AHEAD;
     }
 
     private bool Watching(UseItemAbility a)
