@@ -12,6 +12,7 @@ using Vellio.Engine;
 //   sim [ENEMIES=20] [FRAMES=600]   the master's simulation cost per enemy, µs per tick (headless)
 //   fps [ENEMIES=20] [SECONDS=10]   frame rate with 2 players and the enemies at 1280x720 without MSAA (needs a display)
 //   shot PATH [ENEMIES=6] [SECONDS=6] a screenshot of the two players fighting, taken after so long (needs a display)
+//   (after the numbers: "hidden" enemies not drawn, "still" no fight, "noshadows" no projected shadow)
 //   both [ENEMIES=20] [LINES=30] [SECONDS=10]   the two figures together: the frame rate with 2 players fighting, the
 //                                  enemies and that many full brush lines (200 points), then the simulation cost per enemy
 // Under no display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Vellio.Defend.Bench -- fps
@@ -84,7 +85,8 @@ static class Bench
     /// <summary>The arena with two players at the base and one round of so many enemies, spawned at once.</summary>
     public static (RoundMgr round, SceneObject[] players) Setup(World w, int enemies, bool fight)
     {
-        _ = new GameRoot.GameContext(w, new GameRoot.GameOptions(), "defend-bench");
+        // "noshadows": the arena without the sun's projected shadow (what the shadow costs, apart).
+        _ = new GameRoot.GameContext(w, new GameRoot.GameOptions { NoShadows = Environment.GetCommandLineArgs().Contains("noshadows") }, "defend-bench");
         var config = AvatarTemplates.Register(w);
         RoomScenes.Register(w);
         w.Scenes.Load(RoomScenes.ARENA);
