@@ -2,6 +2,8 @@ using System.Numerics;
 using Level;
 using Vellio.CharacterKit;
 using Vellio.Engine;
+using Vellio.Tests.Support;
+using VeNet;
 using Xunit;
 
 namespace Vellio.Tests.Levels;
@@ -89,5 +91,40 @@ public class ShotTracerTests
             sparkFrames += Lit(s, "Spark").Count();
         }
         Assert.True(streakFrames >= 2 && sparkFrames >= 2, $"streak in {streakFrames} frames, spark in {sparkFrames}");
+    }
+
+    [Fact]
+    public async Task A_players_shot_shows_on_the_other_client_too_and_a_forged_one_far_outside_the_arena_does_not()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("tracer-ann");
+        var bob = rig.AddGame("tracer-bob");
+        rig.SignIn(ann, bob);
+        rig.Join(bob, rig.QuickPlay(ann, (int)LevelType.CommunityDefend));
+        rig.Until(() => ann.Read(() => LevelMgr.Inst()?.mCharacter) != null && bob.Read(() => LevelMgr.Inst()?.mCharacter) != null, "both in the arena");
+        ShotTracers Tracers(LiveGame g) => g.Read(() => g.World.FindComponent<ShotTracers>()!);
+        var annChar = ann.Read(() => LevelMgr.Inst()!.mCharacter!);
+        for (int i = 0; i < 40; i++) rig.Step(); // the tracers find the character
+        int before = bob.Read(() => Tracers(bob).Shown);
+        ann.Do(() =>
+        {
+            var armory = DefendArmory.Of(ann.World)!;
+            var inv = annChar.GetComponent<Vellio.CharacterKit.Inventory>()!;
+            inv.PickupItem(armory.Ammo, 30, 0, true, false);
+            inv.EquipItem(armory.Rifle);
+            annChar.GetComponent<CharacterAbilities>()!.UseItem.AimDirection = Vector3.Normalize(new Vector3(0, 0.3f, 1));
+            Assert.True(annChar.GetComponent<CharacterAbilities>()!.Attack());
+        });
+        rig.Until(() => bob.Read(() => Tracers(bob).Shown) > before, "ann's shot shown on bob's screen", 120);
+        var to = ann.Read(() => annChar.GetComponent<CharacterAbilities>()!.UseItem.LastShotTo);
+        Assert.Contains(bob.Read(() => Tracers(bob).Owner.Transform.Children.Select(c => c.Owner).Where(o => o.Name == "Tracer" && o.GetComponent<MeshRenderer>()!.Enabled).Select(o => o.Transform.Position).ToList()),
+                        p => Vector3.Distance(p, to) < 40);
+
+        // A shot event with its ends far outside any arena is no shot: nothing is drawn for it.
+        int shown = bob.Read(() => Tracers(bob).Shown);
+        ann.Do(() => NetService.Client.RaiseEvent((byte)NetEvent.Shot, new[] { 0, 100, 0, 90_000_000, 100, 0, 1 }, Vellio.Realtime.Protocol.ReceiverGroup.Others));
+        ann.Do(() => NetService.Client.LocalPlayer!.SetCustomProperties(new Dictionary<string, object?> { ["~settle"] = 1 }));
+        rig.Until(() => bob.Read(() => NetService.Client.CurrentRoom!.Players.Values.Any(p => p.CustomProperties.ContainsKey("~settle"))), "the forged shot delivered", 120);
+        Assert.Equal(shown, bob.Read(() => Tracers(bob).Shown));
     }
 }

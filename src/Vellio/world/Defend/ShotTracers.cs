@@ -9,8 +9,8 @@ namespace Level;
 /// <summary>
 /// Shots made visible: a short bright streak flies from the muzzle to where the shot ends, and a
 /// spark flares where it hit. A fixed set of streaks and sparks is made once and reused in turn,
-/// so a shot costs no allocation. The players' shots here are watched on their characters; ranged
-/// enemies show theirs through <see cref="Show"/>.
+/// so a shot costs no allocation. Our player's shots are watched on its character and sent to the
+/// room; the other players' come as events and ranged enemies show theirs, both through <see cref="Show"/>.
 /// </summary>
 public sealed class ShotTracers : Component
 {
@@ -156,7 +156,10 @@ public sealed class ShotTracers : Component
             var (from, to) = (a.LastShotFrom, a.LastShotTo);
             // An enemy pressed against the player is hit where the shot starts: the spark goes on its near side, not into the player's back.
             if (Vector3.DistanceSquared(from, to) < NEAR_HIT * NEAR_HIT) to = from + (t.Forward * NEAR_HIT);
-            Show(Muzzle(from, t), to, a.LastShotHit, enemy: false);
+            var muzzle = Muzzle(from, t);
+            Show(muzzle, to, a.LastShotHit, enemy: false);
+            // Only our own player's ability fires here (the others' copies do not shoot): the room sees it too.
+            RoundMgr.Find(World)?.SendShot(muzzle, to, a.LastShotHit);
         }
     }
 

@@ -108,6 +108,10 @@ public sealed partial class RoundMgr
             case NetEvent.EnemyDied when d.Length == 1 && (ev.Sender == room.MasterClientId || ev.Sender == mPreviousMaster && c.Time < mPreviousMasterUntil):
                 if (FindObject(d[0]) is { } dead && dead.GetComponent<RemoteAI>() != null && dead.GetComponent<Health>() is { Alive: true } life) life.SetValue(0);
                 break;
+            // Only a look: it moves nothing and hurts no one (hits go to the master as EnemyHit).
+            case NetEvent.Shot when d.Length == 7:
+                ShowShot(d);
+                break;
             case NetEvent.LootClaim when d.Length == 1 && c.IsMasterClient:
                 if (FindObject(d[0])?.GetComponent<LootPickup>() is { } loot) GrantLoot(loot, ev.Sender.Value);
                 break;
@@ -155,6 +159,33 @@ public sealed partial class RoundMgr
     }
 
     public void OnLeftRoom() => mMaster = mPreviousMaster = ActorNumber.None;
+
+    // ---- shots seen by the others ----
+
+    /// <summary>Farthest a shot's ends may lie from the arena's middle, centimetres: beyond is no shot of ours.</summary>
+    private const int SHOT_REACH_CM = 100_000;
+    // One array for every shot sent: the client writes it out at once.
+    private readonly int[] mShot = new int[7];
+
+    /// <summary>Shows the others a shot of our player (a streak and a spark there, nothing more).</summary>
+    public void SendShot(System.Numerics.Vector3 from, System.Numerics.Vector3 to, bool hit)
+    {
+        if (Client is not { InRoom: true } c) return;
+        (mShot[0], mShot[1], mShot[2]) = (Cm(from.X), Cm(from.Y), Cm(from.Z));
+        (mShot[3], mShot[4], mShot[5]) = (Cm(to.X), Cm(to.Y), Cm(to.Z));
+        mShot[6] = hit ? 1 : 0;
+        c.RaiseEvent((byte)NetEvent.Shot, mShot, ReceiverGroup.Others, reliable: false);
+    }
+
+    private static int Cm(float v) => float.IsFinite(v) ? (int)Math.Clamp(v * 100f, -SHOT_REACH_CM, SHOT_REACH_CM) : 0;
+
+    private void ShowShot(int[] d)
+    {
+        for (int i = 0; i < 6; i++) if (Math.Abs(d[i]) > SHOT_REACH_CM) return;
+        var from = new System.Numerics.Vector3(d[0], d[1], d[2]) / 100f;
+        var to = new System.Numerics.Vector3(d[3], d[4], d[5]) / 100f;
+        ShotTracers.Of(World)?.Show(from, to, d[6] == 1, enemy: false);
+    }
 
     // ---- coins ----
 
