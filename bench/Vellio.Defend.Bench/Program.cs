@@ -12,6 +12,9 @@ using Vellio.Engine;
 //   sim [ENEMIES=20] [FRAMES=600]   the master's simulation cost per enemy, µs per tick (headless)
 //   fps [ENEMIES=20] [SECONDS=10]   frame rate with 2 players and the enemies at 1280x720 without MSAA (needs a display)
 //   shot PATH [ENEMIES=6] [SECONDS=6] a screenshot of the two players fighting, taken after so long (needs a display)
+//   (after the numbers: "hidden" enemies not drawn, "still" no fight, "noshadows" no projected shadow)
+//   both [ENEMIES=20] [LINES=30] [SECONDS=10]   the two figures together: the frame rate with 2 players fighting, the
+//                                  enemies and that many full brush lines (200 points), then the simulation cost per enemy
 // Under no display: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Vellio.Defend.Bench -- fps
 var inv = CultureInfo.InvariantCulture;
 string mode = args.Length > 0 ? args[0] : "sim";
@@ -20,6 +23,7 @@ return mode switch
 {
     "sim" => Bench.Sim(Arg(1, 20), Arg(2, 600)),
     "fps" => Bench.Fps(Arg(1, 20), Arg(2, 10)),
+    "both" => Bench.Both(Arg(1, 20), Arg(2, 30), Arg(3, 10)),
     "shot" => Bench.Shot(args.Length > 1 ? args[1] : "defend-fight.png", Arg(2, 6), Arg(3, 6)),
     _ => Bench.Usage(),
 };
@@ -68,7 +72,7 @@ static class Bench
 
     public static int Usage()
     {
-        Console.Error.WriteLine("usage: sim [ENEMIES] [FRAMES] | fps [ENEMIES] [SECONDS] | shot PATH [ENEMIES]");
+        Console.Error.WriteLine("usage: sim [ENEMIES] [FRAMES] | fps [ENEMIES] [SECONDS] | shot PATH [ENEMIES] | both [ENEMIES] [LINES] [SECONDS]");
         return 2;
     }
 
@@ -81,7 +85,8 @@ static class Bench
     /// <summary>The arena with two players at the base and one round of so many enemies, spawned at once.</summary>
     public static (RoundMgr round, SceneObject[] players) Setup(World w, int enemies, bool fight)
     {
-        _ = new GameRoot.GameContext(w, new GameRoot.GameOptions(), "defend-bench");
+        // "noshadows": the arena without the sun's projected shadow (what the shadow costs, apart).
+        _ = new GameRoot.GameContext(w, new GameRoot.GameOptions { NoShadows = Environment.GetCommandLineArgs().Contains("noshadows") }, "defend-bench");
         var config = AvatarTemplates.Register(w);
         RoomScenes.Register(w);
         w.Scenes.Load(RoomScenes.ARENA);
@@ -155,7 +160,38 @@ static class Bench
         return 0;
     }
 
-    public static int Fps(int enemies, int seconds)
+    /// <summary>The frame rate with players fighting, enemies and brush lines, then the master's cost per enemy.</summary>
+    public static int Both(int enemies, int lines, int seconds)
+    {
+        // "still": the players do not shoot (what the fight's tracers, sparks and hit texts cost, apart).
+        int code = Fps(enemies, seconds, lines, fight: !Environment.GetCommandLineArgs().Contains("still"));
+        return code != 0 ? code : Sim(enemies, 600);
+    }
+
+    /// <summary>A brush's worth of full glowing lines, in every look, in spirals around <paramref name="at"/>.</summary>
+    static int Lines(World w, int lines, Vector3 at)
+    {
+        Prop.BrushLooks.Register(w);
+        var looks = Prop.BrushLooks.All;
+        int points = 0;
+        for (int i = 0; i < lines; i++)
+        {
+            var line = w.Assets.Load<Vellio.Engine.Template>(Prop.BrushLooks.LINE_TEMPLATE_PREFIX + looks[i % looks.Count].Id)!.Instantiate(w).GetComponent<VolumetricLine>()!;
+            float start = i * MathF.Tau / lines, radius = 2f + 0.7f * (i % 5);
+            for (int j = 0; j < Prop.PropBrushMono.MAX_POSITIONS_COUNT; j++)
+            {
+                float t = j / (float)(Prop.PropBrushMono.MAX_POSITIONS_COUNT - 1), a = start + t * MathF.PI * 1.5f;
+                float r = radius + 0.35f * MathF.Sin(t * MathF.Tau * 3 + i);
+                line.AddVertex(at + new Vector3(MathF.Cos(a) * r, 0.35f + 2.1f * t + 0.25f * MathF.Sin(t * MathF.Tau * 4 + i), MathF.Sin(a) * r));
+            }
+            points += line.VertexCount;
+        }
+        return points;
+    }
+
+    public static int Fps(int enemies, int seconds) => Fps(enemies, seconds, 0, fight: false);
+
+    static int Fps(int enemies, int seconds, int lines, bool fight)
     {
         if (!Device.HasDisplay()) { Console.Error.WriteLine(EngineHost.NoDisplayMessage); return 2; }
         using var host = new EngineHost(Options(headless: false));
@@ -163,6 +199,11 @@ static class Bench
         var clock = Stopwatch.StartNew();
         long frame = 0;
         RoundMgr? round = null;
+        // Processor time of this process (the software rasteriser's threads included) over the measured frames:
+        // on a shared machine it moves less with the others' load than the frame rate does.
+        var self = Process.GetCurrentProcess();
+        TimeSpan cpuFrom = default;
+        host.AfterFrame += () => { if (frame == 240) { self.Refresh(); cpuFrom = self.TotalProcessorTime; } };
         int shown = 0;
         host.AfterFrame += () =>
         {
@@ -184,12 +225,22 @@ static class Bench
             foreach (var a in round.mAIsLive)
                 foreach (var r in a.Owner.GetComponentsInChildren<MeshRenderer>()) if (r.Enabled) enemyTris += r.Mesh?.TriangleCount ?? 0;
         };
-        int code = host.Run(w => round = Setup(w, enemies, fight: false).round);
+        int points = 0;
+        int code = host.Run(w =>
+        {
+            var (r, players) = Setup(w, enemies, fight);
+            round = r;
+            // The lines where the players stand, so they are in view with the fight.
+            if (lines > 0) points = Lines(w, lines, players[0].Transform.Position + new Vector3(0, 0, 6));
+        });
+        self.Refresh();
+        double cpuPerFrame = (self.TotalProcessorTime - cpuFrom).TotalMilliseconds / Math.Max(1, times.Count);
         times.Sort();
         double avg = times.Average(), p95 = times[(int)(times.Count * 0.95)];
-        Console.WriteLine($"fps: 2 players and {shown} enemies in the arena at 1280x720, no MSAA (OpenGL {Rlgl.GetVersion()}): " +
-            $"{(1000 / avg).ToString("F1", Inv)} fps mean, {p95.ToString("F2", Inv)} ms p95 over {times.Count} frames (goal 60); " +
-            $"draw calls {host.Renderer.DrawCalls}, enemy triangles {enemyTris}; load average {Load()}");
+        string what = lines > 0 ? $"2 players {(fight ? "fighting" : "standing")}, {shown} enemies and {lines} lines ({points} points)" : $"2 players and {shown} enemies";
+        Console.WriteLine($"fps: {what} in the arena at 1280x720, no MSAA (OpenGL {Rlgl.GetVersion()}): " +
+            $"{(1000 / avg).ToString("F1", Inv)} fps mean, {p95.ToString("F2", Inv)} ms p95 over {times.Count} frames (goal 60), {cpuPerFrame.ToString("F1", Inv)} ms processor time per frame; " +
+            $"draw calls {host.Renderer.DrawCalls}, lines drawn {host.Renderer.LinesDrawn}, enemy triangles {enemyTris}; load average {Load()}");
         return code;
     }
 

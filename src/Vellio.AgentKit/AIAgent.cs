@@ -162,6 +162,18 @@ public sealed class AIAgent : Component
         Animator?.Play(AIAnimator.DEATH_STATE);
     }
 
+    /// <summary>
+    /// Up again where a death was only foreseen: a copy that took a blow here looked dead, but the
+    /// agent's master says it lives. Health comes from the master; the fight goes on.
+    /// </summary>
+    public void StandUp(int health)
+    {
+        if (health <= 0) return;
+        mDead = false;
+        CurrentHealth = health;
+        Animator?.ResetState();
+    }
+
     /// <summary>Alive again at full health (a pooled agent spawned anew).</summary>
     public void ResetAgent()
     {

@@ -161,6 +161,11 @@ public sealed class UseItemAbility : Ability
     public int AttackCount { get; private set; }
     public double LastUseTime { get; private set; } = double.NegativeInfinity;
     public SceneObject? LastHit { get; private set; }
+    /// <summary>Shots fired so far, and the last one's path: from the chest to what it hit, or as far as it reached.</summary>
+    public int ShotCount { get; private set; }
+    public Vector3 LastShotFrom { get; private set; }
+    public Vector3 LastShotTo { get; private set; }
+    public bool LastShotHit { get; private set; }
     private readonly List<Contact> mContacts = new();
 
     public override bool CanStartAbility()
@@ -187,8 +192,10 @@ public sealed class UseItemAbility : Ability
         if (item.Category == ItemCategory.Ranged)
         {
             if (item.Ammo != null) inv.RemoveItem(item.Ammo, 1);
-            if (phys.Raycast(chest, aim, item.Range, out var hit, ignore: Owner.Owner))
-                Hit(hit.Collider, hit.Point, aim * item.ImpactForce, item.Damage);
+            bool landed = phys.Raycast(chest, aim, item.Range, out var hit, ignore: Owner.Owner);
+            (LastShotFrom, LastShotTo, LastShotHit) = (chest, landed ? hit.Point : chest + aim * item.Range, landed);
+            ShotCount++;
+            if (landed) Hit(hit.Collider, hit.Point, aim * item.ImpactForce, item.Damage);
         }
         else
         {

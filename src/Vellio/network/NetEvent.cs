@@ -19,6 +19,10 @@ public enum NetEvent : byte
     LootClaim = 56,
     /// <summary>From the master: the loot is the claimer's. Content: int[] {claimer's actor number, armory item index, amount}.</summary>
     LootGranted = 57,
+    /// <summary>From the master: an enemy it runs died. Content: int[] {enemy view id}.</summary>
+    EnemyDied = 58,
+    /// <summary>A shot of the sender's player, only for the others to see (unreliable). Content: int[] {from x, y, z, to x, y, z in centimetres, 1 when it hit}.</summary>
+    Shot = 59,
     /// <summary>Upper bound: codes from here on are refused.</summary>
     Max = 199,
 }

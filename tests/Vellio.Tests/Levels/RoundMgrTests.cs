@@ -62,6 +62,28 @@ public class RoundMgrTests
         mDropConfigs = [new DropConfig { mItem = DefendTemplates.LOOT_AMMO, mProbability = 0.1f }, new DropConfig { mItem = DefendTemplates.LOOT_RIFLE, mProbability = 0.2f }],
     };
 
+    [Fact]
+    public void The_waves_wait_for_the_level_to_start_them_a_scene_running_before_its_level_spawns_nothing()
+    {
+        // The room scene runs frames (loading, the modules coming up) before its level is made; in a
+        // window those are many. An enemy spawned then is made before the pool is tied to the room.
+        using var scene = new LevelScene((int)LevelType.CommunityDefend);
+        var net = new FakeNet();
+        var round = scene.Level.mRoundMgr!;
+        round.mNet = net;
+        round.mAIRoundConfig = Config(false, (true, 2));
+        round.mWeaponPoints = [];
+        // Not the defend level yet: the scene started by itself would make it at once.
+        scene.Level.mLevel = new LevelBase();
+        for (int i = 0; i < 90; i++) { net.Time += 1 / 60.0; scene.Frames(1); }
+        Assert.Equal((0, 0.0, 0), (round.mGenerateIndex, round.mRoundBeginTime, round.GetEnemyCount()));
+        Assert.DoesNotContain(scene.World.FindComponents<RemoteAI>(), r => r.Owner.ActiveInHierarchy);
+
+        round.Init(true);
+        for (int i = 0; i < 90; i++) { net.Time += 1 / 60.0; scene.Frames(1); }
+        Assert.Equal(2, round.GetEnemyCount());
+    }
+
     [Theory]
     // round switching, rounds (enabled, enemies), the round after the first one's enemies all die
     [InlineData(false, "1:2,1:2", 0)]

@@ -108,6 +108,8 @@ public sealed class EnemyBody : Component
         }
     }
 
+    private ShotTracers? mTracers;
+
     private void ShowBolt(Vector3 to)
     {
         if (mBolt == null || mHand == null) return;
@@ -115,6 +117,13 @@ public sealed class EnemyBody : Component
         var dir = to - from;
         float len = dir.Length();
         if (len < 0.1f) return;
+        // The scene's tracers when it has them (a streak and a spark, like the players' shots).
+        if ((mTracers is { IsAlive: true } ? mTracers : mTracers = ShotTracers.Of(World)) is { } tracers)
+        {
+            tracers.Show(from, to, hit: true, enemy: true);
+            Play(mShotClip);
+            return;
+        }
         mBolt.Position = from;
         mBolt.Rotation = Transform.LookRotation(dir / len, Vector3.UnitY);
         mBoltRenderer!.LocalOffset = Matrix4x4.CreateScale(0.06f, 0.06f, len) * Matrix4x4.CreateTranslation(0, 0, len / 2);

@@ -39,7 +39,19 @@ public sealed class RemoteAI : Component, INetworkBinder, INetStreamed, IAIComba
 
     // A hit of our own player was shown when it landed; the stream bringing it back shows it again only after this.
     private double mOwnHitShownUntil;
-    public void OwnHitShown() => mOwnHitShownUntil = World.Time.Time + 0.5;
+    // When (room clock) our own player's last hit landed here, ahead of the master hearing of it.
+    private double mOwnHitAt = double.NegativeInfinity;
+    public void OwnHitShown()
+    {
+        mOwnHitShownUntil = World.Time.Time + 0.5;
+        mOwnHitAt = Round?.NetTime ?? 0;
+    }
+
+    /// <summary>
+    /// Seconds of the master's samples after our own hit that may still predate its hearing of it: a
+    /// higher health in them is not taken, so a blow (or kill) shown here does not flicker back.
+    /// </summary>
+    public const double OWN_HIT_HOLD = 1.0;
 
     /// <summary>Copies shown this far behind the stream, seconds (covers the send interval).</summary>
     public const double SHOW_DELAY = 0.12;
@@ -183,19 +195,16 @@ public sealed class RemoteAI : Component, INetworkBinder, INetStreamed, IAIComba
         if (!stream.TryReceiveNext(out int viewId) || !stream.TryReceiveNext(out int kind) || !stream.TryReceiveNext(out int index)
             || !stream.TryReceiveNext(out int weapon) || !stream.TryReceiveNext(out int combat) || !stream.TryReceiveNext(out float health))
             return;
+        double time = 0;
+        Vector3 pos = default;
+        float yaw = 0, speed = 0;
+        int attacks = 0;
+        bool placed = stream.TryReceiveNext(out time) && stream.TryReceiveNext(out pos) && stream.TryReceiveNext(out yaw)
+            && stream.TryReceiveNext(out speed) && stream.TryReceiveNext(out attacks)
+            && double.IsFinite(time) && float.IsFinite(pos.X + pos.Y + pos.Z) && float.IsFinite(yaw) && float.IsFinite(speed);
         if (weapon is >= 0 and <= 2) mAIAgent.WeaponType = (AIWeaponType)weapon;
         mAIAgent.CombatState = combat == 1 ? 1 : 0;
-        if (float.IsFinite(health) && mHealth != null)
-        {
-            // A hit someone else landed shows here too: its amount, a flash and a thud.
-            int lost = (int)(mHealth.Value - MathF.Max(0, health));
-            if (lost > 0 && mHealth.Alive && World.Time.Time >= mOwnHitShownUntil)
-            {
-                HitText.Show(World, Transform.Position + new Vector3(0, 2.1f, 0), lost);
-                if (mAnimator != null) mAnimator.HitCount++;
-            }
-            mHealth.SetValue(health);
-        }
+        if (float.IsFinite(health) && mHealth != null) ReadHealth(health, placed ? time : Round?.NetTime ?? 0);
         if (kind is >= 0 and <= 3)
         {
             mAIAgent.AbilityKind = (AbilityKind)kind;
@@ -209,15 +218,40 @@ public sealed class RemoteAI : Component, INetworkBinder, INetStreamed, IAIComba
             if (viewId == 0) mAIAgent.CurrentTarget = null;
             else if (Round?.FindObject(viewId) is { } obj) mAIAgent.CurrentTarget = obj.Transform;
         }
-        if (!stream.TryReceiveNext(out double time) || !stream.TryReceiveNext(out Vector3 pos) || !stream.TryReceiveNext(out float yaw)
-            || !stream.TryReceiveNext(out float speed) || !stream.TryReceiveNext(out int attacks))
-            return;
-        if (!double.IsFinite(time) || !float.IsFinite(pos.X + pos.Y + pos.Z) || !float.IsFinite(yaw) || !float.IsFinite(speed)) return;
+        if (!placed) return;
         if (mSamples > 0 && time <= mT1) return;
         (mT0, mP0, mYaw0) = mSamples > 0 ? (mT1, mP1, mYaw1) : (time, pos, yaw);
         (mT1, mP1, mYaw1) = (time, pos, yaw);
         mSamples = Math.Min(2, mSamples + 1);
         if (mAnimator != null) { mAnimator.Speed = speed; mAnimator.AttackCount = attacks; }
+    }
+
+    /// <summary>The master's health for this enemy, written at <paramref name="sampledAt"/> (room clock).</summary>
+    private void ReadHealth(float health, double sampledAt)
+    {
+        var h = mHealth!;
+        // Written before the master heard of our own latest hit: it would undo that hit here for a moment.
+        if (health > h.Value && sampledAt < mOwnHitAt + OWN_HIT_HOLD) return;
+        // A hit someone else landed shows here too: its amount, a flash and a thud.
+        int lost = (int)(h.Value - MathF.Max(0, health));
+        if (lost > 0 && h.Alive && World.Time.Time >= mOwnHitShownUntil)
+        {
+            HitText.Show(World, Transform.Position + new Vector3(0, 2.1f, 0), lost);
+            if (mAnimator != null) mAnimator.HitCount++;
+        }
+        h.SetValue(health);
+        if (health > 0 && mAIAgent is { IsDead: true } agent) StandUp(agent, (int)health);
+    }
+
+    /// <summary>
+    /// Our own blow looked fatal here, but the master, who decides, has the enemy alive (its hit was
+    /// capped, or it healed, or the master changed before hearing of it): it gets up and counts again.
+    /// </summary>
+    private void StandUp(AIAgent agent, int health)
+    {
+        agent.StandUp(health);
+        EnableAIComponents(mIsMaster);
+        Round?.RegistAI(agent);
     }
 
     private static float YawOf(Quaternion q)

@@ -103,6 +103,15 @@ public sealed partial class RoundMgr
                 if (LocalCharacter?.GetComponent<Health>() is { Alive: true } h && d[1] is > 0 and <= MAX_HIT)
                     h.Damage(d[1], LocalCharacter.Transform.Position + new Vector3(0, 1.2f, 0), Vector3.Zero, FindObject(d[2]));
                 break;
+            // The master's word, or that of the one who was master a moment ago: a death it saw just before
+            // the role moved would otherwise be lost with its last stream, which the new master no longer reads.
+            case NetEvent.EnemyDied when d.Length == 1 && (ev.Sender == room.MasterClientId || ev.Sender == mPreviousMaster && c.Time < mPreviousMasterUntil):
+                if (FindObject(d[0]) is { } dead && dead.GetComponent<RemoteAI>() != null && dead.GetComponent<Health>() is { Alive: true } life) life.SetValue(0);
+                break;
+            // Only a look: it moves nothing and hurts no one (hits go to the master as EnemyHit).
+            case NetEvent.Shot when d.Length == 7:
+                ShowShot(d);
+                break;
             case NetEvent.LootClaim when d.Length == 1 && c.IsMasterClient:
                 if (FindObject(d[0])?.GetComponent<LootPickup>() is { } loot) GrantLoot(loot, ev.Sender.Value);
                 break;
@@ -121,6 +130,61 @@ public sealed partial class RoundMgr
         ApplyingRemoteHit = true;
         try { health.Damage(amount, enemy.Transform.Position + new Vector3(0, 1.1f, 0), Vector3.Zero, FindObject(attackerViewId)); }
         finally { ApplyingRemoteHit = false; }
+    }
+
+    /// <summary>Master: tells the others an enemy died (reliably, beside its stream).</summary>
+    private void SendEnemyDied(SceneObject enemy)
+    {
+        if (Client is { InRoom: true } c && FindViewOnOrAbove(enemy) is { } view)
+            c.RaiseEvent((byte)NetEvent.EnemyDied, new[] { view.ViewId.Value }, ReceiverGroup.Others);
+    }
+
+    // Who ran the room before the current master, and until when (room clock) its last words count.
+    private ActorNumber mMaster, mPreviousMaster;
+    private double mPreviousMasterUntil;
+    /// <summary>Seconds after the role moves during which the previous master's reports of deaths still count.</summary>
+    public const double PREVIOUS_MASTER_GRACE = 3;
+
+    private void NoteMaster()
+    {
+        if (Client?.CurrentRoom is { } room && mMaster.IsNone) mMaster = room.MasterClientId;
+    }
+
+    public void OnMasterClientSwitched(Player newMaster)
+    {
+        if (newMaster.ActorNumber == mMaster) return;
+        mPreviousMaster = mMaster;
+        mMaster = newMaster.ActorNumber;
+        mPreviousMasterUntil = (Client?.Time ?? 0) + PREVIOUS_MASTER_GRACE;
+    }
+
+    public void OnLeftRoom() => mMaster = mPreviousMaster = ActorNumber.None;
+
+    // ---- shots seen by the others ----
+
+    /// <summary>Farthest a shot's ends may lie from the arena's middle, centimetres: beyond is no shot of ours.</summary>
+    private const int SHOT_REACH_CM = 100_000;
+    // One array for every shot sent: the client writes it out at once.
+    private readonly int[] mShot = new int[7];
+
+    /// <summary>Shows the others a shot of our player (a streak and a spark there, nothing more).</summary>
+    public void SendShot(System.Numerics.Vector3 from, System.Numerics.Vector3 to, bool hit)
+    {
+        if (Client is not { InRoom: true } c) return;
+        (mShot[0], mShot[1], mShot[2]) = (Cm(from.X), Cm(from.Y), Cm(from.Z));
+        (mShot[3], mShot[4], mShot[5]) = (Cm(to.X), Cm(to.Y), Cm(to.Z));
+        mShot[6] = hit ? 1 : 0;
+        c.RaiseEvent((byte)NetEvent.Shot, mShot, ReceiverGroup.Others, reliable: false);
+    }
+
+    private static int Cm(float v) => float.IsFinite(v) ? (int)Math.Clamp(v * 100f, -SHOT_REACH_CM, SHOT_REACH_CM) : 0;
+
+    private void ShowShot(int[] d)
+    {
+        for (int i = 0; i < 6; i++) if (Math.Abs(d[i]) > SHOT_REACH_CM) return;
+        var from = new System.Numerics.Vector3(d[0], d[1], d[2]) / 100f;
+        var to = new System.Numerics.Vector3(d[3], d[4], d[5]) / 100f;
+        ShotTracers.Of(World)?.Show(from, to, d[6] == 1, enemy: false);
     }
 
     // ---- coins ----

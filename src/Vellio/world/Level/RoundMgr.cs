@@ -80,8 +80,13 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
 
     protected override void OnDestroy() => Unlink();
 
+    // Set by the level's Init: the scene's first frames run before the level has tied the pool to the room,
+    // and an enemy spawned then would be the master's alone.
+    private bool mStarted;
+
     public void Init(bool bEnable)
     {
+        mStarted = true;
         mEnable = bEnable;
         mRoundIndex = mStartRoundIndex;
         mRoundBeginTime = 0;
@@ -121,6 +126,7 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
         mAIsDead.Clear();
         foreach (var o in mDropItems) if (o.IsAlive && o.ActiveSelf) pool.Destroy(o);
         mDropItems.Clear();
+        mStarted = false;
         Unlink();
     }
 
@@ -128,8 +134,9 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
     {
         Link();
         var net = Net;
-        if (!mEnable || net == null || !net.InRoom) return;
+        if (!mStarted || !mEnable || net == null || !net.InRoom) return;
         if (mRoundBeginTime == 0) mRoundBeginTime = net.Time;
+        NoteMaster();
         bool master = net.IsMasterClient;
         ClearDeadAI(master);
         if (!master) return;
@@ -146,7 +153,9 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
             if (a == null || !a.IsAlive || !a.Initialised || a.CurrentHealth > 0) continue;
             mAIsDead.Add(a);
             mAIsLive2Dead.Add(a);
-            if (!master || a.Owner.Tag == mSummonTemplate) continue;
+            if (!master) continue;
+            SendEnemyDied(a.Owner);
+            if (a.Owner.Tag == mSummonTemplate) continue;
             var t = a.Transform;
             if (!DropItem(t.Position, t.Rotation, null)) DropGoldCoin(t.Position, null);
         }

@@ -56,6 +56,7 @@ public static class ArenaScene
         var roundObj = w.Create("RoundMgr");
         var round = roundObj.AddComponent<RoundMgr>();
         roundObj.AddComponent<DefendArmory>();
+        roundObj.AddComponent<ShotTracers>();
         w.Assets.RegisterConfig<AIRoundConfig>(AIRoundConfig.ASSET_PATH);
         round.mAIRoundConfig = w.Assets.Load<AIRoundConfig>(AIRoundConfig.ASSET_PATH);
         if (round.mAIRoundConfig == null) VeLogger.LogError("Arena: " + AIRoundConfig.ASSET_PATH + " not found; no waves will come");
