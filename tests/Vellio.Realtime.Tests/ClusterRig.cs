@@ -52,16 +52,8 @@ public sealed class ClusterRig : IDisposable
         foreach (var c in mClients) c.Client.Service();
     }
 
-    public void Until(Func<bool> condition, string what, int timeoutMs = 20_000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.ElapsedMilliseconds > timeoutMs) Assert.Fail("timed out waiting for " + what);
-            Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void Until(Func<bool> condition, string what, int timeoutMs = 20_000) =>
+        Waits.Until(condition, Step, what, TimeSpan.FromMilliseconds(timeoutMs));
 
     public void Dispose()
     {

@@ -157,17 +157,8 @@ public sealed class RealtimeMetricsTests
         var guest = new TestClient(Guid.NewGuid(), shards.Port);
         try
         {
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            void Until(Func<bool> c, string what)
-            {
-                while (!c())
-                {
-                    Assert.True(sw.Elapsed < TimeSpan.FromSeconds(30), "timed out waiting for " + what);
-                    host.Client.Service();
-                    guest.Client.Service();
-                    Thread.Sleep(1);
-                }
-            }
+            void Until(Func<bool> c, string what) =>
+                Waits.Until(c, () => { host.Client.Service(); guest.Client.Service(); }, what, TimeSpan.FromSeconds(30));
             Until(() => shards.Servers.All(x => x.Directory!.Nodes().Count == 1), "the shards hear each other");
             host.ConnectToLobby();
             Until(() => host.Client.InLobby, "lobby");

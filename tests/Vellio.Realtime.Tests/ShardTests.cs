@@ -185,12 +185,7 @@ public class ShardTests
         using var shards = RealtimeShards.Start(o);
         Assert.Equal(3, shards.Servers.Count);
         Assert.Equal(3, shards.Servers.Select(s => s.NodeId).Distinct().Count());
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (shards.Servers.Any(s => s.Directory!.Nodes().Count != 2))
-        {
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(20), "every shard sees the others");
-            Thread.Sleep(5);
-        }
+        Waits.Until(() => shards.Servers.All(s => s.Directory!.Nodes().Count == 2), () => { }, "every shard sees the others", TimeSpan.FromSeconds(20));
         // consecutive from a given port
         int port = FreePortRun(3);
         using var fixedPorts = RealtimeShards.Start(new RealtimeServerOptions { Port = port, TicketKey = TestRig.KEY, Shards = 3 });

@@ -109,16 +109,8 @@ public sealed class TestRig : IDisposable
     }
 
     /// <summary>Services every client until <paramref name="condition"/> holds; fails after <paramref name="timeoutMs"/>.</summary>
-    public void Until(Func<bool> condition, string what, int timeoutMs = 20_000)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.ElapsedMilliseconds > timeoutMs) Assert.Fail("timed out waiting for " + what);
-            Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void Until(Func<bool> condition, string what, int timeoutMs = 20_000) =>
+        Waits.Until(condition, Step, what, TimeSpan.FromMilliseconds(timeoutMs));
 
     /// <summary>As <see cref="Settle"/>, for a client the server may be dropping: its end counts as settled too.</summary>
     public void SettleOrGone(TestClient c)
