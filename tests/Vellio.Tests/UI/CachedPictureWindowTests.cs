@@ -51,16 +51,19 @@ public partial class CachedPictureWindowTests
         Assert.Equal(0, keptFull);
         Assert.True(kept > frames / 2, $"{kept} of {frames} frames kept on screen at rest");
 
+        // Inside the dialog's card, which is opaque: around it the sign-in scene's drifting camera shows through the
+        // backdrop, and two runs reach the same frame count at different moments of its drift.
+        const int X0 = 370, X1 = 910, Y0 = 190, Y1 = 530;
         int differing = 0, worst = 0;
-        for (int y = 0; y < H; y++)
-            for (int x = 0; x < W; x++)
+        for (int y = Y0; y < Y1; y++)
+            for (int x = X0; x < X1; x++)
             {
                 var p = cached[x, y]; var q = full[x, y];
                 int d = Math.Max(Math.Max(Math.Abs(p.R - q.R), Math.Abs(p.G - q.G)), Math.Abs(p.B - q.B));
                 worst = Math.Max(worst, d);
                 if (d > 4) differing++;
             }
-        Assert.True(differing <= W * H / 500, $"{differing} pixels differ by more than 4 (worst {worst}) between cached and full drawing");
+        Assert.True(differing <= (X1 - X0) * (Y1 - Y0) / 500, $"{differing} pixels differ by more than 4 (worst {worst}) between cached and full drawing");
         // Not two blank pictures: the dialog's card (dark blue) is in the middle, its title text near white above it.
         var mid = cached[W / 2, H / 2];
         Assert.True(mid.B > mid.R && mid.B > 40, $"middle of the dialog {mid.R},{mid.G},{mid.B}");
