@@ -220,6 +220,12 @@ public class DefendRoomTests
         Assert.Equal(1, annGain + bobGain);
         Assert.Contains(RoundMgr.GOLD_TEXT, (annGain == 1 ? ann : bob).Shown);
         Assert.DoesNotContain(RoundMgr.GOLD_TEXT, (annGain == 1 ? bob : ann).Shown);
+        // Its toast, once slid in, sits below the heads-up display's enemy count, not over it.
+        var paid = annGain == 1 ? ann : bob;
+        UI.MessageView Toast() => GameRoot.GameContext.Current!.World.FindComponent<UI.MessageView>()!;
+        rig.Until(() => paid.Read(() => Toast().mGroup is { Alpha: >= 1 }), "the toast slid in", 120);
+        float toastTop = paid.Read(() => Toast().mPill!.Rect.Y);
+        Assert.True(toastTop >= 56, $"the toast's top at {toastTop:0} runs over the enemy count");
         // The winner walked there: nothing moved it but the aid's steering.
         var winnerAt = (annGain == 1 ? ann : bob).Read(() => Character(annGain == 1 ? ann : bob)!.Transform.Position);
         Assert.True(Vector3.Distance(Flat(winnerAt), Flat(at)) < 1.5f, $"the winner stands {Vector3.Distance(Flat(winnerAt), Flat(at)):0.0} from the coin");

@@ -19,6 +19,8 @@ public sealed class DefendHud : Component, IDrawPass
     /// <summary>The glyphs the numbers are drawn from.</summary>
     public Vellio.Engine.UI.OutlinedText Text => mText;
     public int Order => 45;
+    /// <summary>How much lower than elsewhere a toast sits while this display is up (clear of the enemy count), in canvas units.</summary>
+    public const float TOAST_BELOW = 32f;
     public UI.ShootingInputView? mShooting;
     private string mCountText = "0", mAmmoText = "";
     private int mCount = -1, mAmmo = -1;
