@@ -4,9 +4,16 @@ using Vellio.Engine;
 
 namespace Vellio.CharacterKit;
 
-/// <summary>Floating numbers where damage lands: each rises and fades over its lifetime.</summary>
+/// <summary>
+/// Floating numbers where damage lands: each rises and fades over its lifetime. Drawn in the UI's font
+/// with a dark outline, so they read against the sky as well as the floor.
+/// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a component: its glyphs are released in OnDestroy")]
 public sealed class CombatText : Component, IDrawPass
 {
+    private readonly Vellio.Engine.UI.OutlinedText mText = new();
+    /// <summary>The glyphs the numbers are drawn from.</summary>
+    public Vellio.Engine.UI.OutlinedText Text => mText;
     public static readonly Color DamageColor = new(255, 236, 90, 255);
     public static readonly Color HealColor = new(120, 255, 140, 255);
     public float Lifetime = 1.2f;
@@ -20,6 +27,7 @@ public sealed class CombatText : Component, IDrawPass
 
     protected override void OnEnable() { if (!World.DrawPasses.Contains(this)) World.DrawPasses.Add(this); }
     protected override void OnDisable() => World.DrawPasses.Remove(this);
+    protected override void OnDestroy() => mText.Dispose();
 
     public void Show(Vector3 position, string text, Color color)
     {
@@ -46,9 +54,8 @@ public sealed class CombatText : Component, IDrawPass
             var p = cam.WorldToScreenPoint(e.Position + new Vector3(0, age * RiseSpeed, 0), w, h);
             if (p.Z <= 0) continue;
             byte a = (byte)Math.Clamp(255 * (1 - age / Lifetime), 0, 255);
-            int tw = Raylib.MeasureText(e.Text, FontSize);
-            Raylib.DrawText(e.Text, (int)p.X - tw / 2 + 2, (int)p.Y + 2, FontSize, new Color(0, 0, 0, (int)(a * 0.6f)));
-            Raylib.DrawText(e.Text, (int)p.X - tw / 2, (int)p.Y, FontSize, new Color(e.Color.R, e.Color.G, e.Color.B, a));
+            int size = Math.Max(8, (int)MathF.Round(FontSize * h / 720f));
+            mText.Draw(e.Text, p.X, p.Y - size / 2f, size, new Color(e.Color.R, e.Color.G, e.Color.B, a), alignX: 0.5f);
         }
     }
 }

@@ -44,6 +44,8 @@ public sealed class GameOptions
     public bool AutoShare;
     /// <summary>--monkey: seconds the automation tester runs before the game ends; 0 when not asked.</summary>
     public double MonkeySeconds;
+    /// <summary>--auto-collect: development builds walk the local player to coins (and enemies) in a defend room.</summary>
+    public bool AutoCollect;
     public bool LockstepNetwork;
     public readonly List<string> Dialogs = new();
     public readonly Dictionary<string, string> Extra = new(StringComparer.Ordinal);
@@ -81,6 +83,7 @@ public sealed class GameOptions
         new("--no-shadows", null, "draw rooms without the avatars' and props' shadows", (o, _) => o.NoShadows = true),
         new("--auto-share", null, "once in the lobby (or the room of --auto-join), share a screenshot as the menu's button does (once per run)", (o, _) => o.AutoShare = true),
         new("--monkey", "SECONDS", "development builds: press random reachable controls for this many seconds once in the lobby (or the room of --auto-join), print what happened, then end", (o, v) => o.MonkeySeconds = ParseDouble(v, "--monkey")),
+        new("--auto-collect", null, "development builds: in a defend room, walk the player to the nearest coin, and to the nearest enemy to fight it while no coin lies about (checking coins with two windows)", (o, _) => o.AutoCollect = true),
         new("--language", "NAME", "show the interface in this language (English, Arabic, Hindi, ChineseSimplified...) and keep it as the player's choice", (o, v) => o.Extra["language"] = v),
         new("--store-key", "PEM-FILE", "the desktop test store signs receipts with this private key (also VELLIO_STORE_KEY); the game's own services need none", (o, v) => o.Extra["store-key"] = v),
         new("--no-ui-cache", null, "draw every frame in full: no dialog shown from its cached picture, no picture kept while nothing changes, no slower drawing of a menu at rest (comparisons, measuring)", (o, _) => o.NoUiCache = true),

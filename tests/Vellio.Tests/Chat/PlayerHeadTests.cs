@@ -144,6 +144,37 @@ public class PlayerHeadTests
         });
     }
 
+    // The camera turns every frame (a player looking round while walking): at the end of each frame the card
+    // already stands where this frame's camera sees the head, not where the last frame's did.
+    [Fact]
+    public async Task While_the_view_turns_the_card_stands_where_this_frames_camera_sees_the_head()
+    {
+        var last = Vector2.Zero;
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("ann-stands");
+        var bob = rig.AddGame("bob-turns");
+        rig.SignIn(ann, bob);
+        rig.Join(bob, rig.QuickPlay(ann));
+        rig.Until(() => Heads(bob).Count == 1, "Ann's card at Bob's");
+        var head = Heads(bob)[0];
+        StepInFrontOf(rig, ann, bob, head);
+        var camera = bob.Read(() => bob.World.FindComponent<Vellio.CharacterKit.CameraController>())!;
+        for (int i = 0; i < 90; i++) rig.Step();
+        for (int i = 0; i < 6; i++)
+        {
+            bob.Do(() => camera.AddLook(i % 2 == 0 ? 4f : -3f, 0));
+            rig.Step();
+            bob.Do(() =>
+            {
+                var placed = head.Placed;
+                head.Follow(head.mPlayer!.GetControllerRoot());
+                Near(head.Placed, placed);
+                Assert.True(i == 0 || Vector2.Distance(placed, last) > 1, $"frame {i}: the card did not move as the view turned");
+                last = placed;
+            });
+        }
+    }
+
     [Theory]
     // Lines at the chat field's limit (100), in scripts whose glyphs stand taller than Latin.
     [InlineData("Latin", "Hello everyone <sprite=3> this is a long line to see how the bubble wraps it over the plaza ok?")]

@@ -20,11 +20,11 @@ public class DefendRoomTests
         public GameRig Rig = null!;
         public LiveGame Ann = null!, Bob = null!;
 
-        public static async Task<Room> StartAsync()
+        public static async Task<Room> StartAsync(params string[] options)
         {
             var r = new Room { Rig = await GameRig.StartAsync() };
-            r.Ann = r.Rig.AddGame("defend-ann");
-            r.Bob = r.Rig.AddGame("defend-bob");
+            r.Ann = r.Rig.AddGame("defend-ann", options);
+            r.Bob = r.Rig.AddGame("defend-bob", options);
             r.Rig.SignIn(r.Ann, r.Bob);
             string name = r.Rig.QuickPlay(r.Ann, (int)LevelType.CommunityDefend);
             r.Rig.Join(r.Bob, name);
@@ -193,6 +193,44 @@ public class DefendRoomTests
         var loser = annGain == 1 ? bob : ann;
         Assert.Contains(RoundMgr.GOLD_TEXT, winner.Shown);
         Assert.DoesNotContain(RoundMgr.GOLD_TEXT, loser.Shown);
+    }
+
+    // The development aid for checking coins by hand: it walks each player to the coin on its own
+    // (the test only drops it), both race for it, and it is still the server that pays exactly one.
+    [Fact]
+    public async Task With_auto_collect_both_players_walk_to_a_dropped_coin_and_only_one_is_paid_for_it()
+    {
+        await using var room = await Room.StartAsync("--auto-collect");
+        var (ann, bob, rig) = (room.Ann, room.Bob, room.Rig);
+        string name = ann.Read(() => NetService.Client.CurrentRoom!.Name);
+        rig.Until(() => rig.Services.Realtime!.RoundOf(name) is { live: true }, "the service seeing a live round", 300);
+        var round = Round(ann)!;
+        var annAt = ann.Read(() => Character(ann)!.Transform.Position);
+        var bobAt = bob.Read(() => Character(bob)!.Transform.Position);
+        int annBefore = await Golds(rig, ann), bobBefore = await Golds(rig, bob);
+        // Between the two, a few steps from each.
+        var at = (annAt + bobAt) / 2 + new Vector3(0, 0, 2.5f);
+        ann.Do(() => { round.mRandom = new Certain(); Assert.True(round.DropGoldCoin(at, null)); });
+        var coinAnn = ann.Read(() => round.mDropItems[^1]);
+        int id = ann.Read(() => GameRoot.GameContext.Current!.Get<RealtimeNetworkObjects>()!.GetView(coinAnn)!.ViewId.Value);
+
+        rig.Until(() => ann.Read(() => NetService.Client.FindView(new(id)) == null) && bob.Read(() => NetService.Client.FindView(new(id)) == null), "the coin picked up and gone for both", 900);
+        rig.Until(() => new[] { ann, bob }.Any(g => g.Shown.Contains(RoundMgr.GOLD_TEXT)), "the winner told it was paid", 300);
+        int annGain = await Golds(rig, ann) - annBefore, bobGain = await Golds(rig, bob) - bobBefore;
+        Assert.Equal(1, annGain + bobGain);
+        Assert.Contains(RoundMgr.GOLD_TEXT, (annGain == 1 ? ann : bob).Shown);
+        Assert.DoesNotContain(RoundMgr.GOLD_TEXT, (annGain == 1 ? bob : ann).Shown);
+        // Its toast, once slid in, sits below the heads-up display's enemy count, not over it.
+        var paid = annGain == 1 ? ann : bob;
+        UI.MessageView Toast() => GameRoot.GameContext.Current!.World.FindComponent<UI.MessageView>()!;
+        rig.Until(() => paid.Read(() => Toast().mGroup is { Alpha: >= 1 }), "the toast slid in", 120);
+        float toastTop = paid.Read(() => Toast().mPill!.Rect.Y);
+        Assert.True(toastTop >= 56, $"the toast's top at {toastTop:0} runs over the enemy count");
+        // The winner walked there: nothing moved it but the aid's steering.
+        var winnerAt = (annGain == 1 ? ann : bob).Read(() => Character(annGain == 1 ? ann : bob)!.Transform.Position);
+        Assert.True(Vector3.Distance(Flat(winnerAt), Flat(at)) < 1.5f, $"the winner stands {Vector3.Distance(Flat(winnerAt), Flat(at)):0.0} from the coin");
+        foreach (var g in new[] { ann, bob })
+            Assert.True(g.Read(() => AutomationTest.AutomationTestMgr.Inst()!.Collector) != null, "the aid ran in every game");
     }
 
     [Fact]

@@ -108,10 +108,16 @@ public sealed class AutomationTestMgr : BaseModule<AutomationTestMgr>
         DevTools.DebugOptions.Current?.AutomationTestOn();
     }
 
+    // --auto-collect: development builds only; a release build says so once and ignores it.
+    private CoinCollector? mCollector;
+    private bool mCollectRefused;
+    public CoinCollector? Collector => mCollector;
+
     public override void Update(float delta)
     {
         base.Update(delta);
         if (mMonkeyLeft >= 0) MonkeyClock(delta);
+        if (Game is { Options.AutoCollect: true } g) Collect(g.World);
         if (!mEnable) return;
         // A loading view that never goes is what a stuck key looks like to the player.
         bool loading = Loading.LoadingMgr.Inst()?.HasLoading() ?? false;
@@ -131,6 +137,26 @@ public sealed class AutomationTestMgr : BaseModule<AutomationTestMgr>
         {
             RandomAction(world);
             mLastActionTime = now;
+        }
+    }
+
+    private void Collect(World world)
+    {
+        bool allowed = DevTools.DebugOptions.IsDevelopmentBuild;
+        if (!allowed)
+        {
+            if (!mCollectRefused) VeLogger.LogError("AutomationTest: --auto-collect is only in development builds");
+            mCollectRefused = true;
+            return;
+        }
+        mCollector ??= new CoinCollector();
+        var before = mCollector.Target;
+        mCollector.Step(world);
+        var now = mCollector.Target;
+        if (Game!.Options.Trace && now != null && !ReferenceEquals(now, before))
+        {
+            var p = now.Transform.Position;
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"auto-collect: to the {(mCollector.TargetIsCoin ? "coin" : "enemy")} at {p.X:0.0} {p.Z:0.0}"));
         }
     }
 

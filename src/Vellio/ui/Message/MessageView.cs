@@ -61,12 +61,14 @@ public sealed class MessageView : BaseView
     /// </summary>
     private float TopOverCards(Vector2 size)
     {
+        // In a defend room the heads-up display holds the top edge: the toast goes below it.
+        float own = TOP + (World.FindComponent<Level.DefendHud>() != null ? Level.DefendHud.TOAST_BELOW : 0);
         var screen = UIMgr.Inst()?.GetCurScreen();
         var parent = mPill?.ParentRect;
-        if (screen?.mDialogs == null || parent == null) return TOP;
+        if (screen?.mDialogs == null || parent == null) return own;
         var origin = parent.Rect;
         float left = origin.X + (origin.Width - size.X) / 2, right = left + size.X;
-        float top = TOP;
+        float top = own;
         // A card moved past can bring the toast onto a card lower down (a question over a dialog): settle on all of them.
         for (int pass = 0; pass < 3; pass++)
         {

@@ -130,11 +130,14 @@ public sealed class PlayerHeadMono : Component
     private void PlaceAt(Vector2 screen) =>
         VeTools.SetUIByMainCameraScreenPos(mRectTransform, mParentRectTransform, new Vector3(screen, 0));
 
+    // Placed after the camera has followed its player this frame (the camera moves in its late update):
+    // placed before it, the card trails a turning or walking view by a frame and floats beside the head.
+    protected override void LateUpdate() => Follow(mPlayer?.GetControllerRoot());
+
     protected override void Update()
     {
         var player = mPlayer;
         var root = player?.GetControllerRoot();
-        Follow(root);
 
         if (player == null) return;
         if (UserData.UserDataMgr.Inst()?.IsPlayerMuted(VeTools.GetMyGuid(), player.GetGuid()) == true)

@@ -10,21 +10,30 @@ namespace Level;
 /// The defend level's heads-up display on the kit canvas, along the top edge (the room's own
 /// controls hold the bottom): the local player's health, the live enemy count and the weapon in hand
 /// (as its picture) with its rounds. Pictures and numbers only, so nothing here needs translating.
+/// The numbers are in the UI's font, outlined so they read on the sky and on the floor.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "a component: its glyphs are released in OnDestroy")]
 public sealed class DefendHud : Component, IDrawPass
 {
+    private readonly Vellio.Engine.UI.OutlinedText mText = new();
+    /// <summary>The glyphs the numbers are drawn from.</summary>
+    public Vellio.Engine.UI.OutlinedText Text => mText;
     public int Order => 45;
+    /// <summary>How much lower than elsewhere a toast sits while this display is up (clear of the enemy count), in canvas units.</summary>
+    public const float TOAST_BELOW = 32f;
     public UI.ShootingInputView? mShooting;
     private string mCountText = "0", mAmmoText = "";
     private int mCount = -1, mAmmo = -1;
 
     protected override void OnEnable() { if (!World.DrawPasses.Contains(this)) World.DrawPasses.Add(this); }
     protected override void OnDisable() => World.DrawPasses.Remove(this);
+    protected override void OnDestroy() => mText.Dispose();
 
     public void Draw(World world)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         float k = h / 720f;
+        int size = Math.Max(8, (int)MathF.Round(28 * k));
         var me = RoundMgr.Find(world)?.LocalCharacter;
         // Health: a heart and a bar.
         if (me?.GetComponent<Health>() is { } health)
@@ -48,7 +57,7 @@ public sealed class DefendHud : Component, IDrawPass
             {
                 int ammo = inv!.GetItemIdentifierAmount(item.Ammo);
                 if (ammo != mAmmo) { mAmmo = ammo; mAmmoText = ammo.ToString(CultureInfo.InvariantCulture); }
-                Raylib.DrawText(mAmmoText, (int)(x + 96 * k), (int)(y + 12 * k), (int)(26 * k), ammo > 0 ? Color.White : new Color(255, 110, 90, 255));
+                mText.Draw(mAmmoText, x + 96 * k, y + 24 * k - mText.LineHeight(size) / 2, size, ammo > 0 ? Color.White : new Color(255, 110, 90, 255));
             }
         }
         // Enemies alive: a skull and the count, top centre.
@@ -58,7 +67,7 @@ public sealed class DefendHud : Component, IDrawPass
         float cx = w / 2f;
         Raylib.DrawRectangleRounded(new Rectangle(cx - 60 * k, 14 * k, 120 * k, 40 * k), 0.4f, 6, new Color(20, 20, 26, 150));
         DrawSkull(new Vector2(cx - 28 * k, 34 * k), 12 * k);
-        Raylib.DrawText(mCountText, (int)(cx - 6 * k), (int)(22 * k), (int)(26 * k), Color.White);
+        mText.Draw(mCountText, cx - 6 * k, 34 * k - mText.LineHeight(size) / 2, size, Color.White);
     }
 
     private static void DrawHeart(Vector2 c, float r)
