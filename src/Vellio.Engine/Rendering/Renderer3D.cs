@@ -232,6 +232,7 @@ public sealed class Renderer3D : IDisposable
     private bool mLoaded;
     private int mDepthSkinned, mDepthBones;
     private readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> mTransparent = new();
+    private readonly List<(MeshRenderer r, Matrix4x4 m, Mesh mesh)> mUnderlay = new();
     private readonly List<IRenderHook> mHooks = new();
     private readonly List<Camera> mCameras = new();
     private readonly List<MeshRenderer> mRenderers = new();
@@ -519,9 +520,16 @@ public sealed class Renderer3D : IDisposable
                 mTransparent.Add((r, m, Vector3.Distance(viewPos, m.Translation)));
                 continue;
             }
+            if (r.Material.Underlay)
+            {
+                mUnderlay.Add((r, m, mesh));
+                continue;
+            }
             DrawOne(world, r, m, mesh);
         }
         mRenderers.Clear();
+        foreach (var (r, m, mesh) in mUnderlay) DrawOne(world, r, m, mesh);
+        mUnderlay.Clear();
         mTransparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
         foreach (var (r, m, _) in mTransparent) DrawOne(world, r, m, r.Mesh!);
         mTransparent.Clear();

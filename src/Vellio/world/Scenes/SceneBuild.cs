@@ -36,8 +36,8 @@ public sealed class SceneBuild(World world)
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = MeshBuilder.CreateBox(new Vector3(size, 1f, size));
         r.LocalOffset = Matrix4x4.CreateTranslation(0, -GROUND_DROP, 0);
-        // Everything stands on it: it only receives shadows.
-        r.Material = new EngineMaterial { Color = color, CastShadow = false };
+        // Everything stands on it: it only receives shadows; mostly hidden under laid surfaces, it is drawn after them.
+        r.Material = new EngineMaterial { Color = color, CastShadow = false, Underlay = true };
         return o;
     }
 
