@@ -24,12 +24,14 @@ public sealed class Renderer3D : IDisposable
     private const string VS = """
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
-        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
-        out vec3 fragPosition; out vec2 fragTexCoord; out vec3 fragNormal; out vec4 fragColor;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 world2Shadow;
+        out vec3 fragPosition; out vec2 fragTexCoord; out vec3 fragNormal; out vec4 fragColor; out vec4 fragShadow;
         """ + SKIN + """
         void main() {
             vec3 pos = skin(vertexPosition, 1.0);
             fragPosition = vec3(matModel * vec4(pos, 1.0));
+            // Linear in the world position, so interpolated exactly: the shadow picture's point costs no matrix per pixel.
+            fragShadow = world2Shadow * vec4(fragPosition, 1.0);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(skin(vertexNormal, 0.0), 0.0)));
@@ -40,13 +42,13 @@ public sealed class Renderer3D : IDisposable
     // One program per set of features a draw uses (a software rasteriser runs both sides of every branch for every
     // pixel, so features a surface does not use are compiled out instead of switched off by a uniform).
     private const string FS_BODY = """
-        in vec3 fragPosition; in vec2 fragTexCoord; in vec3 fragNormal; in vec4 fragColor;
+        in vec3 fragPosition; in vec2 fragTexCoord; in vec3 fragNormal; in vec4 fragColor; in vec4 fragShadow;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
         uniform sampler2D shadowMap; uniform sampler2D reflectionTex; uniform sampler2D lightmap;
         uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient;
         uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
         uniform vec3 emissive; uniform float gridAmount;
-        uniform mat4 world2Shadow; uniform vec4 shadowParams;
+        uniform vec4 shadowParams;
         uniform float reflectOn; uniform vec2 screenSize; uniform vec4 reflectRect; uniform int shadowCells[128];
         uniform vec4 clipPlane;
         out vec4 finalColor;
@@ -55,8 +57,7 @@ public sealed class Renderer3D : IDisposable
         float unpackDepth(vec3 c) { return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
         // Share of the sunlight that reaches this point: a filtered look-up of the shadow camera's depth.
         float sunShare() {
-            vec4 sp = world2Shadow * vec4(fragPosition, 1.0);
-            vec3 sc = sp.xyz / sp.w * 0.5 + 0.5;
+            vec3 sc = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (sc.x <= 0.0 || sc.x >= 1.0 || sc.y <= 0.0 || sc.y >= 1.0 || sc.z >= 1.0) return 1.0;
             // No caster's shadow reaches this cell of the picture: lit, without a look-up.
             ivec2 cell = min(ivec2(sc.xy * 64.0), ivec2(63));
