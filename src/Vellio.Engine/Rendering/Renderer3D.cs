@@ -24,12 +24,14 @@ public sealed class Renderer3D : IDisposable
     private const string VS = """
         #version 330
         in vec3 vertexPosition; in vec2 vertexTexCoord; in vec3 vertexNormal; in vec4 vertexColor;
-        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
-        out vec3 fragPosition; out vec2 fragTexCoord; out vec3 fragNormal; out vec4 fragColor;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal; uniform mat4 world2Shadow;
+        out vec3 fragPosition; out vec2 fragTexCoord; out vec3 fragNormal; out vec4 fragColor; out vec4 fragShadow;
         """ + SKIN + """
         void main() {
             vec3 pos = skin(vertexPosition, 1.0);
             fragPosition = vec3(matModel * vec4(pos, 1.0));
+            // Linear in the world position, so interpolated exactly: the shadow picture's point costs no matrix per pixel.
+            fragShadow = world2Shadow * vec4(fragPosition, 1.0);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
             fragNormal = normalize(vec3(matNormal * vec4(skin(vertexNormal, 0.0), 0.0)));
@@ -37,26 +39,25 @@ public sealed class Renderer3D : IDisposable
         }
         """;
 
-    private const string FS = """
-        #version 330
-        in vec3 fragPosition; in vec2 fragTexCoord; in vec3 fragNormal; in vec4 fragColor;
+    // One program per set of features a draw uses (a software rasteriser runs both sides of every branch for every
+    // pixel, so features a surface does not use are compiled out instead of switched off by a uniform).
+    private const string FS_BODY = """
+        in vec3 fragPosition; in vec2 fragTexCoord; in vec3 fragNormal; in vec4 fragColor; in vec4 fragShadow;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
         uniform sampler2D shadowMap; uniform sampler2D reflectionTex; uniform sampler2D lightmap;
         uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient;
         uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
-        uniform vec3 emissive; uniform float gridAmount; uniform float unlit;
-        uniform float shadowOn; uniform mat4 world2Shadow; uniform vec4 shadowParams;
-        uniform float reflectOn; uniform vec2 screenSize; uniform vec4 reflectRect; uniform int shadowCells[128]; uniform float shadowOnly;
-        uniform float lightmapOn; uniform vec4 clipPlane;
+        uniform vec3 emissive; uniform float gridAmount;
+        uniform vec4 shadowParams;
+        uniform float reflectOn; uniform vec2 screenSize; uniform vec4 reflectRect; uniform int shadowCells[128];
+        uniform vec4 clipPlane;
         out vec4 finalColor;
-        const vec2 taps[8] = vec2[](vec2(-0.94, -0.40), vec2(0.95, -0.77), vec2(-0.09, -0.93), vec2(0.34, 0.29),
-                                    vec2(-0.92, 0.46), vec2(-0.38, -0.07), vec2(0.74, 0.66), vec2(0.18, 0.95));
+        #ifdef SHADOW
         const vec2 quad[4] = vec2[](vec2(-0.7, -0.3), vec2(0.3, -0.7), vec2(0.7, 0.3), vec2(-0.3, 0.7));
         float unpackDepth(vec3 c) { return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
         // Share of the sunlight that reaches this point: a filtered look-up of the shadow camera's depth.
         float sunShare() {
-            vec4 sp = world2Shadow * vec4(fragPosition, 1.0);
-            vec3 sc = sp.xyz / sp.w * 0.5 + 0.5;
+            vec3 sc = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
             if (sc.x <= 0.0 || sc.x >= 1.0 || sc.y <= 0.0 || sc.y >= 1.0 || sc.z >= 1.0) return 1.0;
             // No caster's shadow reaches this cell of the picture: lit, without a look-up.
             ivec2 cell = min(ivec2(sc.xy * 64.0), ivec2(63));
@@ -84,41 +85,75 @@ public sealed class Renderer3D : IDisposable
             float edge = smoothstep(0.0, 0.08, min(e.x, e.y));
             return 1.0 - (1.0 - lit / 8.0) * shadowParams.x * edge;
         }
+        #endif
         void main() {
+        #ifdef CLIP
             if (dot(vec4(fragPosition, 1.0), clipPlane) < 0.0) discard;
+        #endif
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (shadowOnly > 0.5) {
-                float shade = shadowOn > 0.5 ? 1.0 - sunShare() : 0.0;
-                finalColor = vec4(base.rgb * 0.25, shade * base.a);
-                return;
-            }
-            vec3 n = normalize(fragNormal);
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
+        #ifdef SHADOW_ONLY
+        #ifdef SHADOW
+            float shade = 1.0 - sunShare();
+        #else
+            float shade = 0.0;
+        #endif
+            finalColor = vec4(base.rgb * 0.25, shade * base.a);
+        #else
             vec3 col;
-            if (unlit > 0.5) { col = base.rgb; }
-            else if (lightmapOn > 0.5) { col = base.rgb * texture(lightmap, fragTexCoord).rgb * 1.6; }
-            else {
-                float ndl = max(dot(n, -lightDir), 0.0);
-                if (shadowOn > 0.5 && ndl > 0.0) ndl *= sunShare();
-                vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-                vec3 v = normalize(viewPos - fragPosition);
-                vec3 h = normalize(v - lightDir);
-                float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * ndl;
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.15;
-                col = base.rgb * (amb * 0.55 + lightColor * ndl * 0.85) + lightColor * specular + skyAmbient * rim;
-            }
-            if (reflectOn > 0.0) col = mix(col, texture(reflectionTex, (gl_FragCoord.xy / screenSize - vec2(reflectRect.x, 1.0 - reflectRect.y - reflectRect.w)) / reflectRect.zw).rgb, reflectOn);
-            if (gridAmount > 0.0) {
-                vec2 g = abs(fract(fragPosition.xz) - 0.5);
-                float line = smoothstep(0.47, 0.5, max(g.x, g.y));
-                col = mix(col, col * 0.82, line * gridAmount);
-            }
+        #if defined(UNLIT)
+            col = base.rgb;
+        #elif defined(LIGHTMAP)
+            col = base.rgb * texture(lightmap, fragTexCoord).rgb * 1.6;
+        #else
+            vec3 n = normalize(fragNormal);
+            float ndl = max(dot(n, -lightDir), 0.0);
+        #ifdef SHADOW
+            if (ndl > 0.0) ndl *= sunShare();
+        #endif
+            vec3 amb = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 h = normalize(v - lightDir);
+            float specular = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * ndl;
+            float edgeOn = 1.0 - max(dot(n, v), 0.0);
+            float rim = edgeOn * edgeOn * edgeOn * 0.15;
+            col = base.rgb * (amb * 0.55 + lightColor * ndl * 0.85) + lightColor * specular + skyAmbient * rim;
+        #endif
+        #ifdef REFLECT
+            col = mix(col, texture(reflectionTex, (gl_FragCoord.xy / screenSize - vec2(reflectRect.x, 1.0 - reflectRect.y - reflectRect.w)) / reflectRect.zw).rgb, reflectOn);
+        #endif
+        #ifdef GRID
+            vec2 g = abs(fract(fragPosition.xz) - 0.5);
+            float line = smoothstep(0.47, 0.5, max(g.x, g.y));
+            col = mix(col, col * 0.82, line * gridAmount);
+        #endif
             col += emissive;
-            float d = length(viewPos - fragPosition);
-            float f = 1.0 - exp(-pow(d * fogDensity, 2.0));
+            float fd = length(viewPos - fragPosition) * fogDensity;
+            float f = 1.0 - exp(-fd * fd);
             col = mix(col, fogColor, clamp(f, 0.0, 1.0));
             finalColor = vec4(col, base.a);
+        #endif
         }
         """;
+
+    [Flags]
+    private enum Lit { None = 0, Shadow = 1, Reflect = 2, Lightmap = 4, Unlit = 8, ShadowOnly = 16, Grid = 32, Clip = 64, Textured = 128, All = 255 }
+
+    private static readonly (Lit bit, string name)[] LitDefines =
+        [(Lit.Shadow, "SHADOW"), (Lit.Reflect, "REFLECT"), (Lit.Lightmap, "LIGHTMAP"), (Lit.Unlit, "UNLIT"), (Lit.ShadowOnly, "SHADOW_ONLY"), (Lit.Grid, "GRID"), (Lit.Clip, "CLIP"), (Lit.Textured, "TEXTURED")];
+
+    /// <summary>The lit shader compiled for one set of features, with its uniform places and what was last set in it.</summary>
+    private sealed class LitProgram
+    {
+        public Shader Shader;
+        public int LightDir, LightColor, Sky, Ground, ViewPos, FogColor, FogDensity, Emissive, Grid, Skinned, Bones;
+        public int World2Shadow, ShadowParams, ShadowCells, ReflectOn, ReflectRect, ScreenSize, ClipPlane;
+        public int Pass = -1, ReceiverPass = -1;
+        public ShadowReceiver? Receiver;
+    }
 
     // The glowing lines: a camera-facing ribbon around each segment, a white-hot core and a halo,
     // written premultiplied so the halo adds light and the core covers what is behind it.
@@ -185,22 +220,25 @@ public sealed class Renderer3D : IDisposable
         }
         """;
 
-    private Shader mShader, mDepthShader;
+    private Shader mDepthShader;
+    private readonly LitProgram?[] mPrograms = new LitProgram?[(int)Lit.All + 1];
+    // Lighting of the scene being drawn, given to each program the first time it draws in this pass.
+    private int mPass;
+    private Vector3 mLightDirNow, mLightColorNow, mSkyNow, mGroundNow, mViewPosNow, mFogColorNow;
+    private float mFogDensityNow;
+    private Vector2 mScreenSizeNow;
+    private Vector4 mClipPlaneNow;
     private Raylib_cs.Material mMaterial, mDepthMaterial;
     private Texture2D mWhite;
     private bool mLoaded;
-    private int mLightDir, mLightColor, mSky, mGround, mViewPos, mFogColor, mFogDensity, mEmissive, mGrid, mUnlit;
-    private int mSkinned, mBones, mDepthSkinned, mDepthBones;
-    private int mShadowOn, mWorld2Shadow, mShadowParams, mReflectOn, mScreenSize, mLightmapOn, mClipPlane, mReflectRect, mShadowCells, mShadowOnly;
+    private int mDepthSkinned, mDepthBones;
     private readonly List<(MeshRenderer r, Matrix4x4 m, float dist)> mTransparent = new();
+    private readonly List<(MeshRenderer r, Matrix4x4 m, Mesh mesh)> mUnderlay = new();
     private readonly List<IRenderHook> mHooks = new();
     private readonly List<Camera> mCameras = new();
     private readonly List<MeshRenderer> mRenderers = new();
     private Vector3 mReflectPoint;
     private float mReflectReach;
-    private ShadowReceiver? mBoundReceiver;
-    private bool mReceiverBound;
-    private float mShadowOnNow = -1;
 
     /// <summary>Draw calls of the last frame, every pass included.</summary>
     public int DrawCalls { get; private set; }
@@ -213,24 +251,6 @@ public sealed class Renderer3D : IDisposable
     private unsafe void EnsureLoaded()
     {
         if (mLoaded) return;
-        mShader = Raylib.LoadShaderFromMemory(VS, FS);
-        mShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(mShader, "matModel");
-        mShader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(mShader, "matNormal");
-        mShader.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(mShader, "viewPos");
-        // Extra pictures ride in material map slots, which the mesh draw binds to their samplers.
-        mShader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(mShader, "shadowMap");
-        mShader.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(mShader, "reflectionTex");
-        mShader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(mShader, "lightmap");
-        mLightDir = Raylib.GetShaderLocation(mShader, "lightDir");
-        mLightColor = Raylib.GetShaderLocation(mShader, "lightColor");
-        mSky = Raylib.GetShaderLocation(mShader, "skyAmbient");
-        mGround = Raylib.GetShaderLocation(mShader, "groundAmbient");
-        mViewPos = Raylib.GetShaderLocation(mShader, "viewPos");
-        mFogColor = Raylib.GetShaderLocation(mShader, "fogColor");
-        mFogDensity = Raylib.GetShaderLocation(mShader, "fogDensity");
-        mEmissive = Raylib.GetShaderLocation(mShader, "emissive");
-        mGrid = Raylib.GetShaderLocation(mShader, "gridAmount");
-        mUnlit = Raylib.GetShaderLocation(mShader, "unlit");
         mLineShader = Raylib.LoadShaderFromMemory(LINE_VS, LINE_FS);
         mLineViewPos = Raylib.GetShaderLocation(mLineShader, "viewPos");
         mLineHalfWidth = Raylib.GetShaderLocation(mLineShader, "halfWidth");
@@ -242,21 +262,9 @@ public sealed class Renderer3D : IDisposable
         mLineTime = Raylib.GetShaderLocation(mLineShader, "time");
         mLineMaterial = Raylib.LoadMaterialDefault();
         mLineMaterial.Shader = mLineShader;
-        mShadowOn = Raylib.GetShaderLocation(mShader, "shadowOn");
-        mWorld2Shadow = Raylib.GetShaderLocation(mShader, "world2Shadow");
-        mShadowParams = Raylib.GetShaderLocation(mShader, "shadowParams");
-        mReflectOn = Raylib.GetShaderLocation(mShader, "reflectOn");
-        mScreenSize = Raylib.GetShaderLocation(mShader, "screenSize");
-        mLightmapOn = Raylib.GetShaderLocation(mShader, "lightmapOn");
-        mClipPlane = Raylib.GetShaderLocation(mShader, "clipPlane");
-        mReflectRect = Raylib.GetShaderLocation(mShader, "reflectRect");
-        mShadowCells = Raylib.GetShaderLocation(mShader, "shadowCells");
-        mShadowOnly = Raylib.GetShaderLocation(mShader, "shadowOnly");
         mMaterial = Raylib.LoadMaterialDefault();
-        mMaterial.Shader = mShader;
+        Program(Lit.None);
         mDepthShader = Raylib.LoadShaderFromMemory(DEPTH_VS, DEPTH_FS);
-        mSkinned = Raylib.GetShaderLocation(mShader, "skinned");
-        mBones = Raylib.GetShaderLocation(mShader, "bones");
         mDepthSkinned = Raylib.GetShaderLocation(mDepthShader, "skinned");
         mDepthBones = Raylib.GetShaderLocation(mDepthShader, "bones");
         mDepthMaterial = Raylib.LoadMaterialDefault();
@@ -265,6 +273,55 @@ public sealed class Renderer3D : IDisposable
         mWhite = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         mLoaded = true;
+    }
+
+    /// <summary>The lit program for a set of features, compiled the first time it is asked for.</summary>
+    private unsafe LitProgram Program(Lit features)
+    {
+        if (mPrograms[(int)features] is { } ready) return ready;
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        foreach (var (bit, name) in LitDefines)
+            if ((features & bit) != 0) defines.Append("#define ").Append(name).Append('\n');
+        var sh = Raylib.LoadShaderFromMemory(VS, defines + FS_BODY);
+        sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(sh, "matModel");
+        sh.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(sh, "matNormal");
+        sh.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(sh, "viewPos");
+        // Extra pictures ride in material map slots, which the mesh draw binds to their samplers.
+        sh.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(sh, "shadowMap");
+        sh.Locs[(int)ShaderLocationIndex.MapNormal] = Raylib.GetShaderLocation(sh, "reflectionTex");
+        sh.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(sh, "lightmap");
+        var p = new LitProgram
+        {
+            Shader = sh,
+            LightDir = Raylib.GetShaderLocation(sh, "lightDir"), LightColor = Raylib.GetShaderLocation(sh, "lightColor"),
+            Sky = Raylib.GetShaderLocation(sh, "skyAmbient"), Ground = Raylib.GetShaderLocation(sh, "groundAmbient"),
+            ViewPos = Raylib.GetShaderLocation(sh, "viewPos"), FogColor = Raylib.GetShaderLocation(sh, "fogColor"),
+            FogDensity = Raylib.GetShaderLocation(sh, "fogDensity"), Emissive = Raylib.GetShaderLocation(sh, "emissive"),
+            Grid = Raylib.GetShaderLocation(sh, "gridAmount"), Skinned = Raylib.GetShaderLocation(sh, "skinned"),
+            Bones = Raylib.GetShaderLocation(sh, "bones"), World2Shadow = Raylib.GetShaderLocation(sh, "world2Shadow"),
+            ShadowParams = Raylib.GetShaderLocation(sh, "shadowParams"), ShadowCells = Raylib.GetShaderLocation(sh, "shadowCells"),
+            ReflectOn = Raylib.GetShaderLocation(sh, "reflectOn"), ReflectRect = Raylib.GetShaderLocation(sh, "reflectRect"),
+            ScreenSize = Raylib.GetShaderLocation(sh, "screenSize"), ClipPlane = Raylib.GetShaderLocation(sh, "clipPlane"),
+        };
+        mPrograms[(int)features] = p;
+        return p;
+    }
+
+    /// <summary>Gives a program the lighting of the scene being drawn, once per pass.</summary>
+    private void Prepare(LitProgram p)
+    {
+        if (p.Pass == mPass) return;
+        p.Pass = mPass;
+        var sh = p.Shader;
+        Raylib.SetShaderValue(sh, p.LightDir, mLightDirNow, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.LightColor, mLightColorNow, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.Sky, mSkyNow, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.Ground, mGroundNow, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.ViewPos, mViewPosNow, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.FogColor, mFogColorNow, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, p.FogDensity, mFogDensityNow, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, p.ScreenSize, mScreenSizeNow, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sh, p.ClipPlane, mClipPlaneNow, ShaderUniformDataType.Vec4);
     }
 
     private static Vector3 Rgb(Color c, float k = 1) => new Vector3(c.R, c.G, c.B) / 255f * k;
@@ -409,13 +466,9 @@ public sealed class Renderer3D : IDisposable
         var lc = light != null ? Rgb(light.Color, light.Intensity) : Vector3.One;
         var sky = Rgb(light?.SkyAmbient ?? new Color(150, 170, 205, 255));
         var ground = Rgb(light?.GroundAmbient ?? new Color(90, 80, 70, 255));
-        Raylib.SetShaderValue(mShader, mLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(mShader, mLightColor, lc, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(mShader, mSky, sky, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(mShader, mGround, ground, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(mShader, mViewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(mShader, mFogColor, Rgb(cam.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(mShader, mFogDensity, cam.FogDensity, ShaderUniformDataType.Float);
+        mPass++;
+        mLightDirNow = dir; mLightColorNow = lc; mSkyNow = sky; mGroundNow = ground; mViewPosNow = viewPos;
+        mFogColorNow = Rgb(cam.FogColor); mFogDensityNow = cam.FogDensity;
     }
 
     // Matrices are built row-vector (System.Numerics) and handed to raylib transposed (it multiplies column vectors).
@@ -436,12 +489,11 @@ public sealed class Renderer3D : IDisposable
     {
         EnsureLoaded();
         SetLighting(world, cam, viewPos);
-        Raylib.SetShaderValue(mShader, mClipPlane, clipPlane, ShaderUniformDataType.Vec4);
+        mClipPlaneNow = clipPlane;
         // The size of what is drawn into (rlgl's framebuffer size is not put back after drawing into a target).
         var size = mViewSize.X > 0 ? mViewSize : new Vector2(Width, Height);
         mViewSize = default;
-        Raylib.SetShaderValue(mShader, mScreenSize, size, ShaderUniformDataType.Vec2);
-        mReceiverBound = false;
+        mScreenSizeNow = size;
         BeginMatrices(cam, view, proj);
         if (mirrored) Rlgl.SetCullFace(0); // front faces
         mTransparent.Clear();
@@ -469,9 +521,16 @@ public sealed class Renderer3D : IDisposable
                 mTransparent.Add((r, m, Vector3.Distance(viewPos, m.Translation)));
                 continue;
             }
+            if (r.Material.Underlay)
+            {
+                mUnderlay.Add((r, m, mesh));
+                continue;
+            }
             DrawOne(world, r, m, mesh);
         }
         mRenderers.Clear();
+        foreach (var (r, m, mesh) in mUnderlay) DrawOne(world, r, m, mesh);
+        mUnderlay.Clear();
         mTransparent.Sort(static (a, b) => b.dist.CompareTo(a.dist));
         foreach (var (r, m, _) in mTransparent) DrawOne(world, r, m, r.Mesh!);
         mTransparent.Clear();
@@ -646,44 +705,39 @@ public sealed class Renderer3D : IDisposable
         var maps = mMaterial.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = mat.Color;
         maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture?.Gpu ?? mWhite;
-        Raylib.SetShaderValue(mShader, mEmissive, mat.Emissive, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(mShader, mGrid, mat.Grid, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(mShader, mUnlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(mShader, mShadowOnly, mat.ShadowOnly ? 1f : 0f, ShaderUniformDataType.Float);
-
         var receiver = !InsideReflection && mat.ShadowReceiver is { ShadowRT.IsLoaded: true } sr ? sr : null;
-        if (!mReceiverBound || !ReferenceEquals(receiver, mBoundReceiver))
-        {
-            mBoundReceiver = receiver; mReceiverBound = true;
-            mShadowOnNow = -1;
-            if (receiver != null)
-            {
-                Raylib.SetShaderValueMatrix(mShader, mWorld2Shadow, Matrix4x4.Transpose(receiver.World2ShadowProj));
-                Raylib.SetShaderValue(mShader, mShadowParams, new Vector4(receiver.Strength, receiver.Softness, receiver.Bias, receiver.ShadowRT!.Width), ShaderUniformDataType.Vec4);
-                fixed (int* cells = receiver.Cells) Raylib.SetShaderValueV(mShader, mShadowCells, cells, ShaderUniformDataType.Int, receiver.Cells.Length);
-            }
-        }
         // A surface that no caster's shadow reaches draws without the look-ups (a software rasteriser would
         // make them for every pixel, even where each one finds the sun).
-        float shadowOn = receiver != null && receiver.Reaches(Bounds(mesh, m)) ? 1f : 0f;
-        if (shadowOn != mShadowOnNow)
-        {
-            mShadowOnNow = shadowOn;
-            Raylib.SetShaderValue(mShader, mShadowOn, shadowOn, ShaderUniformDataType.Float);
-        }
-        maps[(int)MaterialMapIndex.Metalness].Texture = receiver != null ? receiver.ShadowRT!.Gpu.Texture : default;
-
+        if (receiver != null && !receiver.Reaches(Bounds(mesh, m))) receiver = null;
         var reflection = !InsideReflection && mat.ReflectionTex is { IsLoaded: true, DrawCount: > 0 } rt ? rt : null;
-        Raylib.SetShaderValue(mShader, mReflectOn, reflection != null ? mat.Reflectivity : 0f, ShaderUniformDataType.Float);
-        if (reflection != null) Raylib.SetShaderValue(mShader, mReflectRect, mat.ReflectionRect, ShaderUniformDataType.Vec4);
-        maps[(int)MaterialMapIndex.Normal].Texture = reflection != null ? reflection.Gpu.Texture : default;
-
         var lightmaps = world.Lightmaps;
         var lightmap = r.LightmapIndex >= 0 && r.LightmapIndex < lightmaps.Count ? lightmaps[r.LightmapIndex] : null;
-        Raylib.SetShaderValue(mShader, mLightmapOn, lightmap != null ? 1f : 0f, ShaderUniformDataType.Float);
+        var features = (receiver != null ? Lit.Shadow : 0) | (reflection != null && mat.Reflectivity > 0 ? Lit.Reflect : 0)
+            | (lightmap != null ? Lit.Lightmap : 0) | (mat.Unlit ? Lit.Unlit : 0) | (mat.ShadowOnly ? Lit.ShadowOnly : 0)
+            | (mat.Grid > 0 ? Lit.Grid : 0) | (mClipPlaneNow != Vector4.Zero ? Lit.Clip : 0) | (mat.Texture != null ? Lit.Textured : 0);
+        var p = Program(features);
+        Prepare(p);
+        var sh = p.Shader;
+        mMaterial.Shader = sh;
+        Raylib.SetShaderValue(sh, p.Emissive, mat.Emissive, ShaderUniformDataType.Vec3);
+        if (mat.Grid > 0) Raylib.SetShaderValue(sh, p.Grid, mat.Grid, ShaderUniformDataType.Float);
+        if (receiver != null && (p.ReceiverPass != mPass || !ReferenceEquals(p.Receiver, receiver)))
+        {
+            p.Receiver = receiver; p.ReceiverPass = mPass;
+            Raylib.SetShaderValueMatrix(sh, p.World2Shadow, Matrix4x4.Transpose(receiver.World2ShadowProj));
+            Raylib.SetShaderValue(sh, p.ShadowParams, new Vector4(receiver.Strength, receiver.Softness, receiver.Bias, receiver.ShadowRT!.Width), ShaderUniformDataType.Vec4);
+            fixed (int* cells = receiver.Cells) Raylib.SetShaderValueV(sh, p.ShadowCells, cells, ShaderUniformDataType.Int, receiver.Cells.Length);
+        }
+        maps[(int)MaterialMapIndex.Metalness].Texture = receiver != null ? receiver.ShadowRT!.Gpu.Texture : default;
+        if ((features & Lit.Reflect) != 0)
+        {
+            Raylib.SetShaderValue(sh, p.ReflectOn, mat.Reflectivity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(sh, p.ReflectRect, mat.ReflectionRect, ShaderUniformDataType.Vec4);
+        }
+        maps[(int)MaterialMapIndex.Normal].Texture = (features & Lit.Reflect) != 0 ? reflection!.Gpu.Texture : default;
         maps[(int)MaterialMapIndex.Roughness].Texture = lightmap != null ? lightmap.Gpu : default;
 
-        SetSkin(mShader, mSkinned, mBones, r.Skin);
+        SetSkin(sh, p.Skinned, p.Bones, r.Skin);
         // raylib multiplies matrices column-major; System.Numerics is row-major: pass the transpose.
         Raylib.DrawMesh(mesh.Gpu, mMaterial, Matrix4x4.Transpose(m));
         DrawCalls++;
@@ -743,7 +797,8 @@ public sealed class Renderer3D : IDisposable
     public void Dispose()
     {
         if (!mLoaded || !Raylib.IsWindowReady()) return;
-        Raylib.UnloadShader(mShader);
+        foreach (var p in mPrograms) if (p != null) Raylib.UnloadShader(p.Shader);
+        Array.Clear(mPrograms);
         Raylib.UnloadShader(mLineShader);
         Raylib.UnloadShader(mDepthShader);
         mCovered?.Dispose();

@@ -29,6 +29,11 @@ public sealed class Material
     /// (a floor laid over a camera picture). Draw it as <see cref="Transparent"/>.
     /// </summary>
     public bool ShadowOnly;
+    /// <summary>
+    /// Lies under the other opaque surfaces (the ground): drawn after them, so the depth test drops its hidden
+    /// pixels before they are lit instead of lighting them and painting over them.
+    /// </summary>
+    public bool Underlay;
         /// <summary>The part of the screen the reflection picture covers (left, top, width, height in 0..1).</summary>
     public Vector4 ReflectionRect = new(0, 0, 1, 1);
 }

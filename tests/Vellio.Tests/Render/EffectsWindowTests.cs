@@ -183,4 +183,128 @@ public class EffectsWindowTests
             Raylib.CloseWindow();
         }
     }
+
+    public static TheoryData<string> SurfaceCases => new() { "unlit", "lit", "grid", "ground under a laid surface", "shadow on a floor" };
+
+    /// <summary>
+    /// Each kind of surface draws with the program made for its features and still looks as it should, seen from
+    /// straight above: flat colour unlit, the sun's light on a lit floor, darker grid lines on whole metres, a laid
+    /// surface over the ground (drawn after it), a caster's shadow on a receiving floor and none far from it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SurfaceCases))]
+    public void Every_kind_of_surface_draws_as_it_looks(string what)
+    {
+        const int W = 320, H = 240;
+        if (!OpenWindow(W, H)) Assert.Skip("no display: run under xvfb-run");
+        var dir = Directory.CreateTempSubdirectory("vellio-fx-surface-").FullName;
+        using var cleanup = new DeleteOnDispose(dir);
+        var world = NewWorld(dir);
+        using var renderer = new Renderer3D();
+        using var rt = new RenderTarget("ShadowRT", ShadowCameraMono.SHADOW_RT_SIZE, ShadowCameraMono.SHADOW_RT_SIZE);
+        try
+        {
+            var sunAlong = Vector3.Normalize(new Vector3(0.6f, -1f, 0.4f));
+            var sun = world.Create("Sun");
+            sun.Transform.Rotation = Transform.LookRotation(sunAlong, Vector3.UnitY);
+            sun.AddComponent<Light>();
+            var camObj = world.Create("Main Camera");
+            camObj.Transform.Position = new Vector3(0, 8, 0);
+            camObj.Transform.Rotation = Transform.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+            var cam = camObj.AddComponent<Camera>();
+            cam.FogDensity = 0;
+            var floorColor = new Color(200, 60, 40, 255);
+            var floor = Box(world, "Floor", new Vector3(0, -0.05f, 0), new Vector3(20, 0.1f, 20), floorColor).GetComponent<MeshRenderer>()!;
+            floor.Material.CastShadow = false;
+            // White vertices: the material's colour is the surface's.
+            floor.Mesh = MeshBuilder.CreateBox(new Vector3(20, 0.1f, 20));
+            MeshRenderer? caster = null;
+            ShadowReceiver? receiver = null;
+            Camera? shadowCam = null;
+            switch (what)
+            {
+                case "unlit": floor.Material.Unlit = true; break;
+                case "grid": floor.Material.Grid = 1f; floor.Material.Color = Color.White; break;
+                case "ground under a laid surface":
+                    // Drawn after everything else, it must stay under the surface laid over its left half.
+                    floor.Material.Underlay = true;
+                    Box(world, "Laid", new Vector3(-5, 0.005f, 0), new Vector3(10, 0.01f, 20), new Color(40, 60, 200, 255)).GetComponent<MeshRenderer>()!.Material.CastShadow = false;
+                    break;
+                case "shadow on a floor":
+                    caster = Box(world, "Caster", new Vector3(0, 2f, 0), new Vector3(0.8f, 0.3f, 0.8f), Color.Gray).GetComponent<MeshRenderer>();
+                    shadowCam = world.Create("ShadowCamera").AddComponent<Camera>();
+                    shadowCam.IsMain = false;
+                    shadowCam.Orthographic = true;
+                    shadowCam.OrthographicSize = 6;
+                    shadowCam.Near = 1;
+                    shadowCam.Far = 60;
+                    shadowCam.Transform.Rotation = sun.Transform.Rotation;
+                    shadowCam.Transform.Position = -sunAlong * 30;
+                    receiver = new ShadowReceiver { ShadowRT = rt };
+                    floor.Material.ShadowReceiver = receiver;
+                    world.Tick(1f / 30f);
+                    renderer.RenderDepth(world, shadowCam, rt, receiver);
+                    receiver.World2ShadowProj = shadowCam.WorldToCameraMatrix * shadowCam.ProjectionMatrix(1f);
+                    break;
+            }
+            world.Tick(1f / 30f);
+            Raylib.BeginDrawing();
+            renderer.Draw(world);
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            try
+            {
+                var vp = cam.WorldToCameraMatrix * cam.ProjectionMatrix(W / (float)H);
+                Color At(float x, float z)
+                {
+                    var c = Vector4.Transform(new Vector4(x, 0, z, 1), vp);
+                    int px = (int)((c.X / c.W * 0.5f + 0.5f) * W), py = (int)((0.5f - c.Y / c.W * 0.5f) * H);
+                    return Raylib.GetImageColor(img, Math.Clamp(px, 0, W - 1), Math.Clamp(py, 0, H - 1));
+                }
+                static int Sum(Color c) => c.R + c.G + c.B;
+                switch (what)
+                {
+                    case "unlit":
+                        var u = At(1.3f, 0.7f);
+                        Assert.True(Math.Abs(u.R - floorColor.R) <= 3 && Math.Abs(u.G - floorColor.G) <= 3 && Math.Abs(u.B - floorColor.B) <= 3, $"unlit floor shows {u}");
+                        break;
+                    case "lit":
+                        var l = At(1.3f, 0.7f);
+                        // Lit from nearly straight above: brighter than its ambient share alone, still its own hue.
+                        Assert.True(l.R > 150 && l.R > 2 * l.B, $"lit floor shows {l}");
+                        break;
+                    case "grid":
+                        var line = At(2f, 0.5f); var middle = At(2.5f, 0.5f);
+                        Assert.True(Sum(line) < Sum(middle) - 20, $"a grid line {line} is not darker than a cell's middle {middle}");
+                        break;
+                    case "ground under a laid surface":
+                        var onLaid = At(-3f, 1f); var onGround = At(3f, 1f);
+                        Assert.True(onLaid.B > 2 * onLaid.R, $"the laid surface is hidden by the ground drawn after it: {onLaid}");
+                        Assert.True(onGround.R > 2 * onGround.B, $"the ground does not show beside the laid surface: {onGround}");
+                        break;
+                    case "shadow on a floor":
+                        // The caster 2 up throws its shadow down the sun's way, clear of the caster as seen from above.
+                        var t = 2f / -sunAlong.Y;
+                        var shaded = At(sunAlong.X * t, sunAlong.Z * t);
+                        // The same point with the caster gone from the picture: in the sun.
+                        caster!.Enabled = false;
+                        renderer.RenderDepth(world, shadowCam!, rt, receiver);
+                        Raylib.UnloadImage(img);
+                        Raylib.BeginDrawing();
+                        renderer.Draw(world);
+                        img = Raylib.LoadImageFromScreen();
+                        Raylib.EndDrawing();
+                        var lit = At(sunAlong.X * t, sunAlong.Z * t);
+                        Assert.True(Sum(shaded) < Sum(lit) * 0.8f, $"no shadow under the caster: {shaded} against {lit} in the sun");
+                        break;
+                }
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally
+        {
+            world.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
 }

@@ -36,8 +36,8 @@ public sealed class SceneBuild(World world)
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = MeshBuilder.CreateBox(new Vector3(size, 1f, size));
         r.LocalOffset = Matrix4x4.CreateTranslation(0, -GROUND_DROP, 0);
-        // Everything stands on it: it only receives shadows.
-        r.Material = new EngineMaterial { Color = color, CastShadow = false };
+        // Everything stands on it: it only receives shadows; mostly hidden under laid surfaces, it is drawn after them.
+        r.Material = new EngineMaterial { Color = color, CastShadow = false, Underlay = true };
         return o;
     }
 
@@ -46,11 +46,15 @@ public sealed class SceneBuild(World world)
 
     /// <summary>A flat laid surface (paving, paint) whose top is <paramref name="depth"/> under the walking height.</summary>
     public void Laid(Vector3 at, Vector3 size, Color color, float depth, float yaw = 0) =>
-        mDecor.Box(size with { Y = GROUND_DROP }, color, At(at with { Y = -depth - GROUND_DROP / 2 }, yaw));
+        mLaid.Box(size with { Y = GROUND_DROP }, color, At(at with { Y = -depth - GROUND_DROP / 2 }, yaw));
 
     /// <summary>A laid disc whose top is <paramref name="depth"/> under the walking height.</summary>
     public void LaidDisc(Vector3 at, float radius, Color color, float depth, int slices = 40) =>
-        mDecor.Cylinder(radius, radius, GROUND_DROP, color, At(at with { Y = -depth - GROUND_DROP }), slices: slices);
+        mLaid.Cylinder(radius, radius, GROUND_DROP, color, At(at with { Y = -depth - GROUND_DROP }), slices: slices);
+
+    // Laid surfaces in a mesh of their own that casts no shadow: flat on the ground they would only fill
+    // the shadow picture and mark every cell of it as shaded.
+    private readonly MeshBuilder mLaid = new();
 
     /// <summary>An invisible vertical blocker around a post or trunk standing on the floor.</summary>
     public SceneObject Post(string name, Vector3 foot, float radius, float height, SceneObject? parent = null, int layer = 1)
@@ -93,6 +97,13 @@ public sealed class SceneBuild(World world)
     /// <summary>Puts the batched decor and shadows into the scene.</summary>
     public void Finish(string name)
     {
+        if (mLaid.VertexCount > 0)
+        {
+            var laid = World.Create(name + " Laid");
+            var r = laid.AddComponent<MeshRenderer>();
+            r.Mesh = mLaid.Build(name + " Laid");
+            r.Material = new EngineMaterial { CastShadow = false };
+        }
         if (mDecor.VertexCount > 0)
         {
             var deco = World.Create(name + " Decor");
