@@ -331,23 +331,10 @@ static class Bench
         {
             Level.RoomSceneView.Start(w, "Plaza");
             avatars = w.FindComponents<LodGroup>().Count;
-            Prop.BrushLooks.Register(w);
-            var looks = Prop.BrushLooks.All;
             var cam = LodGroup.MainCamera(w);
             var at = cam != null ? cam.Transform.Position + Vector3.Normalize(new Vector3(cam.Transform.Forward.X, 0, cam.Transform.Forward.Z)) * 7f : Vector3.Zero;
             at.Y = 0;
-            for (int i = 0; i < lines; i++)
-            {
-                var line = w.Assets.Load<Vellio.Engine.Template>(Prop.BrushLooks.LINE_TEMPLATE_PREFIX + looks[i % looks.Count].Id)!.Instantiate(w).GetComponent<VolumetricLine>()!;
-                float start = i * MathF.Tau / lines, radius = 2f + 0.7f * (i % 5);
-                for (int j = 0; j < Prop.PropBrushMono.MAX_POSITIONS_COUNT; j++)
-                {
-                    float t = j / (float)(Prop.PropBrushMono.MAX_POSITIONS_COUNT - 1), a = start + t * MathF.PI * 1.5f;
-                    float r = radius + 0.35f * MathF.Sin(t * MathF.Tau * 3 + i);
-                    line.AddVertex(at + new Vector3(MathF.Cos(a) * r, 0.35f + 2.1f * t + 0.25f * MathF.Sin(t * MathF.Tau * 4 + i), MathF.Sin(a) * r));
-                }
-                points += line.VertexCount;
-            }
+            points += BenchLines.Spirals(w, lines, at);
         });
         times.Sort();
         double avg = times.Average(), p95 = times[(int)(times.Count * 0.95)], p50 = times[times.Count / 2];

@@ -168,26 +168,6 @@ static class Bench
         return code != 0 ? code : Sim(enemies, 600);
     }
 
-    /// <summary>A brush's worth of full glowing lines, in every look, in spirals around <paramref name="at"/>.</summary>
-    static int Lines(World w, int lines, Vector3 at)
-    {
-        Prop.BrushLooks.Register(w);
-        var looks = Prop.BrushLooks.All;
-        int points = 0;
-        for (int i = 0; i < lines; i++)
-        {
-            var line = w.Assets.Load<Vellio.Engine.Template>(Prop.BrushLooks.LINE_TEMPLATE_PREFIX + looks[i % looks.Count].Id)!.Instantiate(w).GetComponent<VolumetricLine>()!;
-            float start = i * MathF.Tau / lines, radius = 2f + 0.7f * (i % 5);
-            for (int j = 0; j < Prop.PropBrushMono.MAX_POSITIONS_COUNT; j++)
-            {
-                float t = j / (float)(Prop.PropBrushMono.MAX_POSITIONS_COUNT - 1), a = start + t * MathF.PI * 1.5f;
-                float r = radius + 0.35f * MathF.Sin(t * MathF.Tau * 3 + i);
-                line.AddVertex(at + new Vector3(MathF.Cos(a) * r, 0.35f + 2.1f * t + 0.25f * MathF.Sin(t * MathF.Tau * 4 + i), MathF.Sin(a) * r));
-            }
-            points += line.VertexCount;
-        }
-        return points;
-    }
 
     public static int Fps(int enemies, int seconds) => Fps(enemies, seconds, 0, fight: false);
 
@@ -231,7 +211,7 @@ static class Bench
             var (r, players) = Setup(w, enemies, fight);
             round = r;
             // The lines where the players stand, so they are in view with the fight.
-            if (lines > 0) points = Lines(w, lines, players[0].Transform.Position + new Vector3(0, 0, 6));
+            if (lines > 0) points = BenchLines.Spirals(w, lines, players[0].Transform.Position + new Vector3(0, 0, 6));
         });
         self.Refresh();
         double cpuPerFrame = (self.TotalProcessorTime - cpuFrom).TotalMilliseconds / Math.Max(1, times.Count);
