@@ -26,9 +26,9 @@ public sealed record SessionTicket(Guid PlayerId, DateTimeOffset IssuedAt, DateT
     {
         ArgumentNullException.ThrowIfNull(keys);
         var payload = new Payload(playerId.ToString("D"), now.ToUnixTimeSeconds(), now.Add(lifetime).ToUnixTimeSeconds());
-        string body = Base64Url(JsonSerializer.SerializeToUtf8Bytes(payload));
+        string body = Base64Url.Encode(JsonSerializer.SerializeToUtf8Bytes(payload));
         if (keys.CurrentId != KeyRing.DEFAULT_ID) body = keys.CurrentId + "." + body;
-        string sig = Base64Url(HMACSHA256.HashData(keys.Current, Encoding.ASCII.GetBytes(body)));
+        string sig = Base64Url.Encode(HMACSHA256.HashData(keys.Current, Encoding.ASCII.GetBytes(body)));
         return body + "." + sig;
     }
 
@@ -54,11 +54,11 @@ public sealed record SessionTicket(Guid PlayerId, DateTimeOffset IssuedAt, DateT
         var key = keys.Find(kid);
         if (key is null) return null;
         string signed = text[..last];
-        byte[]? sig = FromBase64Url(text[(last + 1)..]);
+        byte[]? sig = Base64Url.Decode(text[(last + 1)..], MAX_TEXT_LENGTH);
         if (sig is null) return null;
         byte[] expected = HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(signed));
         if (!CryptographicOperations.FixedTimeEquals(sig, expected)) return null;
-        byte[]? json = FromBase64Url(payloadText);
+        byte[]? json = Base64Url.Decode(payloadText, MAX_TEXT_LENGTH);
         if (json is null) return null;
         Payload? p;
         try { p = JsonSerializer.Deserialize<Payload>(json); }
@@ -89,15 +89,4 @@ public sealed record SessionTicket(Guid PlayerId, DateTimeOffset IssuedAt, DateT
 
     public static byte[] NewKey() => RandomNumberGenerator.GetBytes(32);
 
-    private static string Base64Url(byte[] data) =>
-        Convert.ToBase64String(data).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private static byte[]? FromBase64Url(string s)
-    {
-        if (s.Length == 0 || s.Length > MAX_TEXT_LENGTH) return null;
-        string t = s.Replace('-', '+').Replace('_', '/');
-        switch (t.Length % 4) { case 2: t += "=="; break; case 3: t += "="; break; case 1: return null; }
-        try { return Convert.FromBase64String(t); }
-        catch (FormatException) { return null; }
-    }
 }

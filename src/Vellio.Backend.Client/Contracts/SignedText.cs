@@ -45,15 +45,7 @@ public static class SignedText
         catch (JsonException) { return null; }
     }
 
-    public static string Base64Url(ReadOnlySpan<byte> data) =>
-        Convert.ToBase64String(data).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    public static string Base64Url(ReadOnlySpan<byte> data) => Vellio.Identity.Base64Url.Encode(data);
 
-    public static byte[]? FromBase64Url(string s)
-    {
-        if (s.Length == 0 || s.Length > MAX_LENGTH) return null;
-        string t = s.Replace('-', '+').Replace('_', '/');
-        switch (t.Length % 4) { case 2: t += "=="; break; case 3: t += "="; break; case 1: return null; }
-        try { return Convert.FromBase64String(t); }
-        catch (FormatException) { return null; }
-    }
+    public static byte[]? FromBase64Url(string s) => Vellio.Identity.Base64Url.Decode(s, MAX_LENGTH);
 }

@@ -22,7 +22,7 @@ public sealed record HandOffTicket(Guid UserId, string Node, HandOffKind Kind, s
         var w = new PacketWriter(128);
         w.Byte(1).Guid(UserId).String(Node).Byte((byte)Kind).String(Room).Int64(ExpiresAt.ToUnixTimeMilliseconds()).Raw(Id);
         var payload = w.ToArray();
-        return keys.CurrentId + "." + Base64Url(payload) + "." + Base64Url(Mac(keys.Current, payload));
+        return keys.CurrentId + "." + Base64Url.Encode(payload) + "." + Base64Url.Encode(Mac(keys.Current, payload));
     }
 
     public static HandOffTicket Issue(Guid user, string node, HandOffKind kind, string room, TimeSpan lifetime, DateTimeOffset now) =>
@@ -34,9 +34,7 @@ public sealed record HandOffTicket(Guid UserId, string Node, HandOffKind Kind, s
         if (text is null || text.Length > MAX_TEXT_LENGTH) return null;
         var parts = text.Split('.');
         if (parts.Length != 3 || keys.Find(parts[0]) is not { } key) return null;
-        byte[] payload, sig;
-        try { payload = FromBase64Url(parts[1]); sig = FromBase64Url(parts[2]); }
-        catch (FormatException) { return null; }
+        if (Base64Url.Decode(parts[1], MAX_TEXT_LENGTH) is not { } payload || Base64Url.Decode(parts[2], MAX_TEXT_LENGTH) is not { } sig) return null;
         if (!CryptographicOperations.FixedTimeEquals(sig, Mac(key, payload))) return null;
         try
         {
@@ -57,13 +55,6 @@ public sealed record HandOffTicket(Guid UserId, string Node, HandOffKind Kind, s
     private static byte[] Mac(byte[] ticketKey, byte[] payload) =>
         HMACSHA256.HashData(HMACSHA256.HashData(ticketKey, "vellio/hand-off"u8), payload)[..SIG_BYTES];
 
-    private static string Base64Url(byte[] b) => Convert.ToBase64String(b).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private static byte[] FromBase64Url(string s)
-    {
-        var t = s.Replace('-', '+').Replace('_', '/');
-        return Convert.FromBase64String(t.PadRight(t.Length + (4 - t.Length % 4) % 4, '='));
-    }
 
     internal string IdText => Convert.ToHexString(Id);
 }
