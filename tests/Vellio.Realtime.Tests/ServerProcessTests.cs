@@ -124,15 +124,12 @@ public sealed partial class ServerProcessTests : IDisposable
 
     private void Until(Func<bool> condition, string what)
     {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
+        Waits.Until(condition, () =>
         {
             foreach (var c in mClients) c.Client.Service();
             foreach (var p in mProcesses)
                 Assert.False(p.Process.HasExited, $"{p.Name} exited while waiting for {what}:\n{string.Join('\n', p.Lines)}");
-            if (sw.Elapsed > START_LIMIT) Assert.Fail("timed out waiting for " + what);
-            Thread.Sleep(2);
-        }
+        }, what, START_LIMIT);
     }
 
     /// <summary>The lines of /metrics that start with <paramref name="prefix"/>.</summary>
