@@ -26,9 +26,7 @@ public class EconomyDialogTests
     public async Task The_avatar_dialog_lists_the_store_three_to_a_row_and_offers_what_each_avatar_allows()
     {
         await using var rig = await GameRig.StartAsync();
-        var ann = rig.AddGame("dlg-avatar");
-        rig.SignIn(ann);
-        rig.Until(() => StoresReady(ann), "the stores");
+        var ann = Shopper(rig, "dlg-avatar");
         await Grant(rig, ann, 300);
         string me = ann.Guid;
         ann.Do(() => VeTools.OpenDialog(DialogType.Avatar));
@@ -94,9 +92,7 @@ public class EconomyDialogTests
     public async Task The_prop_dialog_sells_a_brush_for_Golds_and_equipping_it_puts_the_brush_in_the_players_hand()
     {
         await using var rig = await GameRig.StartAsync();
-        var ann = rig.AddGame("dlg-prop");
-        rig.SignIn(ann);
-        rig.Until(() => StoresReady(ann), "the stores");
+        var ann = Shopper(rig, "dlg-prop");
         await Grant(rig, ann, 100);
         ann.Do(() => VeTools.OpenDialog(DialogType.Prop));
         rig.Until(() => Controller<PropController>(ann, DialogType.Prop)?.View != null, "the prop dialog");
@@ -140,9 +136,7 @@ public class EconomyDialogTests
     public async Task The_shop_lists_its_store_and_shows_the_voice_days_a_purchase_brings()
     {
         await using var rig = await GameRig.StartAsync();
-        var ann = rig.AddGame("dlg-shop");
-        rig.SignIn(ann);
-        rig.Until(() => StoresReady(ann), "the stores");
+        var ann = Shopper(rig, "dlg-shop");
         await Grant(rig, ann, 100);
         ann.Do(() => VeTools.OpenDialog(DialogType.Shop));
         ShopView? View() => ann.Read(() => Controller<ShopController>(ann, DialogType.Shop)?.GetControllerRoot()?.GetComponent<ShopView>());

@@ -15,6 +15,15 @@ internal static class EconomyRig
         Store.StoreMgr.Inst() is { } s && s.mShopStoreItems != null && s.mUGC_AvatarStoreItems != null && s.mPropStoreItems != null
         && Catalog.CatalogMgr.Inst()?.GetCatalogItems() != null && Inventory.InventoryMgr.Inst()?.IsInited() == true);
 
+    /// <summary>A game of the rig signed in, with its catalogue, stores and inventory arrived.</summary>
+    public static LiveGame Shopper(GameRig rig, string device, params string[] args)
+    {
+        var g = rig.AddGame(device, args);
+        rig.SignIn(g);
+        rig.Until(() => StoresReady(g), "the stores");
+        return g;
+    }
+
     /// <summary>Golds put on the player's ledger by the operator, then the game's inventory refreshed until it shows the new balance.</summary>
     public static async Task Grant(GameRig rig, LiveGame g, int amount)
     {

@@ -76,9 +76,7 @@ public class EconomyTests
     public async Task Ninety_nine_Golds_for_a_hundred_Gold_item_open_the_shortage_box_and_send_nothing()
     {
         await using var rig = await GameRig.StartAsync();
-        var ann = rig.AddGame("eco-short");
-        rig.SignIn(ann);
-        rig.Until(() => StoresReady(ann), "the stores");
+        var ann = Shopper(rig, "eco-short");
         rig.Until(() => ann.Read(() => Inventory.InventoryMgr.Inst()!.GetLoginedDays()) == 1, "the check-in");
         await Grant(rig, ann, 99 - await BackendGolds(rig, ann));
         Assert.Equal(99, Golds(ann));
@@ -196,9 +194,7 @@ public class EconomyTests
     public async Task Days_left_count_by_the_backend_clock_and_an_expired_equipped_avatar_gives_way_to_the_default()
     {
         await using var rig = await GameRig.StartAsync();
-        var ann = rig.AddGame("eco-days");
-        rig.SignIn(ann);
-        rig.Until(() => StoresReady(ann), "the stores");
+        var ann = Shopper(rig, "eco-days");
         await Grant(rig, ann, 60);
         string id = ann.Guid;
         Purchase(ann, "Avatar", "0010", 60, CurrencyType.TS);
@@ -229,9 +225,7 @@ public class TamperedRequestTests
     public async Task A_client_that_names_its_own_price_or_forges_a_reward_gains_nothing_and_is_told()
     {
         await using var rig = await GameRig.StartAsync();
-        var ann = rig.AddGame("eco-tamper");
-        rig.SignIn(ann);
-        rig.Until(() => StoresReady(ann), "the stores");
+        var ann = Shopper(rig, "eco-tamper");
         await Grant(rig, ann, 50);
         int golds = await BackendGolds(rig, ann);
 
