@@ -27,6 +27,33 @@ public static class DialogKit
         return panel.Owner;
     }
 
+    /// <summary>
+    /// A question's card that grows with its text: an icon disc in <paramref name="accent"/>, a centred paragraph and a row
+    /// for two buttons (the caller puts the icons in the disc and the buttons in the row).
+    /// </summary>
+    public static SceneObject QuestionCard<TView>(World w, string name, Raylib_cs.Color accent, string textName, out TView view,
+        out SceneObject disc, out Label text, out SceneObject buttons) where TView : BaseView, new()
+    {
+        var root = Root(w, name, ScreenSapceType.Overlay, out view);
+        var card = Card(root, new Vector2(520, 240));
+        var v = card.AddComponent<VerticalLayoutGroup>();
+        v.FitContent = true; v.Padding = new Padding(32, 30, 32, 28); v.Spacing = 18;
+
+        var top = UIFactory.Node(card, "IconRow").Height(60);
+        var box = UIFactory.Box(top, "IconDisc", UITheme.WithAlpha(accent, 40), 30);
+        box.RaycastTarget = false;
+        box.Rect().Anchor(new Vector2(0.5f, 0.5f), new Vector2(60, 60));
+        disc = box.Owner;
+
+        text = UIFactory.Paragraph(card, textName, "", UITheme.BodySize + 1, UITheme.TextPrimary);
+        text.Align = TextAlign.Center;
+        text.Owner.GetComponent<LayoutElement>()!.PreferredHeight = 30;
+
+        buttons = UIFactory.Node(card, "Buttons").Height(UITheme.ButtonHeight);
+        buttons.AddComponent<HorizontalLayoutGroup>().Spacing = 14;
+        return root;
+    }
+
     /// <summary>A camera-canvas dialog: root with its view, a card over a backdrop, its title and close button.</summary>
     public static SceneObject TitledCard<TView>(World w, string name, Vector2 size, string title, string icon, out TView view, out Button close)
         where TView : BaseView, new()
