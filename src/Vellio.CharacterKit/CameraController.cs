@@ -94,7 +94,8 @@ public sealed class ObjectFader : Component
 
     public int FadedCount => mFaded.Count;
 
-    protected override void LateUpdate()
+    // The line from where the camera came to this frame to where its character stands now.
+    protected override void PostLateUpdate()
     {
         var cc = Owner.GetComponent<CameraController>();
         var ch = cc?.Character;

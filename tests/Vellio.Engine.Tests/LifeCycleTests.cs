@@ -40,6 +40,38 @@ public class LifeCycleTests
         Assert.Equal(4, r.Log.Count);
     }
 
+    private sealed class Mover : Component
+    {
+        protected override void LateUpdate() => Transform.Position += System.Numerics.Vector3.UnitX;
+    }
+
+    private sealed class Marker : Component
+    {
+        public SceneObject? Target;
+        public float SeenInLate, SeenAfter;
+        protected override void LateUpdate() => SeenInLate = Target!.Transform.Position.X;
+        protected override void PostLateUpdate() => SeenAfter = Target!.Transform.Position.X;
+    }
+
+    // Something placed from a moving object's pose must see where it moved to this frame, whether its
+    // component came before or after the one that moves it (late updates run in the order they were added).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_late_updates_everything_has_moved_whatever_the_order_of_the_components(bool markerFirst)
+    {
+        using var t = new TestWorld();
+        var target = t.World.Create("walker");
+        var markerObj = t.World.Create("card");
+        if (!markerFirst) target.AddComponent<Mover>();
+        var marker = markerObj.AddComponent<Marker>();
+        marker.Target = target;
+        if (markerFirst) target.AddComponent<Mover>();
+        t.Frames(3);
+        Assert.Equal(3f, marker.SeenAfter);
+        Assert.Equal(markerFirst ? 2f : 3f, marker.SeenInLate);
+    }
+
     [Fact]
     public void Inactive_parents_hold_back_children_until_activated()
     {

@@ -4,9 +4,9 @@ namespace Vellio.Engine;
 
 /// <summary>
 /// Behaviour attached to a scene object. The world calls, in this order: Awake once when
-/// added (if the object is active), OnEnable, Start before its first Update, Update and
-/// LateUpdate every frame while enabled and active, OnDisable, and OnDestroy at the end of
-/// the frame in which it was destroyed.
+/// added (if the object is active), OnEnable, Start before its first Update, Update, LateUpdate
+/// and PostLateUpdate every frame while enabled and active, OnDisable, and OnDestroy at the end
+/// of the frame in which it was destroyed.
 /// </summary>
 public abstract class Component
 {
@@ -42,6 +42,12 @@ public abstract class Component
     protected virtual void Start() { }
     protected virtual void Update() { }
     protected virtual void LateUpdate() { }
+    /// <summary>
+    /// After every component's LateUpdate and before the interface is laid out and drawn: by then cameras
+    /// have followed their targets and streamed copies stand where the network puts them this frame, so
+    /// whatever is placed from a moving object's pose (a card over a head, a bubble, a marker) goes here.
+    /// </summary>
+    protected virtual void PostLateUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
     /// <summary>Application focus gained or lost.</summary>
@@ -60,6 +66,7 @@ public abstract class Component
             case ComponentCall.Start: Start(); break;
             case ComponentCall.Update: Update(); break;
             case ComponentCall.LateUpdate: LateUpdate(); break;
+            case ComponentCall.PostLateUpdate: PostLateUpdate(); break;
             case ComponentCall.OnDisable: OnDisable(); break;
             case ComponentCall.OnDestroy: OnDestroy(); break;
             case ComponentCall.Focus: OnApplicationFocus(flag); break;
@@ -81,4 +88,4 @@ public abstract class Component
 }
 
 /// <summary>The life-cycle calls the world makes on a component.</summary>
-public enum ComponentCall { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy, Focus, Pause, Quit }
+public enum ComponentCall { Awake, OnEnable, Start, Update, LateUpdate, PostLateUpdate, OnDisable, OnDestroy, Focus, Pause, Quit }

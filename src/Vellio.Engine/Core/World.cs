@@ -85,7 +85,7 @@ public sealed class World
     /// <summary>The scene's fixed lightmaps, indexed by <see cref="MeshRenderer.LightmapIndex"/>.</summary>
     public List<Texture> Lightmaps { get; } = new();
 
-    /// <summary>Called each frame after LateUpdate and before drawing (UI event processing, for instance).</summary>
+    /// <summary>Called each frame after PostLateUpdate and before drawing (UI event processing and layout, for instance).</summary>
     public event Action? BeforeDraw;
     public event Action<bool>? FocusChanged;
     public event Action<bool>? PauseChanged;
@@ -298,6 +298,11 @@ public sealed class World
         Snapshot();
         foreach (var c in mSnapshot)
             if (c.mStarted && c.IsActiveAndEnabled) Safe(c, ComponentCall.LateUpdate);
+
+        // Moving things have all moved: what is placed from their poses follows, whatever the order of the components.
+        Snapshot();
+        foreach (var c in mSnapshot)
+            if (c.mStarted && c.IsActiveAndEnabled) Safe(c, ComponentCall.PostLateUpdate);
 
         var probe = Probe;
         long mark = probe == null ? 0 : FrameProbe.Mark();

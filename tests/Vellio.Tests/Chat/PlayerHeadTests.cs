@@ -175,6 +175,40 @@ public class PlayerHeadTests
         }
     }
 
+    // Ann walks across Bob's view: her copy at Bob's is moved by her stream late in each frame, and at the end of
+    // that frame Bob's card for her stands where his camera sees her head now, not where it saw it a frame ago.
+    [Fact]
+    public async Task While_a_remote_player_walks_the_card_stands_over_the_head_of_this_frame()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("ann-strolls");
+        var bob = rig.AddGame("bob-watches-her");
+        rig.SignIn(ann, bob);
+        rig.Join(bob, rig.QuickPlay(ann));
+        rig.Until(() => Heads(bob).Count == 1, "Ann's card at Bob's");
+        var head = Heads(bob)[0];
+        StepInFrontOf(rig, ann, bob, head);
+        var own = Seen.AvatarOf(ann, ann.Guid)!;
+        var copy = Seen.AvatarOf(bob, ann.Guid)!;
+        var right = bob.Read(() => LodGroup.MainCamera(bob.World)!.Transform.Right);
+        var walk = Vector3.Normalize(new Vector3(right.X, 0, right.Z)) * 0.06f;
+        int moved = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            ann.Do(() => own.Transform.Position += i < 30 ? walk : -walk);
+            var before = bob.Read(() => copy.Transform.Position);
+            rig.Step();
+            bob.Do(() =>
+            {
+                if (Vector3.Distance(before, copy.Transform.Position) > 0.01f) moved++;
+                var placed = head.Placed;
+                head.Follow(head.mPlayer!.GetControllerRoot());
+                Assert.True(Vector2.Distance(placed, head.Placed) < 0.5f, $"frame {i}: the card stands at {placed}, the head is seen at {head.Placed}");
+            });
+        }
+        Assert.True(moved > 20, $"Ann's copy moved in only {moved} of 60 frames");
+    }
+
     [Theory]
     // Lines at the chat field's limit (100), in scripts whose glyphs stand taller than Latin.
     [InlineData("Latin", "Hello everyone <sprite=3> this is a long line to see how the bubble wraps it over the plaza ok?")]

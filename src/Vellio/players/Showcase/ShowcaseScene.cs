@@ -173,7 +173,8 @@ public sealed class ShowcaseLabels : Component
         mItems.Add((obj, pill));
     }
 
-    protected override void LateUpdate()
+    // Placed from where the camera and the figures stand once they have all moved this frame.
+    protected override void PostLateUpdate()
     {
         var cam = SkinnedMeshRendererCamera();
         var canvas = ShowcaseOverlay.Of(World);

@@ -130,9 +130,9 @@ public sealed class PlayerHeadMono : Component
     private void PlaceAt(Vector2 screen) =>
         VeTools.SetUIByMainCameraScreenPos(mRectTransform, mParentRectTransform, new Vector3(screen, 0));
 
-    // Placed after the camera has followed its player this frame (the camera moves in its late update):
-    // placed before it, the card trails a turning or walking view by a frame and floats beside the head.
-    protected override void LateUpdate() => Follow(mPlayer?.GetControllerRoot());
+    // Placed once this frame's camera and this frame's streamed pose of the player are both final (both move in
+    // late updates): placed before either, the card trails a turning view or a walking player by a frame.
+    protected override void PostLateUpdate() => Follow(mPlayer?.GetControllerRoot());
 
     protected override void Update()
     {
