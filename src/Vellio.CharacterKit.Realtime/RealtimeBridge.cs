@@ -100,10 +100,10 @@ public sealed class RealtimeNetworkObjects : INetworkObjects, IRealtimeCallbacks
         return obj;
     }
 
-    public bool Spawn(SceneObject obj, string templatePath, bool roomObject)
+    public bool Spawn(SceneObject obj, string templatePath, bool roomObject, object?[]? data = null)
     {
         var t = obj.Transform;
-        var view = roomObject ? mClient.InstantiateRoomObject(templatePath, t.Position, t.Rotation) : mClient.Instantiate(templatePath, t.Position, t.Rotation);
+        var view = roomObject ? mClient.InstantiateRoomObject(templatePath, t.Position, t.Rotation, data: data) : mClient.Instantiate(templatePath, t.Position, t.Rotation, data: data);
         if (view == null) return false;
         Bind(view, obj);
         return true;

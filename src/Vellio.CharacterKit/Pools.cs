@@ -73,8 +73,8 @@ public interface INetworkObjects
 {
     bool InRoom { get; }
     bool IsMasterClient { get; }
-    /// <summary>Makes the object exist on every client; false when it could not be shared.</summary>
-    bool Spawn(SceneObject obj, string templatePath, bool roomObject);
+    /// <summary>Makes the object exist on every client, with its instantiation data when given; false when it could not be shared.</summary>
+    bool Spawn(SceneObject obj, string templatePath, bool roomObject, object?[]? data = null);
     /// <summary>Removes the object on every client; false when this client may not.</summary>
     bool Destroy(SceneObject obj);
 }
@@ -91,12 +91,12 @@ public sealed class NetworkObjectPool : Component
     public IReadOnlyCollection<SceneObject> Spawned => mSpawned;
 
     /// <summary>Shares an object made with the object pool. Room objects (enemies, loot) belong to the master.</summary>
-    public bool NetworkSpawn(SceneObject obj, bool roomObject = true)
+    public bool NetworkSpawn(SceneObject obj, bool roomObject = true, object?[]? data = null)
     {
         if (!obj.IsAlive) return false;
         mSpawned.Add(obj);
         if (Network is not { InRoom: true } net) return true;
-        return net.Spawn(obj, obj.Tag, roomObject);
+        return net.Spawn(obj, obj.Tag, roomObject, data);
     }
 
     public void Destroy(SceneObject? obj)

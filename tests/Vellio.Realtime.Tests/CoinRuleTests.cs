@@ -79,6 +79,38 @@ public class CoinRuleTests
         public void Dispose() => Rig.Dispose();
     }
 
+    // A death decided twice (the master role moving in between): whatever names the same enemy a second time is
+    // refused, taken down where it was made, never shown to the other player and never paid.
+    [Theory]
+    // what falls first, what falls second naming the same enemy
+    [InlineData("Coins/Gold", "Coins/Gold")]
+    [InlineData("Loot/Rifle", "Coins/Gold")]
+    [InlineData("Coins/Gold", "Loot/Rifle")]
+    public void One_enemy_drops_once_a_second_drop_naming_it_is_refused_and_pays_nothing(string first, string second)
+    {
+        using var s = Setup.Start(levelType: 1, twoPlayers: true);
+        s.ShowRound(0, 3.0);
+        var m = s.Master.Client;
+        var enemy = m.InstantiateRoomObject("Enemies/Grunt", Vector3.Zero, Quaternion.Identity)!;
+        var other = m.InstantiateRoomObject("Enemies/Grunt", Vector3.One, Quaternion.Identity)!;
+        var a = m.InstantiateRoomObject(first, Vector3.Zero, Quaternion.Identity, data: [enemy.ViewId.Value])!;
+        var b = m.InstantiateRoomObject(second, Vector3.Zero, Quaternion.Identity, data: [enemy.ViewId.Value])!;
+        var c = m.InstantiateRoomObject("Coins/Gold", Vector3.One, Quaternion.Identity, data: [other.ViewId.Value])!;
+        s.Rig.Until(() => s.Master.Destroyed.Contains(b), "the second drop taken down where it was made");
+        s.Rig.Settle(s.Other!);
+        var seen = s.Other!.Created.Select(v => v.ViewId).ToHashSet();
+        Assert.Contains(a.ViewId, seen);
+        Assert.Contains(c.ViewId, seen);
+        Assert.DoesNotContain(b.ViewId, seen);
+        Assert.DoesNotContain(a, s.Master.Destroyed);
+
+        // Claimed, the refused coin pays nothing: only the ones that stand are paid.
+        int coins = new[] { first, second }.Count(t => t.StartsWith("Coins/", StringComparison.Ordinal)) + 1;
+        foreach (var v in new[] { a, b, c }) if (v.TemplatePath.StartsWith("Coins/", StringComparison.Ordinal)) m.ClaimPickup(v);
+        s.Rig.Until(() => s.Picks.Paid + s.Picks.Unpaid + s.Master.Failures.Count >= coins, "every claim answered");
+        Assert.Equal(first.StartsWith("Coins/", StringComparison.Ordinal) ? 2 : 1, s.Issued);
+    }
+
     [Fact]
     public void A_master_alone_in_a_room_farming_its_own_coins_is_paid_nothing()
     {

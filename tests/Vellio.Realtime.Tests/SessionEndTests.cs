@@ -45,4 +45,21 @@ public class SessionEndTests
         Assert.Empty(a.Left); // no player-left notes from a server on its way down
         rig.Dispose();
     }
+
+    // A player's last words before it goes (a master's kill, then closing the window): the others hear all of them,
+    // then that it left, whether its connection says goodbye or only drops.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void What_a_player_sent_right_before_its_connection_closed_reaches_the_others_before_its_leaving(bool lowLevel)
+    {
+        using var rig = new TestRig();
+        var goes = rig.InNewRoom();
+        var stays = rig.Joining(goes.Client.CurrentRoom!.Name);
+        rig.Until(() => goes.Client.CurrentRoom!.PlayerCount == 2, "both in");
+        for (int i = 0; i < 40; i++) Assert.True(goes.Client.RaiseEvent(7, new[] { i }));
+        if (lowLevel) goes.Client.DisconnectPeer(); else goes.Client.Disconnect();
+        rig.Until(() => stays.Left.Count == 1, "the player gone");
+        Assert.Equal(Enumerable.Range(0, 40), stays.Events.Where(e => e.Code == 7).Select(e => ((int[])e.CustomData!)[0]));
+    }
 }

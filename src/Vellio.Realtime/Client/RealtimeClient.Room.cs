@@ -133,8 +133,20 @@ public sealed partial class RealtimeClient
     {
         if (!IsMasterClient || player.IsInactive || CurrentRoom?.GetPlayer(player.ActorNumber) != player) return false;
         mOut.Reset().Byte((byte)ClientOp.SetMaster).Int32(player.ActorNumber.Value);
-        return Send();
+        if (!Send()) return false;
+        mHandingOverTo = player.ActorNumber;
+        return true;
     }
+
+    private ActorNumber mHandingOverTo;
+
+    /// <summary>
+    /// Still the master, but the role was given to another player who is still here: the server moves it
+    /// on this request, so what this client decides as master from now on may reach the others after
+    /// the new master has taken over.
+    /// </summary>
+    public bool IsHandingOverMaster =>
+        !mHandingOverTo.IsNone && IsMasterClient && CurrentRoom!.GetPlayer(mHandingOverTo) is { IsInactive: false };
 
     public bool RaiseEvent(byte code, object? content, ReceiverGroup receivers = ReceiverGroup.Others, bool reliable = true)
     {
@@ -339,6 +351,7 @@ public sealed partial class RealtimeClient
                 var actor = new ActorNumber(r.ReadInt32());
                 if (CurrentRoom is not { } room) break;
                 room.MasterClientId = actor;
+                mHandingOverTo = ActorNumber.None;
                 if (room.GetPlayer(actor) is { } p) Fire(p, static (t, a) => t.OnMasterClientSwitched(a));
                 break;
             }
@@ -426,6 +439,7 @@ public sealed partial class RealtimeClient
         var room = new Room(s);
         foreach (var a in s.Actors) room.mPlayers[a.Actor] = new Player(this, a, a.Actor == s.LocalActor);
         CurrentRoom = room;
+        mHandingOverTo = ActorNumber.None;
         LocalPlayer = room.GetPlayer(s.LocalActor);
         mLastStreamSeq.Clear();
         State = ClientState.Joined;

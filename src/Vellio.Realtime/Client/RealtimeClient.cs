@@ -241,9 +241,29 @@ public sealed partial class RealtimeClient : IDisposable
         mClientDisconnect = true;
         PeerState = PeerState.Disconnecting;
         State = ClientState.Disconnecting;
-        if (mPeer is not null) mPeer.Disconnect();
+        if (mPeer is not null)
+        {
+            SendQueued(mPeer);
+            mPeer.Disconnect();
+        }
         else if (mResolving is null) Closed(DisconnectCause.DisconnectByClientLogic);
         Flush();
+    }
+
+    /// <summary>Most a disconnect waits for what was sent before it to be taken (the transport's own thread sends it).</summary>
+    private const int DISCONNECT_DRAIN_MS = 250;
+
+    // The transport drops what it still holds when the connection closes: what was sent before (a kill, a
+    // line of chat, leaving the room) goes out first, so the others hear it before they hear we are gone.
+    private void SendQueued(LiteNetLib.NetPeer peer)
+    {
+        Flush();
+        if (mOptions.ManualTransport) return;
+        SpinWait.SpinUntil(() =>
+        {
+            mNet?.TriggerUpdate();
+            return peer.GetPacketsCountInReliableQueue(Channels.CONTROL, true) + peer.GetPacketsCountInReliableQueue(Channels.STREAM_RELIABLE, true) == 0;
+        }, DISCONNECT_DRAIN_MS);
     }
 
     /// <summary>

@@ -18,6 +18,9 @@ public sealed class InboundQueue
         public readonly DeliveryMethod Method = method;
     }
 
+    /// <summary>The channel of the empty entry that stands for the peer's connection having closed.</summary>
+    public const byte DISCONNECTED = byte.MaxValue;
+
     private readonly byte[] mData;
     private readonly Entry[] mEntries;
     private readonly object mLock = new(); // a monitor: both sides wait on it

@@ -46,6 +46,8 @@ public sealed partial class RealtimeServer
         else if (roomObject ? room.Objects.Values.Count(o => o.Data.IsRoomObject) >= mOptions.MaxRoomObjects
                             : room.Objects.Values.Count(o => o.Data.Owner == actor) >= mOptions.MaxObjectsPerActor)
             code = ErrorCode.TOO_MANY_OBJECTS;
+        var source = roomObject ? DropSourceOf(room, template, req.Data) : null;
+        if (code == ErrorCode.OK && source is { HasDropped: true }) code = ErrorCode.OPERATION_NOT_ALLOWED;
         if (code != ErrorCode.OK)
         {
             // The sender already shows the object: tell it to take it down again.
@@ -53,11 +55,19 @@ public sealed partial class RealtimeServer
             SendTo(s);
             return;
         }
+        if (source != null) source.HasDropped = true;
         var obj = new ObjectData(id, template, roomObject ? ActorNumber.None : actor, actor, req.Group, req.Position, req.Rotation, req.Data, req.ReliableStream);
         room.Objects[id.Value] = new ServerObject(obj, room.NextObjectOrder++, StreamLimitOf(template));
         mOut.Reset().Byte((byte)ServerOp.Instantiated);
         obj.Write(mOut);
         SendToRoom(room, s);
+    }
+
+    /// <summary>The room object a drop names as the one it fell from; null when it is no drop or names none of the room's.</summary>
+    private ServerObject? DropSourceOf(ServerRoom room, string template, object?[]? data)
+    {
+        if (data is not [int sourceId, ..] || !mOptions.DropTemplates.Exists(t => TemplatePolicy.Matches(t, template))) return null;
+        return room.Objects.TryGetValue(sourceId, out var source) && source.Data.IsRoomObject ? source : null;
     }
 
     private int StreamLimitOf(string template)

@@ -283,6 +283,14 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
+        // Behind what the peer sent before it went, which may still wait in the handler's queue: its last
+        // events reach the room before its leaving does.
+        if (mInbound is { } queue && queue.Add(peer, [], InboundQueue.DISCONNECTED, DeliveryMethod.ReliableOrdered, droppable: false)) return;
+        PeerGone(peer);
+    }
+
+    private void PeerGone(NetPeer peer)
+    {
         lock (mGate)
         {
             if (mSessions.TryGetValue(peer, out var s)) EndSession(s, becomeInactive: true);
@@ -349,7 +357,9 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 {
                     // one entry into the gate for a run of messages
                     lock (mGate)
-                        for (int i = 0; i < n; i++) Handle(batch[i].Peer, queue.Data(batch[i]), batch[i].Channel, batch[i].Method);
+                        for (int i = 0; i < n; i++)
+                            if (batch[i].Channel == InboundQueue.DISCONNECTED) PeerGone(batch[i].Peer);
+                            else Handle(batch[i].Peer, queue.Data(batch[i]), batch[i].Channel, batch[i].Method);
                 }
                 catch (Exception e) { LogLine("internal error handling received messages: " + e); } // the thread must live on
                 finally { queue.Release(n, batch[n - 1]); }

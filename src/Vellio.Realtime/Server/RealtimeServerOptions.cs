@@ -85,6 +85,13 @@ public sealed class RealtimeServerOptions
     /// </summary>
     public List<StreamLimit> StreamLimits { get; set; } = [new("Props/Brush", 53)];
 
+    /// <summary>
+    /// Room objects that fall where something died (loot, coins). When the first value of one's instantiation data is
+    /// the view id of a room object it fell from, that object drops once: a second drop naming it is refused, so a
+    /// death decided twice (a master handing over) can neither show two drops nor pay for two coins.
+    /// </summary>
+    public List<string> DropTemplates { get; set; } = ["Loot/*", "Loot/*/*", "Coins/*"];
+
     /// <summary>Room objects players pick up (gold coins): the first claim wins and earns a reward token.</summary>
     public List<string> PickupTemplates { get; set; } = ["Pickups/*", "Coins/*"];
     /// <summary>Signs the reward for one pickup: (player, unique token id) → token text. None: pickups earn nothing.</summary>

@@ -74,6 +74,8 @@ internal sealed class ServerObject(ObjectData data, long order, int maxStreamVal
     public readonly long Order = order;
     /// <summary>Longer stream writes of this object are not relayed.</summary>
     public readonly int MaxStreamValues = maxStreamValues;
+    /// <summary>Something fell from it already (see the drop templates).</summary>
+    public bool HasDropped;
 }
 
 internal sealed class ServerRoom(string name)

@@ -178,4 +178,70 @@ public class DefendSyncTests
         UntilInStep(rig, master, other, how + ", then killed on the master");
         Assert.Equal(1, bob.Read(() => Round(bob)!.mAIsDead.Count(d => d.Owner == copy)));
     }
+    /// <summary>Draws that always land: every enemy's death drops loot.</summary>
+    private sealed class Certain : Random
+    {
+        public override double NextDouble() => 0;
+    }
+
+    /// <summary>Loot and coins a game shows within half a metre of a spot.</summary>
+    private static int DropsAt(LiveGame g, System.Numerics.Vector3 at) => g.Read(() =>
+        g.World.FindComponents<LootPickup>().Count(l => l.Owner.ActiveInHierarchy && System.Numerics.Vector3.Distance(l.Transform.Position, at) < 0.5f)
+        + g.World.FindComponents<GoldPickup>().Count(c => c.Owner.ActiveInHierarchy && System.Numerics.Vector3.Distance(c.Transform.Position, at) < 0.5f));
+
+    [Theory]
+    // what happens in the same frame as the kill, before the master's next frame
+    [InlineData("the master leaves the room")]
+    [InlineData("the master's connection drops")]
+    [InlineData("the master hands its role over")]
+    [InlineData("the other client's blow kills it and the master hands its role over")]
+    public async Task A_kill_right_before_the_master_goes_counts_once_everywhere_with_one_drop(string how)
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("once-ann");
+        var bob = rig.AddGame("once-bob");
+        rig.SignIn(ann, bob);
+        rig.Join(bob, rig.QuickPlay(ann, (int)LevelType.CommunityDefend));
+        foreach (var g in new[] { ann, bob })
+            g.Do(() =>
+            {
+                var r = Round(g)!;
+                r.mAIRoundConfig!.mAIRounds[0].mAIGroups = [new AIGroup { mTemplate = EnemyKinds.GRUNT, mNumber = 1, mTime = 0 }];
+                r.mRandom = new Certain();
+            });
+        rig.Until(() => EnemiesOf(bob).counted.Count == 1 && EnemiesOf(ann).counted.Count == 1, "the enemy on both", 600);
+        UntilInStep(rig, ann, bob, "before the kill");
+        int id = EnemiesOf(bob).counted.Min;
+        SceneObject On(LiveGame g) => g.Read(() => (SceneObject)NetService.Client.FindView(new(id))!.Tag!);
+        var (enemy, copy) = (On(ann), On(bob));
+        var bobChar = bob.Read(() => LevelMgr.Inst()!.mCharacter!);
+        var at = ann.Read(() => enemy.Transform.Position);
+
+        if (how.StartsWith("the other", StringComparison.Ordinal))
+            bob.Do(() => copy.GetComponent<Health>()!.Damage(copy.GetComponent<Health>()!.Value, copy.Transform.Position, System.Numerics.Vector3.Zero, bobChar));
+        else
+            ann.Do(() => enemy.GetComponent<Health>()!.Damage(1000, enemy.Transform.Position, System.Numerics.Vector3.Zero, null));
+        ann.Do(() =>
+        {
+            var c = NetService.Client;
+            if (how == "the master leaves the room") Assert.True(c.LeaveRoom());
+            else if (how == "the master's connection drops") c.DisconnectPeer();
+            else Assert.True(c.SetMasterClient(c.CurrentRoom!.Players.Values.First(p => !p.IsLocal)));
+        });
+        rig.Until(() => bob.Read(() => NetService.Client.IsMasterClient), "the other player made master", 600);
+        rig.Until(() => bob.Read(() => copy.GetComponent<Health>()!.Alive) == false, "the enemy dead for the new master", 300);
+        // Past the time the previous master's last words are still taken.
+        for (int i = 0; i < 4 * 60; i++) rig.Step();
+
+        var round = Round(bob)!;
+        Assert.False(bob.Read(() => copy.GetComponent<Health>()!.Alive));
+        Assert.Equal(1, bob.Read(() => round.mAIsDead.Count(d => d.Owner == copy)));
+        Assert.DoesNotContain(id, EnemiesOf(bob).counted);
+        Assert.Equal(1, DropsAt(bob, at));
+        if (how.Contains("role", StringComparison.Ordinal))
+        {
+            Assert.False(ann.Read(() => enemy.GetComponent<Health>()!.Alive));
+            Assert.Equal(1, DropsAt(ann, at));
+        }
+    }
 }

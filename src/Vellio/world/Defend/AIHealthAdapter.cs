@@ -17,6 +17,7 @@ public sealed class AIHealthAdapter : Component, IPooledObject
     public Health? mHealth;
     public AttributeManager? mAttributes;
     private Action<float, Vector3, Vector3, SceneObject?, Collider?>? mOnDamage;
+    private Action<Vector3, Vector3, SceneObject?>? mOnDeath;
 
     protected override void Awake()
     {
@@ -25,11 +26,15 @@ public sealed class AIHealthAdapter : Component, IPooledObject
         mAttributes = GetComponent<AttributeManager>();
         mOnDamage = OnHealthDamage;
         KitEvents.Of(World).RegisterEvent(Owner, KitEventNames.OnHealthDamage, mOnDamage);
+        // Told at once, in the call that killed it: a master leaving or handing over in the same frame has told the room first.
+        mOnDeath = (_, _, _) => { if (mAIAgent != null) RoundMgr.Find(World)?.EnemyDown(mAIAgent); };
+        KitEvents.Of(World).RegisterEvent(Owner, KitEventNames.OnDeath, mOnDeath);
     }
 
     protected override void OnDestroy()
     {
         if (mOnDamage != null) KitEvents.Of(World).UnregisterEvent(Owner, KitEventNames.OnHealthDamage, mOnDamage);
+        if (mOnDeath != null) KitEvents.Of(World).UnregisterEvent(Owner, KitEventNames.OnDeath, mOnDeath);
     }
 
     public void OnSpawned()

@@ -77,7 +77,13 @@ public sealed class RemoteAI : Component, INetworkBinder, INetStreamed, IAIComba
     protected override void OnEnable() { if (mAIAgent != null) Round?.RegistAI(mAIAgent); }
     protected override void OnDisable() { if (mAIAgent != null) mRound?.UnRegistAI(mAIAgent); }
 
-    public void OnSpawned() { mFirstTime = true; mSamples = 0; mOldViewId = 0; mOldTargetTrans = null; mCurrentTargetView = null; }
+    /// <summary>
+    /// Its death has been told to the room by the master that decided it (here or elsewhere), with its drop:
+    /// whoever runs the room later decides only deaths nobody told.
+    /// </summary>
+    public bool DeathAnnounced;
+
+    public void OnSpawned() { mFirstTime = true; mSamples = 0; mOldViewId = 0; mOldTargetTrans = null; mCurrentTargetView = null; DeathAnnounced = false; }
     public void OnRecycled() => mView = null;
 
     public void OnNetSpawned(NetView view)
@@ -239,6 +245,8 @@ public sealed class RemoteAI : Component, INetworkBinder, INetStreamed, IAIComba
             HitText.Show(World, Transform.Position + new Vector3(0, 2.1f, 0), lost);
             if (mAnimator != null) mAnimator.HitCount++;
         }
+        // Dead in the first word we had of it: it died before we came, and the master then told the room.
+        if (health <= 0 && mSamples == 0) DeathAnnounced = true;
         h.SetValue(health);
         if (health > 0 && mAIAgent is { IsDead: true } agent) StandUp(agent, (int)health);
     }
@@ -250,6 +258,7 @@ public sealed class RemoteAI : Component, INetworkBinder, INetStreamed, IAIComba
     private void StandUp(AIAgent agent, int health)
     {
         agent.StandUp(health);
+        DeathAnnounced = false;
         EnableAIComponents(mIsMaster);
         Round?.RegistAI(agent);
     }

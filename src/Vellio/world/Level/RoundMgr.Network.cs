@@ -106,7 +106,11 @@ public sealed partial class RoundMgr
             // The master's word, or that of the one who was master a moment ago: a death it saw just before
             // the role moved would otherwise be lost with its last stream, which the new master no longer reads.
             case NetEvent.EnemyDied when d.Length == 1 && (ev.Sender == room.MasterClientId || ev.Sender == mPreviousMaster && c.Time < mPreviousMasterUntil):
-                if (FindObject(d[0]) is { } dead && dead.GetComponent<RemoteAI>() != null && dead.GetComponent<Health>() is { Alive: true } life) life.SetValue(0);
+                if (FindObject(d[0]) is { } dead && dead.GetComponent<RemoteAI>() is { } told)
+                {
+                    told.DeathAnnounced = true;
+                    if (dead.GetComponent<Health>() is { Alive: true } life) life.SetValue(0);
+                }
                 break;
             // Only a look: it moves nothing and hurts no one (hits go to the master as EnemyHit).
             case NetEvent.Shot when d.Length == 7:

@@ -138,7 +138,7 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
         if (mRoundBeginTime == 0) mRoundBeginTime = net.Time;
         NoteMaster();
         bool master = net.IsMasterClient;
-        ClearDeadAI(master);
+        ClearDeadAI(master, Decides);
         if (!master) return;
         RefreshTargets();
         AdvanceRound(net.Time);
@@ -146,21 +146,44 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
         DropWeapons();
     }
 
-    private void ClearDeadAI(bool master)
+    /// <summary>
+    /// This client decides deaths and drops: it is the master and has not given the role away. Once it has asked
+    /// for the hand-over, what it would tell could reach the others after the new master took over; until the
+    /// server moves the role, the new master hears every word told before the request.
+    /// </summary>
+    public bool Decides => IsMaster && Client is not { IsHandingOverMaster: true };
+
+    /// <summary>An enemy's health reached zero here: where this client decides, the room hears of it in the same call.</summary>
+    public void EnemyDown(AIAgent agent)
+    {
+        if (Decides && agent.GetComponent<RemoteAI>() is { DeathAnnounced: false } remote) DecideDeath(agent, remote);
+    }
+
+    // Once per death in the room: told to the others with its drop. A death this client only learned of (the stream,
+    // its own player's blow, a master gone before telling) is decided when this client decides and nobody has.
+    private void DecideDeath(AIAgent a, RemoteAI remote)
+    {
+        remote.DeathAnnounced = true;
+        SendEnemyDied(a.Owner);
+        if (a.Owner.Tag == mSummonTemplate) return;
+        var t = a.Transform;
+        int source = FindViewOnOrAbove(a.Owner)?.ViewId.Value ?? 0;
+        if (!DropItem(t.Position, t.Rotation, null, source)) DropGoldCoin(t.Position, null, source);
+    }
+
+    private void ClearDeadAI(bool master, bool decides)
     {
         foreach (var a in mAIsLive)
         {
             if (a == null || !a.IsAlive || !a.Initialised || a.CurrentHealth > 0) continue;
             mAIsDead.Add(a);
             mAIsLive2Dead.Add(a);
-            if (!master) continue;
-            SendEnemyDied(a.Owner);
-            if (a.Owner.Tag == mSummonTemplate) continue;
-            var t = a.Transform;
-            if (!DropItem(t.Position, t.Rotation, null)) DropGoldCoin(t.Position, null);
         }
         foreach (var a in mAIsLive2Dead) mAIsLive.Remove(a);
         mAIsLive2Dead.Clear();
+        if (decides)
+            foreach (var a in mAIsDead)
+                if (a.IsAlive && a.GetComponent<RemoteAI>() is { DeathAnnounced: false } remote) DecideDeath(a, remote);
         int keep = mAIRoundConfig?.mBodyKeepCount ?? 10;
         while (mAIsDead.Count > Math.Max(0, keep))
         {
@@ -210,7 +233,8 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
         mLastAIGenerateTime = now;
     }
 
-    private SceneObject? Spawn(string template, Vector3 at, Quaternion rotation, SceneObject? parent = null)
+    /// <summary>Makes an object for the room; a drop names the enemy it fell from (<paramref name="source"/>, its view id), which the service lets drop once.</summary>
+    private SceneObject? Spawn(string template, Vector3 at, Quaternion rotation, SceneObject? parent = null, int source = 0)
     {
         var obj = ObjectPool.Of(World).Instantiate(World, template, at, rotation, parent);
         if (obj == null)
@@ -218,7 +242,7 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
             VeLogger.LogError("RoundMgr: no template " + template);
             return null;
         }
-        if (Pool is { } pool && !pool.NetworkSpawn(obj, roomObject: true))
+        if (Pool is { } pool && !pool.NetworkSpawn(obj, roomObject: true, source > 0 ? [source] : null))
             VeLogger.LogError("RoundMgr: " + template + " could not be shared with the room");
         return obj;
     }
@@ -245,7 +269,7 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
     }
 
     /// <summary>Loot from the table: the first entry whose running sum of chances lies above a draw; false when none.</summary>
-    public bool DropItem(Vector3 position, Quaternion rotation, SceneObject? parent)
+    public bool DropItem(Vector3 position, Quaternion rotation, SceneObject? parent, int source = 0)
     {
         var config = mAIRoundConfig;
         if (config == null) return false;
@@ -257,7 +281,7 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
             if (d == null) continue;
             sum += ratio * ((decimal)Chance(d.mProbability) * factor);
             if (r >= sum) continue;
-            var obj = Spawn(d.mItem, position, rotation, parent);
+            var obj = Spawn(d.mItem, position, rotation, parent, source);
             if (obj == null) return false;
             if (!mDropItems.Contains(obj)) mDropItems.Add(obj);
             return true;
@@ -265,14 +289,14 @@ public sealed partial class RoundMgr : Component, INetStreamed, IRealtimeCallbac
         return false;
     }
 
-    public bool DropGoldCoin(Vector3 position, SceneObject? parent)
+    public bool DropGoldCoin(Vector3 position, SceneObject? parent, int source = 0)
     {
         var round = CurrentRound;
         if (round == null) return false;
         decimal r = (decimal)mRandom.NextDouble();
         decimal chance = (decimal)TitleRatio(GOLD_RATIO_ON_DEATH) * (decimal)Chance(round.mGoldCoinDropRatio);
         if (!(r < chance) || string.IsNullOrEmpty(mGoldCoinPickup)) return false;
-        var coin = Spawn(mGoldCoinPickup, position, Quaternion.Identity, parent);
+        var coin = Spawn(mGoldCoinPickup, position, Quaternion.Identity, parent, source);
         if (coin == null) return false;
         if (!mDropItems.Contains(coin)) mDropItems.Add(coin);
         return true;
