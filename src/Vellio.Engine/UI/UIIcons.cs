@@ -42,6 +42,8 @@ public static class UIIcons
         ["eye"] = ("M2.5 12 C5 7 8.5 5 12 5 C15.5 5 19 7 21.5 12 C19 17 15.5 19 12 19 C8.5 19 5 17 2.5 12 Z M15 12 A3 3 0 1 1 9 12 A3 3 0 1 1 15 12 Z", null),
         ["brush"] = ("M19.5 4.5 L11 13 M9.5 12 L12 14.5 M9.5 12 C6.5 12 6 14 5.8 16.2 C5.6 18 4.8 19 3.5 19.5 C6.5 20.5 10.8 19.8 12 14.5", null),
         ["dot"] = (null, "M16 12 A4 4 0 1 1 8 12 A4 4 0 1 1 16 12 Z"),
+        // An arrowhead pointing right: turned, it points at something off the edge of a card.
+        ["pointer"] = (null, "M21 12 L5 3.5 L8.5 12 L5 20.5 Z"),
     };
 
     public static IEnumerable<string> Names => sIcons.Keys.Append("spinner");

@@ -26,10 +26,17 @@ public sealed class StartupDialogs : Component
     }
 
     // The two message dialogs show what they are given: opened from the command line they get a sample.
+    // A profile is always some player's: the player's own, as the menu's portrait opens it.
     private static void Open(DialogType dt)
     {
         if (dt == DialogType.MessageBox) VeTools.ShowMessageBox("Leave?", null, null);
         else if (dt == DialogType.Message) VeTools.ShowMessage("Please check your network state and authorization...", true, 0);
+        else if (dt == DialogType.Profile && VeTools.GetMsgParam() is { } p)
+        {
+            p.mIntParam1 = (int)dt;
+            p.mStringParam1 = VeTools.GetMyGuid();
+            VeTools.BoardcastEvent(Msg.MsgType.OpenDialog, p);
+        }
         else VeTools.OpenDialog(dt);
     }
 }

@@ -143,6 +143,62 @@ public class ProfileDialogTests
     [InlineData("", false)]
     [InlineData("ftp://example.org", false)]
     public void Only_web_addresses_are_opened(string url, bool web) => Assert.Equal(web, VeTools.IsWebAddress(url));
+
+    /// <summary>
+    /// Another player's profile: its texts (name, id, place, avatar id, online state) begin at one edge, the side
+    /// the language reads from, whatever script each holds; the portrait stands before them and the id's copy
+    /// button after the id, clear of it.
+    /// </summary>
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Arabic")]
+    public async Task The_profiles_texts_line_up_on_the_side_the_language_reads_from(string language)
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("pf-align-" + language, "--language", language);
+        var bob = rig.AddGame("pf-align-bob-" + language);
+        rig.SignIn(ann, bob);
+        string bobId = bob.Guid;
+        Seen.Send(ann, MsgType.RequestProfile, bobId);
+        Seen.Send(ann, MsgType.RequestUserData, bobId);
+        rig.Until(() => ann.Read(() => UserData.UserDataMgr.Inst()!.HasUserData(bobId)), "bob's data at ann's");
+        OpenProfile(ann, bobId);
+        rig.Until(() => ann.Read(() => View(ann)?.mName?.Text.Length > 0), "bob's name in his profile");
+        for (int i = 0; i < 3; i++) rig.Step();
+        bool rtl = language == "Arabic";
+        ann.Read(() =>
+        {
+            var v = View(ann)!;
+            // Where each shown text's words begin and end on the card.
+            var words = new List<(string What, float Start, float End)>();
+            foreach (var label in new[] { v.mName, v.mIDText, v.mGeographicalPosition, v.mAvatarIDText, v.mOnLine?.GetComponent<Vellio.Engine.UI.Label>(), v.mOffLine?.GetComponent<Vellio.Engine.UI.Label>() })
+            {
+                if (label == null || !label.Owner.ActiveInHierarchy || label.Text.Length == 0) continue;
+                var box = label.Owner.GetComponent<Vellio.Engine.UI.RectTransform>()!.Rect;
+                var line = label.GetLayout().Lines[0];
+                float left = box.X + line.Left, right = left + line.Width;
+                words.Add((label.Owner.Name + " \"" + label.Text + "\"", rtl ? right : left, rtl ? left : right));
+            }
+            Assert.True(words.Count >= 4, $"{language}: only {words.Count} texts shown");
+            foreach (var w in words)
+                Assert.True(Math.Abs(w.Start - words[0].Start) < 1.5f, $"{language}: {w.What} begins at {w.Start:0.#}, {words[0].What} at {words[0].Start:0.#}");
+
+            var portrait = v.mPortrait!.Owner.GetComponent<Vellio.Engine.UI.RectTransform>()!.Rect;
+            var copy = v.mIDCopyBtn!.Owner.GetComponent<Vellio.Engine.UI.RectTransform>()!.Rect;
+            var id = words.First(w => w.What.StartsWith(v.mIDText!.Owner.Name, StringComparison.Ordinal));
+            if (rtl)
+            {
+                Assert.True(portrait.X >= words[0].Start, $"the portrait ({portrait}) is not on the right of the texts");
+                Assert.True(copy.Right <= id.End, $"the copy button ({copy}) is not after the id's end ({id.End:0.#})");
+            }
+            else
+            {
+                Assert.True(portrait.Right <= words[0].Start, $"the portrait ({portrait}) is not on the left of the texts");
+                Assert.True(copy.X >= id.End, $"the copy button ({copy}) is not after the id's end ({id.End:0.#})");
+            }
+            return 0;
+        });
+    }
 }
 
 public class HomePageDialogTests
@@ -183,4 +239,5 @@ public class HomePageDialogTests
         Assert.Equal(sent, ann.Messages.Count(m => m == MsgType.HomePageSetting));
         Assert.NotNull(Dialog(ann));
     }
+
 }

@@ -89,7 +89,7 @@ public class PlayerHeadTests
     }
 
     [Fact]
-    public async Task The_card_follows_the_head_inside_the_margins_and_keeps_its_place_behind_the_camera()
+    public async Task The_card_follows_the_head_stays_inside_the_edge_with_its_bubble_and_keeps_its_place_behind_the_camera()
     {
         await using var rig = await GameRig.StartAsync();
         var ann = rig.AddGame("ann-walks");
@@ -118,26 +118,40 @@ public class PlayerHeadTests
             Assert.True(head.mChatScreenVisible);
             var onHead = head.Placed;
 
-            // Far to the side, in front: clamped to the margin, the bubble hidden while off screen.
-            probe.Transform.Position = Ahead(80, 0);
+            // Far to the side, in front: clamped inside the edge, the bubble still shown, the pointer turned toward the head.
+            probe.Transform.Position = Ahead(12, 0);
             head.Follow(probe);
-            Assert.False(head.mChatScreenVisible);
+            Assert.True(head.mChatScreenVisible);
+            Assert.True(BubbleShown(bob, head));
+            Assert.True(head.mPointer!.ActiveSelf);
+            float side = cam.WorldToScreenPoint(probe.Transform.Position + new Vector3(0, head.mHeightOffset, 0), width, height).X < 0 ? 180 : 0;
+            Assert.InRange(MathF.Abs(head.mPointer.GetComponent<RectTransform>()!.Rotation), side - 1, side + 1);
             var clamped = head.Placed;
             Assert.NotEqual(onHead, clamped);
-            probe.Transform.Position = Ahead(160, 0);
+            probe.Transform.Position = Ahead(20, 0);
             head.Follow(probe);
             Near(clamped, head.Placed);
 
-            // Behind the camera: the card stays where it was, the bubble hidden.
+            // Beyond the far distance, straight ahead: no bubble, no pointer (the card is on the head).
+            probe.Transform.Position = cam.Transform.Position + cam.Transform.Forward * (head.mChatFarDistance + 5) - new Vector3(0, head.mHeightOffset, 0);
+            head.Follow(probe);
+            Assert.False(head.mChatScreenVisible);
+            Assert.False(head.mPointer.ActiveSelf);
+            probe.Transform.Position = Ahead(20, 0);
+            head.Follow(probe);
+
+            // Behind the camera: the card stays where it was, the bubble and the pointer hidden.
             probe.Transform.Position = cam.Transform.Position - cam.Transform.Forward * 6;
             head.Follow(probe);
             Assert.False(head.mChatScreenVisible);
+            Assert.False(head.mPointer.ActiveSelf);
             Near(clamped, head.Placed);
 
             // Back in front, it is on the head again.
             probe.Transform.Position = Ahead(0.5f, 0);
             head.Follow(probe);
             Assert.True(head.mChatScreenVisible);
+            Assert.False(head.mPointer.ActiveSelf);
             Near(onHead, head.Placed);
             Assert.True(s.Z > 0);
             w.DestroyImmediate(probe);
@@ -242,5 +256,46 @@ public class PlayerHeadTests
             Assert.True(bubble.Y + bubble.Height <= pill.Y, $"{script}: the bubble ({bubble}) overlaps the name ({pill})");
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    // Screen 1280 × 720; the card's foot may stand within x 170..1110 and y 150..630; far is 30 m.
+    [Theory]
+    //          head x, y, depth, distance, first | moves, to x, y, bubble, pointer angle (NaN: none)
+    [InlineData(640, 400, 8, 8, false, true, 640, 400, true, float.NaN)]        // inside the margins: on the head
+    [InlineData(170, 150, 8, 8, false, true, 170, 150, true, float.NaN)]        // on the margin's corner: still on the head
+    [InlineData(60, 400, 8, 8, false, true, 170, 400, true, 180)]               // within 160 px of the left edge
+    [InlineData(-900, 400, 5, 12, false, true, 170, 400, true, 180)]            // far off the left, in front
+    [InlineData(1250, 300, 8, 8, false, true, 1110, 300, true, 0)]              // near the right edge
+    [InlineData(640, 20, 6, 6, false, true, 640, 150, true, -90)]               // head above the top
+    [InlineData(640, 700, 4, 4, false, true, 640, 630, true, 90)]               // below the room's buttons line
+    [InlineData(1210, 730, 8, 8, false, true, 1110, 630, true, 45)]             // past the bottom-right corner
+    [InlineData(640, 400, 35, 35, false, true, 640, 400, false, float.NaN)]     // too far to tell apart
+    [InlineData(60, 400, 35, 35, false, true, 170, 400, false, 180)]            // far, and near the edge
+    [InlineData(640, 400, -6, 6, false, false, 0, 0, false, float.NaN)]         // behind the camera: stays
+    [InlineData(640, 400, -6, 6, true, true, 170, 630, false, float.NaN)]       // behind, never placed: the corner
+    [InlineData(float.PositiveInfinity, 400, 0.0001f, 5, false, false, 0, 0, false, float.NaN)] // on the camera's plane
+    public void A_card_is_placed_by_the_table(float x, float y, float depth, float distance, bool first,
+        bool moves, float toX, float toY, bool bubble, float angle)
+    {
+        var p = PlayerHeadPlacement.Of(new Vector3(x, y, depth), distance, 170, 150, 1110, 630, 30, first);
+        Assert.Equal(moves, p.Move);
+        if (moves) Near(new Vector2(toX, toY), p.Point);
+        Assert.Equal(bubble, p.ChatVisible);
+        Assert.Equal(!float.IsNaN(angle), p.Pointing);
+        if (p.Pointing) Assert.InRange(p.Angle, angle - 0.5f, angle + 0.5f);
+    }
+
+    [Theory]
+    // Pointer toward the head, at the edge of a 300 × 120 card (foot at 0, 0; centre 0, -60), reaching 8 beyond it.
+    [InlineData(180, -158, -60)]    // left: off the left side, at mid height
+    [InlineData(0, 158, -60)]       // right
+    [InlineData(-90, 0, -128)]      // up: over the top
+    [InlineData(90, 0, 8)]          // down: under the foot
+    [InlineData(45, 65.66f, 5.66f)] // down-right: the bottom edge is met first
+    public void The_pointer_sits_just_outside_the_cards_edge_toward_the_head(float angle, float x, float y)
+    {
+        var p = new PlayerHeadPlacement(true, Vector2.Zero, true, true, angle);
+        var at = p.PointerAt(new Vector2(0, -60), new Vector2(150, 60), 8);
+        Assert.True(Vector2.Distance(new Vector2(x, y), at) < 0.5f, $"{angle}°: {at}, not at ({x}, {y})");
     }
 }

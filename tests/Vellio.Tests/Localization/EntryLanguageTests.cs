@@ -25,4 +25,31 @@ public class EntryLanguageTests
         }
         Assert.Empty(game.Errors);
     }
+
+    // The policy's paragraphs are far longer than a label's term: each carries its own, so the dialog is in
+    // the player's language when it opens and follows a change of language while open.
+    [Fact]
+    public void The_data_policy_opens_in_the_players_language_and_follows_a_change()
+    {
+        using var game = new LocalizedGame(withUI: true);
+        game.Until(() => UIMgr.Inst()?.IsDialogOpened(DialogType.Entry) == true, "the entry dialog");
+        game.Send(MsgType.ChangeLanguage, p => p.mStringParam1 = "German");
+        VeTools.OpenDialog(DialogType.DataPolicy);
+        game.Until(() => UIMgr.Inst()?.IsDialogOpened(DialogType.DataPolicy) == true, "the data policy");
+        var view = game.World.Roots.SelectMany(r => r.GetComponentsInChildren<TermView>()).Single(v => v.Owner.ActiveInHierarchy);
+        var shown = view.Owner.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
+        foreach (var language in new[] { "German", "Arabic", "Japanese", "English" })
+        {
+            if (language != "German") game.Send(MsgType.ChangeLanguage, p => p.mStringParam1 = language);
+            shown = view.Owner.GetComponentsInChildren<Label>().Select(l => l.Text).ToList();
+            Assert.Contains(Languages.Source.GetTranslation(DataPolicyTemplate.INTRO, language), shown);
+            foreach (var (heading, text) in DataPolicyTemplate.SECTIONS)
+            {
+                Assert.Contains(Languages.Source.GetTranslation(heading, language), shown);
+                Assert.Contains(Languages.Source.GetTranslation(text, language), shown);
+            }
+            if (language != "English") Assert.DoesNotContain(DataPolicyTemplate.SECTIONS[1].Item2, shown);
+        }
+        Assert.Empty(game.Errors);
+    }
 }

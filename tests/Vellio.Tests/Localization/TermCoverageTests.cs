@@ -138,6 +138,23 @@ public partial class TermCoverageTests
                     Assert.True(source.TryGetTranslation(t, language, out var w) && w.Length > 0, $"\"{t}\" has no {language} words");
     }
 
+    [Fact]
+    public void The_data_policy_has_words_in_every_language_with_its_numbers_kept()
+    {
+        var source = LanguageSource.Load(Path.Combine(RepoRoot(), "src", "Vellio", "assets", "Localization", "LanguageSource.tsv"));
+        var texts = UI.DataPolicyTemplate.SECTIONS.SelectMany(s => new[] { s.Item1, s.Item2 }).Prepend(UI.DataPolicyTemplate.INTRO).ToList();
+        var missing = new List<string>();
+        foreach (var t in texts)
+            foreach (var language in source.EnabledLanguageNames)
+            {
+                if (!source.TryGetTranslation(t, language, out var w) || w.Length == 0) { missing.Add($"\"{t[..Math.Min(40, t.Length)]}…\" in {language}"); continue; }
+                // A version or a date must read the same in every language.
+                foreach (Match n in Regex.Matches(t, @"\d+"))
+                    if (!w.Contains(n.Value, StringComparison.Ordinal)) missing.Add($"\"{t[..Math.Min(40, t.Length)]}…\" in {language}: {n.Value} is missing");
+            }
+        Assert.True(missing.Count == 0, "data policy texts without words:\n" + string.Join("\n", missing));
+    }
+
     [Theory]
     [InlineData("""VeTools.ShowMessage("Hello there", true, 3f, true);""", "Hello there")]
     [InlineData("""VeTools.ShowMessageBox(NOT_ALLOWED, null, null);""", "Not allowed")]

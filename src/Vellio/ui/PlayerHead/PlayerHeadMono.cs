@@ -9,8 +9,9 @@ namespace UI;
 
 /// <summary>
 /// The card over another player's head: name, portrait, speaking icon and the bubble with the
-/// player's latest chat line. It follows the head on screen inside the margins and keeps its place
-/// while the player is behind the camera.
+/// player's latest chat line. It follows the head on screen inside the margins; a head near or past the
+/// edge keeps its card (and bubble) inside it, pointing toward the head; behind the camera the card keeps
+/// its place and the bubble hides, as it does for a speaker too far away to tell apart.
 /// </summary>
 public sealed class PlayerHeadMono : Component
 {
@@ -23,13 +24,17 @@ public sealed class PlayerHeadMono : Component
     public SceneObject? mRoot;
     public SceneObject? mSpeakingIcon;
     /// <summary>
-    /// Screen margins in pixels at the reference size: left, right, bottom, top; half the card's width at the
-    /// sides and its height at the top keep it whole on screen, and the bottom one keeps it above the room's
+    /// Screen margins in pixels at the reference size: left, right, bottom, top; half the card's width and its
+    /// pointer at the sides and its height at the top keep it whole on screen, and the bottom one keeps it above the room's
     /// buttons at the foot of the screen (Chat, Draw).
     /// </summary>
-    public int mMinX = 160, mMaxX = 160, mMinY = 90, mMaxY = 160;
+    public int mMinX = 172, mMaxX = 172, mMinY = 90, mMaxY = 160;
     /// <summary>Button on the bubble that hides it.</summary>
     public Button? mChatClose;
+    /// <summary>Beyond this distance from the camera (metres) the speaker is a few pixels tall: no bubble.</summary>
+    public float mChatFarDistance = 30f;
+    /// <summary>Shown at the card's edge, turned toward the head, while the card is held inside the screen away from it.</summary>
+    public SceneObject? mPointer;
 
     public string mLastChatMsg = "";
     public float mChatBeginShowTime;
@@ -178,21 +183,32 @@ public sealed class PlayerHeadMono : Component
         // Margins: left, right, bottom (mMinY) and top (mMaxY, or the card's height when its bubble grew);
         // screen y runs downwards. They are the card's own measures, so they grow with the canvas's scale.
         float k = Scale();
-        float cardHeight = (mRectTransform?.SizeDelta.Y ?? 0) + 16;
+        float cardHeight = (mRectTransform?.SizeDelta.Y ?? 0) + PlayerHeadTemplate.POINTER + 6;
         float left = mMinX * k, right = w - mMaxX * k, top = MathF.Max(mMaxY, cardHeight) * k, bottom = h - mMinY * k;
-        mChatScreenVisible = depth > 0 && s.X >= left && s.X <= right && s.Y >= top && s.Y <= bottom;
+        var place = PlayerHeadPlacement.Of(s, Vector3.Distance(anchor, cam.Transform.Position), left, top, right, bottom, mChatFarDistance, mFirstTime);
+        mChatScreenVisible = place.ChatVisible;
         RefreshChat();
-        var clamped = new Vector2(Math.Clamp(s.X, left, Math.Max(left, right)), Math.Clamp(s.Y, Math.Min(top, bottom), bottom));
-        if (depth > 0)
+        if (place.Move)
         {
-            PlaceAt(clamped);
+            PlaceAt(place.Point);
             mFirstTime = false;
         }
-        else if (mFirstTime)
-        {
-            PlaceAt(new Vector2(left, bottom));
-            mFirstTime = false;
-        }
+        if (s.Z > 0) Point(place);
+        else if (mPointer != null && mPointer.ActiveSelf) mPointer.SetActive(false);
+    }
+
+    /// <summary>The pointer at the card's edge, turned toward a head the card was kept away from.</summary>
+    private void Point(in PlayerHeadPlacement place)
+    {
+        if (mPointer == null) return;
+        if (mPointer.ActiveSelf != place.Pointing) mPointer.SetActive(place.Pointing);
+        if (!place.Pointing || mPointer.GetComponent<RectTransform>() is not { } rt) return;
+        // Hugging what shows: the whole card with its bubble, else the name pill at its foot.
+        bool bubble = mChatRoot?.ActiveSelf == true;
+        float cardHeight = mRectTransform?.SizeDelta.Y ?? PlayerHeadTemplate.PILL;
+        var half = bubble ? new Vector2(PlayerHeadTemplate.WIDTH / 2, cardHeight / 2) : new Vector2(PlayerHeadTemplate.PILL_WIDTH / 2, PlayerHeadTemplate.PILL / 2);
+        rt.AnchoredPosition = place.PointerAt(new Vector2(0, -half.Y), half, PlayerHeadTemplate.POINTER / 2 - 3);
+        rt.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -place.Angle * MathF.PI / 180f);
     }
 
     private Canvas? mCanvas;

@@ -10,7 +10,9 @@ namespace UI;
 public static class PlayerHeadTemplate
 {
     public const string ITEM_PATH = "UIs/PlayerHeadItem";
-    public const float WIDTH = 300, BUBBLE = 96, PILL = 40, GAP = 8;
+    public const float WIDTH = 300, BUBBLE = 96, PILL = 40, PILL_WIDTH = 220, GAP = 8;
+    /// <summary>Size of the pointer toward a head the card is kept away from (at the screen's edge).</summary>
+    public const float POINTER = 26;
     /// <summary>The bubble's text inset: left, top, right (room for the close button), bottom.</summary>
     public const float TEXT_LEFT = 16, TEXT_TOP = 10, TEXT_RIGHT = 40, TEXT_BOTTOM = 10;
     /// <summary>Tallest the bubble's text may grow: a whole line at the chat limit in any script (Chinese wraps to seven); beyond it, an ellipsis.</summary>
@@ -51,7 +53,7 @@ public static class PlayerHeadTemplate
         // The name pill: portrait disc, name, speaking icon.
         var pill = UIFactory.Panel(card, "NamePill", PILL / 2);
         pill.RaycastTarget = false;
-        pill.Rect().Anchor(new Vector2(0.5f, 1), new Vector2(220, PILL));
+        pill.Rect().Anchor(new Vector2(0.5f, 1), new Vector2(PILL_WIDTH, PILL));
         var disc = UIFactory.Box(pill.Owner, "PortraitBack", UITheme.Surface, 15);
         disc.RaycastTarget = false;
         disc.Rect().Anchor(new Vector2(0, 0.5f), new Vector2(30, 30), new Vector2(5, 0));
@@ -72,6 +74,13 @@ public static class PlayerHeadTemplate
         UIFactory.Icon(speaking.Owner, "Icon", "chat", UITheme.Accent).Rect().Stretch(5, 5, 5, 5);
         head.mSpeakingIcon = speaking.Owner;
         speaking.Owner.SetActive(false);
+
+        // The pointer: placed and turned by PlayerHeadMono while the card is held inside the screen's edge.
+        var pointer = UIFactory.Icon(card, "Pointer", "pointer", UITheme.Accent);
+        pointer.Rect().Anchor(new Vector2(0.5f, 1), new Vector2(POINTER, POINTER));
+        pointer.Rect().Pivot = new Vector2(0.5f, 0.5f);
+        head.mPointer = pointer.Owner;
+        pointer.Owner.SetActive(false);
         return card;
     }
 }

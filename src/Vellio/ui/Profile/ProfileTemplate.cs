@@ -5,7 +5,11 @@ using Vellio.Engine.UI;
 
 namespace UI;
 
-/// <summary>"UIs/Profile": portrait, name, id and location of a player, with the social actions below.</summary>
+/// <summary>
+/// "UIs/Profile": portrait, name, id and location of a player, with the social actions below. Read right to
+/// left the whole card is mirrored: the portrait and the texts on the right, every text aligned to its right
+/// edge whatever script it holds (an id or "0001" would otherwise sit on the left under Arabic words).
+/// </summary>
 public static class ProfileTemplate
 {
     private const float FIGURE_W = 240;
@@ -20,6 +24,7 @@ public static class ProfileTemplate
         var portrait = UIFactory.Node(card, "Portrait");
         portrait.Rect().Anchor(new Vector2(0, 0), new Vector2(128, 128), new Vector2(36, 96));
         view.mPortrait = portrait.AddComponent<RawImage>();
+        portrait.AddComponent<MirrorInRightToLeft>();
 
         // The player's own words and ids: shown as they are.
         view.mName = Text(card, "Name_Localized", UITheme.TitleSize, true, UITheme.TextPrimary, 96);
@@ -34,12 +39,14 @@ public static class ProfileTemplate
 
         view.mIDCopyBtn = UIFactory.IconButton(card, "IDCopy", "doc", 36);
         view.mIDCopyBtn.Rect().Anchor(new Vector2(1, 0), new Vector2(36, 36), new Vector2(-FIGURE_W - 48, 136));
+        view.mIDCopyBtn.Owner.AddComponent<MirrorInRightToLeft>();
 
         // The live figure of the player's avatar, drawn by the dialog's stage (the picture comes upside down).
         var figure = UIFactory.Node(card, "Figure");
         figure.Rect().Anchor(new Vector2(1, 0), new Vector2(FIGURE_W, FIGURE_W * 440f / 320f), new Vector2(-36, 84));
         view.mAvatarView = figure.AddComponent<RawImage>();
         view.mAvatarView.UVRect = new UIRect(0, 0, 1, -1);
+        figure.AddComponent<MirrorInRightToLeft>();
 
         var first = Row(card, "Actions", 296);
         view.mJoin = UIFactory.Button(first, "Join", "Join", ButtonStyle.Primary).Flexible();
@@ -65,8 +72,10 @@ public static class ProfileTemplate
 
     private static Label Text(SceneObject card, string name, float size, bool bold, Raylib_cs.Color color, float top, string text = "")
     {
-        var l = UIFactory.Label(card, name, text, size, bold, color, TextAlign.Natural);
+        // Aligned by the interface's direction, not by each text's own script.
+        var l = UIFactory.Label(card, name, text, size, bold, color, TextAlign.Left);
         l.Rect().StretchX(0, size + 12, 190, FIGURE_W + 84, top);
+        l.Owner.AddComponent<MirrorInRightToLeft>();
         l.WordWrap = false;
         l.Overflow = TextOverflow.Ellipsis;
         return l;
@@ -76,7 +85,10 @@ public static class ProfileTemplate
     {
         var row = UIFactory.Node(card, name);
         row.Rect().StretchX(0, UITheme.ButtonHeight, 36, FIGURE_W + 60, top);
-        row.AddComponent<HorizontalLayoutGroup>().Spacing = 12;
+        var h = row.AddComponent<HorizontalLayoutGroup>();
+        h.Spacing = 12;
+        h.MirrorForRightToLeft = true;
+        row.AddComponent<MirrorInRightToLeft>();
         return row;
     }
 }

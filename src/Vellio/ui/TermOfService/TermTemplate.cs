@@ -5,7 +5,11 @@ using Vellio.Engine.UI;
 
 namespace UI;
 
-/// <summary>The layout shared by the terms of service and the data policy: a titled card with a scrolled text.</summary>
+/// <summary>
+/// The layout shared by the terms of service and the data policy: a titled card with a scrolled text. Each
+/// paragraph is its own term (too long to be given one by itself), shown in the player's language where the
+/// language source has its words.
+/// </summary>
 public static class TermTemplate
 {
     public static SceneObject Build(World w, string name, string title, string icon, IReadOnlyList<(string heading, string text)> sections, string intro)
@@ -15,12 +19,12 @@ public static class TermTemplate
         DialogKit.Title(card, title, icon);
         var (_, content) = UIFactory.ScrollView(card, "Scroll", 10);
         content.Owner.Transform.Parent!.Owner.Rect().Stretch(28, 88, 16, 104);
-        UIFactory.Paragraph(content.Owner, "Intro_Localized", intro, UITheme.BodySize - 1, UITheme.TextPrimary);
+        Translated(UIFactory.Paragraph(content.Owner, "Intro_Localized", intro, UITheme.BodySize - 1, UITheme.TextPrimary));
         foreach (var (heading, text) in sections)
         {
-            var h = UIFactory.Paragraph(content.Owner, "Heading_Localized", heading, UITheme.BodySize, UITheme.Accent, bold: true);
+            var h = Translated(UIFactory.Paragraph(content.Owner, "Heading_Localized", heading, UITheme.BodySize, UITheme.Accent, bold: true));
             h.LineSpacing = 1.3f;
-            UIFactory.Paragraph(content.Owner, "Text_Localized", text, UITheme.SmallSize + 1, UITheme.TextSecondary);
+            Translated(UIFactory.Paragraph(content.Owner, "Text_Localized", text, UITheme.SmallSize + 1, UITheme.TextSecondary));
         }
         var fade = UIFactory.Box(card, "Rule", new Raylib_cs.Color(255, 255, 255, 22));
         fade.RaycastTarget = false;
@@ -28,5 +32,13 @@ public static class TermTemplate
         var row = DialogKit.ButtonRow(card, 26, 250);
         view.mCloseBtn = UIFactory.Button(row, "Close", "Close", ButtonStyle.Primary).Flexible();
         return root;
+    }
+
+    private static Label Translated(Label paragraph)
+    {
+        // Read first: a translating component shows its (still empty) term as soon as it is added.
+        string term = paragraph.Text;
+        paragraph.Owner.AddComponent<Localization.Localize>().SetTerm(term);
+        return paragraph;
     }
 }

@@ -14,7 +14,8 @@ public static class BrushLooks
     /// <summary>Held by everybody until the shop hands out brushes: the first brush of the catalogue.</summary>
     public const string DEFAULT_PROP_ID = "8001";
 
-    public sealed record Look(string Id, Color Core, Color Glow, float HalfWidth, float HueCycle = 0, float Sparkle = 0, float Flicker = 0);
+    /// <param name="Stars">Above 0: stars of this radius (metres) strung along the line (<see cref="LineStars"/>).</param>
+    public sealed record Look(string Id, Color Core, Color Glow, float HalfWidth, float HueCycle = 0, float Sparkle = 0, float Flicker = 0, float Stars = 0);
 
     private static readonly Look[] sLooks =
     [
@@ -22,7 +23,7 @@ public static class BrushLooks
         new("8002", new Color(255, 255, 255, 255), new Color(255, 80, 80, 255), 0.075f, HueCycle: 1.5f),
         new("8003", new Color(255, 240, 170, 255), new Color(255, 90, 20, 255), 0.08f, Flicker: 1f),
         new("8004", new Color(240, 252, 255, 255), new Color(140, 215, 255, 255), 0.06f, Sparkle: 0.35f),
-        new("8005", new Color(255, 252, 220, 255), new Color(255, 200, 60, 255), 0.07f, Sparkle: 1f),
+        new("8005", new Color(255, 252, 220, 255), new Color(255, 200, 60, 255), 0.06f, Sparkle: 0.2f, Stars: 0.13f),
         new("8006", new Color(255, 225, 250, 255), new Color(255, 50, 200, 255), 0.07f),
         new("8007", new Color(255, 246, 200, 255), new Color(230, 160, 30, 255), 0.065f, Sparkle: 0.5f),
     ];
@@ -67,6 +68,13 @@ public static class BrushLooks
         line.HueCycle = look.HueCycle;
         line.Sparkle = look.Sparkle;
         line.Flicker = look.Flicker;
+        if (look.Stars > 0)
+        {
+            var stars = o.AddComponent<LineStars>();
+            stars.Radius = look.Stars;
+            stars.Centre = look.Core;
+            stars.Tip = look.Glow;
+        }
         return o;
     }
 }

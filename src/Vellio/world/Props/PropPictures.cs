@@ -67,14 +67,18 @@ public static class PropPictures
             int bx = SIZE - 44 + s / 3, by = (int)(SIZE * 0.47f) - s;
             for (int w = -4; w <= 4; w++) Blend(bx + w, by, s < 12 ? ferrule : wood, 1);
         }
+        // The Star Brush's stroke carries the stars its line shows.
         if (stars)
-            foreach (var (sx, sy) in new[] { (30, 30), (70, 22), (110, 40), (50, 128) })
-                for (int k = -6; k <= 6; k++)
-                {
-                    float a = 1 - MathF.Abs(k) / 7f;
-                    Blend(sx + k, sy, stroke[0], a);
-                    Blend(sx, sy + k, stroke[0], a);
-                }
+            foreach (var (sx, sy, r) in new[] { (34, 34, 11f), (74, 24, 8f), (112, 42, 10f), (52, 128, 9f) })
+                for (int y = (int)(sy - r - 1); y <= sy + r + 1; y++)
+                    for (int x = (int)(sx - r - 1); x <= sx + r + 1; x++)
+                    {
+                        // Four samples a pixel: a soft edge.
+                        int inside = 0;
+                        for (int q = 0; q < 4; q++)
+                            if (StarShape.Contains(new System.Numerics.Vector2((x + 0.25f + (q & 1) * 0.5f - sx) / r, -(y + 0.25f + (q >> 1) * 0.5f - sy) / r))) inside++;
+                        if (inside > 0) Blend(x, y, stroke[^1], inside / 4f);
+                    }
         return new Texture("Prop" + id, SIZE, SIZE, px);
     }
 
