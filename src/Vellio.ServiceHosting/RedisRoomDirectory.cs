@@ -55,6 +55,24 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
     private RedisKey RoomsKey(string id) => mPrefix + "rooms:" + id;
     private RedisKey PlayersKey(string id) => mPrefix + "players:" + id;
     private RedisChannel Changes => RedisChannel.Literal(mPrefix + "changes");
+    /// <summary>A room name's claim: the node holding it, expiring with that node's heartbeat.</summary>
+    private RedisKey NameKey(string room) => mPrefix + "name:" + room;
+
+    /// <summary>Renews the names a node holds; takes again those that expired meanwhile (an outage); answers the names another node took.</summary>
+    private const string RENEW_NAMES = @"local lost = {}
+for i, k in ipairs(KEYS) do
+  local v = redis.call('GET', k)
+  if v == ARGV[1] then redis.call('PEXPIRE', k, ARGV[2])
+  elseif not v then redis.call('SET', k, ARGV[1], 'PX', ARGV[2])
+  else table.insert(lost, k) end
+end
+return lost";
+
+    /// <summary>Deletes the names given if this node holds them.</summary>
+    private const string RELEASE_NAMES = @"for i, k in ipairs(KEYS) do
+  if redis.call('GET', k) == ARGV[1] then redis.call('DEL', k) end
+end
+return 0";
 
     private void Count(long bytes) => Interlocked.Add(ref mBytesOut, bytes);
 
@@ -122,6 +140,78 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         public DirectoryPresence? FindPlayer(Guid userId) => mMirror.FindPlayer(userId);
         public void TakeListChanges(ICollection<string> into) => mMirror.TakeListChanges(into);
 
+        // the room names this node holds (renewed on every heartbeat) and those given back but not yet deleted
+        private readonly HashSet<string> mNames = new(StringComparer.Ordinal);
+        private readonly HashSet<string> mReleased = new(StringComparer.Ordinal);
+
+        public async Task<NameClaim> ClaimRoomName(string name)
+        {
+            lock (mGate)
+            {
+                if (mNames.Contains(name)) return NameClaim.Claimed;
+                mReleased.Remove(name);
+            }
+            if (!mDir.mRedis.IsConnected) return Unreachable(name);
+            try
+            {
+                var db = mDir.mRedis.GetDatabase();
+                var key = mDir.NameKey(name);
+                bool set = await db.StringSetAsync(key, NodeId, TimeSpan.FromMilliseconds(mDir.TimeoutMs), When.NotExists).ConfigureAwait(false);
+                if (!set && await db.StringGetAsync(key).ConfigureAwait(false) != NodeId) return NameClaim.Taken;
+                mDir.Count(key.ToString().Length + NodeId.Length + 16);
+                lock (mGate) mNames.Add(name);
+                return NameClaim.Claimed;
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException)
+            {
+                Fault("claiming a room name", e);
+                return Unreachable(name);
+            }
+        }
+
+        /// <summary>Redis cannot be asked: the room is made here and its name claimed with the first heartbeat that gets through.</summary>
+        private NameClaim Unreachable(string name)
+        {
+            lock (mGate) mNames.Add(name);
+            return NameClaim.Unavailable;
+        }
+
+        public void ReleaseRoomName(string name)
+        {
+            lock (mGate)
+                if (mNames.Remove(name)) mReleased.Add(name);
+        }
+
+        /// <summary>The given-back names deleted; on a beat, the held ones renewed (or taken again after an outage).</summary>
+        private async Task WriteNamesAsync(bool beat)
+        {
+            RedisKey[] held, released;
+            lock (mGate)
+            {
+                if (mReleased.Count == 0 && !beat) return;
+                held = mNames.Select(mDir.NameKey).ToArray();
+                released = mReleased.Select(mDir.NameKey).ToArray();
+                mReleased.Clear();
+            }
+            var db = mDir.mRedis.GetDatabase();
+            try
+            {
+                if (released.Length > 0) await db.ScriptEvaluateAsync(RELEASE_NAMES, released, [NodeId]).ConfigureAwait(false);
+            }
+            catch
+            {
+                lock (mGate) foreach (var k in released) { string n = NameOf(k); if (!mNames.Contains(n)) mReleased.Add(n); }
+                throw;
+            }
+            if (!beat || held.Length == 0) return;
+            var lost = (RedisResult[]?)await db.ScriptEvaluateAsync(RENEW_NAMES, held, [NodeId, mDir.TimeoutMs]).ConfigureAwait(false);
+            mDir.Count(held.Sum(k => k.ToString().Length) + released.Sum(k => k.ToString().Length) + NodeId.Length + 64);
+            // two nodes made rooms of one name while they could not reach Redis: both rooms live on; lobbies list the first heard
+            foreach (var k in lost ?? []) mDir.mLog?.Invoke("realtime directory: room name " + NameOf((string)k!) + " is held by another server too");
+        }
+
+        private string NameOf(RedisKey key) => key.ToString()[(mDir.mPrefix.Length + "name:".Length)..];
+
         private static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
         private void Fault(string what, Exception e)
@@ -144,6 +234,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
                     long now = Now;
                     bool beat = now >= nextBeat;
                     if (beat) nextBeat = now + mDir.HeartbeatMs;
+                    // names given back go before the rooms' removal is announced: whoever hears of it finds the name free
+                    await WriteNamesAsync(beat).ConfigureAwait(false);
                     await WriteAsync(beat).ConfigureAwait(false);
                     if (now >= nextScan)
                     {
@@ -387,6 +479,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
             {
                 var db = mDir.mRedis.GetDatabase();
                 db.KeyDelete([mDir.NodeKey(NodeId), mDir.RoomsKey(NodeId), mDir.PlayersKey(NodeId)]);
+                RedisKey[] names;
+                lock (mGate) names = mNames.Concat(mReleased).Select(mDir.NameKey).ToArray();
+                if (names.Length > 0) db.ScriptEvaluate(RELEASE_NAMES, names, [NodeId]);
                 db.SortedSetRemove(mDir.NodesKey, NodeId);
                 var msg = new PacketWriter(64).Byte(MSG_LEAVE).String(NodeId).ToArray();
                 db.Publish(mDir.Changes, msg);

@@ -66,6 +66,13 @@ public class RedisNodeTests
     }
 
     [Fact]
+    public async Task One_name_created_on_two_nodes_at_once_makes_one_room()
+    {
+        using var n = await StartAsync((_, o) => o.RoomPlacementMargin = 1000);
+        NodeScenarios.One_name_created_on_two_nodes_at_once_makes_one_room(n.Rig);
+    }
+
+    [Fact]
     public async Task Friend_presence_and_blocks_hold_across_nodes()
     {
         Guid asker = Guid.NewGuid(), inPublic = Guid.NewGuid(), inPrivate = Guid.NewGuid(), blocker = Guid.NewGuid(), inLobby = Guid.NewGuid();

@@ -122,6 +122,13 @@ public class ShardTests
     }
 
     [Fact]
+    public void One_name_created_on_two_shards_at_once_makes_one_room()
+    {
+        using var rig = Shards(configure: (_, o) => o.RoomPlacementMargin = 1000);
+        NodeScenarios.One_name_created_on_two_nodes_at_once_makes_one_room(rig);
+    }
+
+    [Fact]
     public void An_accounts_room_cap_counts_its_rooms_on_every_shard()
     {
         var id = Guid.NewGuid();

@@ -79,7 +79,17 @@ public interface IDirectoryMember : IDisposable
     DirectoryPresence? FindPlayer(Guid userId);
     /// <summary>Adds the names of the other servers' listed rooms that appeared, changed or went since the last call.</summary>
     void TakeListChanges(ICollection<string> into);
+    /// <summary>
+    /// Claims a room name for this server across the directory, until released or this server leaves or dies; claiming
+    /// a name this server holds again answers <see cref="NameClaim.Claimed"/>. The answer may come on another thread.
+    /// </summary>
+    Task<NameClaim> ClaimRoomName(string name);
+    /// <summary>Gives back a name claimed before (its room ended); never blocks.</summary>
+    void ReleaseRoomName(string name);
 }
+
+/// <summary>A claim's answer: the name is this server's, another server's, or the directory cannot be asked now.</summary>
+public enum NameClaim { Claimed, Taken, Unavailable }
 
 /// <summary>
 /// What one member knows of the other servers, kept up to date by its directory. A server whose heartbeat is older than
@@ -257,6 +267,8 @@ public sealed class InProcessRoomDirectory(TimeProvider? clock = null) : IRoomDi
     private readonly TimeProvider mClock = clock ?? TimeProvider.System;
     private readonly object mGate = new();
     private readonly List<Member> mMembers = new();
+    /// <summary>Room names and the shard holding each.</summary>
+    private readonly Dictionary<string, Member> mClaims = new(StringComparer.Ordinal);
 
     public long HeartbeatTimeoutMs { get; init; } = 3000;
 
@@ -284,11 +296,28 @@ public sealed class InProcessRoomDirectory(TimeProvider? clock = null) : IRoomDi
         }
     }
 
+    private NameClaim Claim(Member m, string name)
+    {
+        lock (mGate)
+        {
+            if (mClaims.TryGetValue(name, out var holder) && holder != m && mMembers.Contains(holder)) return NameClaim.Taken;
+            mClaims[name] = m;
+            return NameClaim.Claimed;
+        }
+    }
+
+    private void Release(Member m, string name)
+    {
+        lock (mGate)
+            if (mClaims.TryGetValue(name, out var holder) && holder == m) mClaims.Remove(name);
+    }
+
     private void Leave(Member m)
     {
         lock (mGate)
         {
             if (!mMembers.Remove(m)) return;
+            foreach (var (name, holder) in mClaims.ToArray()) if (holder == m) mClaims.Remove(name);
             foreach (var other in mMembers) other.Mirror.DropNode(m.NodeId);
         }
     }
@@ -319,6 +348,8 @@ public sealed class InProcessRoomDirectory(TimeProvider? clock = null) : IRoomDi
         public IReadOnlyList<DirectoryRoom> Rooms() => Mirror.Rooms();
         public DirectoryPresence? FindPlayer(Guid userId) => Mirror.FindPlayer(userId);
         public void TakeListChanges(ICollection<string> into) => Mirror.TakeListChanges(into);
+        public Task<NameClaim> ClaimRoomName(string name) => Task.FromResult(owner.Claim(this, name));
+        public void ReleaseRoomName(string name) => owner.Release(this, name);
         public void Dispose() => owner.Leave(this);
     }
 }
