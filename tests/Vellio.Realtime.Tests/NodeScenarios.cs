@@ -217,4 +217,46 @@ public static class NodeScenarios
                 "the second room gone");
         }
     }
+
+    /// <summary>
+    /// One connection per player across the directory: the player connected on node 0 connects on node 1; the older
+    /// connection is told it was a second login and closed, as one server does, and the new one stays.
+    /// </summary>
+    public static void A_second_connection_on_another_node_closes_the_first(ClusterRig rig)
+    {
+        var id = Guid.NewGuid();
+        var first = HostOn(rig, 0, Listed("first login"), id);
+        var second = rig.InLobby(1, id);
+        rig.Until(() => first.Disconnected is not null, "the older connection closed");
+        Assert.Equal(DisconnectCause.DuplicateLogin, first.Disconnected);
+        rig.Until(() => rig.Servers[0].Stats.Connections == 0, "the first server let it go");
+        Assert.True(second.Client.InLobby);
+        Assert.Null(second.Disconnected);
+        Assert.Equal(1, rig.Servers[1].Stats.Connections);
+        // and back: a third connection on node 0 closes the one on node 1
+        var third = rig.InLobby(0, id);
+        rig.Until(() => second.Disconnected is not null, "the connection on node 1 closed");
+        Assert.Equal(DisconnectCause.DuplicateLogin, second.Disconnected);
+        Assert.True(third.Client.InLobby);
+    }
+
+    /// <summary>The per-address room cap counts the rooms made from that address on every server (all test clients share loopback).</summary>
+    public static void The_address_room_cap_counts_rooms_on_every_node(ClusterRig rig)
+    {
+        var maker = HostOn(rig, 1, Listed("from this address"));
+        string name = maker.Client.CurrentRoom!.Name;
+        rig.Until(() => rig.Servers[0].Directory!.FindRoom(name) is { CreatorAddress.Length: > 0 }, "the room and where it was made from heard on node 0");
+        var other = rig.InLobby(0); // another account, the same address
+        Assert.True(other.Client.CreateRoom(null, Listed("second")));
+        rig.Until(() => other.Failures.Count == 1 || other.Client.InRoom, "answered");
+        Assert.False(other.Client.InRoom);
+        Assert.Equal(ErrorCode.TOO_MANY_ROOMS, other.Failures[0].code);
+        // once that room is gone the address may make one again
+        Assert.True(maker.Client.LeaveRoom(false));
+        rig.Until(() => rig.Servers[1].Stats.Rooms == 0 && rig.Servers[0].Directory!.FindRoom(name) is null, "the room gone");
+        other.Failures.Clear();
+        Assert.True(other.Client.CreateRoom(null, Listed("second")));
+        rig.Until(() => other.Client.InRoom || other.Failures.Count > 0, "made");
+        Assert.True(other.Client.InRoom);
+    }
 }

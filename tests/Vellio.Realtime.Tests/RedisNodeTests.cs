@@ -73,6 +73,15 @@ public class RedisNodeTests
     }
 
     [Fact]
+    public async Task One_connection_per_player_and_the_address_room_cap_hold_across_nodes()
+    {
+        using (var n = await StartAsync())
+            NodeScenarios.A_second_connection_on_another_node_closes_the_first(n.Rig);
+        using (var n = await StartAsync((_, o) => { o.MaxRoomsPerAddress = 1; o.RoomPlacementMargin = 1000; }))
+            NodeScenarios.The_address_room_cap_counts_rooms_on_every_node(n.Rig);
+    }
+
+    [Fact]
     public async Task Friend_presence_and_blocks_hold_across_nodes()
     {
         Guid asker = Guid.NewGuid(), inPublic = Guid.NewGuid(), inPrivate = Guid.NewGuid(), blocker = Guid.NewGuid(), inLobby = Guid.NewGuid();

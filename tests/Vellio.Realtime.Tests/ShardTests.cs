@@ -129,6 +129,20 @@ public class ShardTests
     }
 
     [Fact]
+    public void A_second_connection_on_another_shard_closes_the_first()
+    {
+        using var rig = Shards();
+        NodeScenarios.A_second_connection_on_another_node_closes_the_first(rig);
+    }
+
+    [Fact]
+    public void The_address_room_cap_counts_rooms_on_every_shard()
+    {
+        using var rig = Shards(configure: (_, o) => { o.MaxRoomsPerAddress = 1; o.RoomPlacementMargin = 1000; });
+        NodeScenarios.The_address_room_cap_counts_rooms_on_every_node(rig);
+    }
+
+    [Fact]
     public void An_accounts_room_cap_counts_its_rooms_on_every_shard()
     {
         var id = Guid.NewGuid();

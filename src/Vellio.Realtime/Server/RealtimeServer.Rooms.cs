@@ -191,7 +191,8 @@ public sealed partial class RealtimeServer
     {
         if (s.Room is not null || s.JoinChecking) { Fail(s, FailedOp.CreateRoom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
         if (mRooms.Count >= mOptions.MaxRooms) { Fail(s, FailedOp.CreateRoom, ErrorCode.SERVER_FULL); return; }
-        if (RoomsMadeBy(s, out int fromAddress) + RemoteRoomsMadeBy(s.UserId) >= mOptions.MaxRoomsPerAccount || fromAddress >= mOptions.MaxRoomsPerAddress)
+        if (RoomsMadeBy(s, out int fromAddress) + RemoteRoomsMadeBy(s.UserId, AddressOf(s), out int fromAddressElsewhere) >= mOptions.MaxRoomsPerAccount
+            || fromAddress + fromAddressElsewhere >= mOptions.MaxRoomsPerAddress)
         {
             Fail(s, FailedOp.CreateRoom, ErrorCode.TOO_MANY_ROOMS);
             return;
@@ -212,7 +213,7 @@ public sealed partial class RealtimeServer
         }
         if (!CheckRoomDisplayName(o.CustomProperties)) { Fail(s, FailedOp.CreateRoom, ErrorCode.TOO_LARGE); return; }
         string name = wanted ?? NewRoomName();
-        if (!handedOff && CanHandOff(s) && PlaceNewRoom() is { } elsewhere)
+        if (!handedOff && CanHandOff(s) && PlaceNewRoom(s) is { } elsewhere)
         {
             HandOff(s, elsewhere, HandOffKind.Create, name, FailedOp.CreateRoom);
             return;
@@ -344,6 +345,8 @@ public sealed partial class RealtimeServer
     {
         if (!mRooms.TryGetValue(name, out var room))
         {
+            // not here, and the directory cannot be asked where it is: said in words, not "does not exist"
+            if (mayHandOff && DirectoryAway(s)) { Fail(s, op, ErrorCode.HAND_OFF_FAILED); return; }
             // a room made on another server a moment ago may not have reached the directory yet: wait for it a little
             if (mayHandOff && mayWait && CanHandOff(s) && RemoteRoom(name) is null && mOptions.DirectoryLagMs > 0)
             {
@@ -459,7 +462,7 @@ public sealed partial class RealtimeServer
 
     private bool RemoteCandidate(Session s, DirectoryRoom room) =>
         room.IsListed && room.IsOpen && room.Members.Length < room.MaxPlayers && Array.IndexOf(room.Members, s.UserId) < 0
-        && mMember!.FindNode(room.Node) is not null;
+        && mMember!.FindNode(room.Node) is { } node && Takes(node, s);
 
     /// <summary>Sends a quick-play player to the room chosen on another server.</summary>
     private void HandOffRandom(Session s, string name)
