@@ -82,6 +82,26 @@ public class RedisNodeTests
     }
 
     [Fact]
+    public async Task A_nodes_heartbeat_carries_its_protocol_and_no_client_is_sent_to_an_older_node()
+    {
+        using var n = await StartAsync((i, o) => { o.RoomPlacementMargin = 0; if (i == 1) o.ProtocolVersion = 2; });
+        n.Rig.Until(() => n.Rig.Servers[0].Directory!.FindNode("node1") is { Protocol: 2 }, "node 1's protocol heard");
+        Assert.Equal(Vellio.Realtime.Protocol.Handshake.PROTOCOL_VERSION, n.Rig.Servers[1].Directory!.FindNode("node0")!.Protocol);
+        NodeScenarios.HostOn(n.Rig, 0, NodeScenarios.Listed("busy"));
+        var c = n.Rig.InLobby(0);
+        Assert.True(c.Client.CreateRoom(null, NodeScenarios.Listed("new")));
+        n.Rig.Until(() => c.Client.InRoom || c.Failures.Count > 0, "the creation answered");
+        Assert.True(c.Client.InRoom);
+        Assert.Equal(0, n.Rig.NodeOf(c)); // node 1 is emptier but speaks an older protocol
+        Assert.Equal(0, n.Rig.Servers[0].HandOffs.Out);
+        // and a client of the newest protocol connecting there is refused as it would be by an old build
+        var direct = n.Rig.NewClient(1);
+        direct.ConnectToLobby();
+        n.Rig.Until(() => direct.Disconnected is not null, "refused");
+        Assert.Equal(Vellio.Realtime.Protocol.DisconnectCause.ProtocolMismatch, direct.Disconnected);
+    }
+
+    [Fact]
     public async Task Friend_presence_and_blocks_hold_across_nodes()
     {
         Guid asker = Guid.NewGuid(), inPublic = Guid.NewGuid(), inPrivate = Guid.NewGuid(), blocker = Guid.NewGuid(), inLobby = Guid.NewGuid();
