@@ -40,7 +40,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         int heartbeatMs = 1000, int timeoutMs = 3000)
     {
         // after an outage the client tries again every second: the directory is back as soon as Redis is
-        var config = new ConfigurationOptions { AbortOnConnectFail = true, ConnectTimeout = 5000, ClientName = "vellio-realtime", ReconnectRetryPolicy = new LinearRetry(1000) };
+        var config = new ConfigurationOptions { AbortOnConnectFail = true, ConnectTimeout = 5000, ClientName = "vellio-realtime", ReconnectRetryPolicy = new LinearRetry(1000),
+            // while Redis is away a write fails at once rather than waiting in a queue: the node knows it is on its own
+            BacklogPolicy = BacklogPolicy.FailFast };
         config.EndPoints.Add(hostPort);
         var redis = await ConnectionMultiplexer.ConnectAsync(config).ConfigureAwait(false);
         // once up, a lost connection is retried by the client while the mirror ages out what it cannot hear
