@@ -39,7 +39,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
     public static async Task<RedisRoomDirectory> ConnectAsync(string hostPort, Action<string>? log = null, string prefix = "vellio:rt:",
         int heartbeatMs = 1000, int timeoutMs = 3000)
     {
-        var config = new ConfigurationOptions { AbortOnConnectFail = true, ConnectTimeout = 5000, ClientName = "vellio-realtime" };
+        // after an outage the client tries again every second: the directory is back as soon as Redis is
+        var config = new ConfigurationOptions { AbortOnConnectFail = true, ConnectTimeout = 5000, ClientName = "vellio-realtime", ReconnectRetryPolicy = new LinearRetry(1000),
+            // while Redis is away a write fails at once rather than waiting in a queue: the node knows it is on its own
+            BacklogPolicy = BacklogPolicy.FailFast };
         config.EndPoints.Add(hostPort);
         var redis = await ConnectionMultiplexer.ConnectAsync(config).ConfigureAwait(false);
         // once up, a lost connection is retried by the client while the mirror ages out what it cannot hear
@@ -55,6 +58,26 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
     private RedisKey RoomsKey(string id) => mPrefix + "rooms:" + id;
     private RedisKey PlayersKey(string id) => mPrefix + "players:" + id;
     private RedisChannel Changes => RedisChannel.Literal(mPrefix + "changes");
+    /// <summary>Players who connected somewhere: the others close older connections of theirs (a channel of its own, unread by older nodes).</summary>
+    private RedisChannel Evictions => RedisChannel.Literal(mPrefix + "evict");
+    /// <summary>A room name's claim: the node holding it, expiring with that node's heartbeat.</summary>
+    private RedisKey NameKey(string room) => mPrefix + "name:" + room;
+
+    /// <summary>Renews the names a node holds; takes again those that expired meanwhile (an outage); answers the names another node took.</summary>
+    private const string RENEW_NAMES = @"local lost = {}
+for i, k in ipairs(KEYS) do
+  local v = redis.call('GET', k)
+  if v == ARGV[1] then redis.call('PEXPIRE', k, ARGV[2])
+  elseif not v then redis.call('SET', k, ARGV[1], 'PX', ARGV[2])
+  else table.insert(lost, k) end
+end
+return lost";
+
+    /// <summary>Deletes the names given if this node holds them.</summary>
+    private const string RELEASE_NAMES = @"for i, k in ipairs(KEYS) do
+  if redis.call('GET', k) == ARGV[1] then redis.call('DEL', k) end
+end
+return 0";
 
     private void Count(long bytes) => Interlocked.Add(ref mBytesOut, bytes);
 
@@ -72,7 +95,11 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         private readonly DirectoryMirror mMirror;
         private readonly object mGate = new();
         private readonly CancellationTokenSource mStop = new();
-        private readonly ChannelMessageQueue mQueue;
+        private readonly ChannelMessageQueue mQueue, mEvictQueue;
+        private readonly List<(Guid, long)> mEvicted = new();
+        private const int MAX_EVICTIONS_HELD = 65_536;
+        /// <summary>Set when a write failed, cleared by the next heartbeat written (then everything is published again).</summary>
+        private volatile bool mDown, mResync;
         // what this node owes Redis since the last write: the latest of each room and player
         private DirectoryNode? mSelf;
         private readonly Dictionary<string, DirectoryRoom?> mRooms = new(StringComparer.Ordinal);
@@ -98,6 +125,8 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
             mMirror = new DirectoryMirror(nodeId);
             mQueue = dir.mRedis.GetSubscriber().Subscribe(dir.Changes);
             mQueue.OnMessage(OnMessage);
+            mEvictQueue = dir.mRedis.GetSubscriber().Subscribe(dir.Evictions);
+            mEvictQueue.OnMessage(OnEviction);
             _ = Task.Run(LoopAsync);
         }
 
@@ -122,6 +151,125 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         public DirectoryPresence? FindPlayer(Guid userId) => mMirror.FindPlayer(userId);
         public void TakeListChanges(ICollection<string> into) => mMirror.TakeListChanges(into);
 
+        public bool IsAvailable => !mDown && mDir.mRedis.IsConnected;
+
+        public bool TakeResync()
+        {
+            if (!mResync) return false;
+            mResync = false;
+            return true;
+        }
+
+        public void Evict(Guid userId, long connectedUnixMs)
+        {
+            if (!IsAvailable) return;
+            var msg = new PacketWriter(64).String(NodeId).Guid(userId).Int64(connectedUnixMs).ToArray();
+            try
+            {
+                mDir.mRedis.GetSubscriber().Publish(mDir.Evictions, msg, CommandFlags.FireAndForget);
+                mDir.Count(msg.Length);
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException) { Fault("asking to close a player's older connection", e); }
+        }
+
+        public void TakeEvictions(ICollection<(Guid UserId, long ConnectedUnixMs)> into)
+        {
+            lock (mEvicted)
+            {
+                foreach (var e in mEvicted) into.Add(e);
+                mEvicted.Clear();
+            }
+        }
+
+        private void OnEviction(ChannelMessage m)
+        {
+            try
+            {
+                var r = new PacketReader((byte[])m.Message!);
+                string from = r.ReadString(256);
+                var user = r.ReadGuid();
+                long at = r.ReadInt64();
+                if (from == NodeId) return;
+                lock (mEvicted) if (mEvicted.Count < MAX_EVICTIONS_HELD) mEvicted.Add((user, at));
+            }
+            catch (Exception e) when (e is ProtocolException or ArgumentException or InvalidCastException)
+            {
+                Fault("unreadable eviction", e);
+            }
+        }
+
+        // the room names this node holds (renewed on every heartbeat) and those given back but not yet deleted
+        private readonly HashSet<string> mNames = new(StringComparer.Ordinal);
+        private readonly HashSet<string> mReleased = new(StringComparer.Ordinal);
+
+        public async Task<NameClaim> ClaimRoomName(string name)
+        {
+            lock (mGate)
+            {
+                if (mNames.Contains(name)) return NameClaim.Claimed;
+                mReleased.Remove(name);
+            }
+            if (!IsAvailable) return Unreachable(name);
+            try
+            {
+                var db = mDir.mRedis.GetDatabase();
+                var key = mDir.NameKey(name);
+                bool set = await db.StringSetAsync(key, NodeId, TimeSpan.FromMilliseconds(mDir.TimeoutMs), When.NotExists).ConfigureAwait(false);
+                if (!set && await db.StringGetAsync(key).ConfigureAwait(false) != NodeId) return NameClaim.Taken;
+                mDir.Count(key.ToString().Length + NodeId.Length + 16);
+                lock (mGate) mNames.Add(name);
+                return NameClaim.Claimed;
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException)
+            {
+                Fault("claiming a room name", e);
+                return Unreachable(name);
+            }
+        }
+
+        /// <summary>Redis cannot be asked: the room is made here and its name claimed with the first heartbeat that gets through.</summary>
+        private NameClaim Unreachable(string name)
+        {
+            lock (mGate) mNames.Add(name);
+            return NameClaim.Unavailable;
+        }
+
+        public void ReleaseRoomName(string name)
+        {
+            lock (mGate)
+                if (mNames.Remove(name)) mReleased.Add(name);
+        }
+
+        /// <summary>The given-back names deleted; on a beat, the held ones renewed (or taken again after an outage).</summary>
+        private async Task WriteNamesAsync(bool beat)
+        {
+            RedisKey[] held, released;
+            lock (mGate)
+            {
+                if (mReleased.Count == 0 && !beat) return;
+                held = mNames.Select(mDir.NameKey).ToArray();
+                released = mReleased.Select(mDir.NameKey).ToArray();
+                mReleased.Clear();
+            }
+            var db = mDir.mRedis.GetDatabase();
+            try
+            {
+                if (released.Length > 0) await db.ScriptEvaluateAsync(RELEASE_NAMES, released, [NodeId]).ConfigureAwait(false);
+            }
+            catch
+            {
+                lock (mGate) foreach (var k in released) { string n = NameOf(k); if (!mNames.Contains(n)) mReleased.Add(n); }
+                throw;
+            }
+            if (!beat || held.Length == 0) return;
+            var lost = (RedisResult[]?)await db.ScriptEvaluateAsync(RENEW_NAMES, held, [NodeId, mDir.TimeoutMs]).ConfigureAwait(false);
+            mDir.Count(held.Sum(k => k.ToString().Length) + released.Sum(k => k.ToString().Length) + NodeId.Length + 64);
+            // two nodes made rooms of one name while they could not reach Redis: both rooms live on; lobbies list the first heard
+            foreach (var k in lost ?? []) mDir.mLog?.Invoke("realtime directory: room name " + NameOf((string)k!) + " is held by another server too");
+        }
+
+        private string NameOf(RedisKey key) => key.ToString()[(mDir.mPrefix.Length + "name:".Length)..];
+
         private static long Now => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
         private void Fault(string what, Exception e)
@@ -144,7 +292,16 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
                     long now = Now;
                     bool beat = now >= nextBeat;
                     if (beat) nextBeat = now + mDir.HeartbeatMs;
+                    // names given back go before the rooms' removal is announced: whoever hears of it finds the name free
+                    await WriteNamesAsync(beat).ConfigureAwait(false);
                     await WriteAsync(beat).ConfigureAwait(false);
+                    if (beat && mDown)
+                    {
+                        // back after an outage: what this node wrote has expired meanwhile, so it writes everything again
+                        mDown = false;
+                        mResync = true;
+                        mDir.mLog?.Invoke("realtime directory: Redis reachable again");
+                    }
                     if (now >= nextScan)
                     {
                         nextScan = now + mDir.HeartbeatMs;
@@ -155,6 +312,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
                 {
                     // the heartbeat must outlive any one failed write: the next try comes after the flush period
                     Fault("Redis unreachable", e);
+                    mDown = true;
+                    // unheard, the other servers age out as if they had died: the lobby keeps this server's rooms only
+                    foreach (var dead in mMirror.Expire(Now, mDir.TimeoutMs))
+                        lock (mGate) mHeard.Remove(dead);
                 }
                 finally { mWriting.Release(); }
                 try { await Task.Delay(mDir.FlushMs, mStop.Token).ConfigureAwait(false); }
@@ -195,6 +356,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
                 if (room is null) { delRooms.Add(name); update.RemovedRooms.Add(name); bytes += name.Length; continue; }
                 var w = new PacketWriter(128);
                 room.Write(w);
+                w.String(room.CreatorAddress); // after what an older node reads
                 var value = w.ToArray();
                 setRooms.Add(new HashEntry(name, value));
                 update.Rooms.Add(room);
@@ -220,6 +382,10 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
             var nodeValue = new PacketWriter(96);
             nodeValue.Int64(seq);
             WriteNode(nodeValue, self);
+            nodeValue.Int32(self.Protocol);
+            // after all an older node reads: the protocol, and each room's creator address in the rooms' order
+            msg.Int32(self.Protocol).Count(update.Rooms.Count);
+            foreach (var r in update.Rooms) msg.String(r.CreatorAddress);
 
             var expiry = TimeSpan.FromMilliseconds(mDir.TimeoutMs);
             var tasks = new List<Task>();
@@ -295,12 +461,15 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
                 var r = new PacketReader(nodeBytes);
                 long seq = r.ReadInt64();
                 var self = ReadNode(ref r) with { HeartbeatUnixMs = Now };
+                if (r.Remaining >= 4) self = self with { Protocol = r.ReadInt32() };
                 var rooms = new List<DirectoryRoom>();
                 foreach (var e in await roomsTask.ConfigureAwait(false))
                 {
                     byte[] b = (byte[])e.Value!;
                     var rr = new PacketReader(b);
-                    rooms.Add(DirectoryRoom.Read(ref rr));
+                    var room = DirectoryRoom.Read(ref rr);
+                    if (!rr.AtEnd) room = room with { CreatorAddress = rr.ReadString(DirectoryRoom.MAX_ADDRESS_LENGTH) };
+                    rooms.Add(room);
                 }
                 var players = new List<DirectoryPresence>();
                 foreach (var e in await playersTask.ConfigureAwait(false))
@@ -324,6 +493,15 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         }
 
         private const int MAX_MEANWHILE = 10_000;
+
+        /// <summary>What newer nodes add after an update (an older node's message ends before it).</summary>
+        private static void ReadTail(ref PacketReader r, DirectoryUpdate u)
+        {
+            u.Self = u.Self with { Protocol = r.ReadInt32() };
+            int n = r.ReadCount(1);
+            if (n != u.Rooms.Count) throw new ProtocolException("creator addresses do not match the rooms");
+            for (int i = 0; i < n; i++) u.Rooms[i] = u.Rooms[i] with { CreatorAddress = r.ReadString(DirectoryRoom.MAX_ADDRESS_LENGTH) };
+        }
 
         private void OnMessage(ChannelMessage m)
         {
@@ -350,6 +528,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
                 for (int i = 0; i < n; i++) u.Players.Add(new DirectoryPresence(r.ReadGuid(), node, r.ReadString(Wire.MAX_ROOM_NAME_BYTES)));
                 n = r.ReadCount(16);
                 for (int i = 0; i < n; i++) u.GonePlayers.Add(r.ReadGuid());
+                if (!r.AtEnd) ReadTail(ref r, u);
                 bool readAll = false;
                 lock (mGate)
                 {
@@ -374,7 +553,7 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
         {
             mStop.Cancel();
             if (mWriting.Wait(TimeSpan.FromSeconds(5))) mWriting.Release();
-            try { mQueue.Unsubscribe(); }
+            try { mQueue.Unsubscribe(); mEvictQueue.Unsubscribe(); }
             catch (Exception e) when (e is RedisException or ObjectDisposedException) { Fault("leaving", e); }
         }
 
@@ -387,6 +566,9 @@ public sealed class RedisRoomDirectory : IRoomDirectory, IDisposable
             {
                 var db = mDir.mRedis.GetDatabase();
                 db.KeyDelete([mDir.NodeKey(NodeId), mDir.RoomsKey(NodeId), mDir.PlayersKey(NodeId)]);
+                RedisKey[] names;
+                lock (mGate) names = mNames.Concat(mReleased).Select(mDir.NameKey).ToArray();
+                if (names.Length > 0) db.ScriptEvaluate(RELEASE_NAMES, names, [NodeId]);
                 db.SortedSetRemove(mDir.NodesKey, NodeId);
                 var msg = new PacketWriter(64).Byte(MSG_LEAVE).String(NodeId).ToArray();
                 db.Publish(mDir.Changes, msg);

@@ -80,13 +80,22 @@ public class ConnectionTests
     [Fact]
     public void A_full_server_answers_server_full()
     {
-        using var rig = new TestRig(o => o.MaxConnections = 2);
-        rig.InLobby();
-        rig.InLobby();
-        var third = rig.NewClient();
-        third.ConnectToLobby();
+        // Time-outs far beyond the wait: on a busy machine the rig's 2 s could drop one of the first two (letting the
+        // third in) or end the third's connecting before the refusal is read; neither is what this test is about.
+        using var rig = new TestRig(o => { o.MaxConnections = 2; o.DisconnectTimeoutMs = 60_000; });
+        TestClient Connect()
+        {
+            var c = rig.NewClient();
+            Assert.True(c.Client.Connect(c.Settings() with { DisconnectTimeoutMs = 60_000 }));
+            return c;
+        }
+        var first = Connect();
+        var second = Connect();
+        rig.Until(() => first.Client.InLobby && second.Client.InLobby, "two in the lobby");
+        var third = Connect();
         rig.Until(() => third.Disconnected is not null, "refusal");
         Assert.Equal(DisconnectCause.ServerFull, third.Disconnected);
+        Assert.True(first.Client.InLobby && second.Client.InLobby);
     }
 
     [Fact]

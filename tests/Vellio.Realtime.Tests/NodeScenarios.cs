@@ -177,4 +177,86 @@ public static class NodeScenarios
         Assert.Equal(ErrorCode.GAME_DOES_NOT_EXIST, p.Failures[0].code);
         Assert.True(p.Client.IsConnected);
     }
+
+    /// <summary>
+    /// Players on two nodes create one name at the same moment, before either node can have heard of the other's room:
+    /// one room is made, the other player is told in words the name is taken, as one server tells it; once that room
+    /// ends the name is free again on the other node. Several rounds, as the race goes either way.
+    /// </summary>
+    public static void One_name_created_on_two_nodes_at_once_makes_one_room(ClusterRig rig)
+    {
+        var a = rig.InLobby(0);
+        var b = rig.InLobby(1);
+        for (int round = 0; round < 5; round++)
+        {
+            string name = "same name " + round;
+            a.Failures.Clear();
+            b.Failures.Clear();
+            Assert.True(a.Client.CreateRoom(name, Listed("a")));
+            Assert.True(b.Client.CreateRoom(name, Listed("b")));
+            rig.Until(() => (a.Client.InRoom ? 1 : 0) + (b.Client.InRoom ? 1 : 0) + a.Failures.Count + b.Failures.Count == 2, "both answered");
+            var (winner, loser) = a.Client.InRoom ? (a, b) : (b, a);
+            Assert.True(winner.Client.InRoom, "round " + round + ": nobody got the room");
+            Assert.False(loser.Client.InRoom, "round " + round + ": both got a room of one name");
+            Assert.Equal([(ErrorCode.GAME_ID_ALREADY_EXISTS, ErrorCode.Message(ErrorCode.GAME_ID_ALREADY_EXISTS))], loser.Failures);
+            Assert.Equal(name, winner.Client.CurrentRoom!.Name);
+
+            // the room ends with its last player; once the other node hears it went, the name is that node's to take
+            int loserNode = rig.NodeOf(loser), winnerNode = rig.NodeOf(winner);
+            rig.Until(() => rig.Servers[loserNode].Directory!.FindRoom(name) is not null, "the room heard of on the other node");
+            Assert.True(winner.Client.LeaveRoom(false));
+            rig.Until(() => winner.Client.InLobby && rig.Servers[winnerNode].Stats.Rooms == 0 && rig.Servers[loserNode].Directory!.FindRoom(name) is null,
+                "the room gone from the directory");
+            loser.Failures.Clear();
+            Assert.True(loser.Client.CreateRoom(name, Listed("again")));
+            rig.Until(() => loser.Client.InRoom || loser.Failures.Count > 0, "the second creation answered");
+            Assert.True(loser.Client.InRoom, "round " + round + " on node " + loserNode + ": the name stayed taken: " + string.Join(",", loser.Failures));
+            rig.Until(() => rig.Servers[winnerNode].Directory!.FindRoom(name) is not null, "the second room heard of");
+            Assert.True(loser.Client.LeaveRoom(false));
+            rig.Until(() => loser.Client.InLobby && rig.Servers[loserNode].Stats.Rooms == 0 && rig.Servers[winnerNode].Directory!.FindRoom(name) is null,
+                "the second room gone");
+        }
+    }
+
+    /// <summary>
+    /// One connection per player across the directory: the player connected on node 0 connects on node 1; the older
+    /// connection is told it was a second login and closed, as one server does, and the new one stays.
+    /// </summary>
+    public static void A_second_connection_on_another_node_closes_the_first(ClusterRig rig)
+    {
+        var id = Guid.NewGuid();
+        var first = HostOn(rig, 0, Listed("first login"), id);
+        var second = rig.InLobby(1, id);
+        rig.Until(() => first.Disconnected is not null, "the older connection closed");
+        Assert.Equal(DisconnectCause.DuplicateLogin, first.Disconnected);
+        rig.Until(() => rig.Servers[0].Stats.Connections == 0, "the first server let it go");
+        Assert.True(second.Client.InLobby);
+        Assert.Null(second.Disconnected);
+        Assert.Equal(1, rig.Servers[1].Stats.Connections);
+        // and back: a third connection on node 0 closes the one on node 1
+        var third = rig.InLobby(0, id);
+        rig.Until(() => second.Disconnected is not null, "the connection on node 1 closed");
+        Assert.Equal(DisconnectCause.DuplicateLogin, second.Disconnected);
+        Assert.True(third.Client.InLobby);
+    }
+
+    /// <summary>The per-address room cap counts the rooms made from that address on every server (all test clients share loopback).</summary>
+    public static void The_address_room_cap_counts_rooms_on_every_node(ClusterRig rig)
+    {
+        var maker = HostOn(rig, 1, Listed("from this address"));
+        string name = maker.Client.CurrentRoom!.Name;
+        rig.Until(() => rig.Servers[0].Directory!.FindRoom(name) is { CreatorAddress.Length: > 0 }, "the room and where it was made from heard on node 0");
+        var other = rig.InLobby(0); // another account, the same address
+        Assert.True(other.Client.CreateRoom(null, Listed("second")));
+        rig.Until(() => other.Failures.Count == 1 || other.Client.InRoom, "answered");
+        Assert.False(other.Client.InRoom);
+        Assert.Equal(ErrorCode.TOO_MANY_ROOMS, other.Failures[0].code);
+        // once that room is gone the address may make one again
+        Assert.True(maker.Client.LeaveRoom(false));
+        rig.Until(() => rig.Servers[1].Stats.Rooms == 0 && rig.Servers[0].Directory!.FindRoom(name) is null, "the room gone");
+        other.Failures.Clear();
+        Assert.True(other.Client.CreateRoom(null, Listed("second")));
+        rig.Until(() => other.Client.InRoom || other.Failures.Count > 0, "made");
+        Assert.True(other.Client.InRoom);
+    }
 }

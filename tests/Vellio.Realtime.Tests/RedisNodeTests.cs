@@ -1,4 +1,5 @@
 using StackExchange.Redis;
+using Vellio.Realtime.Protocol;
 using Vellio.Realtime.Server;
 using Vellio.ServiceHosting;
 
@@ -63,6 +64,101 @@ public class RedisNodeTests
             NodeScenarios.Creation_goes_to_the_least_loaded_node(n.Rig);
         using (var n = await StartAsync())
             NodeScenarios.Quick_play_across_nodes(n.Rig);
+    }
+
+    [Fact]
+    public async Task One_name_created_on_two_nodes_at_once_makes_one_room()
+    {
+        using var n = await StartAsync((_, o) => o.RoomPlacementMargin = 1000);
+        NodeScenarios.One_name_created_on_two_nodes_at_once_makes_one_room(n.Rig);
+    }
+
+    [Fact]
+    public async Task One_connection_per_player_and_the_address_room_cap_hold_across_nodes()
+    {
+        using (var n = await StartAsync())
+            NodeScenarios.A_second_connection_on_another_node_closes_the_first(n.Rig);
+        using (var n = await StartAsync((_, o) => { o.MaxRoomsPerAddress = 1; o.RoomPlacementMargin = 1000; }))
+            NodeScenarios.The_address_room_cap_counts_rooms_on_every_node(n.Rig);
+    }
+
+    [Fact]
+    public async Task A_nodes_heartbeat_carries_its_protocol_and_no_client_is_sent_to_an_older_node()
+    {
+        using var n = await StartAsync((i, o) => { o.RoomPlacementMargin = 0; if (i == 1) o.ProtocolVersion = 2; });
+        n.Rig.Until(() => n.Rig.Servers[0].Directory!.FindNode("node1") is { Protocol: 2 }, "node 1's protocol heard");
+        Assert.Equal(Handshake.PROTOCOL_VERSION, n.Rig.Servers[1].Directory!.FindNode("node0")!.Protocol);
+        NodeScenarios.HostOn(n.Rig, 0, NodeScenarios.Listed("busy"));
+        var c = n.Rig.InLobby(0);
+        Assert.True(c.Client.CreateRoom(null, NodeScenarios.Listed("new")));
+        n.Rig.Until(() => c.Client.InRoom || c.Failures.Count > 0, "the creation answered");
+        Assert.True(c.Client.InRoom);
+        Assert.Equal(0, n.Rig.NodeOf(c)); // node 1 is emptier but speaks an older protocol
+        Assert.Equal(0, n.Rig.Servers[0].HandOffs.Out);
+        // and a client of the newest protocol connecting there is refused as it would be by an old build
+        var direct = n.Rig.NewClient(1);
+        direct.ConnectToLobby();
+        n.Rig.Until(() => direct.Disconnected is not null, "refused");
+        Assert.Equal(DisconnectCause.ProtocolMismatch, direct.Disconnected);
+    }
+
+    /// <summary>
+    /// Redis goes away and comes back (a redis-server of the test's own, stopped and started on its port): rooms run on,
+    /// each lobby lists its own server's rooms only, a join of another server's room is refused in words, new rooms are
+    /// made where asked; once Redis is back every node publishes all it has again and hand-offs work as before.
+    /// </summary>
+    [Fact]
+    public async Task Through_a_redis_outage_rooms_run_on_and_on_its_return_the_directory_is_whole_again()
+    {
+        using var redis = ThrowawayRedis.Start();
+        var dirs = new List<RedisRoomDirectory>();
+        for (int i = 0; i < 2; i++) dirs.Add(await RedisRoomDirectory.ConnectAsync(redis.Address, heartbeatMs: 200, timeoutMs: 1500));
+        try
+        {
+            using var rig = new ClusterRig(2, i => dirs[i], (_, o) => o.RoomPlacementMargin = 1000);
+            var far = NodeScenarios.HostOn(rig, 1, NodeScenarios.Listed("far"));
+            string farName = far.Client.CurrentRoom!.Name;
+            var a = NodeScenarios.HostOn(rig, 0, NodeScenarios.Listed("near"));
+            string nearName = a.Client.CurrentRoom!.Name;
+            var b = rig.InLobby(0);
+            Assert.True(b.Client.JoinRoom(nearName));
+            var watcher = rig.InLobby(0);
+            rig.Until(() => b.Client.InRoom && watcher.Client.RoomList.ContainsKey(farName), "a room on each node, both listed on node 0");
+
+            redis.Down();
+            rig.Until(() => !rig.Servers[0].Directory!.IsAvailable && !rig.Servers[1].Directory!.IsAvailable, "both nodes notice");
+            rig.Until(() => !watcher.Client.RoomList.ContainsKey(farName), "node 0's lobby lists only its own rooms");
+            Assert.True(watcher.Client.RoomList.ContainsKey(nearName));
+            a.Client.RaiseEvent(61, "still here");
+            rig.Until(() => b.Events.Count == 1, "the room runs on");
+            Assert.True(far.Client.InRoom);
+            Assert.True(watcher.Client.JoinRoom(farName));
+            rig.Until(() => watcher.Failures.Count == 1, "the join answered");
+            Assert.Equal((ErrorCode.HAND_OFF_FAILED, ErrorCode.Message(ErrorCode.HAND_OFF_FAILED)), watcher.Failures[0]);
+            Assert.True(watcher.Client.InLobby);
+            Assert.Null(watcher.Disconnected);
+            var maker = rig.InLobby(0);
+            Assert.True(maker.Client.CreateRoom("made in the outage", NodeScenarios.Listed("outage")));
+            rig.Until(() => maker.Client.InRoom || maker.Failures.Count > 0, "a room made meanwhile");
+            Assert.True(maker.Client.InRoom);
+
+            redis.Up();
+            rig.Until(() => rig.Servers.All(s => s.Directory!.IsAvailable), "both nodes back", 60_000);
+            rig.Until(() => rig.Servers[1].Directory!.FindRoom("made in the outage") is not null && rig.Servers[1].Directory!.FindRoom(nearName) is not null
+                            && watcher.Client.RoomList.ContainsKey(farName), "every room in the directory again", 60_000);
+            Assert.True(watcher.Client.JoinRoom(farName));
+            rig.Until(() => watcher.Client.InRoom, "joined through the hand-off again");
+            Assert.Equal(1, rig.NodeOf(watcher));
+            // the name made in the outage is claimed again: node 1 refuses it
+            var late = rig.InLobby(1);
+            Assert.True(late.Client.CreateRoom("made in the outage", NodeScenarios.Listed("again")));
+            rig.Until(() => late.Failures.Count == 1 || late.Client.InRoom, "refused");
+            Assert.Equal(ErrorCode.GAME_ID_ALREADY_EXISTS, late.Failures[0].code);
+        }
+        finally
+        {
+            foreach (var d in dirs) d.Dispose();
+        }
     }
 
     [Fact]

@@ -122,6 +122,82 @@ public class ShardTests
     }
 
     [Fact]
+    public void One_name_created_on_two_shards_at_once_makes_one_room()
+    {
+        using var rig = Shards(configure: (_, o) => o.RoomPlacementMargin = 1000);
+        NodeScenarios.One_name_created_on_two_nodes_at_once_makes_one_room(rig);
+    }
+
+    [Fact]
+    public void A_second_connection_on_another_shard_closes_the_first()
+    {
+        using var rig = Shards();
+        NodeScenarios.A_second_connection_on_another_node_closes_the_first(rig);
+    }
+
+    [Fact]
+    public void The_address_room_cap_counts_rooms_on_every_shard()
+    {
+        using var rig = Shards(configure: (_, o) => { o.MaxRoomsPerAddress = 1; o.RoomPlacementMargin = 1000; });
+        NodeScenarios.The_address_room_cap_counts_rooms_on_every_node(rig);
+    }
+
+    /// <summary>
+    /// A rolling upgrade: beside this server another one speaks protocol <paramref name="protocol"/> (its heartbeat says so)
+    /// and lists a room. A client of the newest protocol is handed there only when that server speaks it too; otherwise
+    /// its join is refused in words, quick play passes the room over, and a new room stays here.
+    /// </summary>
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(Handshake.PROTOCOL_VERSION, true)]
+    public void A_client_is_handed_only_to_a_server_that_speaks_its_protocol(int protocol, bool handedOff)
+    {
+        var directory = new InProcessRoomDirectory { HeartbeatTimeoutMs = 600_000 };
+        using var rig = new ClusterRig(1, _ => directory, (_, o) => o.RoomPlacementMargin = 0);
+        using var other = directory.Join("other");
+        using var nothing = new System.Net.Sockets.UdpClient(0); // where the other server "is": nothing answers there
+        int port = ((System.Net.IPEndPoint)nothing.Client.LocalEndPoint!).Port;
+        var update = new DirectoryUpdate { Self = new DirectoryNode("other", "127.0.0.1", port, 0, 0, 1, 100, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), protocol) };
+        update.Rooms.Add(new DirectoryRoom("elsewhere", "other", 1, 6, true, true, true, true, new PropertyTable { ["t"] = 7 }, Guid.NewGuid(), [Guid.NewGuid()]));
+        other.Publish(update);
+        var server = rig.Servers[0];
+        NodeScenarios.HostOn(rig, 0, NodeScenarios.Listed("seated here")); // this server is the busier one
+
+        var c = rig.InLobby(0);
+        rig.Until(() => c.Client.RoomList.ContainsKey("elsewhere"), "the other server's room listed");
+        void BackHome()
+        {
+            if (handedOff)
+            {
+                // the hand-off could not reach the other server: the client is back at its first one, disconnected
+                rig.Until(() => c.Disconnected is not null, "the hand-off gives up", 30_000);
+                c.Disconnected = null;
+                Assert.True(c.Client.ReconnectToMaster());
+                rig.Until(() => c.Client.InLobby, "back in the first server's lobby");
+            }
+            Assert.True(c.Client.InLobby);
+            Assert.Equal(0, rig.NodeOf(c));
+        }
+
+        Assert.True(c.Client.JoinRoom("elsewhere"));
+        rig.Until(() => c.Failures.Count == 1, "the join answered", 60_000);
+        Assert.Equal((ErrorCode.HAND_OFF_FAILED, ErrorCode.Message(ErrorCode.HAND_OFF_FAILED)), c.Failures[0]);
+        Assert.Equal(handedOff ? 1 : 0, server.HandOffs.Out);
+        BackHome();
+
+        Assert.True(c.Client.JoinRandomRoom(new Dictionary<string, object?> { ["t"] = 7 }));
+        rig.Until(() => c.Failures.Count == 2, "quick play answered", 60_000);
+        Assert.Equal(handedOff ? ErrorCode.HAND_OFF_FAILED : ErrorCode.NO_RANDOM_MATCH_FOUND, c.Failures[1].code);
+        Assert.Equal(handedOff ? 2 : 0, server.HandOffs.Out);
+        BackHome();
+
+        Assert.True(c.Client.CreateRoom(null, NodeScenarios.Listed("new")));
+        rig.Until(() => c.Client.InRoom || c.Failures.Count == 3, "the creation answered", 60_000);
+        Assert.Equal(handedOff ? 3 : 0, server.HandOffs.Out);
+        Assert.Equal(!handedOff, c.Client.InRoom); // made here when the emptier server cannot take the player
+    }
+
+    [Fact]
     public void An_accounts_room_cap_counts_its_rooms_on_every_shard()
     {
         var id = Guid.NewGuid();

@@ -94,14 +94,40 @@ public sealed partial class RealtimeServer
         for (int i = 0; i < n; i++) mOut.String(nodes[i].Address).UInt16((ushort)nodes[i].Port);
     }
 
-    private bool CanHandOff(Session s) => mMember is not null && s.Version >= 3;
+    private bool CanHandOff(Session s) => mMember is { IsAvailable: true } && s.Version >= 3;
+
+    /// <summary>Whether <paramref name="node"/> speaks the player's protocol (in a rolling upgrade an older server may not).</summary>
+    private static bool Takes(DirectoryNode node, Session s) => node.Protocol >= s.Version;
+
+    /// <summary>A player who could be handed off, while the directory cannot be reached: nothing elsewhere can be looked for.</summary>
+    private bool DirectoryAway(Session s) => mMember is { IsAvailable: false } && s.Version >= 3;
+
+    private readonly List<(Guid UserId, long ConnectedUnixMs)> mEvictions = new();
+
+    /// <summary>Players who connected to another server since: their older connection here is told and closed, as a second login here is.</summary>
+    private void TakeEvictions()
+    {
+        mEvictions.Clear();
+        mMember!.TakeEvictions(mEvictions);
+        foreach (var (user, at) in mEvictions)
+            if (mSessionsByUser.TryGetValue(user, out var s) && s.ConnectedUnixMs <= at)
+                Kick(s, DisconnectCause.DuplicateLogin);
+    }
+
+    /// <summary>After an outage the directory's copy of this server expired: everything here is published again.</summary>
+    private void Resync()
+    {
+        foreach (var name in mRooms.Keys) mDirRooms.Add(name);
+        foreach (var user in mSessionsByUser.Keys) mDirPlayers.Add(user);
+    }
 
     private DirectoryRoom DirectoryEntry(ServerRoom room)
     {
         var members = new Guid[room.Members.Length];
         for (int i = 0; i < members.Length; i++) members[i] = room.Members[i].UserId;
+        string address = room.CreatorAddress.Length <= DirectoryRoom.MAX_ADDRESS_LENGTH ? room.CreatorAddress : room.CreatorAddress[..DirectoryRoom.MAX_ADDRESS_LENGTH];
         return new DirectoryRoom(room.Name, mNodeId, (byte)Math.Min(255, room.ActiveCount), room.MaxPlayers, room.IsOpen, room.IsVisible,
-            room.IsListed, room.IsShownInLobby, room.Properties.Subset(room.LobbyKeys), room.Creator, members);
+            room.IsListed, room.IsShownInLobby, room.Properties.Subset(room.LobbyKeys), room.Creator, members, address);
     }
 
     private int SeatedHere()
@@ -115,10 +141,12 @@ public sealed partial class RealtimeServer
     private void PublishDirectory(long now)
     {
         if (mMember is null) return;
+        TakeEvictions();
+        if (mMember.TakeResync()) Resync();
         var u = new DirectoryUpdate
         {
             Self = new DirectoryNode(mNodeId, mPublicAddress, Port, mSessions.Count, SeatedHere(), mRooms.Count, mOptions.MaxConnections,
-                mClock.GetUtcNow().ToUnixTimeMilliseconds()),
+                mClock.GetUtcNow().ToUnixTimeMilliseconds(), mOptions.ProtocolVersion),
         };
         foreach (var name in mDirRooms)
             if (mRooms.TryGetValue(name, out var room)) u.Rooms.Add(DirectoryEntry(room));
@@ -145,11 +173,17 @@ public sealed partial class RealtimeServer
     private DirectoryRoom? RemoteRoom(string name) =>
         mMember?.FindRoom(name) is { } r && mMember.FindNode(r.Node) is not null ? r : null;
 
-    private int RemoteRoomsMadeBy(Guid user)
+    /// <summary>The other servers' rooms made by this account, and (out) from this address.</summary>
+    private int RemoteRoomsMadeBy(Guid user, string address, out int fromAddress)
     {
+        fromAddress = 0;
         if (mMember is null) return 0;
         int n = 0;
-        foreach (var r in mMember.Rooms()) if (r.Creator == user) n++;
+        foreach (var r in mMember.Rooms())
+        {
+            if (r.Creator == user) n++;
+            if (r.CreatorAddress.Length > 0 && r.CreatorAddress == address) fromAddress++;
+        }
         return n;
     }
 
@@ -157,14 +191,14 @@ public sealed partial class RealtimeServer
     /// Where a new room goes: the server with the fewest players seated (counting rooms sent there lately, which its
     /// heartbeat may not show yet), this one on a tie or within the placement margin, none that is full.
     /// </summary>
-    private DirectoryNode? PlaceNewRoom()
+    private DirectoryNode? PlaceNewRoom(Session s)
     {
         if (mMember is null) return null;
         DirectoryNode? best = null;
         int bestLoad = SeatedHere() - Math.Max(0, mOptions.RoomPlacementMargin);
         foreach (var n in mMember.Nodes())
         {
-            if (n.Players >= n.MaxConnections) continue;
+            if (n.Players >= n.MaxConnections || !Takes(n, s)) continue;
             int load = n.InRooms + Placed(n.Id);
             if (load < bestLoad) { best = n; bestLoad = load; }
         }
@@ -181,6 +215,7 @@ public sealed partial class RealtimeServer
     /// <summary>Sends the player to <paramref name="node"/> with a ticket for what it asked; <paramref name="op"/> is the request answered.</summary>
     private void HandOff(Session s, DirectoryNode node, HandOffKind kind, string room, FailedOp op)
     {
+        if (!Takes(node, s)) { Fail(s, op, ErrorCode.HAND_OFF_FAILED); return; }
         var ticket = HandOffTicket.Issue(s.UserId, node.Id, kind, room, TimeSpan.FromMilliseconds(mOptions.HandOffLifetimeMs), mClock.GetUtcNow());
         mOut.Reset().Byte((byte)ServerOp.HandOff).Byte((byte)op).String(node.Address).UInt16((ushort)node.Port).String(ticket.Sign(mTicketKeys));
         SendTo(s);

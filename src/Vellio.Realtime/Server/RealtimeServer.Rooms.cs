@@ -191,7 +191,8 @@ public sealed partial class RealtimeServer
     {
         if (s.Room is not null || s.JoinChecking) { Fail(s, FailedOp.CreateRoom, ErrorCode.OPERATION_NOT_ALLOWED); return; }
         if (mRooms.Count >= mOptions.MaxRooms) { Fail(s, FailedOp.CreateRoom, ErrorCode.SERVER_FULL); return; }
-        if (RoomsMadeBy(s, out int fromAddress) + RemoteRoomsMadeBy(s.UserId) >= mOptions.MaxRoomsPerAccount || fromAddress >= mOptions.MaxRoomsPerAddress)
+        if (RoomsMadeBy(s, out int fromAddress) + RemoteRoomsMadeBy(s.UserId, AddressOf(s), out int fromAddressElsewhere) >= mOptions.MaxRoomsPerAccount
+            || fromAddress + fromAddressElsewhere >= mOptions.MaxRoomsPerAddress)
         {
             Fail(s, FailedOp.CreateRoom, ErrorCode.TOO_MANY_ROOMS);
             return;
@@ -212,11 +213,73 @@ public sealed partial class RealtimeServer
         }
         if (!CheckRoomDisplayName(o.CustomProperties)) { Fail(s, FailedOp.CreateRoom, ErrorCode.TOO_LARGE); return; }
         string name = wanted ?? NewRoomName();
-        if (!handedOff && CanHandOff(s) && PlaceNewRoom() is { } elsewhere)
+        if (!handedOff && CanHandOff(s) && PlaceNewRoom(s) is { } elsewhere)
         {
             HandOff(s, elsewhere, HandOffKind.Create, name, FailedOp.CreateRoom);
             return;
         }
+        if (mMember is not null) { ClaimThenMakeRoom(s, name, named: wanted is not null, o, lobbyKeys, tries: 0); return; }
+        MakeRoom(s, name, o, lobbyKeys);
+    }
+
+    /// <summary>Names being claimed from the directory here: a second creation of one waits for no answer.</summary>
+    private readonly HashSet<string> mClaiming = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Two servers may both find a name free in what they last heard: the directory's claim decides which one makes the
+    /// room. A name taken elsewhere is refused as one taken here would be (a name of the server's own choosing is drawn
+    /// again); a directory that cannot be asked (an outage) does not stop rooms being made here.
+    /// </summary>
+    private void ClaimThenMakeRoom(Session s, string name, bool named, RoomOptionsData o, string[] lobbyKeys, int tries)
+    {
+        if (!mClaiming.Add(name)) { Fail(s, FailedOp.CreateRoom, ErrorCode.GAME_ID_ALREADY_EXISTS); return; }
+        var claim = mMember!.ClaimRoomName(name);
+        if (claim.IsCompleted)
+        {
+            Claimed(s, name, named, o, lobbyKeys, tries, Answer(claim));
+            return;
+        }
+        s.JoinChecking = true;
+        Interlocked.Increment(ref mLookups);
+        _ = claim.ContinueWith(t =>
+        {
+            lock (mGate)
+            {
+                s.JoinChecking = false;
+                if (!mDisposed) Claimed(s, name, named, o, lobbyKeys, tries, Answer(t));
+                mClaiming.Remove(name);
+            }
+            Interlocked.Decrement(ref mLookups);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+#pragma warning disable RS0030 // only a completed claim is read: it does not block
+    private static NameClaim Answer(Task<NameClaim> t) => t.IsCompletedSuccessfully ? t.Result : NameClaim.Unavailable;
+#pragma warning restore RS0030
+
+    private void Claimed(Session s, string name, bool named, RoomOptionsData o, string[] lobbyKeys, int tries, NameClaim answer)
+    {
+        mClaiming.Remove(name);
+        if (answer == NameClaim.Taken)
+        {
+            if (s.Gone) return;
+            if (!named && tries < 3) ClaimThenMakeRoom(s, NewRoomName(), named, o, lobbyKeys, tries + 1);
+            else Fail(s, FailedOp.CreateRoom, ErrorCode.GAME_ID_ALREADY_EXISTS);
+            return;
+        }
+        if (mRooms.ContainsKey(name)) { if (!s.Gone) Fail(s, FailedOp.CreateRoom, ErrorCode.GAME_ID_ALREADY_EXISTS); return; }
+        // the player left or went into another room meanwhile: the name goes back
+        if (s.Gone || s.Room is not null || mRooms.Count >= mOptions.MaxRooms)
+        {
+            mMember!.ReleaseRoomName(name);
+            if (!s.Gone) Fail(s, FailedOp.CreateRoom, s.Room is null ? ErrorCode.SERVER_FULL : ErrorCode.OPERATION_NOT_ALLOWED);
+            return;
+        }
+        MakeRoom(s, name, o, lobbyKeys);
+    }
+
+    private void MakeRoom(Session s, string name, RoomOptionsData o, string[] lobbyKeys)
+    {
         int cap = Math.Clamp(mOptions.MaxPlayersPerRoom, 1, 255);
         var room = new ServerRoom(name)
         {
@@ -282,6 +345,8 @@ public sealed partial class RealtimeServer
     {
         if (!mRooms.TryGetValue(name, out var room))
         {
+            // not here, and the directory cannot be asked where it is: said in words, not "does not exist"
+            if (mayHandOff && DirectoryAway(s)) { Fail(s, op, ErrorCode.HAND_OFF_FAILED); return; }
             // a room made on another server a moment ago may not have reached the directory yet: wait for it a little
             if (mayHandOff && mayWait && CanHandOff(s) && RemoteRoom(name) is null && mOptions.DirectoryLagMs > 0)
             {
@@ -397,7 +462,7 @@ public sealed partial class RealtimeServer
 
     private bool RemoteCandidate(Session s, DirectoryRoom room) =>
         room.IsListed && room.IsOpen && room.Members.Length < room.MaxPlayers && Array.IndexOf(room.Members, s.UserId) < 0
-        && mMember!.FindNode(room.Node) is not null;
+        && mMember!.FindNode(room.Node) is { } node && Takes(node, s);
 
     /// <summary>Sends a quick-play player to the room chosen on another server.</summary>
     private void HandOffRandom(Session s, string name)
@@ -579,6 +644,7 @@ public sealed partial class RealtimeServer
     private void CloseRoom(ServerRoom room)
     {
         mRooms.Remove(room.Name);
+        mMember?.ReleaseRoomName(room.Name);
         MarkRoomForDirectory(room.Name);
         if (room.IsListed) MarkListChanged(room, removed: true);
     }

@@ -217,6 +217,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
         var result = Handshake.Decode(request.Data.GetRemainingBytesSpan(), out var hello);
+        if (result == Handshake.Result.Ok && hello.Version > mOptions.ProtocolVersion) result = Handshake.Result.VersionMismatch;
         // the ticket and the proof are checked outside the gate: a connect storm does not hold up the rooms
         var verified = result == Handshake.Result.Ok ? RealtimeCredential.Verify(hello.Token, mTicketKeys, mClock.GetUtcNow()) : null;
         var ticket = verified?.Ticket;
@@ -267,7 +268,10 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             session.Endpoint = endpoint;
             session.Channel = channel;
             session.Version = hello.Version;
+            session.ConnectedUnixMs = mClock.GetUtcNow().ToUnixTimeMilliseconds();
             MarkPresence(session.UserId);
+            // one connection per player across the directory too: another server closes an older one
+            mMember?.Evict(session.UserId, session.ConnectedUnixMs);
             session.BatchStreams = mOptions.BatchedStreams && hello.Version >= 3; // older clients cannot read packed batches
             mSessions[peer] = session;
             mSessionsByUser[ticket.PlayerId] = session;

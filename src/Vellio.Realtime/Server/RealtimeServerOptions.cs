@@ -176,6 +176,11 @@ public sealed class RealtimeServerOptions
     /// </summary>
     public int RoomPlacementMargin { get; set; } = 12;
     /// <summary>
+    /// The newest client protocol this server takes and tells the directory; clients of a newer one are refused and never
+    /// handed here (an older build's value, as in a rolling upgrade).
+    /// </summary>
+    public int ProtocolVersion { get; set; } = Protocol.Handshake.PROTOCOL_VERSION;
+    /// <summary>
     /// How long a join by a name no server lists waits for it to reach the directory (a room just made elsewhere)
     /// before it is refused as not existing; 0: refused at once.
     /// </summary>

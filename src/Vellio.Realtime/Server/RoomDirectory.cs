@@ -5,15 +5,25 @@ namespace Vellio.Realtime.Server;
 /// <summary>A realtime server as the directory lists it, from its last heartbeat.</summary>
 /// <param name="Players">Connections, lobby included.</param>
 /// <param name="InRooms">Players seated in its rooms: what room placement weighs.</param>
-public sealed record DirectoryNode(string Id, string Address, int Port, int Players, int InRooms, int Rooms, int MaxConnections, long HeartbeatUnixMs);
+/// <param name="Protocol">The newest client protocol it speaks: a client is handed only to a server that speaks its own.</param>
+public sealed record DirectoryNode(string Id, string Address, int Port, int Players, int InRooms, int Rooms, int MaxConnections, long HeartbeatUnixMs,
+    int Protocol = DirectoryNode.PROTOCOL_BEFORE_TOLD)
+{
+    /// <summary>What a server that does not say (one from before heartbeats carried it) speaks.</summary>
+    public const int PROTOCOL_BEFORE_TOLD = 3;
+}
 
 /// <summary>One room of some server: what lobbies list, quick play matches and joins check before a hand-off.</summary>
 /// <param name="Shown">Listed and someone active in it: lobbies show it.</param>
 /// <param name="Members">Every player holding a seat (inactive ones too).</param>
+/// <param name="CreatorAddress">The network address its creator made it from: the per-address room cap counts every server's rooms.</param>
 public sealed record DirectoryRoom(
     string Name, string Node, byte PlayerCount, byte MaxPlayers, bool IsOpen, bool IsVisible, bool IsListed, bool Shown,
-    PropertyTable LobbyProperties, Guid Creator, Guid[] Members)
+    PropertyTable LobbyProperties, Guid Creator, Guid[] Members, string CreatorAddress = "")
 {
+    /// <summary>Longest address text kept (an IPv6 address with its scope fits).</summary>
+    public const int MAX_ADDRESS_LENGTH = 64;
+
     public RoomListEntry ListEntry() => Shown
         ? new RoomListEntry(Name, false, PlayerCount, MaxPlayers, IsOpen, LobbyProperties)
         : new RoomListEntry(Name, true, 0, 0, false, new PropertyTable());
@@ -45,7 +55,7 @@ public readonly record struct DirectoryPresence(Guid UserId, string Node, string
 /// <summary>What one server tells the directory at once: its heartbeat and what changed since it last spoke.</summary>
 public sealed class DirectoryUpdate
 {
-    public required DirectoryNode Self { get; init; }
+    public required DirectoryNode Self { get; set; }
     public List<DirectoryRoom> Rooms { get; } = new();
     public List<string> RemovedRooms { get; } = new();
     public List<DirectoryPresence> Players { get; } = new();
@@ -77,9 +87,30 @@ public interface IDirectoryMember : IDisposable
     /// <summary>The other servers' rooms, as a copy.</summary>
     IReadOnlyList<DirectoryRoom> Rooms();
     DirectoryPresence? FindPlayer(Guid userId);
+    /// <summary>
+    /// False while the directory cannot be reached (a Redis outage): the other servers are forgotten as their heartbeats
+    /// age out, and nothing is handed off; this server's own rooms run on.
+    /// </summary>
+    bool IsAvailable { get; }
+    /// <summary>True once after the directory came back from an outage: the server publishes all it has again.</summary>
+    bool TakeResync();
+    /// <summary>A player connected here: any other server closes its connection of that player made before <paramref name="connectedUnixMs"/>.</summary>
+    void Evict(Guid userId, long connectedUnixMs);
+    /// <summary>Adds the evictions other servers asked for since the last call.</summary>
+    void TakeEvictions(ICollection<(Guid UserId, long ConnectedUnixMs)> into);
     /// <summary>Adds the names of the other servers' listed rooms that appeared, changed or went since the last call.</summary>
     void TakeListChanges(ICollection<string> into);
+    /// <summary>
+    /// Claims a room name for this server across the directory, until released or this server leaves or dies; claiming
+    /// a name this server holds again answers <see cref="NameClaim.Claimed"/>. The answer may come on another thread.
+    /// </summary>
+    Task<NameClaim> ClaimRoomName(string name);
+    /// <summary>Gives back a name claimed before (its room ended); never blocks.</summary>
+    void ReleaseRoomName(string name);
 }
+
+/// <summary>A claim's answer: the name is this server's, another server's, or the directory cannot be asked now.</summary>
+public enum NameClaim { Claimed, Taken, Unavailable }
 
 /// <summary>
 /// What one member knows of the other servers, kept up to date by its directory. A server whose heartbeat is older than
@@ -257,6 +288,8 @@ public sealed class InProcessRoomDirectory(TimeProvider? clock = null) : IRoomDi
     private readonly TimeProvider mClock = clock ?? TimeProvider.System;
     private readonly object mGate = new();
     private readonly List<Member> mMembers = new();
+    /// <summary>Room names and the shard holding each.</summary>
+    private readonly Dictionary<string, Member> mClaims = new(StringComparer.Ordinal);
 
     public long HeartbeatTimeoutMs { get; init; } = 3000;
 
@@ -284,11 +317,35 @@ public sealed class InProcessRoomDirectory(TimeProvider? clock = null) : IRoomDi
         }
     }
 
+    private NameClaim Claim(Member m, string name)
+    {
+        lock (mGate)
+        {
+            if (mClaims.TryGetValue(name, out var holder) && holder != m && mMembers.Contains(holder)) return NameClaim.Taken;
+            mClaims[name] = m;
+            return NameClaim.Claimed;
+        }
+    }
+
+    private void Release(Member m, string name)
+    {
+        lock (mGate)
+            if (mClaims.TryGetValue(name, out var holder) && holder == m) mClaims.Remove(name);
+    }
+
+    private void Evict(Member from, Guid user, long connectedUnixMs)
+    {
+        lock (mGate)
+            foreach (var m in mMembers)
+                if (m != from) lock (m.Evictions) m.Evictions.Add((user, connectedUnixMs));
+    }
+
     private void Leave(Member m)
     {
         lock (mGate)
         {
             if (!mMembers.Remove(m)) return;
+            foreach (var (name, holder) in mClaims.ToArray()) if (holder == m) mClaims.Remove(name);
             foreach (var other in mMembers) other.Mirror.DropNode(m.NodeId);
         }
     }
@@ -300,6 +357,7 @@ public sealed class InProcessRoomDirectory(TimeProvider? clock = null) : IRoomDi
         public readonly Dictionary<string, DirectoryRoom> RoomsNow = new(StringComparer.Ordinal);
         public readonly Dictionary<Guid, DirectoryPresence> PlayersNow = new();
         public DirectoryUpdate? Last;
+        public readonly List<(Guid, long)> Evictions = new();
 
         public string NodeId { get; } = nodeId;
 
@@ -319,6 +377,20 @@ public sealed class InProcessRoomDirectory(TimeProvider? clock = null) : IRoomDi
         public IReadOnlyList<DirectoryRoom> Rooms() => Mirror.Rooms();
         public DirectoryPresence? FindPlayer(Guid userId) => Mirror.FindPlayer(userId);
         public void TakeListChanges(ICollection<string> into) => Mirror.TakeListChanges(into);
+        public Task<NameClaim> ClaimRoomName(string name) => Task.FromResult(owner.Claim(this, name));
+        public void ReleaseRoomName(string name) => owner.Release(this, name);
+        public bool IsAvailable => true;
+        public bool TakeResync() => false;
+        public void Evict(Guid userId, long connectedUnixMs) => owner.Evict(this, userId, connectedUnixMs);
+
+        public void TakeEvictions(ICollection<(Guid UserId, long ConnectedUnixMs)> into)
+        {
+            lock (Evictions)
+            {
+                foreach (var e in Evictions) into.Add(e);
+                Evictions.Clear();
+            }
+        }
         public void Dispose() => owner.Leave(this);
     }
 }

@@ -16,6 +16,8 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     public System.Net.IPEndPoint? Endpoint;
     /// <summary>The protocol the client speaks; older ones are never handed off to another server.</summary>
     public ushort Version = Handshake.PROTOCOL_VERSION;
+    /// <summary>When the connection was accepted, on the server's clock: of one player's connections on two servers the older goes.</summary>
+    public long ConnectedUnixMs;
     public object? Channel;
     /// <summary>Set when the peer's outgoing queue passed its bound: it is dropped after the current message.</summary>
     public bool Overflowed;

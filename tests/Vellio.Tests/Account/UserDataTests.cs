@@ -99,9 +99,18 @@ public class UserDataTests
             foreach (var id in new[] { nobody, nobody, "", bobId, nobody, bobId }) data.RequestUserData(id);
             Assert.Equal([nobody, bobId], data.mUserDataRequests);
         });
-        rig.Step();
-        Assert.Equal(nobody, ann.Read(() => UserDataMgr.Inst()!.mCurrentRequestingGuid));
-        Assert.Equal([bobId], ann.Read(() => UserDataMgr.Inst()!.mUserDataRequests.ToList()));
+        // The module's own step starts one fetch. A whole frame would also run its end-of-frame queue, where a
+        // quick answer (a busy machine pausing the frame is enough) already ends the fetch just started.
+        ann.Do(() =>
+        {
+            var data = UserDataMgr.Inst()!;
+            data.Update(LiveGame.FRAME);
+            Assert.Equal(nobody, data.mCurrentRequestingGuid);
+            Assert.Equal([bobId], data.mUserDataRequests);
+            data.Update(LiveGame.FRAME);
+            Assert.Equal(nobody, data.mCurrentRequestingGuid); // one at a time: bob waits while the first is on its way
+            Assert.Equal([bobId], data.mUserDataRequests);
+        });
 
         // The unknown account is refused; the player is told and the next fetch still runs.
         int shown = ann.Shown.Count;
