@@ -16,7 +16,10 @@ public enum ARSessionState
     SessionTracking = 3,
 }
 
-/// <summary>Where the AR view's camera picture comes from: a camera device, else the still picture shipped with the game.</summary>
+/// <summary>
+/// Where the AR view's camera picture comes from: a camera device, else the looping clip shipped with the
+/// game, else (the clip missing or broken) the shipped still picture.
+/// </summary>
 public sealed class ARPictureSource : IDisposable
 {
     public const string STILL_PATH = "Textures/AR/CameraStill";
@@ -24,21 +27,24 @@ public sealed class ARPictureSource : IDisposable
     private readonly Texture? mStill;
     private readonly bool mOwnsWebcam;
 
-    public ARPictureSource(string name, Texture? picture) { Name = name; mStill = picture; }
+    /// <param name="clip">Played while it is the picture; this source disposes it.</param>
+    public ARPictureSource(string name, Texture? picture, ARCameraClip? clip = null) { Name = name; mStill = picture; Clip = clip; }
 
-    /// <summary>A camera's frames, with <paramref name="still"/> shown until the first arrives and after the camera gave up.</summary>
-    public ARPictureSource(ARWebcam webcam, Texture? still, bool ownsWebcam)
+    /// <summary>A camera's frames, with the clip (else <paramref name="still"/>) shown until the first arrives and after the camera gave up.</summary>
+    public ARPictureSource(ARWebcam webcam, Texture? still, bool ownsWebcam, ARCameraClip? clip = null)
     {
         Name = "camera";
         Webcam = webcam;
         mStill = still;
         mOwnsWebcam = ownsWebcam;
+        Clip = clip;
     }
 
     public string Name { get; }
     public ARWebcam? Webcam { get; }
+    public ARCameraClip? Clip { get; }
     /// <summary>The picture, or null when there is none to show.</summary>
-    public Texture? Picture => Webcam?.Picture ?? mStill;
+    public Texture? Picture => Webcam?.Picture ?? Clip?.Picture ?? mStill;
     /// <summary>Whether a picture may still come (a camera still opening).</summary>
     public bool Waiting => Picture == null && Webcam is { State: ARWebcam.WebcamState.Opening };
 
@@ -46,26 +52,44 @@ public sealed class ARPictureSource : IDisposable
     public static ARPictureSource None => new("none", null);
 
     /// <summary>
-    /// The game's picture source: one set on the game's context (tests, tools), else the first camera device
-    /// when the player allowed the camera (its frames once they come), with the shipped still picture
-    /// standing in until then and whenever there is no camera or it fails.
+    /// The game's picture source: one set on the game's context (tests, tools), else, when the player allowed the
+    /// camera, the camera chosen in the settings (the first one found when none was chosen; its frames once they
+    /// come), with the shipped clip (or the still picture) standing in until then, whenever the camera fails, when
+    /// the player chose no camera, and (said so) when the chosen camera is not connected.
     /// </summary>
     public static ARPictureSource For(World world)
     {
-        if (world.Context is GameRoot.GameContext game && game.Get<ARPictureSource>() is { } set) return set;
+        var game = world.Context as GameRoot.GameContext;
+        if (game?.Get<ARPictureSource>() is { } set) return set;
         var still = world.Assets.Load<Texture>(STILL_PATH);
+        var clip = ARCameraClip.Load(world);
         bool allowed = Permission.PermissionMgr.Inst()?.mGotCapturePermission == Permission.PermissionResult.Granted;
-        if (allowed && !world.Headless) return new ARPictureSource(new ARWebcam(null), still, true);
-        return new ARPictureSource(still != null ? "still picture" : "none", still);
+        if (allowed)
+        {
+            var choice = ARCameraChoice.Decide(ARCameraChoice.Read(world.Settings), ARCameraChoice.Devices(game).List());
+            if (choice.Tell != null)
+            {
+                VeLogger.LogError($"ARPictureSource: {choice.Why}; the AR view shows the shipped clip or still picture");
+                VeTools.ShowMessage(choice.Tell, true, 4f, false);
+            }
+            if (choice.Device != null && !world.Headless) return new ARPictureSource(new ARWebcam(choice.Device), still, true, clip);
+        }
+        return new ARPictureSource(clip != null ? "clip" : still != null ? "still picture" : "none", still, clip);
     }
 
     /// <summary>Once a frame, on the game's thread.</summary>
-    public void Update(float delta) => Webcam?.Update(delta);
+    public void Update(float delta)
+    {
+        Webcam?.Update(delta);
+        // The clip plays only while it is what shows.
+        if (Clip != null && Webcam?.Picture == null) Clip.Update(delta);
+    }
 
-    /// <summary>Closes the camera this source opened (one set by others stays theirs).</summary>
+    /// <summary>Closes the camera this source opened (one set by others stays theirs) and lets its clip go.</summary>
     public void Dispose()
     {
         if (mOwnsWebcam) Webcam?.Dispose();
+        Clip?.Dispose();
     }
 }
 

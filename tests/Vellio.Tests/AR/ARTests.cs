@@ -198,6 +198,30 @@ public class ARSwitchTests
     }
 
     [Fact]
+    public async Task A_chosen_camera_that_is_not_connected_is_said_so_and_the_AR_view_plays_the_shipped_clip_on_game_time()
+    {
+        var (rig, game) = await InRoom("ar-camera-gone");
+        await using var _ = rig;
+        game.Do(() =>
+        {
+            game.Game.Set<IARCameraDevices>(new FakeCameras(new ARCameraDevice("/dev/video0", "Front Camera")));
+            ARCameraChoice.Store(game.World.Settings, "/dev/video2", "USB Camera");
+            Permission.PermissionMgr.Inst()!.OpenCaptureDeviceServiceWithBlock_Callback(true);
+        });
+        Switch(game, VeCameraType.AR);
+        rig.Until(() => game.Read(() => !ARMgr.Inst()!.mLoading), "AR tracking over the clip");
+        Assert.Equal(VeCameraType.AR, CameraType(game));
+        Assert.Contains(ARWebcam.MISSING_TEXT, game.Shown);
+        var source = game.Read(() => ARMgr.Inst()!.mARSection!.Source!);
+        Assert.Equal("clip", source.Name);
+        var background = game.Read(() => ARMgr.Inst()!.mARSessionOrigin!.Camera!.Background);
+        Assert.Same(source.Clip!.Picture, background);
+        // The room's frames move the clip on.
+        int first = game.Read(() => source.Clip.Frame);
+        rig.Until(() => game.Read(() => source.Clip.Frame != first), "the clip's next frame");
+    }
+
+    [Fact]
     public async Task A_refused_camera_shows_the_authorize_box_and_the_view_stays()
     {
         var (rig, game) = await InRoom("ar-refused");
@@ -234,7 +258,8 @@ public class ARBackgroundTests
             {
                 for (int i = 0; i < 70; i++) world.Tick(1 / 60f);
                 Assert.Equal(ARSessionState.SessionTracking, session.State);
-                Assert.Equal(1280, blit.mCamera!.Background!.Width);
+                // Without a camera device: the shipped clip.
+                Assert.Same(session.Source!.Clip!.Picture, blit.mCamera!.Background);
             }
             world.Shutdown();
         }
