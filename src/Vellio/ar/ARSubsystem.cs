@@ -285,19 +285,60 @@ public sealed class ARBackgroudBlit : Component
     protected override void OnDisable() { if (mCamera != null) mCamera.Background = null; }
 }
 
-/// <summary>Moves the AR camera in the origin's space as a phone is moved: I/J/K/L walk, U/O raise and lower, Ctrl+I/J/K/L tilt and turn (the arrows and WASD stay the avatar's).</summary>
+/// <summary>
+/// Moves the AR camera in the origin's space as a phone is moved: I/J/K/L walk, U/O raise and lower, Ctrl+I/J/K/L
+/// tilt and turn (the arrows and WASD stay the avatar's). After a jump put the avatar a metre ahead of the device,
+/// the simulated player steps back with the phone (<see cref="STEP_BACK"/>) to see it whole on the floor, and the others.
+/// </summary>
 public sealed class ARDeviceSimulator : Component
 {
+    /// <summary>The step back after a jump, in the device's heading: up and back, in metres.</summary>
+    public static readonly Vector3 STEP_BACK = new(0, 0.4f, -2.2f);
+    public const float STEP_BACK_TIME = 1.2f;
+
+    public const float START_PITCH = -15f;
+
     public float Speed = 1.2f;
     public float TurnSpeed = 60f;
-    public float Yaw, Pitch = -15f;
+    public float Yaw, Pitch = START_PITCH;
+    private Vector3 mStep;
+    private float mStepTime = -1;
 
-    protected override void OnEnable() => Apply();
+    /// <summary>Whether the step back after a jump is still under way.</summary>
+    public bool SteppingBack => mStepTime >= 0;
+
+    // Each session starts a tracking space of its own with the device at its origin, held at head height over
+    // the floor: a rig back from the pool must not keep the last session's pose (its floor would lie too low).
+    protected override void OnEnable()
+    {
+        Transform.LocalPosition = new Vector3(0, ARMgr.HEAD_HEIGHT, 0);
+        Yaw = 0;
+        Pitch = START_PITCH;
+        mStepTime = -1;
+        Apply();
+    }
+
+    /// <summary>Steps back from where the device is now, over <see cref="STEP_BACK_TIME"/> (at once when <paramref name="instant"/>).</summary>
+    public void StepBack(bool instant = false)
+    {
+        mStep = Vector3.Transform(STEP_BACK, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.PI / 180f));
+        if (instant) { Transform.LocalPosition += mStep; mStepTime = -1; }
+        else mStepTime = 0;
+    }
 
     protected override void Update()
     {
         var input = World.Input;
         float dt = World.Time.UnscaledDeltaTime;
+        if (mStepTime >= 0)
+        {
+            // Eased, and added to what the keys do meanwhile.
+            float before = Ease(mStepTime / STEP_BACK_TIME);
+            mStepTime += dt;
+            float after = Ease(mStepTime / STEP_BACK_TIME);
+            Transform.LocalPosition += mStep * (after - before);
+            if (mStepTime >= STEP_BACK_TIME) mStepTime = -1;
+        }
         bool turn = input.GetKey(KeyboardKey.LeftControl) || input.GetKey(KeyboardKey.RightControl);
         float x = (input.GetKey(KeyboardKey.L) ? 1 : 0) - (input.GetKey(KeyboardKey.J) ? 1 : 0);
         float z = (input.GetKey(KeyboardKey.I) ? 1 : 0) - (input.GetKey(KeyboardKey.K) ? 1 : 0);
@@ -314,6 +355,12 @@ public sealed class ARDeviceSimulator : Component
             Transform.LocalPosition += Vector3.Transform(new Vector3(-x, 0, z), rot) * Speed * dt + new Vector3(0, y * Speed * dt, 0);
         }
         Apply();
+    }
+
+    private static float Ease(float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        return t * t * (3 - 2 * t);
     }
 
     private void Apply() =>
