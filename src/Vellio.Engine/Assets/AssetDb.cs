@@ -125,7 +125,12 @@ public sealed class AssetDb
         if (type == typeof(Texture) || type == null)
         {
             var img = FindFile(path, sImageExt);
-            if (img != null) { DiskLoads++; return Texture.FromFile(img, System.IO.Path.GetFileName(path)); }
+            if (img != null)
+            {
+                DiskLoads++;
+                try { return Texture.FromFile(img, System.IO.Path.GetFileName(path)); }
+                catch (IOException e) { EngineLog.Error($"asset {path} unreadable: {e.Message}"); return null; }
+            }
             if (type != null) return null;
         }
         if (type == typeof(AudioClip) || type == null)

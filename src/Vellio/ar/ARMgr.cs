@@ -24,6 +24,7 @@ public sealed class ARMgr : BaseModule<ARMgr>
     /// <summary>Seconds a start may wait for tracking before the view goes back to third person.</summary>
     public const float START_TIME_OUT = 10f;
     public const string NO_PICTURE_TEXT = "The AR view needs a camera picture and none was found. Back to the third-person view.";
+    public const string DETECTING_TEXT = "Detecting Planes...";
     public const string NO_TRACKING_TEXT = "The AR view could not find the floor in time. Back to the third-person view.";
 
     public ARSession? mARSection;
@@ -65,13 +66,15 @@ public sealed class ARMgr : BaseModule<ARMgr>
         });
         AddEventCallback(MsgType.ReleaseAR, _ => Clear());
         AddEventCallback(MsgType.ARJumpTo, p => JumpTo(p.mEngineObjectParam1 as Transform, p.mBoolParam1));
-        AddEventCallback(MsgType.DetectPlane, _ => VeTools.ShowMessage("Detecting Planes...", true, 3f, true));
+        AddEventCallback(MsgType.DetectPlane, _ => VeTools.ShowMessage(DETECTING_TEXT, true, 3f, true));
     }
 
     private void StartAR(Vector3 pos, Quaternion rot)
     {
         VeTools.RegistLoading(LOADING_KEY, false);
         VeTools.BoardcastEmptyEvent(MsgType.DisableLoadingTimeOut);
+        // Words beside the spinner while the floor is looked for; a problem with the picture, said later, replaces them.
+        VeTools.BoardcastEmptyEvent(MsgType.DetectPlane);
         mLoading = true;
         mLoadingTime = 0;
         mRayDirection = -Vector3.UnitY;
@@ -169,6 +172,8 @@ public sealed class ARMgr : BaseModule<ARMgr>
         PlaceOrigin(origin, target);
         mContentPlacementOffsetTrans.LocalPosition = Vector3.Zero;
         mContentPlacementOffsetTrans.LocalRotation = Quaternion.Identity;
+        // A metre ahead, a figure fills the view from the face down: the player steps back to see it stand on the floor.
+        origin.Camera.Owner.GetComponent<ARDeviceSimulator>()?.StepBack();
     }
 
     /// <summary>Turns and moves the session origin so that the device sees <paramref name="target"/> 1.5 below and a metre ahead, facing it.</summary>

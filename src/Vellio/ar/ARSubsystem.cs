@@ -16,7 +16,10 @@ public enum ARSessionState
     SessionTracking = 3,
 }
 
-/// <summary>Where the AR view's camera picture comes from: a camera device, else the still picture shipped with the game.</summary>
+/// <summary>
+/// Where the AR view's camera picture comes from: a camera device, else the looping clip shipped with the
+/// game, else (the clip missing or broken) the shipped still picture.
+/// </summary>
 public sealed class ARPictureSource : IDisposable
 {
     public const string STILL_PATH = "Textures/AR/CameraStill";
@@ -24,21 +27,24 @@ public sealed class ARPictureSource : IDisposable
     private readonly Texture? mStill;
     private readonly bool mOwnsWebcam;
 
-    public ARPictureSource(string name, Texture? picture) { Name = name; mStill = picture; }
+    /// <param name="clip">Played while it is the picture; this source disposes it.</param>
+    public ARPictureSource(string name, Texture? picture, ARCameraClip? clip = null) { Name = name; mStill = picture; Clip = clip; }
 
-    /// <summary>A camera's frames, with <paramref name="still"/> shown until the first arrives and after the camera gave up.</summary>
-    public ARPictureSource(ARWebcam webcam, Texture? still, bool ownsWebcam)
+    /// <summary>A camera's frames, with the clip (else <paramref name="still"/>) shown until the first arrives and after the camera gave up.</summary>
+    public ARPictureSource(ARWebcam webcam, Texture? still, bool ownsWebcam, ARCameraClip? clip = null)
     {
         Name = "camera";
         Webcam = webcam;
         mStill = still;
         mOwnsWebcam = ownsWebcam;
+        Clip = clip;
     }
 
     public string Name { get; }
     public ARWebcam? Webcam { get; }
+    public ARCameraClip? Clip { get; }
     /// <summary>The picture, or null when there is none to show.</summary>
-    public Texture? Picture => Webcam?.Picture ?? mStill;
+    public Texture? Picture => Webcam?.Picture ?? Clip?.Picture ?? mStill;
     /// <summary>Whether a picture may still come (a camera still opening).</summary>
     public bool Waiting => Picture == null && Webcam is { State: ARWebcam.WebcamState.Opening };
 
@@ -46,26 +52,44 @@ public sealed class ARPictureSource : IDisposable
     public static ARPictureSource None => new("none", null);
 
     /// <summary>
-    /// The game's picture source: one set on the game's context (tests, tools), else the first camera device
-    /// when the player allowed the camera (its frames once they come), with the shipped still picture
-    /// standing in until then and whenever there is no camera or it fails.
+    /// The game's picture source: one set on the game's context (tests, tools), else, when the player allowed the
+    /// camera, the camera chosen in the settings (the first one found when none was chosen; its frames once they
+    /// come), with the shipped clip (or the still picture) standing in until then, whenever the camera fails, when
+    /// the player chose no camera, and (said so) when the chosen camera is not connected.
     /// </summary>
     public static ARPictureSource For(World world)
     {
-        if (world.Context is GameRoot.GameContext game && game.Get<ARPictureSource>() is { } set) return set;
+        var game = world.Context as GameRoot.GameContext;
+        if (game?.Get<ARPictureSource>() is { } set) return set;
         var still = world.Assets.Load<Texture>(STILL_PATH);
+        var clip = ARCameraClip.Load(world);
         bool allowed = Permission.PermissionMgr.Inst()?.mGotCapturePermission == Permission.PermissionResult.Granted;
-        if (allowed && !world.Headless) return new ARPictureSource(new ARWebcam(null), still, true);
-        return new ARPictureSource(still != null ? "still picture" : "none", still);
+        if (allowed)
+        {
+            var choice = ARCameraChoice.Decide(ARCameraChoice.Read(world.Settings), ARCameraChoice.Devices(game).List());
+            if (choice.Tell != null)
+            {
+                VeLogger.LogError($"ARPictureSource: {choice.Why}; the AR view shows the shipped clip or still picture");
+                VeTools.ShowMessage(choice.Tell, true, 4f, false);
+            }
+            if (choice.Device != null && !world.Headless) return new ARPictureSource(new ARWebcam(choice.Device), still, true, clip);
+        }
+        return new ARPictureSource(clip != null ? "clip" : still != null ? "still picture" : "none", still, clip);
     }
 
     /// <summary>Once a frame, on the game's thread.</summary>
-    public void Update(float delta) => Webcam?.Update(delta);
+    public void Update(float delta)
+    {
+        Webcam?.Update(delta);
+        // The clip plays only while it is what shows.
+        if (Clip != null && Webcam?.Picture == null) Clip.Update(delta);
+    }
 
-    /// <summary>Closes the camera this source opened (one set by others stays theirs).</summary>
+    /// <summary>Closes the camera this source opened (one set by others stays theirs) and lets its clip go.</summary>
     public void Dispose()
     {
         if (mOwnsWebcam) Webcam?.Dispose();
+        Clip?.Dispose();
     }
 }
 
@@ -261,19 +285,60 @@ public sealed class ARBackgroudBlit : Component
     protected override void OnDisable() { if (mCamera != null) mCamera.Background = null; }
 }
 
-/// <summary>Moves the AR camera in the origin's space as a phone is moved: I/J/K/L walk, U/O raise and lower, Ctrl+I/J/K/L tilt and turn (the arrows and WASD stay the avatar's).</summary>
+/// <summary>
+/// Moves the AR camera in the origin's space as a phone is moved: I/J/K/L walk, U/O raise and lower, Ctrl+I/J/K/L
+/// tilt and turn (the arrows and WASD stay the avatar's). After a jump put the avatar a metre ahead of the device,
+/// the simulated player steps back with the phone (<see cref="STEP_BACK"/>) to see it whole on the floor, and the others.
+/// </summary>
 public sealed class ARDeviceSimulator : Component
 {
+    /// <summary>The step back after a jump, in the device's heading: up and back, in metres.</summary>
+    public static readonly Vector3 STEP_BACK = new(0, 0.4f, -2.2f);
+    public const float STEP_BACK_TIME = 1.2f;
+
+    public const float START_PITCH = -15f;
+
     public float Speed = 1.2f;
     public float TurnSpeed = 60f;
-    public float Yaw, Pitch = -15f;
+    public float Yaw, Pitch = START_PITCH;
+    private Vector3 mStep;
+    private float mStepTime = -1;
 
-    protected override void OnEnable() => Apply();
+    /// <summary>Whether the step back after a jump is still under way.</summary>
+    public bool SteppingBack => mStepTime >= 0;
+
+    // Each session starts a tracking space of its own with the device at its origin, held at head height over
+    // the floor: a rig back from the pool must not keep the last session's pose (its floor would lie too low).
+    protected override void OnEnable()
+    {
+        Transform.LocalPosition = new Vector3(0, ARMgr.HEAD_HEIGHT, 0);
+        Yaw = 0;
+        Pitch = START_PITCH;
+        mStepTime = -1;
+        Apply();
+    }
+
+    /// <summary>Steps back from where the device is now, over <see cref="STEP_BACK_TIME"/> (at once when <paramref name="instant"/>).</summary>
+    public void StepBack(bool instant = false)
+    {
+        mStep = Vector3.Transform(STEP_BACK, Quaternion.CreateFromAxisAngle(Vector3.UnitY, Yaw * MathF.PI / 180f));
+        if (instant) { Transform.LocalPosition += mStep; mStepTime = -1; }
+        else mStepTime = 0;
+    }
 
     protected override void Update()
     {
         var input = World.Input;
         float dt = World.Time.UnscaledDeltaTime;
+        if (mStepTime >= 0)
+        {
+            // Eased, and added to what the keys do meanwhile.
+            float before = Ease(mStepTime / STEP_BACK_TIME);
+            mStepTime += dt;
+            float after = Ease(mStepTime / STEP_BACK_TIME);
+            Transform.LocalPosition += mStep * (after - before);
+            if (mStepTime >= STEP_BACK_TIME) mStepTime = -1;
+        }
         bool turn = input.GetKey(KeyboardKey.LeftControl) || input.GetKey(KeyboardKey.RightControl);
         float x = (input.GetKey(KeyboardKey.L) ? 1 : 0) - (input.GetKey(KeyboardKey.J) ? 1 : 0);
         float z = (input.GetKey(KeyboardKey.I) ? 1 : 0) - (input.GetKey(KeyboardKey.K) ? 1 : 0);
@@ -290,6 +355,12 @@ public sealed class ARDeviceSimulator : Component
             Transform.LocalPosition += Vector3.Transform(new Vector3(-x, 0, z), rot) * Speed * dt + new Vector3(0, y * Speed * dt, 0);
         }
         Apply();
+    }
+
+    private static float Ease(float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        return t * t * (3 - 2 * t);
     }
 
     private void Apply() =>

@@ -59,14 +59,17 @@ public static class CameraFrame
 
 /// <summary>
 /// A camera device (V4L2 here) as the AR view's picture: opened in the background, its frames converted on
-/// the capture thread and uploaded on the game's thread. When there is no device, it cannot be opened, or
-/// no picture comes within <see cref="OPEN_TIME_OUT"/> seconds, it gives up with a log line (and tells the
-/// player when a device was there but failed); the AR view then shows its still picture.
+/// the capture thread and uploaded on the game's thread. When there is no device, it cannot be opened, no
+/// picture comes within <see cref="OPEN_TIME_OUT"/> seconds, or a live camera stops sending pictures for as
+/// long (unplugged), it gives up with a log line (and tells the player, unless no camera was there and none
+/// was chosen); the AR view then shows the shipped clip or still picture.
 /// </summary>
 public sealed class ARWebcam : IDisposable
 {
     public const float OPEN_TIME_OUT = 5f;
-    public const string FAILED_TEXT = "The camera could not be opened. The AR view shows a still picture instead.";
+    public const string FAILED_TEXT = "The camera could not be opened. The AR view shows a picture of a room instead.";
+    public const string STOPPED_TEXT = "The camera stopped sending pictures. The AR view shows a picture of a room instead.";
+    public const string MISSING_TEXT = "The camera chosen in Settings is not connected. The AR view shows a picture of a room instead.";
 
     public enum WebcamState { Opening, Live, Failed }
 
@@ -79,9 +82,10 @@ public sealed class ARWebcam : IDisposable
     private CaptureDevice? mDevice;
     private bool mDisposed;
     private volatile string? mFailure;
-    private volatile bool mDeviceFound;
+    // What the player is told when it gives up (null: nothing, there was no camera to expect).
+    private volatile string? mTell;
     private bool mFailureReported;
-    private float mElapsed;
+    private float mElapsed, mSinceFrame;
     private Texture? mTexture;
 
     /// <param name="device">The device's path (for example "/dev/video0"); null for the first camera found.</param>
@@ -107,10 +111,9 @@ public sealed class ARWebcam : IDisposable
         {
             var descriptor = new CaptureDevices().EnumerateDescriptors()
                 .FirstOrDefault(d => d.DeviceType == DeviceTypes.V4L2 && (Device == null || string.Equals(d.Identity?.ToString(), Device, StringComparison.Ordinal)));
-            if (descriptor == null) { mFailure = Device == null ? "no camera device found" : "no camera device " + Device; return; }
-            mDeviceFound = true;
+            if (descriptor == null) { mFailure = Device == null ? "no camera device found" : "no camera device " + Device; mTell = Device == null ? null : MISSING_TEXT; return; }
             var characteristics = Choose(descriptor.Characteristics);
-            if (characteristics == null) { mFailure = $"{descriptor.Name} offers no picture format we read"; return; }
+            if (characteristics == null) { mFailure = $"{descriptor.Name} offers no picture format we read"; mTell = FAILED_TEXT; return; }
             var device = await descriptor.OpenAsync(characteristics, TranscodeFormats.Auto, true, 1, OnBuffer, mStop.Token).ConfigureAwait(false);
             lock (mLock)
             {
@@ -120,7 +123,7 @@ public sealed class ARWebcam : IDisposable
             await device.StartAsync(mStop.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (mStop.IsCancellationRequested) { }
-        catch (Exception e) { mFailure = $"{e.GetType().Name}: {e.Message}"; }
+        catch (Exception e) { mFailure = $"{e.GetType().Name}: {e.Message}"; mTell = FAILED_TEXT; }
     }
 
     /// <summary>Uncompressed pictures (the library hands them over as bitmaps), the largest up to 1280 × 720.</summary>
@@ -174,23 +177,44 @@ public sealed class ARWebcam : IDisposable
                 else mTexture.Update(mFront);
                 State = WebcamState.Live;
                 FramesShown++;
+                mSinceFrame = 0;
             }
             else if (State == WebcamState.Opening && (mFailure != null || mElapsed >= mTimeOut))
             {
-                mFailure ??= $"no picture from the camera in {mTimeOut:0.#} s";
-                State = WebcamState.Failed;
-                mStop.Cancel();
+                if (mFailure == null) { mFailure = $"no picture from the camera in {mTimeOut:0.#} s"; mTell = FAILED_TEXT; }
+                GiveUp();
+            }
+            else if (State == WebcamState.Live && (mSinceFrame += delta) >= mTimeOut)
+            {
+                mFailure = $"no picture from the camera for {mTimeOut:0.#} s";
+                mTell = STOPPED_TEXT;
+                GiveUp();
             }
         }
         if (State == WebcamState.Failed && !mFailureReported)
         {
             mFailureReported = true;
-            EngineLog.Warning($"ARWebcam: {mFailure}; the AR view shows the still picture");
-            if (mDeviceFound) VeTools.ShowMessage(FAILED_TEXT, true, 4f, false);
+            EngineLog.Warning($"ARWebcam: {mFailure}; the AR view shows the shipped clip or still picture");
+            if (mTell is { } text) VeTools.ShowMessage(text, true, 4f, false);
         }
     }
 
+    private void GiveUp()
+    {
+        State = WebcamState.Failed;
+        mStop.Cancel();
+        // A device that went quiet is let go at once (closed off the game's thread).
+        Close();
+    }
+
     public void Dispose()
+    {
+        Close();
+        mTexture?.Dispose();
+        mTexture = null;
+    }
+
+    private void Close()
     {
         CaptureDevice? device;
         lock (mLock)
@@ -208,7 +232,5 @@ public sealed class ARWebcam : IDisposable
             catch (Exception) { }
             device.Dispose();
         });
-        mTexture?.Dispose();
-        mTexture = null;
     }
 }

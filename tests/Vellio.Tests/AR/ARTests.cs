@@ -121,26 +121,36 @@ public class ARSwitchTests
         for (int round = 2; round <= 3; round++)
         {
             Switch(game, VeCameraType.AR);
+            var ar = game.Read(() => ARMgr.Inst()!);
+            var avatar = game.Read(() => PlayerMgr.Inst()!.GetMainPlayer()!.GetControllerRoot()!.Transform);
+            var cam = ar.mARSessionOrigin!.Camera!.Transform;
+            // The jump moved the AR camera, not the avatar: it stands 1.5 below and a metre ahead, facing the camera.
+            var toAvatar = avatar.Position - cam.Position;
+            Assert.Equal(-ARMgr.HEAD_HEIGHT, toAvatar.Y, 3);
+            Assert.Equal(1f, new Vector2(toAvatar.X, toAvatar.Z).Length(), 3);
+            Assert.True(Vector3.Dot(Vector3.Normalize(toAvatar with { Y = 0 }), Vector3.Normalize(cam.Forward with { Y = 0 })) > 0.99f, "the device looks at the avatar");
+            Assert.True(Vector3.Dot(avatar.Forward with { Y = 0 }, toAvatar with { Y = 0 }) < -0.9f, "the avatar faces the device");
             rig.Step();
             Assert.Equal(VeCameraType.AR, CameraType(game));
-            var ar = game.Read(() => ARMgr.Inst()!);
             Assert.Equal(round, ar.RigsInstantiated);
             Assert.True(ar.mARRoot is { IsAlive: true, ActiveInHierarchy: true }, "the AR rig is in the scene");
             Assert.False(controller.CameraEnabled, "the third-person camera is off in AR");
             Assert.Contains("InitAR", game.Read(() => Loading.LoadingMgr.Inst()!.mLoadingRecords.ToList()));
+            Assert.Equal(ARMgr.DETECTING_TEXT, game.Shown[^1]);
             rig.Until(() => game.Read(() => !ARMgr.Inst()!.mLoading), "AR tracking");
             Assert.DoesNotContain("InitAR", game.Read(() => Loading.LoadingMgr.Inst()!.mLoadingRecords.ToList()));
             Assert.NotEmpty(ar.mARPlaneManager!.Trackables);
 
-            // The jump moved the AR camera, not the avatar: it stands 1.5 below and a metre ahead, facing the camera.
-            var avatar = game.Read(() => PlayerMgr.Inst()!.GetMainPlayer()!.GetControllerRoot()!.Transform);
-            var cam = ar.mARSessionOrigin!.Camera!.Transform;
-            var toAvatar = avatar.Position - cam.Position;
-            Assert.Equal(-ARMgr.HEAD_HEIGHT, toAvatar.Y, 2);
-            Assert.Equal(1f, new Vector2(toAvatar.X, toAvatar.Z).Length(), 2);
-            Assert.True(Vector3.Dot(Vector3.Normalize(toAvatar with { Y = 0 }), Vector3.Normalize(cam.Forward with { Y = 0 })) > 0.99f, "the device looks at the avatar");
-            Assert.True(Vector3.Dot(avatar.Forward with { Y = 0 }, toAvatar with { Y = 0 }) < -0.9f, "the avatar faces the device");
-            Assert.Equal(0f, ar.GetFloorHeight(), 2);
+            // Then the player steps back with the phone: the whole figure, feet to head, is in the view, the feet on the floor below.
+            var device = ar.mARSessionOrigin!.Camera!;
+            rig.Until(() => game.Read(() => !device.Owner.GetComponent<ARDeviceSimulator>()!.SteppingBack), "the step back");
+            foreach (var (part, height) in new[] { ("feet", 0f), ("head", 1.7f) })
+            {
+                var s = game.Read(() => device.WorldToScreenPoint(avatar.Position + new Vector3(0, height, 0), 1280, 720));
+                Assert.True(s.Z > 0 && s.X is > 0 and < 1280 && s.Y is > 0 and < 720, $"the avatar's {part} are out of the AR view at {s}");
+            }
+            Assert.True(avatar.Position.Y < cam.Position.Y - ARMgr.HEAD_HEIGHT, "the device was raised a little, not lowered");
+            Assert.True(MathF.Abs(ar.GetFloorHeight()) < 0.01f, $"round {round}: floor {ar.GetFloorHeight()}, avatar {avatar.Position}, origin {ar.mARSessionOrigin.Transform.Position}, device {cam.Position} local {cam.LocalPosition}");
             Assert.Same(ar.mARSessionOrigin!.Camera, game.Read(() => LodGroup.MainCamera(game.World)));
             // The camera picture's floor catches the room's projected shadow while AR tracks, and only then.
             rig.Step();
@@ -198,6 +208,31 @@ public class ARSwitchTests
     }
 
     [Fact]
+    public async Task A_chosen_camera_that_is_not_connected_is_said_so_and_the_AR_view_plays_the_shipped_clip_on_game_time()
+    {
+        var (rig, game) = await InRoom("ar-camera-gone");
+        await using var _ = rig;
+        game.Do(() =>
+        {
+            game.Game.Set<IARCameraDevices>(new FakeCameras(new ARCameraDevice("/dev/video0", "Front Camera")));
+            ARCameraChoice.Store(game.World.Settings, "/dev/video2", "USB Camera");
+            Permission.PermissionMgr.Inst()!.OpenCaptureDeviceServiceWithBlock_Callback(true);
+        });
+        Switch(game, VeCameraType.AR);
+        rig.Until(() => game.Read(() => !ARMgr.Inst()!.mLoading), "AR tracking over the clip");
+        Assert.Equal(VeCameraType.AR, CameraType(game));
+        // Said after the words of the search for the floor, so it is what stays on screen.
+        Assert.True(game.Shown.LastIndexOf(ARWebcam.MISSING_TEXT) > game.Shown.LastIndexOf(ARMgr.DETECTING_TEXT), string.Join(" | ", game.Shown));
+        var source = game.Read(() => ARMgr.Inst()!.mARSection!.Source!);
+        Assert.Equal("clip", source.Name);
+        var background = game.Read(() => ARMgr.Inst()!.mARSessionOrigin!.Camera!.Background);
+        Assert.Same(source.Clip!.Picture, background);
+        // The room's frames move the clip on.
+        int first = game.Read(() => source.Clip.Frame);
+        rig.Until(() => game.Read(() => source.Clip.Frame != first), "the clip's next frame");
+    }
+
+    [Fact]
     public async Task A_refused_camera_shows_the_authorize_box_and_the_view_stays()
     {
         var (rig, game) = await InRoom("ar-refused");
@@ -234,7 +269,8 @@ public class ARBackgroundTests
             {
                 for (int i = 0; i < 70; i++) world.Tick(1 / 60f);
                 Assert.Equal(ARSessionState.SessionTracking, session.State);
-                Assert.Equal(1280, blit.mCamera!.Background!.Width);
+                // Without a camera device: the shipped clip.
+                Assert.Same(session.Source!.Clip!.Picture, blit.mCamera!.Background);
             }
             world.Shutdown();
         }

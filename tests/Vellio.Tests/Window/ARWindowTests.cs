@@ -17,26 +17,36 @@ public class ARWindowTests
         var (code, _, stderr) = GameProcess.Run(TimeSpan.FromSeconds(90), "--scene", "Plaza", "--ar", "--frames", "40", "--no-msaa", "--screenshot", shot, "--data-dir", dir);
         Assert.True(code == 0, stderr);
         var img = Raylib.LoadImage(shot);
-        var still = Raylib.LoadImage(Path.Combine(AppContext.BaseDirectory, "assets", "Textures", "AR", "CameraStill.png"));
+        // No camera here: the picture is one of the shipped clip's frames, stretched over the screen.
+        var clip = Raylib.LoadImage(Path.Combine(AppContext.BaseDirectory, "assets", "Textures", "AR", "CameraClipFrames.png"));
         try
         {
+            int fw = clip.Width, fh = fw * 9 / 16, frames = clip.Height / fh;
+            Assert.True(frames > 1 && img.Width == 1280 && img.Height == 720, $"{frames} frames, screen {img.Width} x {img.Height}");
             static int Diff(Color a, Color b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+            Color Frame(int f, int x, int y) => Raylib.GetImageColor(clip, x * fw / 1280, f * fh + y * fh / 720);
             // Along the top and the bottom edge, away from the figures, the screen is the camera picture
-            // (same size as the screen here), not the plaza's sky and paving.
-            int matching = 0, samples = 0;
-            foreach (int y in new[] { 6, 40, 700, 712 })
-                for (int x = 20; x < 1260; x += 40)
-                {
-                    samples++;
-                    if (Diff(Raylib.GetImageColor(img, x, y), Raylib.GetImageColor(still, x, y)) < 40) matching++;
-                }
-            Assert.True(matching > samples * 0.8, $"only {matching} of {samples} edge samples show the camera picture");
+            // (the frame shown when the screenshot was taken), not the plaza's sky and paving.
+            int best = 0, bestFrame = 0, samples = 0;
+            for (int f = 0; f < frames; f++)
+            {
+                int matching = 0;
+                samples = 0;
+                foreach (int y in new[] { 6, 40, 700, 712 })
+                    for (int x = 20; x < 1260; x += 40)
+                    {
+                        samples++;
+                        if (Diff(Raylib.GetImageColor(img, x, y), Frame(f, x, y)) < 40) matching++;
+                    }
+                if (matching > best) (best, bestFrame) = (matching, f);
+            }
+            Assert.True(best > samples * 0.8, $"only {best} of {samples} edge samples show the camera picture (frame {bestFrame})");
             // In the middle the walker stands in front of the device: its figure differs from the picture.
             int figure = 0;
             for (int y = 150; y < 450; y += 4)
-                if (Diff(Raylib.GetImageColor(img, 640, y), Raylib.GetImageColor(still, 640, y)) > 120) figure++;
+                if (Diff(Raylib.GetImageColor(img, 640, y), Frame(bestFrame, 640, y)) > 120) figure++;
             Assert.True(figure > 20, $"no figure stands in the middle of the AR view ({figure} rows)");
         }
-        finally { Raylib.UnloadImage(img); Raylib.UnloadImage(still); }
+        finally { Raylib.UnloadImage(img); Raylib.UnloadImage(clip); }
     }
 }

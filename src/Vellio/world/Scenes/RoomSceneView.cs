@@ -56,7 +56,7 @@ public static class RoomSceneView
         var origin = rig.GetComponentInChildren<global::AR.ARSessionOrigin>()!;
         level.mCameraController!.CameraEnabled = false;
         global::AR.ARMgr.PlaceOrigin(origin, walker.Transform);
-        // Then a step back, as a player holding the phone would take to see the others too.
-        origin.Camera!.Transform.LocalPosition += new Vector3(0, 0.4f, -2.2f);
+        // Then the step back a player takes after the jump, at once.
+        origin.Camera!.Owner.GetComponent<global::AR.ARDeviceSimulator>()!.StepBack(instant: true);
     }
 }
