@@ -11,6 +11,8 @@ public sealed record LoadOptions
     public int RateHz { get; init; } = 20;
     public int Seconds { get; init; } = 20;
     public double RampSeconds { get; init; } = 3;
+    /// <summary>Seconds of play between every bot being in its room and the measured window (late replays, the server's code reaching its final compilation).</summary>
+    public double WarmUpSeconds { get; init; } = 5;
     public int Threads { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
     /// <summary>host:port of a running realtime server; none starts one in a child process.</summary>
     public string? Server { get; init; }
@@ -62,6 +64,7 @@ public sealed record LoadOptions
           --rate HZ           transform stream writes per second per player (default 20)
           --seconds S         measured time after every bot is in its room (default 20)
           --ramp S            seconds over which bots connect (default 3)
+          --warm-up S         seconds of play before the measured window (default 5)
           --threads T         worker threads driving the bots
           --server HOST:PORT  use a running server (default: start one in a child process)
           --server-pid PID    process to measure CPU of when --server is given
@@ -110,6 +113,7 @@ public sealed record LoadOptions
                 "--rate" => o with { RateHz = Int() },
                 "--seconds" => o with { Seconds = Int() },
                 "--ramp" => o with { RampSeconds = Dbl() },
+                "--warm-up" => o with { WarmUpSeconds = Dbl() },
                 "--threads" => o with { Threads = Int() },
                 "--server" => o with { Server = Next() },
                 "--server-pid" => o with { ServerPid = Int() },

@@ -127,7 +127,8 @@ public static class LoadRun
         if (o.Storm)
             output.WriteLine("connect storm: " + o.Bots + " bots connecting within " + F(o.RampSeconds, "0.0") + " s, " + inRooms + " in rooms after "
                 + F(clock.Elapsed.TotalSeconds, "0.00") + " s" + (child is null ? "" : ", server peak memory " + F(child.PeakMemoryBytes / 1048576.0, "0") + " MiB"));
-        Thread.Sleep(1000); // let late joiners' replays settle
+        // late joiners' replays settle, and the server's code gets past its first compilations
+        Thread.Sleep(TimeSpan.FromSeconds(Math.Max(1, o.WarmUpSeconds)));
 
         var cpu = new CpuMeter(child?.Pid ?? o.ServerPid);
         var otherCpu = others.Select(n => new CpuMeter(n.Pid)).ToList();

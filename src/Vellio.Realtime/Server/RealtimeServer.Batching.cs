@@ -107,11 +107,71 @@ public sealed partial class RealtimeServer
     {
         int n = mStreamFlushing.Count;
         int from = n * part / parts, to = n * (part + 1) / parts;
-        for (int i = from; i < to; i++)
+        var many = mBatchSockets is { } all && part < all.Length ? all[part] : null;
+        if (many is null)
         {
-            var s = mStreamFlushing[i];
-            if (!s.Gone) SendBatch(s, s.StreamSending!, s.StreamSendingLength);
+            for (int i = from; i < to; i++)
+            {
+                var s = mStreamFlushing[i];
+                if (!s.Gone) SendBatch(s, s.StreamSending!, s.StreamSendingLength);
+            }
+            return;
         }
+        lock (many)
+        {
+            for (int i = from; i < to; i++)
+            {
+                var s = mStreamFlushing[i];
+                if (s.Gone || s.StreamSendingLength == 0) continue;
+                if (many.IsDisposed || s.SocketAddress == 0 || s.Channel is not { } channel)
+                {
+                    SendBatch(s, s.StreamSending!, s.StreamSendingLength);
+                    continue;
+                }
+                // the bytes the transport would send for an unconnected message to the peer, sealed the same way
+                var slot = many.Slot();
+                slot[0] = UNCONNECTED_MESSAGE;
+                s.StreamSending.AsSpan(0, s.StreamSendingLength).CopyTo(slot[1..]);
+                int length = 1 + s.StreamSendingLength;
+                if (!mLayer.TrySeal(channel, slot, ref length)) continue;
+                many.Commit(s.SocketAddress, length);
+                if (many.IsFull) many.Flush();
+            }
+            many.Flush();
+        }
+    }
+
+    /// <summary>The transport's packet kind of an unconnected message: a one-byte header before its content.</summary>
+    private const byte UNCONNECTED_MESSAGE = 9;
+
+    /// <summary>One per flush thread (the first for the flush thread itself); null where sends go one by one.</summary>
+    private BatchSocket[]? mBatchSockets;
+
+    private void OpenBatchSockets()
+    {
+        if (!mOptions.BatchedStreams || !mOptions.BatchSystemCalls) return;
+        int threads = mOptions.ManualTransport ? 1 : Math.Clamp(mOptions.FlushThreads, 1, 64);
+        var first = BatchSocket.TryCreate(mNet);
+        if (first is null) return;
+        var all = new BatchSocket[threads];
+        all[0] = first;
+        for (int i = 1; i < threads; i++) all[i] = BatchSocket.TryCreate(mNet)!;
+        mBatchSockets = all;
+    }
+
+    private void CloseBatchSockets()
+    {
+        if (mBatchSockets is null) return;
+        foreach (var b in mBatchSockets) lock (b) b.Dispose();
+    }
+
+    /// <summary>Datagrams and bytes sent past the transport, for the statistics.</summary>
+    private (long Datagrams, long Bytes) BatchSocketSent()
+    {
+        long d = 0, b = 0;
+        if (mBatchSockets is { } all)
+            foreach (var s in all) { d += Volatile.Read(ref s.Sent); b += Volatile.Read(ref s.BytesSent); }
+        return (d, b);
     }
 
     private sealed class FlushHelper : IDisposable

@@ -67,6 +67,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             : s.mNet.Start(options.BindAddress, IPAddress.IPv6Any, options.Port);
         if (!started)
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        s.OpenBatchSockets();
         s.JoinDirectory();
         s.mTicker.Change(TimeSpan.FromMilliseconds(options.TickMs), TimeSpan.FromMilliseconds(options.TickMs));
         s.StartFlusher();
@@ -129,6 +130,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             lock (mGate)
             {
                 var st = mNet.Statistics;
+                var (batchDatagrams, batchBytes) = BatchSocketSent();
                 int queued = 0, deepest = 0;
                 foreach (var s in mSessions.Values)
                 {
@@ -137,9 +139,10 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                     deepest = Math.Max(deepest, q);
                 }
                 return new RealtimeServerStats(mSessions.Count, mRooms.Count, mMessagesIn, mMessagesOut, mDropped + (mInbound?.Dropped ?? 0), mKicked,
-                    st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count, mProtocolErrors, mInternalErrors,
+                    st.BytesReceived, st.BytesSent + batchBytes, st.PacketLoss, mLobby.Count, mProtocolErrors, mInternalErrors,
                     TimeSpan.FromTicks(Interlocked.Read(ref mTickTicks)).TotalSeconds, Interlocked.Read(ref mTicks), queued, deepest,
-                    st.PacketsSent, GC.GetTotalAllocatedBytes(precise: false), mHandOffsOut, mHandOffsIn, mMember?.Nodes().Count ?? 0);
+                    st.PacketsSent + batchDatagrams, GC.GetTotalAllocatedBytes(precise: false), mHandOffsOut, mHandOffsIn, mMember?.Nodes().Count ?? 0,
+                    batchDatagrams);
             }
         }
     }
@@ -156,6 +159,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         LeaveDirectory();
         StopHandler();
         StopFlusher();
+        CloseBatchSockets();
         mNet.DisconnectAll(Handshake.CausePayload(DisconnectCause.ServerShutdown));
         mNet.Stop();
     }
@@ -265,6 +269,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 new TokenBucket(mOptions.VoiceBytesPerSecond, mOptions.VoiceBytesPerSecond));
             peer.Tag = session;
             session.Endpoint = endpoint;
+            session.SocketAddress = BatchSocket.AddressOf(endpoint);
             session.Channel = channel;
             session.Version = hello.Version;
             MarkPresence(session.UserId);
@@ -567,4 +572,4 @@ public sealed record RealtimeServerStats(
     int Connections, int Rooms, long MessagesIn, long MessagesOut, long Dropped, long Kicked,
     long BytesIn, long BytesOut, long PacketLoss, int InLobby, long ProtocolErrors = 0, long InternalErrors = 0,
     double TickSeconds = 0, long Ticks = 0, int SendQueued = 0, int SendQueueDeepest = 0, long DatagramsOut = 0, long AllocatedBytes = 0,
-    long HandOffsOut = 0, long HandOffsIn = 0, int OtherServers = 0);
+    long HandOffsOut = 0, long HandOffsIn = 0, int OtherServers = 0, long DatagramsBatched = 0);

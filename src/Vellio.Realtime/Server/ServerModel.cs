@@ -17,6 +17,8 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     /// <summary>The protocol the client speaks; older ones are never handed off to another server.</summary>
     public ushort Version = Handshake.PROTOCOL_VERSION;
     public object? Channel;
+    /// <summary>The peer's address as the system's batched send takes it (0: sent through the transport).</summary>
+    public ulong SocketAddress;
     /// <summary>Set when the peer's outgoing queue passed its bound: it is dropped after the current message.</summary>
     public bool Overflowed;
     public bool InLobby;
