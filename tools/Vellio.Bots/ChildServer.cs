@@ -119,16 +119,19 @@ public sealed class ChildServer : IDisposable
         using var server = RealtimeShards.Start(options);
         Console.WriteLine("shards " + string.Join(' ', server.Servers.Select(x => x.Port.ToString(CultureInfo.InvariantCulture))));
         Console.WriteLine("port " + server.Port.ToString(CultureInfo.InvariantCulture));
-        var stdinClosed = Task.Run(() => Console.In.ReadToEnd());
-        while (await Task.WhenAny(stdinClosed, Task.Delay(500)) != stdinClosed)
+        using var stdinClosed = new ManualResetEventSlim();
+        _ = Task.Run(() => { Console.In.ReadToEnd(); stdinClosed.Set(); });
+        // reported from this one thread, whose own allocations (the figures' text) are not the server's
+        while (!stdinClosed.Wait(500))
         {
             var s = server.Stats;
+            long allocated = GC.GetTotalAllocatedBytes(precise: true) - GC.GetAllocatedBytesForCurrentThread();
             long handIn = server.Servers.Sum(x => x.HandOffs.In), handOut = server.Servers.Sum(x => x.HandOffs.Out);
             Console.WriteLine(string.Join(' ', "directory", (redis?.BytesSent ?? 0).ToString(CultureInfo.InvariantCulture),
                 handIn.ToString(CultureInfo.InvariantCulture), handOut.ToString(CultureInfo.InvariantCulture)));
             Console.WriteLine(string.Join(' ', "stats", s.Connections.ToString(CultureInfo.InvariantCulture), s.MessagesIn.ToString(CultureInfo.InvariantCulture),
                 s.MessagesOut.ToString(CultureInfo.InvariantCulture), s.Dropped.ToString(CultureInfo.InvariantCulture), s.Kicked.ToString(CultureInfo.InvariantCulture),
-                s.DatagramsOut.ToString(CultureInfo.InvariantCulture), s.AllocatedBytes.ToString(CultureInfo.InvariantCulture),
+                s.DatagramsOut.ToString(CultureInfo.InvariantCulture), allocated.ToString(CultureInfo.InvariantCulture),
                 options.FlushIntervalMs.ToString(CultureInfo.InvariantCulture), options.TransportUpdateMs.ToString(CultureInfo.InvariantCulture)));
         }
         return 0;
