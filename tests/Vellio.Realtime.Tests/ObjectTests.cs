@@ -259,6 +259,10 @@ public class ObjectTests
         Assert.Equal(0, rig.Server.Stats.ProtocolErrors);
         // the way asked for is the way they went (the system call exists on Linux only)
         Assert.Equal(batchSystemCalls && OperatingSystem.IsLinux(), rig.Server.Stats.DatagramsBatched > 0);
+        // and each way counts how long what it sent was held (the benchmark's share of the server in the latency)
+        var held = new long[Vellio.Realtime.Server.HoldTimes.BUCKETS];
+        rig.Server.Holds.AddTo(held);
+        Assert.True(held.Sum() > 0);
     }
 
     private sealed class Big : INetStreamed

@@ -134,6 +134,7 @@ public static class LoadRun
         var otherCpu = others.Select(n => new CpuMeter(n.Pid)).ToList();
         long redis0 = (child?.Directory.RedisBytes ?? 0) + others.Sum(n => n.Directory.RedisBytes);
         var serverStats0 = child?.LastStats;
+        var holds0 = child?.LastHolds;
         if (o.Attacks.Count > 0)
             return RunAttacks(o, local!, host, port, key, child?.Pid ?? o.ServerPid, output);
         var sw = Stopwatch.StartNew();
@@ -149,6 +150,7 @@ public static class LoadRun
         var serverCpu = cpu.Percent() is { } first ? first + otherCpu.Sum(m => m.Percent() ?? 0) : (double?)null;
         long redisBytes = (child?.Directory.RedisBytes ?? 0) + others.Sum(n => n.Directory.RedisBytes) - redis0;
         var serverStats1 = child?.LastStats;
+        var holds1 = child?.LastHolds;
         if (proxy is not null && o.Fault is { CutEveryMs: > 0 } && local is not null)
         {
             // the outages end: every bot must find its way back
@@ -189,6 +191,21 @@ public static class LoadRun
                 + ", peak memory " + F(child.PeakMemoryBytes / 1048576.0, "0") + " MiB");
         }
         output.WriteLine("  relay latency:       p50 " + F(lat.Quantile(0.5), "0.00") + " ms, p99 " + F(lat.Quantile(0.99), "0.00") + " ms, max " + F(lat.Max, "0.00") + " ms (" + lat.Count + " samples)");
+        if (holds0 is not null && holds1 is not null)
+        {
+            // the server's own share, measured inside it: from the transport handing a message over to its datagram leaving
+            var d = holds1.Zip(holds0, (a, b) => a - b).ToArray();
+            long n = d.Sum();
+            double Hq(double q)
+            {
+                long rank = Math.Min(n - 1, (long)(q * n)), seen = 0;
+                for (int b = 0; b < d.Length; b++) if ((seen += d[b]) > rank) return HoldTimes.UpperMs(b);
+                return double.NaN;
+            }
+            int top = Array.FindLastIndex(d, c => c > 0);
+            output.WriteLine("  held in the server:  p50 " + F(n == 0 ? double.NaN : Hq(0.5), "0.00") + " ms, p99 " + F(n == 0 ? double.NaN : Hq(0.99), "0.00") + " ms, max "
+                + F(top < 0 ? double.NaN : HoldTimes.UpperMs(top), "0.00") + " ms (" + n + " datagrams; receipt to send, its socket's queue before receipt not in it)");
+        }
         // what the bots themselves add: a message may wait unread in a bot's socket as long as the bot's poll gap
         output.WriteLine("  bots' own share:     receiver's poll gap p50 " + F(r.PollGap.Quantile(0.5), "0.00") + " / p99 " + F(r.PollGap.Quantile(0.99), "0.00") + " / max " + F(r.PollGap.Max, "0.0")
             + " ms; sender's write to send p99 " + F(r.SendLag.Quantile(0.99), "0.00") + " ms");

@@ -36,8 +36,10 @@ public sealed partial class RealtimeServer
         {
             // full before its flush: it goes now, from this thread
             SendBatch(to, to.StreamBatch, to.StreamBatchLength);
+            Holds.Record(to.StreamBatchSince, System.Diagnostics.Stopwatch.GetTimestamp());
             to.StreamBatchLength = 0;
         }
+        if (to.StreamBatchLength == 0) to.StreamBatchSince = mReceivedAt;
         var w = to.StreamBatch.AsSpan(to.StreamBatchLength);
         int header = WriteCount(w, message.Length);
         message.CopyTo(w[header..]);
@@ -85,6 +87,7 @@ public sealed partial class RealtimeServer
             {
                 (s.StreamBatch, s.StreamSending) = (s.StreamSending, s.StreamBatch);
                 s.StreamSendingLength = s.StreamBatchLength;
+                s.StreamSendingSince = s.StreamBatchSince;
                 s.StreamBatchLength = 0;
                 s.StreamQueued = false;
             }
@@ -113,12 +116,17 @@ public sealed partial class RealtimeServer
             for (int i = from; i < to; i++)
             {
                 var s = mStreamFlushing[i];
-                if (!s.Gone) SendBatch(s, s.StreamSending!, s.StreamSendingLength);
+                if (s.Gone) continue;
+                SendBatch(s, s.StreamSending!, s.StreamSendingLength);
+                Holds.Record(s.StreamSendingSince, System.Diagnostics.Stopwatch.GetTimestamp());
             }
             return;
         }
         lock (many)
         {
+            // when the oldest message of each datagram in the arena came in: counted once the call sent them
+            Span<long> since = stackalloc long[BatchSocket.SLOTS];
+            int queued = 0;
             for (int i = from; i < to; i++)
             {
                 var s = mStreamFlushing[i];
@@ -126,6 +134,7 @@ public sealed partial class RealtimeServer
                 if (many.IsDisposed || s.SocketAddress == 0 || s.Channel is not { } channel)
                 {
                     SendBatch(s, s.StreamSending!, s.StreamSendingLength);
+                    Holds.Record(s.StreamSendingSince, System.Diagnostics.Stopwatch.GetTimestamp());
                     continue;
                 }
                 // the bytes the transport would send for an unconnected message to the peer, sealed the same way
@@ -135,11 +144,23 @@ public sealed partial class RealtimeServer
                 int length = 1 + s.StreamSendingLength;
                 if (!mLayer.TrySeal(channel, slot, ref length)) continue;
                 many.Commit(s.SocketAddress, length);
-                if (many.IsFull) many.Flush();
+                since[queued++] = s.StreamSendingSince;
+                if (many.IsFull) SendArena(many, since, ref queued);
             }
-            many.Flush();
+            SendArena(many, since, ref queued);
         }
     }
+
+    private void SendArena(BatchSocket many, Span<long> since, ref int queued)
+    {
+        many.Flush();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int k = 0; k < queued; k++) Holds.Record(since[k], now);
+        queued = 0;
+    }
+
+    /// <summary>How long relayed streams waited in this server before their datagram left.</summary>
+    public HoldTimes Holds { get; } = new();
 
     /// <summary>The transport's packet kind of an unconnected message: a one-byte header before its content.</summary>
     private const byte UNCONNECTED_MESSAGE = 9;

@@ -334,7 +334,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         var data = reader.GetRemainingBytesSpan();
         // handled on the handler thread; what is unreliable may be dropped when it is behind, as the socket would
         if (mInbound is { } queue) queue.Add(peer, data, channel, method, droppable: method == DeliveryMethod.Unreliable);
-        else Handle(peer, data, channel, method);
+        else Handle(peer, data, channel, method, System.Diagnostics.Stopwatch.GetTimestamp());
     }
 
     private InboundQueue? mInbound;
@@ -354,7 +354,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 {
                     // one entry into the gate for a run of messages
                     lock (mGate)
-                        for (int i = 0; i < n; i++) Handle(batch[i].Peer, queue.Data(batch[i]), batch[i].Channel, batch[i].Method);
+                        for (int i = 0; i < n; i++) Handle(batch[i].Peer, queue.Data(batch[i]), batch[i].Channel, batch[i].Method, batch[i].ReceivedAt);
                 }
                 catch (Exception e) { LogLine("internal error handling received messages: " + e); } // the thread must live on
                 finally { queue.Release(n, batch[n - 1]); }
@@ -369,11 +369,15 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         mHandler?.Join();
     }
 
-    private void Handle(NetPeer peer, ReadOnlySpan<byte> data, byte channel, DeliveryMethod method)
+    /// <summary>When the message being handled was handed over by the transport (set under the gate).</summary>
+    private long mReceivedAt;
+
+    private void Handle(NetPeer peer, ReadOnlySpan<byte> data, byte channel, DeliveryMethod method, long receivedAt)
     {
         lock (mGate)
         {
             if (mDisposed || !mSessions.TryGetValue(peer, out var s) || s.Gone) return;
+            mReceivedAt = receivedAt;
             mMessagesIn++;
             // the kind is what the message is, not the channel or delivery it came by
             bool voice = data.Length > 0 && data[0] == (byte)ClientOp.Voice;

@@ -42,6 +42,12 @@ public sealed class RealtimeShards : IDisposable
     public RealtimeServer First => mServers[0];
     public int Port => First.Port;
 
+    /// <summary>Every shard's stream hold times added to <paramref name="into"/> (of <see cref="HoldTimes.BUCKETS"/>).</summary>
+    public void AddHoldTimes(long[] into)
+    {
+        foreach (var s in mServers) s.Holds.AddTo(into);
+    }
+
     /// <summary>Every shard's figures added up.</summary>
     public RealtimeServerStats Stats
     {

@@ -26,6 +26,8 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     /// buffer the flush sends from while the next batch fills; both made on the first relay.</summary>
     public byte[]? StreamBatch, StreamSending;
     public int StreamBatchLength, StreamSendingLength;
+    /// <summary>When the oldest message of each batch came in (a stopwatch timestamp), for the server's hold times.</summary>
+    public long StreamBatchSince, StreamSendingSince;
     public bool StreamQueued;
     public bool BatchStreams;
     /// <summary>Where this lobby client is in the server's room-list log, and where the log ended when it joined.</summary>
