@@ -6,9 +6,10 @@ namespace Vellio.TextSafety;
 /// A text in the form the word lists are matched in: one slot per run of a repeated skeleton
 /// letter, words apart by one <see cref="CharMap.BOUNDARY"/>, each slot knowing how often its letter
 /// was repeated and which code units of the original it came from. Built in one linear pass;
-/// the buffers are rented and go back with <see cref="Dispose"/>.
+/// the buffers are rented and go back with <see cref="Dispose"/>. A value, not an object: every checked chat line
+/// builds one.
 /// </summary>
-internal sealed class NormalizedText : IDisposable
+internal struct NormalizedText : IDisposable
 {
     // A run of separators this short between two single letters joins them ("f.u.c.k", "f u c k").
     private const int JOIN_LIMIT = 3;
@@ -25,6 +26,8 @@ internal sealed class NormalizedText : IDisposable
     private CharEntry[] mAtoms = [];
     private int[] mAtomStart = [];
     private int[] mAtomEnd = [];
+
+    public NormalizedText() { }
 
     public static NormalizedText Build(ReadOnlySpan<char> text)
     {
@@ -233,14 +236,14 @@ internal sealed class NormalizedText : IDisposable
     }
 
     /// <summary>True when a word of the stream may start at <paramref name="at"/>.</summary>
-    public bool BoundaryBefore(int at) =>
+    public readonly bool BoundaryBefore(int at) =>
         at == 0 || Chars[at - 1] == CharMap.BOUNDARY || CharMap.IsIsolated(Chars[at - 1]) || CharMap.IsIsolated(Chars[at]);
 
     /// <summary>True when a word of the stream may end after <paramref name="at"/>.</summary>
-    public bool BoundaryAfter(int at) =>
+    public readonly bool BoundaryAfter(int at) =>
         at + 1 >= Length || Chars[at + 1] == CharMap.BOUNDARY || CharMap.IsIsolated(Chars[at + 1]) || CharMap.IsIsolated(Chars[at]);
 
-    public string Skeleton() => new(Chars, 0, Length);
+    public readonly string Skeleton() => new(Chars, 0, Length);
 
     public void Dispose()
     {

@@ -117,7 +117,8 @@ public sealed class TextSafetyFilter
     {
         var found = new List<TextMatch>();
         long work = 0;
-        Scan(text, found, stopAtFirst: false, ref work);
+        List<TextMatch>? into = found;
+        Scan(text, ref into, collect: true, stopAtFirst: false, ref work);
         return found;
     }
 
@@ -125,7 +126,8 @@ public sealed class TextSafetyFilter
     public bool IsClean(ReadOnlySpan<char> text)
     {
         long work = 0;
-        return text.IsEmpty || Scan(text, null, stopAtFirst: true, ref work) == 0;
+        List<TextMatch>? none = null;
+        return text.IsEmpty || Scan(text, ref none, collect: false, stopAtFirst: true, ref work) == 0;
     }
 
     /// <summary>The distinct words as they were typed, in the order first found (what a player is asked to remove).</summary>
@@ -163,8 +165,9 @@ public sealed class TextSafetyFilter
         work = 0;
         if (string.IsNullOrEmpty(text))
             return text ?? string.Empty;
-        var found = new List<TextMatch>();
-        if (Scan(text, found, stopAtFirst: false, ref work) == 0)
+        // made on the first match: a clean line (most of them) allocates nothing here
+        List<TextMatch>? found = null;
+        if (Scan(text, ref found, collect: true, stopAtFirst: false, ref work) == 0 || found is null)
             return text;
         work += found.Count + text.Length;
         // difference array: overlapping matches cost their count, not their length
@@ -200,7 +203,7 @@ public sealed class TextSafetyFilter
         return n.Skeleton();
     }
 
-    private int Scan(ReadOnlySpan<char> text, List<TextMatch>? found, bool stopAtFirst, ref long work)
+    private int Scan(ReadOnlySpan<char> text, ref List<TextMatch>? found, bool collect, bool stopAtFirst, ref long work)
     {
         if (text.IsEmpty)
             return 0;
@@ -234,7 +237,7 @@ public sealed class TextSafetyFilter
                             end++;
                             work++;
                         }
-                    found?.Add(new TextMatch(n.Starts[start], n.Ends[end] - n.Starts[start]));
+                    if (collect) (found ??= []).Add(new TextMatch(n.Starts[start], n.Ends[end] - n.Starts[start]));
                     if (stopAtFirst)
                         return hits;
                 }
@@ -261,7 +264,7 @@ public sealed class TextSafetyFilter
         return length == plain.Length;
     }
 
-    private static bool Fits(NormalizedText n, int[] runs, int start, int end, WordPattern p)
+    private static bool Fits(in NormalizedText n, int[] runs, int start, int end, WordPattern p)
     {
         // A letter repeats as often as listed, or is stretched on purpose (three times or more):
         // "ass" is not "as", and "Bonner" or "assess" are not "boner" or "asses".

@@ -7,7 +7,7 @@ public class CodecTests
 {
     public static IEnumerable<object?[]> Values() => new object?[]
     {
-        null, true, false, (byte)7, (short)-3, 42, long.MinValue, 1.5f, double.NaN, "", "héllo 世界 <sprite=3>",
+        null, true, false, (byte)7, (short)-3, 42, long.MinValue, 1.5f, double.NaN, "", "héllo 世界 <sprite=3>", new string('é', 300),
         new byte[] { 1, 2, 3 }, new[] { -1, 0, int.MaxValue }, new Vector3(1, -2, 3.5f), new Quaternion(0, 0.7f, 0, 0.7f),
         new object?[] { 1, "a", null, new object?[] { 2f } },
         new PropertyTable { ["n"] = "Room of Ann", ["t"] = 1, ["v"] = 1, ["nested"] = new PropertyTable { ["x"] = 2L } },
@@ -23,6 +23,47 @@ public class CodecTests
         var back = ValueCodec.Read(ref r);
         Assert.True(r.AtEnd);
         Assert.Equal(Normalise(value), Normalise(back));
+        // size limits are checked by counting, without writing: the count must be what is written
+        Assert.Equal(w.Length, ValueCodec.SizeOf(value));
+    }
+
+    public static TheoryData<string, PropertyTable> Deltas => new()
+    {
+        { "a new key", new PropertyTable { ["Skin"] = 4 } },
+        { "a changed text", new PropertyTable { ["ChatMessage"] = "bye" } },
+        { "the same text again", new PropertyTable { ["ChatMessage"] = "hello <sprite=5>" } },
+        { "a key removed", new PropertyTable { ["Name"] = null } },
+        { "a key removed that was never there", new PropertyTable { ["Other"] = null } },
+        { "a text for a number", new PropertyTable { ["Score"] = "lots", ["ChatMessage"] = new string('x', 200) } },
+        { "nothing", new PropertyTable() },
+    };
+
+    /// <summary>
+    /// A player's properties delta is read into a reused table and its merged size counted without building the
+    /// merge: both must agree with the plain way, and what the player already holds comes back as the same strings.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Deltas))]
+    public void A_delta_read_into_a_reused_table_and_its_merged_size_match_the_plain_way(string what, PropertyTable delta)
+    {
+        var known = new PropertyTable { ["ChatMessage"] = "hello <sprite=5>", ["Name"] = "Ann", ["Score"] = 12 };
+        var w = new PacketWriter();
+        ValueCodec.WriteTable(w, delta);
+        var plainReader = new PacketReader(w.Span);
+        var plain = ValueCodec.ReadTable(ref plainReader);
+        var into = new PropertyTable { ["left over"] = 1 };
+        var reader = new PacketReader(w.Span);
+        ValueCodec.ReadTableInto(ref reader, into, known);
+        Assert.True(reader.AtEnd, what);
+        Assert.Equal(Normalise(plain), Normalise(into));
+        foreach (var (k, v) in into)
+        {
+            if (known.Keys.FirstOrDefault(x => x == k) is { } held) Assert.Same(held, k);
+            if (v is string text && known.GetValueOrDefault(k) is string before && before == text) Assert.Same(before, v);
+        }
+        var merged = new PropertyTable(known);
+        merged.Merge(into);
+        Assert.Equal(ValueCodec.SizeOf(merged), ValueCodec.SizeOfMerged(known, into));
     }
 
     [Theory]

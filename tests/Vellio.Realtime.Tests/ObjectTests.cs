@@ -232,12 +232,15 @@ public class ObjectTests
     /// <summary>
     /// Four players stream 300-byte writes at 100 Hz while the server flushes only every 50 ms: a receiver's packed
     /// batch fills many times between flushes and goes out early. Every sender's writes must still arrive whole and
-    /// in the order written, and nobody is dropped for a damaged datagram.
+    /// in the order written, and nobody is dropped for a damaged datagram — whether a flush's batches leave in one
+    /// system call past the transport (sealed there) or one by one through it.
     /// </summary>
-    [Fact]
-    public void Packed_stream_relays_that_overflow_a_datagram_arrive_whole_and_in_order()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Packed_stream_relays_that_overflow_a_datagram_arrive_whole_and_in_order(bool batchSystemCalls)
     {
-        using var rig = new TestRig(o => o.FlushIntervalMs = 50);
+        using var rig = new TestRig(o => { o.FlushIntervalMs = 50; o.BatchSystemCalls = batchSystemCalls; });
         var first = rig.InNewRoom();
         var players = new List<TestClient> { first };
         for (int i = 0; i < 4; i++) players.Add(rig.Joining(first.Client.CurrentRoom!.Name));
@@ -254,6 +257,12 @@ public class ObjectTests
         foreach (var list in reader.Read.Values) Assert.Equal(list.Order().Distinct(), list);
         Assert.All(players, p => Assert.True(p.Client.InRoom));
         Assert.Equal(0, rig.Server.Stats.ProtocolErrors);
+        // the way asked for is the way they went (the system call exists on Linux only)
+        Assert.Equal(batchSystemCalls && OperatingSystem.IsLinux(), rig.Server.Stats.DatagramsBatched > 0);
+        // and each way counts how long what it sent was held (the benchmark's share of the server in the latency)
+        var held = new long[Vellio.Realtime.Server.HoldTimes.BUCKETS];
+        rig.Server.Holds.AddTo(held);
+        Assert.True(held.Sum() > 0);
     }
 
     private sealed class Big : INetStreamed

@@ -17,9 +17,15 @@ public sealed class WorkerStats
     public long StreamsSent, StreamsReceived, EventsReceived, ChatsReceived, VoiceReceived, BrushPointsReceived;
     public long Errors;
     public long ConnectionsLost, RejoinedSameActor, EnteredAgain;
-    public readonly List<float> LatencyMs = new();
+    /// <summary>Write on one bot to read on another (both on this process's clock).</summary>
+    public readonly Histogram Latency = new();
+    /// <summary>
+    /// The bots' own share: the time since the receiver last read its socket (a message may have waited that long
+    /// unread), the latency with that gap taken off, and from a write to the end of the sending bot's service call.
+    /// </summary>
+    public readonly Histogram PollGap = new(), LatencyLessGap = new(), SendLag = new();
     /// <summary>From asking for a room to being in it: sent on to another server, or served where asked.</summary>
-    public readonly List<float> HandOffJoinMs = new(), DirectJoinMs = new();
+    public readonly Histogram HandOffJoinMs = new(), DirectJoinMs = new();
     /// <summary>Latency samples per phase of an attack run (-1: not recorded).</summary>
     public readonly List<float>[] PhaseLatency = Enumerable.Range(0, 16).Select(_ => new List<float>()).ToArray();
     public volatile int Phase = -1;
@@ -120,8 +126,19 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed, IDisposable
                 mClient.SendVoiceFrame(mVoiceFrame);
             }
         }
+        double before = mClock.Elapsed.TotalMilliseconds;
+        if (Stats.Measuring && mLastServiceMs > 0 && mClient.InRoom) Stats.PollGap.Add((float)(before - mLastServiceMs));
         mClient.Service();
+        if (mWrittenMs > 0)
+        {
+            if (Stats.Measuring) Stats.SendLag.Add((float)(mClock.Elapsed.TotalMilliseconds - mWrittenMs));
+            mWrittenMs = 0;
+        }
+        mLastServiceMs = before;
     }
+
+    /// <summary>When the last service call began (it reads the socket first), and when this bot last wrote its stream.</summary>
+    private double mLastServiceMs, mWrittenMs;
 
     private long Jitter(double seconds) => (long)(seconds * 1000 * (0.5 + mRandom.NextDouble()));
 
@@ -242,7 +259,8 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed, IDisposable
             stream.SendNext(new Vector3(MathF.Cos(mAngle) * 3, 0, MathF.Sin(mAngle) * 3));
             stream.SendNext(Quaternion.CreateFromYawPitchRoll(mAngle, 0, 0));
             stream.SendNext(0.5f); // animation speed
-            stream.SendNext(mClock.Elapsed.TotalMilliseconds); // send time on the shared clock, for latency
+            mWrittenMs = mClock.Elapsed.TotalMilliseconds;
+            stream.SendNext(mWrittenMs); // send time on the shared clock, for latency
             if (Stats.Measuring) Stats.StreamsSent++;
             return;
         }
@@ -251,8 +269,10 @@ public sealed class Bot : IRealtimeCallbacks, INetStreamed, IDisposable
         {
             if (!Stats.Measuring) return;
             Stats.StreamsReceived++;
-            float ms = (float)(mClock.Elapsed.TotalMilliseconds - sentMs);
-            Stats.LatencyMs.Add(ms);
+            double now = mClock.Elapsed.TotalMilliseconds;
+            float ms = (float)(now - sentMs);
+            Stats.Latency.Add(ms);
+            if (mLastServiceMs > 0) Stats.LatencyLessGap.Add((float)Math.Max(0, ms - (now - mLastServiceMs)));
             if (Stats.Phase is >= 0 and < 16) Stats.PhaseLatency[Stats.Phase].Add(ms);
         }
         else Stats.Error("malformed stream");

@@ -24,6 +24,9 @@ public sealed class ChildServer : IDisposable
     public int[] ShardPorts { get; private init; } = [];
     public int Pid => mProcess.Id;
     public RealtimeServerStats? LastStats => mLast;
+    /// <summary>The servers' stream hold times so far (bucket counts of <see cref="HoldTimes"/>), as last reported.</summary>
+    public long[]? LastHolds => mHolds;
+    private volatile long[]? mHolds;
     /// <summary>The flush interval the server runs with, as it reports it.</summary>
     public int FlushIntervalMs { get; private set; }
     /// <summary>Bytes the server's directory client sent to Redis, and hand-offs taken in and sent out, as last reported.</summary>
@@ -95,6 +98,17 @@ public sealed class ChildServer : IDisposable
                 FlushIntervalMs = (int)L(8);
                 TransportUpdateMs = (int)L(9);
             }
+            else if (f.Length >= 1 && f[0] == "hold")
+            {
+                var holds = new long[HoldTimes.BUCKETS];
+                foreach (var part in f.AsSpan(1))
+                {
+                    int colon = part.IndexOf(':');
+                    int b = int.Parse(part.AsSpan(0, colon), CultureInfo.InvariantCulture);
+                    if (b >= 0 && b < holds.Length) holds[b] = long.Parse(part.AsSpan(colon + 1), CultureInfo.InvariantCulture);
+                }
+                mHolds = holds;
+            }
             else if (f.Length == 4 && f[0] == "directory")
                 Directory = (long.Parse(f[1], CultureInfo.InvariantCulture), long.Parse(f[2], CultureInfo.InvariantCulture), long.Parse(f[3], CultureInfo.InvariantCulture));
         }
@@ -119,16 +133,26 @@ public sealed class ChildServer : IDisposable
         using var server = RealtimeShards.Start(options);
         Console.WriteLine("shards " + string.Join(' ', server.Servers.Select(x => x.Port.ToString(CultureInfo.InvariantCulture))));
         Console.WriteLine("port " + server.Port.ToString(CultureInfo.InvariantCulture));
-        var stdinClosed = Task.Run(() => Console.In.ReadToEnd());
-        while (await Task.WhenAny(stdinClosed, Task.Delay(500)) != stdinClosed)
+        using var stdinClosed = new ManualResetEventSlim();
+        _ = Task.Run(() => { Console.In.ReadToEnd(); stdinClosed.Set(); });
+        var holds = new long[HoldTimes.BUCKETS];
+        // reported from this one thread, whose own allocations (the figures' text) are not the server's
+        while (!stdinClosed.Wait(500))
         {
             var s = server.Stats;
+            Array.Clear(holds);
+            server.AddHoldTimes(holds);
+            var line = new System.Text.StringBuilder("hold");
+            for (int b = 0; b < holds.Length; b++)
+                if (holds[b] != 0) line.Append(' ').Append(b.ToString(CultureInfo.InvariantCulture)).Append(':').Append(holds[b].ToString(CultureInfo.InvariantCulture));
+            Console.WriteLine(line.ToString());
+            long allocated = GC.GetTotalAllocatedBytes(precise: true) - GC.GetAllocatedBytesForCurrentThread();
             long handIn = server.Servers.Sum(x => x.HandOffs.In), handOut = server.Servers.Sum(x => x.HandOffs.Out);
             Console.WriteLine(string.Join(' ', "directory", (redis?.BytesSent ?? 0).ToString(CultureInfo.InvariantCulture),
                 handIn.ToString(CultureInfo.InvariantCulture), handOut.ToString(CultureInfo.InvariantCulture)));
             Console.WriteLine(string.Join(' ', "stats", s.Connections.ToString(CultureInfo.InvariantCulture), s.MessagesIn.ToString(CultureInfo.InvariantCulture),
                 s.MessagesOut.ToString(CultureInfo.InvariantCulture), s.Dropped.ToString(CultureInfo.InvariantCulture), s.Kicked.ToString(CultureInfo.InvariantCulture),
-                s.DatagramsOut.ToString(CultureInfo.InvariantCulture), s.AllocatedBytes.ToString(CultureInfo.InvariantCulture),
+                s.DatagramsOut.ToString(CultureInfo.InvariantCulture), allocated.ToString(CultureInfo.InvariantCulture),
                 options.FlushIntervalMs.ToString(CultureInfo.InvariantCulture), options.TransportUpdateMs.ToString(CultureInfo.InvariantCulture)));
         }
         return 0;

@@ -11,6 +11,8 @@ public sealed record LoadOptions
     public int RateHz { get; init; } = 20;
     public int Seconds { get; init; } = 20;
     public double RampSeconds { get; init; } = 3;
+    /// <summary>Seconds of play between every bot being in its room and the measured window (late replays, the server's code reaching its final compilation).</summary>
+    public double WarmUpSeconds { get; init; } = 5;
     public int Threads { get; init; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
     /// <summary>host:port of a running realtime server; none starts one in a child process.</summary>
     public string? Server { get; init; }
@@ -41,6 +43,18 @@ public sealed record LoadOptions
     public string? Redis { get; init; }
     /// <summary>Bots connect to every shard's port in turn (clients given a list) instead of the first alone.</summary>
     public bool Spread { get; init; }
+    /// <summary>Bot processes the bots are spread over (whole rooms each); 0 picks one per 2,000 bots.</summary>
+    public int BotProcesses { get; init; }
+    /// <summary>Cores the bot processes share out among themselves (a taskset list); none: every core but the server's.</summary>
+    public string? BotCpus { get; init; }
+    /// <summary>In a bot process: which share of the run it drives, and the server's host and ports.</summary>
+    public (int Index, int Count)? Part { get; init; }
+    public string? PartServer { get; init; }
+    /// <summary>The command line as given, passed on to bot processes.</summary>
+    public IReadOnlyList<string> Args { get; init; } = [];
+
+    /// <summary>Bot processes this run starts.</summary>
+    public int BotProcessCount => BotProcesses > 0 ? BotProcesses : Math.Max(1, (Bots + 1999) / 2000);
 
     public const string HELP = """
         realtime-load: headless players against the realtime room service.
@@ -50,6 +64,7 @@ public sealed record LoadOptions
           --rate HZ           transform stream writes per second per player (default 20)
           --seconds S         measured time after every bot is in its room (default 20)
           --ramp S            seconds over which bots connect (default 3)
+          --warm-up S         seconds of play before the measured window (default 5)
           --threads T         worker threads driving the bots
           --server HOST:PORT  use a running server (default: start one in a child process)
           --server-pid PID    process to measure CPU of when --server is given
@@ -74,6 +89,9 @@ public sealed record LoadOptions
                               placed on the least loaded and joiners handed off)
           --nodes N           N child server processes sharing the --redis directory; bot i connects to node i mod N
           --redis HOST:PORT   the Redis the nodes share (needed with --nodes above 1)
+          --bot-processes N   spread the bots over N processes of whole rooms (default: one per 2,000 bots), so
+                              the bots' own queueing does not stand in the server's latency
+          --bot-cpus LIST     the cores the bot processes share out (default: every core but --server-cpus)
           --spread            with --shards, bots connect to every shard's port in turn instead of the first alone
           --timeout MS        silence after which a bot counts its connection as lost (default 15000); lost
                               connections are made again as the game does: back into the room as the same
@@ -82,7 +100,7 @@ public sealed record LoadOptions
 
     public static LoadOptions Parse(string[] args)
     {
-        var o = new LoadOptions();
+        var o = new LoadOptions { Args = args.ToArray() };
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException("missing value after " + args[i]);
@@ -95,6 +113,7 @@ public sealed record LoadOptions
                 "--rate" => o with { RateHz = Int() },
                 "--seconds" => o with { Seconds = Int() },
                 "--ramp" => o with { RampSeconds = Dbl() },
+                "--warm-up" => o with { WarmUpSeconds = Dbl() },
                 "--threads" => o with { Threads = Int() },
                 "--server" => o with { Server = Next() },
                 "--server-pid" => o with { ServerPid = Int() },
@@ -116,6 +135,11 @@ public sealed record LoadOptions
                 "--nodes" => o with { Nodes = Int() },
                 "--redis" => o with { Redis = Next() },
                 "--spread" => o with { Spread = true },
+                "--bot-processes" => o with { BotProcesses = Int() },
+                "--bot-cpus" => o with { BotCpus = CpuList(Next()) },
+                "--part" => o with { Part = Next().Split('/') is [var pi, var pn] && int.TryParse(pi, CultureInfo.InvariantCulture, out int a) && int.TryParse(pn, CultureInfo.InvariantCulture, out int b) && a >= 0 && a < b
+                    ? (a, b) : throw new ArgumentException("--part I/N") },
+                "--part-server" => o with { PartServer = Next() },
                 "--storm" => o with { Storm = true, RampSeconds = args.Contains("--ramp") ? o.RampSeconds : 5 },
                 _ => throw new ArgumentException("unknown option " + args[i]),
             };
@@ -124,6 +148,9 @@ public sealed record LoadOptions
             throw new ArgumentException("bots, room size, rate (1..100), seconds and threads must be positive");
         if (o.Shards is < 1 or > 64 || o.Nodes is < 1 or > 8 || (o.Nodes > 1 && (o.Redis is null || o.Server is not null || o.Fault is not null)))
             throw new ArgumentException("shards 1..64; nodes 1..8, and more than one needs --redis, no --server and no --fault");
+        if (o.BotProcesses is < 0 or > 64) throw new ArgumentException("bot processes 0..64");
+        if (o.BotProcessCount > 1 && (o.Backend is not null || o.Attacks.Count > 0 || o.Fault is not null || o.Nodes > 1))
+            throw new ArgumentException("several bot processes take no --backend, --attack, --fault or --nodes (use --bot-processes 1)");
         if (o.Server is not null && o.TicketKey is null && o.Backend is null)
             throw new ArgumentException("--server needs the server's --ticket-key (or --backend to sign in)");
         return o;

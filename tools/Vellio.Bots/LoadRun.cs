@@ -107,101 +107,78 @@ public static class LoadRun
         // with several nodes the bots' first connections are spread over them; rooms and hand-offs follow from the directory
         int[] homes = o.Spread && child is { ShardPorts.Length: > 1 } ? child.ShardPorts : [port, .. others.Select(n => n.Port)];
         var clock = Stopwatch.StartNew();
-        var bots = new List<Bot>(o.Bots);
-        var groups = new List<RoomGroup>();
-        for (int i = 0; i < o.Bots; i++)
+        LocalFleet? local = null;
+        BotProcesses? remote = null;
+        if (o.BotProcessCount > 1)
         {
-            if (i % o.RoomSize == 0) groups.Add(new RoomGroup(groups.Count));
-            long at = (long)(o.RampSeconds * 1000 * i / Math.Max(1, o.Bots));
-            var bot = new Bot(i, groups[^1], i % o.RoomSize == 0, o, clock, at);
-            bot.Prepare(ConnectSettings.For(tickets[i], host, homes[i % homes.Length]) with { DisconnectTimeoutMs = o.DisconnectTimeoutMs, AppVersion = "bots" });
-            bots.Add(bot);
+            var cpus = BotCoreShares(o);
+            remote = BotProcesses.Start(o, key, host, homes, cpus);
+            output.WriteLine("bots: " + o.BotProcessCount + " processes" + (cpus is null ? ", not pinned" : ", pinned to cores " + string.Join(" | ", cpus)));
         }
-        var workers = Enumerable.Range(0, o.Threads).Select(w => (stats: new WorkerStats(), bots: bots.Where(b => b.Index % o.Threads == w).ToList())).ToList();
-        foreach (var (stats, list) in workers) foreach (var b in list) b.Stats = stats;
-
-        using var stop = new CancellationTokenSource();
-        var measuring = 0;
-        var threads = workers.Select(w => new Thread(() =>
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                w.stats.Measuring = Volatile.Read(ref measuring) == 1;
-                foreach (var b in w.bots) b.Step();
-                Thread.Sleep(1);
-            }
-            foreach (var b in w.bots) b.Stop();
-            for (int k = 0; k < 20; k++) { foreach (var b in w.bots) b.Client.Service(); Thread.Sleep(5); }
-            foreach (var b in w.bots) b.Dispose();
-        }) { IsBackground = true, Name = "bots" }).ToList();
-        threads.ForEach(t => t.Start());
+        else local = new LocalFleet(o, i => tickets[i], 0, o.Bots, host, homes, clock);
+        using IFleet fleet = (IFleet?)local ?? remote!;
+        int rooms = (o.Bots + o.RoomSize - 1) / o.RoomSize;
 
         // Wait until every bot is in its room with its avatar (or a deadline passes).
         var deadline = TimeSpan.FromSeconds(o.RampSeconds + 30);
-        while (clock.Elapsed < deadline && bots.Count(b => b.InRoom) < bots.Count(b => !b.Failed)) Thread.Sleep(100);
-        int inRooms = bots.Count(b => b.InRoom);
-        output.WriteLine("in rooms: " + inRooms + "/" + o.Bots + " bots in " + groups.Count + " rooms after " + F(clock.Elapsed.TotalSeconds, "0.00") + " s");
+        while (clock.Elapsed < deadline && (fleet.InRooms < fleet.Alive || fleet.Alive == 0)) Thread.Sleep(100);
+        int inRooms = fleet.InRooms;
+        output.WriteLine("in rooms: " + inRooms + "/" + o.Bots + " bots in " + rooms + " rooms after " + F(clock.Elapsed.TotalSeconds, "0.00") + " s");
         if (o.Storm)
             output.WriteLine("connect storm: " + o.Bots + " bots connecting within " + F(o.RampSeconds, "0.0") + " s, " + inRooms + " in rooms after "
                 + F(clock.Elapsed.TotalSeconds, "0.00") + " s" + (child is null ? "" : ", server peak memory " + F(child.PeakMemoryBytes / 1048576.0, "0") + " MiB"));
-        Thread.Sleep(1000); // let late joiners' replays settle
+        // late joiners' replays settle, and the server's code gets past its first compilations
+        Thread.Sleep(TimeSpan.FromSeconds(Math.Max(1, o.WarmUpSeconds)));
 
-        long bytesIn0 = bots.Sum(b => b.Client.Traffic.BytesReceived), bytesOut0 = bots.Sum(b => b.Client.Traffic.BytesSent);
         var cpu = new CpuMeter(child?.Pid ?? o.ServerPid);
         var otherCpu = others.Select(n => new CpuMeter(n.Pid)).ToList();
         long redis0 = (child?.Directory.RedisBytes ?? 0) + others.Sum(n => n.Directory.RedisBytes);
         var serverStats0 = child?.LastStats;
+        var holds0 = child?.LastHolds;
         if (o.Attacks.Count > 0)
-        {
-            Volatile.Write(ref measuring, 1);
-            return RunAttacks(o, bots, workers.Select(w => w.stats).ToList(), groups, host, port, key, child?.Pid ?? o.ServerPid, stop, threads, output);
-        }
+            return RunAttacks(o, local!, host, port, key, child?.Pid ?? o.ServerPid, output);
         var sw = Stopwatch.StartNew();
-        Volatile.Write(ref measuring, 1);
+        fleet.Measure(true);
         for (int s = 1; s <= o.Seconds; s++)
         {
             Thread.Sleep(1000);
             if (s % 5 == 0 || s == o.Seconds)
-                output.WriteLine("  " + s + " s: " + workers.Sum(w => Volatile.Read(ref w.stats.StreamsReceived)) + " stream messages received, errors " + workers.Sum(w => w.stats.Errors));
+                output.WriteLine("  " + s + " s: " + fleet.StreamsReceived + " stream messages received, errors " + fleet.Errors);
         }
-        Volatile.Write(ref measuring, 0);
+        fleet.Measure(false);
         double seconds = sw.Elapsed.TotalSeconds;
         var serverCpu = cpu.Percent() is { } first ? first + otherCpu.Sum(m => m.Percent() ?? 0) : (double?)null;
         long redisBytes = (child?.Directory.RedisBytes ?? 0) + others.Sum(n => n.Directory.RedisBytes) - redis0;
-        long bytesIn = bots.Sum(b => b.Client.Traffic.BytesReceived) - bytesIn0, bytesOut = bots.Sum(b => b.Client.Traffic.BytesSent) - bytesOut0;
         var serverStats1 = child?.LastStats;
-        if (proxy is not null && o.Fault is { CutEveryMs: > 0 })
+        var holds1 = child?.LastHolds;
+        if (proxy is not null && o.Fault is { CutEveryMs: > 0 } && local is not null)
         {
             // the outages end: every bot must find its way back
             proxy.Faults = proxy.Faults with { CutEveryMs = 0 };
             var back = Stopwatch.StartNew();
-            while (back.Elapsed < TimeSpan.FromSeconds(60) && bots.Count(b => b.InRoom && b.RoomIntact && b.SeesItsRoom) < bots.Count(b => !b.Failed)) Thread.Sleep(100);
+            while (back.Elapsed < TimeSpan.FromSeconds(60) && local.Bots.Count(b => b.InRoom && b.RoomIntact && b.SeesItsRoom) < local.Alive) Thread.Sleep(100);
             output.WriteLine("outages ended: every bot back within " + F(back.Elapsed.TotalSeconds, "0.0") + " s");
         }
-        int endInRoom = bots.Count(b => b.InRoom), endIntact = bots.Count(b => b.RoomIntact), endSeeing = bots.Count(b => b.SeesItsRoom);
-        stop.Cancel();
-        threads.ForEach(t => t.Join(5000));
-
-        long sent = workers.Sum(w => w.stats.StreamsSent), received = workers.Sum(w => w.stats.StreamsReceived);
-        long events = workers.Sum(w => w.stats.EventsReceived), chats = workers.Sum(w => w.stats.ChatsReceived), voice = workers.Sum(w => w.stats.VoiceReceived);
-        long brushPoints = workers.Sum(w => w.stats.BrushPointsReceived);
-        long errors = workers.Sum(w => w.stats.Errors) + (o.Bots - inRooms);
-        var lat = workers.SelectMany(w => w.stats.LatencyMs).ToArray();
-        Array.Sort(lat);
-        float P(double q) => lat.Length == 0 ? float.NaN : lat[Math.Min(lat.Length - 1, (int)(q * lat.Length))];
+        var r = fleet.Finish();
+        long sent = r.StreamsSent, received = r.StreamsReceived;
+        long errors = r.Errors + (o.Bots - inRooms);
+        var lat = r.Latency;
         // Each write should reach every other player of its room; the last room may be smaller.
-        double peersPerWrite = groups.Select(g => bots.Count(b => b.Group == g)).Sum(n => n * (n - 1.0)) / o.Bots;
+        int last = o.Bots - (rooms - 1) * o.RoomSize;
+        double peersPerWrite = ((rooms - 1) * o.RoomSize * (o.RoomSize - 1.0) + last * (last - 1.0)) / o.Bots;
 
         output.WriteLine();
         output.WriteLine("realtime-load: " + o.Bots + " bots, rooms of " + o.RoomSize + ", " + o.RateHz + " Hz, " + F(seconds, "0.0") + " s measured" + (o.Fault is null ? "" : ", through the fault proxy"));
         // the machine may be shared: the figures mean little without its load
         output.WriteLine("  machine load:        " + LoadAverage() + " (1, 5, 15 min) on " + Environment.ProcessorCount + " usable cores");
-        output.WriteLine("  server CPU:          " + (serverCpu is { } c ? F(c) + " % of one core (" + Environment.ProcessorCount + " cores), "
+        output.WriteLine("  server CPU:          " + (serverCpu is { } c ? F(c) + " % of one core (" + (o.ServerCpus is null ? "not pinned" : "pinned to " + o.ServerCpus) + "), "
             + F(c * 10 / o.Bots, "0.000") + " millicore per player" : "n/a (give --server-pid)"));
-        output.WriteLine("  streams sent:        " + F(sent / seconds, "0") + " msg/s");
+        if (remote is not null)
+            output.WriteLine("  bots CPU:            " + F(remote.CpuPercent) + " % of one core over " + o.BotProcessCount + " processes");
+        output.WriteLine("  streams sent:        " + F(sent / seconds, "0") + " msg/s (" + F(100.0 * sent / (seconds * o.Bots * o.RateHz), "0.0") + " % of what the bots should write)");
         output.WriteLine("  streams relayed:     " + F(received / seconds, "0") + " msg/s (" + F(sent == 0 ? 0 : 100.0 * received / (sent * peersPerWrite), "0.0") + " % of writes × peers)");
-        output.WriteLine("  events, chat, voice: " + F(events / seconds, "0") + " / " + F(chats / seconds, "0") + " / " + F(voice / seconds, "0") + " msg/s received");
-        if (o.Brush) output.WriteLine("  brush points:        " + F(brushPoints / seconds, "0") + " /s received (reliable, in order)");
+        output.WriteLine("  events, chat, voice: " + F(r.Events / seconds, "0") + " / " + F(r.Chats / seconds, "0") + " / " + F(r.Voice / seconds, "0") + " msg/s received");
+        if (o.Brush) output.WriteLine("  brush points:        " + F(r.BrushPoints / seconds, "0") + " /s received (reliable, in order)");
         if (serverStats0 is not null && serverStats1 is not null)
             output.WriteLine("  server messages:     " + F((serverStats1.MessagesIn - serverStats0.MessagesIn) / seconds, "0") + " in/s, "
                 + F((serverStats1.MessagesOut - serverStats0.MessagesOut) / seconds, "0") + " out/s, dropped by limits " + (serverStats1.Dropped - serverStats0.Dropped));
@@ -213,15 +190,32 @@ public static class LoadRun
             output.WriteLine("  server allocation:   " + F((serverStats1.AllocatedBytes - serverStats0.AllocatedBytes) / outs, "0.00") + " B per relayed message after warm-up"
                 + ", peak memory " + F(child.PeakMemoryBytes / 1048576.0, "0") + " MiB");
         }
-        output.WriteLine("  relay latency:       p50 " + F(P(0.5), "0.00") + " ms, p99 " + F(P(0.99), "0.00") + " ms, max " + F(lat.Length == 0 ? float.NaN : lat[^1], "0.00") + " ms (" + lat.Length + " samples)");
+        output.WriteLine("  relay latency:       p50 " + F(lat.Quantile(0.5), "0.00") + " ms, p99 " + F(lat.Quantile(0.99), "0.00") + " ms, max " + F(lat.Max, "0.00") + " ms (" + lat.Count + " samples)");
+        if (holds0 is not null && holds1 is not null)
+        {
+            // the server's own share, measured inside it: from the transport handing a message over to its datagram leaving
+            var d = holds1.Zip(holds0, (a, b) => a - b).ToArray();
+            long n = d.Sum();
+            double Hq(double q)
+            {
+                long rank = Math.Min(n - 1, (long)(q * n)), seen = 0;
+                for (int b = 0; b < d.Length; b++) if ((seen += d[b]) > rank) return HoldTimes.UpperMs(b);
+                return double.NaN;
+            }
+            int top = Array.FindLastIndex(d, c => c > 0);
+            output.WriteLine("  held in the server:  p50 " + F(n == 0 ? double.NaN : Hq(0.5), "0.00") + " ms, p99 " + F(n == 0 ? double.NaN : Hq(0.99), "0.00") + " ms, max "
+                + F(top < 0 ? double.NaN : HoldTimes.UpperMs(top), "0.00") + " ms (" + n + " datagrams; receipt to send, its socket's queue before receipt not in it)");
+        }
+        // what the bots themselves add: a message may wait unread in a bot's socket as long as the bot's poll gap
+        output.WriteLine("  bots' own share:     receiver's poll gap p50 " + F(r.PollGap.Quantile(0.5), "0.00") + " / p99 " + F(r.PollGap.Quantile(0.99), "0.00") + " / max " + F(r.PollGap.Max, "0.0")
+            + " ms; sender's write to send p99 " + F(r.SendLag.Quantile(0.99), "0.00") + " ms");
+        output.WriteLine("  without the poll gap: p50 " + F(r.LatencyLessGap.Quantile(0.5), "0.00") + " ms, p99 " + F(r.LatencyLessGap.Quantile(0.99), "0.00") + " ms, max " + F(r.LatencyLessGap.Max, "0.00")
+            + " ms (what the server and the network add lies between this and the relay latency)");
         if (o.Nodes > 1 || o.Shards > 1)
         {
-            var hand = workers.SelectMany(w => w.stats.HandOffJoinMs).Order().ToArray();
-            var direct = workers.SelectMany(w => w.stats.DirectJoinMs).Order().ToArray();
-            float Q(float[] a, double q) => a.Length == 0 ? float.NaN : a[Math.Min(a.Length - 1, (int)(q * a.Length))];
             output.WriteLine("  servers:             " + o.Nodes + " node(s) × " + o.Shards + " shard(s); CPU is the sum of every server process");
-            output.WriteLine("  entering a room:     handed off " + hand.Length + ": p50 " + F(Q(hand, 0.5), "0.0") + " ms, p99 " + F(Q(hand, 0.99), "0.0")
-                + " ms; served where asked " + direct.Length + ": p50 " + F(Q(direct, 0.5), "0.0") + " ms, p99 " + F(Q(direct, 0.99), "0.0") + " ms");
+            output.WriteLine("  entering a room:     handed off " + r.HandOff.Count + ": p50 " + F(r.HandOff.Quantile(0.5), "0.0") + " ms, p99 " + F(r.HandOff.Quantile(0.99), "0.0")
+                + " ms; served where asked " + r.Direct.Count + ": p50 " + F(r.Direct.Quantile(0.5), "0.0") + " ms, p99 " + F(r.Direct.Quantile(0.99), "0.0") + " ms");
             long handIn = (child?.Directory.HandOffsIn ?? 0) + others.Sum(n => n.Directory.HandOffsIn);
             output.WriteLine("  hand-offs taken:     " + handIn + " by the servers");
             if (o.Nodes > 1)
@@ -231,28 +225,56 @@ public static class LoadRun
                     + " B/s per player; over the whole run (connects, joins, hand-offs) " + F(all / clock.Elapsed.TotalSeconds / o.Bots, "0.00") + " B/s per player");
             }
         }
-        output.WriteLine("  per player:          " + F(bytesIn / seconds / o.Bots / 1024, "0.00") + " KiB/s in, " + F(bytesOut / seconds / o.Bots / 1024, "0.00") + " KiB/s out");
-        long lost = workers.Sum(w => w.stats.ConnectionsLost), rejoined = workers.Sum(w => w.stats.RejoinedSameActor), entered = workers.Sum(w => w.stats.EnteredAgain);
-        if (lost > 0 || o.Fault is { CutEveryMs: > 0 })
+        output.WriteLine("  per player:          " + F(r.BytesIn / seconds / o.Bots / 1024, "0.00") + " KiB/s in, " + F(r.BytesOut / seconds / o.Bots / 1024, "0.00") + " KiB/s out");
+        if (r.Lost > 0 || o.Fault is { CutEveryMs: > 0 })
         {
-            output.WriteLine("  connections lost:    " + lost + " (" + F(lost / Math.Max(1.0, o.Bots), "0.0") + " per bot); back as the same player " + rejoined
-                + ", entered again " + entered + ", in their rooms at the end " + endInRoom + "/" + o.Bots
-                + ", with the room's properties " + endIntact + ", seeing every room-mate's avatar " + endSeeing);
-            if (endInRoom < o.Bots || endIntact < o.Bots || endSeeing < o.Bots) errors += o.Bots - Math.Min(endInRoom, Math.Min(endIntact, endSeeing));
-            if (rejoined + entered < lost) errors += lost - rejoined - entered;
+            output.WriteLine("  connections lost:    " + r.Lost + " (" + F(r.Lost / Math.Max(1.0, o.Bots), "0.0") + " per bot); back as the same player " + r.Rejoined
+                + ", entered again " + r.Entered + ", in their rooms at the end " + r.EndInRoom + "/" + o.Bots
+                + ", with the room's properties " + r.EndIntact + ", seeing every room-mate's avatar " + r.EndSeeing);
+            if (r.EndInRoom < o.Bots || r.EndIntact < o.Bots || r.EndSeeing < o.Bots) errors += o.Bots - Math.Min(r.EndInRoom, Math.Min(r.EndIntact, r.EndSeeing));
+            if (r.Rejoined + r.Entered < r.Lost) errors += r.Lost - r.Rejoined - r.Entered;
         }
         output.WriteLine("  errors:              " + errors);
-        foreach (var e in workers.SelectMany(w => w.stats.ErrorSamples).Take(10)) output.WriteLine("    " + e);
+        foreach (var e in r.ErrorSamples.Take(10)) output.WriteLine("    " + e);
         return errors == 0 ? 0 : 1;
     }
+
+    /// <summary>
+    /// The cores each bot process is pinned to: <c>--bot-cpus</c>, else (with the server pinned) every core this process
+    /// may use but the server's, cut into one run of neighbours per process; null when nothing is pinned.
+    /// </summary>
+    private static List<string>? BotCoreShares(LoadOptions o)
+    {
+        List<int> cores;
+        if (o.BotCpus is not null) cores = ParseCores(o.BotCpus);
+        else if (o.ServerCpus is not null && (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()))
+        {
+            var server = ParseCores(o.ServerCpus).ToHashSet();
+            long mask = (long)Process.GetCurrentProcess().ProcessorAffinity;
+            cores = Enumerable.Range(0, 64).Where(c => (mask & (1L << c)) != 0 && !server.Contains(c)).ToList();
+        }
+        else return null;
+        int n = o.BotProcessCount;
+        if (cores.Count == 0) throw new ArgumentException("no cores are left for the bots");
+        return Enumerable.Range(0, n).Select(i =>
+        {
+            int from = cores.Count * i / n, to = Math.Max(from + 1, cores.Count * (i + 1) / n);
+            return string.Join(',', cores.Skip(from % cores.Count).Take(to - from).Select(c => c.ToString(CultureInfo.InvariantCulture)));
+        }).ToList();
+    }
+
+    private static List<int> ParseCores(string list) =>
+        list.Split(',', StringSplitOptions.RemoveEmptyEntries).SelectMany(part => part.Split('-') is [var a, var b]
+            ? Enumerable.Range(int.Parse(a, CultureInfo.InvariantCulture), int.Parse(b, CultureInfo.InvariantCulture) - int.Parse(a, CultureInfo.InvariantCulture) + 1)
+            : [int.Parse(part, CultureInfo.InvariantCulture)]).ToList();
 
     /// <summary>
     /// A quiet phase, then each attack in turn while the bots play (with a few seconds to recover after each):
     /// the bots' relay latency and the server's resident memory per phase, and whether any bot lost its room.
     /// </summary>
-    private static int RunAttacks(LoadOptions o, List<Bot> bots, List<WorkerStats> stats, List<RoomGroup> groups, string host, int port, byte[] key,
-        int? serverPid, CancellationTokenSource stop, List<Thread> threads, TextWriter output)
+    private static int RunAttacks(LoadOptions o, LocalFleet fleet, string host, int port, byte[] key, int? serverPid, TextWriter output)
     {
+        var (bots, groups, stats) = (fleet.Bots, fleet.Groups, fleet.Workers.Select(w => w.Stats).ToList());
         var phases = new List<string> { "quiet" };
         phases.AddRange(o.Attacks);
         var rows = new List<(string name, float p50, float p99, float max, int samples, long rssStart, long rssPeak, long rssAfter, long actions)>();
@@ -283,8 +305,7 @@ public static class LoadRun
             }
         }
         int inRooms = bots.Count(b => b.InRoom);
-        stop.Cancel();
-        threads.ForEach(t => t.Join(5000));
+        fleet.Finish();
         float quiet = rows[0].p99;
         output.WriteLine();
         output.WriteLine("realtime-load attacks: " + o.Bots + " bots in rooms of " + o.RoomSize + ", " + o.PhaseSeconds + " s a phase, one attacking client at a time");

@@ -20,6 +20,9 @@ switch (args[0])
             return 2;
         }
         return await LoadRun.RunAsync(options, Console.Out);
+    case "bot-part":
+        // one share of a run's bots, started by realtime-load with --bot-processes
+        return LocalFleet.RunPart(LoadOptions.Parse(args[1..]));
     case "seal-bench":
         return SealBench.Run(Console.Out);
     case "serve-realtime":

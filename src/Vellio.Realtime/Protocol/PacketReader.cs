@@ -25,6 +25,8 @@ public ref struct PacketReader
     }
 
     public byte ReadByte() => Take(1)[0];
+    /// <summary>The next byte, not taken.</summary>
+    public readonly byte PeekByte() => mPos < mData.Length ? mData[mPos] : throw new ProtocolException("packet truncated");
     public bool ReadBool() => ReadByte() switch { 0 => false, 1 => true, _ => throw new ProtocolException("bad bool") };
     public short ReadInt16() => BinaryPrimitives.ReadInt16LittleEndian(Take(2));
     public ushort ReadUInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));

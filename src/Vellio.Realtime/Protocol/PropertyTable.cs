@@ -20,6 +20,16 @@ public sealed class PropertyTable : Dictionary<string, object?>
         }
     }
 
+    /// <summary><see cref="Merge(IReadOnlyDictionary{string, object?})"/> without boxing an enumerator.</summary>
+    public void Merge(PropertyTable delta)
+    {
+        foreach (var (k, v) in delta)
+        {
+            if (v is null) Remove(k);
+            else this[k] = v;
+        }
+    }
+
     public PropertyTable Subset(IEnumerable<string> keys)
     {
         var t = new PropertyTable();

@@ -61,6 +61,16 @@ public sealed class SealedChannelLayer : PacketLayerBase
 
     public int OpenChannels => mChannels.Count;
 
+    /// <summary>
+    /// Seals a datagram sent past the transport (<paramref name="datagram"/> holds <paramref name="length"/> bytes and
+    /// room for <see cref="OVERHEAD"/> more) with the channel <see cref="Open"/> returned; false once it closed.
+    /// </summary>
+    public bool TrySeal(object handle, Span<byte> datagram, ref int length)
+    {
+        if (handle is not Channel c || length < 1 || datagram.Length < length + OVERHEAD) return false;
+        return c.Seal(datagram, ref length, mServer);
+    }
+
     /// <summary>Datagrams dropped: unsealed where sealing was due, forged, damaged or played again.</summary>
     public long Rejected => Interlocked.Read(ref mRejected);
     private long mRejected;
@@ -69,7 +79,8 @@ public sealed class SealedChannelLayer : PacketLayerBase
     {
         if (length < 1 || !mChannels.TryGetValue(endPoint, out var c)) return;
         if (!mServer && (data[offset] & 0x1F) == CONNECT_REQUEST) return;
-        c.Seal(data, offset, ref length, mServer);
+        // a channel closed meanwhile (replaced by a new connection of the address) sends nothing rather than the clear text
+        if (!c.Seal(data.AsSpan(offset), ref length, mServer)) length = 0;
     }
 
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
@@ -105,19 +116,24 @@ public sealed class SealedChannelLayer : PacketLayerBase
         /// <summary>A sealed datagram came through: from now on nothing in the clear is taken.</summary>
         public volatile bool Established;
 
-        public void Seal(byte[] data, int offset, ref int length, bool fromServer)
+        private bool mClosed;
+
+        /// <summary>Seals the first <paramref name="length"/> bytes in place and appends counter and tag; false once closed.</summary>
+        public bool Seal(Span<byte> data, ref int length, bool fromServer)
         {
             lock (mGate)
             {
+                if (mClosed) return false;
                 ulong counter = ++mSent;
                 Span<byte> nonce = stackalloc byte[12];
                 Nonce(nonce, counter, fromServer);
-                var text = data.AsSpan(offset, length);
-                var tag = data.AsSpan(offset + length + COUNTER_BYTES, TAG_BYTES);
+                var text = data[..length];
+                var tag = data.Slice(length + COUNTER_BYTES, TAG_BYTES);
                 if (mFast is not null) mFast.Encrypt(nonce, text, text, tag);
                 else mAes!.Encrypt(nonce, text, text, tag);
-                BinaryPrimitives.WriteUInt64LittleEndian(data.AsSpan(offset + length, COUNTER_BYTES), counter);
+                BinaryPrimitives.WriteUInt64LittleEndian(data.Slice(length, COUNTER_BYTES), counter);
                 length += OVERHEAD;
+                return true;
             }
         }
 
@@ -181,7 +197,11 @@ public sealed class SealedChannelLayer : PacketLayerBase
 
         public void Dispose()
         {
-            lock (mGate) mAes?.Dispose();
+            lock (mGate)
+            {
+                mClosed = true;
+                mAes?.Dispose();
+            }
         }
     }
 }

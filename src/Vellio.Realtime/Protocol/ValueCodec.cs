@@ -89,12 +89,18 @@ public static class ValueCodec
     private static void WriteTableBody(PacketWriter w, IReadOnlyDictionary<string, object?> t, int depth)
     {
         w.Count(t.Count);
-        foreach (var (k, v) in t)
-        {
-            if (!FitsIn(k, MAX_KEY_BYTES)) throw new ArgumentException($"key longer than {MAX_KEY_BYTES} bytes");
-            w.String(k);
-            Write(w, v, depth + 1);
-        }
+        // a table walked through its interface boxes its enumerator on every write
+        if (t is Dictionary<string, object?> d)
+            foreach (var (k, v) in d) WriteEntry(w, k, v, depth);
+        else
+            foreach (var (k, v) in t) WriteEntry(w, k, v, depth);
+    }
+
+    private static void WriteEntry(PacketWriter w, string k, object? v, int depth)
+    {
+        if (!FitsIn(k, MAX_KEY_BYTES)) throw new ArgumentException($"key longer than {MAX_KEY_BYTES} bytes");
+        w.String(k);
+        Write(w, v, depth + 1);
     }
 
     public static object? Read(ref PacketReader r) => Read(ref r, 0);
@@ -224,6 +230,44 @@ public static class ValueCodec
 
     public static PropertyTable ReadTable(ref PacketReader r) => ReadTableBody(ref r, 0);
 
+    /// <summary>
+    /// Reads a table into <paramref name="into"/> (cleared first), checked as <see cref="ReadTable"/> checks it. Keys, and
+    /// text values equal to what <paramref name="known"/> holds under the same key, come back as the strings
+    /// <paramref name="known"/> already holds: a delta that sets a property the holder has makes no new key.
+    /// </summary>
+    public static void ReadTableInto(ref PacketReader r, PropertyTable into, PropertyTable known)
+    {
+        into.Clear();
+        int n = r.ReadCount(2);
+        var lookup = known.GetAlternateLookup<ReadOnlySpan<char>>();
+        Span<char> chars = stackalloc char[MAX_KEY_BYTES];
+        for (int i = 0; i < n; i++)
+        {
+            var keyBytes = r.ReadBytesSpan(MAX_KEY_BYTES);
+            if (!System.Text.Unicode.Utf8.IsValid(keyBytes)) throw new ProtocolException("bad utf-8");
+            int length = System.Text.Encoding.UTF8.GetChars(keyBytes, chars);
+            string key;
+            object? old = null;
+            if (lookup.TryGetValue(chars[..length], out var knownKey, out var knownValue)) (key, old) = (knownKey, knownValue);
+            else key = new string(chars[..length]);
+            if (old is string oldText && r.Remaining > 0 && (Tag)r.PeekByte() == Tag.String)
+            {
+                r.ReadByte();
+                var text = r.ReadBytesSpan(MAX_STRING_BYTES);
+                if (!System.Text.Unicode.Utf8.IsValid(text)) throw new ProtocolException("bad utf-8");
+                into[key] = Utf8Equals(text, oldText) ? oldText : System.Text.Encoding.UTF8.GetString(text);
+            }
+            else into[key] = Read(ref r, 1);
+        }
+    }
+
+    private static bool Utf8Equals(ReadOnlySpan<byte> utf8, string text)
+    {
+        if (utf8.Length < text.Length || utf8.Length > text.Length * 3) return false;
+        Span<byte> mine = utf8.Length <= 512 ? stackalloc byte[utf8.Length] : new byte[utf8.Length];
+        return System.Text.Encoding.UTF8.TryGetBytes(text, mine, out int written) && written == utf8.Length && mine.SequenceEqual(utf8);
+    }
+
     private static PropertyTable ReadTableBody(ref PacketReader r, int depth)
     {
         int n = r.ReadCount(2);
@@ -236,11 +280,72 @@ public static class ValueCodec
         return t;
     }
 
-    /// <summary>Encoded size of a value: what size limits are measured in.</summary>
-    public static int SizeOf(object? value)
+    /// <summary>Encoded size of a value: what size limits are measured in (counted, nothing written).</summary>
+    public static int SizeOf(object? value) => Measure(value, 0);
+
+    /// <summary>The size of <paramref name="current"/> with <paramref name="delta"/> merged (a null removes its key), without building it.</summary>
+    public static int SizeOfMerged(PropertyTable current, PropertyTable delta)
     {
-        var w = new PacketWriter();
-        Write(w, value);
-        return w.Length;
+        int count = 0, bytes = 0;
+        foreach (var (k, v) in current)
+        {
+            if (delta.ContainsKey(k)) continue;
+            count++;
+            bytes += KeyBytes(k) + Measure(v, 1);
+        }
+        foreach (var (k, v) in delta)
+        {
+            if (v is null) continue;
+            count++;
+            bytes += KeyBytes(k) + Measure(v, 1);
+        }
+        return 1 + CountBytes(count) + bytes;
+    }
+
+    private static int CountBytes(int n) => n < 0x80 ? 1 : n < 0x4000 ? 2 : n < 0x200000 ? 3 : n < 0x10000000 ? 4 : 5;
+
+    private static int TextBytes(string s)
+    {
+        int n = System.Text.Encoding.UTF8.GetByteCount(s);
+        return CountBytes(n) + n;
+    }
+
+    private static int KeyBytes(string k) =>
+        FitsIn(k, MAX_KEY_BYTES) ? TextBytes(k) : throw new ArgumentException($"key longer than {MAX_KEY_BYTES} bytes");
+
+    private static int Measure(object? value, int depth)
+    {
+        if (depth > MAX_DEPTH) throw new ArgumentException("value nested too deeply");
+        switch (value)
+        {
+            case null or bool: return 1;
+            case byte: return 2;
+            case short: return 3;
+            case int or float: return 5;
+            case long or double: return 9;
+            case string s:
+                if (!FitsIn(s, MAX_STRING_BYTES)) throw new ArgumentException($"string longer than {MAX_STRING_BYTES} bytes");
+                return 1 + TextBytes(s);
+            case byte[] a: return 1 + CountBytes(a.Length) + a.Length;
+            case int[] a: return 1 + CountBytes(a.Length) + 4 * a.Length;
+            case Vector3: return 13;
+            case Quaternion: return 17;
+            case object?[] arr:
+            {
+                int n = 1 + CountBytes(arr.Length);
+                foreach (var e in arr) n += Measure(e, depth + 1);
+                return n;
+            }
+            case IReadOnlyDictionary<string, object?> t:
+            {
+                int n = 1 + CountBytes(t.Count);
+                if (t is Dictionary<string, object?> d)
+                    foreach (var (k, v) in d) n += KeyBytes(k) + Measure(v, depth + 1);
+                else
+                    foreach (var (k, v) in t) n += KeyBytes(k) + Measure(v, depth + 1);
+                return n;
+            }
+            default: throw new ArgumentException("type not carried by the codec: " + value.GetType().Name);
+        }
     }
 }

@@ -10,8 +10,10 @@ namespace Vellio.Realtime.Server;
 /// </summary>
 public sealed class InboundQueue
 {
-    public readonly struct Entry(NetPeer peer, int offset, int length, byte channel, DeliveryMethod method)
+    public readonly struct Entry(NetPeer peer, int offset, int length, byte channel, DeliveryMethod method, long receivedAt)
     {
+        /// <summary>When the transport handed the message over (a <see cref="System.Diagnostics.Stopwatch"/> timestamp).</summary>
+        public readonly long ReceivedAt = receivedAt;
         public readonly NetPeer Peer = peer;
         public readonly int Offset = offset, Length = length;
         public readonly byte Channel = channel;
@@ -49,7 +51,7 @@ public sealed class InboundQueue
                 if (mHead - mTail < mEntries.Length && Reserve(data.Length, out int offset))
                 {
                     data.CopyTo(mData.AsSpan(offset));
-                    mEntries[mHead % mEntries.Length] = new Entry(peer, offset, data.Length, channel, method);
+                    mEntries[mHead % mEntries.Length] = new Entry(peer, offset, data.Length, channel, method, System.Diagnostics.Stopwatch.GetTimestamp());
                     if (mHead++ == mTail) Monitor.PulseAll(mLock);
                     return true;
                 }

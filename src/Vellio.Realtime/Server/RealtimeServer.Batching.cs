@@ -36,8 +36,10 @@ public sealed partial class RealtimeServer
         {
             // full before its flush: it goes now, from this thread
             SendBatch(to, to.StreamBatch, to.StreamBatchLength);
+            Holds.Record(to.StreamBatchSince, System.Diagnostics.Stopwatch.GetTimestamp());
             to.StreamBatchLength = 0;
         }
+        if (to.StreamBatchLength == 0) to.StreamBatchSince = mReceivedAt;
         var w = to.StreamBatch.AsSpan(to.StreamBatchLength);
         int header = WriteCount(w, message.Length);
         message.CopyTo(w[header..]);
@@ -85,6 +87,7 @@ public sealed partial class RealtimeServer
             {
                 (s.StreamBatch, s.StreamSending) = (s.StreamSending, s.StreamBatch);
                 s.StreamSendingLength = s.StreamBatchLength;
+                s.StreamSendingSince = s.StreamBatchSince;
                 s.StreamBatchLength = 0;
                 s.StreamQueued = false;
             }
@@ -107,11 +110,89 @@ public sealed partial class RealtimeServer
     {
         int n = mStreamFlushing.Count;
         int from = n * part / parts, to = n * (part + 1) / parts;
-        for (int i = from; i < to; i++)
+        var many = mBatchSockets is { } all && part < all.Length ? all[part] : null;
+        if (many is null)
         {
-            var s = mStreamFlushing[i];
-            if (!s.Gone) SendBatch(s, s.StreamSending!, s.StreamSendingLength);
+            for (int i = from; i < to; i++)
+            {
+                var s = mStreamFlushing[i];
+                if (s.Gone) continue;
+                SendBatch(s, s.StreamSending!, s.StreamSendingLength);
+                Holds.Record(s.StreamSendingSince, System.Diagnostics.Stopwatch.GetTimestamp());
+            }
+            return;
         }
+        lock (many)
+        {
+            // when the oldest message of each datagram in the arena came in: counted once the call sent them
+            Span<long> since = stackalloc long[BatchSocket.SLOTS];
+            int queued = 0;
+            for (int i = from; i < to; i++)
+            {
+                var s = mStreamFlushing[i];
+                if (s.Gone || s.StreamSendingLength == 0) continue;
+                if (many.IsDisposed || s.SocketAddress == 0 || s.Channel is not { } channel)
+                {
+                    SendBatch(s, s.StreamSending!, s.StreamSendingLength);
+                    Holds.Record(s.StreamSendingSince, System.Diagnostics.Stopwatch.GetTimestamp());
+                    continue;
+                }
+                // the bytes the transport would send for an unconnected message to the peer, sealed the same way
+                var slot = many.Slot();
+                slot[0] = UNCONNECTED_MESSAGE;
+                s.StreamSending.AsSpan(0, s.StreamSendingLength).CopyTo(slot[1..]);
+                int length = 1 + s.StreamSendingLength;
+                if (!mLayer.TrySeal(channel, slot, ref length)) continue;
+                many.Commit(s.SocketAddress, length);
+                since[queued++] = s.StreamSendingSince;
+                if (many.IsFull) SendArena(many, since, ref queued);
+            }
+            SendArena(many, since, ref queued);
+        }
+    }
+
+    private void SendArena(BatchSocket many, Span<long> since, ref int queued)
+    {
+        many.Flush();
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int k = 0; k < queued; k++) Holds.Record(since[k], now);
+        queued = 0;
+    }
+
+    /// <summary>How long relayed streams waited in this server before their datagram left.</summary>
+    public HoldTimes Holds { get; } = new();
+
+    /// <summary>The transport's packet kind of an unconnected message: a one-byte header before its content.</summary>
+    private const byte UNCONNECTED_MESSAGE = 9;
+
+    /// <summary>One per flush thread (the first for the flush thread itself); null where sends go one by one.</summary>
+    private BatchSocket[]? mBatchSockets;
+
+    private void OpenBatchSockets()
+    {
+        if (!mOptions.BatchedStreams || !mOptions.BatchSystemCalls) return;
+        int threads = mOptions.ManualTransport ? 1 : Math.Clamp(mOptions.FlushThreads, 1, 64);
+        var first = BatchSocket.TryCreate(mNet);
+        if (first is null) return;
+        var all = new BatchSocket[threads];
+        all[0] = first;
+        for (int i = 1; i < threads; i++) all[i] = BatchSocket.TryCreate(mNet)!;
+        mBatchSockets = all;
+    }
+
+    private void CloseBatchSockets()
+    {
+        if (mBatchSockets is null) return;
+        foreach (var b in mBatchSockets) lock (b) b.Dispose();
+    }
+
+    /// <summary>Datagrams and bytes sent past the transport, for the statistics.</summary>
+    private (long Datagrams, long Bytes) BatchSocketSent()
+    {
+        long d = 0, b = 0;
+        if (mBatchSockets is { } all)
+            foreach (var s in all) { d += Volatile.Read(ref s.Sent); b += Volatile.Read(ref s.BytesSent); }
+        return (d, b);
     }
 
     private sealed class FlushHelper : IDisposable

@@ -165,7 +165,8 @@ public sealed partial class RealtimeServer
         {
             mNextRedeemSweepMs = now + 1000;
             long unix = mClock.GetUtcNow().ToUnixTimeMilliseconds();
-            foreach (var (id, expires) in mRedeemed.ToArray()) if (expires <= unix) mRedeemed.Remove(id);
+            // removing while walking is allowed for this table: no copy of thousands of redeemed tickets a second
+            foreach (var (id, expires) in mRedeemed) if (expires <= unix) mRedeemed.Remove(id);
         }
     }
 

@@ -691,9 +691,21 @@ public sealed partial class RealtimeServer
     /// <summary>The player property that holds a player's chat line.</summary>
     public const string CHAT_MESSAGE_KEY = "ChatMessage";
 
+    /// <summary>A player-properties delta as read, reused (only under the gate); never kept past the message.</summary>
+    private readonly PropertyTable mDeltaScratch = new(), mNoProperties = new();
+
     private void OnSetPlayerProperties(Session s, ref PacketReader r)
     {
-        var delta = ValueCodec.ReadTable(ref r);
+        try { SetPlayerProperties(s, ref r); }
+        finally { mDeltaScratch.Clear(); } // nothing of a message is held after it
+    }
+
+    private void SetPlayerProperties(Session s, ref PacketReader r)
+    {
+        // read into one table kept for it, with the keys (and unchanged texts) the player's properties already hold:
+        // a chat line makes no garbage beyond its own text
+        var delta = mDeltaScratch;
+        ValueCodec.ReadTableInto(ref r, delta, s.Actor?.Properties ?? mNoProperties);
         r.ExpectEnd();
         if (s.Room is not { } room || s.Actor is not { } actor) { Fail(s, FailedOp.Other, ErrorCode.OPERATION_NOT_ALLOWED); return; }
         if (delta.TryGetValue(CHAT_MESSAGE_KEY, out var chat) && chat is string line)
@@ -702,9 +714,7 @@ public sealed partial class RealtimeServer
             if (line.Length > mOptions.MaxChatMessageLength) { Fail(s, FailedOp.Other, ErrorCode.CHAT_TOO_LONG); return; }
             if (mOptions.Chat != null) delta[CHAT_MESSAGE_KEY] = mOptions.Chat.Mask(line);
         }
-        var merged = new PropertyTable(actor.Properties);
-        merged.Merge(delta);
-        if (ValueCodec.SizeOf(merged) > mOptions.MaxPlayerPropertiesBytes) { Fail(s, FailedOp.Other, ErrorCode.TOO_LARGE); return; }
+        if (ValueCodec.SizeOfMerged(actor.Properties, delta) > mOptions.MaxPlayerPropertiesBytes) { Fail(s, FailedOp.Other, ErrorCode.TOO_LARGE); return; }
         actor.Properties.Merge(delta);
         mOut.Reset().Byte((byte)ServerOp.PlayerProperties).Int32(actor.Number.Value);
         ValueCodec.WriteTable(mOut, delta);

@@ -67,6 +67,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             : s.mNet.Start(options.BindAddress, IPAddress.IPv6Any, options.Port);
         if (!started)
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        s.OpenBatchSockets();
         s.JoinDirectory();
         s.mTicker.Change(TimeSpan.FromMilliseconds(options.TickMs), TimeSpan.FromMilliseconds(options.TickMs));
         s.StartFlusher();
@@ -129,6 +130,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
             lock (mGate)
             {
                 var st = mNet.Statistics;
+                var (batchDatagrams, batchBytes) = BatchSocketSent();
                 int queued = 0, deepest = 0;
                 foreach (var s in mSessions.Values)
                 {
@@ -137,9 +139,10 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                     deepest = Math.Max(deepest, q);
                 }
                 return new RealtimeServerStats(mSessions.Count, mRooms.Count, mMessagesIn, mMessagesOut, mDropped + (mInbound?.Dropped ?? 0), mKicked,
-                    st.BytesReceived, st.BytesSent, st.PacketLoss, mLobby.Count, mProtocolErrors, mInternalErrors,
+                    st.BytesReceived, st.BytesSent + batchBytes, st.PacketLoss, mLobby.Count, mProtocolErrors, mInternalErrors,
                     TimeSpan.FromTicks(Interlocked.Read(ref mTickTicks)).TotalSeconds, Interlocked.Read(ref mTicks), queued, deepest,
-                    st.PacketsSent, GC.GetTotalAllocatedBytes(precise: false), mHandOffsOut, mHandOffsIn, mMember?.Nodes().Count ?? 0);
+                    st.PacketsSent + batchDatagrams, GC.GetTotalAllocatedBytes(precise: false), mHandOffsOut, mHandOffsIn, mMember?.Nodes().Count ?? 0,
+                    batchDatagrams);
             }
         }
     }
@@ -156,6 +159,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         LeaveDirectory();
         StopHandler();
         StopFlusher();
+        CloseBatchSockets();
         mNet.DisconnectAll(Handshake.CausePayload(DisconnectCause.ServerShutdown));
         mNet.Stop();
     }
@@ -266,6 +270,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                 new TokenBucket(mOptions.VoiceBytesPerSecond, mOptions.VoiceBytesPerSecond));
             peer.Tag = session;
             session.Endpoint = endpoint;
+            session.SocketAddress = BatchSocket.AddressOf(endpoint);
             session.Channel = channel;
             session.Version = hello.Version;
             session.ConnectedUnixMs = mClock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -341,7 +346,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         var data = reader.GetRemainingBytesSpan();
         // handled on the handler thread; what is unreliable may be dropped when it is behind, as the socket would
         if (mInbound is { } queue) queue.Add(peer, data, channel, method, droppable: method == DeliveryMethod.Unreliable);
-        else Handle(peer, data, channel, method);
+        else Handle(peer, data, channel, method, System.Diagnostics.Stopwatch.GetTimestamp());
     }
 
     private InboundQueue? mInbound;
@@ -363,7 +368,7 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
                     lock (mGate)
                         for (int i = 0; i < n; i++)
                             if (batch[i].Channel == InboundQueue.DISCONNECTED) PeerGone(batch[i].Peer);
-                            else Handle(batch[i].Peer, queue.Data(batch[i]), batch[i].Channel, batch[i].Method);
+                            else Handle(batch[i].Peer, queue.Data(batch[i]), batch[i].Channel, batch[i].Method, batch[i].ReceivedAt);
                 }
                 catch (Exception e) { LogLine("internal error handling received messages: " + e); } // the thread must live on
                 finally { queue.Release(n, batch[n - 1]); }
@@ -378,11 +383,15 @@ public sealed partial class RealtimeServer : IDisposable, INetEventListener
         mHandler?.Join();
     }
 
-    private void Handle(NetPeer peer, ReadOnlySpan<byte> data, byte channel, DeliveryMethod method)
+    /// <summary>When the message being handled was handed over by the transport (set under the gate).</summary>
+    private long mReceivedAt;
+
+    private void Handle(NetPeer peer, ReadOnlySpan<byte> data, byte channel, DeliveryMethod method, long receivedAt)
     {
         lock (mGate)
         {
             if (mDisposed || !mSessions.TryGetValue(peer, out var s) || s.Gone) return;
+            mReceivedAt = receivedAt;
             mMessagesIn++;
             // the kind is what the message is, not the channel or delivery it came by
             bool voice = data.Length > 0 && data[0] == (byte)ClientOp.Voice;
@@ -581,4 +590,4 @@ public sealed record RealtimeServerStats(
     int Connections, int Rooms, long MessagesIn, long MessagesOut, long Dropped, long Kicked,
     long BytesIn, long BytesOut, long PacketLoss, int InLobby, long ProtocolErrors = 0, long InternalErrors = 0,
     double TickSeconds = 0, long Ticks = 0, int SendQueued = 0, int SendQueueDeepest = 0, long DatagramsOut = 0, long AllocatedBytes = 0,
-    long HandOffsOut = 0, long HandOffsIn = 0, int OtherServers = 0);
+    long HandOffsOut = 0, long HandOffsIn = 0, int OtherServers = 0, long DatagramsBatched = 0);

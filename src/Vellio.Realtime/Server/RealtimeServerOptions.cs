@@ -144,6 +144,12 @@ public sealed class RealtimeServerOptions
     /// </summary>
     public int FlushThreads { get; set; } = Math.Clamp(Environment.ProcessorCount / 4, 1, 4);
 
+    /// <summary>
+    /// The packed batches of one flush leave in one system call per few hundred (Linux, on the transport's socket)
+    /// rather than one call and one trip through the runtime's socket layers each; elsewhere they go one by one.
+    /// </summary>
+    public bool BatchSystemCalls { get; set; } = true;
+
     /// <summary>Packets the transport keeps for reuse: under load a dry pool allocates one per datagram.</summary>
     public int PacketPoolSize { get; set; } = 16_384;
 

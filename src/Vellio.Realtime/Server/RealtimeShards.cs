@@ -42,6 +42,12 @@ public sealed class RealtimeShards : IDisposable
     public RealtimeServer First => mServers[0];
     public int Port => First.Port;
 
+    /// <summary>Every shard's stream hold times added to <paramref name="into"/> (of <see cref="HoldTimes.BUCKETS"/>).</summary>
+    public void AddHoldTimes(long[] into)
+    {
+        foreach (var s in mServers) s.Holds.AddTo(into);
+    }
+
     /// <summary>Every shard's figures added up.</summary>
     public RealtimeServerStats Stats
     {
@@ -52,7 +58,7 @@ public sealed class RealtimeShards : IDisposable
                 all.Sum(s => s.Dropped), all.Sum(s => s.Kicked), all.Sum(s => s.BytesIn), all.Sum(s => s.BytesOut), all.Sum(s => s.PacketLoss),
                 all.Sum(s => s.InLobby), all.Sum(s => s.ProtocolErrors), all.Sum(s => s.InternalErrors), all.Sum(s => s.TickSeconds), all.Sum(s => s.Ticks),
                 all.Sum(s => s.SendQueued), all.Max(s => s.SendQueueDeepest), all.Sum(s => s.DatagramsOut), all[0].AllocatedBytes,
-                all.Sum(s => s.HandOffsOut), all.Sum(s => s.HandOffsIn), all.Max(s => s.OtherServers));
+                all.Sum(s => s.HandOffsOut), all.Sum(s => s.HandOffsIn), all.Max(s => s.OtherServers), all.Sum(s => s.DatagramsBatched));
         }
     }
 

@@ -164,12 +164,16 @@ public sealed class DirectoryMirror
         lock (mGate) DropNodeLocked(node, keepNode: false);
     }
 
+    private static readonly IReadOnlyList<string> NONE_DEAD = [];
+
     /// <summary>Drops every server whose last heartbeat is older than <paramref name="timeoutMs"/>; returns their ids.</summary>
-    public List<string> Expire(long nowUnixMs, long timeoutMs)
+    public IReadOnlyList<string> Expire(long nowUnixMs, long timeoutMs)
     {
         lock (mGate)
         {
-            var dead = mNodes.Values.Where(n => nowUnixMs - n.HeartbeatUnixMs > timeoutMs).Select(n => n.Id).ToList();
+            List<string>? dead = null;
+            foreach (var n in mNodes.Values) if (nowUnixMs - n.HeartbeatUnixMs > timeoutMs) (dead ??= []).Add(n.Id);
+            if (dead is null) return NONE_DEAD;
             foreach (var id in dead) DropNodeLocked(id, keepNode: false);
             return dead;
         }

@@ -19,6 +19,8 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     /// <summary>When the connection was accepted, on the server's clock: of one player's connections on two servers the older goes.</summary>
     public long ConnectedUnixMs;
     public object? Channel;
+    /// <summary>The peer's address as the system's batched send takes it (0: sent through the transport).</summary>
+    public ulong SocketAddress;
     /// <summary>Set when the peer's outgoing queue passed its bound: it is dropped after the current message.</summary>
     public bool Overflowed;
     public bool InLobby;
@@ -26,6 +28,8 @@ internal sealed class Session(NetPeer peer, Guid userId, TokenBucket messages, T
     /// buffer the flush sends from while the next batch fills; both made on the first relay.</summary>
     public byte[]? StreamBatch, StreamSending;
     public int StreamBatchLength, StreamSendingLength;
+    /// <summary>When the oldest message of each batch came in (a stopwatch timestamp), for the server's hold times.</summary>
+    public long StreamBatchSince, StreamSendingSince;
     public bool StreamQueued;
     public bool BatchStreams;
     /// <summary>Where this lobby client is in the server's room-list log, and where the log ended when it joined.</summary>
