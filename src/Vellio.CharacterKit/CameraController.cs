@@ -19,6 +19,8 @@ public sealed class CameraController : Component
     public int CollisionMask = ~(CharacterMotor.CHARACTER_LAYER | ObjectFader.FADEABLE_LAYER);
     /// <summary>How fast the camera follows, 1/s (0: at once).</summary>
     public float FollowSharpness = 14f;
+    /// <summary>A character farther than this from where the camera looked has jumped (come back to life elsewhere): the camera cuts to it.</summary>
+    public float CutDistance = 3f;
     public float Yaw;
     public float Pitch = 14f;
 
@@ -62,6 +64,8 @@ public sealed class CameraController : Component
         var ch = Character;
         if (ch == null) return;
         var target = ch.Transform.Position + AnchorOffset;
+        // Eased, a jump across the arena flew the camera through walls and over the others for a moment.
+        if (mSnapped && Vector3.Distance(mAnchor, target) > CutDistance) mSnapped = false;
         float k = FollowSharpness <= 0 || !mSnapped ? 1 : 1 - MathF.Exp(-FollowSharpness * MathF.Max(dt, 0));
         mAnchor = Vector3.Lerp(mAnchor, target, k);
         float yr = Yaw * MathF.PI / 180f, pr = Pitch * MathF.PI / 180f;

@@ -143,6 +143,25 @@ public class ControlsAndCameraTests
     }
 
     [Fact]
+    public void TheCameraEasesAfterAWalkingCharacterAndCutsToOneThatJumped()
+    {
+        var r = new Rig();
+        r.K.Run(0.5f);
+        float Off() => Vector3.Distance(r.Cam.Transform.Position, r.Hero.Transform.Position + r.Cam.AnchorOffset);
+        var loco = r.Hero.GetComponent<CharacterLocomotion>()!;
+        // A step: the camera follows over a few frames, not at once.
+        var before = r.Cam.Transform.Position;
+        loco.SetPosition(r.Hero.Transform.Position + new Vector3(0.5f, 0, 0));
+        r.K.Run(KitWorld.DT);
+        Assert.True(Vector3.Distance(before, r.Cam.Transform.Position) < 0.3f, "a step is eased");
+        r.K.Run(1f);
+        // Come back to life across the arena: in the very next frame the camera stands behind it.
+        loco.SetPosition(r.Hero.Transform.Position + new Vector3(30, 0, 20));
+        r.K.Run(KitWorld.DT);
+        Assert.Equal(r.Cam.Distance, Off(), 1);
+    }
+
+    [Fact]
     public void APropBetweenCameraAndCharacterFadesAndComesBackWhileWallsPullTheCameraIn()
     {
         var r = new Rig();

@@ -41,4 +41,28 @@ public class FramePacingTests
         var uncapped = new FramePacing();
         for (int i = 0; i < 10; i++) Assert.True(uncapped.ShouldDraw(i / 500.0, false, true, 0, 15));
     }
+
+    // A window the system lets draw only now and then (behind other windows, a loaded machine) still keeps game
+    // time with the clock: a respawn three seconds away comes three seconds later, at one frame a second too.
+    [Theory]
+    // real seconds each frame took, frames, the game time expected after them, the steps expected in all
+    [InlineData(1 / 30.0, 90, 3.0, 90)]
+    [InlineData(1.0, 3, 3.0, 9)]      // each frame in three steps of a third of a second
+    [InlineData(0.5, 6, 3.0, 12)]
+    [InlineData(60.0, 1, 10.0, 30)]   // a minute's stall catches up ten seconds at most
+    [InlineData(0.0, 5, 0.0, 5)]
+    public void Game_time_keeps_up_with_the_clock_however_rarely_frames_come(double seconds, int frames, double time, int steps)
+    {
+        using var t = new TestWorld();
+        int ran = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            ran += t.World.StepFor(seconds);
+            t.World.EndFrame();
+        }
+        Assert.Equal(time, t.World.Time.Time, 3);
+        Assert.Equal(steps, ran);
+        Assert.Equal(steps, t.World.Time.FrameCount);
+        Assert.True(t.World.Time.DeltaTime <= t.World.Time.MaximumDeltaTime + 1e-6f);
+    }
 }

@@ -219,11 +219,25 @@ public sealed class NetCharacterSync : Component
             return (Extrapolate(a, Math.Clamp(t - a.Time, 0, MaxExtrapolation)), a.Rotation);
         }
         var b = mSamples[i + 1];
+        if (t < b.Time && IsJump(a, b))
+        {
+            // A jump (coming back to life elsewhere, a teleport) happens at its moment, not as a glide across the
+            // ground in between, and the copy keeps the state it had before it (lying where it fell) until then.
+            latest = a;
+            return (a.Position, a.Rotation);
+        }
         latest = b;
         if (t >= b.Time) return (Extrapolate(b, Math.Clamp(t - b.Time, 0, MaxExtrapolation)), b.Rotation);
         double span = b.Time - a.Time;
         float u = (float)((t - a.Time) / span);
         return (Hermite(a.Position, a.Velocity * (float)span, b.Position, b.Velocity * (float)span, u), Quaternion.Slerp(a.Rotation, b.Rotation, u));
+    }
+
+    /// <summary>Farther apart than the two samples' speeds could carry the character in the time between them.</summary>
+    private bool IsJump(in Sample a, in Sample b)
+    {
+        float reach = MathF.Max(a.Velocity.Length(), b.Velocity.Length()) * (float)(b.Time - a.Time) * 1.5f;
+        return Vector3.Distance(a.Position, b.Position) > SnapDistance + reach;
     }
 
     private static Vector3 Extrapolate(in Sample s, double dt) =>

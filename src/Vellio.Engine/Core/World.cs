@@ -347,6 +347,31 @@ public sealed class World
         probe?.Add("EndFrame", null, mark);
     }
 
+    /// <summary>Most game time one frame may catch up on; a longer stall (a machine asleep) is a pause.</summary>
+    public const double MAX_CATCH_UP_SECONDS = 10;
+
+    /// <summary>
+    /// Runs a frame that lasted <paramref name="seconds"/> of real time, up to drawing. One longer than a step may
+    /// report (<see cref="GameTime.MaximumDeltaTime"/>) runs as several steps, all but the last ended undrawn: game
+    /// time keeps up with the clock in a window the system lets draw rarely (behind others, under load), where
+    /// one clamped step a frame made it run slow, and still nothing jumps by more than a step. Returns the steps run.
+    /// </summary>
+    public int StepFor(double seconds)
+    {
+        double max = Time.MaximumDeltaTime;
+        if (!(seconds > max) || !(max > 0)) { Step((float)Math.Max(0, seconds)); return 1; }
+        seconds = Math.Min(seconds, MAX_CATCH_UP_SECONDS);
+        int steps = (int)Math.Ceiling(seconds / max - 1e-9);
+        float each = (float)(seconds / steps);
+        for (int i = 1; i < steps; i++)
+        {
+            Step(each);
+            EndFrame();
+        }
+        Step(each);
+        return steps;
+    }
+
     /// <summary>A whole headless frame.</summary>
     public void Tick(float unscaledDelta)
     {

@@ -120,7 +120,7 @@ public sealed class EngineHost : IDisposable
             if (World.Time.TargetFrameRate != Options.TargetFps) { Options.TargetFps = World.Time.TargetFrameRate; Raylib.SetTargetFPS(Options.TargetFps); }
             // The host's own clock: a frame that is not drawn does not pass through raylib's timing.
             double now = clock.Elapsed.TotalSeconds;
-            float delta = frames == 0 ? 0f : (float)(now - frameStart);
+            double delta = frames == 0 ? 0 : now - frameStart;
             frameStart = now;
             long pollMark = World.Probe == null ? 0 : FrameProbe.Mark();
             World.Input.PollWindow();
@@ -129,7 +129,7 @@ public sealed class EngineHost : IDisposable
             bool focus = Raylib.IsWindowFocused();
             if (focus != lastFocus) { lastFocus = focus; World.SetFocus(focus); forced = true; }
             if (Raylib.IsWindowResized()) { UpdateScreen(); forced = true; }
-            World.Step(delta);
+            World.StepFor(delta);
             frames++;
             bool last = LimitReached(frames, clock);
             forced |= last || World.HasScreenCaptures;

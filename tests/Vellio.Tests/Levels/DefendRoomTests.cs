@@ -233,6 +233,37 @@ public class DefendRoomTests
             Assert.True(g.Read(() => AutomationTest.AutomationTestMgr.Inst()!.Collector) != null, "the aid ran in every game");
     }
 
+    // Coming back is a jump across the arena, not a walk: the other player sees the body where it fell until the
+    // figure stands where it came back, never a figure standing up over its body or gliding across.
+    [Fact]
+    public async Task A_player_who_comes_back_is_seen_lying_where_it_fell_then_standing_where_it_came_back()
+    {
+        await using var room = await Room.StartAsync();
+        var (ann, bob, rig) = (room.Ann, room.Bob, room.Rig);
+        rig.Until(() => Vellio.Tests.Players.Seen.AvatarOf(ann, ann.Guid) != null && Vellio.Tests.Players.Seen.AvatarOf(bob, ann.Guid) != null, "Ann's character at both");
+        var own = Vellio.Tests.Players.Seen.AvatarOf(ann, ann.Guid)!;
+        var copy = Vellio.Tests.Players.Seen.AvatarOf(bob, ann.Guid)!;
+        // Somewhere away from the arrival points, so coming back is a long way off.
+        ann.Do(() => own.GetComponent<CharacterLocomotion>()!.SetPosition(new Vector3(6, 0, 8)));
+        rig.Until(() => bob.Read(() => Vector3.Distance(Flat(copy.Transform.Position), new Vector3(6, 0, 8)) < 0.3f), "the copy where Ann went", 300);
+        ann.Do(() => own.GetComponent<Health>()!.Damage(10_000, own.Transform.Position, Vector3.Zero, null));
+        var fell = ann.Read(() => Flat(own.Transform.Position));
+        rig.Until(() => bob.Read(() => copy.GetComponent<CharacterAnimator>()!.Dead), "the copy lying dead", 120);
+        for (int i = 0; i < 90; i++) rig.Step();
+
+        ann.Do(() => own.GetComponent<Respawner>()!.Respawn());
+        var back = ann.Read(() => Flat(own.Transform.Position));
+        Assert.True(Vector3.Distance(fell, back) > 3, "came back somewhere else");
+        for (int i = 0; i < 60; i++)
+        {
+            rig.Step();
+            var (dead, at) = bob.Read(() => (copy.GetComponent<CharacterAnimator>()!.Dead, Flat(copy.Transform.Position)));
+            if (dead) Assert.True(Vector3.Distance(at, fell) < 0.3f, $"frame {i}: lying at {at}, away from where it fell ({fell})");
+            else Assert.True(Vector3.Distance(at, back) < 0.3f, $"frame {i}: standing at {at}, not where it came back ({back})");
+        }
+        Assert.False(bob.Read(() => copy.GetComponent<CharacterAnimator>()!.Dead));
+    }
+
     [Fact]
     public async Task The_master_leaving_hands_its_enemies_to_the_other_player_and_the_round_goes_on()
     {

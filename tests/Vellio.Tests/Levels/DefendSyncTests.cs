@@ -244,4 +244,38 @@ public class DefendSyncTests
             Assert.Equal(1, DropsAt(ann, at));
         }
     }
+    // Deaths told before a player came never reach it: the bodies it finds are no deaths of its to decide, even
+    // once it runs the room.
+    [Fact]
+    public async Task A_player_who_came_after_a_kill_and_then_runs_the_room_drops_nothing_for_the_old_body()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("late-ann");
+        var bob = rig.AddGame("late-bob");
+        rig.SignIn(ann, bob);
+        string room = rig.QuickPlay(ann, (int)LevelType.CommunityDefend);
+        ann.Do(() =>
+        {
+            var r = Round(ann)!;
+            r.mAIRoundConfig!.mAIRounds[0].mAIGroups = [new AIGroup { mTemplate = EnemyKinds.GRUNT, mNumber = 2, mTime = 0 }];
+            r.mRandom = new Certain();
+        });
+        rig.Until(() => EnemiesOf(ann).counted.Count == 2, "two enemies on the master", 600);
+        int id = EnemiesOf(ann).counted.Min;
+        var enemy = ann.Read(() => (SceneObject)NetService.Client.FindView(new(id))!.Tag!);
+        var at = ann.Read(() => enemy.Transform.Position);
+        ann.Do(() => enemy.GetComponent<Health>()!.Damage(1000, enemy.Transform.Position, System.Numerics.Vector3.Zero, null));
+        rig.Until(() => DropsAt(ann, at) == 1, "the master's drop", 120);
+
+        rig.Join(bob, room);
+        bob.Do(() => Round(bob)!.mRandom = new Certain());
+        rig.Until(() => bob.Read(() => NetService.Client.FindView(new(id))?.Tag is SceneObject { IsAlive: true } o && o.GetComponent<Health>() is { Alive: false }), "the body at the one who came", 600);
+        ann.Do(() => Assert.True(NetService.Client.SetMasterClient(NetService.Client.CurrentRoom!.Players.Values.First(p => !p.IsLocal))));
+        rig.Until(() => bob.Read(() => NetService.Client.IsMasterClient), "the one who came made master", 300);
+        for (int i = 0; i < 120; i++) rig.Step();
+        Assert.Equal(1, DropsAt(bob, at));
+        Assert.Equal(1, DropsAt(ann, at));
+        // Not even tried: the service would refuse a second drop of that enemy, but the new master never makes one.
+        Assert.Equal(0, bob.Read(() => Round(bob)!.mDropItems.Count(o => System.Numerics.Vector3.Distance(o.Transform.Position, at) < 0.5f)));
+    }
 }
