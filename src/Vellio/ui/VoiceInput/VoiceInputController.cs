@@ -117,10 +117,11 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
         settings.Save();
     }
 
+    // The chat bar opens beside this panel, which stays while the player is in the room: closed here, the
+    // talk button (and the way back to the chat) was gone once the line was sent.
     private void OnMsg()
     {
         StoreInputMode(voice: false);
-        VeTools.CloseDialog(DialogType.VoiceInput);
         VeTools.OpenDialog(DialogType.ChatInput);
     }
 
