@@ -33,6 +33,8 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
     public bool mVoiceInited = true;
     public VoiceInputView? View => mView;
     VoiceStatus? mShownStatus;
+    // The microphone answer the status line was written for: "allow access" must go once the player allows it.
+    Permission.PermissionResult? mShownPermission;
     bool mKeyHeld, mPointerHeld;
 
     public override void Init(DialogType type, string path, MsgParam? para)
@@ -275,7 +277,8 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
             mVoiceInited = inited;
             VeTools.SetButtonInteractable(null, mView?.mVoiceBtnImg, inited);
         }
-        if (status != mShownStatus) ShowStatus(status);
+        var permission = Permission.PermissionMgr.Inst()?.mGotRecordPermission;
+        if (status != mShownStatus || (status == VoiceStatus.NoMicrophone && permission != mShownPermission)) ShowStatus(status);
         UpdateKey();
     }
 
@@ -301,6 +304,7 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
     {
         if (mView == null) return;
         mShownStatus = status;
+        mShownPermission = Permission.PermissionMgr.Inst()?.mGotRecordPermission;
         string? text = status switch
         {
             VoiceStatus.NotConnected => NOT_CONNECTED_TEXT,
