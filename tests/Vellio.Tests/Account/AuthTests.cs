@@ -71,4 +71,23 @@ public class AuthTests
         Assert.Null(game.Read(() => AuthMgr.Inst()!.GetAuthFriends()));
         Assert.False(game.Read(() => AuthMgr.Inst()!.IsAuthFriend("auth-queries-device") || AuthMgr.Inst()!.IsAuthFriend(null)));
     }
+
+    // The entry screen offers them but the sign-in serves only the device: pressing one says so and starts nothing.
+    [Theory]
+    [InlineData(VeAuthType.Facebook)]
+    [InlineData(VeAuthType.Twitter)]
+    public void A_social_sign_in_tells_the_player_it_is_not_available_and_starts_nothing(VeAuthType type)
+    {
+        using var game = new Vellio.Tests.Support.LiveGame(null, "auth-social-" + type);
+        game.Until(() => AuthMgr.Inst() != null, what: "the sign-in module");
+        game.Do(() =>
+        {
+            var p = VeTools.GetMsgParam()!;
+            p.mIntParam1 = (int)type;
+            VeTools.BoardcastEvent(Msg.MsgType.Login, p);
+        });
+        game.Until(() => game.Shown.Contains(AuthMgr.SOCIAL_NOT_SERVED), what: "the message that it is not available");
+        Assert.DoesNotContain(Msg.MsgType.LoginSuccess, game.Messages);
+        Assert.False(game.Read(() => Loading.LoadingMgr.Inst()?.HasLoading() ?? false), "a loading key held for a sign-in that never starts");
+    }
 }

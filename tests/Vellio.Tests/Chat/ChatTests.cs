@@ -121,6 +121,35 @@ public class ChatTests
         });
     }
 
+    // The voice panel stays while the player is in the room: its chat button opens the bar beside it, and
+    // after a line is sent (or the bar closed) the talk button and the way back to the chat are still there.
+    [Theory]
+    [InlineData("send")]
+    [InlineData("close")]
+    public async Task The_voice_panel_stays_while_the_chat_bar_opens_from_it_and_after_the_bar_goes(string how)
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("ann-panel-" + how);
+        rig.SignIn(ann);
+        rig.QuickPlay(ann);
+        bool Open(DialogType t) => ann.Read(() => UIMgr.Inst()!.IsDialogOpened(t));
+        rig.Until(() => ann.Read(() => ann.World.FindComponent<VoiceInputView>()?.mMsg?.Owner.ActiveInHierarchy == true), "the voice panel");
+        ann.Do(() => ann.World.FindComponent<VoiceInputView>()!.mMsg!.OnClick.Invoke());
+        rig.Until(() => ChatOpen(ann) && ann.World.FindComponent<ChatInputView>() != null, "the chat bar");
+        Assert.True(Open(DialogType.VoiceInput), "the voice panel went when the chat bar opened");
+        var bar = ann.Read(() => ann.World.FindComponent<ChatInputView>()!);
+        if (how == "send")
+        {
+            ann.Do(() => bar.SetChatInput("hello " + ChatEmoji.Tag(2), false));
+            ann.Do(() => bar.mSend!.OnClick.Invoke());
+        }
+        else ann.Do(() => bar.mEmojiClose!.OnClick.Invoke());
+        rig.Until(() => !ChatOpen(ann), "the chat bar gone");
+        for (int i = 0; i < 3; i++) rig.Step();
+        Assert.True(Open(DialogType.VoiceInput), $"no voice panel after the bar's {how}");
+        Assert.True(ann.Read(() => ann.World.FindComponent<VoiceInputView>()?.mMsg?.Owner.ActiveInHierarchy == true), "no chat button to open the bar again");
+    }
+
     [Theory]
     //          width, clear from, clear to, left, bar width, raised
     [InlineData(1280f, 24f, 1256f, 260f, 760f, false)]   // nothing beside it: centred at full width

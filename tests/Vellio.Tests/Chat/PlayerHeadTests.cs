@@ -89,6 +89,29 @@ public class PlayerHeadTests
     }
 
     [Fact]
+    public async Task A_profiles_preview_figure_gets_no_card_beside_the_players_own()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("ann-profile-card");
+        var bob = rig.AddGame("bob-profile-card");
+        rig.SignIn(ann, bob);
+        rig.Join(bob, rig.QuickPlay(ann));
+        rig.Until(() => Heads(ann).Count == 1, "Bob's card at Ann's");
+        ann.Do(() =>
+        {
+            var p = VeTools.GetMsgParam()!;
+            p.mIntParam1 = (int)DialogType.Profile;
+            p.mStringParam1 = bob.Guid;
+            VeTools.BoardcastEvent(MsgType.OpenDialog, p);
+        });
+        rig.Until(() => ann.Read(() => VePlayer.PlayerMgr.Inst()?.GetPlayer(bob.Guid, VePlayer.PlayerType.ShowPlayer)?.GetControllerRoot() != null), "Bob's figure in his profile");
+        for (int i = 0; i < 5; i++) rig.Step();
+        var heads = Heads(ann);
+        Assert.Single(heads);
+        Assert.Equal(VePlayer.PlayerType.RealPlayer, ann.Read(() => heads[0].mPlayer!.GetPlayerType()));
+    }
+
+    [Fact]
     public async Task The_card_follows_the_head_stays_inside_the_edge_with_its_bubble_and_keeps_its_place_behind_the_camera()
     {
         await using var rig = await GameRig.StartAsync();

@@ -395,4 +395,23 @@ public class VoiceInRoomTests
         int before = b.Speaker.ToArray().Length;
         rig.Until(() => { a.Say(350, 0.3f); return b.Speaker.ToArray().Length > before + 9600 && HearsTone(b, 350); }, "Bob hearing Ann after his retry");
     }
+
+    // The status line asked for the microphone; once the player allows it and still none opens (no device),
+    // it says that none was found rather than asking again for what was given.
+    [Fact]
+    public async Task Once_the_microphone_is_allowed_but_none_opens_the_panel_says_none_was_found()
+    {
+        await using var rig = await GameRig.StartAsync();
+        var ann = rig.AddGame("ann-no-device");
+        rig.SignIn(ann);
+        ann.Do(() => GameContext.Current!.Set(new VoiceDevices { Stepped = true, CaptureError = "no device" }));
+        rig.QuickPlay(ann);
+        string Status() => ann.Read(() => Dialog(ann)?.View?.mStatus?.Text ?? "");
+        string asking = ann.Read(() => VeTools.GetLocalize(VoiceInputController.AUTHORIZE_MICROPHONE_TEXT));
+        string none = ann.Read(() => VeTools.GetLocalize(VoiceInputController.NO_MICROPHONE_TEXT));
+        rig.Until(() => Status() == asking, "the panel asking for the microphone");
+        ann.Do(() => Permission.PermissionMgr.Inst()!.OpenRecordServiceWithBlock_Callback(true));
+        rig.Until(() => Status() == none, "the panel saying no microphone was found");
+        Assert.True(ann.Read(() => Dialog(ann)!.View!.mStatusRoot!.ActiveSelf));
+    }
 }

@@ -20,6 +20,7 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
 
     private IAuth? mCurrentAuth;
     private LoginResult? mLoginResult;
+    public const string SOCIAL_NOT_SERVED = "Signing in with Facebook or Twitter is not available yet. Please sign in with Device ID.";
     private VeAuthType mAuthType = VeAuthType.DeviceID;
     private AuthConfig? mConfig;
     private int mAttempt;
@@ -129,7 +130,12 @@ public sealed class AuthMgr : BaseModule<AuthMgr>
         Clear();
         mAttempt++;
         mAuthType = (VeAuthType)p.mIntParam1;
-        if (mAuthType != VeAuthType.DeviceID) return; // social providers are not offered
+        if (mAuthType != VeAuthType.DeviceID)
+        {
+            // Offered on the entry screen but not served: say so rather than leave the button doing nothing.
+            VeTools.ShowMessage(SOCIAL_NOT_SERVED, true, 3f, true);
+            return;
+        }
         var auth = new AuthDeviceID();
         mCurrentAuth = auth;
         int attempt = mAttempt;

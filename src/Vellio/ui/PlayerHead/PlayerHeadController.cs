@@ -52,6 +52,9 @@ public sealed class PlayerHeadController : BaseController<PlayerHeadModel, Playe
     private void AddHead(XPlayer player)
     {
         if (mView == null || mView.mPlayerHeadTemplate == null) return;
+        // A dialog's preview of a player's figure (the profile's) stands on its own stage, not in the room:
+        // a card for it hung at the screen's edge, naming a second figure that is not there.
+        if (player.GetPlayerType() == PlayerType.ShowPlayer) return;
         // One card per player, even when a creation is announced twice.
         if (mModel.Find(player.GetGuid(), player.GetPlayerType()) != null) return;
         var card = VeTools.InstTemplateFromPool(mView.mPlayerHeadTemplate);

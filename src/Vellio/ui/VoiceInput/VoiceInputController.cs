@@ -33,6 +33,8 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
     public bool mVoiceInited = true;
     public VoiceInputView? View => mView;
     VoiceStatus? mShownStatus;
+    // The microphone answer the status line was written for: "allow access" must go once the player allows it.
+    Permission.PermissionResult? mShownPermission;
     bool mKeyHeld, mPointerHeld;
 
     public override void Init(DialogType type, string path, MsgParam? para)
@@ -117,10 +119,11 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
         settings.Save();
     }
 
+    // The chat bar opens beside this panel, which stays while the player is in the room: closed here, the
+    // talk button (and the way back to the chat) was gone once the line was sent.
     private void OnMsg()
     {
         StoreInputMode(voice: false);
-        VeTools.CloseDialog(DialogType.VoiceInput);
         VeTools.OpenDialog(DialogType.ChatInput);
     }
 
@@ -274,7 +277,8 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
             mVoiceInited = inited;
             VeTools.SetButtonInteractable(null, mView?.mVoiceBtnImg, inited);
         }
-        if (status != mShownStatus) ShowStatus(status);
+        var permission = Permission.PermissionMgr.Inst()?.mGotRecordPermission;
+        if (status != mShownStatus || (status == VoiceStatus.NoMicrophone && permission != mShownPermission)) ShowStatus(status);
         UpdateKey();
     }
 
@@ -300,6 +304,7 @@ public sealed class VoiceInputController : BaseController<VoiceInputModel, Voice
     {
         if (mView == null) return;
         mShownStatus = status;
+        mShownPermission = Permission.PermissionMgr.Inst()?.mGotRecordPermission;
         string? text = status switch
         {
             VoiceStatus.NotConnected => NOT_CONNECTED_TEXT,
