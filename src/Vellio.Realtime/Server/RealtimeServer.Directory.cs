@@ -96,6 +96,9 @@ public sealed partial class RealtimeServer
 
     private bool CanHandOff(Session s) => mMember is { IsAvailable: true } && s.Version >= 3;
 
+    /// <summary>A client of a protocol that can go to other servers, so its lobby lists their rooms.</summary>
+    private bool SeesOtherServers(Session s) => mMember is not null && s.Version >= 3;
+
     /// <summary>Whether <paramref name="node"/> speaks the player's protocol (in a rolling upgrade an older server may not).</summary>
     private static bool Takes(DirectoryNode node, Session s) => node.Protocol >= s.Version;
 

@@ -115,8 +115,9 @@ public sealed partial class RealtimeServer
             if (mListLatest[name] != seq) continue; // the room changed again later: it is sent from there
             mRooms.TryGetValue(name, out var room);
             var remote = room is null ? RemoteRoom(name) : null;
-            // another server's room only for clients that can be sent there
-            if (remote is not null && !CanHandOff(s)) continue;
+            // another server's room only for clients that can be sent there (whether or not the directory answers just now:
+            // a room heard while it did not is still owed once it does)
+            if (remote is not null && !SeesOtherServers(s)) continue;
             bool shown = room is { IsShownInLobby: true } || remote is { Shown: true };
             // a room gone or hidden before the client joined is one it never had
             if (!shown && seq < s.ListJoinedAt) continue;
