@@ -92,6 +92,29 @@ public class ARCameraChoiceTests
     }
 
     [Fact]
+    public void In_another_language_the_states_and_the_camera_choices_are_in_it()
+    {
+        var cameras = new FakeCameras(Usb);
+        using var h = new UIHarness(moreModules: ["Permission.PermissionMgr", "Localization.LocalizationMgr"], setup: w =>
+        {
+            // The shipped language source beside the test's own assets.
+            var dir = Directory.CreateDirectory(Path.Combine(w.Assets.Root, "Localization")).FullName;
+            foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets", "Localization"))) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+        });
+        h.Game.Game.Set<IARCameraDevices>(cameras);
+        h.World.Settings.SetString(ARCameraChoice.SETTING, "/dev/video9");
+        h.World.Settings.SetString(ARCameraChoice.SETTING_NAME, "Old Camera");
+        h.Game.Frames(1);
+        Assert.True(global::Localization.Languages.SetCurrentLanguage("German"), string.Join(", ", global::Localization.Languages.GetEnabledLanguages()));
+        var view = OpenSettings(h);
+        string de(string term) => global::Localization.Languages.TranslateOrTerm(term);
+        Assert.NotEqual(SettingsController.NOT_ASKED, de(SettingsController.NOT_ASKED));
+        Assert.Equal((de(SettingsController.NOT_ASKED), de(SettingsController.NOT_ASKED)), (view.mMicrophoneState!.Text, view.mCameraState!.Text));
+        Assert.Equal([Usb.Name, de(SettingsController.NOT_CONNECTED).Replace("{0}", "Old Camera", StringComparison.Ordinal), de(SettingsController.NO_CAMERA)], view.mARCamera!.Options);
+        Assert.Empty(h.Game.Errors);
+    }
+
+    [Fact]
     public void Two_cameras_of_one_make_are_told_apart_and_with_no_camera_only_the_clip_is_offered()
     {
         var twins = new FakeCameras(Front, Front with { Id = "/dev/video4" });

@@ -100,6 +100,19 @@ public class FrameAllocationTests
 
         Assert.Equal(0, LeastWindow(game, other, 120));
 
+        // The room through the AR view, with the shipped clip playing behind it (no camera device in a test).
+        Permission.PermissionMgr.Inst()!.OpenCaptureDeviceServiceWithBlock_Callback(true);
+        void SwitchCamera(VeCamera.VeCameraType type)
+        {
+            var c = VeTools.GetMsgParam()!;
+            c.mIntParam1 = (int)type;
+            VeTools.BoardcastEvent(MsgType.SwitchCamera, c);
+        }
+        SwitchCamera(VeCamera.VeCameraType.AR);
+        game.Until(() => other.Serve() && global::AR.ARMgr.Inst() is { mLoading: false, mARSection.Source.Clip: not null }, what: "the AR view over the clip");
+        Assert.Equal(0, LeastWindow(game, other, 120));
+        SwitchCamera(VeCamera.VeCameraType.ThirdPerson);
+
         // Talking and listening in the room: the microphone's frames are sent, the other player's are received and played.
         var mic = new global::Voice.PushAudioSource(global::Voice.OpusCodec.SAMPLE_RATE);
         GameContext.Current!.Set(new global::Voice.VoiceDevices { Capture = mic, Playback = new DiscardingSink(), Stepped = true });

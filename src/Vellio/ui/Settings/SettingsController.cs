@@ -111,12 +111,13 @@ public sealed class SettingsController : BaseController<SettingsModel, SettingsV
     private static void Show(PermissionResult r, OnOffSwapper? swapper, Vellio.Engine.UI.Label? state)
     {
         swapper?.SetTurnOn(r == PermissionResult.Granted);
-        VeTools.SetText(state, r switch
+        // The state label is filled by code (no translating component): put it in the player's language here.
+        VeTools.SetText(state, VeTools.GetLocalize(r switch
         {
             PermissionResult.Granted => ALLOWED,
             PermissionResult.Denied => NOT_ALLOWED,
             _ => NOT_ASKED,
-        });
+        }));
     }
 
     private void OnClose() => VeTools.CloseDialog(DialogType.Settings);
