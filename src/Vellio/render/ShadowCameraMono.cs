@@ -81,57 +81,16 @@ public sealed class ShadowCameraMono : Component, IRenderHook
     /// </summary>
     public int mStillFrames = 2;
 
-    private readonly List<MeshRenderer> mCasters = new();
-    // The casters and their places as the picture was last rendered, and its own place then.
-    private readonly List<(MeshRenderer r, Matrix4x4 m)> mRendered = new();
-    private Matrix4x4 mRenderedPlace;
-    private long mLastRenderedFrame = long.MinValue / 2;
-
-    /// <summary>
-    /// How far a caster may have moved since the picture was rendered (metres, and the same in its rotation's
-    /// terms) and still count as standing: figures on the ground settle by hundred-millionths of a metre every
-    /// frame, far below a texel (about 2 cm).
-    /// </summary>
-    public const float STILL_TOLERANCE = 1e-3f;
+    private readonly StillPicture mSchedule = new();
 
     /// <summary>Frames the picture was reused instead of rendered again.</summary>
-    public long SkippedFrames { get; private set; }
+    public long SkippedFrames => mSchedule.SkippedFrames;
 
     /// <summary>Whether the picture must be rendered this frame: something moved, or it is <see cref="mStillFrames"/> old.</summary>
     public bool NeedsRender(Matrix4x4 world2Shadow)
     {
-        bool moved = world2Shadow != mRenderedPlace;
-        int n = 0;
-        World.FindComponents(mCasters);
-        foreach (var r in mCasters)
-        {
-            if (r.Mesh == null || !r.Material.CastShadow) continue;
-            if (!moved) moved = n >= mRendered.Count || !ReferenceEquals(mRendered[n].r, r) || Moved(mRendered[n].m, r.Transform.WorldMatrix);
-            n++;
-        }
-        moved |= n != mRendered.Count;
-        long frame = World.Time.FrameCount;
-        if (moved || frame - mLastRenderedFrame >= Math.Max(1, mStillFrames))
-        {
-            mRendered.Clear();
-            foreach (var r in mCasters)
-                if (r.Mesh != null && r.Material.CastShadow) mRendered.Add((r, r.Transform.WorldMatrix));
-            mCasters.Clear();
-            mRenderedPlace = world2Shadow;
-            mLastRenderedFrame = frame;
-            return true;
-        }
-        mCasters.Clear();
-        SkippedFrames++;
-        return false;
-    }
-
-    private static bool Moved(Matrix4x4 a, Matrix4x4 b)
-    {
-        for (int row = 0; row < 4; row++)
-            for (int col = 0; col < 4; col++)
-                if (MathF.Abs(a[row, col] - b[row, col]) > STILL_TOLERANCE) return true;
-        return false;
+        mSchedule.StillFrames = mStillFrames;
+        return mSchedule.Due(World, world2Shadow, default, castersOnly: true);
     }
 
     public void OnWillRender(Renderer3D renderer, Camera camera)

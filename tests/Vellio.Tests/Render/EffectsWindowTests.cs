@@ -174,6 +174,22 @@ public class EffectsWindowTests
                 Assert.True(rect.X > 0.05f && rect.X + rect.Z < 0.95f && rect.Y > 0.05f && rect.Y + rect.W < 0.95f, $"glass rectangle {rect}");
             }
             finally { Raylib.UnloadImage(img); }
+
+            // While nothing moves the picture is kept every other frame; a moved camera or box is drawn at once.
+            long Frame(Action? change = null)
+            {
+                change?.Invoke();
+                world.Tick(1f / 30f);
+                long before = mirror.ReflectionTexture!.DrawCount;
+                Raylib.BeginDrawing();
+                renderer.Draw(world);
+                Raylib.EndDrawing();
+                return mirror.ReflectionTexture.DrawCount - before;
+            }
+            var drawn = new[] { Frame(), Frame(), Frame(), Frame() };
+            Assert.True(drawn.Sum() == 2, $"still, the reflection was drawn in frames {string.Join(",", drawn)}");
+            Assert.Equal(1, Frame(() => camObj.Transform.Position += new Vector3(0.05f, 0, 0)));
+            Assert.Equal(1, Frame(() => world.Find("Red")!.Transform.Position += new Vector3(0, 0.02f, 0)));
         }
         finally
         {
