@@ -22,6 +22,12 @@ public sealed class RenderTarget : IDisposable
     public int Height { get; }
     /// <summary>Bits of depth kept with the picture (a depth buffer is always attached).</summary>
     public int DepthBits { get; init; } = 24;
+    /// <summary>
+    /// Only depth, into a depth texture the GPU compares against a given depth when sampled (a shadow picture:
+    /// one filtered look-up weighs the 2 × 2 texels round a point). <see cref="RenderTexture2D.Texture"/> and
+    /// <see cref="RenderTexture2D.Depth"/> are both that depth texture.
+    /// </summary>
+    public bool DepthOnly { get; init; }
     /// <summary>Frames this target was drawn into (tests and benchmarks see the work done).</summary>
     public long DrawCount { get; internal set; }
 
@@ -32,9 +38,12 @@ public sealed class RenderTarget : IDisposable
         {
             if (!mLoaded)
             {
-                mGpu = Raylib.LoadRenderTexture(Width, Height);
-                Raylib.SetTextureFilter(mGpu.Texture, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(mGpu.Texture, TextureWrap.Clamp);
+                mGpu = DepthOnly ? LoadDepthOnly(Name, Width, Height) : Raylib.LoadRenderTexture(Width, Height);
+                if (!DepthOnly)
+                {
+                    Raylib.SetTextureFilter(mGpu.Texture, TextureFilter.Bilinear);
+                    Raylib.SetTextureWrap(mGpu.Texture, TextureWrap.Clamp);
+                }
                 mLoaded = true;
             }
             return mGpu;
@@ -43,9 +52,49 @@ public sealed class RenderTarget : IDisposable
 
     public bool IsLoaded => mLoaded;
 
+    private static RenderTexture2D LoadDepthOnly(string name, int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(width, height, false);
+        Rlgl.EnableFramebuffer(fbo);
+        // No colour at all: the rasteriser writes depth only.
+        GlState.NoColourBuffers();
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        // Linear filtering of a compared depth texture is the GPU's 2 × 2 percentage-closer filter.
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(depth, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        GlState.CompareDepth(depth);
+        if (!complete) EngineLog.Error($"render target {name}: the depth-only framebuffer is not complete; its picture stays empty");
+        var tex = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
+        return new RenderTexture2D { Id = fbo, Texture = tex, Depth = tex };
+    }
+
+    /// <summary>A depth-only target's depth, 0..1, row by row from the bottom (v = 0) up; needs a window.</summary>
+    public float[] ReadDepth()
+    {
+        if (!DepthOnly) throw new InvalidOperationException($"{Name} keeps no readable depth");
+        var gpu = Gpu;
+        var depth = new float[Width * Height];
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(gpu.Id);
+        GlState.ReadDepth(Width, Height, depth);
+        Rlgl.DisableFramebuffer();
+        return depth;
+    }
+
     public void Dispose()
     {
-        if (mLoaded && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(mGpu);
+        if (mLoaded && Raylib.IsWindowReady())
+        {
+            if (DepthOnly)
+            {
+                Rlgl.UnloadFramebuffer(mGpu.Id);
+                Rlgl.UnloadTexture(mGpu.Depth.Id);
+            }
+            else Raylib.UnloadRenderTexture(mGpu);
+        }
         mLoaded = false;
     }
 

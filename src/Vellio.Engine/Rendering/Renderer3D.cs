@@ -44,7 +44,7 @@ public sealed class Renderer3D : IDisposable
     private const string FS_BODY = """
         in vec3 fragPosition; in vec2 fragTexCoord; in vec3 fragNormal; in vec4 fragColor; in vec4 fragShadow;
         uniform sampler2D texture0; uniform vec4 colDiffuse;
-        uniform sampler2D shadowMap; uniform sampler2D reflectionTex; uniform sampler2D lightmap;
+        uniform sampler2DShadow shadowMap; uniform sampler2D reflectionTex; uniform sampler2D lightmap;
         uniform vec3 lightDir; uniform vec3 lightColor; uniform vec3 skyAmbient; uniform vec3 groundAmbient;
         uniform vec3 viewPos; uniform vec3 fogColor; uniform float fogDensity;
         uniform vec3 emissive; uniform float gridAmount;
@@ -54,7 +54,6 @@ public sealed class Renderer3D : IDisposable
         out vec4 finalColor;
         #ifdef SHADOW
         const vec2 quad[4] = vec2[](vec2(-0.7, -0.3), vec2(0.3, -0.7), vec2(0.7, 0.3), vec2(-0.3, 0.7));
-        float unpackDepth(vec3 c) { return dot(c, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
         // Share of the sunlight that reaches this point: a filtered look-up of the shadow camera's depth.
         float sunShare() {
             vec3 sc = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
@@ -62,28 +61,16 @@ public sealed class Renderer3D : IDisposable
             // No caster's shadow reaches this cell of the picture: lit, without a look-up.
             ivec2 cell = min(ivec2(sc.xy * 64.0), ivec2(63));
             if (((shadowCells[cell.y * 2 + (cell.x >> 5)] >> (cell.x & 31)) & 1) == 0) return 1.0;
-            // Four taps around the point, each the lit share of the 2 × 2 texels round it weighted by distance
-            // (a smooth edge one texel wide), their spread softening it further. Whole texels are fetched:
-            // filtering packed depth would only mix its digits, and a software rasteriser fetches one texel
-            // without working out a level of detail.
-            vec2 at = sc.xy * shadowParams.w - 0.5;
+            // Four taps around the point; the GPU compares the 2 × 2 texels round each and weighs them by
+            // distance (a smooth edge one texel wide), the taps' spread softening it further.
+            vec3 at = vec3(sc.xy, sc.z - shadowParams.z);
+            vec2 spread = vec2(shadowParams.y / shadowParams.w);
             float lit = 0.0;
-            for (int i = 0; i < 4; i++) {
-                vec2 p = at + quad[i] * shadowParams.y;
-                vec2 f = fract(p);
-                ivec2 c = clamp(ivec2(floor(p)), ivec2(0), ivec2(int(shadowParams.w) - 2));
-                float z = sc.z - shadowParams.z;
-                float a = z > unpackDepth(texelFetch(shadowMap, c, 0).rgb) ? 0.0 : 1.0;
-                float b = z > unpackDepth(texelFetch(shadowMap, c + ivec2(1, 0), 0).rgb) ? 0.0 : 1.0;
-                float d = z > unpackDepth(texelFetch(shadowMap, c + ivec2(0, 1), 0).rgb) ? 0.0 : 1.0;
-                float g = z > unpackDepth(texelFetch(shadowMap, c + ivec2(1, 1), 0).rgb) ? 0.0 : 1.0;
-                lit += mix(mix(a, b, f.x), mix(d, g, f.x), f.y);
-            }
-            lit *= 2.0;
+            for (int i = 0; i < 4; i++) lit += texture(shadowMap, at + vec3(quad[i] * spread, 0.0));
             // Fade out towards the edge of the shadow picture instead of ending on a line.
             vec2 e = min(sc.xy, 1.0 - sc.xy);
             float edge = smoothstep(0.0, 0.08, min(e.x, e.y));
-            return 1.0 - (1.0 - lit / 8.0) * shadowParams.x * edge;
+            return 1.0 - (1.0 - lit * 0.25) * shadowParams.x * edge;
         }
         #endif
         void main() {
@@ -201,7 +188,7 @@ public sealed class Renderer3D : IDisposable
     private int mLineViewPos, mLineHalfWidth, mLineCore, mLineGlow, mLineHue, mLineSparkle, mLineFlicker, mLineTime;
     private readonly List<VolumetricLine> mLines = new();
 
-    // Depth as seen by a shadow camera, packed into the colour channels (the picture is sampled as a plain texture).
+    // Depth as seen by a shadow camera, into a depth-only target: nothing is written but the depth.
     private const string DEPTH_VS = """
         #version 330
         in vec3 vertexPosition;
@@ -212,12 +199,7 @@ public sealed class Renderer3D : IDisposable
 
     private const string DEPTH_FS = """
         #version 330
-        out vec4 finalColor;
-        void main() {
-            vec3 e = fract(gl_FragCoord.z * vec3(1.0, 255.0, 65025.0));
-            e -= e.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0);
-            finalColor = vec4(e, 1.0);
-        }
+        void main() { }
         """;
 
     private Shader mDepthShader;
@@ -545,6 +527,7 @@ public sealed class Renderer3D : IDisposable
     /// </summary>
     public void RenderDepth(World world, Camera cam, RenderTarget target, ShadowReceiver? receiver = null)
     {
+        if (!target.DepthOnly) throw new ArgumentException($"{target} keeps no depth texture to render depth into", nameof(target));
         EnsureLoaded();
         Raylib.BeginTextureMode(target.Gpu);
         Raylib.ClearBackground(Color.White);
@@ -705,7 +688,7 @@ public sealed class Renderer3D : IDisposable
         var maps = mMaterial.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = mat.Color;
         maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture?.Gpu ?? mWhite;
-        var receiver = !InsideReflection && mat.ShadowReceiver is { ShadowRT.IsLoaded: true } sr ? sr : null;
+        var receiver = !InsideReflection && mat.ShadowReceiver is { ShadowRT: { IsLoaded: true, DepthOnly: true } } sr ? sr : null;
         // A surface that no caster's shadow reaches draws without the look-ups (a software rasteriser would
         // make them for every pixel, even where each one finds the sun).
         if (receiver != null && !receiver.Reaches(Bounds(mesh, m))) receiver = null;
@@ -728,7 +711,7 @@ public sealed class Renderer3D : IDisposable
             Raylib.SetShaderValue(sh, p.ShadowParams, new Vector4(receiver.Strength, receiver.Softness, receiver.Bias, receiver.ShadowRT!.Width), ShaderUniformDataType.Vec4);
             fixed (int* cells = receiver.Cells) Raylib.SetShaderValueV(sh, p.ShadowCells, cells, ShaderUniformDataType.Int, receiver.Cells.Length);
         }
-        maps[(int)MaterialMapIndex.Metalness].Texture = receiver != null ? receiver.ShadowRT!.Gpu.Texture : default;
+        maps[(int)MaterialMapIndex.Metalness].Texture = receiver != null ? receiver.ShadowRT!.Gpu.Depth : default;
         if ((features & Lit.Reflect) != 0)
         {
             Raylib.SetShaderValue(sh, p.ReflectOn, mat.Reflectivity, ShaderUniformDataType.Float);

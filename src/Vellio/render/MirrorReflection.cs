@@ -25,6 +25,10 @@ public sealed class MirrorReflection : Component, IRenderHook
 
     private RenderTarget? mReflectionTexture;
     private int mOldReflectionTextureSize;
+    private readonly StillPicture mSchedule = new();
+
+    /// <summary>Frames the reflection was kept instead of rendered again.</summary>
+    public long SkippedFrames => mSchedule.SkippedFrames;
 
     public RenderTarget? ReflectionTexture => mReflectionTexture;
 
@@ -55,8 +59,11 @@ public sealed class MirrorReflection : Component, IRenderHook
             mReflectionTexture?.Dispose();
             mReflectionTexture = new RenderTarget("__MirrorReflection" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Owner), size, size) { DepthBits = 24 };
             mOldReflectionTextureSize = size;
+            mSchedule.Invalidate();
         }
-        renderer.RenderReflection(World, camera, Transform.Position, Transform.Up, m_ClipPlaneOffset, mReflectionTexture, mBackgroundColor, mReach, rect);
+        // Kept every other frame while neither the view nor anything in the scene moves.
+        if (mSchedule.Due(World, camera.Transform.WorldMatrix, rect, castersOnly: false))
+            renderer.RenderReflection(World, camera, Transform.Position, Transform.Up, m_ClipPlaneOffset, mReflectionTexture, mBackgroundColor, mReach, rect);
         foreach (var r in mRenderers)
         {
             r.Material.ReflectionTex = mReflectionTexture;

@@ -36,7 +36,7 @@ public sealed class ShadowCameraMono : Component, IRenderHook
         mCamera.Far = mDistance * 2;
         // Rendered by hand, once a frame, never as a view of its own.
         mCamera.Enabled = false;
-        mShadowRT = new RenderTarget("ShadowRT", SHADOW_RT_SIZE, SHADOW_RT_SIZE) { DepthBits = 24 };
+        mShadowRT = new RenderTarget("ShadowRT", SHADOW_RT_SIZE, SHADOW_RT_SIZE) { DepthOnly = true };
         if (mShadowReciverMaterial != null) mShadowReciverMaterial.ShadowRT = mShadowRT;
     }
 
@@ -81,33 +81,16 @@ public sealed class ShadowCameraMono : Component, IRenderHook
     /// </summary>
     public int mStillFrames = 2;
 
-    private readonly List<MeshRenderer> mCasters = new();
-    private int mLastSignature;
-    private long mLastRenderedFrame = long.MinValue / 2;
+    private readonly StillPicture mSchedule = new();
 
     /// <summary>Frames the picture was reused instead of rendered again.</summary>
-    public long SkippedFrames { get; private set; }
+    public long SkippedFrames => mSchedule.SkippedFrames;
 
     /// <summary>Whether the picture must be rendered this frame: something moved, or it is <see cref="mStillFrames"/> old.</summary>
     public bool NeedsRender(Matrix4x4 world2Shadow)
     {
-        var h = new HashCode();
-        h.Add(world2Shadow);
-        World.FindComponents(mCasters);
-        foreach (var r in mCasters)
-        {
-            if (r.Mesh == null || !r.Material.CastShadow) continue;
-            h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(r));
-            h.Add(r.Transform.WorldMatrix);
-        }
-        mCasters.Clear();
-        int signature = h.ToHashCode();
-        long frame = World.Time.FrameCount;
-        bool moved = signature != mLastSignature;
-        mLastSignature = signature;
-        if (moved || frame - mLastRenderedFrame >= Math.Max(1, mStillFrames)) { mLastRenderedFrame = frame; return true; }
-        SkippedFrames++;
-        return false;
+        mSchedule.StillFrames = mStillFrames;
+        return mSchedule.Due(World, world2Shadow, default, castersOnly: true);
     }
 
     public void OnWillRender(Renderer3D renderer, Camera camera)

@@ -59,7 +59,7 @@ public class EffectsWindowTests
         using var cleanup = new DeleteOnDispose(dir);
         var world = NewWorld(dir);
         using var renderer = new Renderer3D();
-        using var rt = new RenderTarget("ShadowRT", ShadowCameraMono.SHADOW_RT_SIZE, ShadowCameraMono.SHADOW_RT_SIZE);
+        using var rt = new RenderTarget("ShadowRT", ShadowCameraMono.SHADOW_RT_SIZE, ShadowCameraMono.SHADOW_RT_SIZE) { DepthOnly = true };
         try
         {
             var ground = Box(world, "Ground", new Vector3(0, -0.05f, 0), new Vector3(40, 0.1f, 40), Color.White);
@@ -77,8 +77,7 @@ public class EffectsWindowTests
             var receiver = new ShadowReceiver();
 
             renderer.RenderDepth(world, cam, rt, receiver);
-            var img = Raylib.LoadImageFromTexture(rt.Gpu.Texture);
-            try
+            var depth = rt.ReadDepth();
             {
                 // The picture as read back starts at v = 0, as the receivers' look-up does.
                 int darkened = 0;
@@ -86,7 +85,7 @@ public class EffectsWindowTests
                 for (int y = 0; y < rt.Height; y += 2)
                     for (int x = 0; x < rt.Width; x += 2)
                     {
-                        if (Raylib.GetImageColor(img, x, y).R >= 250) continue;
+                        if (depth[y * rt.Width + x] >= 0.98f) continue;
                         darkened++;
                         float u = (x + 0.5f) / rt.Width, v = (y + 0.5f) / rt.Height;
                         foreach (var (du, dv) in new[] { (0f, 0f), (reach, 0f), (-reach, 0f), (0f, reach), (0f, -reach) })
@@ -102,7 +101,6 @@ public class EffectsWindowTests
                 Assert.False(receiver.Reaches((new Vector3(-3.5f, 0, 4.5f), 0.5f)), $"{what}: a bench far from every caster is reached");
                 Assert.True(receiver.Reaches((Vector3.Zero, 30f)), $"{what}: the whole ground is not reached");
             }
-            finally { Raylib.UnloadImage(img); }
         }
         finally
         {
@@ -176,6 +174,22 @@ public class EffectsWindowTests
                 Assert.True(rect.X > 0.05f && rect.X + rect.Z < 0.95f && rect.Y > 0.05f && rect.Y + rect.W < 0.95f, $"glass rectangle {rect}");
             }
             finally { Raylib.UnloadImage(img); }
+
+            // While nothing moves the picture is kept every other frame; a moved camera or box is drawn at once.
+            long Frame(Action? change = null)
+            {
+                change?.Invoke();
+                world.Tick(1f / 30f);
+                long before = mirror.ReflectionTexture!.DrawCount;
+                Raylib.BeginDrawing();
+                renderer.Draw(world);
+                Raylib.EndDrawing();
+                return mirror.ReflectionTexture.DrawCount - before;
+            }
+            var drawn = new[] { Frame(), Frame(), Frame(), Frame() };
+            Assert.True(drawn.Sum() == 2, $"still, the reflection was drawn in frames {string.Join(",", drawn)}");
+            Assert.Equal(1, Frame(() => camObj.Transform.Position += new Vector3(0.05f, 0, 0)));
+            Assert.Equal(1, Frame(() => world.Find("Red")!.Transform.Position += new Vector3(0, 0.02f, 0)));
         }
         finally
         {
@@ -201,7 +215,7 @@ public class EffectsWindowTests
         using var cleanup = new DeleteOnDispose(dir);
         var world = NewWorld(dir);
         using var renderer = new Renderer3D();
-        using var rt = new RenderTarget("ShadowRT", ShadowCameraMono.SHADOW_RT_SIZE, ShadowCameraMono.SHADOW_RT_SIZE);
+        using var rt = new RenderTarget("ShadowRT", ShadowCameraMono.SHADOW_RT_SIZE, ShadowCameraMono.SHADOW_RT_SIZE) { DepthOnly = true };
         try
         {
             var sunAlong = Vector3.Normalize(new Vector3(0.6f, -1f, 0.4f));
@@ -300,6 +314,110 @@ public class EffectsWindowTests
                 }
             }
             finally { Raylib.UnloadImage(img); }
+        }
+        finally
+        {
+            world.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
+    /// <summary>
+    /// The receivers' look-up is the GPU's compare of the shadow picture's depth, filtered: seen from just above a
+    /// caster's shadow edge (the sun straight down), the floor under the caster is in shadow, beside it exactly as
+    /// lit as with no caster at all, and between the two the light rises smoothly over a few texels (each look-up
+    /// weighs the 2 × 2 texels round it) rather than in a tap's steps. Without the compare, with it turned round or
+    /// with unfiltered look-ups this fails.
+    /// </summary>
+    [Fact]
+    public void A_shadow_falls_under_its_caster_only_and_its_edge_rises_smoothly()
+    {
+        const int W = 320, H = 240;
+        if (!OpenWindow(W, H)) Assert.Skip("no display: run under xvfb-run");
+        var dir = Directory.CreateTempSubdirectory("vellio-fx-edge-").FullName;
+        using var cleanup = new DeleteOnDispose(dir);
+        var world = NewWorld(dir);
+        using var renderer = new Renderer3D();
+        using var rt = new RenderTarget("ShadowRT", ShadowCameraMono.SHADOW_RT_SIZE, ShadowCameraMono.SHADOW_RT_SIZE) { DepthOnly = true };
+        try
+        {
+            var down = Transform.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+            var sun = world.Create("Sun");
+            sun.Transform.Rotation = down;
+            sun.AddComponent<Light>();
+            // A flat caster 1 m across: its shadow's edge lies under its edge, at x = 0.5.
+            var caster = Box(world, "Caster", new Vector3(0, 3, 0), new Vector3(1, 0.2f, 1), Color.Gray).GetComponent<MeshRenderer>()!;
+            // Grey: lit, it stays clear of white.
+            var floor = Box(world, "Floor", new Vector3(0, -0.05f, 0), new Vector3(6, 0.1f, 6), new Color(120, 120, 120, 255)).GetComponent<MeshRenderer>()!;
+            floor.Material.CastShadow = false;
+            var shadowCam = world.Create("ShadowCamera").AddComponent<Camera>();
+            shadowCam.IsMain = false;
+            shadowCam.Orthographic = true;
+            // 2 mm a texel.
+            shadowCam.OrthographicSize = 1;
+            shadowCam.Near = 1;
+            shadowCam.Far = 60;
+            shadowCam.Transform.Rotation = down;
+            shadowCam.Transform.Position = new Vector3(0, 30, 0);
+            var receiver = new ShadowReceiver { ShadowRT = rt };
+            floor.Material.ShadowReceiver = receiver;
+            // Under the caster, 2 m over the edge through a narrow lens (the floor seen from one direction, so
+            // evenly lit): about 4 screen pixels a texel.
+            var camObj = world.Create("Main Camera");
+            camObj.Transform.Position = new Vector3(0.5f, 2, 0);
+            camObj.Transform.Rotation = down;
+            var cam = camObj.AddComponent<Camera>();
+            cam.FogDensity = 0;
+            cam.FieldOfView = 3;
+            world.Tick(1f / 30f);
+
+            // The middle of the screen from x = 0.46 (under) to 0.54 (beside): brightness per pixel column.
+            var vp = cam.WorldToCameraMatrix * cam.ProjectionMatrix(W / (float)H);
+            int Column(float x)
+            {
+                var c = Vector4.Transform(new Vector4(x, 0, 0, 1), vp);
+                return Math.Clamp((int)((c.X / c.W * 0.5f + 0.5f) * W), 0, W - 1);
+            }
+            int from = Column(0.46f), to = Column(0.54f), step = Math.Sign(to - from);
+            Assert.True(Math.Abs(to - from) > 100, $"the view spans only columns {from}..{to}");
+            int[] Row()
+            {
+                renderer.RenderDepth(world, shadowCam, rt, receiver);
+                receiver.World2ShadowProj = shadowCam.WorldToCameraMatrix * shadowCam.ProjectionMatrix(1f);
+                Raylib.BeginDrawing();
+                renderer.Draw(world);
+                var img = Raylib.LoadImageFromScreen();
+                Raylib.EndDrawing();
+                try
+                {
+                    var row = new int[Math.Abs(to - from) + 1];
+                    for (int i = 0; i < row.Length; i++)
+                    {
+                        var c = Raylib.GetImageColor(img, from + i * step, H / 2);
+                        row[i] = c.R + c.G + c.B;
+                    }
+                    return row;
+                }
+                finally { Raylib.UnloadImage(img); }
+            }
+            var shaded = Row();
+            caster.Enabled = false;
+            var sunlit = Row();
+
+            int under = shaded[0], beside = shaded[^1], open = sunlit[^1];
+            Assert.True(under < open * 0.8f, $"no shadow under the caster: {under} against {open} with no caster");
+            Assert.True(Math.Abs(beside - open) <= 3, $"the floor beside the caster ({beside}) is not as lit as with no caster ({open})");
+            Assert.True(sunlit.Max() - sunlit.Min() <= 3, $"with no caster the floor is not evenly lit: {sunlit.Min()}..{sunlit.Max()}");
+            int contrast = beside - under, biggest = 0, ramp = 0;
+            for (int i = 1; i < shaded.Length; i++)
+            {
+                Assert.True(shaded[i] >= shaded[i - 1] - 3, $"the light falls back at column {from + i * step}: {shaded[i - 1]} then {shaded[i]}");
+                biggest = Math.Max(biggest, shaded[i] - shaded[i - 1]);
+                if (shaded[i] > under + contrast / 10 && shaded[i] < beside - contrast / 10) ramp++;
+            }
+            // Four taps of unfiltered texels would rise in quarter steps from one pixel to the next; without the
+            // taps' spread the edge would be one texel wide.
+            Assert.True(biggest <= contrast / 5, $"the edge rises in steps: {biggest} of {contrast} from one pixel to the next");
+            Assert.True(ramp >= 12, $"the edge is only {ramp} pixels wide (about 4 a texel here)");
         }
         finally
         {

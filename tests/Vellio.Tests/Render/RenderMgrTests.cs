@@ -75,6 +75,9 @@ public class RenderMgrTests
         { "a caster", 6 },
         { "the picture's place", 6 },
         { "a caster appears", 4 },
+        // figures standing on the ground settle by a hair every frame: that is not moving
+        { "a caster settling by a hair", 3 },
+        { "a caster turning", 6 },
     };
 
     [Theory]
@@ -97,6 +100,8 @@ public class RenderMgrTests
                 w.Tick(0.1f);
                 if (moving == "a caster") caster.Transform.Position += new Vector3(0.1f, 0, 0);
                 if (moving == "the picture's place") place.M41 += 0.1f;
+                if (moving == "a caster settling by a hair") caster.Transform.Position = new Vector3(0, i % 2 == 0 ? 7.5e-9f : -7.5e-9f, 0);
+                if (moving == "a caster turning") caster.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.05f);
                 if (moving == "a caster appears" && i == 3) w.Create("Late").AddComponent<MeshRenderer>().Mesh = MeshBuilder.CreateBox(Vector3.One);
                 if (shadow.NeedsRender(place)) rendered++;
             }
