@@ -116,13 +116,10 @@ public sealed class GetGoldsController : BaseController<GetGoldsModel, GetGoldsV
     public void OnInvite()
     {
         var text = VeTools.StorePageAddress + "     " + VeTools.GetLocalize("Play Vellio with me, my ID is") + " " + VeTools.GetMyGuid();
-        if (!Raylib_cs.Raylib.IsWindowReady())
-        {
-            VeLogger.LogError("GetGolds: no window, so no clipboard for the invitation");
-            VeTools.ShowMessage(VeTools.GetLocalize("Play Vellio with me, my ID is") + " " + VeTools.GetMyGuid(), false, 6, true);
-            return;
-        }
-        Raylib_cs.Raylib.SetClipboardText(text);
+        var world = GameRoot.GameContext.Current?.World;
+        if (world == null) return;
+        // The engine's clipboard: the system's in a window, the game's own without one.
+        world.Input.Clipboard = text;
         VeTools.ShowMessage(INVITATION_COPIED, true, 3, true);
     }
 
