@@ -264,8 +264,14 @@ return 0";
             if (!beat || held.Length == 0) return;
             var lost = (RedisResult[]?)await db.ScriptEvaluateAsync(RENEW_NAMES, held, [NodeId, mDir.TimeoutMs]).ConfigureAwait(false);
             mDir.Count(held.Sum(k => k.ToString().Length) + released.Sum(k => k.ToString().Length) + NodeId.Length + 64);
-            // two nodes made rooms of one name while they could not reach Redis: both rooms live on; lobbies list the first heard
-            foreach (var k in lost ?? []) mDir.mLog?.Invoke("realtime directory: room name " + NameOf((string)k!) + " is held by another server too");
+            // two nodes made rooms of one name while they could not reach Redis: both rooms live on (lobbies list the first
+            // heard); the claim stays the other's, said once
+            foreach (var k in lost ?? [])
+            {
+                string name = NameOf((string)k!);
+                lock (mGate) mNames.Remove(name);
+                mDir.mLog?.Invoke("realtime directory: room name " + name + " is held by another server too");
+            }
         }
 
         private string NameOf(RedisKey key) => key.ToString()[(mDir.mPrefix.Length + "name:".Length)..];

@@ -29,4 +29,32 @@ public class DiscoveryFileTests
         DiscoveryFile.RemoveIfOwn(mine, url);
         Assert.False(File.Exists(DiscoveryFile.PathIn(mine)));
     }
+
+    /// <summary>
+    /// A live host whose port answers late (here its accept queue is full, so the first connect attempt is dropped and
+    /// the next comes a second later; on a busy machine the answer waits for a thread) is still the host: giving up
+    /// early would start a second host beside it.
+    /// </summary>
+    [Fact]
+    public async Task A_live_host_that_answers_late_is_still_found()
+    {
+        var root = Directory.CreateTempSubdirectory("vellio-discovery-late-").FullName;
+        using var cleanup = new DeleteOnDispose(root);
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start(1);
+        var url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+        DiscoveryFile.Write(root, new DiscoveryFile.Entry(Environment.ProcessId, url, 5055, DateTimeOffset.UtcNow));
+        // the accept queue of one takes two connections; the probe's is dropped until they are taken
+        var waiting = new List<TcpClient>();
+        for (int i = 0; i < 2; i++)
+        {
+            var c = new TcpClient();
+            await c.ConnectAsync(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port, TestContext.Current.CancellationToken);
+            waiting.Add(c);
+        }
+        var probe = DiscoveryFile.ReadLiveAsync(root);
+        for (int i = 0; i < 2; i++) (await listener.AcceptTcpClientAsync(TestContext.Current.CancellationToken)).Dispose();
+        Assert.Equal(url, (await probe)?.BackendUrl);
+        foreach (var c in waiting) c.Dispose();
+    }
 }

@@ -35,6 +35,8 @@ public static class DiscoveryFile
         }
     }
 
+    private static readonly TimeSpan PROBE_PATIENCE = TimeSpan.FromSeconds(10);
+
     /// <summary>The entry of a live host, or null (no file, unreadable, dead process, closed port).</summary>
     public static async Task<Entry?> ReadLiveAsync(string runtimeDir)
     {
@@ -50,8 +52,10 @@ public static class DiscoveryFile
         if (!IsProcessAlive(e.Pid)) return null;
         try
         {
+            // On loopback a closed port refuses at once; a live host's answer only comes late on a busy machine (its
+            // continuation waiting for a thread), and giving up then would start a second host beside the first.
             using var tcp = new TcpClient();
-            using var patience = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+            using var patience = new CancellationTokenSource(PROBE_PATIENCE);
             await tcp.ConnectAsync(url.Host, url.Port, patience.Token).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is SocketException or OperationCanceledException) { return null; }
