@@ -118,7 +118,8 @@ public sealed class GetGoldsController : BaseController<GetGoldsModel, GetGoldsV
         var text = VeTools.StorePageAddress + "     " + VeTools.GetLocalize("Play Vellio with me, my ID is") + " " + VeTools.GetMyGuid();
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
-            VeLogger.LogError("GetGolds: no window, so no clipboard for the invitation");
+            // Handled (the player is shown the invitation instead), as the share does without a screen: not an error.
+            Vellio.Engine.EngineLog.Warning("GetGolds: no window, so no clipboard for the invitation");
             VeTools.ShowMessage(VeTools.GetLocalize("Play Vellio with me, my ID is") + " " + VeTools.GetMyGuid(), false, 6, true);
             return;
         }
