@@ -52,4 +52,24 @@ public class EntryLanguageTests
         }
         Assert.Empty(game.Errors);
     }
+
+    [Fact]
+    public void The_settings_say_what_the_player_answered_in_the_players_language()
+    {
+        using var game = new LocalizedGame(withUI: true);
+        game.Until(() => UIMgr.Inst()?.IsDialogOpened(DialogType.Entry) == true, "the entry dialog");
+        game.Send(MsgType.ChangeLanguage, p => p.mStringParam1 = "German");
+        VeTools.OpenDialog(DialogType.Settings);
+        game.Until(() => UIMgr.Inst()?.IsDialogOpened(DialogType.Settings) == true, "the settings");
+        var view = game.World.Roots.SelectMany(r => r.GetComponentsInChildren<SettingsView>()).Single(v => v.Owner.ActiveInHierarchy);
+        foreach (var language in new[] { "German", "Japanese", "Arabic" })
+        {
+            if (language != "German") game.Send(MsgType.ChangeLanguage, p => p.mStringParam1 = language);
+            string expected = Languages.Source.GetTranslation(SettingsController.NOT_ASKED, language);
+            Assert.False(string.IsNullOrEmpty(expected), language);
+            Assert.Equal(expected, view.mMicrophoneState!.Text);
+            Assert.Equal(expected, view.mCameraState!.Text);
+        }
+        Assert.Empty(game.Errors);
+    }
 }

@@ -138,11 +138,16 @@ public partial class TermCoverageTests
                     Assert.True(source.TryGetTranslation(t, language, out var w) && w.Length > 0, $"\"{t}\" has no {language} words");
     }
 
-    [Fact]
-    public void The_data_policy_has_words_in_every_language_with_its_numbers_kept()
+    [Theory]
+    [InlineData("data policy")]
+    [InlineData("terms of service")]
+    public void The_data_policy_and_the_terms_have_words_in_every_language_with_their_numbers_kept(string which)
     {
         var source = LanguageSource.Load(Path.Combine(RepoRoot(), "src", "Vellio", "assets", "Localization", "LanguageSource.tsv"));
-        var texts = UI.DataPolicyTemplate.SECTIONS.SelectMany(s => new[] { s.Item1, s.Item2 }).Prepend(UI.DataPolicyTemplate.INTRO).ToList();
+        var (intro, sections) = which == "data policy"
+            ? (UI.DataPolicyTemplate.INTRO, UI.DataPolicyTemplate.SECTIONS)
+            : (UI.TermOfServiceTemplate.INTRO, UI.TermOfServiceTemplate.SECTIONS);
+        var texts = sections.SelectMany(s => new[] { s.Item1, s.Item2 }).Prepend(intro).ToList();
         var missing = new List<string>();
         foreach (var t in texts)
             foreach (var language in source.EnabledLanguageNames)
@@ -152,7 +157,7 @@ public partial class TermCoverageTests
                 foreach (Match n in Regex.Matches(t, @"\d+"))
                     if (!w.Contains(n.Value, StringComparison.Ordinal)) missing.Add($"\"{t[..Math.Min(40, t.Length)]}…\" in {language}: {n.Value} is missing");
             }
-        Assert.True(missing.Count == 0, "data policy texts without words:\n" + string.Join("\n", missing));
+        Assert.True(missing.Count == 0, which + " texts without words:\n" + string.Join("\n", missing));
     }
 
     [Theory]

@@ -60,6 +60,8 @@ public static class SettingsTemplate
         state.Rect().Stretch(240, 0, 90, 0);
         state.WordWrap = false;
         state.Overflow = TextOverflow.Shrink;
+        // Filled by code with a term (Allowed, Not allowed, Not asked yet): shown in the player's language.
+        state.Owner.AddComponent<Localization.Localize>();
         var (b, swapper) = DialogKit.Switch(row, name + "Switch");
         return (b, swapper, state);
     }
