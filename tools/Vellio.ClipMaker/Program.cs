@@ -7,6 +7,7 @@ using Raylib_cs;
 // Every motion is periodic over the clip, so it loops without a seam. Output: the frames stacked top to
 // bottom in one PNG and a small description of them (see AR.ARCameraClip).
 //   dotnet run --project tools/Vellio.ClipMaker -- [asset folder] [width] [frames] [frame rate]
+// With CLIP_FRAMES=DIR each frame is also written on its own there, for looking at.
 
 string outDir = args.Length > 0 ? args[0] : Path.Combine("src", "Vellio", "assets", "Textures", "AR");
 int width = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 512;
