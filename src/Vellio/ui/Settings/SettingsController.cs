@@ -111,13 +111,13 @@ public sealed class SettingsController : BaseController<SettingsModel, SettingsV
     private static void Show(PermissionResult r, OnOffSwapper? swapper, Vellio.Engine.UI.Label? state)
     {
         swapper?.SetTurnOn(r == PermissionResult.Granted);
-        // The state label is filled by code (no translating component): put it in the player's language here.
-        VeTools.SetText(state, VeTools.GetLocalize(r switch
+        // A term: the label's translating component shows it in the player's language, also after a change.
+        VeTools.SetText(state, r switch
         {
             PermissionResult.Granted => ALLOWED,
             PermissionResult.Denied => NOT_ALLOWED,
             _ => NOT_ASKED,
-        }));
+        });
     }
 
     private void OnClose() => VeTools.CloseDialog(DialogType.Settings);
