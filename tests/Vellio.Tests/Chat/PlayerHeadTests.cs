@@ -177,6 +177,18 @@ public class PlayerHeadTests
             Assert.False(head.mPointer.ActiveSelf);
             Near(onHead, head.Placed);
             Assert.True(s.Z > 0);
+
+            // The player's figure gone (left without leaving the room): no card at all, until the figure is back.
+            Assert.True(head.Shown);
+            head.Follow(null);
+            Assert.False(head.Shown);
+            probe.SetActive(false);
+            head.Follow(probe);
+            Assert.False(head.Shown);
+            probe.SetActive(true);
+            head.Follow(probe);
+            Assert.True(head.Shown);
+            Near(onHead, head.Placed);
             w.DestroyImmediate(probe);
         });
     }

@@ -175,7 +175,11 @@ public sealed class PlayerHeadMono : Component
     public void Follow(SceneObject? root)
     {
         var cam = LodGroup.MainCamera(World);
-        if (root == null || cam == null) return;
+        // A player with no figure in the room (not yet made, or gone without leaving): no card hung at the edge naming nobody.
+        bool figure = root is { ActiveInHierarchy: true };
+        Show(figure);
+        if (root == null || !figure) { mFirstTime = true; return; }
+        if (cam == null) return;
         int w = World.Screen.Width, h = World.Screen.Height;
         var anchor = root.Transform.Position + new Vector3(0, mHeightOffset, 0);
         var s = cam.WorldToScreenPoint(anchor, w, h);
@@ -195,6 +199,19 @@ public sealed class PlayerHeadMono : Component
         }
         if (s.Z > 0) Point(place);
         else if (mPointer != null && mPointer.ActiveSelf) mPointer.SetActive(false);
+    }
+
+    private CanvasGroup? mGroup;
+
+    /// <summary>Whether the card is drawn and can be pressed; it keeps running while hidden, to come back with its figure.</summary>
+    public bool Shown => mGroup == null || mGroup.Alpha > 0;
+
+    private void Show(bool shown)
+    {
+        if (Shown == shown) return;
+        mGroup ??= Owner.GetComponent<CanvasGroup>() ?? Owner.AddComponent<CanvasGroup>();
+        mGroup.Alpha = shown ? 1 : 0;
+        mGroup.Interactable = mGroup.BlocksRaycasts = shown;
     }
 
     /// <summary>The pointer at the card's edge, turned toward a head the card was kept away from.</summary>
