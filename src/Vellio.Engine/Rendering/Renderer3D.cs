@@ -161,8 +161,9 @@ public sealed class Renderer3D : IDisposable
         }
         """;
 
+    // A program per set of the looks' features, as for the lit surfaces: a software rasteriser would work out the
+    // hue, beads and flicker for every pixel of every line, used or not.
     private const string LINE_FS = """
-        #version 330
         in vec2 fragUv;
         uniform vec3 coreColor; uniform vec3 glowColor; uniform float hueCycle; uniform float sparkle; uniform float flicker; uniform float time;
         out vec4 finalColor;
@@ -171,11 +172,20 @@ public sealed class Renderer3D : IDisposable
             float x = abs(fragUv.x);
             float core = 1.0 - smoothstep(0.10, 0.22, x);
             float halo = exp(-x * x * 3.0) * (1.0 - x);
+        #ifdef HUE
+            vec3 g = hue(fract(fragUv.y * hueCycle / 100.0 - time * 0.08));
+        #else
             vec3 g = glowColor;
-            if (hueCycle > 0.0) g = hue(fract(fragUv.y * hueCycle / 100.0 - time * 0.08));
+        #endif
             float k = 1.0;
-            if (sparkle > 0.0) k += sparkle * 1.6 * pow(0.5 + 0.5 * sin(fragUv.y * 1.7 - time * 7.0), 8.0);
-            if (flicker > 0.0) k *= 1.0 - flicker * 0.35 * (0.5 + 0.5 * sin(fragUv.y * 2.3 + time * 17.0) * sin(time * 5.3 + fragUv.y));
+        #ifdef SPARKLE
+            float b = 0.5 + 0.5 * sin(fragUv.y * 1.7 - time * 7.0);
+            b *= b; b *= b;
+            k += sparkle * 1.6 * b * b;
+        #endif
+        #ifdef FLICKER
+            k *= 1.0 - flicker * 0.35 * (0.5 + 0.5 * sin(fragUv.y * 2.3 + time * 17.0) * sin(time * 5.3 + fragUv.y));
+        #endif
             vec3 c = mix(g, coreColor, 0.6);
             vec3 col = g * halo * 1.5 * k + c * core;
             float a = clamp(core + halo * 0.6 * k, 0.0, 1.0);
@@ -183,9 +193,18 @@ public sealed class Renderer3D : IDisposable
         }
         """;
 
-    private Shader mLineShader;
+    [Flags]
+    private enum LineLook { None = 0, Hue = 1, Sparkle = 2, Flicker = 4, All = 7 }
+
+    private sealed class LineProgram
+    {
+        public Shader Shader;
+        public int ViewPos, HalfWidth, Core, Glow, Hue, Sparkle, Flicker, Time;
+        public int Pass = -1;
+    }
+
+    private readonly LineProgram?[] mLinePrograms = new LineProgram?[(int)LineLook.All + 1];
     private Raylib_cs.Material mLineMaterial;
-    private int mLineViewPos, mLineHalfWidth, mLineCore, mLineGlow, mLineHue, mLineSparkle, mLineFlicker, mLineTime;
     private readonly List<VolumetricLine> mLines = new();
 
     // Depth as seen by a shadow camera, into a depth-only target: nothing is written but the depth.
@@ -233,17 +252,7 @@ public sealed class Renderer3D : IDisposable
     private unsafe void EnsureLoaded()
     {
         if (mLoaded) return;
-        mLineShader = Raylib.LoadShaderFromMemory(LINE_VS, LINE_FS);
-        mLineViewPos = Raylib.GetShaderLocation(mLineShader, "viewPos");
-        mLineHalfWidth = Raylib.GetShaderLocation(mLineShader, "halfWidth");
-        mLineCore = Raylib.GetShaderLocation(mLineShader, "coreColor");
-        mLineGlow = Raylib.GetShaderLocation(mLineShader, "glowColor");
-        mLineHue = Raylib.GetShaderLocation(mLineShader, "hueCycle");
-        mLineSparkle = Raylib.GetShaderLocation(mLineShader, "sparkle");
-        mLineFlicker = Raylib.GetShaderLocation(mLineShader, "flicker");
-        mLineTime = Raylib.GetShaderLocation(mLineShader, "time");
         mLineMaterial = Raylib.LoadMaterialDefault();
-        mLineMaterial.Shader = mLineShader;
         mMaterial = Raylib.LoadMaterialDefault();
         Program(Lit.None);
         mDepthShader = Raylib.LoadShaderFromMemory(DEPTH_VS, DEPTH_FS);
@@ -255,6 +264,25 @@ public sealed class Renderer3D : IDisposable
         mWhite = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         mLoaded = true;
+    }
+
+    /// <summary>The line program for a set of look features, compiled the first time it is asked for.</summary>
+    private LineProgram LineProgramFor(LineLook look)
+    {
+        if (mLinePrograms[(int)look] is { } ready) return ready;
+        var fs = "#version 330\n" + ((look & LineLook.Hue) != 0 ? "#define HUE\n" : "") + ((look & LineLook.Sparkle) != 0 ? "#define SPARKLE\n" : "")
+            + ((look & LineLook.Flicker) != 0 ? "#define FLICKER\n" : "") + LINE_FS;
+        var sh = Raylib.LoadShaderFromMemory(LINE_VS, fs);
+        var p = new LineProgram
+        {
+            Shader = sh,
+            ViewPos = Raylib.GetShaderLocation(sh, "viewPos"), HalfWidth = Raylib.GetShaderLocation(sh, "halfWidth"),
+            Core = Raylib.GetShaderLocation(sh, "coreColor"), Glow = Raylib.GetShaderLocation(sh, "glowColor"),
+            Hue = Raylib.GetShaderLocation(sh, "hueCycle"), Sparkle = Raylib.GetShaderLocation(sh, "sparkle"),
+            Flicker = Raylib.GetShaderLocation(sh, "flicker"), Time = Raylib.GetShaderLocation(sh, "time"),
+        };
+        mLinePrograms[(int)look] = p;
+        return p;
     }
 
     /// <summary>The lit program for a set of features, compiled the first time it is asked for.</summary>
@@ -733,22 +761,31 @@ public sealed class Renderer3D : IDisposable
         LinesDrawn = 0;
         world.FindComponents(mLines);
         if (mLines.Count == 0) return;
-        Raylib.SetShaderValue(mLineShader, mLineViewPos, viewPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(mLineShader, mLineTime, (float)world.Time.Time, ShaderUniformDataType.Float);
         // Lit by themselves and seen through each other: no depth writes, no culling of either face.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        float time = (float)world.Time.Time;
         foreach (var line in mLines)
         {
             if (line.VertexCount < 2 || !line.Owner.ActiveInHierarchy) continue;
-            Raylib.SetShaderValue(mLineShader, mLineHalfWidth, line.HalfWidth, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(mLineShader, mLineCore, Rgb(line.Core), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(mLineShader, mLineGlow, Rgb(line.Glow), ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(mLineShader, mLineHue, line.HueCycle, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(mLineShader, mLineSparkle, line.Sparkle, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(mLineShader, mLineFlicker, line.Flicker, ShaderUniformDataType.Float);
+            var look = (line.HueCycle > 0 ? LineLook.Hue : 0) | (line.Sparkle > 0 ? LineLook.Sparkle : 0) | (line.Flicker > 0 ? LineLook.Flicker : 0);
+            var p = LineProgramFor(look);
+            var sh = p.Shader;
+            if (p.Pass != mPass)
+            {
+                p.Pass = mPass;
+                Raylib.SetShaderValue(sh, p.ViewPos, viewPos, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(sh, p.Time, time, ShaderUniformDataType.Float);
+            }
+            Raylib.SetShaderValue(sh, p.HalfWidth, line.HalfWidth, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(sh, p.Core, Rgb(line.Core), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sh, p.Glow, Rgb(line.Glow), ShaderUniformDataType.Vec3);
+            if ((look & LineLook.Hue) != 0) Raylib.SetShaderValue(sh, p.Hue, line.HueCycle, ShaderUniformDataType.Float);
+            if ((look & LineLook.Sparkle) != 0) Raylib.SetShaderValue(sh, p.Sparkle, line.Sparkle, ShaderUniformDataType.Float);
+            if ((look & LineLook.Flicker) != 0) Raylib.SetShaderValue(sh, p.Flicker, line.Flicker, ShaderUniformDataType.Float);
+            mLineMaterial.Shader = sh;
             // The points are world positions.
             Raylib.DrawMesh(line.GpuMesh(), mLineMaterial, Matrix4x4.Identity);
             DrawCalls++;
@@ -782,7 +819,8 @@ public sealed class Renderer3D : IDisposable
         if (!mLoaded || !Raylib.IsWindowReady()) return;
         foreach (var p in mPrograms) if (p != null) Raylib.UnloadShader(p.Shader);
         Array.Clear(mPrograms);
-        Raylib.UnloadShader(mLineShader);
+        foreach (var p in mLinePrograms) if (p != null) Raylib.UnloadShader(p.Shader);
+        Array.Clear(mLinePrograms);
         Raylib.UnloadShader(mDepthShader);
         mCovered?.Dispose();
         Raylib.UnloadTexture(mWhite);

@@ -77,4 +77,45 @@ public class LineDrawTests
         }
         finally { Raylib.CloseWindow(); }
     }
+    public static TheoryData<string, float, float, float> LookCases => new()
+    {
+        // look, hue cycle, sparkle, flicker: each set of features is a program of its own
+        { "plain", 0, 0, 0 },
+        { "rainbow", 1.5f, 0, 0 },
+        { "beads", 0, 1f, 0 },
+        { "flame", 0, 0, 1f },
+        { "everything", 1.5f, 0.5f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(LookCases))]
+    public void A_line_of_every_look_draws_its_bright_core_and_a_halo_fading_into_the_sky(string look, float hue, float sparkle, float flicker)
+    {
+        if (!WindowDrawTests.OpenWindow()) Assert.Skip("no display: run under xvfb-run to check drawing");
+        try
+        {
+            using var t = new TestWorld();
+            var w = t.World;
+            w.Screen.SetSize(320, 240);
+            var cam = w.Create("Camera").AddComponent<Camera>();
+            cam.SkyTop = cam.SkyHorizon = cam.FogColor = new Color(20, 20, 30, 255);
+            cam.FogDensity = 0;
+            var line = w.Create("Line").AddComponent<VolumetricLine>();
+            line.Glow = new Color(255, 40, 40, 255);
+            line.HalfWidth = 0.12f;
+            line.HueCycle = hue; line.Sparkle = sparkle; line.Flicker = flicker;
+            for (int i = 0; i <= 8; i++) line.AddVertex(new Vector3(-1 + i * 0.25f, 0, 3));
+            using var renderer = new Renderer3D();
+            t.Frames(1);
+            var px = Render(w, renderer, 320, 240);
+            static int Sum(Color c) => c.R + c.G + c.B;
+            Assert.True(Sum(px[160, 120]) > 500, $"{look}: core {px[160, 120]}");
+            // Beside the core the glow falls off into the sky: rows darker than the core, brighter than the sky.
+            int sky = Sum(px[160, 30]), core = Sum(px[160, 120]), halo = 0;
+            for (int y = 100; y < 140; y++) if (Sum(px[160, y]) > sky + 40 && Sum(px[160, y]) < core - 40) halo++;
+            Assert.True(halo >= 2, $"{look}: no halo between the core {px[160, 120]} and the sky {px[160, 30]}");
+            Assert.True(px[160, 30] is { R: < 40 }, $"{look}: sky far from the line {px[160, 30]}");
+        }
+        finally { Raylib.CloseWindow(); }
+    }
 }
