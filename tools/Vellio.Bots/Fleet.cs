@@ -229,7 +229,7 @@ public sealed class BotProcesses : IFleet
     {
         var fleet = new BotProcesses();
         string self = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
-        for (int i = 0; i < o.BotProcesses; i++)
+        for (int i = 0; i < o.BotProcessCount; i++)
         {
             var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
             if (cpus is not null)
@@ -244,7 +244,7 @@ public sealed class BotProcesses : IFleet
             psi.ArgumentList.Add("bot-part");
             foreach (var a in o.Args) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add("--part");
-            psi.ArgumentList.Add(i.ToString(CultureInfo.InvariantCulture) + "/" + o.BotProcesses.ToString(CultureInfo.InvariantCulture));
+            psi.ArgumentList.Add(i.ToString(CultureInfo.InvariantCulture) + "/" + o.BotProcessCount.ToString(CultureInfo.InvariantCulture));
             psi.ArgumentList.Add("--part-server");
             psi.ArgumentList.Add(host + ":" + string.Join(',', homes.Select(h => h.ToString(CultureInfo.InvariantCulture))));
             psi.Environment["VELLIO_TICKET_KEY"] = Convert.ToBase64String(key);
