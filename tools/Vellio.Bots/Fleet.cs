@@ -245,6 +245,12 @@ public sealed class BotProcesses : IFleet
             foreach (var a in o.Args) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add("--part");
             psi.ArgumentList.Add(i.ToString(CultureInfo.InvariantCulture) + "/" + o.BotProcessCount.ToString(CultureInfo.InvariantCulture));
+            // unpinned, the processes share the machine's cores: a thread on every core in each would oversubscribe it
+            if (cpus is null && !o.Args.Contains("--threads"))
+            {
+                psi.ArgumentList.Add("--threads");
+                psi.ArgumentList.Add(Math.Max(1, Environment.ProcessorCount / o.BotProcessCount).ToString(CultureInfo.InvariantCulture));
+            }
             psi.ArgumentList.Add("--part-server");
             psi.ArgumentList.Add(host + ":" + string.Join(',', homes.Select(h => h.ToString(CultureInfo.InvariantCulture))));
             psi.Environment["VELLIO_TICKET_KEY"] = Convert.ToBase64String(key);
