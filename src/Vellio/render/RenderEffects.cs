@@ -9,8 +9,6 @@ namespace Render;
 public static class RenderEffects
 {
     public const string SHADOW_CAMERA = "ShadowCamera";
-    /// <summary>Widest cell a big receiving surface is cut into (metres): fewer draws against fewer lit pixels looked up.</summary>
-    public const float SHADOW_CELL = 8f;
 
     /// <summary>
     /// The sun's projected shadow: a shadow camera beside the scene's sun, and every surface of the
@@ -25,12 +23,7 @@ public static class RenderEffects
         foreach (var r in w.FindComponents<MeshRenderer>())
         {
             var m = r.Material;
-            if (!m.Unlit && !m.Transparent && m.Color.A == 255)
-            {
-                m.ShadowReceiver = receiver;
-                // The ground and what lies on it span the whole place while shadows fall on a few metres of it.
-                if (r.Mesh != null) r.ShadowTiles ??= MeshTiles.Cut(r.Mesh, SHADOW_CELL);
-            }
+            if (!m.Unlit && !m.Transparent && m.Color.A == 255) m.ShadowReceiver = receiver;
             m.CastShadow = false;
         }
         var obj = w.Create(SHADOW_CAMERA);
