@@ -135,9 +135,31 @@ public sealed class ShadowReceiver
         // Picture units per metre along each axis of the parallel view.
         float su = 0.5f * new System.Numerics.Vector3(m.M11, m.M21, m.M31).Length() / p.W, sv = 0.5f * new System.Numerics.Vector3(m.M12, m.M22, m.M32).Length() / p.W;
         float u = p.X / p.W * 0.5f + 0.5f, v = p.Y / p.W * 0.5f + 0.5f, ru = sphere.radius * su, rv = sphere.radius * sv;
-        if (u + ru < 0 || u - ru > 1 || v + rv < 0 || v - rv > 1) return false;
-        int x0 = Math.Clamp((int)MathF.Floor((u - ru) * CELLS), 0, CELLS - 1), x1 = Math.Clamp((int)MathF.Floor((u + ru) * CELLS), 0, CELLS - 1);
-        int y0 = Math.Clamp((int)MathF.Floor((v - rv) * CELLS), 0, CELLS - 1), y1 = Math.Clamp((int)MathF.Floor((v + rv) * CELLS), 0, CELLS - 1);
+        return AnyMarked(u - ru, u + ru, v - rv, v + rv);
+    }
+
+    /// <summary>Whether a caster's shadow may fall anywhere in a box (<paramref name="min"/>..<paramref name="max"/> under <paramref name="model"/>).</summary>
+    public bool Reaches(System.Numerics.Vector3 min, System.Numerics.Vector3 max, System.Numerics.Matrix4x4 model)
+    {
+        var m = model * World2ShadowProj;
+        float u0 = float.MaxValue, u1 = float.MinValue, v0 = float.MaxValue, v1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new System.Numerics.Vector4((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z, 1);
+            var p = System.Numerics.Vector4.Transform(c, m);
+            if (p.W <= 1e-6f) return true;
+            float u = p.X / p.W * 0.5f + 0.5f, v = p.Y / p.W * 0.5f + 0.5f;
+            u0 = MathF.Min(u0, u); u1 = MathF.Max(u1, u); v0 = MathF.Min(v0, v); v1 = MathF.Max(v1, v);
+        }
+        return AnyMarked(u0, u1, v0, v1);
+    }
+
+    // Some marked cell lies in the picture's rectangle u0..u1 × v0..v1.
+    private bool AnyMarked(float u0, float u1, float v0, float v1)
+    {
+        if (u1 < 0 || u0 > 1 || v1 < 0 || v0 > 1) return false;
+        int x0 = Math.Clamp((int)MathF.Floor(u0 * CELLS), 0, CELLS - 1), x1 = Math.Clamp((int)MathF.Floor(u1 * CELLS), 0, CELLS - 1);
+        int y0 = Math.Clamp((int)MathF.Floor(v0 * CELLS), 0, CELLS - 1), y1 = Math.Clamp((int)MathF.Floor(v1 * CELLS), 0, CELLS - 1);
         for (int y = y0; y <= y1; y++)
             for (int w = x0 >> 5; w <= x1 >> 5; w++)
             {

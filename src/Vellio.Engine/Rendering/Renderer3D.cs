@@ -710,16 +710,30 @@ public sealed class Renderer3D : IDisposable
         if (shader != null) Raylib.EndShaderMode();
     }
 
-    private unsafe void DrawOne(World world, MeshRenderer r, Matrix4x4 m, Mesh mesh)
+    private void DrawOne(World world, MeshRenderer r, Matrix4x4 m, Mesh mesh)
+    {
+        var receiver = !InsideReflection && r.Material.ShadowReceiver is { ShadowRT: { IsLoaded: true, DepthOnly: true } } sr ? sr : null;
+        // A big surface cut into cells: the look-ups only on the cells a shadow may reach.
+        if (receiver != null && r.ShadowTiles is { } tiles && ReferenceEquals(mesh, r.Mesh)) DrawTiles(world, r, m, tiles, receiver);
+        // A surface that no caster's shadow reaches draws without the look-ups (a software rasteriser would
+        // make them for every pixel, even where each one finds the sun).
+        else DrawMesh(world, r, m, mesh, receiver != null && receiver.Reaches(Bounds(mesh, m)) ? receiver : null);
+    }
+
+    // Parts of the surface no shadow reaches in one draw each, without the look-ups.
+    private void DrawTiles(World world, MeshRenderer r, Matrix4x4 m, MeshTiles node, ShadowReceiver receiver)
+    {
+        if (!receiver.Reaches(node.Min, node.Max, m)) DrawMesh(world, r, m, node.Mesh, null);
+        else if (node.Children == null) DrawMesh(world, r, m, node.Mesh, receiver);
+        else foreach (var child in node.Children) DrawTiles(world, r, m, child, receiver);
+    }
+
+    private unsafe void DrawMesh(World world, MeshRenderer r, Matrix4x4 m, Mesh mesh, ShadowReceiver? receiver)
     {
         var mat = r.Material;
         var maps = mMaterial.Maps;
         maps[(int)MaterialMapIndex.Albedo].Color = mat.Color;
         maps[(int)MaterialMapIndex.Albedo].Texture = mat.Texture?.Gpu ?? mWhite;
-        var receiver = !InsideReflection && mat.ShadowReceiver is { ShadowRT: { IsLoaded: true, DepthOnly: true } } sr ? sr : null;
-        // A surface that no caster's shadow reaches draws without the look-ups (a software rasteriser would
-        // make them for every pixel, even where each one finds the sun).
-        if (receiver != null && !receiver.Reaches(Bounds(mesh, m))) receiver = null;
         var reflection = !InsideReflection && mat.ReflectionTex is { IsLoaded: true, DrawCount: > 0 } rt ? rt : null;
         var lightmaps = world.Lightmaps;
         var lightmap = r.LightmapIndex >= 0 && r.LightmapIndex < lightmaps.Count ? lightmaps[r.LightmapIndex] : null;

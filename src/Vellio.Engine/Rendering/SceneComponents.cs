@@ -55,6 +55,11 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public Mesh? LowDetailMesh;
     public float LowDetailBeyond = 6f;
+    /// <summary>
+    /// <see cref="Mesh"/> cut into cells (a big receiving surface: the ground): drawn piece by piece where its
+    /// material receives a shadow, so only the cells a caster's shadow may reach pay for the look-ups.
+    /// </summary>
+    public MeshTiles? ShadowTiles;
 }
 
 /// <summary>A perspective camera at its object's transform looking along +Z.</summary>

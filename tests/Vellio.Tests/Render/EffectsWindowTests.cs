@@ -425,4 +425,123 @@ public class EffectsWindowTests
             Raylib.CloseWindow();
         }
     }
+
+    public static TheoryData<string, Vector3> SeamCases => new()
+    {
+        // what the caster stands over, where (the floor's cell lines run every 2 m through 0)
+        { "a line between two cells", new(0, 3, 1) },
+        { "the corner of four cells", new(0, 3, 0) },
+        { "the middle of one cell", new(1, 3, 1) },
+    };
+
+    /// <summary>
+    /// A floor cut into cells draws the shadow program only on the cells a shadow reaches: a caster standing over
+    /// a cell line or corner shades the floor on every side of it, and the picture is the one the uncut floor
+    /// draws, pixel for pixel within rounding (no gap between cells, no shadow cut at a cell's edge), while the
+    /// floor is drawn in several pieces (the far cells without the look-ups).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SeamCases))]
+    public void A_shadow_over_the_cells_of_a_cut_floor_falls_whole_on_every_side(string what, Vector3 at)
+    {
+        const int W = 320, H = 240;
+        if (!OpenWindow(W, H)) Assert.Skip("no display: run under xvfb-run");
+        var dir = Directory.CreateTempSubdirectory("vellio-fx-cells-seam-").FullName;
+        using var cleanup = new DeleteOnDispose(dir);
+        var world = NewWorld(dir);
+        using var renderer = new Renderer3D();
+        using var rt = new RenderTarget("ShadowRT", ShadowCameraMono.SHADOW_RT_SIZE, ShadowCameraMono.SHADOW_RT_SIZE) { DepthOnly = true };
+        try
+        {
+            var down = Transform.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
+            var sun = world.Create("Sun");
+            sun.Transform.Rotation = down;
+            sun.AddComponent<Light>();
+            // Cast into the shadow picture, left out of the view so the floor under it shows.
+            Box(world, "Caster", at, new Vector3(1, 0.2f, 1), Color.Gray).Layer = "Unseen";
+            var floor = Box(world, "Floor", new Vector3(0, -0.05f, 0), new Vector3(32, 0.1f, 32), new Color(120, 120, 120, 255)).GetComponent<MeshRenderer>()!;
+            floor.Material.CastShadow = false;
+            var tiles = MeshTiles.Cut(floor.Mesh!, 2f);
+            Assert.Equal(16, tiles?.CellsAcross);
+            var shadowCam = world.Create("ShadowCamera").AddComponent<Camera>();
+            shadowCam.IsMain = false;
+            shadowCam.Orthographic = true;
+            shadowCam.OrthographicSize = 6;
+            shadowCam.Near = 1;
+            shadowCam.Far = 60;
+            shadowCam.Transform.Rotation = down;
+            shadowCam.Transform.Position = new Vector3(0, 30, 0);
+            var receiver = new ShadowReceiver { ShadowRT = rt };
+            floor.Material.ShadowReceiver = receiver;
+            // Straight down over the caster's shadow (the floor seen from one direction, so evenly lit).
+            var camObj = world.Create("Main Camera");
+            camObj.Transform.Position = at with { Y = 8 };
+            camObj.Transform.Rotation = down;
+            var cam = camObj.AddComponent<Camera>();
+            cam.FogDensity = 0;
+            cam.FieldOfView = 40;
+            cam.HiddenLayer = "Unseen";
+            world.Tick(1f / 30f);
+            var vp = cam.WorldToCameraMatrix * cam.ProjectionMatrix(W / (float)H);
+            (int x, int y) Pixel(Vector3 p)
+            {
+                var c = Vector4.Transform(new Vector4(p, 1), vp);
+                return (Math.Clamp((int)((c.X / c.W * 0.5f + 0.5f) * W), 0, W - 1), Math.Clamp((int)((0.5f - c.Y / c.W * 0.5f) * H), 0, H - 1));
+            }
+            (Color[] px, int calls) Picture()
+            {
+                renderer.RenderDepth(world, shadowCam, rt, receiver);
+                receiver.World2ShadowProj = shadowCam.WorldToCameraMatrix * shadowCam.ProjectionMatrix(1f);
+                Raylib.BeginDrawing();
+                renderer.Draw(world);
+                int calls = renderer.DrawCalls;
+                var img = Raylib.LoadImageFromScreen();
+                Raylib.EndDrawing();
+                try
+                {
+                    var px = new Color[W * H];
+                    for (int y = 0; y < H; y++)
+                        for (int x = 0; x < W; x++) px[y * W + x] = Raylib.GetImageColor(img, x, y);
+                    return (px, calls);
+                }
+                finally { Raylib.UnloadImage(img); }
+            }
+            var (whole, wholeCalls) = Picture();
+            floor.ShadowTiles = tiles;
+            var (cut, cutCalls) = Picture();
+            Assert.True(cutCalls > wholeCalls, $"{what}: the cut floor drew in {cutCalls - wholeCalls + 1} pieces");
+
+            // Only the cells round the caster's shadow take the look-ups.
+            var model = floor.LocalOffset * floor.Transform.WorldMatrix;
+            IEnumerable<MeshTiles> Leaves(MeshTiles t) => t.Children == null ? [t] : t.Children.SelectMany(Leaves);
+            foreach (var leaf in Leaves(tiles!))
+            {
+                var mid = (leaf.Min + leaf.Max) / 2 + model.Translation;
+                bool near = MathF.Abs(mid.X - at.X) < 1.6f && MathF.Abs(mid.Z - at.Z) < 1.6f, far = MathF.Abs(mid.X - at.X) > 4 || MathF.Abs(mid.Z - at.Z) > 4;
+                if (near) Assert.True(receiver.Reaches(leaf.Min, leaf.Max, model), $"{what}: the cell at {mid} under the shadow is drawn without it");
+                if (far) Assert.False(receiver.Reaches(leaf.Min, leaf.Max, model), $"{what}: the cell at {mid} far from the shadow takes the look-ups");
+            }
+
+            static int Sum(Color c) => c.R + c.G + c.B;
+            int worst = 0, worstAt = 0;
+            for (int i = 0; i < whole.Length; i++)
+            {
+                int d = Math.Max(Math.Abs(whole[i].R - cut[i].R), Math.Max(Math.Abs(whole[i].G - cut[i].G), Math.Abs(whole[i].B - cut[i].B)));
+                if (d > worst) { worst = d; worstAt = i; }
+            }
+            Assert.True(worst <= 3, $"{what}: the cut floor differs from the whole by {worst} at pixel ({worstAt % W}, {worstAt / W}): {cut[worstAt]} against {whole[worstAt]}");
+            // Shaded on every side of the caster's middle, lit well away from it.
+            var open = Sum(cut[Pixel(at with { X = at.X + 2.2f, Y = 0 }).y * W + Pixel(at with { X = at.X + 2.2f, Y = 0 }).x]);
+            foreach (var (dx, dz) in new[] { (-0.3f, -0.3f), (0.3f, -0.3f), (-0.3f, 0.3f), (0.3f, 0.3f) })
+            {
+                var (x, y) = Pixel(new Vector3(at.X + dx, 0, at.Z + dz));
+                Assert.True(Sum(cut[y * W + x]) < open * 0.8f, $"{what}: no shadow at ({at.X + dx}, {at.Z + dz}): {Sum(cut[y * W + x])} against {open} in the sun");
+            }
+        }
+        finally
+        {
+            world.Shutdown();
+            Raylib.CloseWindow();
+        }
+    }
 }

@@ -38,8 +38,15 @@ public sealed class SceneBuild(World world)
         r.LocalOffset = Matrix4x4.CreateTranslation(0, -GROUND_DROP, 0);
         // Everything stands on it: it only receives shadows; mostly hidden under laid surfaces, it is drawn after them.
         r.Material = new EngineMaterial { Color = color, CastShadow = false, Underlay = true };
+        r.ShadowTiles = MeshTiles.Cut(r.Mesh, SHADOW_CELL);
         return o;
     }
+
+    /// <summary>
+    /// Widest cell the ground and the surfaces laid on it are cut into (metres), so the sun's shadow is looked up
+    /// only on the cells it reaches: smaller cells spare more lit pixels and cost more draws.
+    /// </summary>
+    public const float SHADOW_CELL = 8f;
 
     /// <summary>How far the ground's picture lies under its collider; laid surfaces go between.</summary>
     public const float GROUND_DROP = 0.04f;
@@ -103,6 +110,7 @@ public sealed class SceneBuild(World world)
             var r = laid.AddComponent<MeshRenderer>();
             r.Mesh = mLaid.Build(name + " Laid");
             r.Material = new EngineMaterial { CastShadow = false };
+            r.ShadowTiles = MeshTiles.Cut(r.Mesh, SHADOW_CELL);
         }
         if (mDecor.VertexCount > 0)
         {
