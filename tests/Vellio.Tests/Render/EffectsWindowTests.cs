@@ -27,6 +27,20 @@ public class EffectsWindowTests
     private static World NewWorld(string dir) =>
         new(new EngineOptions { Headless = true, AssetRoot = Path.Combine(dir, "assets"), DataDir = Path.Combine(dir, "data") });
 
+    /// <summary>An orthographic sun's-eye camera <paramref name="size"/> half across, 30 m back from <paramref name="at"/> along its view.</summary>
+    private static Camera ShadowCamera(World w, Quaternion rotation, Vector3 at, float size)
+    {
+        var cam = w.Create("ShadowCamera").AddComponent<Camera>();
+        cam.IsMain = false;
+        cam.Orthographic = true;
+        cam.OrthographicSize = size;
+        cam.Near = 1;
+        cam.Far = 60;
+        cam.Transform.Rotation = rotation;
+        cam.Transform.Position = at;
+        return cam;
+    }
+
     private static SceneObject Box(World w, string name, Vector3 at, Vector3 size, Color color)
     {
         var o = w.Create(name);
@@ -246,14 +260,7 @@ public class EffectsWindowTests
                     break;
                 case "shadow on a floor":
                     caster = Box(world, "Caster", new Vector3(0, 2f, 0), new Vector3(0.8f, 0.3f, 0.8f), Color.Gray).GetComponent<MeshRenderer>();
-                    shadowCam = world.Create("ShadowCamera").AddComponent<Camera>();
-                    shadowCam.IsMain = false;
-                    shadowCam.Orthographic = true;
-                    shadowCam.OrthographicSize = 6;
-                    shadowCam.Near = 1;
-                    shadowCam.Far = 60;
-                    shadowCam.Transform.Rotation = sun.Transform.Rotation;
-                    shadowCam.Transform.Position = -sunAlong * 30;
+                    shadowCam = ShadowCamera(world, sun.Transform.Rotation, -sunAlong * 30, 6);
                     receiver = new ShadowReceiver { ShadowRT = rt };
                     floor.Material.ShadowReceiver = receiver;
                     world.Tick(1f / 30f);
@@ -349,15 +356,8 @@ public class EffectsWindowTests
             // Grey: lit, it stays clear of white.
             var floor = Box(world, "Floor", new Vector3(0, -0.05f, 0), new Vector3(6, 0.1f, 6), new Color(120, 120, 120, 255)).GetComponent<MeshRenderer>()!;
             floor.Material.CastShadow = false;
-            var shadowCam = world.Create("ShadowCamera").AddComponent<Camera>();
-            shadowCam.IsMain = false;
-            shadowCam.Orthographic = true;
             // 2 mm a texel.
-            shadowCam.OrthographicSize = 1;
-            shadowCam.Near = 1;
-            shadowCam.Far = 60;
-            shadowCam.Transform.Rotation = down;
-            shadowCam.Transform.Position = new Vector3(0, 30, 0);
+            var shadowCam = ShadowCamera(world, down, new Vector3(0, 30, 0), 1);
             var receiver = new ShadowReceiver { ShadowRT = rt };
             floor.Material.ShadowReceiver = receiver;
             // Under the caster, 2 m over the edge through a narrow lens (the floor seen from one direction, so
@@ -463,14 +463,7 @@ public class EffectsWindowTests
             floor.Material.CastShadow = false;
             var tiles = MeshTiles.Cut(floor.Mesh!, 2f);
             Assert.Equal(16, tiles?.CellsAcross);
-            var shadowCam = world.Create("ShadowCamera").AddComponent<Camera>();
-            shadowCam.IsMain = false;
-            shadowCam.Orthographic = true;
-            shadowCam.OrthographicSize = 6;
-            shadowCam.Near = 1;
-            shadowCam.Far = 60;
-            shadowCam.Transform.Rotation = down;
-            shadowCam.Transform.Position = new Vector3(0, 30, 0);
+            var shadowCam = ShadowCamera(world, down, new Vector3(0, 30, 0), 6);
             var receiver = new ShadowReceiver { ShadowRT = rt };
             floor.Material.ShadowReceiver = receiver;
             // Straight down over the caster's shadow (the floor seen from one direction, so evenly lit).
