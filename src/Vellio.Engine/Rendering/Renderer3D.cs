@@ -195,6 +195,16 @@ public sealed class Renderer3D : IDisposable
 
     [Flags]
     private enum LineLook { None = 0, Hue = 1, Sparkle = 2, Flicker = 4, All = 7 }
+    private static readonly (LineLook bit, string name)[] LineDefines = [(LineLook.Hue, "HUE"), (LineLook.Sparkle, "SPARKLE"), (LineLook.Flicker, "FLICKER")];
+
+    /// <summary>A program's head: the version and a define for each feature of <paramref name="features"/> in <paramref name="table"/>.</summary>
+    private static string Defines<T>(T features, (T bit, string name)[] table) where T : struct, Enum
+    {
+        var head = new System.Text.StringBuilder("#version 330\n");
+        foreach (var (bit, name) in table)
+            if (features.HasFlag(bit)) head.Append("#define ").Append(name).Append('\n');
+        return head.ToString();
+    }
 
     private sealed class LineProgram
     {
@@ -270,9 +280,7 @@ public sealed class Renderer3D : IDisposable
     private LineProgram LineProgramFor(LineLook look)
     {
         if (mLinePrograms[(int)look] is { } ready) return ready;
-        var fs = "#version 330\n" + ((look & LineLook.Hue) != 0 ? "#define HUE\n" : "") + ((look & LineLook.Sparkle) != 0 ? "#define SPARKLE\n" : "")
-            + ((look & LineLook.Flicker) != 0 ? "#define FLICKER\n" : "") + LINE_FS;
-        var sh = Raylib.LoadShaderFromMemory(LINE_VS, fs);
+        var sh = Raylib.LoadShaderFromMemory(LINE_VS, Defines(look, LineDefines) + LINE_FS);
         var p = new LineProgram
         {
             Shader = sh,
@@ -289,10 +297,7 @@ public sealed class Renderer3D : IDisposable
     private unsafe LitProgram Program(Lit features)
     {
         if (mPrograms[(int)features] is { } ready) return ready;
-        var defines = new System.Text.StringBuilder("#version 330\n");
-        foreach (var (bit, name) in LitDefines)
-            if ((features & bit) != 0) defines.Append("#define ").Append(name).Append('\n');
-        var sh = Raylib.LoadShaderFromMemory(VS, defines + FS_BODY);
+        var sh = Raylib.LoadShaderFromMemory(VS, Defines(features, LitDefines) + FS_BODY);
         sh.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(sh, "matModel");
         sh.Locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(sh, "matNormal");
         sh.Locs[(int)ShaderLocationIndex.VectorView] = Raylib.GetShaderLocation(sh, "viewPos");
