@@ -37,11 +37,8 @@ public sealed class AesGcmSealer
     /// <summary>Seals <paramref name="plain"/> into <paramref name="cipher"/> (which may be the same memory) and writes the tag.</summary>
     public void Encrypt(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> plain, Span<byte> cipher, Span<byte> tag)
     {
-        if (nonce.Length != NONCE_BYTES || tag.Length != TAG_BYTES || cipher.Length != plain.Length) throw new ArgumentException("bad nonce, tag or output size");
         Span<byte> counter = stackalloc byte[16];
-        nonce.CopyTo(counter);
-        BinaryPrimitives.WriteUInt32BigEndian(counter[12..], 1);
-        var mask = EncryptBlock(Vector128.Create<byte>(counter));
+        var mask = Begin(nonce, plain.Length, cipher.Length, tag.Length, counter);
         Ctr(counter, plain, cipher);
         (Reverse(Ghash(cipher).AsByte()) ^ mask).CopyTo(tag);
     }
@@ -52,16 +49,22 @@ public sealed class AesGcmSealer
     /// </summary>
     public bool TryDecrypt(ReadOnlySpan<byte> nonce, ReadOnlySpan<byte> cipher, ReadOnlySpan<byte> tag, Span<byte> plain)
     {
-        if (nonce.Length != NONCE_BYTES || tag.Length != TAG_BYTES || cipher.Length != plain.Length) throw new ArgumentException("bad nonce, tag or output size");
         Span<byte> counter = stackalloc byte[16];
-        nonce.CopyTo(counter);
-        BinaryPrimitives.WriteUInt32BigEndian(counter[12..], 1);
-        var mask = EncryptBlock(Vector128.Create<byte>(counter));
+        var mask = Begin(nonce, plain.Length, cipher.Length, tag.Length, counter);
         Span<byte> expected = stackalloc byte[16];
         (Reverse(Ghash(cipher).AsByte()) ^ mask).CopyTo(expected);
         if (!CryptographicOperations.FixedTimeEquals(expected, tag)) return false;
         Ctr(counter, cipher, plain);
         return true;
+    }
+
+    /// <summary>Checks the sizes, sets <paramref name="counter"/> to the nonce's first block and returns that block sealed: the tag's mask.</summary>
+    private Vector128<byte> Begin(ReadOnlySpan<byte> nonce, int plainLength, int cipherLength, int tagLength, Span<byte> counter)
+    {
+        if (nonce.Length != NONCE_BYTES || tagLength != TAG_BYTES || cipherLength != plainLength) throw new ArgumentException("bad nonce, tag or output size");
+        nonce.CopyTo(counter);
+        BinaryPrimitives.WriteUInt32BigEndian(counter[12..], 1);
+        return EncryptBlock(Vector128.Create<byte>(counter));
     }
 
     /// <summary>Counter mode from the block after the one that masks the tag.</summary>
